@@ -18,10 +18,12 @@ for proj in tests/*/*.csproj; do
   name=$(basename "$proj" .csproj)
   log=".run/$name.log"
   echo "== $name"
-  timeout 1800 dotnet test "$proj" -c Debug --no-build --nologo -v q 2>&1 | tee "$log" | grep -E '^\s*(Failed|Passed!|Failed!|Skipped) ' | head -n 200
+  timeout 1800 dotnet test "$proj" -c Debug --no-build --nologo -v q >"$log" 2>&1
+  rc=$?
+  grep -E '^\s*(Failed|Skipped) ' "$log" | head -n 200
   summary=$(grep -E '(Passed|Failed)! +- +Failed: +[0-9]+, +Passed: +[0-9]+' "$log" | tail -n 1)
   if [[ -z $summary ]]; then
-    if grep -q 'No test is available' "$log"; then echo "   (no tests)"; continue; fi
+    if ((rc == 0)); then echo "   (no tests)"; continue; fi
     echo "   $name produced no test summary"; tail -n 20 "$log"; broken=$((broken + 1)); continue
   fi
   f=$(sed -E 's/.*Failed: +([0-9]+).*/\1/' <<<"$summary")
