@@ -17,8 +17,6 @@ public sealed partial class WebRequest
     })
     { Timeout = Timeout.InfiniteTimeSpan };
 
-    private static Action<Action>? ResolveMainThread() => null;
-
     private sealed class Job(WebRequest request, CancellationToken cancel)
     {
         public async Task RunAsync()

@@ -35,7 +35,7 @@ public enum WebRequestResult
 /// req.Dispose();
 /// </code></example>
 /// </summary>
-public sealed partial class WebRequest : IDisposable
+public sealed partial class WebRequest : IWaitable, IDisposable
 {
     private readonly List<KeyValuePair<string, string>> _headers = [];
     private readonly CancellationTokenSource _cancel = new();
@@ -188,7 +188,13 @@ public sealed partial class WebRequest : IDisposable
         ThrowIfDisposed();
         if (_sent) return this;
         _sent = true;
-        _post = ResolveMainThread();
+        var engine = Engine.CurrentOrNull;
+        if (engine != null)
+        {
+            _post = engine.MainThread.Post;
+            PictureDecoder ??= engine.Services.Get<IPictureDecoder>();
+            AudioDecoder ??= engine.Services.Get<IAudioDecoder>();
+        }
         var job = new Job(this, _cancel.Token);
         _ = Task.Run(job.RunAsync);
         return this;
