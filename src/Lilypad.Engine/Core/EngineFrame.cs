@@ -1,0 +1,276 @@
+using System.Collections.Concurrent;
+
+namespace Lilypad.Engine;
+
+public sealed partial class Engine
+{
+    /// <summary>
+    /// Runs one frame: scene swap, handed-back work, host messages, Start calls, fixed steps, input,
+    /// updates, routines, late updates, drawing, end-of-frame routines.
+    /// </summary>
+    public void Step()
+    {
+        _current = this;
+        var dt = Clock.NextFrame();
+        if (double.IsNaN(dt) || dt < 0) dt = 0;
+        var t = Time;
+        t.FrameCount++;
+        t.UnscaledDeltaTime = (float)dt;
+        t.UnscaledTimeExact += dt;
+        var scaled = Math.Min(dt, t.MaximumDeltaTime) * t.TimeScale;
+        t.FrameDeltaTime = (float)scaled;
+        t.TimeExact += scaled;
+        t.FixedAccumulator += scaled;
+
+        Phase = FramePhase.FrameStart;
+        Scenes.ApplyPending();
+        RunPendingStarts();
+        MainThread.Drain(Log);
+        for (var i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], static (s, e) => s.FrameStart(e));
+        Messages.DeliverQueued();
+        RunPendingStarts();
+
+        Phase = FramePhase.Fixed;
+        var step = (double)t.FixedDeltaTime;
+        while (t.FixedAccumulator >= step - 1e-9)
+        {
+            t.FixedAccumulator -= step;
+            t.FixedTimeExact += step;
+            t.InFixedStep = true;
+            var n = _fixedUpdaters.Count;
+            for (var i = 0; i < n; i++)
+            {
+                var c = _fixedUpdaters[i];
+                if (!c.Started || !c.IsActiveAndEnabled) continue;
+                try { c.FixedUpdate(); } catch (Exception ex) { Log.Error(ex.ToString()); }
+            }
+            for (var i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], static (s, e) => s.FixedStep(e));
+            Routines.ResumeFixedStep();
+            t.InFixedStep = false;
+            for (var i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], static (s, e) => s.AfterStep(e, true));
+        }
+        if (t.FixedAccumulator < 0) t.FixedAccumulator = 0;
+
+        Phase = FramePhase.Input;
+        for (var i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], static (s, e) => s.PollInput(e));
+        Input.Poll();
+
+        Phase = FramePhase.Update;
+        RunPendingStarts();
+        var count = _updaters.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _updaters[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.Update(); } catch (Exception ex) { Log.Error(ex.ToString()); }
+        }
+
+        Phase = FramePhase.Routines;
+        Routines.ResumeFramePhase();
+
+        Phase = FramePhase.LateUpdate;
+        count = _lateUpdaters.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _lateUpdaters[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.LateUpdate(); } catch (Exception ex) { Log.Error(ex.ToString()); }
+        }
+
+        Phase = FramePhase.Draw;
+        for (var i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], static (s, e) => s.Draw(e));
+
+        Phase = FramePhase.EndOfFrame;
+        Routines.ResumeEndOfFrame();
+        for (var i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], static (s, e) => s.FrameEnd(e));
+        Phase = FramePhase.Idle;
+        for (var i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], static (s, e) => s.AfterStep(e, false));
+        if (_destroyedSinceCompact > 0) Compact();
+    }
+
+    public void StepFrames(int frames)
+    {
+        for (var i = 0; i < frames; i++) Step();
+    }
+
+    /// <summary>Runs frames until at least the given seconds of game time have passed.</summary>
+    public void StepSeconds(double seconds)
+    {
+        var end = Time.TimeExact + seconds;
+        var guard = 0;
+        while (Time.TimeExact < end - 1e-9)
+        {
+            Step();
+            // With time scale 0 game time never moves: stop after a bounded number of frames.
+            if (Time.TimeScale == 0 && ++guard > 100000) break;
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds or the frame budget is used up; returns whether it held.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 10000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    private void RunPendingStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        // Start may add components; those wait for the next pass.
+        var batch = _pendingStart.ToArray();
+        _pendingStart.Clear();
+        foreach (var c in batch)
+        {
+            if (c.IsDestroyed || c.Started) continue;
+            if (!c.IsActiveAndEnabled) { continue; } // it comes back through OnEnable
+            c.Started = true;
+            Guard(c, static x => x.Start());
+        }
+    }
+
+    private void SafeSystem(IEngineSystem s, Action<IEngineSystem, Engine> call)
+    {
+        try { call(s, this); }
+        catch (Exception ex) { Log.Error($"{s.GetType().Name}: {ex}"); }
+    }
+
+    private void Compact()
+    {
+        _destroyedSinceCompact = 0;
+        _objects.RemoveAll(static o => o.IsDestroyed);
+        _components.RemoveAll(static c => c.IsDestroyed || c.SceneObject.IsDestroyed);
+        _updaters.RemoveAll(static c => c.IsDestroyed || c.SceneObject.IsDestroyed);
+        _lateUpdaters.RemoveAll(static c => c.IsDestroyed || c.SceneObject.IsDestroyed);
+        _fixedUpdaters.RemoveAll(static c => c.IsDestroyed || c.SceneObject.IsDestroyed);
+        _pendingStart.RemoveAll(static c => c.IsDestroyed);
+    }
+
+    // ---------------- scenes ----------------
+
+    internal void BuildScene(Scene scene, Action<Scene> builder)
+    {
+        IsBuilding = true;
+        try { builder(scene); }
+        catch (Exception ex) { Log.Error($"Building scene '{scene.Name}' failed: {ex}"); }
+        finally { IsBuilding = false; }
+        // Every object of the new scene exists before any of them wakes up.
+        var batch = new List<Component>();
+        foreach (var c in _components)
+            if (!c.Awoken && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy) batch.Add(c);
+        foreach (var c in batch) Activate(c);
+    }
+
+    internal void UnloadSceneObjects(Scene scene)
+    {
+        foreach (var o in _objects.ToArray())
+            if (!o.IsDestroyed && !o.SurvivesSceneLoads && o.Transform.Parent == null) o.Destroy();
+        Compact();
+    }
+
+    // ---------------- copies ----------------
+
+    /// <summary>Copies a template (or any object) with its components and children.</summary>
+    public SceneObject Instantiate(SceneObject template, Vec3 position, Quat rotation, SceneObject? parent = null)
+    {
+        var copy = Copy(template, parent, position, rotation);
+        if (copy.ActiveInHierarchy) ActivateHierarchy(copy);
+        return copy;
+    }
+
+    public SceneObject Instantiate(SceneObject template, SceneObject? parent = null)
+        => Instantiate(template, template.Transform.LocalPosition, template.Transform.LocalRotation, parent);
+
+    private SceneObject Copy(SceneObject template, SceneObject? parent, Vec3 position, Quat rotation)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var building = IsBuilding;
+        IsBuilding = true;
+        SceneObject root;
+        try
+        {
+            root = CopyNode(template, parent, map, isRoot: true);
+            root.Transform.Position = position;
+            root.Transform.Rotation = rotation;
+            foreach (var kv in map)
+                if (kv.Value is Component c) ReferenceRemapper.Remap(c, map);
+        }
+        finally { IsBuilding = building; }
+        return root;
+    }
+
+    private SceneObject CopyNode(SceneObject source, SceneObject? parent, Dictionary<object, object> map, bool isRoot)
+    {
+        var o = CreateObject(isRoot ? source.Name + "(Clone)" : source.Name, parent);
+        o.Tag = source.Tag;
+        o.Layer = source.Layer;
+        o.Transform.LocalPosition = source.Transform.LocalPosition;
+        o.Transform.LocalRotation = source.Transform.LocalRotation;
+        o.Transform.LocalScale = source.Transform.LocalScale;
+        if (!source.ActiveSelf) o.SetActive(false);
+        map[source] = o;
+        map[source.Transform] = o.Transform;
+        foreach (var c in source.Components)
+        {
+            if (c.IsDestroyed) continue;
+            var clone = c.CloneForCopy();
+            o.AttachComponent(clone);
+            map[c] = clone;
+        }
+        foreach (var child in source.Transform.Children)
+            if (!child.SceneObject.IsDestroyed) CopyNode(child.SceneObject, o, map, isRoot: false);
+        return o;
+    }
+
+    private void ActivateHierarchy(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return;
+        foreach (var c in o.Components) Activate(c);
+        foreach (var child in o.Transform.Children) ActivateHierarchy(child.SceneObject);
+    }
+
+    // ---------------- shutdown ----------------
+
+    /// <summary>Asks the host loop to stop after this frame (the window's close button, onGameQuit).</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Tells every live component the application is quitting, then shuts the systems down.</summary>
+    public void Quit()
+    {
+        if (IsQuitting) return;
+        IsQuitting = true;
+        foreach (var c in _components.ToArray())
+            if (!c.IsDestroyed && c.Awoken) Guard(c, static x => x.OnApplicationQuit());
+        foreach (var s in _systems.ToArray()) SafeSystem(s, static (x, e) => x.Shutdown(e));
+    }
+}
+
+/// <summary>Work handed back to the main thread; it runs at the start of the next frame.</summary>
+public sealed class MainThreadQueue
+{
+    private readonly ConcurrentQueue<Action> _queue = new();
+    public void Post(Action action) => _queue.Enqueue(action);
+    public int Pending => _queue.Count;
+
+    internal void Drain(Logger log)
+    {
+        var count = _queue.Count;
+        for (var i = 0; i < count && _queue.TryDequeue(out var a); i++)
+        {
+            try { a(); }
+            catch (Exception ex) { log.Error(ex.ToString()); }
+        }
+    }
+}
+
+/// <summary>Pluggable services by type (mixer, decoders, renderer...).</summary>
+public sealed class ServiceRegistry
+{
+    private readonly ConcurrentDictionary<Type, object> _services = new();
+    public void Set<T>(T service) where T : class => _services[typeof(T)] = service;
+    public T? Get<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T Require<T>() where T : class => Get<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} service is registered.");
+}

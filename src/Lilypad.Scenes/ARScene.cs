@@ -1,0 +1,30 @@
+using Lilypad.Engine;
+
+namespace Lilypad.Scenes;
+
+/// <summary>The camera scene: a bridge, a registry and the camera-scene content.</summary>
+public static partial class ARScene
+{
+    public const string Name = "ARScene";
+
+    public static void Build(Scene scene)
+    {
+        var bridge = scene.Create("AndroidNativeBridge");
+        var globalData = scene.Create("GlobalDataController");
+        BuildContent(scene, bridge, globalData);
+    }
+
+    static partial void BuildContent(Scene scene, SceneObject bridge, SceneObject globalData);
+}
+
+/// <summary>Registers every scene of the game with an engine.</summary>
+public static class SceneCatalog
+{
+    public const string StartScene = HomeScene.Name;
+
+    public static void RegisterAll(Engine.Engine engine)
+    {
+        engine.Scenes.Register(HomeScene.Name, HomeScene.Build);
+        engine.Scenes.Register(ARScene.Name, ARScene.Build);
+    }
+}

@@ -1,0 +1,97 @@
+using Lilypad.Engine;
+
+namespace Lilypad.Scenes;
+
+/// <summary>
+/// The named objects of the island scene, created empty so each content area (stage, frog, audio,
+/// chat, ambient) can dress them. The names, paths and tags are the ones the game looks up.
+/// </summary>
+public sealed class HomeRig
+{
+    public HomeRig(Scene scene)
+    {
+        Scene = scene;
+        Bridge = scene.Create("AndroidNativeBridge");
+        GlobalData = scene.Create("GlobalDataController");
+        Camera = scene.Create("Camera");
+        MainCamera = scene.Create("Main Camera", Camera);
+        IslandCamera = scene.Create("IslandCamera", Camera);
+        Backgrounds = scene.Create("Backgrounds");
+        BackgroundIsland = scene.Create("BackgroundIsland", Backgrounds);
+        ConvoSprite = scene.Create("ConvoSprite");
+        Nature = scene.Create("Nature");
+        Player = scene.Create("Player");
+        PuddlewickFrog = scene.Create("PuddlewickFrog", Player);
+        FrogMain = scene.Create("frogmain", PuddlewickFrog);
+        FrogMouth = scene.Create("FrogMouth", PuddlewickFrog);
+        FrogMouth.Tag = "FrogMouth";
+        TrackingPoint = scene.Create("TrackingPoint", Player);
+        MusicPlayer = scene.Create("MusicPlayer");
+        SoundManager = scene.Create("SoundManager");
+        Insects = scene.Create("Insects");
+        WaterRipple = scene.Create("WaterRipple");
+        CanvasUI = scene.Create("CanvasUI");
+        Canvas = scene.Create("Canvas");
+    }
+
+    public Scene Scene { get; }
+    public SceneObject Bridge { get; }
+    public SceneObject GlobalData { get; }
+    /// <summary>The stage camera object; parent of both cameras, so pausing it stops the stage.</summary>
+    public SceneObject Camera { get; }
+    public SceneObject MainCamera { get; }
+    public SceneObject IslandCamera { get; }
+    public SceneObject Backgrounds { get; }
+    public SceneObject BackgroundIsland { get; }
+    public SceneObject ConvoSprite { get; }
+    public SceneObject Nature { get; }
+    public SceneObject Player { get; }
+    public SceneObject PuddlewickFrog { get; }
+    public SceneObject FrogMain { get; }
+    /// <summary>Tagged "FrogMouth"; carries the voice source and the lip-sync player.</summary>
+    public SceneObject FrogMouth { get; }
+    /// <summary>The point the parallax camera orbits and looks at.</summary>
+    public SceneObject TrackingPoint { get; }
+    public SceneObject MusicPlayer { get; }
+    public SceneObject SoundManager { get; }
+    public SceneObject Insects { get; }
+    public SceneObject WaterRipple { get; }
+    public SceneObject CanvasUI { get; }
+    public SceneObject Canvas { get; }
+}
+
+/// <summary>
+/// The island scene. Each content area fills its own slot in its own file; a slot nobody has filled
+/// yet compiles away, so the scene always builds.
+/// </summary>
+public static partial class HomeScene
+{
+    public const string Name = "HomeScene";
+
+    public static void Build(Scene scene)
+    {
+        var rig = new HomeRig(scene);
+        BuildSpine(rig);
+        BuildStage(rig);
+        BuildFrog(rig);
+        BuildAudio(rig);
+        BuildAmbient(rig);
+        BuildChat(rig);
+        Wire(rig);
+    }
+
+    /// <summary>Bridge, registry and the other host-facing objects.</summary>
+    static partial void BuildSpine(HomeRig rig);
+    /// <summary>Cameras, backdrops, terrain, conversation media, blur and fade.</summary>
+    static partial void BuildStage(HomeRig rig);
+    /// <summary>The frog model, its mouth and body animation, lip-sync, touch and placement.</summary>
+    static partial void BuildFrog(HomeRig rig);
+    /// <summary>Music player and sound player.</summary>
+    static partial void BuildAudio(HomeRig rig);
+    /// <summary>Insects, ripples, sun.</summary>
+    static partial void BuildAmbient(HomeRig rig);
+    /// <summary>The chat bot on the bridge.</summary>
+    static partial void BuildChat(HomeRig rig);
+    /// <summary>Cross-area references (after every area has built its part).</summary>
+    static partial void Wire(HomeRig rig);
+}
