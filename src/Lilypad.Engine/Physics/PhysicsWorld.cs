@@ -104,7 +104,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
 
     internal void Add(Collider c)
     {
-        if (c.Body != null) return;
+        if (c.Body != null || World.IsDisposed) return;
         var body = World.CreateRigidBody();
         body.MotionType = MotionType.Static;
         body.Tag = c;
@@ -117,7 +117,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
     internal void Remove(Collider c)
     {
         if (c.Body == null) return;
-        World.Remove(c.Body);
+        // After shutdown the world is gone with all its bodies; destroying objects then only forgets them.
+        if (!World.IsDisposed) World.Remove(c.Body);
         c.Body = null;
         int i = c.WorldIndex, last = _colliders.Count - 1;
         if (i >= 0 && i <= last && ReferenceEquals(_colliders[i], c))

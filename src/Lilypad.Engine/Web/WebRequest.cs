@@ -196,7 +196,7 @@ public sealed partial class WebRequest : IWaitable, IDisposable
     public WebRequest Send()
     {
         ThrowIfDisposed();
-        if (_sent) return this;
+        if (_sent || _isDone) return this;
         _sent = true;
         var engine = Engine.CurrentOrNull;
         if (engine != null)
@@ -210,12 +210,13 @@ public sealed partial class WebRequest : IWaitable, IDisposable
         return this;
     }
 
-    /// <summary>Aborts a transfer in progress: the request is done at once with a connection error.</summary>
+    /// <summary>Aborts the request: it is done at once with a connection error (sending it later does nothing).</summary>
     public void Abort()
     {
         if (_isDone) return;
-        _cancel.Cancel();
-        if (_sent) Apply(Outcome.Failed(WebRequestResult.ConnectionError, "Request aborted", 0));
+        if (!_disposed) _cancel.Cancel();
+        // Also an unsent request counts as done, so nothing that waits on it waits for ever.
+        Apply(Outcome.Failed(WebRequestResult.ConnectionError, "Request aborted", 0));
     }
 
     /// <summary>Aborts any transfer and releases the buffers; reading the answer afterwards throws.</summary>

@@ -176,6 +176,9 @@ public sealed class WebRequestTests : IDisposable
         Assert.True(req.IsDone);
         Assert.True(req.IsNetworkError);
         Assert.Throws<ObjectDisposedException>(() => req.Text);
+        var unsent = WebRequest.Get(server.Url("/"));
+        unsent.Dispose();
+        Assert.True(unsent.IsDone);
     }
 
     [Theory]
@@ -255,6 +258,17 @@ public sealed class WebRequestTests : IDisposable
         var req = Run(WebRequest.GetPicture("file://" + path));
         Assert.Null(req.Error);
         Assert.Equal(1, req.Picture!.Width);
+    }
+
+    [Fact]
+    public void PictureTheDecoderRefusesIsADataErrorNamingTheAddress()
+    {
+        var path = WriteFile("p.png", []);
+        var req = WebRequest.GetPicture("file://" + path);
+        req.PictureDecoder = new OnePixelDecoder();
+        Run(req);
+        Assert.Equal(WebRequestResult.DataProcessingError, req.Result);
+        Assert.Contains(path, req.Error);
     }
 
     private sealed class OnePixelDecoder : IPictureDecoder
