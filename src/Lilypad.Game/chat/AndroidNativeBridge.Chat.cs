@@ -13,7 +13,7 @@ public partial class AndroidNativeBridge
     /// <summary>Opens the conversation: the system message goes to the service.</summary>
     public void InitChatBot(string payload)
     {
-        Log.Info("InitChatBot payload: " + UserInput.MaskAccessToken(payload));
+        Log.Info("InitChatBot payload: " + UserInput.MaskToken(payload));
         if (ReadUserInput(nameof(InitChatBot), payload) is not { } input || FindChatBot(nameof(InitChatBot)) is not { } bot)
         {
             return;
@@ -24,7 +24,7 @@ public partial class AndroidNativeBridge
     /// <summary>One utterance of the child.</summary>
     public void VoiceInput(string payload)
     {
-        Log.Info("VoiceInput payload: " + UserInput.MaskAccessToken(payload));
+        Log.Info("VoiceInput payload: " + UserInput.MaskToken(payload));
         if (ReadUserInput(nameof(VoiceInput), payload) is not { } input || FindChatBot(nameof(VoiceInput)) is not { } bot)
         {
             return;
@@ -48,7 +48,7 @@ public partial class AndroidNativeBridge
     {
         try
         {
-            return UserInput.FromJson(payload);
+            return UserInput.Parse(payload);
         }
         catch (JsonException e)
         {

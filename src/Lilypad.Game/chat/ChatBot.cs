@@ -86,7 +86,7 @@ public sealed class ChatBot : Component
         {
             var request = new ChatRequest
             {
-                user_messages = [input.text],
+                user_messages = [input.text ?? ""],
                 functions = [GetSearchVideoFunction()],
             };
             if (string.IsNullOrEmpty(_chatClient!.SessionId))

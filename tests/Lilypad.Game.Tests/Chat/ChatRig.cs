@@ -37,7 +37,7 @@ public sealed class ChatRig : IDisposable
     public ChatBot Bot { get; }
     public AndroidNativeBridge Bridge { get; }
 
-    public static UserInput Input(string text, string token = Token, string profile = "profile-7") =>
+    public static UserInput Input(string text, string? token = Token, string? profile = "profile-7") =>
         new() { text = text, access_token = token, profile_id = profile };
 
     /// <summary>Sends a host command to the bridge and runs the frame that delivers it.</summary>
