@@ -36,6 +36,10 @@ public sealed partial class Engine
     private readonly List<SceneObject> _objects = new(1024);
     private readonly List<Component> _components = new(2048);
     private readonly List<Component> _pendingStart = new();
+    // Per-phase lists keep the loop to the components that have something to do in that phase.
+    private readonly List<Component> _updaters = new(1024);
+    private readonly List<Component> _lateUpdaters = new(1024);
+    private readonly List<Component> _fixedUpdaters = new(1024);
     private readonly List<IEngineSystem> _systems = new();
     private long _nextCreation;
     private int _destroyedSinceCompact;
@@ -110,7 +114,11 @@ public sealed partial class Engine
     internal void RegisterComponent(Component c)
     {
         c.CreationIndex = _nextCreation++;
-        if (!c.SceneObject.IsPrefab) _components.Add(c);
+        if (c.SceneObject.IsPrefab) return;
+        _components.Add(c);
+        if (c.Hooks.Update) _updaters.Add(c);
+        if (c.Hooks.LateUpdate) _lateUpdaters.Add(c);
+        if (c.Hooks.FixedUpdate) _fixedUpdaters.Add(c);
     }
 
     internal void ForgetObject(SceneObject o) => _destroyedSinceCompact++;

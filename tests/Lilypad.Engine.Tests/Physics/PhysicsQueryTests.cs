@@ -176,5 +176,12 @@ public sealed class PhysicsQueryTests
         copy.Destroy();
         Assert.True(World.Raycast(Vec3.Zero, Vec3.Forward, out var hit));
         Assert.Same(copy2, hit.SceneObject);
+        var copy3 = _engine.Instantiate(copy2, new Vec3(0, 0, 2), Quat.Identity); // a copy of a live collider
+        Assert.Equal(2, World.ColliderCount);
+        Assert.True(World.Raycast(Vec3.Zero, Vec3.Forward, out hit));
+        Assert.Same(copy3, hit.SceneObject);
+        copy3.Destroy();
+        Assert.True(World.Raycast(Vec3.Zero, Vec3.Forward, out hit));
+        Assert.Same(copy2, hit.SceneObject);
     }
 }
