@@ -8,8 +8,8 @@ public class FrameLoopTests
     {
         public readonly List<int> PerFrame = new();
         private int _steps;
-        protected override void FixedUpdate() => _steps++;
-        protected override void LateUpdate() { PerFrame.Add(_steps); _steps = 0; }
+        protected internal override void FixedUpdate() => _steps++;
+        protected internal override void LateUpdate() { PerFrame.Add(_steps); _steps = 0; }
     }
 
     [Theory]

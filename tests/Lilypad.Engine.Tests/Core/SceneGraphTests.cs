@@ -151,7 +151,7 @@ public class SceneGraphTests
         Assert.Same(copied.Part, copied.Parts![0]);
         Assert.NotSame(link.Parts, copied.Parts);
         Assert.Same(link.Outside, copied.Outside);
-        Assert.True(copied.Awoken);
+        Assert.True(copied.WokeUp);
         Assert.Equal(new Vec3(1, 2, 3), copy.Transform.Position);
         Assert.Same(parent.Transform, copy.Transform.Parent);
     }
@@ -161,8 +161,8 @@ public class SceneGraphTests
         public SceneObject? Part;
         public SceneObject? Outside;
         public List<SceneObject>? Parts;
-        public bool Awoken;
-        protected override void Awake() => Awoken = true;
+        public bool WokeUp;
+        protected internal override void Awake() => WokeUp = true;
     }
 
     [Fact]
