@@ -1,0 +1,31 @@
+namespace Lilypad.Engine.Rendering;
+
+/// <summary>
+/// A developer aid: lines in world space that every camera draws over the scene. Scenes and
+/// components add lines; each lasts for the given seconds of real time, or one frame when 0.
+/// </summary>
+public sealed class DebugLines
+{
+    public readonly record struct Line(Vec3 From, Vec3 To, Color Color, double Until);
+
+    readonly List<Line> _lines = [];
+
+    public bool Visible { get; set; } = true;
+    public IReadOnlyList<Line> Lines => _lines;
+
+    /// <summary>The engine's line drawer, made on first use.</summary>
+    public static DebugLines Of(Engine engine)
+    {
+        var lines = engine.Services.Get<DebugLines>();
+        if (lines is null) { lines = new DebugLines(); engine.Services.Set(lines); }
+        return lines;
+    }
+
+    public void Add(Engine engine, Vec3 from, Vec3 to, Color color, float seconds = 0) =>
+        _lines.Add(new Line(from, to, color, engine.Time.RealtimeSinceStartup + Math.Max(0, seconds)));
+
+    /// <summary>Drops lines whose time has passed; one-frame lines go after the frame that drew them.</summary>
+    public void Expire(double now) => _lines.RemoveAll(l => l.Until <= now);
+
+    public void Clear() => _lines.Clear();
+}

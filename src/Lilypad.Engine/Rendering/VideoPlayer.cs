@@ -1,0 +1,228 @@
+using System.Reflection;
+using Lilypad.Engine.Web;
+
+namespace Lilypad.Engine.Rendering;
+
+public enum VideoAspectRatio { NoScaling, FitVertically, FitHorizontally, FitInside, FitOutside, Stretch }
+
+/// <summary>Where the frames go: full screen behind or in front of a camera's scene, or only into <see cref="VideoPlayer.Texture"/>.</summary>
+public enum VideoRenderMode { CameraFarPlane, CameraNearPlane, PictureOnly }
+
+public enum VideoAudioOutputMode { None, AudioSource, Direct }
+
+public enum VideoStreamEventKind { Prepared, Started, EndReached, Error }
+
+public readonly record struct VideoStreamEvent(VideoStreamEventKind Kind, string? Message = null);
+
+/// <summary>One opened video address. Implementations decode off the main thread.</summary>
+public interface IVideoStream : IDisposable
+{
+    int Width { get; }
+    int Height { get; }
+    double Length { get; }
+    double Time { get; }
+    void Prepare();
+    void Play(bool withSound);
+    void Pause();
+    void Stop();
+    /// <summary>Volume 0..1 of the video's sound, read every frame.</summary>
+    float Volume { get; set; }
+    bool TryDequeueEvent(out VideoStreamEvent e);
+    /// <summary>Copies the newest due frame into <paramref name="target"/> (Width × Height); false when none is new.</summary>
+    bool TryCopyFrame(Picture target);
+}
+
+/// <summary>Opens video addresses; the desktop backend registers one over ffmpeg.</summary>
+public interface IVideoBackend
+{
+    IVideoStream Open(string url);
+}
+
+/// <summary>
+/// Plays a video from a file path, a file:// or an http(s):// address. Events are raised on the
+/// main thread during this component's update: <see cref="PrepareCompleted"/>, <see cref="PlaybackStarted"/>,
+/// <see cref="LoopPointReached"/> (the end of a pass) and <see cref="ErrorReceived"/> with a message.
+/// </summary>
+public sealed class VideoPlayer : Component
+{
+    IVideoStream? _stream;
+    bool _startWhenPrepared;
+    readonly bool[] _trackEnabled = [true];
+    Component? _audioTarget;
+    PropertyInfo? _audioVolume, _audioMute;
+    bool _pendingError;
+    string _pendingErrorText = "";
+
+    public string Url { get; set; } = "";
+    /// <summary>Start playback as soon as preparation completes.</summary>
+    public bool PlayOnAwake { get; set; } = true;
+    public bool IsLooping { get; set; }
+    public VideoAspectRatio AspectRatio { get; set; } = VideoAspectRatio.FitInside;
+    public VideoRenderMode RenderMode { get; set; } = VideoRenderMode.CameraFarPlane;
+    /// <summary>The camera whose plane shows the video; the camera of the same object when null.</summary>
+    public Camera? TargetCamera { get; set; }
+    public float TargetCameraAlpha { get; set; } = 1;
+    public VideoAudioOutputMode AudioOutputMode { get; set; } = VideoAudioOutputMode.Direct;
+    public ushort ControlledAudioTrackCount { get; set; } = 1;
+    public bool DirectAudioMute { get; set; }
+    public float DirectAudioVolume { get; set; } = 1;
+
+    /// <summary>The current frame, once prepared (rows from the top).</summary>
+    public Picture? Texture { get; private set; }
+    public bool IsPrepared { get; private set; }
+    public bool IsPlaying { get; private set; }
+    public bool IsPaused { get; private set; }
+    public double PlaybackTime => _stream?.Time ?? 0;
+    public double Length => _stream?.Length ?? 0;
+
+    public event Action<VideoPlayer>? PrepareCompleted;
+    public event Action<VideoPlayer>? PlaybackStarted;
+    public event Action<VideoPlayer>? LoopPointReached;
+    public event Action<VideoPlayer, string>? ErrorReceived;
+
+    public void EnableAudioTrack(ushort track, bool enabled) { if (track < _trackEnabled.Length) _trackEnabled[track] = enabled; }
+    public bool IsAudioTrackEnabled(ushort track) => track < _trackEnabled.Length && _trackEnabled[track];
+
+    /// <summary>Sends track 0 through an audio source; the video's sound then follows its volume and mute.</summary>
+    public void SetTargetAudioSource(ushort track, Component? source)
+    {
+        if (track != 0) return;
+        _audioTarget = source;
+        _audioVolume = source?.GetType().GetProperty("Volume", typeof(float));
+        _audioMute = source?.GetType().GetProperty("Mute", typeof(bool));
+    }
+
+    public Component? GetTargetAudioSource(ushort track) => track == 0 ? _audioTarget : null;
+
+    public void Prepare()
+    {
+        if (_stream is not null) { if (IsPrepared) Engine.MainThread.Post(() => PrepareCompleted?.Invoke(this)); return; }
+        var error = ValidateUrl(Url);
+        if (error is not null) { QueueError(error); return; }
+        var backend = Engine.Services.Get<IVideoBackend>();
+        if (backend is null) { QueueError("video playback is not available in this runtime"); return; }
+        try
+        {
+            _stream = backend.Open(Url);
+            _stream.Prepare();
+        }
+        catch (Exception ex)
+        {
+            _stream?.Dispose();
+            _stream = null;
+            QueueError(ex.Message);
+        }
+    }
+
+    /// <summary>Plays; an unprepared video is prepared first and starts when ready.</summary>
+    public void Play()
+    {
+        if (IsPrepared && _stream is not null)
+        {
+            _stream.Play(WantsSound);
+            if (IsPaused) { IsPaused = false; IsPlaying = true; }
+            return;
+        }
+        _startWhenPrepared = true;
+        Prepare();
+    }
+
+    public void Pause()
+    {
+        if (_stream is null || !IsPlaying) return;
+        _stream.Pause();
+        IsPaused = true;
+        IsPlaying = false;
+    }
+
+    /// <summary>Stops and releases the decoder; the next Play starts from the beginning.</summary>
+    public void Stop()
+    {
+        _startWhenPrepared = false;
+        _stream?.Dispose();
+        _stream = null;
+        IsPrepared = IsPlaying = IsPaused = false;
+    }
+
+    bool WantsSound => ControlledAudioTrackCount > 0 && _trackEnabled[0] && AudioOutputMode != VideoAudioOutputMode.None;
+
+    float EffectiveVolume()
+    {
+        switch (AudioOutputMode)
+        {
+            case VideoAudioOutputMode.Direct:
+                return DirectAudioMute ? 0 : DirectAudioVolume;
+            case VideoAudioOutputMode.AudioSource when _audioTarget.Exists():
+                var muted = _audioMute?.GetValue(_audioTarget) is true;
+                var volume = _audioVolume?.GetValue(_audioTarget) is float v ? v : 1f;
+                return muted ? 0 : volume;
+            default:
+                return 0;
+        }
+    }
+
+    protected internal override void Update()
+    {
+        if (_pendingError)
+        {
+            _pendingError = false;
+            IsPlaying = false;
+            ErrorReceived?.Invoke(this, _pendingErrorText);
+        }
+        var stream = _stream;
+        if (stream is null) return;
+        stream.Volume = EffectiveVolume();
+        while (_stream == stream && stream.TryDequeueEvent(out var e))
+        {
+            switch (e.Kind)
+            {
+                case VideoStreamEventKind.Prepared:
+                    IsPrepared = true;
+                    if (Texture is null || Texture.Width != stream.Width || Texture.Height != stream.Height)
+                        Texture = new Picture(stream.Width, stream.Height, new byte[stream.Width * stream.Height * 4]);
+                    PrepareCompleted?.Invoke(this);
+                    if (_startWhenPrepared && _stream == stream) { _startWhenPrepared = false; stream.Play(WantsSound); }
+                    break;
+                case VideoStreamEventKind.Started:
+                    IsPlaying = true;
+                    IsPaused = false;
+                    PlaybackStarted?.Invoke(this);
+                    break;
+                case VideoStreamEventKind.EndReached:
+                    if (IsLooping)
+                    {
+                        stream.Stop();
+                        stream.Play(WantsSound);
+                    }
+                    else
+                    {
+                        IsPlaying = false;
+                    }
+                    LoopPointReached?.Invoke(this);
+                    break;
+                case VideoStreamEventKind.Error:
+                    IsPlaying = false;
+                    ErrorReceived?.Invoke(this, e.Message ?? "video error");
+                    break;
+            }
+        }
+        if (_stream == stream && Texture is not null && stream.TryCopyFrame(Texture)) PictureChanges.MarkChanged(Texture);
+    }
+
+    protected internal override void OnDestroy() => Stop();
+
+    void QueueError(string message)
+    {
+        _pendingError = true;
+        _pendingErrorText = message;
+    }
+
+    static string? ValidateUrl(string url)
+    {
+        if (string.IsNullOrWhiteSpace(url)) return "no video address is set";
+        if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase)) return null;
+        if (url.StartsWith("file:", StringComparison.OrdinalIgnoreCase)) return null;
+        if (url.Contains("://", StringComparison.Ordinal)) return $"unsupported video address \"{url}\" (use a file path, file://, http:// or https://)";
+        return null;
+    }
+}
