@@ -1,0 +1,131 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+
+namespace Lilypad.Engine.Web;
+
+public sealed partial class WebRequest
+{
+    // One client for every request of the process: it only pools connections and holds no request state.
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = true,
+        UseCookies = false,
+        AutomaticDecompression = DecompressionMethods.All,
+        // A request without its own time-out still must not hang for ever on a silent host.
+        ConnectTimeout = TimeSpan.FromSeconds(30),
+    })
+    { Timeout = Timeout.InfiniteTimeSpan };
+
+    private sealed class Job(WebRequest request, CancellationToken cancel)
+    {
+        public async Task RunAsync()
+        {
+            Outcome outcome;
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+            if (request.TimeoutSeconds > 0) timeout.CancelAfter(TimeSpan.FromSeconds(request.TimeoutSeconds));
+            try
+            {
+                outcome = request.IsFile ? await ReadFileAsync(timeout.Token) : await SendHttpAsync(timeout.Token);
+                if (outcome.Result == WebRequestResult.Success && request.DecodesPicture) outcome = DecodePicture(outcome);
+            }
+            catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+            {
+                outcome = Outcome.Failed(WebRequestResult.ConnectionError, "Request aborted", 0);
+            }
+            catch (OperationCanceledException)
+            {
+                outcome = Outcome.Failed(WebRequestResult.ConnectionError, $"Request timeout after {request.TimeoutSeconds} s", 0);
+            }
+            catch (HttpRequestException e)
+            {
+                outcome = Outcome.Failed(WebRequestResult.ConnectionError, DescribeTransferError(e), (long?)e.StatusCode ?? 0);
+            }
+            catch (Exception e)
+            {
+                outcome = Outcome.Failed(WebRequestResult.ConnectionError, $"Request failed: {e.Message}", 0);
+            }
+            request.Finish(outcome);
+        }
+
+        private async Task<Outcome> ReadFileAsync(CancellationToken token)
+        {
+            string path = FilePathOf(request.Url);
+            if (request.Method is not ("GET" or "HEAD"))
+                return Outcome.Failed(WebRequestResult.ConnectionError, $"{request.Method} is not possible on a file address ('{request.Url}')", 0);
+            if (!File.Exists(path))
+                return Outcome.Failed(WebRequestResult.ConnectionError, $"Cannot read file '{path}': it does not exist", 0);
+            try
+            {
+                byte[] data = request.Method == "HEAD" ? [] : await File.ReadAllBytesAsync(path, token);
+                return new Outcome(WebRequestResult.Success, null, 0, data, new(StringComparer.OrdinalIgnoreCase), null);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return Outcome.Failed(WebRequestResult.ConnectionError, $"Cannot read file '{path}': {e.Message}", 0);
+            }
+        }
+
+        private async Task<Outcome> SendHttpAsync(CancellationToken token)
+        {
+            using var message = new HttpRequestMessage(new HttpMethod(request.Method), request.Url);
+            string? contentType = null;
+            foreach (var (name, value) in request._headers)
+            {
+                if (string.Equals(name, "Content-Type", StringComparison.OrdinalIgnoreCase)) { contentType = value; continue; }
+                if (!message.Headers.TryAddWithoutValidation(name, value))
+                    throw new HttpRequestException($"header '{name}' cannot be sent on a request");
+            }
+            bool hasBody = request.Body != null && request.Method is not ("GET" or "HEAD");
+            if (hasBody || contentType != null)
+            {
+                message.Content = new ByteArrayContent(hasBody ? request.Body! : []);
+                if (contentType != null) message.Content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+            }
+            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token);
+            byte[] data = request.Method == "HEAD" ? [] : await response.Content.ReadAsByteArrayAsync(token);
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            Collect(headers, response.Headers);
+            Collect(headers, response.Content.Headers);
+            int code = (int)response.StatusCode;
+            if (code >= 400)
+            {
+                string error = $"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd();
+                return Outcome.Failed(WebRequestResult.ProtocolError, error, code, data, headers);
+            }
+            return new Outcome(WebRequestResult.Success, null, code, data, headers, null);
+        }
+
+        private Outcome DecodePicture(Outcome o)
+        {
+            var decoder = request.PictureDecoder;
+            if (decoder == null)
+                return o with { Result = WebRequestResult.DataProcessingError, Error = "Cannot decode picture: no picture decoder is registered" };
+            try
+            {
+                return o with { Picture = decoder.Decode(o.Data, Audio.AudioDecoding.FormatHintOf(request.Url)) };
+            }
+            catch (Exception e)
+            {
+                return o with { Result = WebRequestResult.DataProcessingError, Error = $"Cannot decode picture from '{request.Url}': {e.Message}" };
+            }
+        }
+
+        private static void Collect(Dictionary<string, string> into, HttpHeaders headers)
+        {
+            foreach (var h in headers) into[h.Key] = string.Join(", ", h.Value);
+        }
+
+        private static string DescribeTransferError(HttpRequestException e)
+        {
+            string detail = e.InnerException is SocketException s ? s.Message : e.Message;
+            return e.HttpRequestError switch
+            {
+                HttpRequestError.NameResolutionError => $"Cannot resolve destination host: {detail}",
+                HttpRequestError.ConnectionError => $"Cannot connect to destination host: {detail}",
+                HttpRequestError.SecureConnectionError => $"Secure connection failed: {detail}",
+                _ => $"Request failed: {detail}",
+            };
+        }
+    }
+}

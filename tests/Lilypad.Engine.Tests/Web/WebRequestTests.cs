@@ -1,0 +1,286 @@
+using System.Collections;
+using System.Text;
+using Lilypad.Engine.Audio;
+using Lilypad.Engine.Web;
+
+namespace Lilypad.Engine.Tests.Web;
+
+public sealed class WebRequestTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("lilypad-web-").FullName;
+    private readonly Engine _engine = new(new ManualClock());
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    /// <summary>Steps frames until the request is done; bounded by real time because transfers take real time.</summary>
+    private void StepUntilDone(Func<bool> done, double seconds = 10)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done() && DateTime.UtcNow < deadline)
+        {
+            _engine.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(done(), "the request did not finish in time");
+    }
+
+    private WebRequest Run(WebRequest request)
+    {
+        _engine.MakeCurrent();
+        request.Send();
+        StepUntilDone(() => request.IsDone);
+        return request;
+    }
+
+    private string WriteFile(string name, byte[] data)
+    {
+        var path = Path.Combine(_dir, name);
+        File.WriteAllBytes(path, data);
+        return path;
+    }
+
+    [Theory]
+    [InlineData("file://")]   // gives file:///abs/path
+    [InlineData("file:///")]  // gives file:////abs/path, the form the speech requests build
+    public void FileAddressesReadTextAndBytes(string prefix)
+    {
+        var path = WriteFile("timing.txt", Encoding.UTF8.GetBytes("\uFEFFA 0.0\nB 0.4"));
+        var req = Run(WebRequest.Get(prefix + path));
+        Assert.Equal(WebRequestResult.Success, req.Result);
+        Assert.False(req.IsNetworkError);
+        Assert.Null(req.Error);
+        Assert.Equal("A 0.0\nB 0.4", req.Text);
+        Assert.Equal(File.ReadAllBytes(path), req.Data);
+    }
+
+    [Fact]
+    public void MissingFileIsANetworkErrorNamingThePath()
+    {
+        var path = Path.Combine(_dir, "nope.wav");
+        var req = Run(WebRequest.Get("file://" + path));
+        Assert.True(req.IsNetworkError);
+        Assert.False(req.IsHttpError);
+        Assert.Equal(0, req.ResponseCode);
+        Assert.Contains(path, req.Error);
+    }
+
+    [Fact]
+    public void OutcomeAppearsOnlyAtTheStartOfAFrame()
+    {
+        var path = WriteFile("a.txt", "x"u8.ToArray());
+        _engine.MakeCurrent();
+        var req = WebRequest.Get("file://" + path).Send();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (_engine.MainThread.Pending == 0 && DateTime.UtcNow < deadline) Thread.Sleep(1);
+        Assert.False(req.IsDone);
+        _engine.Step();
+        Assert.True(req.IsDone);
+    }
+
+    [Fact]
+    public void HttpOkGivesTextBytesAndCode()
+    {
+        using var server = new TestHttpServer(r => CannedResponse.Text(200, "OK", "héllo"));
+        var req = Run(WebRequest.Get(server.Url("/hello")));
+        Assert.Equal(WebRequestResult.Success, req.Result);
+        Assert.Equal(200, req.ResponseCode);
+        Assert.Equal("héllo", req.Text);
+        Assert.Equal(Encoding.UTF8.GetBytes("héllo"), req.Data);
+        Assert.Equal("/hello", server.Requests.Single().Path);
+    }
+
+    [Fact]
+    public void NotFoundIsAnHttpErrorWithItsBody()
+    {
+        using var server = new TestHttpServer(r => CannedResponse.Text(404, "Not Found", "{\"detail\":\"missing\"}"));
+        var req = Run(WebRequest.Get(server.Url("/x")));
+        Assert.True(req.IsHttpError);
+        Assert.False(req.IsNetworkError);
+        Assert.Equal(404, req.ResponseCode);
+        Assert.Equal("{\"detail\":\"missing\"}", req.Text);
+        Assert.Contains("404", req.Error);
+    }
+
+    [Fact]
+    public void RefusedConnectionIsANetworkErrorWithoutCode()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        var req = Run(WebRequest.Get($"http://127.0.0.1:{port}/"));
+        Assert.True(req.IsNetworkError);
+        Assert.Equal(0, req.ResponseCode);
+        Assert.Contains("connect", req.Error, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void SilentServerTimesOut()
+    {
+        using var server = new TestHttpServer(_ => CannedResponse.Hang);
+        var req = new WebRequest(server.Url("/slow")) { TimeoutSeconds = 1 };
+        Run(req);
+        Assert.True(req.IsNetworkError);
+        Assert.Equal(0, req.ResponseCode);
+        Assert.Contains("timeout", req.Error, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void PostBodyAndHeadersArriveAsSent()
+    {
+        using var server = new TestHttpServer(_ => CannedResponse.Text(200, "OK", "{}"));
+        var req = WebRequest.Post(server.Url("/chat/"), "{\"session\":\"\"}", "application/json");
+        req.SetRequestHeader("Authorization", "Bearer abc");
+        req.SetRequestHeader("X-PROFILE-ID", "p1");
+        Run(req);
+        var got = server.Requests.Single();
+        Assert.Equal("POST", got.Method);
+        Assert.Equal("{\"session\":\"\"}", Encoding.UTF8.GetString(got.Body));
+        Assert.Equal("application/json", got.Header("Content-Type"));
+        var names = got.Headers.Select(h => h.Key).ToList();
+        Assert.True(names.IndexOf("Authorization") < names.IndexOf("X-PROFILE-ID"), string.Join(",", names));
+        Assert.Equal("Bearer abc", got.Header("Authorization"));
+        Assert.Equal("p1", got.Header("X-PROFILE-ID"));
+    }
+
+    [Theory]
+    [InlineData("PUT", true)]
+    [InlineData("DELETE", false)]
+    [InlineData("HEAD", false)]
+    [InlineData("GET", false)]
+    public void MethodsArriveWithOrWithoutBody(string method, bool withBody)
+    {
+        using var server = new TestHttpServer(_ => CannedResponse.Text(200, "OK", "body"));
+        var url = server.Url("/r");
+        var req = method switch
+        {
+            "PUT" => WebRequest.Put(url, new byte[] { 1, 2, 3 }, "application/octet-stream"),
+            "DELETE" => WebRequest.Delete(url),
+            "HEAD" => WebRequest.Head(url),
+            _ => WebRequest.Get(url),
+        };
+        Run(req);
+        var got = server.Requests.Single();
+        Assert.Equal(method, got.Method);
+        Assert.Equal(withBody ? new byte[] { 1, 2, 3 } : [], got.Body);
+        Assert.Equal(method == "HEAD" ? "" : "body", req.Text);
+    }
+
+    [Fact]
+    public void DisposeAbortsAndReleasesTheAnswer()
+    {
+        using var server = new TestHttpServer(_ => CannedResponse.Hang);
+        _engine.MakeCurrent();
+        var req = WebRequest.Get(server.Url("/")).Send();
+        req.Dispose();
+        Assert.True(req.IsDone);
+        Assert.True(req.IsNetworkError);
+        Assert.Throws<ObjectDisposedException>(() => req.Text);
+    }
+
+    [Theory]
+    [InlineData("ftp://host/file")]
+    [InlineData("not an address")]
+    [InlineData("/data/a.wav")]
+    public void UnusableAddressesAreRefusedAtOnce(string url) =>
+        Assert.Throws<ArgumentException>(() => new WebRequest(url));
+
+    [Fact]
+    public void WavIsDecodedWholeOffTheMainThreadAndReachesLoaded()
+    {
+        var samples = Enumerable.Range(0, 8000).Select(i => MathF.Sin(i * 0.05f) * 0.5f).ToArray();
+        var path = WriteFile("voice.wav", WavDecoder.Encode16(samples, channels: 2, frequency: 8000));
+        var req = Run(WebRequest.Get("file:///" + path));
+        var clip = req.GetAudioClip(streamed: false);
+        Assert.Same(clip, req.GetAudioClip(streamed: false));
+        Assert.Equal(AudioDataLoadState.Loading, clip.LoadState);
+        StepUntilDone(() => clip.LoadState != AudioDataLoadState.Loading);
+        Assert.Equal(AudioDataLoadState.Loaded, clip.LoadState);
+        Assert.Equal(2, clip.Channels);
+        Assert.Equal(8000, clip.Frequency);
+        Assert.Equal(0.5f, clip.Length, 4);
+        Assert.Equal(samples[3], clip.Samples.Span[3], 3);
+    }
+
+    [Fact]
+    public void StreamedWavKeepsItsBytesAndKnowsItsLength()
+    {
+        var path = WriteFile("music.wav", WavDecoder.Encode16(new float[16000], channels: 1, frequency: 16000));
+        var req = Run(WebRequest.Get("file://" + path));
+        var clip = req.GetAudioClip(streamed: true);
+        StepUntilDone(() => clip.LoadState != AudioDataLoadState.Loading);
+        Assert.Equal(AudioDataLoadState.Loaded, clip.LoadState);
+        Assert.True(clip.IsStreamed);
+        Assert.Equal(1.0f, clip.Length, 4);
+        Assert.Equal("wav", clip.Format);
+        Assert.Equal(File.ReadAllBytes(path).Length, clip.EncodedData.Length);
+    }
+
+    [Theory]
+    [InlineData("notes.wav", "this is not audio at all")]
+    [InlineData("empty.wav", "")]
+    [InlineData("song.mp3", "ID3 but no decoder registered")]
+    public void DataThatIsNotAudioReachesFailed(string name, string content)
+    {
+        var path = WriteFile(name, Encoding.UTF8.GetBytes(content));
+        var req = Run(WebRequest.Get("file://" + path));
+        var clip = req.GetAudioClip();
+        StepUntilDone(() => clip.LoadState != AudioDataLoadState.Loading);
+        Assert.Equal(AudioDataLoadState.Failed, clip.LoadState);
+        Assert.Contains(path, clip.Error);
+    }
+
+    [Fact]
+    public void ClipOfAFailedRequestFailsAtOnce()
+    {
+        var req = Run(WebRequest.Get("file://" + Path.Combine(_dir, "gone.wav")));
+        Assert.Equal(AudioDataLoadState.Failed, req.GetAudioClip().LoadState);
+    }
+
+    [Fact]
+    public void PictureWithoutDecoderIsADataError()
+    {
+        var path = WriteFile("p.png", [137, 80, 78, 71]);
+        var req = Run(WebRequest.GetPicture("file://" + path));
+        Assert.Equal(WebRequestResult.DataProcessingError, req.Result);
+        Assert.NotNull(req.Error);
+        Assert.Null(req.Picture);
+    }
+
+    [Fact]
+    public void PictureDecoderFromTheEngineIsUsed()
+    {
+        _engine.Services.Set<IPictureDecoder>(new OnePixelDecoder());
+        var path = WriteFile("p.png", [1, 2, 3]);
+        var req = Run(WebRequest.GetPicture("file://" + path));
+        Assert.Null(req.Error);
+        Assert.Equal(1, req.Picture!.Width);
+    }
+
+    private sealed class OnePixelDecoder : IPictureDecoder
+    {
+        public Picture Decode(ReadOnlyMemory<byte> data, string formatHint) => new(1, 1, [data.Span[0], 0, 0, 255]);
+    }
+
+    private sealed class Loader : Component
+    {
+        public string? Result;
+        public IEnumerator Load(string url)
+        {
+            using var req = WebRequest.Get(url);
+            yield return req.Send();
+            Result = req.Text;
+        }
+    }
+
+    [Fact]
+    public void ARoutineWaitsForTheRequest()
+    {
+        var path = WriteFile("t.txt", "from a routine"u8.ToArray());
+        var loader = _engine.CreateObject("Loader").AddComponent<Loader>();
+        _engine.Step();
+        loader.StartRoutine(loader.Load("file://" + path));
+        StepUntilDone(() => loader.Result != null);
+        Assert.Equal("from a routine", loader.Result);
+    }
+}
