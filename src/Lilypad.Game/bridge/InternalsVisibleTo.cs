@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+// The game tests reset class-level state between cases and read the bridge's internal flags.
+[assembly: InternalsVisibleTo("Lilypad.Game.Tests")]

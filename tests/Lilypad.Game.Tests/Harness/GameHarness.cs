@@ -1,0 +1,130 @@
+using Lilypad.Engine;
+using Lilypad.Game;
+using Lilypad.Scenes;
+
+namespace Lilypad.Game.Tests.Harness;
+
+/// <summary>
+/// A headless game for one test: an engine on the manual clock (1/60 s a frame), a recording host
+/// activity published as the current activity, a captured log and every scene registered. Host
+/// commands go through the engine's message channel, to "AndroidNativeBridge" unless told otherwise.
+/// Class-level game state is reset on creation and on dispose, as if each test were a new process.
+/// </summary>
+public sealed class GameHarness : IDisposable
+{
+    private static readonly List<Action> ExtraResets = new();
+
+    /// <summary>Creates the game; with a scene name it loads that scene and runs <paramref name="startFrames"/> frames.</summary>
+    public GameHarness(string? scene = SceneCatalog.StartScene, int startFrames = 1, int randomSeed = 1)
+    {
+        ResetClassState();
+        Engine = new Engine.Engine(new ManualClock(), randomSeed);
+        Host = new RecordingHostActivity(() => (Engine.Time.FrameCount, Engine.Time.TimeExact));
+        Engine.Host.ActivityProvider = () => HostAvailable ? Host : null;
+        Log = new LogCapture();
+        Engine.Log.AddSink(Log);
+        SceneCatalog.RegisterAll(Engine);
+        if (scene != null)
+        {
+            Load(scene);
+            Step(startFrames);
+        }
+    }
+
+    public Engine.Engine Engine { get; }
+    public RecordingHostActivity Host { get; }
+    public LogCapture Log { get; }
+    /// <summary>False makes the engine publish no current activity, as before the host has attached.</summary>
+    public bool HostAvailable { get; set; } = true;
+    public MemoryDeviceSettings Settings => (MemoryDeviceSettings)Engine.Host.Settings;
+
+    /// <summary>Another area's test support can add its own class-level reset here (singletons, caches).</summary>
+    public static void RegisterReset(Action reset)
+    {
+        lock (ExtraResets) if (!ExtraResets.Contains(reset)) ExtraResets.Add(reset);
+    }
+
+    public static void ResetClassState()
+    {
+        StaticDataController.Reset();
+        GlobalDataController.ResetInstance();
+        Action[] extra;
+        lock (ExtraResets) extra = ExtraResets.ToArray();
+        foreach (var reset in extra) reset();
+    }
+
+    /// <summary>Replaces the current scene at once (no frame is run).</summary>
+    public void Load(string scene)
+    {
+        Engine.MakeCurrent();
+        if (!Engine.Scenes.LoadNow(scene)) throw new InvalidOperationException($"Scene '{scene}' is not registered.");
+    }
+
+    public void Step(int frames = 1)
+    {
+        Engine.MakeCurrent();
+        Engine.StepFrames(frames);
+    }
+
+    public void StepSeconds(double seconds)
+    {
+        Engine.MakeCurrent();
+        Engine.StepSeconds(seconds);
+    }
+
+    /// <summary>Runs frames until the condition holds, at most <paramref name="maxFrames"/>; returns whether it held.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        Engine.MakeCurrent();
+        return Engine.StepUntil(condition, maxFrames);
+    }
+
+    /// <summary>Runs frames until the host method has been called (counting from now), at most <paramref name="maxFrames"/>.</summary>
+    public bool StepUntilCalled(string hostMethod, int maxFrames = 600)
+    {
+        var before = Host.Count(hostMethod);
+        return StepUntil(() => Host.Count(hostMethod) > before, maxFrames);
+    }
+
+    /// <summary>Delivers a host command now, between frames, and returns what became of it.</summary>
+    public MessageOutcome Send(string operation, string? payload = null, string objectName = "AndroidNativeBridge")
+    {
+        Engine.MakeCurrent();
+        return Engine.Messages.Deliver(new Message(objectName, operation, payload, null));
+    }
+
+    /// <summary>Delivers an integer host command now.</summary>
+    public MessageOutcome Send(string operation, int value, string objectName = "AndroidNativeBridge")
+    {
+        Engine.MakeCurrent();
+        return Engine.Messages.Deliver(new Message(objectName, operation, null, value));
+    }
+
+    /// <summary>Queues a host command for the start of the next frame, as the platform delivers them.</summary>
+    public Message Post(string operation, string? payload = null, string objectName = "AndroidNativeBridge")
+        => Engine.Messages.Send(objectName, operation, payload);
+
+    public SceneObject? Find(string nameOrPath) => Engine.Find(nameOrPath);
+
+    /// <summary>A live object by name, active or not.</summary>
+    public SceneObject? FindAny(string name) => Engine.AllObjects().FirstOrDefault(o => o.Name == name);
+
+    public T? Get<T>(string objectName) where T : class => FindAny(objectName)?.GetComponent<T>();
+
+    public AndroidNativeBridge? Bridge => Get<AndroidNativeBridge>("AndroidNativeBridge");
+
+    public string ActiveScene => Engine.Scenes.ActiveSceneName;
+
+    /// <summary>The log lines written since the mark (see <see cref="LogMark"/>).</summary>
+    public IReadOnlyList<string> LogSince(int mark) => Log.Texts.Skip(mark).ToArray();
+    public int LogMark => Log.Texts.Count;
+
+    public IReadOnlyList<string> HostMethods => Host.Methods;
+
+    public void Dispose()
+    {
+        Engine.MakeCurrent();
+        Engine.Quit();
+        ResetClassState();
+    }
+}
