@@ -109,6 +109,14 @@ public sealed partial class WebRequest : IWaitable, IDisposable
     /// <summary>Seconds after which the request fails with a time-out; 0 or less means no limit of its own.</summary>
     public int TimeoutSeconds { get; set; }
 
+    /// <summary>
+    /// For a caller that blocks the main thread until the request is done (a blocking load): the outcome,
+    /// and the loading of clips taken from it, are applied on the worker as soon as they are known instead
+    /// of at the start of the next frame. Poll <see cref="IsDone"/> and <see cref="AudioClip.LoadState"/>
+    /// with a time limit. Set before <see cref="Send"/>.
+    /// </summary>
+    public bool DeliverOnWorker { get; set; }
+
     /// <summary>True for requests made by <see cref="GetPicture"/>.</summary>
     public bool DecodesPicture { get; private init; }
 
@@ -201,7 +209,7 @@ public sealed partial class WebRequest : IWaitable, IDisposable
         var engine = Engine.CurrentOrNull;
         if (engine != null)
         {
-            _post = engine.MainThread.Post;
+            if (!DeliverOnWorker) _post = engine.MainThread.Post;
             PictureDecoder ??= engine.Services.Get<IPictureDecoder>();
             AudioDecoder ??= engine.Services.Get<IAudioDecoder>();
         }

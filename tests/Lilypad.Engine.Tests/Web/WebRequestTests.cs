@@ -78,6 +78,20 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void ABlockingCallerCanHaveTheOutcomeDeliveredOnTheWorker()
+    {
+        var path = WriteFile("music.wav", WavDecoder.Encode16(new float[800], 1, 8000));
+        _engine.MakeCurrent();
+        var req = new WebRequest("file://" + path) { DeliverOnWorker = true }.Send();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!req.IsDone && DateTime.UtcNow < deadline) Thread.Sleep(1); // no frame runs
+        var clip = req.GetAudioClip();
+        while (clip.LoadState == AudioDataLoadState.Loading && DateTime.UtcNow < deadline) Thread.Sleep(1);
+        Assert.Equal(AudioDataLoadState.Loaded, clip.LoadState);
+        Assert.Equal(0, _engine.MainThread.Pending);
+    }
+
+    [Fact]
     public void HttpOkGivesTextBytesAndCode()
     {
         using var server = new TestHttpServer(r => CannedResponse.Text(200, "OK", "héllo"));
