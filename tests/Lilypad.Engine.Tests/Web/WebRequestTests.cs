@@ -157,6 +157,18 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("p1", got.Header("X-PROFILE-ID"));
     }
 
+    [Fact]
+    public void SettingAHeaderAgainReplacesItsValueInPlace()
+    {
+        var req = WebRequest.Get("http://127.0.0.1:1/");
+        req.SetRequestHeader("Content-Type", "text/plain");
+        req.SetRequestHeader("Authorization", "Bearer a");
+        req.SetRequestHeader("content-type", "application/json");
+        Assert.Equal(["Content-Type=application/json", "Authorization=Bearer a"], req.RequestHeaders.Select(h => $"{h.Key}={h.Value}"));
+        Assert.Throws<ArgumentException>(() => req.SetRequestHeader("Bad Name", "x"));
+        Assert.Throws<ArgumentException>(() => req.SetRequestHeader("X-Inject", "a\r\nHost: evil"));
+    }
+
     [Theory]
     [InlineData("PUT", true)]
     [InlineData("DELETE", false)]
