@@ -36,6 +36,10 @@ public sealed partial class Engine
     private readonly List<SceneObject> _objects = new(1024);
     private readonly List<Component> _components = new(2048);
     private readonly List<Component> _pendingStart = new();
+    // Per-phase lists keep the loop to the components that have something to do in that phase.
+    private readonly List<Component> _updaters = new(1024);
+    private readonly List<Component> _lateUpdaters = new(1024);
+    private readonly List<Component> _fixedUpdaters = new(1024);
     private readonly List<IEngineSystem> _systems = new();
     private long _nextCreation;
     private int _destroyedSinceCompact;
@@ -64,6 +68,7 @@ public sealed partial class Engine
     public ScreenState Screen { get; } = new();
     public MainThreadQueue MainThread { get; } = new();
     public ServiceRegistry Services { get; } = new();
+    public FileService Files { get; } = new();
     /// <summary>Global audio pause: every audio source holds while it is set.</summary>
     public bool AudioPaused { get; set; }
     public FramePhase Phase { get; private set; }
@@ -110,7 +115,11 @@ public sealed partial class Engine
     internal void RegisterComponent(Component c)
     {
         c.CreationIndex = _nextCreation++;
-        if (!c.SceneObject.IsPrefab) _components.Add(c);
+        if (c.SceneObject.IsPrefab) return;
+        _components.Add(c);
+        if (c.Hooks.Update) _updaters.Add(c);
+        if (c.Hooks.LateUpdate) _lateUpdaters.Add(c);
+        if (c.Hooks.FixedUpdate) _fixedUpdaters.Add(c);
     }
 
     internal void ForgetObject(SceneObject o) => _destroyedSinceCompact++;

@@ -37,11 +37,12 @@ public sealed partial class Engine
             t.FixedAccumulator -= step;
             t.FixedTimeExact += step;
             t.InFixedStep = true;
-            var n = _components.Count;
+            var n = _fixedUpdaters.Count;
             for (var i = 0; i < n; i++)
             {
-                var c = _components[i];
-                if (c.Hooks.FixedUpdate && c.Started && c.IsActiveAndEnabled) Guard(c, static x => x.FixedUpdate());
+                var c = _fixedUpdaters[i];
+                if (!c.Started || !c.IsActiveAndEnabled) continue;
+                try { c.FixedUpdate(); } catch (Exception ex) { Log.Error(ex.ToString()); }
             }
             for (var i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], static (s, e) => s.FixedStep(e));
             Routines.ResumeFixedStep();
@@ -56,22 +57,24 @@ public sealed partial class Engine
 
         Phase = FramePhase.Update;
         RunPendingStarts();
-        var count = _components.Count;
+        var count = _updaters.Count;
         for (var i = 0; i < count; i++)
         {
-            var c = _components[i];
-            if (c.Hooks.Update && c.Started && c.IsActiveAndEnabled) Guard(c, static x => x.Update());
+            var c = _updaters[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.Update(); } catch (Exception ex) { Log.Error(ex.ToString()); }
         }
 
         Phase = FramePhase.Routines;
         Routines.ResumeFramePhase();
 
         Phase = FramePhase.LateUpdate;
-        count = _components.Count;
+        count = _lateUpdaters.Count;
         for (var i = 0; i < count; i++)
         {
-            var c = _components[i];
-            if (c.Hooks.LateUpdate && c.Started && c.IsActiveAndEnabled) Guard(c, static x => x.LateUpdate());
+            var c = _lateUpdaters[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.LateUpdate(); } catch (Exception ex) { Log.Error(ex.ToString()); }
         }
 
         Phase = FramePhase.Draw;
@@ -140,6 +143,9 @@ public sealed partial class Engine
         _destroyedSinceCompact = 0;
         _objects.RemoveAll(static o => o.IsDestroyed);
         _components.RemoveAll(static c => c.IsDestroyed || c.SceneObject.IsDestroyed);
+        _updaters.RemoveAll(static c => c.IsDestroyed || c.SceneObject.IsDestroyed);
+        _lateUpdaters.RemoveAll(static c => c.IsDestroyed || c.SceneObject.IsDestroyed);
+        _fixedUpdaters.RemoveAll(static c => c.IsDestroyed || c.SceneObject.IsDestroyed);
         _pendingStart.RemoveAll(static c => c.IsDestroyed);
     }
 

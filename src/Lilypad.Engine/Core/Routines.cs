@@ -120,10 +120,11 @@ public sealed class RoutineHandle : IWaitable
             case null: Kind = WaitKind.Frame; break;
             case Wait w when ReferenceEquals(w, Wait.EndOfFrame):
                 Kind = WaitKind.EndOfFrame;
+                _scheduler.HasEndOfFrameWaiters = true;
                 // Within the end-of-frame phase itself the wait is for the next frame's end.
                 EligibleFrame = engine.Phase == FramePhase.EndOfFrame ? frame + 1 : frame;
                 break;
-            case Wait w when ReferenceEquals(w, Wait.FixedStep): Kind = WaitKind.FixedStep; EligibleFrame = 0; break;
+            case Wait w when ReferenceEquals(w, Wait.FixedStep): Kind = WaitKind.FixedStep; EligibleFrame = 0; _scheduler.HasFixedStepWaiters = true; break;
             case WaitSeconds s: Kind = WaitKind.GameTime; Deadline = engine.Time.TimeExact + s.Seconds; break;
             case WaitRealSeconds s: Kind = WaitKind.RealTime; Deadline = engine.Time.UnscaledTimeExact + s.Seconds; break;
             case WaitUntil u: Kind = WaitKind.Until; Condition = u.Condition; break;
@@ -168,6 +169,9 @@ public sealed class RoutineScheduler
     internal RoutineScheduler(Engine engine) { Engine = engine; }
 
     public int Count => _routines.Count;
+    // Most frames have no routine waiting for the end of the frame or a fixed step: skip those passes then.
+    internal bool HasEndOfFrameWaiters;
+    internal bool HasFixedStepWaiters;
 
     internal RoutineHandle Start(Component? owner, IEnumerator body)
     {
@@ -194,20 +198,26 @@ public sealed class RoutineScheduler
 
     private void Resume(FramePhase phase)
     {
+        if (phase == FramePhase.EndOfFrame) { if (!HasEndOfFrameWaiters) return; HasEndOfFrameWaiters = false; }
+        else if (phase == FramePhase.Fixed) { if (!HasFixedStepWaiters) return; HasFixedStepWaiters = false; }
+        var finished = false;
         var count = _routines.Count; // routines started during this pass wait for the next one
         for (var i = 0; i < count; i++)
         {
             var r = _routines[i];
-            if (!r.IsRunning || r.Stepping) continue;
+            if (!r.IsRunning) { finished = true; continue; }
+            if (r.Stepping) continue;
             bool ready = phase switch
             {
                 FramePhase.EndOfFrame => r.Kind == RoutineHandle.WaitKind.EndOfFrame && Engine.Time.FrameCount >= r.EligibleFrame,
                 FramePhase.Fixed => r.Kind == RoutineHandle.WaitKind.FixedStep,
                 _ => r.Kind is not (RoutineHandle.WaitKind.EndOfFrame or RoutineHandle.WaitKind.FixedStep) && r.ReadyInFramePhase(Engine),
             };
-            if (ready) r.Advance();
+            if (ready && !r.Advance()) finished = true;
+            else if (r.Kind == RoutineHandle.WaitKind.EndOfFrame) HasEndOfFrameWaiters = true;
+            else if (r.Kind == RoutineHandle.WaitKind.FixedStep) HasFixedStepWaiters = true;
         }
-        Compact();
+        if (finished || phase == FramePhase.Routines) Compact();
     }
 
     private void Compact()

@@ -188,6 +188,10 @@ public sealed class PhysicsWorld : IEngineSystem
         return true;
     }
 
+    /// <summary>Casts <paramref name="ray"/> (e.g. from a camera through a screen point); see the origin/direction form.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.AllLayers) =>
+        Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask);
+
     /// <summary>Tests the segment from <paramref name="start"/> to <paramref name="end"/>; gives the hit nearest to start.</summary>
     public bool Linecast(Vec3 start, Vec3 end, out RaycastHit hit, int layerMask = LayerMask.AllLayers)
     {
@@ -257,6 +261,10 @@ public static class Physics
     /// <summary>See <see cref="PhysicsWorld.Raycast"/>.</summary>
     public static bool Raycast(Vec3 origin, Vec3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.AllLayers) =>
         PhysicsWorld.Of(Engine.Current).Raycast(origin, direction, out hit, maxDistance, layerMask);
+
+    /// <summary>See <see cref="PhysicsWorld.Raycast(Ray, out RaycastHit, float, int)"/>.</summary>
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.AllLayers) =>
+        PhysicsWorld.Of(Engine.Current).Raycast(ray, out hit, maxDistance, layerMask);
 
     /// <summary>See <see cref="PhysicsWorld.Linecast"/>.</summary>
     public static bool Linecast(Vec3 start, Vec3 end, out RaycastHit hit, int layerMask = LayerMask.AllLayers) =>

@@ -1,61 +1,61 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using System.Text.RegularExpressions;
 
 namespace Lilypad.Game;
 
-/// <summary>The JSON payload of the chat commands: what the child said and who is asking.</summary>
+/// <summary>
+/// The JSON payload of the chat commands: what the child said and the child's credentials for the
+/// chat service. Keys are the field names; unknown keys are ignored, a missing key leaves its field
+/// empty, a value that is not a string is treated as missing.
+/// </summary>
 public sealed partial class UserInput
 {
-    [JsonInclude] public string text = "";
-    [JsonInclude] public string access_token = "";
-    [JsonInclude] public string profile_id = "";
+    public string? text;
+    public string? access_token;
+    public string? profile_id;
 
-    private static readonly JsonSerializerOptions Options = new() { IncludeFields = true };
-
-    /// <summary>
-    /// Reads the record: keys are the field names, other keys are ignored, a missing key leaves its
-    /// field empty. An empty payload gives no record; text that is not a JSON object of strings throws
-    /// <see cref="JsonException"/>.
-    /// </summary>
-    public static UserInput? FromJson(string? payload)
+    /// <summary>The record in <paramref name="payload"/>; null for an empty payload. Throws <see cref="JsonException"/> for text that is not a JSON object.</summary>
+    public static UserInput? Parse(string? payload)
     {
-        if (string.IsNullOrEmpty(payload)) return null;
-        var record = JsonSerializer.Deserialize<UserInput>(payload, Options);
-        if (record == null) return null;
-        record.text ??= "";
-        record.access_token ??= "";
-        record.profile_id ??= "";
-        return record;
-    }
-
-    public string ToJson() => JsonSerializer.Serialize(this, Options);
-
-    /// <summary>
-    /// The payload as it may be logged: every character of the access token's value is an asterisk.
-    /// A token whose string never closes is masked to the end of the payload, and any other copy of
-    /// the token's value is masked too, so no spelling of the payload lets the secret through.
-    /// </summary>
-    public static string MaskAccessToken(string? payload)
-    {
-        if (string.IsNullOrEmpty(payload)) return payload ?? "";
-        var masked = TokenValue().Replace(payload, m =>
-            m.Groups["pre"].Value + new string('*', m.Groups["value"].Length) + m.Groups["post"].Value);
-        var open = UnclosedTokenValue().Match(masked);
-        if (open.Success)
-            masked = masked[..open.Groups["value"].Index] + new string('*', open.Groups["value"].Length);
-        try
+        if (string.IsNullOrEmpty(payload))
         {
-            var token = FromJson(payload)?.access_token;
-            if (!string.IsNullOrEmpty(token)) masked = masked.Replace(token, new string('*', token.Length), StringComparison.Ordinal);
+            return null;
         }
-        catch (JsonException) { /* not a record: the textual masking above is all there is */ }
-        return masked;
+        using var doc = JsonDocument.Parse(payload);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            throw new JsonException("The payload is JSON but not an object: " + doc.RootElement.ValueKind);
+        }
+        var input = new UserInput();
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            var value = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null;
+            switch (p.Name)
+            {
+                case "text": input.text = value; break;
+                case "access_token": input.access_token = value; break;
+                case "profile_id": input.profile_id = value; break;
+            }
+        }
+        return input;
     }
 
-    [GeneratedRegex("(?<pre>\"access_token\"\\s*:\\s*\")(?<value>(?:[^\"\\\\]|\\\\.)*)(?<post>\")")]
-    private static partial Regex TokenValue();
+    /// <summary>
+    /// The payload with every "access_token" value replaced by asterisks, for the log. Works on the
+    /// raw text, so a payload that is not valid JSON is masked too; the number of asterisks is fixed
+    /// so the log does not even tell the token's length.
+    /// </summary>
+    public static string MaskToken(string? payload)
+    {
+        if (string.IsNullOrEmpty(payload))
+        {
+            return payload ?? "";
+        }
+        return TokenValue().Replace(payload, m => m.Groups["key"].Value + "\"*****\"");
+    }
 
-    [GeneratedRegex("\"access_token\"\\s*:\\s*\"(?<value>(?:[^\"\\\\]|\\\\.)*\\\\?)$")]
-    private static partial Regex UnclosedTokenValue();
+    // The key, then a string value (escapes included) — or, in broken JSON, whatever runs up to the
+    // next comma or brace, so an unquoted or unterminated token is masked as well.
+    [GeneratedRegex("""(?<key>"access_token"\s*:\s*)(?:"(?:[^"\\]|\\.)*"?|[^,}]*)""", RegexOptions.CultureInvariant)]
+    private static partial Regex TokenValue();
 }

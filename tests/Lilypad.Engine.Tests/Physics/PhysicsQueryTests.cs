@@ -23,7 +23,7 @@ public sealed class PhysicsQueryTests
     {
         var box = Add<BoxCollider>("Box", new Vec3(0, 0, 10));
         box.Size = new Vec3(2, 2, 2);
-        Assert.True(World.Raycast(Vec3.Zero, Vec3.Forward, out var hit, 100));
+        Assert.True(World.Raycast(new Ray(Vec3.Zero, Vec3.Forward * 3), out var hit, 100));
         Assert.Same(box, hit.Collider);
         Assert.Equal(9f, hit.Distance, 3);
         Near(new Vec3(0, 0, 9), hit.Point);
@@ -175,6 +175,13 @@ public sealed class PhysicsQueryTests
         Assert.Equal(2, World.ColliderCount);
         copy.Destroy();
         Assert.True(World.Raycast(Vec3.Zero, Vec3.Forward, out var hit));
+        Assert.Same(copy2, hit.SceneObject);
+        var copy3 = _engine.Instantiate(copy2, new Vec3(0, 0, 2), Quat.Identity); // a copy of a live collider
+        Assert.Equal(2, World.ColliderCount);
+        Assert.True(World.Raycast(Vec3.Zero, Vec3.Forward, out hit));
+        Assert.Same(copy3, hit.SceneObject);
+        copy3.Destroy();
+        Assert.True(World.Raycast(Vec3.Zero, Vec3.Forward, out hit));
         Assert.Same(copy2, hit.SceneObject);
     }
 }

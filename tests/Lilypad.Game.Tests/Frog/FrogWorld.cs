@@ -9,9 +9,10 @@ namespace Lilypad.Game.Tests.Frog;
 /// </summary>
 public sealed class FrogWorld : IDisposable
 {
-    public FrogWorld(Action<Scene> build, string sceneName = "FrogTestScene")
+    public FrogWorld(Action<Scene> build, string sceneName = "FrogTestScene", double frameSeconds = 1.0 / 60.0)
     {
-        Engine = new Engine.Engine(new ManualClock(1.0 / 60.0));
+        Harness.GameHarness.ResetClassState();
+        Engine = new Engine.Engine(new ManualClock(frameSeconds));
         Engine.Log.AddSink(Log);
         Host = new RecordingHostActivity(() => (Engine.Time.FrameCount, Engine.Time.TimeExact));
         Engine.Host.ActivityProvider = () => Host;
@@ -54,12 +55,24 @@ public sealed class FrogWorld : IDisposable
         }
     }
 
-    public void Dispose() => Engine.Quit();
+    public void Dispose()
+    {
+        Engine.MakeCurrent();
+        Engine.Quit();
+        Harness.GameHarness.ResetClassState();
+    }
 }
 
-/// <summary>Frog tests touch class-level state (singletons, flags): they run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class FrogCollection
+/// <summary>Class-level state of the frog and audio code, reset with the rest between tests.</summary>
+internal static class FrogClassState
 {
-    public const string Name = "Frog";
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Register() => Harness.GameHarness.RegisterReset(Reset);
+
+    internal static void Reset()
+    {
+        Singleton<MusicPlayer>.ResetClassState();
+        SoundPlayer.DefaultVolume = 1.0f;
+        SampleFiles.Reset();
+    }
 }

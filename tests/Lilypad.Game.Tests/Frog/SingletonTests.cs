@@ -2,7 +2,6 @@ using Lilypad.Engine;
 
 namespace Lilypad.Game.Tests.Frog;
 
-[Collection(FrogCollection.Name)]
 public sealed class SingletonTests : IDisposable
 {
     public sealed class Keeper : Singleton<Keeper> { }

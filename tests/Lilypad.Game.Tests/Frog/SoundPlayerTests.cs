@@ -3,7 +3,6 @@ using Lilypad.Engine.Audio;
 
 namespace Lilypad.Game.Tests.Frog;
 
-[Collection(FrogCollection.Name)]
 public sealed class SoundPlayerTests
 {
     [Fact]

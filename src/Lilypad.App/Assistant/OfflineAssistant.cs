@@ -1,0 +1,147 @@
+using System.Security.Cryptography;
+using System.Text;
+using OpenAIChat.Chat;
+
+namespace Lilypad.App.Assistant;
+
+/// <summary>
+/// The chat service the app talks to when no service address is configured: an HTTP service on
+/// 127.0.0.1 speaking the same "/chat/" protocol, answering like a friendly frog. It is a
+/// stand-in for the maker's service: it keeps no utterances, reads no token, logs no content.
+/// </summary>
+public sealed class OfflineAssistant : IDisposable
+{
+    private const int MaxConversations = 1000;
+
+    private readonly object _gate = new();
+    private readonly Dictionary<string, FrogBrain> _conversations = new(StringComparer.Ordinal);
+    private readonly Queue<string> _conversationOrder = new();
+    private readonly Action<string>? _log;
+    private readonly LoopbackHttpServer _server;
+
+    /// <param name="log">Receives the start and stop lines (never any request content).</param>
+    public OfflineAssistant(Action<string>? log = null)
+    {
+        _log = log;
+        _server = new LoopbackHttpServer(Handle);
+    }
+
+    /// <summary>"http://127.0.0.1:PORT", without a trailing slash; empty before <see cref="Start"/>.</summary>
+    public string BaseUrl => _server.IsRunning ? $"http://127.0.0.1:{_server.Port}" : "";
+
+    public bool IsRunning => _server.IsRunning;
+
+    /// <summary>Starts listening on 127.0.0.1; port 0 picks a free port. Calling it twice does nothing more.</summary>
+    public void Start(int port = 0)
+    {
+        if (_server.IsRunning)
+        {
+            return;
+        }
+        _server.Start(port);
+        _log?.Invoke("Offline chat assistant listening on " + BaseUrl);
+    }
+
+    public void Stop()
+    {
+        if (!_server.IsRunning)
+        {
+            return;
+        }
+        _server.Stop();
+        _log?.Invoke("Offline chat assistant stopped");
+    }
+
+    public void Dispose() => Stop();
+
+    /// <summary>Answers one HTTP request; public so the protocol can be exercised without sockets.</summary>
+    public HttpResponseData Handle(HttpRequestData request)
+    {
+        var path = CollapseSlashes(request.Path);
+        if (path != "/chat/" && path != "/chat")
+        {
+            return new HttpResponseData(404, "{\"error\":\"Not found. The chat endpoint is /chat/\"}");
+        }
+        if (request.Method != "POST")
+        {
+            return new HttpResponseData(405, "{\"error\":\"Use POST\"}");
+        }
+        ChatRequest? chat;
+        try
+        {
+            chat = ChatJson.DeserializeRequest(Encoding.UTF8.GetString(request.Body));
+        }
+        catch (ChatJsonException)
+        {
+            chat = null;
+        }
+        if (chat is null)
+        {
+            return new HttpResponseData(400, "{\"error\":\"The body must be a chat request as a JSON object\"}");
+        }
+
+        var canSearchVideo = chat.functions?.Exists(f => f.name == Function.FunctionName.SEARCH_VIDEO) == true;
+        var words = chat.user_messages is { Count: > 0 } said ? said[^1] : null;
+        string session;
+        FrogReply reply;
+        lock (_gate)
+        {
+            session = string.IsNullOrEmpty(chat.session) ? NewSessionId() : chat.session;
+            reply = Conversation(session).Answer(words, canSearchVideo);
+        }
+
+        var response = new ChatResponse
+        {
+            message = "",
+            role = "assistant",
+            session = session,
+            content = reply.Words ?? "",
+            function_call = reply.VideoQuery is null
+                ? new FunctionCall { name = "", arguments = "" }
+                : new FunctionCall
+                {
+                    name = Function.FunctionName.SEARCH_VIDEO,
+                    arguments = ChatJson.Serialize(new Arguments { query = reply.VideoQuery }),
+                },
+        };
+        return new HttpResponseData(200, ChatJson.Serialize(response));
+    }
+
+    // A session id the assistant has not seen (for instance after it restarted) is simply adopted,
+    // so the app's conversation goes on instead of failing.
+    private FrogBrain Conversation(string session)
+    {
+        if (_conversations.TryGetValue(session, out var brain))
+        {
+            return brain;
+        }
+        while (_conversations.Count >= MaxConversations)
+        {
+            _conversations.Remove(_conversationOrder.Dequeue());
+        }
+        brain = new FrogBrain();
+        _conversations[session] = brain;
+        _conversationOrder.Enqueue(session);
+        return brain;
+    }
+
+    private static string NewSessionId() => "frog-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
+
+    private static string CollapseSlashes(string path)
+    {
+        var q = path.IndexOf('?');
+        if (q >= 0)
+        {
+            path = path[..q];
+        }
+        var sb = new StringBuilder(path.Length);
+        foreach (var c in path)
+        {
+            if (c != '/' || sb.Length == 0 || sb[^1] != '/')
+            {
+                sb.Append(c);
+            }
+        }
+        return sb.ToString();
+    }
+}

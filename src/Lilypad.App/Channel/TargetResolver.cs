@@ -1,0 +1,176 @@
+using System.Reflection;
+using Lilypad.Engine;
+
+namespace Lilypad.App.Channel;
+
+/// <summary>
+/// Reads a scene value named by a target:
+/// <c>OBJECT.activeSelf|activeInHierarchy|position|localPosition|eulerAngles|localScale</c>,
+/// <c>OBJECT/Component.member</c> (any field or property by its declared name, public or private,
+/// instance or class-level; a name that differs only in case is taken when no exact one exists) or
+/// <c>static:Type.member</c>. OBJECT is a name, a path beginning with "/", or <c>tag:TAG</c>.
+/// A missing object or component reads as absent (null); a target that cannot mean anything is an error.
+/// </summary>
+public sealed class TargetResolver
+{
+    private const BindingFlags Members = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+    private static readonly string[] ObjectProperties = { "activeSelf", "activeInHierarchy", "position", "localPosition", "eulerAngles", "localScale" };
+    private static readonly string[] ProbedAssemblies = { "Lilypad.Game", "Lilypad.Engine", "Lilypad.Scenes", "Lilypad.App", "Lilypad.Engine.Desktop" };
+
+    private readonly Engine.Engine _engine;
+
+    public TargetResolver(Engine.Engine engine) { _engine = engine; }
+
+    /// <summary>A compiled target: call it to read the current value.</summary>
+    public Func<object?>? Compile(string target, out string? error)
+    {
+        error = null;
+        if (string.IsNullOrWhiteSpace(target)) { error = "empty target"; return null; }
+        if (target.StartsWith("static:", StringComparison.Ordinal)) return CompileStatic(target["static:".Length..], out error);
+        var dot = target.LastIndexOf('.');
+        if (dot <= 0 || dot == target.Length - 1) { error = $"target \"{target}\" needs OBJECT.property or OBJECT/Component.member"; return null; }
+        var left = target[..dot];
+        var member = target[(dot + 1)..];
+        var slash = left.LastIndexOf('/');
+        if (Array.IndexOf(ObjectProperties, member) >= 0 && (slash <= 0 || !LooksLikeComponent(left[(slash + 1)..])))
+        {
+            var objectSpec = left;
+            return () => ObjectProperty(FindObject(objectSpec), member);
+        }
+        if (slash <= 0 || slash == left.Length - 1)
+        {
+            error = $"unknown object property \"{member}\" in \"{target}\" (use one of {string.Join(", ", ObjectProperties)} or OBJECT/Component.member)";
+            return null;
+        }
+        var objectPart = left[..slash];
+        var componentName = left[(slash + 1)..];
+        var type = FindComponentType(componentName);
+        if (type == null) { error = $"unknown component type \"{componentName}\" in \"{target}\""; return null; }
+        var info = FindMember(type, member);
+        if (info == null) { error = $"{type.Name} has no field or property \"{member}\""; return null; }
+        return () =>
+        {
+            var owner = FindObject(objectPart);
+            var component = owner?.Components.FirstOrDefault(c => !c.IsDestroyed && type.IsInstanceOfType(c));
+            if (component == null && !IsStatic(info)) return null;
+            return Read(info, component);
+        };
+    }
+
+    private Func<object?>? CompileStatic(string spec, out string? error)
+    {
+        error = null;
+        var dot = spec.LastIndexOf('.');
+        if (dot <= 0 || dot == spec.Length - 1) { error = $"static target \"{spec}\" needs Type.member"; return null; }
+        var type = FindType(spec[..dot], _ => true);
+        if (type == null) { error = $"unknown type \"{spec[..dot]}\""; return null; }
+        var info = FindMember(type, spec[(dot + 1)..]);
+        if (info == null || !IsStatic(info)) { error = $"{type.Name} has no class-level field or property \"{spec[(dot + 1)..]}\""; return null; }
+        return () => Read(info, null);
+    }
+
+    private bool LooksLikeComponent(string name) => FindComponentType(name) != null;
+
+    /// <summary>Name, "/path" or "tag:TAG"; an active object wins over an inactive one of the same name.</summary>
+    public SceneObject? FindObject(string spec)
+    {
+        if (spec.StartsWith("tag:", StringComparison.Ordinal))
+        {
+            var tag = spec[4..];
+            return Prefer(_engine.AllObjects().Where(o => o.Tag == tag));
+        }
+        if (spec.StartsWith('/'))
+        {
+            var parts = spec.Split('/', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0) return null;
+            var candidates = _engine.AllObjects().Where(o => o.Transform.Parent == null && o.Name == parts[0]);
+            for (var i = 1; i < parts.Length; i++)
+            {
+                var name = parts[i];
+                candidates = candidates.SelectMany(o => o.Transform.Children).Select(t => t.SceneObject).Where(o => o.Name == name && !o.IsDestroyed).ToArray();
+            }
+            return Prefer(candidates);
+        }
+        return Prefer(_engine.AllObjects().Where(o => o.Name == spec));
+    }
+
+    private static SceneObject? Prefer(IEnumerable<SceneObject> objects)
+    {
+        SceneObject? inactive = null;
+        foreach (var o in objects)
+        {
+            if (o.ActiveInHierarchy) return o;
+            inactive ??= o;
+        }
+        return inactive;
+    }
+
+    private static object? ObjectProperty(SceneObject? o, string property)
+    {
+        if (!o.Exists()) return null;
+        return property switch
+        {
+            "activeSelf" => o!.ActiveSelf,
+            "activeInHierarchy" => o!.ActiveInHierarchy,
+            "position" => o!.Transform.Position,
+            "localPosition" => o!.Transform.LocalPosition,
+            "eulerAngles" => o!.Transform.EulerAngles,
+            "localScale" => o!.Transform.LocalScale,
+            _ => null,
+        };
+    }
+
+    private static Type? FindComponentType(string name) => FindType(name, t => typeof(Component).IsAssignableFrom(t));
+
+    private static Type? FindType(string name, Func<Type, bool> accept)
+    {
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            var simple = assembly.GetName().Name;
+            if (simple == null || Array.IndexOf(ProbedAssemblies, simple) < 0) continue;
+            Type[] types;
+            try { types = assembly.GetTypes(); }
+            catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t != null).ToArray()!; }
+            foreach (var t in types)
+                if ((t.Name == name || t.FullName == name) && accept(t)) return t;
+        }
+        return null;
+    }
+
+    private static MemberInfo? FindMember(Type type, string name)
+    {
+        foreach (var comparison in new[] { StringComparison.Ordinal, StringComparison.OrdinalIgnoreCase })
+            for (var t = type; t != null; t = t.BaseType)
+                foreach (var m in t.GetMembers(Members | BindingFlags.DeclaredOnly))
+                {
+                    if (!string.Equals(m.Name, name, comparison)) continue;
+                    if (m is FieldInfo) return m;
+                    if (m is PropertyInfo p && p.GetIndexParameters().Length == 0 && p.GetMethod != null) return m;
+                }
+        return null;
+    }
+
+    private static bool IsStatic(MemberInfo m) => m switch
+    {
+        FieldInfo f => f.IsStatic,
+        PropertyInfo p => p.GetMethod!.IsStatic,
+        _ => false,
+    };
+
+    private static object? Read(MemberInfo m, object? instance)
+    {
+        try
+        {
+            return m switch
+            {
+                FieldInfo f => f.GetValue(f.IsStatic ? null : instance),
+                PropertyInfo p => p.GetValue(p.GetMethod!.IsStatic ? null : instance),
+                _ => null,
+            };
+        }
+        catch (TargetInvocationException ex)
+        {
+            return "error: " + (ex.InnerException ?? ex).Message;
+        }
+    }
+}

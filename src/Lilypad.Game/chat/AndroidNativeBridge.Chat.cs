@@ -1,0 +1,70 @@
+using System.Text.Json;
+using Lilypad.Engine;
+using OpenAIChat;
+
+namespace Lilypad.Game;
+
+/// <summary>The chat commands of the bridge: they hand the child's words to the scene's chat bot.</summary>
+public partial class AndroidNativeBridge
+{
+    /// <summary>The scene's chat bot; linked by the scene content. Without one the chat commands do nothing.</summary>
+    public ChatBot? _chatBot;
+
+    /// <summary>Opens the conversation: the system message goes to the service.</summary>
+    public void InitChatBot(string payload)
+    {
+        Log.Info("InitChatBot payload: " + UserInput.MaskToken(payload));
+        if (ReadUserInput(nameof(InitChatBot), payload) is not { } input || FindChatBot(nameof(InitChatBot)) is not { } bot)
+        {
+            return;
+        }
+        StartRoutine(bot.InitializeBot(input));
+    }
+
+    /// <summary>One utterance of the child.</summary>
+    public void VoiceInput(string payload)
+    {
+        Log.Info("VoiceInput payload: " + UserInput.MaskToken(payload));
+        if (ReadUserInput(nameof(VoiceInput), payload) is not { } input || FindChatBot(nameof(VoiceInput)) is not { } bot)
+        {
+            return;
+        }
+        bot.ProcessInput(input);
+    }
+
+    public void SetChatLanguage(string payload)
+    {
+        Log.Info("SetChatLanguage payload: " + payload);
+        FindChatBot(nameof(SetChatLanguage))?.SetChatLanguage(payload);
+    }
+
+    public void ResetChat()
+    {
+        Log.Info("ResetChat is called");
+        FindChatBot(nameof(ResetChat))?._chatClient.OrNull()?.ResetChat();
+    }
+
+    private UserInput? ReadUserInput(string command, string? payload)
+    {
+        try
+        {
+            return UserInput.Parse(payload);
+        }
+        catch (JsonException e)
+        {
+            // The parser's message names the position, never the payload, so no token reaches the log.
+            Log.Error(command + " payload is not a valid JSON object: " + e.Message);
+            return null;
+        }
+    }
+
+    private ChatBot? FindChatBot(string command)
+    {
+        var bot = _chatBot.OrNull();
+        if (bot is null)
+        {
+            Log.Warning(command + ": there is no chat bot in this scene.");
+        }
+        return bot;
+    }
+}

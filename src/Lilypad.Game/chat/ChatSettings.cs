@@ -1,0 +1,71 @@
+namespace OpenAIChat;
+
+/// <summary>
+/// Where the chat service lives. The app decides the address once at start-up — from
+/// "--chat-url URL", else the LILYPAD_CHAT_URL environment variable, else the settings file, else
+/// the offline assistant it starts itself — and stores it in <see cref="BaseUrl"/> before the
+/// first scene starts. The chat bot reads it when it starts.
+/// </summary>
+public static class ChatSettings
+{
+    public const string CommandLineOption = "--chat-url";
+    public const string EnvironmentVariable = "LILYPAD_CHAT_URL";
+    public const string SettingsKey = "chatUrl";
+
+    private static string? _baseUrl;
+
+    /// <summary>The service's base address, without the "/chat/" endpoint; null until the app sets it.</summary>
+    public static string? BaseUrl
+    {
+        get => Volatile.Read(ref _baseUrl);
+        set => Volatile.Write(ref _baseUrl, value);
+    }
+
+    /// <summary>The first address given, in order of precedence: command line, environment, settings file; null when none.</summary>
+    public static string? Resolve(string? commandLine, string? environment, string? settingsFile)
+    {
+        foreach (var candidate in new[] { commandLine, environment, settingsFile })
+        {
+            if (!string.IsNullOrWhiteSpace(candidate))
+            {
+                return candidate.Trim();
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The value after "--chat-url" (or of "--chat-url=URL") in the arguments, or null.</summary>
+    public static string? FromCommandLine(IReadOnlyList<string> args)
+    {
+        for (var i = 0; i < args.Count; i++)
+        {
+            if (args[i] == CommandLineOption && i + 1 < args.Count)
+            {
+                return args[i + 1];
+            }
+            if (args[i].StartsWith(CommandLineOption + "=", StringComparison.Ordinal))
+            {
+                return args[i][(CommandLineOption.Length + 1)..];
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Why an address cannot serve as the chat service's base, or null when it can: it must be an
+    /// absolute http or https address. The app checks this at start-up so a typo is reported once,
+    /// clearly, instead of on every turn.
+    /// </summary>
+    public static string? Problem(string? address)
+    {
+        if (string.IsNullOrWhiteSpace(address))
+        {
+            return "no chat service address is set";
+        }
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            return "the chat service address is not an absolute http or https address: " + address;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,26 @@
+using Lilypad.Game;
+using OpenAIChat;
+
+namespace Lilypad.Scenes;
+
+public static partial class HomeScene
+{
+    /// <summary>Name of the object that carries the chat client and the chat bot.</summary>
+    public const string ChatBotObject = "ChatBot";
+
+    // The chat bot sits on an object of its own, not on the bridge: host commands are delivered to
+    // every component of the addressed object that has a method of that name, and the bot's own
+    // SetChatLanguage and ResetChat must run once, through the bridge, not twice.
+    static partial void BuildChat(HomeRig rig)
+    {
+        var holder = rig.Scene.Create(ChatBotObject);
+        var client = holder.AddComponent<OpenAIChatClient>();
+        var bot = holder.AddComponent<ChatBot>();
+        bot._chatClient = client;
+        var bridge = rig.Bridge.GetComponent<AndroidNativeBridge>();
+        if (bridge is not null)
+        {
+            bridge._chatBot = bot;
+        }
+    }
+}

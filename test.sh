@@ -1,0 +1,37 @@
+#!/usr/bin/env bash
+# Runs every test project. Installs what is missing first; starts a virtual display and a null
+# sound sink when the machine has none. Ends with a line "N passed, N failed".
+set -uo pipefail
+cd "$(dirname "${BASH_SOURCE[0]}")"
+./scripts/setup.sh || { echo "setup failed"; echo "0 passed, 1 failed"; exit 1; }
+# shellcheck source=scripts/headless-env.sh
+[[ -f scripts/headless-env.sh ]] && source scripts/headless-env.sh
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+
+if ! dotnet build Lilypad.slnx -c Debug -v q -nologo 2>&1 | tail -n 30; then
+  echo "build failed"; echo "0 passed, 1 failed"; exit 1
+fi
+
+passed=0 failed=0 skipped=0 broken=0
+mkdir -p .run
+for proj in tests/*/*.csproj; do
+  name=$(basename "$proj" .csproj)
+  log=".run/$name.log"
+  echo "== $name"
+  timeout 1800 dotnet test "$proj" -c Debug --no-build --nologo -v q >"$log" 2>&1
+  rc=$?
+  grep -E '^\s*(Failed|Skipped) ' "$log" | head -n 200
+  summary=$(grep -E '(Passed|Failed)! +- +Failed: +[0-9]+, +Passed: +[0-9]+' "$log" | tail -n 1)
+  if [[ -z $summary ]]; then
+    if ((rc == 0)); then echo "   (no tests)"; continue; fi
+    echo "   $name produced no test summary"; tail -n 20 "$log"; broken=$((broken + 1)); continue
+  fi
+  f=$(sed -E 's/.*Failed: +([0-9]+).*/\1/' <<<"$summary")
+  p=$(sed -E 's/.*Passed: +([0-9]+).*/\1/' <<<"$summary")
+  s=$(sed -E 's/.*Skipped: +([0-9]+).*/\1/' <<<"$summary")
+  passed=$((passed + p)); failed=$((failed + f)); skipped=$((skipped + s))
+  echo "   $summary"
+done
+failed=$((failed + broken))
+if ((skipped > 0)); then echo "$passed passed, $failed failed, $skipped skipped"; else echo "$passed passed, $failed failed"; fi
+((failed == 0))

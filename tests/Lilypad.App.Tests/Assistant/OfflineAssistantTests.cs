@@ -1,0 +1,173 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Lilypad.App.Assistant;
+using OpenAIChat.Chat;
+
+namespace Lilypad.App.Tests.Assistant;
+
+public sealed class OfflineAssistantTests : IDisposable
+{
+    private readonly List<string> _log = [];
+    private readonly OfflineAssistant _assistant;
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(10) };
+
+    public OfflineAssistantTests()
+    {
+        _assistant = new OfflineAssistant(line => { lock (_log) { _log.Add(line); } });
+        _assistant.Start();
+    }
+
+    public void Dispose()
+    {
+        _http.Dispose();
+        _assistant.Dispose();
+    }
+
+    private static ChatRequest Turn(string? session, string words, bool offerVideo = true) => new()
+    {
+        session = session,
+        user_messages = [words],
+        functions = offerVideo ? [new Function { name = Function.FunctionName.SEARCH_VIDEO }] : [],
+    };
+
+    private async Task<(HttpStatusCode Status, string Body)> Post(string path, string body)
+    {
+        using var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+        content.Headers.ContentType = new("application/json");
+        using var response = await _http.PostAsync(_assistant.BaseUrl + path, content);
+        return (response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    private async Task<ChatResponse> Chat(ChatRequest request, string path = "/chat/")
+    {
+        var (status, body) = await Post(path, ChatJson.Serialize(request));
+        Assert.Equal(HttpStatusCode.OK, status);
+        return ChatJson.DeserializeResponse(body)!;
+    }
+
+    [Fact]
+    public async Task OpeningRequestGetsAGreetingAndANewSessionThatLaterTurnsKeep()
+    {
+        Assert.Matches(@"^http://127\.0\.0\.1:\d+$", _assistant.BaseUrl);
+        Assert.Contains("Offline chat assistant listening on " + _assistant.BaseUrl, _log);
+
+        var opening = await Chat(new ChatRequest { session = "", system_message = "You are a frog" });
+        Assert.Equal(FrogBrain.Greeting, opening.content);
+        Assert.StartsWith("frog-", opening.session);
+        Assert.Equal("", opening.function_call!.name);
+
+        var turn = await Chat(Turn(opening.session, "tell me a joke"));
+        Assert.Equal(opening.session, turn.session);
+        Assert.Contains("Ribbit", turn.content);
+
+        var other = await Chat(new ChatRequest { session = "" });
+        Assert.NotEqual(opening.session, other.session);
+    }
+
+    [Theory]
+    [InlineData("show me a video of dolphins please", "dolphins")]
+    [InlineData("Can I watch a video about fire trucks?", "fire trucks")]
+    [InlineData("I want to watch frog videos", "frog")]
+    [InlineData("video", "funny frogs for kids")]
+    public async Task AVideoWishBecomesASearchVideoCallWithAQuery(string words, string query)
+    {
+        var reply = await Chat(Turn("s", words));
+        Assert.Equal(Function.FunctionName.SEARCH_VIDEO, reply.function_call!.name);
+        Assert.Equal(query, ChatJson.DeserializeArguments(reply.function_call.arguments)!.query);
+        Assert.Equal("", reply.content);
+    }
+
+    [Fact]
+    public async Task AVideoWishWithoutTheFunctionOfferedIsAnsweredInWords()
+    {
+        var reply = await Chat(Turn("s", "show me a video of cats", offerVideo: false));
+        Assert.Equal("", reply.function_call!.name);
+        Assert.Contains("video", reply.content);
+    }
+
+    [Theory]
+    [InlineData("what is 7 plus 5", "12")]
+    [InlineData("what is 6 times 7", "42")]
+    [InlineData("hello frog", "Hi there")]
+    [InlineData("tell me a story", "Once")]
+    [InlineData("why is the sky blue", "Ribbit")]
+    public async Task WordsGetAFriendlyAnswer(string words, string expected)
+    {
+        var reply = await Chat(Turn("s", words));
+        Assert.Contains(expected, reply.content);
+        Assert.Equal("", reply.function_call!.name);
+    }
+
+    [Fact]
+    public async Task JokesAdvanceWithinAConversation()
+    {
+        var first = await Chat(Turn("s", "joke"));
+        var second = await Chat(Turn("s", "another joke"));
+        Assert.NotEqual(first.content, second.content);
+    }
+
+    [Fact]
+    public async Task ABaseAddressEndingInASlashStillReachesTheEndpoint()
+    {
+        var reply = await Chat(Turn("", "hi"), "//chat/");
+        Assert.Equal(FrogBrain.Greeting, reply.content);
+    }
+
+    [Theory]
+    [InlineData("/other/", "{}", HttpStatusCode.NotFound)]
+    [InlineData("/chat/", "not json", HttpStatusCode.BadRequest)]
+    [InlineData("/chat/", "", HttpStatusCode.BadRequest)]
+    [InlineData("/chat/", "[]", HttpStatusCode.BadRequest)]
+    public async Task RequestsThatAreNotChatRequestsAreRefusedWithAStatus(string path, string body, HttpStatusCode status)
+    {
+        Assert.Equal(status, (await Post(path, body)).Status);
+    }
+
+    [Fact]
+    public async Task ManyConcurrentTurnsAreAllAnswered()
+    {
+        var replies = await Task.WhenAll(Enumerable.Range(0, 100).Select(i => Chat(Turn("c" + (i % 7), "what is " + i + " plus 1"))));
+        for (var i = 0; i < replies.Length; i++)
+        {
+            Assert.Contains($"is {i + 1}", replies[i].content);
+        }
+    }
+
+    [Fact]
+    public async Task AfterStopTheAddressRefusesConnections()
+    {
+        var url = _assistant.BaseUrl;
+        _assistant.Stop();
+        Assert.False(_assistant.IsRunning);
+        Assert.Contains("Offline chat assistant stopped", _log);
+        var e = await Assert.ThrowsAsync<HttpRequestException>(() => _http.PostAsync(url + "/chat/", new StringContent("{}")));
+        Assert.IsType<SocketException>(e.InnerException);
+    }
+
+    [Fact]
+    public async Task OversizedAndMalformedRequestsEndTheConnectionWithoutHarm()
+    {
+        using (var tcp = new TcpClient())
+        {
+            await tcp.ConnectAsync(IPAddress.Loopback, new Uri(_assistant.BaseUrl).Port);
+            var stream = tcp.GetStream();
+            await stream.WriteAsync("POST /chat/ HTTP/1.1\r\nContent-Length: 99999999\r\n\r\n"u8.ToArray());
+            var buffer = new byte[256];
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            var n = await stream.ReadAsync(buffer, cts.Token);
+            Assert.StartsWith("HTTP/1.1 413", Encoding.ASCII.GetString(buffer, 0, n));
+        }
+        using (var tcp = new TcpClient())
+        {
+            await tcp.ConnectAsync(IPAddress.Loopback, new Uri(_assistant.BaseUrl).Port);
+            var stream = tcp.GetStream();
+            await stream.WriteAsync("garbage\r\n\r\n"u8.ToArray());
+            var buffer = new byte[256];
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            var n = await stream.ReadAsync(buffer, cts.Token);
+            Assert.StartsWith("HTTP/1.1 400", Encoding.ASCII.GetString(buffer, 0, n));
+        }
+        Assert.Equal(FrogBrain.Greeting, (await Chat(Turn("", "hello"))).content);
+    }
+}

@@ -1,0 +1,75 @@
+using Lilypad.Engine;
+using Lilypad.Game;
+using OpenAIChat;
+
+namespace Lilypad.Game.Tests.Chat;
+
+using Engine = Lilypad.Engine.Engine;
+
+/// <summary>
+/// A headless engine with the chat pieces as the island wires them: the bridge, and the chat bot
+/// with its client on an object of their own; a recording host activity; a captured log.
+/// </summary>
+public sealed class ChatRig : IDisposable
+{
+    public const string Token = "tok-SECRET-123";
+
+    public ChatRig(string? baseUrl)
+    {
+        Engine = new Engine(new ManualClock());
+        Engine.Log.AddSink(Log);
+        Host = new RecordingHostActivity(() => (Engine.Time.FrameCount, Engine.Time.TimeExact));
+        Engine.Host.ActivityProvider = () => Host;
+        ChatSettings.BaseUrl = baseUrl;
+        var holder = Engine.CreateObject("ChatBot");
+        Client = holder.AddComponent<OpenAIChatClient>();
+        Bot = holder.AddComponent<ChatBot>();
+        Bot._chatClient = Client;
+        Bridge = Engine.CreateObject("AndroidNativeBridge").AddComponent<AndroidNativeBridge>();
+        Bridge._chatBot = Bot;
+        Engine.Step();
+    }
+
+    public Engine Engine { get; }
+    public LogCapture Log { get; } = new();
+    public RecordingHostActivity Host { get; }
+    public OpenAIChatClient Client { get; }
+    public ChatBot Bot { get; }
+    public AndroidNativeBridge Bridge { get; }
+
+    public static UserInput Input(string text, string? token = Token, string? profile = "profile-7") =>
+        new() { text = text, access_token = token, profile_id = profile };
+
+    /// <summary>Sends a host command to the bridge and runs the frame that delivers it.</summary>
+    public void Send(string op, string? payload = null)
+    {
+        Engine.Messages.Send("AndroidNativeBridge", op, payload);
+        Engine.Step();
+    }
+
+    /// <summary>
+    /// Steps frames until <paramref name="done"/> holds. The transfer runs on real sockets, so frames
+    /// are paced a little; the wait is bounded and the test fails if it runs out.
+    /// </summary>
+    public void StepUntil(Func<bool> done, double seconds = 20)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the awaited outcome did not arrive in time");
+            Engine.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Steps until the host has heard <paramref name="count"/> chat callbacks in all.</summary>
+    public void StepUntilCallbacks(int count, double seconds = 20) => StepUntil(() => ChatCallbacks.Count >= count, seconds);
+
+    public IReadOnlyList<HostCall> ChatCallbacks =>
+        Host.Calls.Where(c => c.Method is "onTextToSpeech" or "onSearchVideo" or "onChatError").ToList();
+
+    public void Dispose()
+    {
+        ChatSettings.BaseUrl = null;
+    }
+}
