@@ -42,7 +42,7 @@ public static class LayerMask
 /// single-threaded in every fixed step, after the components' fixed updates.
 /// </para>
 /// </summary>
-public sealed class PhysicsWorld : IEngineSystem
+public sealed partial class PhysicsWorld : IEngineSystem
 {
     private readonly Engine _engine;
     private readonly List<Collider> _colliders = [];
@@ -65,6 +65,12 @@ public sealed class PhysicsWorld : IEngineSystem
 
     /// <summary>The Jitter2 world holding one static body per collider (and, later, simulated bodies).</summary>
     public World World { get; }
+
+    /// <summary>
+    /// When set, every query first brings all colliders to their transforms, so a move made just before
+    /// a query is seen by it. Off by default: poses are synced once per frame phase and fixed step.
+    /// </summary>
+    public bool AutoSyncTransforms { get; set; }
 
     /// <summary>Colliders currently in the world.</summary>
     public int ColliderCount => _colliders.Count;
@@ -133,6 +139,7 @@ public sealed class PhysicsWorld : IEngineSystem
 
     private void SyncIfStale()
     {
+        if (AutoSyncTransforms) { SyncTransforms(); return; }
         var t = _engine.Time;
         if (_syncStamp != (t.FrameCount, _engine.Phase, t.FixedTimeExact)) SyncTransforms();
     }

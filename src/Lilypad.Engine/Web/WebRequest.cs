@@ -138,6 +138,16 @@ public sealed partial class WebRequest : IWaitable, IDisposable
     /// <summary>True once the request has finished in any way (answered, failed, timed out, aborted).</summary>
     public bool IsDone => _isDone;
 
+    // A routine that waits on a request it forgot to send would wait for ever; waiting sends it.
+    bool IWaitable.IsDone
+    {
+        get
+        {
+            if (!_sent && !_disposed) Send();
+            return _isDone;
+        }
+    }
+
     /// <summary>How the request ended; <see cref="WebRequestResult.InProgress"/> until <see cref="IsDone"/>.</summary>
     public WebRequestResult Result { get; private set; }
 

@@ -273,6 +273,28 @@ public sealed class WebRequestTests : IDisposable
         }
     }
 
+    private sealed class Forgetful : Component
+    {
+        public string? Result;
+        public IEnumerator Load(string url)
+        {
+            var req = WebRequest.Get(url);
+            yield return req; // never sent by hand: waiting sends it
+            Result = req.Text;
+        }
+    }
+
+    [Fact]
+    public void WaitingOnAnUnsentRequestSendsIt()
+    {
+        var path = WriteFile("f.txt", "sent anyway"u8.ToArray());
+        var c = _engine.CreateObject("Forgetful").AddComponent<Forgetful>();
+        _engine.Step();
+        c.StartRoutine(c.Load("file://" + path));
+        StepUntilDone(() => c.Result != null);
+        Assert.Equal("sent anyway", c.Result);
+    }
+
     [Fact]
     public void ARoutineWaitsForTheRequest()
     {
