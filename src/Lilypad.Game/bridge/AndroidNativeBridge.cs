@@ -1,3 +1,4 @@
+using System.Collections;
 using Lilypad.Engine;
 
 namespace Lilypad.Game;
@@ -5,13 +6,248 @@ namespace Lilypad.Game;
 /// <summary>
 /// The one entry point of the host's commands. Each area of the game adds its commands in its own
 /// partial file (AndroidNativeBridge.Speech.cs, .Stage.cs, .Chat.cs); the slots below let the
-/// shared steps reach an area without knowing its types.
+/// shared steps reach an area without knowing its types. This file holds start-up, the shared
+/// flags, pause and resume, the scene start notice, the rotation check and the scene, AR,
+/// screenshot and ambient animation commands.
 /// </summary>
 public partial class AndroidNativeBridge : Component
 {
+    public const string ObjectName = "AndroidNativeBridge";
+
+    private static readonly HashSet<string> HiddenOnPause = new(StringComparer.Ordinal)
+        { "Backgrounds", "BackgroundIsland", "Nature", "Insects", "WaterRipple", "CanvasUI", "ConvoSprite" };
+    private static readonly HashSet<string> LeftAloneOnResume = new(StringComparer.Ordinal)
+        { "AndroidNativeBridge", "Canvas", "MusicPlayer" };
+
+    internal bool _isInConvoMode;
+    internal bool _isNightMode;
+    /// <summary>The stage camera object "Camera"; the scene counts as paused while it is inactive.</summary>
+    internal SceneObject? camera;
+    /// <summary>Every object active when the bridge started; resume brings them all back.</summary>
+    internal SceneObject[] _allObjects = Array.Empty<SceneObject>();
+    internal bool _animationStarted;
+    /// <summary>Wired in the scene content: the object carrying the <see cref="SceneController"/>.</summary>
+    public SceneObject? sceneController;
+
     /// <summary>Start-up step: find the sound player on "/SoundManager".</summary>
     partial void FindSoundPlayer();
 
     /// <summary>Pause and resume switch the frog's body animation off and on.</summary>
     partial void SetFrogAnimatorEnabled(bool enabled);
+
+    // ---------------- start, scene start notice, focus ----------------
+
+    protected override void Start()
+    {
+        try
+        {
+            var bars = Engine.Host.SystemBars;
+            bars.StatusBarVisible = false;
+            bars.NavigationBarTranslucent = true;
+            bars.NavigationBarColor = 0xFF000000;
+            _isInConvoMode = false;
+            _isNightMode = false;
+            camera = Engine.Find("Camera");
+            _allObjects = Engine.AllActiveObjects().ToArray();
+            FindSoundPlayer();
+        }
+        catch (Exception ex)
+        {
+            Log.Info(ex.StackTrace ?? ex.ToString());
+        }
+    }
+
+    protected override void OnEnable() => Engine.Scenes.SceneLoaded += OnSceneLoaded;
+
+    protected override void OnDisable() => Engine.Scenes.SceneLoaded -= OnSceneLoaded;
+
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (!IsActiveAndEnabled) return;
+        StartRoutine(SceneStartNotice());
+    }
+
+    private IEnumerator SceneStartNotice()
+    {
+        yield return Wait.EndOfFrame;
+        try { AndroidCallback.OnUnitySceneStart(); }
+        catch (Exception ex) { Log.Info("COULD NOT CALL onUnitySceneStart METHOD. Error: " + ex.Message); }
+    }
+
+    /// <summary>
+    /// The platform's focus notice. On every gain the device's auto-rotation setting decides whether
+    /// the scene may turn to the landscapes or is held in portrait.
+    /// </summary>
+    public void OnApplicationFocus(bool hasFocus)
+    {
+        if (!hasFocus) return;
+        bool autoRotate;
+        try
+        {
+            var resolver = (Engine.Host.Activity ?? throw new HostCallException("The host activity is not available.")).GetContentResolver();
+            autoRotate = Engine.Host.Settings.GetInt(resolver, "accelerometer_rotation") == 1;
+        }
+        catch (Exception ex)
+        {
+            Log.Info("Could not read the auto-rotation setting: " + ex.Message);
+            return;
+        }
+        var screen = Engine.Screen;
+        screen.AutorotateToPortrait = autoRotate;
+        screen.AutorotateToLandscapeLeft = autoRotate;
+        screen.AutorotateToLandscapeRight = autoRotate;
+        screen.Orientation = autoRotate ? ScreenOrientation.AutoRotation : ScreenOrientation.Portrait;
+    }
+
+    // ---------------- pause and resume ----------------
+
+    public void PauseGame()
+    {
+        if (camera == null) return;
+        if (camera.Exists() && camera.ActiveSelf)
+        {
+            foreach (var o in _allObjects)
+                if (o.Exists() && HiddenOnPause.Contains(o.Name)) o.SetActive(false);
+            camera.SetActive(false);
+            if (Engine.Find("Player") != null) SetFrogAnimatorEnabled(false);
+        }
+        try { AndroidCallback.OnGamePaused(); }
+        catch (Exception ex) { Log.Info(ex.Message); }
+    }
+
+    public void ResumeGame()
+    {
+        if (camera == null) return;
+        if (camera.Exists() && !camera.ActiveSelf)
+        {
+            foreach (var o in _allObjects)
+                if (o.Exists() && !LeftAloneOnResume.Contains(o.Name)) o.SetActive(true);
+            if (Engine.Find("Player") != null) SetFrogAnimatorEnabled(true);
+            camera.SetActive(true);
+            if (_isNightMode) Engine.Find("Main Camera")?.SetActive(false);
+            var wasStarted = _animationStarted;
+            DisableWaterRipple();
+            DisableInsectAnimation();
+            _animationStarted = false;
+            if (wasStarted)
+            {
+                EnableWaterRipple();
+                EnableInsectAnimation();
+                _animationStarted = true;
+            }
+        }
+        try { AndroidCallback.OnGameResumed(); }
+        catch (Exception ex) { Log.Info("COULD NOT CALL ANDROID METHOD onGameResumed. Error: " + ex.Message); }
+    }
+
+    // ---------------- scenes, AR, screenshots ----------------
+
+    /// <summary>Accepted so the host may send it; the mood has no effect on the scene.</summary>
+    public void ChangeMood() { }
+
+    public void ChangeScene(string sceneName) => Engine.Scenes.Load(sceneName ?? "");
+
+    public void GoToARScene()
+    {
+        try
+        {
+            var controller = WiredSceneController(nameof(GoToARScene));
+            controller?.OnARBtnClick();
+        }
+        catch (Exception ex) { Log.Info("MyException " + ex.Message); }
+    }
+
+    public void GoToHomeScene() => WiredSceneController(nameof(GoToHomeScene))?.OnHomeBtnClick();
+
+    public void ARCoreSupport()
+    {
+        var support = StaticDataController.arCoreSupport;
+        Log.Info("AR Core " + (support ? "True" : "False"));
+        AndroidCallback.OnARSupportCalled(support);
+    }
+
+    public void TakeScreenshot() => CallFirst("ScreenshotController", nameof(TakeScreenshot));
+
+    public void OnSaveOrCancelBtnClick(int value) => CallFirst("ScreenshotController", nameof(OnSaveOrCancelBtnClick), value);
+
+    /// <summary>
+    /// The camera-scene redirect shared by the stage commands: in "ARScene" the requested mode is
+    /// recorded and the home scene is loaded through the first scene controller; returns whether it
+    /// redirected, in which case the stage and the flags must be left alone.
+    /// </summary>
+    internal bool RedirectFromCameraScene(int mode, string command)
+    {
+        if (Engine.Scenes.ActiveSceneName != SceneController.ARSceneName) return false;
+        StaticDataController.modeController = mode;
+        var controller = Engine.FindFirst<SceneController>();
+        if (controller == null) LookupFailed(command, "no SceneController in the active scene");
+        else controller.OnHomeBtnClick();
+        return true;
+    }
+
+    private SceneController? WiredSceneController(string command)
+    {
+        var controller = sceneController.Exists() ? sceneController!.GetComponent<SceneController>() : null;
+        if (controller == null) LookupFailed(command, "no SceneController on the wired sceneController object");
+        return controller;
+    }
+
+    // ---------------- ambient animations ----------------
+
+    public void EnableAllAnimations()
+    {
+        EnableWaterRipple();
+        EnableInsectAnimation();
+        _animationStarted = true;
+    }
+
+    public void DisableAllAnimations()
+    {
+        DisableWaterRipple();
+        DisableInsectAnimation();
+        _animationStarted = false;
+    }
+
+    public void EnableWaterRipple()
+    {
+        try { CallOn("WaterRipple", "WaterRippleController", "EnableRippleAnimation", nameof(EnableWaterRipple)); }
+        catch (Exception ex) { Log.Info("There was an error when start water ripple animation." + ex.Message); }
+    }
+
+    public void DisableWaterRipple()
+    {
+        try { CallOn("WaterRipple", "WaterRippleController", "DisableRippleAnimation", nameof(DisableWaterRipple)); }
+        catch (Exception ex) { Log.Info(ex.Message); }
+    }
+
+    public void EnableInsectAnimation()
+    {
+        try { CallOn("Insects", "InsectController", "EnableInsectAnimation", nameof(EnableInsectAnimation)); }
+        catch (Exception ex) { Log.Info("There was an error when start insect animation." + ex.Message); }
+    }
+
+    public void DisableInsectAnimation()
+    {
+        try { CallOn("Insects", "InsectController", "DisableAnimation", nameof(DisableInsectAnimation)); }
+        catch (Exception ex) { Log.Info(ex.Message); }
+    }
+
+    // ---------------- look-ups ----------------
+
+    private void CallOn(string objectName, string typeName, string operation, string command)
+    {
+        var target = LateBound.OnObject(Engine.Find(objectName), typeName);
+        if (target == null) { LookupFailed(command, $"no {typeName} on the scene object \"{objectName}\""); return; }
+        if (!LateBound.Call(target, operation)) LookupFailed(command, $"{typeName} has no operation {operation}");
+    }
+
+    private void CallFirst(string typeName, string operation, params object?[] args)
+    {
+        var target = LateBound.First(Engine, typeName);
+        if (target == null) { LookupFailed(operation, $"no {typeName} in the active scene"); return; }
+        if (!LateBound.Call(target, operation, args)) LookupFailed(operation, $"{typeName} has no operation {operation}");
+    }
+
+    /// <summary>A command whose target is missing does nothing; the host is not told, the log is.</summary>
+    internal void LookupFailed(string command, string what) => Log.Warning($"{command}: {what}; nothing done.");
 }

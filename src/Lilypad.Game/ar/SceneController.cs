@@ -1,0 +1,23 @@
+using Lilypad.Engine;
+
+namespace Lilypad.Game;
+
+/// <summary>Switches between the island and the camera scene, telling the host before each load.</summary>
+public class SceneController : Component
+{
+    public const string HomeSceneName = "HomeScene";
+    public const string ARSceneName = "ARScene";
+
+    public void OnARBtnClick()
+    {
+        AndroidCallback.OnARSceneCalled();
+        StaticDataController.modeController = -1;
+        Engine.Scenes.Load(ARSceneName);
+    }
+
+    public void OnHomeBtnClick()
+    {
+        AndroidCallback.OnHomeSceneCalled();
+        Engine.Scenes.Load(HomeSceneName);
+    }
+}

@@ -1,0 +1,45 @@
+using Lilypad.Engine;
+
+namespace Lilypad.Game.Tests.Spine.Fakes;
+
+/// <summary>Stands in for the ambient and screenshot components the bridge reaches by type name; records what it was asked.</summary>
+public abstract class RecordingTarget : Component
+{
+    public static readonly List<string> Journal = new();
+    public string? ThrowFrom;
+
+    protected void Note(string what)
+    {
+        Journal.Add(what);
+        if (ThrowFrom == what) throw new InvalidOperationException("boom in " + what);
+    }
+}
+
+public sealed class InsectController : RecordingTarget
+{
+    public void EnableInsectAnimation() => Note("insects on");
+    public void DisableAnimation() => Note("insects off");
+}
+
+public sealed class WaterRippleController : RecordingTarget
+{
+    public void EnableRippleAnimation() => Note("ripples on");
+    public void DisableRippleAnimation() => Note("ripples off");
+}
+
+public sealed class ScreenshotController : RecordingTarget
+{
+    public void TakeScreenshot() => Note("take");
+    public void OnSaveOrCancelBtnClick(int value) => Note("save-or-cancel " + value);
+}
+
+public static class FakeStage
+{
+    /// <summary>Destroys the scene's own object of that name and puts a fresh one carrying the fake in its place.</summary>
+    public static T Replace<T>(Engine.Engine engine, string objectName) where T : RecordingTarget, new()
+    {
+        engine.Find(objectName)?.Destroy();
+        var stand = engine.CreateObject(objectName);
+        return stand.AddComponent<T>();
+    }
+}
