@@ -224,4 +224,30 @@ public sealed class RenderTests(WindowFixture window)
             Assert.All(Enumerable.Range(276, 13), y => Assert.True(Pixels.Near(after, 270, y, 0, 0, 0), Pixels.Describe(after, 270, y)));
         }
     }
+
+    sealed class TintEffect : PostProcessEffect;
+
+    sealed class TintProcessor : Lilypad.Engine.Desktop.Graphics.IPostProcessor
+    {
+        public bool Handles(PostProcessEffect effect) => effect is TintEffect;
+        public void Apply(PostProcessEffect effect, Raylib_cs.Texture2D source, Raylib_cs.Rectangle dest) =>
+            Raylib_cs.Raylib.DrawTexturePro(source, new Raylib_cs.Rectangle(0, 0, source.Width, -source.Height), dest,
+                System.Numerics.Vector2.Zero, 0, new Raylib_cs.Color(0, 0, 255, 255));
+    }
+
+    [Fact]
+    public void Post_processing_hook_replaces_the_cameras_picture()
+    {
+        var (engine, runtime) = window.NewEngine();
+        using (runtime)
+        {
+            BuildKnownScene(engine);
+            runtime.Renderer.AddPostProcessor(new TintProcessor());
+            engine.Find("Ortho")!.AddComponent<TintEffect>();
+            var frame = runtime.StepAndCapture();
+            // Only blue survives the processor's tint: the red sprite turns black, the green box (another camera) stays.
+            Assert.True(Pixels.Near(frame, 130, 585, 0, 0, 0), Pixels.Describe(frame, 130, 585));
+            Assert.True(Pixels.Near(frame, 392, 585, 0, 255, 0), Pixels.Describe(frame, 392, 585));
+        }
+    }
 }
