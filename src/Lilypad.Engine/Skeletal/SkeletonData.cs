@@ -6,6 +6,12 @@ public sealed record BoneData(string Name, int Parent, float X = 0, float Y = 0,
 /// <summary>A drawing slot: which picture region is drawn on which bone, with which tint.</summary>
 public sealed record SlotData(string Name, int Bone, string? Attachment, Color Color);
 
+/// <summary>
+/// A picture drawn for a slot: <see cref="Width"/> × <see cref="Height"/> units centred on the slot's
+/// bone (offset by <see cref="X"/>, <see cref="Y"/> in bone space), turned and scaled with the bone.
+/// </summary>
+public sealed record RegionAttachment(Web.Picture? Picture, float Width, float Height, float X = 0, float Y = 0);
+
 /// <summary>A key of a bone timeline: the bone's pose relative to its setup pose at <see cref="Time"/>.</summary>
 public readonly record struct BoneKey(float Time, float X = 0, float Y = 0, float Rotation = 0, float ScaleX = 1, float ScaleY = 1, float Alpha = 1);
 
@@ -66,6 +72,9 @@ public sealed class SkeletonData(string name)
 
     /// <summary>Animations.</summary>
     public List<SkeletalAnimation> Animations { get; } = [];
+
+    /// <summary>Pictures by attachment name, as named by <see cref="SlotData.Attachment"/>.</summary>
+    public Dictionary<string, RegionAttachment> Attachments { get; } = [];
 
     /// <summary>Adds a bone; its parent must already exist. Returns its index.</summary>
     public int AddBone(BoneData bone)

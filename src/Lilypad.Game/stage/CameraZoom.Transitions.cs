@@ -181,17 +181,10 @@ public partial class CameraZoom
         _modeLocked = false;
     }
 
-    private IEnumerator BlurIn() => BlurWait("FadeInToFullBlur");
+    // Without a blur controller on the island camera the transitions still take their two short waits.
+    private IEnumerator BlurIn() => _blurControllerIsland.OrNull()?.FadeInToFullBlur() ?? ShortWait();
 
-    private IEnumerator BlurOut() => BlurWait("FullBlurToOriginal");
-
-    private IEnumerator BlurWait(string operation)
-    {
-        if (_blurControllerIsland.OrNull() is { } blur
-            && blur.GetType().GetMethod(operation, Type.EmptyTypes)?.Invoke(blur, null) is IEnumerator routine)
-            return routine;
-        return ShortWait();
-    }
+    private IEnumerator BlurOut() => _blurControllerIsland.OrNull()?.FullBlurToOriginal() ?? ShortWait();
 
     private static IEnumerator ShortWait()
     {

@@ -26,7 +26,7 @@ public partial class CameraZoom : Component
     private SceneObject? _islandCameraObj;
     private Camera? _mainCamera;
     private Camera? _islandCamera;
-    private Component? _blurControllerIsland;
+    private BlurController? _blurControllerIsland;
     private AttachableVideoPlayer? _videoPlayer;
     public SceneObject? _player;
     public SceneObject? _puddlewickFrog;
@@ -46,7 +46,7 @@ public partial class CameraZoom : Component
         _mainCamera = _mainCameraObj?.GetComponent<Camera>();
         _islandCameraObj = Engine.Find(Globals.Camera.IslandCamera);
         _islandCamera = _islandCameraObj?.GetComponent<Camera>();
-        _blurControllerIsland = FindBlurController(_islandCameraObj);
+        _blurControllerIsland = _islandCameraObj?.GetComponent<BlurController>();
         _convoMedia = Engine.Find("ConvoSprite");
         _convoRenderer = _convoMedia?.GetComponent<SpriteRenderer>();
         _playerBody = Engine.Find(Globals.Player.PlayerBody);
@@ -254,13 +254,4 @@ public partial class CameraZoom : Component
     }
 
     private ParallaxRotation? Parallax => _mainCameraObj?.GetComponent<ParallaxRotation>();
-
-    /// <summary>The island camera's blur controller, looked up by name so the stage does not depend on the frog area's types.</summary>
-    private static Component? FindBlurController(SceneObject? island)
-    {
-        if (island == null) return null;
-        foreach (var c in island.Components)
-            if (c.GetType().Name == "BlurController") return c;
-        return null;
-    }
 }
