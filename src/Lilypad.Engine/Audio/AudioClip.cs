@@ -36,7 +36,10 @@ public sealed class AudioClip
     public bool IsStreamed { get; }
 
     /// <summary>Loading state; see <see cref="AudioDataLoadState"/>.</summary>
-    public AudioDataLoadState LoadState { get; private set; } = AudioDataLoadState.Unloaded;
+    public AudioDataLoadState LoadState { get => _loadState; private set => _loadState = value; }
+
+    // Written last by a loader (possibly on a worker, for blocking loads), after the clip's data.
+    private volatile AudioDataLoadState _loadState = AudioDataLoadState.Unloaded;
 
     /// <summary>Why loading failed; null unless <see cref="LoadState"/> is <see cref="AudioDataLoadState.Failed"/>.</summary>
     public string? Error { get; private set; }
@@ -83,15 +86,23 @@ public sealed class AudioClip
         return Create(name, new float[frames * channels], channels, frequency);
     }
 
-    internal static AudioClip CreatePending(string name, bool streamed)
+    /// <summary>
+    /// Makes a clip in the <see cref="AudioDataLoadState.Loading"/> state for a loader that finishes it
+    /// later with <see cref="SetDecoded"/>, <see cref="SetStreamed"/> or <see cref="SetFailed"/>
+    /// (on the main thread, once).
+    /// </summary>
+    public static AudioClip CreatePending(string name, bool streamed)
     {
         var clip = new AudioClip(name, streamed);
         clip.LoadState = AudioDataLoadState.Loading;
         return clip;
     }
 
-    internal void SetDecoded(DecodedAudio audio)
+    /// <summary>Finishes loading with decoded samples.</summary>
+    public void SetDecoded(DecodedAudio audio)
     {
+        ArgumentNullException.ThrowIfNull(audio);
+        EnsureFinishable();
         Channels = audio.Channels;
         Frequency = audio.Frequency;
         SampleFrames = audio.SampleFrames;
@@ -99,8 +110,11 @@ public sealed class AudioClip
         LoadState = AudioDataLoadState.Loaded;
     }
 
-    internal void SetStreamed(DecodedAudio info, ReadOnlyMemory<byte> encoded, string format)
+    /// <summary>Finishes loading a streamed clip: its format and length, and the encoded bytes the mixer plays from.</summary>
+    public void SetStreamed(DecodedAudio info, ReadOnlyMemory<byte> encoded, string format)
     {
+        ArgumentNullException.ThrowIfNull(info);
+        EnsureFinishable();
         Channels = info.Channels;
         Frequency = info.Frequency;
         SampleFrames = info.SampleFrames;
@@ -109,11 +123,23 @@ public sealed class AudioClip
         LoadState = AudioDataLoadState.Loaded;
     }
 
-    internal void SetFailed(string error)
+    /// <summary>Finishes loading with a failure and its reason.</summary>
+    public void SetFailed(string error)
     {
+        EnsureFinishable();
         Error = error;
         LoadState = AudioDataLoadState.Failed;
     }
+
+    // A clip that has loaded (or failed) stays so: callers that saw it loaded must not see it change.
+    private void EnsureFinishable()
+    {
+        if (_finished)
+            throw new InvalidOperationException($"clip '{Name}' has already finished loading ({LoadState})");
+        _finished = true;
+    }
+
+    private bool _finished;
 
     /// <inheritdoc/>
     public override string ToString() => $"AudioClip({Name}, {LoadState}, {Length:0.###} s, {Channels} ch, {Frequency} Hz)";

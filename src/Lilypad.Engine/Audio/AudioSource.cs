@@ -12,7 +12,7 @@ public sealed class AudioSource : Component
 {
     private List<(int Voice, float Scale)> _oneShots = [];
     // A copy made from a template shares the template's fields; this tells the copy it must start afresh.
-    private object _identity;
+    private CopyMark _identity;
     private AudioClip? _clip;
     private int _voice;
     private bool _paused;
@@ -22,7 +22,7 @@ public sealed class AudioSource : Component
     private double _pendingStart;
 
     /// <summary>Makes a source that plays nothing yet.</summary>
-    public AudioSource() => _identity = this;
+    public AudioSource() => _identity = new CopyMark(this);
 
     /// <summary>The main clip. Assigning another clip stops the main clip's playback.</summary>
     public AudioClip? Clip
@@ -97,7 +97,12 @@ public sealed class AudioSource : Component
     /// </summary>
     public void Play()
     {
-        if (_clip == null || !IsActiveAndEnabled) return;
+        if (_clip == null) return;
+        if (!IsActiveAndEnabled)
+        {
+            Log.Warning($"AudioSource on '{SceneObject.Name}' cannot play '{_clip.Name}' while it is inactive or disabled");
+            return;
+        }
         var mixer = EnsureMixer();
         if (_voice != 0 && _paused && mixer.IsPlaying(_voice))
         {
@@ -157,8 +162,7 @@ public sealed class AudioSource : Component
     /// <inheritdoc/>
     protected internal override void Awake()
     {
-        if (ReferenceEquals(_identity, this)) return;
-        _identity = this;
+        if (!CopyMark.IsCopy(ref _identity, this)) return;
         _oneShots = [];
         _voice = 0;
         _paused = false;

@@ -68,6 +68,7 @@ public sealed partial class Engine
     public ScreenState Screen { get; } = new();
     public MainThreadQueue MainThread { get; } = new();
     public ServiceRegistry Services { get; } = new();
+    public FileService Files { get; } = new();
     /// <summary>Global audio pause: every audio source holds while it is set.</summary>
     public bool AudioPaused { get; set; }
     public FramePhase Phase { get; private set; }

@@ -1,5 +1,6 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Lilypad.Engine.Audio;
 
 namespace Lilypad.Engine.Physics;
 
@@ -10,7 +11,7 @@ namespace Lilypad.Engine.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
-    private object _identity;
+    private CopyMark _identity;
     private bool _shapeDirty = true;
     internal Jitter2.Dynamics.RigidBody? Body;
     internal Vec3 SyncedPosition;
@@ -19,7 +20,7 @@ public abstract class Collider : Component
     internal int WorldIndex = -1;
 
     /// <summary>Base constructor.</summary>
-    protected Collider() => _identity = this;
+    protected Collider() => _identity = new CopyMark(this);
 
     /// <summary>Layer of the object (0..31); queries filter by it.</summary>
     public int Layer => SceneObject.Layer;
@@ -43,9 +44,8 @@ public abstract class Collider : Component
     /// <inheritdoc/>
     protected internal override void Awake()
     {
-        if (ReferenceEquals(_identity, this)) return;
         // A copy of a template or of a live object: it has no body of its own yet.
-        _identity = this;
+        if (!CopyMark.IsCopy(ref _identity, this)) return;
         Body = null;
         WorldIndex = -1;
         _shapeDirty = true;

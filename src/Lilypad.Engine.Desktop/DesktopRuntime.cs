@@ -1,0 +1,162 @@
+using Lilypad.Engine.Audio;
+using Lilypad.Engine.Desktop.Audio;
+using Lilypad.Engine.Desktop.Graphics;
+using Lilypad.Engine.Desktop.Input;
+using Lilypad.Engine.Desktop.Pictures;
+using Lilypad.Engine.Desktop.Platform;
+using Lilypad.Engine.Desktop.Video;
+using Lilypad.Engine.Rendering;
+using Lilypad.Engine.Web;
+using Raylib_cs;
+
+namespace Lilypad.Engine.Desktop;
+
+/// <summary>How the desktop runtime opens its window and which keys its developer aids use.</summary>
+public sealed class DesktopOptions
+{
+    public ScreenSize Size { get; set; } = ScreenSize.Default;
+    public string Title { get; set; } = "Lilypad";
+    public bool Resizable { get; set; } = true;
+    /// <summary>Open the sound device (false: the engine's silent mixer).</summary>
+    public bool Sound { get; set; } = true;
+    public bool ShowFrameRate { get; set; }
+    public KeyboardKey FrameRateKey { get; set; } = KeyboardKey.F3;
+    public KeyboardKey RotateKey { get; set; } = KeyboardKey.F4;
+
+    /// <summary>Reads "--size WxH"; a malformed value leaves the default and sets <paramref name="error"/>.</summary>
+    public static DesktopOptions FromArgs(IReadOnlyList<string> args, out string? error) =>
+        new() { Size = ScreenSize.FromArgs(args, out error) };
+}
+
+/// <summary>
+/// Gives an <see cref="Engine"/> its desktop body: the window (its pixel size is the engine's
+/// screen size), drawing, input, the sound device (or the silent mixer, with one warning),
+/// pictures, video and screen capture. Attach once per engine; <see cref="Run"/> then loops until
+/// the window's close button or <see cref="Engine.RequestQuit"/>.
+/// </summary>
+public sealed class DesktopRuntime : IEngineSystem, IDisposable
+{
+    readonly DesktopInput _input = new();
+    readonly DesktopOptions _options;
+    Picture? _captured;
+    bool _captureRequested;
+    bool _disposed;
+
+    DesktopRuntime(Engine engine, DesktopOptions options)
+    {
+        Engine = engine;
+        _options = options;
+        Renderer = new SceneRenderer { ShowFrameRate = options.ShowFrameRate };
+    }
+
+    public Engine Engine { get; }
+    public SceneRenderer Renderer { get; }
+    public IAudioMixer Mixer { get; private set; } = null!;
+    /// <summary>True when sound goes to a real device.</summary>
+    public bool HasSoundDevice => Mixer is DeviceMixer;
+
+    /// <summary>Opens (or reuses) the window and installs the desktop services and systems into the engine.</summary>
+    public static DesktopRuntime Attach(Engine engine, DesktopOptions? options = null)
+    {
+        options ??= new DesktopOptions();
+        DesktopWindow.Open(options.Size, options.Title, options.Resizable);
+        var runtime = new DesktopRuntime(engine, options);
+        DesktopWindow.Message += runtime.OnRaylibMessage;
+        var decoder = new RaylibAudioDecoder();
+        engine.Services.Set<IAudioDecoder>(decoder);
+        engine.Services.Set<IPictureDecoder>(new StbPictureDecoder());
+        engine.Services.Set<IScreenReader>(runtime.Renderer);
+        engine.Services.Set<IVideoBackend>(new FfmpegVideoBackend(() => runtime.Mixer));
+        IAudioMixer? mixer = null;
+        string? why = "sound is switched off";
+        if (options.Sound) mixer = DeviceMixer.TryOpen(decoder, out why);
+        if (mixer is null)
+        {
+            engine.Log.Warning($"No sound device ({why}); audio plays silently.");
+            mixer = new SilentMixer();
+        }
+        runtime.Mixer = mixer;
+        engine.Services.Set(mixer);
+        // The runtime goes first so its end-of-frame capture reads the frame before the renderer presents it.
+        engine.AddSystem(runtime);
+        engine.AddSystem(runtime.Renderer);
+        engine.Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        return runtime;
+    }
+
+    /// <summary>Steps the engine until the window is closed or the game asks to quit; then ends the game.</summary>
+    public void Run()
+    {
+        while (!Raylib.WindowShouldClose() && !Engine.QuitRequested) Engine.Step();
+        Engine.Quit();
+    }
+
+    /// <summary>Steps one frame and returns what it drew (screen size, rows from the top).</summary>
+    public Picture StepAndCapture()
+    {
+        _captureRequested = true;
+        _captured = null;
+        Engine.Step();
+        _captureRequested = false;
+        return _captured ?? throw new InvalidOperationException("the frame was not drawn");
+    }
+
+    /// <summary>Steps one frame and writes it as a PNG file.</summary>
+    public void SaveScreenshot(string path)
+    {
+        var picture = StepAndCapture();
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir is not null) Directory.CreateDirectory(dir);
+        File.WriteAllBytes(path, PngEncoder.Encode(picture));
+    }
+
+    /// <summary>Turns the "device": swaps the window's width and height.</summary>
+    public void Rotate()
+    {
+        var size = DesktopWindow.Size;
+        DesktopWindow.Resize(size.Rotated);
+        var landscape = size.Height > size.Width;
+        Engine.Screen.DeviceOrientation = landscape ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
+        Engine.Log.Info($"Device turned to {(landscape ? "landscape" : "portrait")} ({size.Rotated}).");
+    }
+
+    /// <summary>Sets the window's size (the engine sees it from the next frame on).</summary>
+    public void Resize(ScreenSize size) => DesktopWindow.Resize(size);
+
+    void IEngineSystem.FrameStart(Engine engine)
+    {
+        if (Raylib.IsKeyPressed(_options.FrameRateKey)) Renderer.ShowFrameRate = !Renderer.ShowFrameRate;
+        if (Raylib.IsKeyPressed(_options.RotateKey)) Rotate();
+        var w = Raylib.GetRenderWidth(); var h = Raylib.GetRenderHeight();
+        if (w > 0 && h > 0) engine.Screen.SetSize(w, h);
+        Mixer.Tick(engine.Time.AudioTime);
+    }
+
+    void IEngineSystem.PollInput(Engine engine) => _input.Poll(engine);
+
+    void IEngineSystem.FrameEnd(Engine engine)
+    {
+        if (_captureRequested) _captured = Renderer.ReadScreen();
+    }
+
+    void IEngineSystem.Shutdown(Engine engine) => Dispose();
+
+    void OnRaylibMessage(TraceLogLevel level, string message)
+    {
+        if (level >= TraceLogLevel.Error) Engine.Log.Error("raylib: " + message);
+        else Engine.Log.Warning("raylib: " + message);
+    }
+
+    /// <summary>Detaches from the engine and frees graphics and sound; the window stays open for the next runtime.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        DesktopWindow.Message -= OnRaylibMessage;
+        Engine.RemoveSystem(this);
+        Engine.RemoveSystem(Renderer);
+        foreach (var v in Engine.FindAll<VideoPlayer>()) v.Stop();
+        Renderer.Dispose();
+        Mixer.Dispose();
+    }
+}

@@ -1,0 +1,366 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Lilypad.Engine.Rendering;
+using Lilypad.Engine.Web;
+using Raylib_cs;
+using static Lilypad.Engine.Desktop.Graphics.GlMath;
+using RColor = Raylib_cs.Color;
+
+namespace Lilypad.Engine.Desktop.Graphics;
+
+/// <summary>
+/// Draws the engine's cameras, renderers, videos, interface and developer aids into the window.
+/// The frame is drawn in <see cref="Draw"/> and presented in <see cref="FrameEnd"/>, so end-of-frame
+/// routines that capture the screen read the finished frame before it is swapped away.
+/// </summary>
+public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDisposable
+{
+    readonly TextureCache _textures = new();
+    readonly UiPainter _ui;
+    readonly List<Renderer> _renderers = [];
+    readonly List<(Renderer Renderer, int SortingOrder, float Depth, int Index)> _transparent = [];
+    readonly List<VideoPlayer> _videos = [];
+    BlurPass? _blur;
+    RenderTexture2D _post;
+    int _postWidth, _postHeight;
+    Vec3[] _morphVertices = [], _morphNormals = [];
+    RColor[] _lit = [];
+    bool _drawing;
+    int _frames;
+
+    public SceneRenderer() => _ui = new UiPainter(_textures);
+
+    public TextureCache Textures => _textures;
+    /// <summary>Frames per second display (a developer aid), toggled by the runtime's key.</summary>
+    public bool ShowFrameRate { get; set; }
+    public double SmoothedFrameRate { get; private set; }
+
+    public void Draw(Engine engine)
+    {
+        var w = Raylib.GetRenderWidth();
+        var h = Raylib.GetRenderHeight();
+        Raylib.BeginDrawing();
+        _drawing = true;
+        Raylib.ClearBackground(RColor.Black);
+
+        _renderers.Clear();
+        foreach (var r in engine.FindAll<Renderer>()) if (r.IsActiveAndEnabled) _renderers.Add(r);
+        _videos.Clear();
+        foreach (var v in engine.FindAll<VideoPlayer>()) if (v.IsActiveAndEnabled && v.Texture is not null && (v.IsPlaying || v.IsPaused)) _videos.Add(v);
+        var lines = engine.Services.Get<DebugLines>();
+        var sky = engine.FindFirst<Sky>();
+        var light = engine.FindFirst<DirectionalLight>();
+
+        foreach (var camera in Camera.AllInDrawOrder(engine)) DrawCamera(camera, w, h, sky, light, lines);
+        _ui.Draw(engine, w, h);
+        if (ShowFrameRate) DrawFrameRate(engine);
+        Rlgl.DrawRenderBatchActive();
+
+        lines?.Expire(engine.Time.RealtimeSinceStartup);
+        if (++_frames % 120 == 0) _textures.Sweep();
+    }
+
+    public void FrameEnd(Engine engine)
+    {
+        if (!_drawing) return;
+        _drawing = false;
+        Raylib.EndDrawing();
+    }
+
+    void DrawCamera(Camera camera, int w, int h, Sky? sky, DirectionalLight? light, DebugLines? lines)
+    {
+        var blur = camera.SceneObject.GetComponent<BlurEffect>();
+        var blurred = blur is not null && blur.IsActiveAndEnabled;
+        if (camera.TargetTexture is { } target)
+        {
+            var rt = _textures.Get(target);
+            Raylib.BeginTextureMode(rt);
+            if (camera.ClearFlags is CameraClearFlags.DepthOnly or CameraClearFlags.Nothing) Raylib.ClearBackground(RColor.Blank);
+            RenderView(camera, target.Width, target.Height, sky, light, lines);
+            Raylib.EndTextureMode();
+            return;
+        }
+        if (!blurred)
+        {
+            RenderView(camera, w, h, sky, light, lines);
+            return;
+        }
+        EnsurePost(w, h);
+        Raylib.BeginTextureMode(_post);
+        Raylib.ClearBackground(RColor.Blank);
+        RenderView(camera, w, h, sky, light, lines);
+        Raylib.EndTextureMode();
+        _blur ??= new BlurPass();
+        _blur.Apply(_post.Texture, Math.Max(0, blur!.PassCount), blur.Spread, new Rectangle(0, 0, w, h));
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    void EnsurePost(int w, int h)
+    {
+        if (w == _postWidth && h == _postHeight) return;
+        if (_postWidth > 0) Raylib.UnloadRenderTexture(_post);
+        _post = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(_post.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_post.Texture, TextureWrap.Clamp);
+        _postWidth = w;
+        _postHeight = h;
+    }
+
+    void RenderView(Camera camera, int w, int h, Sky? sky, DirectionalLight? light, DebugLines? lines)
+    {
+        Rlgl.DrawRenderBatchActive();
+        switch (camera.ClearFlags)
+        {
+            case CameraClearFlags.Skybox:
+                Raylib.ClearBackground(ToRl(sky?.HorizonColor ?? DefaultSky.HorizonColor));
+                DrawSky(camera, w, h, sky ?? DefaultSky);
+                break;
+            case CameraClearFlags.SolidColor:
+                Raylib.ClearBackground(ToRl(camera.BackgroundColor.WithAlpha(1)));
+                break;
+            default:
+                ClearDepth();
+                break;
+        }
+        DrawVideos(camera, VideoRenderMode.CameraFarPlane, w, h);
+
+        var t = camera.Transform;
+        var pos = t.Position;
+        var rot = t.Rotation;
+        var forward = rot * Vec3.Forward;
+        var view = new Camera3D
+        {
+            Position = ToGl(pos),
+            Target = ToGl(pos + forward),
+            Up = ToGl(rot * Vec3.Up),
+            FovY = camera.Orthographic ? camera.OrthographicSize * 2 : camera.FieldOfView,
+            Projection = camera.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(Math.Max(1e-3, camera.NearClipPlane), Math.Max(camera.NearClipPlane + 1e-3, camera.FarClipPlane));
+        Raylib.BeginMode3D(view);
+        Rlgl.DisableBackfaceCulling();
+
+        var lighting = new Lighting(light, sky);
+        _transparent.Clear();
+        for (var i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (!camera.Draws(r.SceneObject.Layer)) continue;
+            if (r is MeshRenderer m && (m.Color * m.Material.Color).A >= 0.999f) { DrawMesh(m, lighting); continue; }
+            var depth = Vec3.Dot(r.Transform.Position - pos, forward);
+            _transparent.Add((r, r.SortingOrder, depth, i));
+        }
+        // Back to front inside each sorting order; creation order breaks ties so the picture is stable.
+        _transparent.Sort(static (a, b) =>
+            a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder)
+            : a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Index.CompareTo(b.Index));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var (r, _, _, _) in _transparent)
+        {
+            if (r is SpriteRenderer s) DrawSprite(s);
+            else if (r is MeshRenderer m) DrawMesh(m, lighting);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+
+        if (lines is { Visible: true })
+            foreach (var line in lines.Lines) Raylib.DrawLine3D(ToGl(line.From), ToGl(line.To), ToRl(line.Color));
+        Raylib.EndMode3D();
+        Rlgl.EnableBackfaceCulling();
+        DrawVideos(camera, VideoRenderMode.CameraNearPlane, w, h);
+    }
+
+    void DrawVideos(Camera camera, VideoRenderMode mode, int w, int h)
+    {
+        foreach (var v in _videos)
+        {
+            if (v.RenderMode != mode) continue;
+            var target = v.TargetCamera ?? v.SceneObject.GetComponent<Camera>();
+            if (target != camera || v.Texture is not { } frame) continue;
+            var tex = _textures.Get(frame);
+            var dest = Fit(v.AspectRatio, frame.Width, frame.Height, new Rectangle(0, 0, w, h));
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, frame.Width, frame.Height), dest, Vector2.Zero, 0,
+                ToRl(Color.White.WithAlpha(v.TargetCameraAlpha)));
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    void DrawSprite(SpriteRenderer s)
+    {
+        if (s.Sprite is not { } sprite) return;
+        var picture = sprite.Picture;
+        var tex = _textures.Get(picture);
+        var t = s.Transform;
+        var pos = t.Position; var rot = t.Rotation; var scale = t.LossyScale;
+        var b = sprite.LocalBounds;
+        var min = b.Min; var max = b.Max;
+        Vector3 Corner(float x, float y) => ToGl(pos + rot * new Vec3(x * scale.X, y * scale.Y, 0));
+        var r = sprite.Rect;
+        float u0 = r.X / picture.Width, u1 = r.XMax / picture.Width;
+        float vTop = 1 - r.YMax / picture.Height, vBottom = 1 - r.Y / picture.Height;
+        if (s.FlipX) (u0, u1) = (u1, u0);
+        if (s.FlipY) (vTop, vBottom) = (vBottom, vTop);
+        var c = ToRl(s.Color);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Emit(Corner(min.X, max.Y), u0, vTop);
+        Emit(Corner(min.X, min.Y), u0, vBottom);
+        Emit(Corner(max.X, min.Y), u1, vBottom);
+        Emit(Corner(max.X, max.Y), u1, vTop);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void Emit(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    readonly record struct Lighting(DirectionalLight? Light, Sky? Sky)
+    {
+        public Vec3 Direction => Light?.Transform.Forward ?? Vec3.Forward;
+    }
+
+    void DrawMesh(MeshRenderer renderer, Lighting lighting)
+    {
+        if (renderer.Mesh is not { } mesh || mesh.Triangles.Length < 3) return;
+        var vertices = mesh.Vertices;
+        var normals = mesh.Normals.Length == vertices.Length ? mesh.Normals : null;
+        if (renderer is BlendShapeMeshRenderer blended && mesh.BlendShapeCount > 0)
+        {
+            if (_morphVertices.Length < vertices.Length) { _morphVertices = new Vec3[vertices.Length]; _morphNormals = new Vec3[vertices.Length]; }
+            blended.BakeVertices(_morphVertices, normals is null ? null : _morphNormals);
+            vertices = _morphVertices;
+            if (normals is not null) normals = _morphNormals;
+        }
+        var t = renderer.Transform;
+        var pos = t.Position; var rot = t.Rotation; var scale = t.LossyScale;
+        var material = renderer.Material;
+        var tint = renderer.Color * material.Color;
+        var lit = !material.Unlit && lighting.Light is { } sun && sun.IsActiveAndEnabled;
+        var toLight = -lighting.Direction;
+        var sunColor = lighting.Light is { } l ? l.Color * new Color(l.Intensity, l.Intensity, l.Intensity, 1) : Color.White;
+        var ambient = lighting.Sky?.AmbientColor ?? DefaultSky.AmbientColor;
+        var colors = mesh.Colors.Length == vertices.Length ? mesh.Colors : null;
+        var uvs = mesh.Uvs.Length == vertices.Length ? mesh.Uvs : null;
+        if (_lit.Length < vertices.Length) _lit = new RColor[vertices.Length];
+        var glVerts = ArrayPoolVerts(vertices.Length);
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            var v = vertices[i];
+            glVerts[i] = ToGl(pos + rot * new Vec3(v.X * scale.X, v.Y * scale.Y, v.Z * scale.Z));
+            var c = colors is null ? tint : tint * colors[i];
+            if (lit && normals is not null)
+            {
+                var n = (rot * normals[i]).Normalized;
+                var d = MathF.Max(0, Vec3.Dot(n, toLight));
+                c = new Color(c.R * (ambient.R + sunColor.R * d), c.G * (ambient.G + sunColor.G * d), c.B * (ambient.B + sunColor.B * d), c.A);
+            }
+            _lit[i] = ToRl(c);
+        }
+        var texture = material.Texture is { } picture ? _textures.Get(picture).Id : Rlgl.GetTextureIdDefault();
+        var tris = mesh.Triangles;
+        const int Chunk = 900; // indices per batch check, well under the batch's vertex room
+        for (var start = 0; start + 2 < tris.Length; start += Chunk)
+        {
+            var end = Math.Min(tris.Length - tris.Length % 3, start + Chunk);
+            Rlgl.CheckRenderBatchLimit(end - start);
+            Rlgl.SetTexture(texture);
+            Rlgl.Begin(DrawMode.Triangles);
+            for (var k = start; k < end; k++)
+            {
+                var i = tris[k];
+                if ((uint)i >= (uint)vertices.Length) continue;
+                var c = _lit[i];
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                if (uvs is not null) Rlgl.TexCoord2f(uvs[i].X, 1 - uvs[i].Y); else Rlgl.TexCoord2f(0, 0);
+                var p = glVerts[i];
+                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    Vector3[] _glVerts = [];
+    Vector3[] ArrayPoolVerts(int n)
+    {
+        if (_glVerts.Length < n) _glVerts = new Vector3[n];
+        return _glVerts;
+    }
+
+    static readonly Sky DefaultSky = new();
+
+    /// <summary>A vertical gradient by elevation: ground below the horizon, horizon to zenith above.</summary>
+    static void DrawSky(Camera camera, int w, int h, Sky sky)
+    {
+        const int Bands = 24;
+        var forward = camera.Transform.Forward;
+        var pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
+        var tanHalf = camera.Orthographic ? 0.5f : MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        RColor ColorAt(float viewportY)
+        {
+            var elevation = camera.Orthographic ? (viewportY - 0.5f) * 1.2f : pitch + MathF.Atan((viewportY * 2 - 1) * tanHalf);
+            var c = elevation >= 0
+                ? Color.Lerp(sky.HorizonColor, sky.ZenithColor, MathF.Sqrt(MathF.Min(1, elevation / (MathF.PI / 2))))
+                : Color.Lerp(sky.HorizonColor, sky.GroundColor, MathF.Min(1, -elevation / 0.35f));
+            return ToRl(c.WithAlpha(1));
+        }
+        for (var i = 0; i < Bands; i++)
+        {
+            var y0 = h * i / Bands; var y1 = h * (i + 1) / Bands;
+            Raylib.DrawRectangleGradientV(0, y0, w, y1 - y0, ColorAt(1 - (float)y0 / h), ColorAt(1 - (float)y1 / h));
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    void DrawFrameRate(Engine engine)
+    {
+        var dt = engine.Time.UnscaledDeltaTime;
+        if (dt > 0) SmoothedFrameRate = SmoothedFrameRate <= 0 ? 1 / dt : SmoothedFrameRate * 0.95 + 0.05 / dt;
+        var text = $"{SmoothedFrameRate:0} fps";
+        Raylib.DrawRectangle(6, 6, 110, 30, new RColor(0, 0, 0, 150));
+        Raylib.DrawText(text, 12, 10, 22, RColor.Green);
+    }
+
+    /// <summary>Reads the frame drawn so far (call after drawing, before the frame is presented).</summary>
+    public unsafe Picture ReadScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[image.Width * image.Height * 4];
+            Marshal.Copy((nint)image.Data, bytes, 0, bytes.Length);
+            return new Picture(image.Width, image.Height, bytes);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Clears only the depth buffer, so a camera that does not clear draws over the ones before it.</summary>
+    static void ClearDepth()
+    {
+        Rlgl.DrawRenderBatchActive();
+        glClear(0x00000100);
+    }
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glClear(uint mask);
+
+    public void Dispose()
+    {
+        _blur?.Dispose();
+        if (_postWidth > 0) Raylib.UnloadRenderTexture(_post);
+        _postWidth = _postHeight = 0;
+        _ui.Dispose();
+        _textures.Dispose();
+    }
+}

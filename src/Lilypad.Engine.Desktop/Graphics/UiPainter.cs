@@ -1,0 +1,70 @@
+using System.Numerics;
+using Lilypad.Engine.UI;
+using Raylib_cs;
+using static Lilypad.Engine.Desktop.Graphics.GlMath;
+using RColor = Raylib_cs.Color;
+
+namespace Lilypad.Engine.Desktop.Graphics;
+
+/// <summary>Draws every canvas over the cameras' picture, in canvas order and hierarchy order.</summary>
+sealed class UiPainter(TextureCache textures) : IDisposable
+{
+    public void Draw(Engine engine, int w, int h)
+    {
+        foreach (var canvas in Canvas.AllInDrawOrder(engine))
+        {
+            var scale = canvas.EffectiveScale;
+            foreach (var g in UIRaycast.DrawOrder(canvas))
+            {
+                var color = g.DrawColor;
+                if (color.A <= 0) continue;
+                var rect = ToRl(g.Rect.ScreenRect, h);
+                switch (g)
+                {
+                    case UIImage image: DrawImage(image, rect, color); break;
+                    case UIText text: DrawText(text, rect, color, scale); break;
+                }
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    void DrawImage(UIImage image, Rectangle dest, Color color)
+    {
+        if (image.Sprite is not { } sprite)
+        {
+            Raylib.DrawRectangleRec(dest, ToRl(color));
+            return;
+        }
+        var tex = textures.Get(sprite.Picture);
+        var r = sprite.Rect;
+        var source = new Rectangle(r.X, sprite.Picture.Height - r.YMax, r.Width, r.Height);
+        if (image.PreserveAspect) dest = Fit(Rendering.VideoAspectRatio.FitInside, r.Width, r.Height, dest);
+        Raylib.DrawTexturePro(tex, source, dest, Vector2.Zero, 0, ToRl(color));
+    }
+
+    static void DrawText(UIText text, Rectangle area, Color color, float scale)
+    {
+        if (string.IsNullOrEmpty(text.Text)) return;
+        var font = Raylib.GetFontDefault();
+        var size = MathF.Max(1, text.FontSize * scale);
+        var spacing = size / 10;
+        var lines = text.Text.Split('\n');
+        var lineHeight = size * 1.15f;
+        var y = area.Y + (area.Height - lineHeight * lines.Length) / 2;
+        foreach (var line in lines)
+        {
+            var width = Raylib.MeasureTextEx(font, line, size, spacing).X;
+            var x = text.Alignment switch
+            {
+                TextAlignment.Center => area.X + (area.Width - width) / 2,
+                TextAlignment.Right => area.X + area.Width - width,
+                _ => area.X,
+            };
+            Raylib.DrawTextEx(font, line, new Vector2(x, y), size, spacing, ToRl(color));
+            y += lineHeight;
+        }
+    }
+
+    public void Dispose() { }
+}

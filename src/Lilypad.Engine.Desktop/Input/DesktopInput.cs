@@ -1,0 +1,80 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Lilypad.Engine.Desktop.Input;
+
+/// <summary>
+/// Feeds the window's mouse, keyboard and first gamepad into the engine's input state:
+/// the left mouse button is the first touch; keys go by their names ("Escape" is the back key);
+/// "Horizontal" and "Vertical" come from A/D, W/S, the arrow keys and the left stick; "Jump" is
+/// Space or the gamepad's lower face button; "MoveForward" is W, the up arrow or the right trigger.
+/// The gyroscope is simulated: drag with the right mouse button (100 pixels per second turn at
+/// 1 radian per second; sideways about y, up and down about x), or hold J/L (y), I/K (x), U/O (z).
+/// </summary>
+public sealed class DesktopInput
+{
+    static readonly (KeyboardKey Key, string Name)[] Keys = BuildKeys();
+    const float PixelsPerRadian = 100;
+    const float StickDeadZone = 0.2f;
+
+    Vector2 _lastMouse;
+    bool _pressed;
+    bool _gyroDrag;
+
+    public void Poll(Engine engine)
+    {
+        var input = engine.Input;
+        var height = Raylib.GetRenderHeight();
+        var mouse = Raylib.GetMousePosition();
+        var pos = new Vec2(mouse.X, height - mouse.Y);
+        input.SetMousePosition(pos);
+
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) { input.QueueTouch(TouchPhase.Began, pos); _pressed = true; }
+        else if (_pressed && Raylib.IsMouseButtonDown(MouseButton.Left) && mouse != _lastMouse) input.QueueTouch(TouchPhase.Moved, pos);
+        if (_pressed && Raylib.IsMouseButtonReleased(MouseButton.Left)) { input.QueueTouch(TouchPhase.Ended, pos); _pressed = false; }
+
+        foreach (var (key, name) in Keys) input.SetKey(name, Raylib.IsKeyDown(key));
+
+        var pad = Raylib.IsGamepadAvailable(0);
+        float Stick(GamepadAxis axis) { var v = pad ? Raylib.GetGamepadAxisMovement(0, axis) : 0; return MathF.Abs(v) < StickDeadZone ? 0 : v; }
+        bool Down(params KeyboardKey[] keys) => keys.Any(k => (bool)Raylib.IsKeyDown(k));
+        var horizontal = (Down(KeyboardKey.D, KeyboardKey.Right) ? 1 : 0) - (Down(KeyboardKey.A, KeyboardKey.Left) ? 1 : 0) + Stick(GamepadAxis.LeftX);
+        var vertical = (Down(KeyboardKey.W, KeyboardKey.Up) ? 1 : 0) - (Down(KeyboardKey.S, KeyboardKey.Down) ? 1 : 0) - Stick(GamepadAxis.LeftY);
+        input.SetAxis("Horizontal", Math.Clamp(horizontal, -1, 1));
+        input.SetAxis("Vertical", Math.Clamp(vertical, -1, 1));
+        input.SetButton("Jump", Down(KeyboardKey.Space) || (pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown)));
+        input.SetButton("MoveForward", Down(KeyboardKey.W, KeyboardKey.Up) || (pad && Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > 0.5f));
+
+        var dt = Math.Max(engine.Time.UnscaledDeltaTime, 1e-3f);
+        var gyro = Vec3.Zero;
+        if (Raylib.IsMouseButtonPressed(MouseButton.Right)) _gyroDrag = true;
+        if (!Raylib.IsMouseButtonDown(MouseButton.Right)) _gyroDrag = false;
+        if (_gyroDrag)
+        {
+            var d = mouse - _lastMouse;
+            gyro = new Vec3(-d.Y / PixelsPerRadian / dt, d.X / PixelsPerRadian / dt, 0);
+        }
+        gyro += new Vec3(
+            (Down(KeyboardKey.I) ? 1 : 0) - (Down(KeyboardKey.K) ? 1 : 0),
+            (Down(KeyboardKey.L) ? 1 : 0) - (Down(KeyboardKey.J) ? 1 : 0),
+            (Down(KeyboardKey.O) ? 1 : 0) - (Down(KeyboardKey.U) ? 1 : 0));
+        input.SetGyro(gyro);
+        _lastMouse = mouse;
+    }
+
+    static (KeyboardKey, string)[] BuildKeys()
+    {
+        var list = new List<(KeyboardKey, string)>
+        {
+            (KeyboardKey.Escape, "Escape"), (KeyboardKey.Space, "Space"), (KeyboardKey.Enter, "Return"),
+            (KeyboardKey.Tab, "Tab"), (KeyboardKey.Backspace, "Backspace"),
+            (KeyboardKey.Up, "UpArrow"), (KeyboardKey.Down, "DownArrow"), (KeyboardKey.Left, "LeftArrow"), (KeyboardKey.Right, "RightArrow"),
+            (KeyboardKey.LeftShift, "LeftShift"), (KeyboardKey.RightShift, "RightShift"),
+            (KeyboardKey.LeftControl, "LeftControl"), (KeyboardKey.RightControl, "RightControl"),
+        };
+        for (var k = KeyboardKey.A; k <= KeyboardKey.Z; k++) list.Add((k, k.ToString()));
+        for (var k = KeyboardKey.Zero; k <= KeyboardKey.Nine; k++) list.Add((k, "Alpha" + (k - KeyboardKey.Zero)));
+        for (var k = KeyboardKey.F1; k <= KeyboardKey.F12; k++) list.Add((k, k.ToString()));
+        return list.ToArray();
+    }
+}

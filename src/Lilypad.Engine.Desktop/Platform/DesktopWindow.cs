@@ -1,0 +1,79 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Lilypad.Engine.Desktop.Platform;
+
+/// <summary>
+/// The one native window of the process (raylib keeps a single window). It is opened once and
+/// then reused by every runtime attached to it, so tests can run engine after engine in it.
+/// raylib's own messages go to standard error (warnings and errors only), never to standard
+/// output, which the host channel may own.
+/// </summary>
+public static unsafe partial class DesktopWindow
+{
+    static bool _open;
+
+    public static bool IsOpen => _open;
+
+    /// <summary>Opens the window (or resizes the open one). Throws with a clear message when no display can be used.</summary>
+    public static void Open(ScreenSize size, string title = "Lilypad", bool resizable = true)
+    {
+        if (_open)
+        {
+            Resize(size);
+            Raylib.SetWindowTitle(title);
+            return;
+        }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            var why = HeadlessDisplay.Ensure();
+            if (why is not null) throw new InvalidOperationException("Cannot open the window: no X display and " + why);
+        }
+        Raylib.SetTraceLogCallback(&OnRaylibLog);
+        Raylib.SetConfigFlags(resizable ? ConfigFlags.ResizableWindow : 0);
+        Raylib.InitWindow(size.Width, size.Height, title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("Cannot open the window: raylib could not create it (is DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY") + " reachable?)");
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
+        _open = true;
+    }
+
+    public static ScreenSize Size => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+    public static void Resize(ScreenSize size)
+    {
+        if (!_open) return;
+        Raylib.SetWindowSize(size.Width, size.Height);
+        // The new size shows up once the window system has answered; give it a few event polls.
+        for (var i = 0; i < 20 && Size != size; i++) { Raylib.PollInputEvents(); Thread.Sleep(5); }
+    }
+
+    public static void Close()
+    {
+        if (!_open) return;
+        Raylib.CloseWindow();
+        _open = false;
+    }
+
+    /// <summary>Warnings and errors of raylib, for whoever wants them (the runtime forwards them to the engine log).</summary>
+    public static event Action<TraceLogLevel, string>? Message;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void OnRaylibLog(int level, sbyte* text, sbyte* args)
+    {
+        if (level < (int)TraceLogLevel.Warning) return;
+        try
+        {
+            var buffer = stackalloc byte[1024];
+            var n = vsnprintf(buffer, 1024, text, args);
+            var message = n < 0 ? new string(text) : Marshal.PtrToStringUTF8((nint)buffer) ?? "";
+            var handler = Message;
+            if (handler is not null) handler((TraceLogLevel)level, message);
+            else Console.Error.WriteLine("raylib: " + message);
+        }
+        catch (Exception) { /* a log line must never take the process down */ }
+    }
+
+    [LibraryImport("libc")]
+    private static partial int vsnprintf(byte* buffer, nuint size, sbyte* format, sbyte* args);
+}

@@ -1,0 +1,22 @@
+namespace Lilypad.Engine;
+
+/// <summary>
+/// The file operations the game needs (existence, folders, writing), with the app's folders.
+/// Paths from outside (payloads) are used as given: the game only ever reads and writes files the host named.
+/// </summary>
+public sealed class FileService
+{
+    /// <summary>Where the app keeps its own data; a setting, defaulting to a folder under the user's data folder.</summary>
+    public string DataFolder { get; set; } = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Lilypad");
+    /// <summary>The device's camera folder (screenshots go into a folder below it).</summary>
+    public string CameraFolder { get; set; } = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.MyPictures, Environment.SpecialFolderOption.DoNotVerify) is { Length: > 0 } p ? p : Path.GetTempPath(), "DCIM", "Camera");
+
+    public bool FileExists(string? path) => !string.IsNullOrEmpty(path) && File.Exists(path);
+    public bool DirectoryExists(string? path) => !string.IsNullOrEmpty(path) && Directory.Exists(path);
+    public void CreateDirectory(string path) => Directory.CreateDirectory(path);
+    public void WriteAllBytes(string path, byte[] bytes) => File.WriteAllBytes(path, bytes);
+    public string ReadAllText(string path) => File.ReadAllText(path);
+
+    /// <summary>The "file:///" address of an absolute path, as the web request facility loads it.</summary>
+    public static string FileUrl(string absolutePath) => new Uri(Path.GetFullPath(absolutePath)).AbsoluteUri;
+}

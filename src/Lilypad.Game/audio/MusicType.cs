@@ -1,0 +1,8 @@
+namespace Lilypad.Game;
+
+/// <summary>Which of the two pieces of music the host selects.</summary>
+public enum MusicType
+{
+    Background = 0,
+    TimesUp = 1,
+}

@@ -1,0 +1,288 @@
+using System.Collections;
+using System.Globalization;
+using Lilypad.Engine;
+using Lilypad.Engine.Audio;
+using Lilypad.Engine.Web;
+
+namespace Lilypad.Game;
+
+/// <summary>Speech, listening, one-shot sound and music commands of the bridge.</summary>
+public partial class AndroidNativeBridge
+{
+    public FrogLipSync? frogLipSync;
+    private FrogAnimationStateController? _frogAnimationStateController;
+    private SoundPlayer? _soundPlayer;
+
+    internal SoundPlayer? SoundPlayerForTests => _soundPlayer;
+
+    partial void FindSoundPlayer() => _soundPlayer = Engine.Find("/SoundManager")?.GetComponent<SoundPlayer>();
+
+    partial void SetFrogAnimatorEnabled(bool enabled)
+    {
+        var controller = FrogAnimation();
+        if (controller?.frogAnimator.Exists() == true) controller.frogAnimator!.Enabled = enabled;
+    }
+
+    // ---------------- speech and listening ----------------
+
+    public void StartTalkingAnimation()
+    {
+        var lipSync = FindLipSync();
+        if (lipSync == null) return;
+        StaticDataController.parallaxStatus = 2;
+        Log.Info("StaticDataController.parallaxStatus " + StaticDataController.parallaxStatus);
+        lipSync.Speak();
+    }
+
+    public void StopTalkingAnimation()
+    {
+        var lipSync = FindLipSync();
+        if (lipSync == null) return;
+        StaticDataController.parallaxStatus = 1;
+        lipSync.StopTalking();
+    }
+
+    public void StopTalking()
+    {
+        frogLipSync = FindLipSync();
+        if (frogLipSync == null) return;
+        StaticDataController.parallaxStatus = 1;
+        frogLipSync.StopTalking();
+    }
+
+    public void DynamicTalk(string hash) => StartRoutine(DynamicTalkRoutine(hash, streamed: false));
+
+    public void DynamicTalkIos(string hash) => StartRoutine(DynamicTalkRoutine(hash, streamed: true));
+
+    public void PlayOneShot(string hash) => StartRoutine(PlayOneShotRoutine(hash));
+
+    public void OnListening()
+    {
+        var controller = FrogAnimation();
+        if (controller == null) return;
+        controller.ListenStart(showBlurEffect: !_isInConvoMode);
+        StaticDataController.parallaxStatus = 2;
+    }
+
+    public void StopListening()
+    {
+        var controller = FrogAnimation();
+        if (controller == null) return;
+        controller.ListenStop(showBlurEffect: !_isInConvoMode);
+        StaticDataController.parallaxStatus = 1;
+    }
+
+    // ---------------- music ----------------
+
+    public void OnInitializeMusic(string hash) => StartRoutine(InitMusic(hash));
+
+    public void InitializeMusic(string hash) => StartRoutine(InitMusic(hash));
+
+    public void SetMusicType(string payload)
+    {
+        if (!TryParseInteger(payload, out var value)) return;
+        FindMusicPlayer()?.SetMusicType((MusicType)value);
+    }
+
+    public void PlayMusic() => FindMusicPlayer()?.PlayMusic();
+
+    public void StopMusic() => FindMusicPlayer()?.StopMusic();
+
+    // ---------------- developer test commands ----------------
+
+    public void Test() => StartRoutine(DynamicTalkRoutine(
+        string.Format(CultureInfo.InvariantCulture, "{0}#{1}#{2}", SampleFiles.VoicePath, SampleFiles.TimingPath, 1), streamed: false));
+
+    public void DummyVoice() => StartRoutine(DummyVoiceRoutine());
+
+    public void TestMusicInit()
+    {
+        try
+        {
+            var player = FindMusicPlayer();
+            if (player == null) return;
+            player.InitializeMusic(MusicType.Background, SampleFiles.MusicPath, loop: false);
+            player.InitializeMusic(MusicType.TimesUp, SampleFiles.MusicPath, loop: false);
+        }
+        catch (Exception ex)
+        {
+            Log.Info("Error when initialize music: " + ex);
+        }
+    }
+
+    public void TestBackgroundMusic() => FindMusicPlayer()?.SetMusicType(MusicType.Background);
+
+    public void TestTimesUpMusic() => FindMusicPlayer()?.SetMusicType(MusicType.TimesUp);
+
+    public void TestMusicPlay() => FindMusicPlayer()?.PlayMusic();
+
+    public void TestMusicPause() => FindMusicPlayer()?.StopMusic();
+
+    // ---------------- routines ----------------
+
+    /// <summary>
+    /// Checks the request in a fixed order (field count, mood, voice file), loads the voice, then the
+    /// timing text, and hands both to the lip-sync player. A voice that cannot be read or decoded ends
+    /// the request with an error line instead of waiting for a load that never comes.
+    /// </summary>
+    private IEnumerator DynamicTalkRoutine(string hash, bool streamed)
+    {
+        var fields = SplitHash(hash);
+        if (fields.Length < 3)
+        {
+            Log.Info("Invalid hash!");
+            yield break;
+        }
+        var prefix = streamed ? "file://" : "file:///";
+        var voiceUrl = prefix + fields[0];
+        var timingUrl = prefix + fields[1];
+        if (!TryParseInteger(fields[2], out _))
+        {
+            Log.Info("Invalid mood!");
+            yield break;
+        }
+        if (!File.Exists(fields[0]))
+        {
+            Log.Info("No audio file exists!");
+            yield break;
+        }
+
+        var voiceRequest = WebRequest.Get(voiceUrl);
+        yield return voiceRequest.Send();
+        var clip = voiceRequest.GetAudioClip(streamed);
+        if (!streamed)
+            while (clip.LoadState == AudioDataLoadState.Loading) yield return null;
+        voiceRequest.Dispose();
+        if (clip.LoadState == AudioDataLoadState.Failed)
+        {
+            Log.Error($"Voice could not be loaded from '{voiceUrl}': {clip.Error}");
+            yield break;
+        }
+
+        if (!File.Exists(fields[1]))
+        {
+            if (!streamed) Log.Info("No timing file exists!");
+            yield break;
+        }
+        var timingRequest = WebRequest.Get(timingUrl);
+        yield return timingRequest.Send();
+        var timingData = timingRequest.Text;
+        timingRequest.Dispose();
+
+        var lipSync = Engine.FindWithTag("FrogMouth")?.GetComponent<FrogLipSync>();
+        if (lipSync == null) yield break;
+        if (!streamed)
+        {
+            StaticDataController.parallaxStatus = 2;
+            Log.Info("StaticDataController.parallaxStatus " + StaticDataController.parallaxStatus);
+        }
+        lipSync.Speak(timingData, clip, _isInConvoMode);
+    }
+
+    private IEnumerator PlayOneShotRoutine(string hash)
+    {
+        var fields = SplitHash(hash);
+        if (fields.Length == 0)
+        {
+            Log.Info("Invalid hash!");
+            yield break;
+        }
+        var url = "file:///" + fields[0];
+        if (!File.Exists(fields[0]))
+        {
+            Log.Info("No audio file exists!");
+            yield break;
+        }
+        var request = WebRequest.Get(url);
+        yield return request.Send();
+        if (_soundPlayer.Exists())
+        {
+            var clip = request.GetAudioClip(streamed: true);
+            if (clip.LoadState == AudioDataLoadState.Failed) Log.Error($"Sound could not be loaded from '{url}': {clip.Error}");
+            else _soundPlayer!.PlayOneShot(clip);
+        }
+        request.Dispose();
+    }
+
+    /// <summary>
+    /// Loads a piece of music. Each field that fails its check costs one frame and the load goes on
+    /// with a default; a missing field ends the load where it is needed.
+    /// </summary>
+    private IEnumerator InitMusic(string hash)
+    {
+        var fields = SplitHash(hash);
+        if (!TryParseInteger(fields[0], out var type))
+        {
+            yield return null;
+            type = 0;
+        }
+        if (fields.Length < 2)
+        {
+            Log.Info("Invalid hash!");
+            yield break;
+        }
+        var path = fields[1];
+        if (path.Length == 0) yield return null;
+        if (fields.Length < 3)
+        {
+            Log.Info("Invalid hash!");
+            yield break;
+        }
+        if (!TryParseInteger(fields[2], out var loop))
+        {
+            yield return null;
+            loop = 0;
+        }
+        var player = FindMusicPlayer();
+        if (player == null) yield break;
+        yield return player.InitializeMusicIE((MusicType)type, path, loop == 1);
+    }
+
+    private IEnumerator DummyVoiceRoutine()
+    {
+        var voiceUrl = "file:///" + SampleFiles.VoicePath;
+        var voiceRequest = WebRequest.Get(voiceUrl);
+        yield return voiceRequest.Send();
+        var clip = voiceRequest.GetAudioClip(streamed: false);
+        while (clip.LoadState == AudioDataLoadState.Loading) yield return null;
+        voiceRequest.Dispose();
+        if (clip.LoadState == AudioDataLoadState.Failed)
+        {
+            Log.Error($"Voice could not be loaded from '{voiceUrl}': {clip.Error}");
+            yield break;
+        }
+        var timingRequest = WebRequest.Get("file:///" + SampleFiles.TimingPath);
+        yield return timingRequest.Send();
+        _ = timingRequest.Text;
+        timingRequest.Dispose();
+    }
+
+    // ---------------- look-ups and parsing ----------------
+
+    private FrogLipSync? FindLipSync()
+    {
+        var lipSync = Engine.FindWithTag("FrogMouth")?.GetComponent<FrogLipSync>();
+        if (lipSync == null) Log.Info("No FrogLipSync found on a scene object tagged FrogMouth.");
+        return lipSync;
+    }
+
+    private FrogAnimationStateController? FrogAnimation()
+    {
+        if (!_frogAnimationStateController.Exists())
+            _frogAnimationStateController = Engine.Find("/Player/PuddlewickFrog")?.GetComponent<FrogAnimationStateController>();
+        if (_frogAnimationStateController == null) Log.Info("No FrogAnimationStateController found on /Player/PuddlewickFrog.");
+        return _frogAnimationStateController.OrNull();
+    }
+
+    private MusicPlayer? FindMusicPlayer()
+    {
+        var player = Engine.Find("MusicPlayer")?.GetComponent<MusicPlayer>();
+        if (player == null) Log.Info("No MusicPlayer found on the scene object MusicPlayer.");
+        return player;
+    }
+
+    private static string[] SplitHash(string? hash) => (hash ?? "").Split('#');
+
+    private static bool TryParseInteger(string? text, out int value) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+}

@@ -1,0 +1,55 @@
+using Lilypad.Engine;
+using Lilypad.Engine.Animation;
+using Lilypad.Engine.Rendering;
+
+namespace Lilypad.Game;
+
+/// <summary>
+/// Drives the frog's body state machine with its talk and listen triggers, and blurs the island while
+/// the frog listens. Each operation resets the opposite trigger first, so a stale one cannot undo it.
+/// </summary>
+public sealed class FrogAnimationStateController : Component
+{
+    public Animator? frogAnimator;
+    /// <summary>Set by the scene; not used by code.</summary>
+    public BlendShapeMeshRenderer? frogBodySkinnedMeshRenderer;
+    /// <summary>Set by the scene; not used by code.</summary>
+    public List<float> blendShapeValues = new();
+
+    private BlurController? _blurController;
+
+    public BlurController? BlurController => _blurController;
+
+    protected override void Awake()
+    {
+        _blurController = Engine.Find("IslandCamera")?.GetComponent<BlurController>();
+    }
+
+    public void TalkStart() => Swap("TalkStop", "TalkStart");
+
+    public void TalkStop() => Swap("TalkStart", "TalkStop");
+
+    public void ListenStart(bool showBlurEffect)
+    {
+        if (showBlurEffect && _blurController.Exists()) StartRoutine(_blurController!.FadeInToFullBlurTalk());
+        Swap("ListenStop", "ListenStart");
+    }
+
+    public void ListenStop(bool showBlurEffect)
+    {
+        if (showBlurEffect && _blurController.Exists()) StartRoutine(_blurController!.FullBlurToOriginalTalk());
+        Swap("ListenStart", "ListenStop");
+    }
+
+    public void EnableAnimator(bool enable)
+    {
+        if (frogAnimator.Exists()) frogAnimator!.Enabled = enable;
+    }
+
+    private void Swap(string reset, string set)
+    {
+        if (!frogAnimator.Exists()) return;
+        frogAnimator!.ResetTrigger(reset);
+        frogAnimator.SetTrigger(set);
+    }
+}

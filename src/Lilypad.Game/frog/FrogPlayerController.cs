@@ -1,0 +1,29 @@
+using Lilypad.Engine;
+using Lilypad.Engine.Physics;
+using Lilypad.Engine.Rendering;
+
+namespace Lilypad.Game;
+
+/// <summary>Tells the host when a finger comes down on the frog (the nearest thing under the finger).</summary>
+public sealed class FrogPlayerController : Component
+{
+    private const float RayLength = 100f;
+
+    protected override void Update()
+    {
+        var input = Engine.Input;
+        if (input.TouchCount == 0) return;
+        var touch = input.GetTouch(0);
+        if (touch.Phase != TouchPhase.Began) return;
+        var camera = Camera.Main(Engine);
+        if (camera == null) return;
+        var ray = camera.ScreenPointToRay(touch.Position);
+        if (!PhysicsWorld.Of(Engine).Raycast(ray.Origin, ray.Direction, out var hit, RayLength)) return;
+        Log.Info("Something Hit");
+        if (hit.SceneObject.Tag == "FrogPlayer")
+        {
+            Log.Info("FrogPlayer");
+            AndroidCallback.OnFrogTouch();
+        }
+    }
+}

@@ -1,0 +1,78 @@
+using Lilypad.Engine;
+
+namespace Lilypad.Game.Tests.Frog;
+
+/// <summary>
+/// A headless engine with a manual clock, a captured log and a recording host, running one scene
+/// built by the test. Frame stepping that waits on file loads is bounded by real time, since the
+/// loads run on worker threads.
+/// </summary>
+public sealed class FrogWorld : IDisposable
+{
+    public FrogWorld(Action<Scene> build, string sceneName = "FrogTestScene", double frameSeconds = 1.0 / 60.0)
+    {
+        Harness.GameHarness.ResetClassState();
+        Engine = new Engine.Engine(new ManualClock(frameSeconds));
+        Engine.Log.AddSink(Log);
+        Host = new RecordingHostActivity(() => (Engine.Time.FrameCount, Engine.Time.TimeExact));
+        Engine.Host.ActivityProvider = () => Host;
+        Engine.Scenes.Register(sceneName, build);
+        Engine.Scenes.LoadNow(sceneName);
+        Engine.Step();
+    }
+
+    public Engine.Engine Engine { get; }
+    public LogCapture Log { get; } = new();
+    public RecordingHostActivity Host { get; }
+
+    public void Step(int frames = 1)
+    {
+        Engine.MakeCurrent();
+        Engine.StepFrames(frames);
+    }
+
+    /// <summary>Steps until the condition holds; fails the test after <paramref name="seconds"/> of real time.</summary>
+    public void StepUntil(Func<bool> condition, double seconds = 10, string what = "the condition")
+    {
+        Engine.MakeCurrent();
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition() && DateTime.UtcNow < deadline)
+        {
+            Engine.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(condition(), $"{what} did not come about in time");
+    }
+
+    /// <summary>Keeps stepping for a while and checks the condition never held (bounded by frames).</summary>
+    public void StepWhileNot(Func<bool> condition, int frames)
+    {
+        Engine.MakeCurrent();
+        for (var i = 0; i < frames; i++)
+        {
+            Engine.Step();
+            Assert.False(condition());
+        }
+    }
+
+    public void Dispose()
+    {
+        Engine.MakeCurrent();
+        Engine.Quit();
+        Harness.GameHarness.ResetClassState();
+    }
+}
+
+/// <summary>Class-level state of the frog and audio code, reset with the rest between tests.</summary>
+internal static class FrogClassState
+{
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Register() => Harness.GameHarness.RegisterReset(Reset);
+
+    internal static void Reset()
+    {
+        Singleton<MusicPlayer>.ResetClassState();
+        SoundPlayer.DefaultVolume = 1.0f;
+        SampleFiles.Reset();
+    }
+}

@@ -1,0 +1,83 @@
+using Lilypad.Engine;
+
+namespace Lilypad.Game.Tests.Frog;
+
+public sealed class SingletonTests : IDisposable
+{
+    public sealed class Keeper : Singleton<Keeper> { }
+
+    public SingletonTests() => Singleton<Keeper>.ResetClassState();
+    public void Dispose() => Singleton<Keeper>.ResetClassState();
+
+    private static FrogWorld WorldWith(int placed) => new(scene =>
+    {
+        for (var i = 0; i < placed; i++) scene.Create(i == 0 ? "Keeper" : "Keeper" + i).AddComponent<Keeper>();
+    });
+
+    [Fact]
+    public void FindsThePlacedInstanceOnceThenAnswersSilently()
+    {
+        using var world = WorldWith(1);
+        var first = Keeper.Instance;
+        Assert.Same(world.Engine.Find("Keeper")!.GetComponent<Keeper>(), first);
+        Assert.Equal(["[Singleton] Using instance already created: Keeper"], world.Log.Texts);
+        world.Log.Clear();
+        Assert.Same(first, Keeper.Instance);
+        Assert.Empty(world.Log.Texts);
+    }
+
+    [Fact]
+    public void CreatesAHolderThatSurvivesASceneChange()
+    {
+        using var world = WorldWith(0);
+        var made = Keeper.Instance!;
+        Assert.Equal("(singleton) Keeper", made.SceneObject.Name);
+        Assert.Contains(world.Log.Texts, t => t.StartsWith("[Singleton] An instance of Keeper is needed in the scene, so '(singleton) Keeper'", StringComparison.Ordinal));
+        world.Engine.Scenes.Register("Other", _ => { });
+        world.Engine.Scenes.LoadNow("Other");
+        world.Step();
+        Assert.True(made.Exists());
+        world.Log.Clear();
+        Assert.Same(made, Keeper.Instance);
+        Assert.Empty(world.Log.Texts);
+    }
+
+    [Fact]
+    public void TwoPlacedInstancesLogTheErrorOnceAndKeepTheFirst()
+    {
+        using var world = WorldWith(2);
+        var first = Keeper.Instance;
+        Assert.Same(world.Engine.Find("Keeper")!.GetComponent<Keeper>(), first);
+        Assert.Equal(LogLevel.Error, world.Log.Lines.Single().Level);
+        Assert.Equal("[Singleton] Something went really wrong  - there should never be more than 1 singleton! Reopening the scene might fix it.", world.Log.Texts.Single());
+        world.Log.Clear();
+        Assert.Same(first, Keeper.Instance);
+        Assert.Empty(world.Log.Texts);
+    }
+
+    [Fact]
+    public void AnInstanceWhoseSceneWasUnloadedCountsAsAbsent()
+    {
+        using var world = WorldWith(1);
+        var placed = Keeper.Instance!;
+        world.Engine.Scenes.Register("Other", s => s.Create("Keeper").AddComponent<Keeper>());
+        world.Engine.Scenes.LoadNow("Other");
+        world.Log.Clear();
+        var next = Keeper.Instance;
+        Assert.NotSame(placed, next);
+        Assert.Equal(["[Singleton] Using instance already created: Keeper"], world.Log.Texts);
+    }
+
+    [Fact]
+    public void AfterQuittingEveryRequestWarnsAndAnswersNone()
+    {
+        using var world = WorldWith(1);
+        Assert.NotNull(Keeper.Instance);
+        world.Engine.Quit();
+        world.Log.Clear();
+        Assert.Null(Keeper.Instance);
+        Assert.Null(Keeper.Instance);
+        Assert.All(world.Log.Lines, l => Assert.Equal(LogLevel.Warning, l.Level));
+        Assert.Equal(2, world.Log.Texts.Count(t => t == "[Singleton] Instance 'Keeper' already destroyed on application quit. Won't create again - returning null."));
+    }
+}
