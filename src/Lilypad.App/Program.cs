@@ -1,1 +1,10 @@
-﻿Console.WriteLine("Hello, World!");
+using Lilypad.App;
+
+var options = AppOptions.Parse(args, out var error);
+if (options == null)
+{
+    Console.Error.WriteLine(error);
+    return error == AppOptions.Usage ? 0 : 2;
+}
+using var app = new LilypadApp(options, Console.In, Console.Out, Console.Error);
+return app.Run();

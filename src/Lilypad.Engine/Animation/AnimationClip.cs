@@ -63,6 +63,7 @@ public sealed class AnimationClip
 {
     private readonly List<FloatCurve> _curves = [];
     private float? _length;
+    private float _lastKeyTime;
 
     /// <summary>Makes an empty clip.</summary>
     public AnimationClip(string name, bool loop = false)
@@ -80,7 +81,7 @@ public sealed class AnimationClip
     /// <summary>Length in seconds: as set, or else the time of the latest key.</summary>
     public float Length
     {
-        get => _length ?? (_curves.Count == 0 ? 0f : _curves.Max(c => c.EndTime));
+        get => _length ?? _lastKeyTime;
         set => _length = Math.Max(0, value);
     }
 
@@ -93,7 +94,9 @@ public sealed class AnimationClip
     /// <summary>Adds a curve on a component of type <typeparamref name="T"/> of the object at <paramref name="path"/>.</summary>
     public AnimationClip AnimateAt<T>(string path, string member, params Keyframe[] keys) where T : Component
     {
-        _curves.Add(new FloatCurve(path, typeof(T), member, keys));
+        var curve = new FloatCurve(path, typeof(T), member, keys);
+        _curves.Add(curve);
+        _lastKeyTime = Math.Max(_lastKeyTime, curve.EndTime);
         return this;
     }
 

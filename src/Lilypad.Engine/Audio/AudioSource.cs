@@ -97,7 +97,12 @@ public sealed class AudioSource : Component
     /// </summary>
     public void Play()
     {
-        if (_clip == null || !IsActiveAndEnabled) return;
+        if (_clip == null) return;
+        if (!IsActiveAndEnabled)
+        {
+            Log.Warning($"AudioSource on '{SceneObject.Name}' cannot play '{_clip.Name}' while it is inactive or disabled");
+            return;
+        }
         var mixer = EnsureMixer();
         if (_voice != 0 && _paused && mixer.IsPlaying(_voice))
         {

@@ -1,4 +1,4 @@
-using System.Reflection;
+using Lilypad.Engine.Audio;
 using Lilypad.Engine.Web;
 
 namespace Lilypad.Engine.Rendering;
@@ -48,8 +48,7 @@ public sealed class VideoPlayer : Component
     IVideoStream? _stream;
     bool _startWhenPrepared;
     readonly bool[] _trackEnabled = [true];
-    Component? _audioTarget;
-    PropertyInfo? _audioVolume, _audioMute;
+    AudioSource? _audioTarget;
     bool _pendingError;
     string _pendingErrorText = "";
 
@@ -84,15 +83,12 @@ public sealed class VideoPlayer : Component
     public bool IsAudioTrackEnabled(ushort track) => track < _trackEnabled.Length && _trackEnabled[track];
 
     /// <summary>Sends track 0 through an audio source; the video's sound then follows its volume and mute.</summary>
-    public void SetTargetAudioSource(ushort track, Component? source)
+    public void SetTargetAudioSource(ushort track, AudioSource? source)
     {
-        if (track != 0) return;
-        _audioTarget = source;
-        _audioVolume = source?.GetType().GetProperty("Volume", typeof(float));
-        _audioMute = source?.GetType().GetProperty("Mute", typeof(bool));
+        if (track == 0) _audioTarget = source;
     }
 
-    public Component? GetTargetAudioSource(ushort track) => track == 0 ? _audioTarget : null;
+    public AudioSource? GetTargetAudioSource(ushort track) => track == 0 ? _audioTarget : null;
 
     public void Prepare()
     {
@@ -152,10 +148,8 @@ public sealed class VideoPlayer : Component
         {
             case VideoAudioOutputMode.Direct:
                 return DirectAudioMute ? 0 : DirectAudioVolume;
-            case VideoAudioOutputMode.AudioSource when _audioTarget.Exists():
-                var muted = _audioMute?.GetValue(_audioTarget) is true;
-                var volume = _audioVolume?.GetValue(_audioTarget) is float v ? v : 1f;
-                return muted ? 0 : volume;
+            case VideoAudioOutputMode.AudioSource when _audioTarget.OrNull() is { } source:
+                return source.Mute || Engine.AudioPaused ? 0 : source.Volume;
             default:
                 return 0;
         }

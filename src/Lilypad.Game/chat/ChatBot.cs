@@ -157,7 +157,7 @@ public sealed class ChatBot : Component
     {
         try
         {
-            ChatHostCalls.OnTextToSpeech(Engine, text);
+            AndroidCallback.OnTextToSpeech(text);
         }
         catch (Exception e)
         {
@@ -198,7 +198,7 @@ public sealed class ChatBot : Component
         }
         try
         {
-            ChatHostCalls.OnSearchVideo(Engine, arguments.query);
+            AndroidCallback.OnSearchVideo(arguments.query);
         }
         catch (Exception e)
         {
@@ -210,7 +210,7 @@ public sealed class ChatBot : Component
     {
         try
         {
-            ChatHostCalls.OnChatError(Engine, text);
+            AndroidCallback.OnChatError(text);
         }
         catch (Exception e)
         {

@@ -78,6 +78,20 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void ABlockingCallerCanHaveTheOutcomeDeliveredOnTheWorker()
+    {
+        var path = WriteFile("music.wav", WavDecoder.Encode16(new float[800], 1, 8000));
+        _engine.MakeCurrent();
+        var req = new WebRequest("file://" + path) { DeliverOnWorker = true }.Send();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!req.IsDone && DateTime.UtcNow < deadline) Thread.Sleep(1); // no frame runs
+        var clip = req.GetAudioClip();
+        while (clip.LoadState == AudioDataLoadState.Loading && DateTime.UtcNow < deadline) Thread.Sleep(1);
+        Assert.Equal(AudioDataLoadState.Loaded, clip.LoadState);
+        Assert.Equal(0, _engine.MainThread.Pending);
+    }
+
+    [Fact]
     public void HttpOkGivesTextBytesAndCode()
     {
         using var server = new TestHttpServer(r => CannedResponse.Text(200, "OK", "héllo"));
@@ -143,6 +157,18 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("p1", got.Header("X-PROFILE-ID"));
     }
 
+    [Fact]
+    public void SettingAHeaderAgainReplacesItsValueInPlace()
+    {
+        var req = WebRequest.Get("http://127.0.0.1:1/");
+        req.SetRequestHeader("Content-Type", "text/plain");
+        req.SetRequestHeader("Authorization", "Bearer a");
+        req.SetRequestHeader("content-type", "application/json");
+        Assert.Equal(["Content-Type=application/json", "Authorization=Bearer a"], req.RequestHeaders.Select(h => $"{h.Key}={h.Value}"));
+        Assert.Throws<ArgumentException>(() => req.SetRequestHeader("Bad Name", "x"));
+        Assert.Throws<ArgumentException>(() => req.SetRequestHeader("X-Inject", "a\r\nHost: evil"));
+    }
+
     [Theory]
     [InlineData("PUT", true)]
     [InlineData("DELETE", false)]
@@ -176,6 +202,9 @@ public sealed class WebRequestTests : IDisposable
         Assert.True(req.IsDone);
         Assert.True(req.IsNetworkError);
         Assert.Throws<ObjectDisposedException>(() => req.Text);
+        var unsent = WebRequest.Get(server.Url("/"));
+        unsent.Dispose();
+        Assert.True(unsent.IsDone);
     }
 
     [Theory]
@@ -257,6 +286,17 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(1, req.Picture!.Width);
     }
 
+    [Fact]
+    public void PictureTheDecoderRefusesIsADataErrorNamingTheAddress()
+    {
+        var path = WriteFile("p.png", []);
+        var req = WebRequest.GetPicture("file://" + path);
+        req.PictureDecoder = new OnePixelDecoder();
+        Run(req);
+        Assert.Equal(WebRequestResult.DataProcessingError, req.Result);
+        Assert.Contains(path, req.Error);
+    }
+
     private sealed class OnePixelDecoder : IPictureDecoder
     {
         public Picture Decode(ReadOnlyMemory<byte> data, string formatHint) => new(1, 1, [data.Span[0], 0, 0, 255]);
@@ -271,6 +311,28 @@ public sealed class WebRequestTests : IDisposable
             yield return req.Send();
             Result = req.Text;
         }
+    }
+
+    private sealed class Forgetful : Component
+    {
+        public string? Result;
+        public IEnumerator Load(string url)
+        {
+            var req = WebRequest.Get(url);
+            yield return req; // never sent by hand: waiting sends it
+            Result = req.Text;
+        }
+    }
+
+    [Fact]
+    public void WaitingOnAnUnsentRequestSendsIt()
+    {
+        var path = WriteFile("f.txt", "sent anyway"u8.ToArray());
+        var c = _engine.CreateObject("Forgetful").AddComponent<Forgetful>();
+        _engine.Step();
+        c.StartRoutine(c.Load("file://" + path));
+        StepUntilDone(() => c.Result != null);
+        Assert.Equal("sent anyway", c.Result);
     }
 
     [Fact]

@@ -162,7 +162,7 @@ public class ChatOutcomeTests
         using var rig = new ChatRig(server.BaseUrl);
         rig.Send(command, payload);
         rig.Engine.StepFrames(5);
-        Assert.Contains(command + " payload: " + payload, rig.Log.Texts);
+        Assert.Contains(command + " payload: " + UserInput.MaskToken(payload), rig.Log.Texts);
         if (error is not null)
         {
             Assert.Contains(rig.Log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith(error));

@@ -54,7 +54,7 @@ public class ChatWireTests
         Assert.Equal(Encoding.UTF8.GetByteCount(openingBody).ToString(), opening.Header("Content-Length"));
         Assert.Equal($"127.0.0.1:{server.Port}", opening.Header("Host"));
         Assert.Contains("Chat request: " + openingBody, rig.Log.Texts);
-        Assert.Contains("""InitChatBot payload: {"text":"ignored","access_token":"*****","profile_id":"profile-7"}""", rig.Log.Texts);
+        Assert.Contains("InitChatBot payload: " + UserInput.MaskToken(UserInputJson("ignored")), rig.Log.Texts);
         Assert.Equal(("onTextToSpeech", "Ribbit!"), (rig.ChatCallbacks[0].Method, (string?)rig.ChatCallbacks[0].Args[0]));
 
         rig.Send("VoiceInput", UserInputJson("I like flies"));

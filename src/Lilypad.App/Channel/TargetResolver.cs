@@ -1,0 +1,222 @@
+using System.Reflection;
+using Lilypad.Engine;
+
+namespace Lilypad.App.Channel;
+
+/// <summary>
+/// Reads a scene value named by a target:
+/// <c>OBJECT.activeSelf|activeInHierarchy|position|localPosition|eulerAngles|localScale</c>,
+/// <c>OBJECT/Component.member</c> (any field or property by its declared name, public or private,
+/// instance or class-level; a name that differs only in case is taken when no exact one exists) or
+/// <c>static:Type.member</c>. OBJECT is a name, a path beginning with "/", or <c>tag:TAG</c>.
+/// A missing object or component reads as absent (null); a target that cannot mean anything is an error.
+/// </summary>
+public sealed class TargetResolver
+{
+    private const BindingFlags Members = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+    private static readonly string[] ObjectProperties = { "activeSelf", "activeInHierarchy", "position", "localPosition", "eulerAngles", "localScale" };
+    private static readonly string[] ProbedAssemblies = { "Lilypad.Game", "Lilypad.Engine", "Lilypad.Scenes", "Lilypad.App", "Lilypad.Engine.Desktop" };
+
+    private readonly Engine.Engine _engine;
+
+    public TargetResolver(Engine.Engine engine) { _engine = engine; }
+
+    /// <summary>A compiled target: call it to read the current value.</summary>
+    public Func<object?>? Compile(string target, out string? error)
+    {
+        error = null;
+        if (string.IsNullOrWhiteSpace(target)) { error = "empty target"; return null; }
+        if (target.StartsWith("static:", StringComparison.Ordinal)) return CompileStatic(target["static:".Length..], out error);
+        if (target.StartsWith("engine:", StringComparison.Ordinal))
+        {
+            var chain = CompileChain(typeof(Engine.Engine), target["engine:".Length..], out error);
+            return chain == null ? null : () => chain(_engine);
+        }
+        var slash = target.LastIndexOf('/');
+        if (slash > 0)
+        {
+            var rest = target[(slash + 1)..];
+            var dotInRest = rest.IndexOf('.');
+            var type = dotInRest > 0 ? FindComponentType(rest[..dotInRest]) : null;
+            if (type != null)
+            {
+                var objectPart = target[..slash];
+                var first = FindMember(type, MemberNames(rest[(dotInRest + 1)..])[0]);
+                var chain = CompileChain(type, rest[(dotInRest + 1)..], out error);
+                if (chain == null || first == null) { error ??= "unknown member"; return null; }
+                var isStatic = IsStatic(first);
+                return () =>
+                {
+                    var owner = FindObject(objectPart);
+                    var component = owner?.Components.FirstOrDefault(c => !c.IsDestroyed && type.IsInstanceOfType(c));
+                    if (component == null && !isStatic) return null;
+                    return chain(component);
+                };
+            }
+        }
+        var dot = target.LastIndexOf('.');
+        if (dot <= 0 || dot == target.Length - 1) { error = $"target \"{target}\" needs OBJECT.property or OBJECT/Component.member"; return null; }
+        var objectSpec = target[..dot];
+        var property = target[(dot + 1)..];
+        if (Array.IndexOf(ObjectProperties, property) < 0)
+        {
+            error = slash > 0
+                ? $"unknown component type in \"{target}\""
+                : $"unknown object property \"{property}\" in \"{target}\" (use one of {string.Join(", ", ObjectProperties)} or OBJECT/Component.member)";
+            return null;
+        }
+        return () => ObjectProperty(FindObject(objectSpec), property);
+    }
+
+    private Func<object?>? CompileStatic(string spec, out string? error)
+    {
+        error = null;
+        // The type name may itself hold dots (a full name): try the shortest prefix that names a type.
+        for (var dot = spec.IndexOf('.'); dot > 0 && dot < spec.Length - 1; dot = spec.IndexOf('.', dot + 1))
+        {
+            var type = FindType(spec[..dot], _ => true);
+            if (type == null) continue;
+            var names = MemberNames(spec[(dot + 1)..]);
+            var first = FindMember(type, names[0]);
+            if (first == null || !IsStatic(first)) { error = $"{type.Name} has no class-level field or property \"{names[0]}\""; return null; }
+            var chain = CompileChain(type, spec[(dot + 1)..], out error);
+            return chain == null ? null : () => chain(null);
+        }
+        error = $"static target \"{spec}\" needs a known Type.member";
+        return null;
+    }
+
+    private static string[] MemberNames(string chain) => chain.Split('.');
+
+    /// <summary>"a.b.c" read one after the other; each name is checked against the declared type now.</summary>
+    private static Func<object?, object?>? CompileChain(Type type, string chain, out string? error)
+    {
+        error = null;
+        var names = MemberNames(chain);
+        var members = new List<MemberInfo>();
+        var current = type;
+        foreach (var name in names)
+        {
+            if (name.Length == 0) { error = $"empty member name in \"{chain}\""; return null; }
+            var m = FindMember(current, name);
+            if (m == null) { error = $"{current.Name} has no field or property \"{name}\""; return null; }
+            members.Add(m);
+            current = m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
+        }
+        return instance =>
+        {
+            object? value = instance;
+            foreach (var m in members)
+            {
+                if (value == null && !IsStatic(m)) return null;
+                value = Read(m, value);
+            }
+            return value;
+        };
+    }
+
+    private bool LooksLikeComponent(string name) => FindComponentType(name) != null;
+
+    /// <summary>Name, "/path" or "tag:TAG"; an active object wins over an inactive one of the same name.</summary>
+    public SceneObject? FindObject(string spec)
+    {
+        if (spec.StartsWith("tag:", StringComparison.Ordinal))
+        {
+            var tag = spec[4..];
+            return Prefer(_engine.AllObjects().Where(o => o.Tag == tag));
+        }
+        if (spec.StartsWith('/'))
+        {
+            var parts = spec.Split('/', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0) return null;
+            var candidates = _engine.AllObjects().Where(o => o.Transform.Parent == null && o.Name == parts[0]);
+            for (var i = 1; i < parts.Length; i++)
+            {
+                var name = parts[i];
+                candidates = candidates.SelectMany(o => o.Transform.Children).Select(t => t.SceneObject).Where(o => o.Name == name && !o.IsDestroyed).ToArray();
+            }
+            return Prefer(candidates);
+        }
+        return Prefer(_engine.AllObjects().Where(o => o.Name == spec));
+    }
+
+    private static SceneObject? Prefer(IEnumerable<SceneObject> objects)
+    {
+        SceneObject? inactive = null;
+        foreach (var o in objects)
+        {
+            if (o.ActiveInHierarchy) return o;
+            inactive ??= o;
+        }
+        return inactive;
+    }
+
+    private static object? ObjectProperty(SceneObject? o, string property)
+    {
+        if (!o.Exists()) return null;
+        return property switch
+        {
+            "activeSelf" => o!.ActiveSelf,
+            "activeInHierarchy" => o!.ActiveInHierarchy,
+            "position" => o!.Transform.Position,
+            "localPosition" => o!.Transform.LocalPosition,
+            "eulerAngles" => o!.Transform.EulerAngles,
+            "localScale" => o!.Transform.LocalScale,
+            _ => null,
+        };
+    }
+
+    private static Type? FindComponentType(string name) => FindType(name, t => typeof(Component).IsAssignableFrom(t));
+
+    private static Type? FindType(string name, Func<Type, bool> accept)
+    {
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            var simple = assembly.GetName().Name;
+            if (simple == null || Array.IndexOf(ProbedAssemblies, simple) < 0) continue;
+            Type[] types;
+            try { types = assembly.GetTypes(); }
+            catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t != null).ToArray()!; }
+            foreach (var t in types)
+                if ((t.Name == name || t.FullName == name) && accept(t)) return t;
+        }
+        return null;
+    }
+
+    private static MemberInfo? FindMember(Type type, string name)
+    {
+        foreach (var comparison in new[] { StringComparison.Ordinal, StringComparison.OrdinalIgnoreCase })
+            for (var t = type; t != null; t = t.BaseType)
+                foreach (var m in t.GetMembers(Members | BindingFlags.DeclaredOnly))
+                {
+                    if (!string.Equals(m.Name, name, comparison)) continue;
+                    if (m is FieldInfo) return m;
+                    if (m is PropertyInfo p && p.GetIndexParameters().Length == 0 && p.GetMethod != null) return m;
+                }
+        return null;
+    }
+
+    private static bool IsStatic(MemberInfo m) => m switch
+    {
+        FieldInfo f => f.IsStatic,
+        PropertyInfo p => p.GetMethod!.IsStatic,
+        _ => false,
+    };
+
+    private static object? Read(MemberInfo m, object? instance)
+    {
+        try
+        {
+            return m switch
+            {
+                FieldInfo f => f.GetValue(f.IsStatic ? null : instance),
+                PropertyInfo p => p.GetValue(p.GetMethod!.IsStatic ? null : instance),
+                _ => null,
+            };
+        }
+        catch (TargetInvocationException ex)
+        {
+            return "error: " + (ex.InnerException ?? ex).Message;
+        }
+    }
+}

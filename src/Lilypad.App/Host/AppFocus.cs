@@ -1,0 +1,17 @@
+using Lilypad.Engine;
+using Lilypad.Game;
+
+namespace Lilypad.App.Host;
+
+/// <summary>The platform's focus notice: every bridge of the loaded scene hears it (the rotation check runs on a gain).</summary>
+public static class AppFocus
+{
+    public static void Notify(Engine.Engine engine, bool hasFocus)
+    {
+        foreach (var bridge in engine.FindAll<AndroidNativeBridge>())
+        {
+            try { bridge.OnApplicationFocus(hasFocus); }
+            catch (Exception ex) { engine.Log.Error(ex.ToString()); }
+        }
+    }
+}

@@ -1,0 +1,56 @@
+using System.Globalization;
+using Lilypad.Engine;
+using Lilypad.Game;
+
+namespace Lilypad.App.Host;
+
+/// <summary>
+/// The window's command bar: a person types a command name and, after one space, its payload
+/// (<c>ZoomOut</c>, <c>DynamicTalk /tmp/a.wav#/tmp/a.txt#1</c>, <c>OnSaveOrCancelBtnClick 0</c>).
+/// The payload is kept as typed: hash payloads have no escaping and no trimming.
+/// </summary>
+public sealed class CommandBar
+{
+    public bool Open { get; private set; }
+    public string Text { get; private set; } = "";
+
+    public void Show() { Open = true; Text = ""; }
+    public void Hide() { Open = false; Text = ""; }
+    public void Type(string characters) { if (Open) Text += characters; }
+    public void Backspace() { if (Open && Text.Length > 0) Text = Text[..^1]; }
+
+    /// <summary>Sends what was typed to the bridge (between frames) and closes the bar; returns what was sent, or null.</summary>
+    public Message? Submit(Engine.Engine engine)
+    {
+        var text = Text;
+        Hide();
+        var message = Parse(text);
+        if (message == null) return null;
+        engine.Log.Info("Command bar: " + message);
+        if (message.Integer is { } n) engine.Messages.Send(message.ObjectName, message.Operation, n);
+        else engine.Messages.Send(message.ObjectName, message.Operation, message.Text);
+        return message;
+    }
+
+    /// <summary>
+    /// "Name" or "Name payload". An integer-only operation (<c>OnSaveOrCancelBtnClick</c>) gets its
+    /// payload as an integer when it parses as one.
+    /// </summary>
+    public static Message? Parse(string line)
+    {
+        var trimmed = line.TrimStart();
+        if (trimmed.Length == 0) return null;
+        var space = trimmed.IndexOf(' ');
+        var name = space < 0 ? trimmed.TrimEnd() : trimmed[..space];
+        var payload = space < 0 ? null : trimmed[(space + 1)..];
+        if (payload != null && TakesInteger(name) && int.TryParse(payload, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+            return new Message(AndroidNativeBridge.ObjectName, name, null, n);
+        return new Message(AndroidNativeBridge.ObjectName, name, payload, null);
+    }
+
+    private static bool TakesInteger(string name)
+    {
+        var methods = typeof(AndroidNativeBridge).GetMethods().Where(m => m.Name == name).ToArray();
+        return methods.Length > 0 && methods.All(m => m.GetParameters() is [{ ParameterType: var t }] && t == typeof(int));
+    }
+}

@@ -1,0 +1,26 @@
+using Lilypad.App.Host;
+
+namespace Lilypad.App;
+
+/// <summary>
+/// What the app shows a person: nothing (headless) or a window with the scene, the callback panel
+/// and the command bar. The app's loop steps the engine through <see cref="Frame"/>.
+/// </summary>
+public interface IFrontEnd : IDisposable
+{
+    /// <summary>The person closed the window.</summary>
+    bool ShouldClose { get; }
+    /// <summary>Runs one engine frame with whatever the front end adds around it (drawing, keys).</summary>
+    void Frame();
+}
+
+/// <summary>No window and no sound device: the engine's silent mixer plays, nothing is drawn.</summary>
+public sealed class HeadlessFrontEnd(Engine.Engine engine) : IFrontEnd
+{
+    public bool ShouldClose => false;
+    public void Frame() => engine.Step();
+    public void Dispose() { }
+}
+
+/// <summary>What a window front end needs from the app.</summary>
+public sealed record FrontEndContext(Engine.Engine Engine, AppOptions Options, CallbackPanel Panel, CommandBar CommandBar);

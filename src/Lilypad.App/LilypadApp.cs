@@ -1,0 +1,173 @@
+using System.Text.Json.Nodes;
+using Lilypad.App.Assistant;
+using Lilypad.App.Channel;
+using Lilypad.App.Host;
+using Lilypad.Engine;
+using Lilypad.Scenes;
+using OpenAIChat;
+
+namespace Lilypad.App;
+
+/// <summary>
+/// The running app: the engine with its clock, the desktop host activity, the chat address, the
+/// scenes, the front end and, when asked for, the host channel. Its loop hands channel lines to the
+/// main thread between frames.
+/// </summary>
+public sealed class LilypadApp : IDisposable
+{
+    private readonly AppOptions _options;
+    private readonly TextReader _stdin;
+    private readonly TextWriter _stdout;
+    private readonly TextWriter _stderr;
+    private OfflineAssistant? _assistant;
+    private ChannelTransport? _transport;
+    private IFrontEnd? _frontEnd;
+
+    /// <summary>Makes the window front end; null means the build has none (only headless runs).</summary>
+    public static Func<FrontEndContext, IFrontEnd>? WindowFactory { get; set; }
+
+    public LilypadApp(AppOptions options, TextReader stdin, TextWriter stdout, TextWriter stderr)
+    {
+        _options = options;
+        _stdin = stdin;
+        _stdout = stdout;
+        _stderr = stderr;
+        Engine = new Engine.Engine(options.Clock == ClockKind.Manual ? new ManualClock() : new RealClock());
+        Host = new DesktopHostActivity(() => (Engine.Time.FrameCount, Engine.Time.TimeExact), Engine.RequestQuit);
+        Panel = new CallbackPanel();
+        CommandBar = new CommandBar();
+    }
+
+    public Engine.Engine Engine { get; }
+    public DesktopHostActivity Host { get; }
+    public CallbackPanel Panel { get; }
+    public CommandBar CommandBar { get; }
+
+    /// <summary>Runs until quit; returns the process exit code.</summary>
+    public int Run()
+    {
+        var engine = Engine;
+        engine.Log.AddSink(new ConsoleLogSink(_stderr));
+        if (_options.Clock == ClockKind.Manual && _options.Host == null)
+        {
+            _stderr.WriteLine("--clock manual needs a host channel (--host stdio or --host tcp:PORT) to advance it.");
+            return 2;
+        }
+
+        engine.Host.ActivityProvider = () => Host;
+        var settings = (MemoryDeviceSettings)engine.Host.Settings;
+        foreach (var (name, value) in _options.DeviceSettings) settings.Set(name, value);
+        var hostLog = new LineWriter(_stderr);
+        Host.Called += call =>
+        {
+            Panel.Add(call);
+            hostLog.WriteLine("[host] " + CallbackPanel.Describe(call));
+        };
+
+        ConfigureChat(engine);
+        SceneCatalog.RegisterAll(engine);
+        var scene = _options.Scene ?? SceneCatalog.StartScene;
+        if (!engine.Scenes.IsRegistered(scene))
+        {
+            _stderr.WriteLine($"Unknown scene \"{scene}\"; the scenes are {string.Join(", ", engine.Scenes.RegisteredNames)}.");
+            return 2;
+        }
+
+        if (_options.Headless) _frontEnd = new HeadlessFrontEnd(engine);
+        else if (WindowFactory != null) _frontEnd = WindowFactory(new FrontEndContext(engine, _options, Panel, CommandBar));
+        else
+        {
+            _stderr.WriteLine("This build has no window; run with --headless.");
+            return 2;
+        }
+        if (_options.Headless) engine.Screen.SetSize(_options.HeadlessSize.Width, _options.HeadlessSize.Height);
+
+        HostChannel? channel = null;
+        if (_options.Host != null)
+        {
+            _transport = OpenTransport();
+            if (_transport == null) return 2;
+            channel = new HostChannel(engine, Host, _transport, _frontEnd.Frame, paceUntil: _options.Clock == ClockKind.Manual);
+        }
+
+        engine.Scenes.LoadNow(scene);
+        _frontEnd.Frame(); // the scene has started once its components ran their first frame
+        AppFocus.Notify(engine, true);
+        channel?.AnnounceReady();
+
+        Loop(channel);
+        engine.Quit();
+        return 0;
+    }
+
+    private void Loop(HostChannel? channel)
+    {
+        var engine = Engine;
+        bool Done() => engine.QuitRequested || (channel?.QuitRequested ?? false) || _frontEnd!.ShouldClose;
+        if (_options.Clock == ClockKind.Manual)
+        {
+            // Frames advance only when a line asks for them.
+            while (!Done())
+            {
+                if (_transport!.TryTake(out var line, TimeSpan.FromMilliseconds(200))) channel!.Handle(line);
+                else if (_transport.IsDrained) break;
+            }
+            return;
+        }
+        while (!Done())
+        {
+            if (_transport != null)
+            {
+                while (!Done() && _transport.TryTake(out var line, TimeSpan.Zero)) channel!.Handle(line);
+                if (_transport.IsDrained && _transport is StdioTransport) break; // the host has gone
+                if (Done()) break;
+            }
+            _frontEnd!.Frame();
+        }
+    }
+
+    private ChannelTransport? OpenTransport()
+    {
+        if (_options.Host == "stdio")
+        {
+            var stdio = new StdioTransport(_stdin, _stdout);
+            stdio.Start();
+            return stdio;
+        }
+        var tcp = new TcpTransport(_options.TcpPort, text => Engine.Log.Warning(text));
+        try { tcp.Start(); }
+        catch (System.Net.Sockets.SocketException ex)
+        {
+            _stderr.WriteLine($"Cannot listen on 127.0.0.1:{_options.TcpPort}: {ex.Message}");
+            tcp.Dispose();
+            return null;
+        }
+        var listen = new JsonObject { ["listen"] = tcp.Port, ["token"] = tcp.Token };
+        _stdout.WriteLine(JsonValues.Write(listen));
+        _stdout.Flush();
+        // The scene starts once a host is there to hear its first callbacks.
+        tcp.FirstClient.Wait();
+        return tcp;
+    }
+
+    /// <summary>The chat service address: --chat-url, else LILYPAD_CHAT_URL, else the settings file, else the offline assistant.</summary>
+    private void ConfigureChat(Engine.Engine engine)
+    {
+        var address = ChatSettings.Resolve(_options.ChatUrl, Environment.GetEnvironmentVariable(ChatSettings.EnvironmentVariable), _options.SettingsChatUrl);
+        if (address == null)
+        {
+            _assistant = new OfflineAssistant(text => engine.Log.Info(text));
+            try { _assistant.Start(); address = _assistant.BaseUrl; }
+            catch (Exception ex) { engine.Log.Warning("The offline chat assistant could not start: " + ex.Message); }
+        }
+        if (ChatSettings.Problem(address) is { } problem) engine.Log.Warning("Chat: " + problem + "; chat commands will fail.");
+        ChatSettings.BaseUrl = address;
+    }
+
+    public void Dispose()
+    {
+        _transport?.Dispose();
+        _frontEnd?.Dispose();
+        _assistant?.Dispose();
+    }
+}

@@ -1,0 +1,132 @@
+using System.Collections;
+using Lilypad.Engine;
+
+namespace Lilypad.Game;
+
+/// <summary>The stage's host commands: presentation modes, conversation media and the frog's visibility.</summary>
+public partial class AndroidNativeBridge
+{
+    public void ZoomIn()
+    {
+        if (RedirectFromCameraScene(0, nameof(ZoomIn))) return;
+        _isInConvoMode = false;
+        _isNightMode = false;
+        Stage(nameof(ZoomIn))?.SetToOriginal();
+    }
+
+    public void ZoomOut()
+    {
+        if (RedirectFromCameraScene(2, nameof(ZoomOut))) return;
+        _isInConvoMode = false;
+        _isNightMode = false;
+        Stage(nameof(ZoomOut))?.ZoomOut();
+    }
+
+    public void ConvoNoMedia()
+    {
+        if (RedirectFromCameraScene(1, nameof(ConvoNoMedia))) return;
+        _isInConvoMode = true;
+        _isNightMode = false;
+        Stage(nameof(ConvoNoMedia))?.ConvoNoMedia();
+    }
+
+    public void ConvoPlayVideo(string payload) => StartRoutine(ConvoPlayVideoRoutine(payload));
+
+    private IEnumerator ConvoPlayVideoRoutine(string payload)
+    {
+        var fields = StageHashFields(payload);
+        if (fields == null) yield break;
+        _isInConvoMode = true;
+        Stage(nameof(ConvoPlayVideo))?.ConvoWithMediaPlayVideo(fields[0], false);
+    }
+
+    public void ConvoShowImage(string payload)
+    {
+        var fields = StageHashFields(payload);
+        if (fields == null) return;
+        Stage(nameof(ConvoShowImage))?.ConvoWithMediaShowImage(fields[0], !_isInConvoMode);
+        _isInConvoMode = true;
+    }
+
+    public void ConvoPauseVideo()
+    {
+        _isInConvoMode = true;
+        _isNightMode = false;
+        Stage(nameof(ConvoPauseVideo))?.ConvoMediaPauseVideo();
+    }
+
+    public void ConvoStopVideo()
+    {
+        _isInConvoMode = true;
+        _isNightMode = false;
+        Stage(nameof(ConvoStopVideo))?.ConvoMediaStopVideo();
+    }
+
+    public void ConvoCancelMedia() => Stage(nameof(ConvoCancelMedia))?.ConvoCancelMediaDownload();
+
+    public void FadeInEveryThing()
+    {
+        _isInConvoMode = false;
+        _isNightMode = false;
+        Stage(nameof(FadeInEveryThing))?.FadeInEveryThing();
+    }
+
+    public void FadeOutEveryThing()
+    {
+        _isInConvoMode = false;
+        _isNightMode = false;
+        Stage(nameof(FadeOutEveryThing))?.FadeOutEveryThing(true);
+    }
+
+    public void ShowFrog() => Stage(nameof(ShowFrog))?.ShowFrog();
+
+    public void HideFrog() => Stage(nameof(HideFrog))?.HideFrog();
+
+    public void ShowGreetings()
+    {
+        _isInConvoMode = false;
+        _isNightMode = false;
+        Stage(nameof(ShowGreetings))?.ShowGreetings();
+    }
+
+    public void EnableNightMode()
+    {
+        _isInConvoMode = false;
+        _isNightMode = true;
+        Stage(nameof(EnableNightMode))?.EnableNightMode();
+    }
+
+    public void ChangeOrientation() => Stage(nameof(ChangeOrientation))?.ChangeOrientation();
+
+    public void TestConvoVideo() => StartRoutine(ConvoPlayVideoRoutine(StageSamples.VideoUrl));
+
+    public void TestConvoShowImage()
+    {
+        if (Engine.Scenes.ActiveSceneName == SceneController.ARSceneName)
+        {
+            StaticDataController.modeController = 3;
+            Engine.FindFirst<SceneController>()?.OnHomeBtnClick();
+            return;
+        }
+        ConvoShowImage(StageSamples.PictureUrl);
+    }
+
+    private CameraZoom? Stage(string command)
+    {
+        var zoom = Engine.Find(Globals.Camera.CameraObj)?.GetComponent<CameraZoom>();
+        if (zoom == null) LookupFailed(command, "no CameraZoom on an active \"Camera\" object");
+        return zoom;
+    }
+
+    /// <summary>The fields of a hash payload with at least one field; null (after "Invalid hash!") otherwise.</summary>
+    private string[]? StageHashFields(string? payload)
+    {
+        var fields = (payload ?? "").Split('#');
+        if (fields.Length < 1)
+        {
+            Log.Info("Invalid hash!");
+            return null;
+        }
+        return fields;
+    }
+}

@@ -1,0 +1,50 @@
+namespace Lilypad.Game;
+
+/// <summary>Named constants shared by the stage, the frog and the bridge: object names, frog scale factors, backdrop sizes.</summary>
+public static class Globals
+{
+    public static class Camera
+    {
+        /// <summary>The object that carries <c>CameraZoom</c>; the bridge finds the stage through it.</summary>
+        public const string CameraObj = "Camera";
+        public const string MainCemera = "Main Camera";
+        public const string IslandCamera = "IslandCamera";
+    }
+
+    public static class Player
+    {
+        /// <summary>The frog root.</summary>
+        public const string RootGameObjName = "Player";
+        /// <summary>The frog model, a child of the frog root.</summary>
+        public const string PuddlewickFrog = "PuddlewickFrog";
+        /// <summary>The frog body, whose drawn bounds measure the frog.</summary>
+        public const string PlayerBody = "frogmain";
+    }
+
+    public static class Frog
+    {
+        /// <summary>The frog model's scale in the overlay modes before it is fitted.</summary>
+        public const float FrogOriginalScaleFactor = 3.5f;
+        /// <summary>The frog body's share of the scaled height when zoomed out.</summary>
+        public const float ZoomOutRatio = 0.35f;
+        /// <summary>The frog body's share of the scaled height beside media, landscape (and square).</summary>
+        public const float ConvoMediaLandscape = 0.5f;
+        /// <summary>The frog body's share of the scaled height beside media, portrait.</summary>
+        public const float ConvoMediaPortrait = 0.3f;
+        /// <summary>Reserved; no placement reads it.</summary>
+        public const float ConvoNoMediaLandscape = 0.9f;
+        /// <summary>Reserved; no placement reads it.</summary>
+        public const float ConvoNoMediaPortrait = 0.5f;
+    }
+
+    /// <summary>A backdrop's size in pixels (authored at 100 pixels per world unit).</summary>
+    public sealed record Background(int Width, int Height);
+
+    /// <summary>The three backdrop sizes, made once on first use and shared.</summary>
+    public static class BackgroundSize
+    {
+        public static readonly Background Original = new(2436, 2436);
+        public static readonly Background ZoomOut = new(2436, 1218);
+        public static readonly Background ConvoBackground = new(2436, 2436);
+    }
+}

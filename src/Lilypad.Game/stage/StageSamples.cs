@@ -1,0 +1,21 @@
+namespace Lilypad.Game;
+
+/// <summary>
+/// The sample media the developer commands show without a host. Each can be set in the environment
+/// ("LILYPAD_SAMPLE_VIDEO", "LILYPAD_SAMPLE_PICTURE"); otherwise the files beside the program are used.
+/// </summary>
+public static class StageSamples
+{
+    public const string VideoVariable = "LILYPAD_SAMPLE_VIDEO";
+    public const string PictureVariable = "LILYPAD_SAMPLE_PICTURE";
+
+    public static string VideoUrl => FromEnvironment(VideoVariable, "convo-sample.mp4");
+    public static string PictureUrl => FromEnvironment(PictureVariable, "convo-sample.png");
+
+    private static string FromEnvironment(string variable, string fileName)
+    {
+        var value = Environment.GetEnvironmentVariable(variable);
+        if (!string.IsNullOrWhiteSpace(value)) return value.Trim();
+        return "file://" + Path.Combine(AppContext.BaseDirectory, "samples", fileName);
+    }
+}
