@@ -202,4 +202,26 @@ public sealed class RenderTests(WindowFixture window)
             Assert.True(Pixels.Near(frame, 130, 585, 255, 0, 0), "the screen camera still draws: " + Pixels.Describe(frame, 130, 585));
         }
     }
+
+    [Fact]
+    public void Debug_line_drawer_draws_between_marked_points_for_one_frame()
+    {
+        var (engine, runtime) = window.NewEngine();
+        using (runtime)
+        {
+            BuildKnownScene(engine);
+            var a = engine.CreateObject("A"); a.Transform.Position = new Vec3(-2, 3, 0);
+            var b = engine.CreateObject("B"); b.Transform.Position = new Vec3(2, 3, 0);
+            var drawer = engine.CreateObject("Lines").AddComponent<DebugLineDrawer>();
+            drawer.Points.AddRange([a.Transform, b.Transform]);
+            drawer.Color = Color.White;
+            var frame = runtime.StepAndCapture();
+            // y = 3 at 10 units: 585 - 3 * 101 = 282 from the top.
+            var hit = Enumerable.Range(276, 13).Any(y => Pixels.Near(frame, 270, y, 255, 255, 255, 60));
+            Assert.True(hit, "a white line across the middle at y about 282");
+            drawer.Enabled = false;
+            var after = runtime.StepAndCapture();
+            Assert.All(Enumerable.Range(276, 13), y => Assert.True(Pixels.Near(after, 270, y, 0, 0, 0), Pixels.Describe(after, 270, y)));
+        }
+    }
 }

@@ -34,8 +34,22 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
     /// <summary>Frames per second display (a developer aid), toggled by the runtime's key.</summary>
     public bool ShowFrameRate { get; set; }
     public double SmoothedFrameRate { get; private set; }
+    /// <summary>Front-end drawing over the interface (window width and height in pixels).</summary>
+    public event Action<int, int>? Overlay;
+
+    /// <summary>Seconds spent drawing and presenting, summed since the last <see cref="ResetTiming"/>.</summary>
+    public double DrawSeconds => _drawTicks / (double)System.Diagnostics.Stopwatch.Frequency;
+    long _drawTicks;
+    public void ResetTiming() => _drawTicks = 0;
 
     public void Draw(Engine engine)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { DrawFrame(engine); }
+        finally { _drawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started; }
+    }
+
+    void DrawFrame(Engine engine)
     {
         var w = Raylib.GetRenderWidth();
         var h = Raylib.GetRenderHeight();
@@ -53,6 +67,12 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
 
         foreach (var camera in Camera.AllInDrawOrder(engine)) DrawCamera(camera, w, h, sky, light, lines);
         _ui.Draw(engine, w, h);
+        if (Overlay is { } overlay)
+        {
+            try { overlay(w, h); }
+            catch (Exception ex) { engine.Log.Error("Overlay drawing failed: " + ex); }
+            Rlgl.DrawRenderBatchActive();
+        }
         if (ShowFrameRate) DrawFrameRate(engine);
         Rlgl.DrawRenderBatchActive();
 
@@ -64,7 +84,9 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
     {
         if (!_drawing) return;
         _drawing = false;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        _drawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
     void DrawCamera(Camera camera, int w, int h, Sky? sky, DirectionalLight? light, DebugLines? lines)
