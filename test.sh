@@ -18,9 +18,9 @@ for proj in tests/*/*.csproj; do
   name=$(basename "$proj" .csproj)
   log=".run/$name.log"
   echo "== $name"
-  timeout 1800 dotnet test "$proj" -c Debug --no-build --nologo -v q >"$log" 2>&1
+  timeout 1800 dotnet test "$proj" -c Debug --no-build --nologo >"$log" 2>&1
   rc=$?
-  grep -E '^\s*(Failed|Skipped) ' "$log" | head -n 200
+  grep -E -A12 '^\s*Failed ' "$log" | head -n 300
   summary=$(grep -E '(Passed|Failed)! +- +Failed: +[0-9]+, +Passed: +[0-9]+' "$log" | tail -n 1)
   if [[ -z $summary ]]; then
     if ((rc == 0)); then echo "   (no tests)"; continue; fi

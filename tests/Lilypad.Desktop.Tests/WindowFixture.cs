@@ -18,9 +18,10 @@ public sealed class WindowFixture : IDisposable
     }
 
     /// <summary>A fresh engine attached to the window at the given size (default 540 x 1170).</summary>
-    public (Lilypad.Engine.Engine Engine, DesktopRuntime Runtime) NewEngine(ScreenSize? size = null, bool sound = false, IFrameClock? clock = null)
+    public (Lilypad.Engine.Engine Engine, DesktopRuntime Runtime) NewEngine(ScreenSize? size = null, bool sound = false, IFrameClock? clock = null, ILogSink? log = null)
     {
         var engine = new Lilypad.Engine.Engine(clock ?? new ManualClock());
+        if (log is not null) engine.Log.AddSink(log);
         var runtime = DesktopRuntime.Attach(engine, new DesktopOptions { Size = size ?? ScreenSize.Default, Sound = sound });
         return (engine, runtime);
     }

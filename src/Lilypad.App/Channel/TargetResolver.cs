@@ -27,46 +27,92 @@ public sealed class TargetResolver
         error = null;
         if (string.IsNullOrWhiteSpace(target)) { error = "empty target"; return null; }
         if (target.StartsWith("static:", StringComparison.Ordinal)) return CompileStatic(target["static:".Length..], out error);
+        if (target.StartsWith("engine:", StringComparison.Ordinal))
+        {
+            var chain = CompileChain(typeof(Engine.Engine), target["engine:".Length..], out error);
+            return chain == null ? null : () => chain(_engine);
+        }
+        var slash = target.LastIndexOf('/');
+        if (slash > 0)
+        {
+            var rest = target[(slash + 1)..];
+            var dotInRest = rest.IndexOf('.');
+            var type = dotInRest > 0 ? FindComponentType(rest[..dotInRest]) : null;
+            if (type != null)
+            {
+                var objectPart = target[..slash];
+                var first = FindMember(type, MemberNames(rest[(dotInRest + 1)..])[0]);
+                var chain = CompileChain(type, rest[(dotInRest + 1)..], out error);
+                if (chain == null || first == null) { error ??= "unknown member"; return null; }
+                var isStatic = IsStatic(first);
+                return () =>
+                {
+                    var owner = FindObject(objectPart);
+                    var component = owner?.Components.FirstOrDefault(c => !c.IsDestroyed && type.IsInstanceOfType(c));
+                    if (component == null && !isStatic) return null;
+                    return chain(component);
+                };
+            }
+        }
         var dot = target.LastIndexOf('.');
         if (dot <= 0 || dot == target.Length - 1) { error = $"target \"{target}\" needs OBJECT.property or OBJECT/Component.member"; return null; }
-        var left = target[..dot];
-        var member = target[(dot + 1)..];
-        var slash = left.LastIndexOf('/');
-        if (Array.IndexOf(ObjectProperties, member) >= 0 && (slash <= 0 || !LooksLikeComponent(left[(slash + 1)..])))
+        var objectSpec = target[..dot];
+        var property = target[(dot + 1)..];
+        if (Array.IndexOf(ObjectProperties, property) < 0)
         {
-            var objectSpec = left;
-            return () => ObjectProperty(FindObject(objectSpec), member);
-        }
-        if (slash <= 0 || slash == left.Length - 1)
-        {
-            error = $"unknown object property \"{member}\" in \"{target}\" (use one of {string.Join(", ", ObjectProperties)} or OBJECT/Component.member)";
+            error = slash > 0
+                ? $"unknown component type in \"{target}\""
+                : $"unknown object property \"{property}\" in \"{target}\" (use one of {string.Join(", ", ObjectProperties)} or OBJECT/Component.member)";
             return null;
         }
-        var objectPart = left[..slash];
-        var componentName = left[(slash + 1)..];
-        var type = FindComponentType(componentName);
-        if (type == null) { error = $"unknown component type \"{componentName}\" in \"{target}\""; return null; }
-        var info = FindMember(type, member);
-        if (info == null) { error = $"{type.Name} has no field or property \"{member}\""; return null; }
-        return () =>
-        {
-            var owner = FindObject(objectPart);
-            var component = owner?.Components.FirstOrDefault(c => !c.IsDestroyed && type.IsInstanceOfType(c));
-            if (component == null && !IsStatic(info)) return null;
-            return Read(info, component);
-        };
+        return () => ObjectProperty(FindObject(objectSpec), property);
     }
 
     private Func<object?>? CompileStatic(string spec, out string? error)
     {
         error = null;
-        var dot = spec.LastIndexOf('.');
-        if (dot <= 0 || dot == spec.Length - 1) { error = $"static target \"{spec}\" needs Type.member"; return null; }
-        var type = FindType(spec[..dot], _ => true);
-        if (type == null) { error = $"unknown type \"{spec[..dot]}\""; return null; }
-        var info = FindMember(type, spec[(dot + 1)..]);
-        if (info == null || !IsStatic(info)) { error = $"{type.Name} has no class-level field or property \"{spec[(dot + 1)..]}\""; return null; }
-        return () => Read(info, null);
+        // The type name may itself hold dots (a full name): try the shortest prefix that names a type.
+        for (var dot = spec.IndexOf('.'); dot > 0 && dot < spec.Length - 1; dot = spec.IndexOf('.', dot + 1))
+        {
+            var type = FindType(spec[..dot], _ => true);
+            if (type == null) continue;
+            var names = MemberNames(spec[(dot + 1)..]);
+            var first = FindMember(type, names[0]);
+            if (first == null || !IsStatic(first)) { error = $"{type.Name} has no class-level field or property \"{names[0]}\""; return null; }
+            var chain = CompileChain(type, spec[(dot + 1)..], out error);
+            return chain == null ? null : () => chain(null);
+        }
+        error = $"static target \"{spec}\" needs a known Type.member";
+        return null;
+    }
+
+    private static string[] MemberNames(string chain) => chain.Split('.');
+
+    /// <summary>"a.b.c" read one after the other; each name is checked against the declared type now.</summary>
+    private static Func<object?, object?>? CompileChain(Type type, string chain, out string? error)
+    {
+        error = null;
+        var names = MemberNames(chain);
+        var members = new List<MemberInfo>();
+        var current = type;
+        foreach (var name in names)
+        {
+            if (name.Length == 0) { error = $"empty member name in \"{chain}\""; return null; }
+            var m = FindMember(current, name);
+            if (m == null) { error = $"{current.Name} has no field or property \"{name}\""; return null; }
+            members.Add(m);
+            current = m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
+        }
+        return instance =>
+        {
+            object? value = instance;
+            foreach (var m in members)
+            {
+                if (value == null && !IsStatic(m)) return null;
+                value = Read(m, value);
+            }
+            return value;
+        };
     }
 
     private bool LooksLikeComponent(string name) => FindComponentType(name) != null;

@@ -36,7 +36,10 @@ public sealed class AudioClip
     public bool IsStreamed { get; }
 
     /// <summary>Loading state; see <see cref="AudioDataLoadState"/>.</summary>
-    public AudioDataLoadState LoadState { get; private set; } = AudioDataLoadState.Unloaded;
+    public AudioDataLoadState LoadState { get => _loadState; private set => _loadState = value; }
+
+    // Written last by a loader (possibly on a worker, for blocking loads), after the clip's data.
+    private volatile AudioDataLoadState _loadState = AudioDataLoadState.Unloaded;
 
     /// <summary>Why loading failed; null unless <see cref="LoadState"/> is <see cref="AudioDataLoadState.Failed"/>.</summary>
     public string? Error { get; private set; }

@@ -22,6 +22,11 @@ public readonly record struct VoiceSettings(float Volume, bool Loop);
 /// <item><see cref="Tick"/> is called once at the start of every frame with the engine's audio time
 /// (unscaled seconds since start). A mixer without a device keeps its clock from these values, so
 /// positions are the same on every run with a manual clock.</item>
+/// <item>A streamed clip carries its encoded file in <see cref="AudioClip.EncodedData"/> (format in
+/// <see cref="AudioClip.Format"/>); a decoded one its samples in <see cref="AudioClip.Samples"/>.</item>
+/// <item>After <see cref="IDisposable.Dispose"/> (engine shutdown) every call must be harmless.</item>
+/// <item>Register the mixer with <c>engine.Services.Set&lt;IAudioMixer&gt;(mixer)</c> before the first audio
+/// source plays; the engine falls back to <see cref="SilentMixer"/> when none is registered by then.</item>
 /// </list>
 /// </para>
 /// </summary>

@@ -18,7 +18,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         var dir = direction.Normalized;
-        if (dir == Vec3.Zero || !(radius > 0) || !(maxDistance >= 0) || _colliders.Count == 0) return false;
+        if (dir == Vec3.Zero || !(radius > 0) || !(maxDistance >= 0) || !IsFinite(origin) || _colliders.Count == 0) return false;
         SyncIfStale();
         _queryMask = layerMask;
         var pos = ToJ(origin);
@@ -40,7 +40,7 @@ public sealed partial class PhysicsWorld
         if (half < 1e-6f) return SphereCast(point1, radius, direction, out hit, maxDistance, layerMask);
         hit = default;
         var dir = direction.Normalized;
-        if (dir == Vec3.Zero || !(radius > 0) || !(maxDistance >= 0) || _colliders.Count == 0) return false;
+        if (dir == Vec3.Zero || !(radius > 0) || !(maxDistance >= 0) || !IsFinite(point1) || !IsFinite(point2) || _colliders.Count == 0) return false;
         SyncIfStale();
         _queryMask = layerMask;
         var turn = JQuaternion.CreateFromToRotation(JVector.UnitY, ToJ(axis / (2 * half)));

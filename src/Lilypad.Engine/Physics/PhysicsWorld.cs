@@ -104,7 +104,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
 
     internal void Add(Collider c)
     {
-        if (c.Body != null) return;
+        if (c.Body != null || World.IsDisposed) return;
         var body = World.CreateRigidBody();
         body.MotionType = MotionType.Static;
         body.Tag = c;
@@ -117,7 +117,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
     internal void Remove(Collider c)
     {
         if (c.Body == null) return;
-        World.Remove(c.Body);
+        // After shutdown the world is gone with all its bodies; destroying objects then only forgets them.
+        if (!World.IsDisposed) World.Remove(c.Body);
         c.Body = null;
         int i = c.WorldIndex, last = _colliders.Count - 1;
         if (i >= 0 && i <= last && ReferenceEquals(_colliders[i], c))
@@ -184,7 +185,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     {
         hit = default;
         var dir = direction.Normalized;
-        if (dir == Vec3.Zero || !(maxDistance >= 0) || _colliders.Count == 0) return false;
+        if (dir == Vec3.Zero || !(maxDistance >= 0) || !IsFinite(origin) || _colliders.Count == 0) return false;
         SyncIfStale();
         _queryMask = layerMask;
         bool found = float.IsPositiveInfinity(maxDistance)
@@ -209,14 +210,15 @@ public sealed partial class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>
-    /// Every hit of the ray, nearest first, written into <paramref name="results"/> (no allocation);
-    /// returns how many were written. Hits beyond the buffer's length are dropped, farthest first.
+    /// Every collider the ray hits, nearest first, one hit per collider (a mesh gives its nearest
+    /// triangle), written into <paramref name="results"/> without allocating; returns how many were
+    /// written. Hits beyond the buffer's length are dropped, farthest first.
     /// </summary>
     public int RaycastNonAlloc(Vec3 origin, Vec3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.AllLayers)
     {
         ArgumentNullException.ThrowIfNull(results);
         var dir = direction.Normalized;
-        if (dir == Vec3.Zero || !(maxDistance >= 0) || _colliders.Count == 0 || results.Length == 0) return 0;
+        if (dir == Vec3.Zero || !(maxDistance >= 0) || !IsFinite(origin) || _colliders.Count == 0 || results.Length == 0) return 0;
         SyncIfStale();
         _queryMask = layerMask;
         _candidates.Clear();
@@ -238,13 +240,21 @@ public sealed partial class PhysicsWorld : IEngineSystem
     /// <summary>Every hit of the ray, nearest first (allocates the array; prefer <see cref="RaycastNonAlloc"/> per frame).</summary>
     public RaycastHit[] RaycastAll(Vec3 origin, Vec3 direction, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.AllLayers)
     {
-        var buffer = new RaycastHit[Math.Max(16, _colliders.Count * 2)];
+        var buffer = new RaycastHit[Math.Max(16, _colliders.Count)];
         int n = RaycastNonAlloc(origin, direction, buffer, maxDistance, layerMask);
         return buffer[..n];
     }
 
     private static int InsertSorted(RaycastHit[] results, int count, RaycastHit h)
     {
+        for (int i = 0; i < count; i++)
+        {
+            if (!ReferenceEquals(results[i].Collider, h.Collider)) continue;
+            if (results[i].Distance <= h.Distance) return count;
+            for (int j = i; j < count - 1; j++) results[j] = results[j + 1];
+            count--;
+            break;
+        }
         int at = count;
         while (at > 0 && results[at - 1].Distance > h.Distance) at--;
         if (at >= results.Length) return count;
@@ -256,6 +266,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
 
     // The tree's limit is exclusive; a hit exactly at the end of a line still counts.
     private static float NextUp(float v) => MathF.BitIncrement(v);
+
+    internal static bool IsFinite(Vec3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     internal static JVector ToJ(Vec3 v) => new(v.X, v.Y, v.Z);
 

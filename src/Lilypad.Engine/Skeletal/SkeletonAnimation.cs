@@ -1,4 +1,5 @@
 using Lilypad.Engine.Audio;
+using Lilypad.Engine.Rendering;
 
 namespace Lilypad.Engine.Skeletal;
 
@@ -83,9 +84,11 @@ public struct BonePose
 /// <summary>
 /// Plays a <see cref="SkeletonData"/> on a scene object. With <see cref="AnimationName"/> set, that
 /// animation starts on track 0 before the first frame (<see cref="Loop"/> decides whether it repeats).
-/// Each frame the tracks advance by game time and <see cref="Pose"/> is recomputed for the renderer.
+/// Each frame the tracks advance by game time and <see cref="Pose"/> is recomputed. As a renderer it is
+/// drawn in the object's x-y plane: for each slot in order, its attachment's picture on the slot's bone,
+/// tinted by the slot colour with the bone's alpha (see <see cref="SlotQuad"/>).
 /// </summary>
-public sealed class SkeletonAnimation : Component
+public sealed class SkeletonAnimation : Renderer
 {
     private CopyMark _identity;
     private SkeletonData? _data;
@@ -120,6 +123,48 @@ public sealed class SkeletonAnimation : Component
 
     /// <summary>Bone poses of the last update, in bone order.</summary>
     public BonePose[] Pose { get; private set; } = [];
+
+    /// <summary>
+    /// Corners (object space, x-y plane) of slot <paramref name="slot"/>'s attachment in the current pose,
+    /// counter-clockwise from bottom-left, and the attachment; false when the slot shows nothing.
+    /// </summary>
+    public bool SlotQuad(int slot, Span<Vec2> corners, out RegionAttachment? attachment)
+    {
+        attachment = null;
+        if (_data == null || (uint)slot >= (uint)_data.Slots.Count || corners.Length < 4) return false;
+        var s = _data.Slots[slot];
+        if (s.Attachment == null || (uint)s.Bone >= (uint)Pose.Length || !_data.Attachments.TryGetValue(s.Attachment, out attachment)) return false;
+        var p = Pose[s.Bone];
+        float hw = attachment.Width / 2, hh = attachment.Height / 2;
+        Span<Vec2> local = [new(-hw, -hh), new(hw, -hh), new(hw, hh), new(-hw, hh)];
+        for (int i = 0; i < 4; i++)
+        {
+            float x = local[i].X + attachment.X, y = local[i].Y + attachment.Y;
+            corners[i] = new Vec2(p.A * x + p.B * y + p.WorldX, p.C * x + p.D * y + p.WorldY);
+        }
+        return true;
+    }
+
+    /// <inheritdoc/>
+    public override Bounds LocalBounds
+    {
+        get
+        {
+            if (_data == null) return default;
+            Span<Vec2> c = stackalloc Vec2[4];
+            Bounds? result = null;
+            for (int i = 0; i < _data.Slots.Count; i++)
+            {
+                if (!SlotQuad(i, c, out _)) continue;
+                foreach (var v in c)
+                {
+                    if (result is { } r) { r.Encapsulate(v); result = r; }
+                    else result = new Bounds(v, Vec3.Zero);
+                }
+            }
+            return result ?? default;
+        }
+    }
 
     /// <inheritdoc/>
     protected internal override void Awake()

@@ -22,14 +22,15 @@ public sealed partial class WebRequest
         public async Task RunAsync()
         {
             Outcome outcome;
-            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-            if (request.TimeoutSeconds > 0) timeout.CancelAfter(TimeSpan.FromSeconds(request.TimeoutSeconds));
+            CancellationTokenSource? timeout = null;
             try
             {
+                timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+                if (request.TimeoutSeconds > 0) timeout.CancelAfter(TimeSpan.FromSeconds(request.TimeoutSeconds));
                 outcome = request.IsFile ? await ReadFileAsync(timeout.Token) : await SendHttpAsync(timeout.Token);
                 if (outcome.Result == WebRequestResult.Success && request.DecodesPicture) outcome = DecodePicture(outcome);
             }
-            catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+            catch (Exception e) when (cancel.IsCancellationRequested && e is OperationCanceledException or ObjectDisposedException)
             {
                 outcome = Outcome.Failed(WebRequestResult.ConnectionError, "Request aborted", 0);
             }
@@ -44,6 +45,10 @@ public sealed partial class WebRequest
             catch (Exception e)
             {
                 outcome = Outcome.Failed(WebRequestResult.ConnectionError, $"Request failed: {e.Message}", 0);
+            }
+            finally
+            {
+                timeout?.Dispose();
             }
             request.Finish(outcome);
         }

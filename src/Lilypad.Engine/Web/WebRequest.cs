@@ -109,6 +109,14 @@ public sealed partial class WebRequest : IWaitable, IDisposable
     /// <summary>Seconds after which the request fails with a time-out; 0 or less means no limit of its own.</summary>
     public int TimeoutSeconds { get; set; }
 
+    /// <summary>
+    /// For a caller that blocks the main thread until the request is done (a blocking load): the outcome,
+    /// and the loading of clips taken from it, are applied on the worker as soon as they are known instead
+    /// of at the start of the next frame. Poll <see cref="IsDone"/> and <see cref="AudioClip.LoadState"/>
+    /// with a time limit. Set before <see cref="Send"/>.
+    /// </summary>
+    public bool DeliverOnWorker { get; set; }
+
     /// <summary>True for requests made by <see cref="GetPicture"/>.</summary>
     public bool DecodesPicture { get; private init; }
 
@@ -196,12 +204,12 @@ public sealed partial class WebRequest : IWaitable, IDisposable
     public WebRequest Send()
     {
         ThrowIfDisposed();
-        if (_sent) return this;
+        if (_sent || _isDone) return this;
         _sent = true;
         var engine = Engine.CurrentOrNull;
         if (engine != null)
         {
-            _post = engine.MainThread.Post;
+            if (!DeliverOnWorker) _post = engine.MainThread.Post;
             PictureDecoder ??= engine.Services.Get<IPictureDecoder>();
             AudioDecoder ??= engine.Services.Get<IAudioDecoder>();
         }
@@ -210,12 +218,13 @@ public sealed partial class WebRequest : IWaitable, IDisposable
         return this;
     }
 
-    /// <summary>Aborts a transfer in progress: the request is done at once with a connection error.</summary>
+    /// <summary>Aborts the request: it is done at once with a connection error (sending it later does nothing).</summary>
     public void Abort()
     {
         if (_isDone) return;
-        _cancel.Cancel();
-        if (_sent) Apply(Outcome.Failed(WebRequestResult.ConnectionError, "Request aborted", 0));
+        if (!_disposed) _cancel.Cancel();
+        // Also an unsent request counts as done, so nothing that waits on it waits for ever.
+        Apply(Outcome.Failed(WebRequestResult.ConnectionError, "Request aborted", 0));
     }
 
     /// <summary>Aborts any transfer and releases the buffers; reading the answer afterwards throws.</summary>

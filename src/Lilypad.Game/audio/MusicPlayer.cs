@@ -72,8 +72,11 @@ public sealed class MusicPlayer : Singleton<MusicPlayer>
         var url = "file://" + path;
         var request = WebRequest.Get(url);
         request.AudioDecoder = Engine.Services.Get<IAudioDecoder>();
-        // Sent from a worker so the outcome does not wait for the main thread, which is blocked here.
-        Task.Run(() => request.Send()).Wait();
+        // Sent from a thread of its own, which runs no engine, so the outcome is not handed to the main
+        // thread (blocked here) but lands at once. A pooled thread could still carry an engine of its own.
+        var sender = new Thread(() => request.Send()) { IsBackground = true, Name = "music-blocking-load" };
+        sender.Start();
+        sender.Join();
         var deadline = DateTime.UtcNow + BlockingLoadLimit;
         while (!request.IsDone) PollOrThrow(deadline, url);
         var clip = request.GetAudioClip(streamed: false);

@@ -8,9 +8,7 @@ namespace OpenAIChat;
 /// </summary>
 public static class ChatSettings
 {
-    public const string CommandLineOption = "--chat-url";
     public const string EnvironmentVariable = "LILYPAD_CHAT_URL";
-    public const string SettingsKey = "chatUrl";
 
     private static string? _baseUrl;
 
@@ -29,23 +27,6 @@ public static class ChatSettings
             if (!string.IsNullOrWhiteSpace(candidate))
             {
                 return candidate.Trim();
-            }
-        }
-        return null;
-    }
-
-    /// <summary>The value after "--chat-url" (or of "--chat-url=URL") in the arguments, or null.</summary>
-    public static string? FromCommandLine(IReadOnlyList<string> args)
-    {
-        for (var i = 0; i < args.Count; i++)
-        {
-            if (args[i] == CommandLineOption && i + 1 < args.Count)
-            {
-                return args[i + 1];
-            }
-            if (args[i].StartsWith(CommandLineOption + "=", StringComparison.Ordinal))
-            {
-                return args[i][(CommandLineOption.Length + 1)..];
             }
         }
         return null;

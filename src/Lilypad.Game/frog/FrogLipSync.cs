@@ -188,6 +188,9 @@ public sealed class FrogLipSync : Component
             }
             return;
         }
+        // A streamed voice is decoded only as it plays; one that fails ends here and is named once.
+        if (source.Clip is { LoadState: AudioDataLoadState.Failed } failed)
+            Log.Error($"The voice '{failed.Name}' could not be played: {failed.Error}");
         SetMusicVolume(1);
         _mouthStateController.OrNull()?.ShowShape(MouthShape.Idle);
         StaticDataController.parallaxStatus = 1;

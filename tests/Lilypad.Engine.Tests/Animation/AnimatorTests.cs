@@ -177,6 +177,37 @@ public sealed class AnimatorTests
         Assert.Contains(_log.Texts, t => t.Contains("'Nope' does not exist"));
     }
 
+    [Theory]
+    [InlineData(0.5f, 29, "Once")]  // 0.48 s of a 1 s clip: not yet at the exit time
+    [InlineData(0.5f, 31, "Next")]
+    [InlineData(1.0f, 59, "Once")]
+    [InlineData(1.0f, 61, "Next")]
+    public void ExitTimeTransitionWaitsForTheClipToPlayThatFar(float exitTime, int frames, string expected)
+    {
+        var c = new AnimatorController();
+        var layer = c.AddLayer("Base");
+        var once = layer.AddState("Once", new AnimationClip("once").Animate<Mouth>("WeightA", new(0, 0), new(1, 1)));
+        var next = layer.AddState("Next");
+        once.AddTransition(next).AfterExitTime(exitTime);
+        _animator.Controller = c;
+        _engine.StepFrames(frames);
+        Assert.Equal(expected, _animator.CurrentStateName());
+    }
+
+    [Theory]
+    [InlineData(2, "Two")]
+    [InlineData(3, "Start")]
+    public void IntegerConditionsMatchExactly(int value, string expected)
+    {
+        var c = new AnimatorController().AddInt("jumpNumber");
+        var layer = c.AddLayer("Base");
+        layer.AddState("Start").AddTransition(layer.AddState("Two")).WhenEquals("jumpNumber", 2);
+        _animator.Controller = c;
+        _animator.SetInteger("jumpNumber", value);
+        _engine.Step();
+        Assert.Equal(expected, _animator.CurrentStateName());
+    }
+
     [Fact]
     public void HigherLayerBlendsOverTheBaseByItsWeight()
     {

@@ -116,6 +116,32 @@ public sealed class AudioSourceTests
     }
 
     [Fact]
+    public void PositionSetWhileStoppedIsWherePlayStartsAndSeekMovesAPlayingClip()
+    {
+        _source.Clip = AudioClip.CreateSilent("two", 2.0);
+        _source.PlaybackTime = 1.5f;
+        _source.Play();
+        Assert.Equal(1.5f, _source.PlaybackTime, 3);
+        _source.PlaybackTime = 0.25f;
+        _engine.StepFrames(15);
+        Assert.Equal(0.5f, _source.PlaybackTime, 3);
+        _source.PlaybackTime = 5f; // past the end: clamped, and the clip ends
+        _engine.Step();
+        Assert.False(_source.IsPlaying);
+    }
+
+    [Fact]
+    public void EndedVoicesAreRetiredByTheMixer()
+    {
+        _source.Clip = AudioClip.CreateSilent("short", 0.1);
+        _source.Play();
+        _source.PlayOneShot(AudioClip.CreateSilent("blip", 0.1));
+        Assert.Equal(2, Mixer.VoiceCount);
+        _engine.StepFrames(10);
+        Assert.Equal(0, Mixer.VoiceCount);
+    }
+
+    [Fact]
     public void LoopingClipWrapsAndPlaysOn()
     {
         _source.Clip = AudioClip.CreateSilent("one", 1.0);

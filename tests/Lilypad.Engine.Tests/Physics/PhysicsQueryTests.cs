@@ -93,6 +93,29 @@ public sealed class PhysicsQueryTests
     }
 
     [Fact]
+    public void AMeshCountsOnceInAllHitsWithItsNearestTriangle()
+    {
+        var shelf = Add<MeshCollider>("Shelves", Vec3.Zero);
+        // Two floors of one mesh, at y = 2 and y = 1, both facing up.
+        shelf.SetMesh([new(-1, 2, -1), new(-1, 2, 1), new(1, 2, 1), new(-1, 1, -1), new(-1, 1, 1), new(1, 1, 1)], [0, 1, 2, 3, 4, 5]);
+        Add<BoxCollider>("Floor", new Vec3(0, -1, 0));
+        var hits = World.RaycastAll(new Vec3(-0.5f, 5, 0.5f), Vec3.Down);
+        Assert.Equal(["Shelves", "Floor"], hits.Select(h => h.SceneObject.Name));
+        Assert.Equal(3f, hits[0].Distance, 3);
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 1f)]
+    [InlineData(float.PositiveInfinity, 1f)]
+    [InlineData(0f, 0f)]
+    public void DegenerateRaysHitNothing(float originX, float directionZ)
+    {
+        Add<BoxCollider>("Box", new Vec3(0, 0, 5));
+        Assert.False(World.Raycast(new Vec3(originX, 0, 0), new Vec3(0, 0, directionZ), out _));
+        Assert.Empty(World.RaycastAll(new Vec3(originX, 0, 0), new Vec3(0, 0, directionZ)));
+    }
+
+    [Fact]
     public void DeactivatedOrDestroyedObjectsAreIgnoredAndComeBackWhenActive()
     {
         var front = Add<BoxCollider>("Front", new Vec3(0, 0, 3));

@@ -55,6 +55,24 @@ public sealed class SkeletonAnimationTests
     }
 
     [Fact]
+    public void SlotQuadIsTheAttachmentPlacedByItsBone()
+    {
+        var anim = Make("spread", loop: false);
+        anim.Data!.Attachments["ring"] = new RegionAttachment(null, 1, 0.5f);
+        _engine.StepFrames(70); // ring bone: scale 2, turned 90° by the root, at (0, 2)
+        Span<Vec2> c = stackalloc Vec2[4];
+        Assert.True(anim.SlotQuad(0, c, out var attachment));
+        Assert.NotNull(attachment);
+        var b = anim.LocalBounds;
+        Assert.Equal(0f, b.Center.X, 3);
+        Assert.Equal(2f, b.Center.Y, 3);
+        Assert.Equal(1f, b.Size.X, 3);   // height 0.5 × 2, lying along x after the turn
+        Assert.Equal(2f, b.Size.Y, 3);   // width 1 × 2, standing along y
+        anim.Data.Slots[0] = anim.Data.Slots[0] with { Attachment = null };
+        Assert.False(anim.SlotQuad(0, c, out _));
+    }
+
+    [Fact]
     public void NoAnimationMeansNoTrackAndAnUnknownOneIsReported()
     {
         var log = new LogCapture();

@@ -78,6 +78,20 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void ABlockingCallerCanHaveTheOutcomeDeliveredOnTheWorker()
+    {
+        var path = WriteFile("music.wav", WavDecoder.Encode16(new float[800], 1, 8000));
+        _engine.MakeCurrent();
+        var req = new WebRequest("file://" + path) { DeliverOnWorker = true }.Send();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!req.IsDone && DateTime.UtcNow < deadline) Thread.Sleep(1); // no frame runs
+        var clip = req.GetAudioClip();
+        while (clip.LoadState == AudioDataLoadState.Loading && DateTime.UtcNow < deadline) Thread.Sleep(1);
+        Assert.Equal(AudioDataLoadState.Loaded, clip.LoadState);
+        Assert.Equal(0, _engine.MainThread.Pending);
+    }
+
+    [Fact]
     public void HttpOkGivesTextBytesAndCode()
     {
         using var server = new TestHttpServer(r => CannedResponse.Text(200, "OK", "héllo"));
@@ -143,6 +157,18 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("p1", got.Header("X-PROFILE-ID"));
     }
 
+    [Fact]
+    public void SettingAHeaderAgainReplacesItsValueInPlace()
+    {
+        var req = WebRequest.Get("http://127.0.0.1:1/");
+        req.SetRequestHeader("Content-Type", "text/plain");
+        req.SetRequestHeader("Authorization", "Bearer a");
+        req.SetRequestHeader("content-type", "application/json");
+        Assert.Equal(["Content-Type=application/json", "Authorization=Bearer a"], req.RequestHeaders.Select(h => $"{h.Key}={h.Value}"));
+        Assert.Throws<ArgumentException>(() => req.SetRequestHeader("Bad Name", "x"));
+        Assert.Throws<ArgumentException>(() => req.SetRequestHeader("X-Inject", "a\r\nHost: evil"));
+    }
+
     [Theory]
     [InlineData("PUT", true)]
     [InlineData("DELETE", false)]
@@ -176,6 +202,9 @@ public sealed class WebRequestTests : IDisposable
         Assert.True(req.IsDone);
         Assert.True(req.IsNetworkError);
         Assert.Throws<ObjectDisposedException>(() => req.Text);
+        var unsent = WebRequest.Get(server.Url("/"));
+        unsent.Dispose();
+        Assert.True(unsent.IsDone);
     }
 
     [Theory]
@@ -255,6 +284,17 @@ public sealed class WebRequestTests : IDisposable
         var req = Run(WebRequest.GetPicture("file://" + path));
         Assert.Null(req.Error);
         Assert.Equal(1, req.Picture!.Width);
+    }
+
+    [Fact]
+    public void PictureTheDecoderRefusesIsADataErrorNamingTheAddress()
+    {
+        var path = WriteFile("p.png", []);
+        var req = WebRequest.GetPicture("file://" + path);
+        req.PictureDecoder = new OnePixelDecoder();
+        Run(req);
+        Assert.Equal(WebRequestResult.DataProcessingError, req.Result);
+        Assert.Contains(path, req.Error);
     }
 
     private sealed class OnePixelDecoder : IPictureDecoder

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Lilypad.Engine;
 using OpenAIChat.Chat;
 using Xunit.Abstractions;
 
@@ -32,6 +33,17 @@ public class ChatLoadTests(ITestOutputHelper output)
             return new ServerAction.Reply(200, reply, delay);
         });
         using var rig = new ChatRig(server.BaseUrl);
+        // One turn of each kind first, so the figures below measure the loop and not the first-call
+        // compilation of the reply path.
+        foreach (var n in new[] { 1, 5, 7 })
+        {
+            rig.Bot.ProcessInput(ChatRig.Input("turn " + n));
+        }
+        rig.StepUntilCallbacks(3);
+        rig.Host.ClearCalls();
+        while (server.Requests.TryDequeue(out _))
+        {
+        }
         var errors = 0;
         rig.Client.ResponseError += _ => errors++;
 
@@ -41,16 +53,19 @@ public class ChatLoadTests(ITestOutputHelper output)
         }
         Assert.Equal(Turns, rig.Client.Service!.InFlight);
 
-        var frameTimes = new List<double>();
+        // The frames run on the real clock at 60 per second, as the app runs them, so the figures
+        // show whether the loop keeps its rate while the replies pour in.
+        rig.Engine.Clock = new RealClock(60);
+        var timing = new FrameTiming();
+        rig.Engine.AddSystem(timing);
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (rig.ChatCallbacks.Count < Turns)
         {
             Assert.True(DateTime.UtcNow < deadline, $"only {rig.ChatCallbacks.Count} of {Turns} outcomes arrived");
-            var watch = Stopwatch.StartNew();
             rig.Engine.Step();
-            frameTimes.Add(watch.Elapsed.TotalMilliseconds);
-            Thread.Sleep(2);
         }
+        rig.Engine.RemoveSystem(timing);
+        rig.Engine.Clock = new ManualClock();
         rig.Engine.StepFrames(30);
 
         var calls = rig.ChatCallbacks;
@@ -65,8 +80,36 @@ public class ChatLoadTests(ITestOutputHelper output)
         Assert.Equal(Enumerable.Range(0, Turns).Where(n => n % 5 != 0 && n % 7 != 0).Select(n => "turn " + n).Order(), spoken);
         Assert.Equal(Enumerable.Range(0, Turns).Where(n => n % 5 != 0 && n % 7 == 0).Select(n => "video " + n).Order(), searched);
 
-        frameTimes.Sort();
-        output.WriteLine($"{frameTimes.Count} frames; frame time ms: median {frameTimes[frameTimes.Count / 2]:F3}, " +
-            $"p99 {frameTimes[(int)(frameTimes.Count * 0.99)]:F3}, max {frameTimes[^1]:F3}");
+        output.WriteLine(timing.Report());
+    }
+
+    /// <summary>Frame intervals and the work inside each frame, from the frame loop's own hooks.</summary>
+    private sealed class FrameTiming : IEngineSystem
+    {
+        private readonly Stopwatch _watch = Stopwatch.StartNew();
+        private readonly List<double> _intervals = [];
+        private readonly List<double> _work = [];
+        private double _start = double.NaN;
+
+        public void FrameStart(Lilypad.Engine.Engine engine)
+        {
+            var now = _watch.Elapsed.TotalMilliseconds;
+            if (!double.IsNaN(_start))
+            {
+                _intervals.Add(now - _start);
+            }
+            _start = now;
+        }
+
+        public void FrameEnd(Lilypad.Engine.Engine engine) => _work.Add(_watch.Elapsed.TotalMilliseconds - _start);
+
+        public string Report() =>
+            $"{_work.Count} frames at a 60 fps target; interval ms {Figures(_intervals)}; work ms {Figures(_work)}";
+
+        private static string Figures(List<double> values)
+        {
+            var v = values.Order().ToList();
+            return $"median {v[v.Count / 2]:F3}, p99 {v[(int)((v.Count - 1) * 0.99)]:F3}, max {v[^1]:F3}";
+        }
     }
 }

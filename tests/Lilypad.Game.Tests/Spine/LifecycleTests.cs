@@ -108,8 +108,9 @@ public class LifecycleTests
         using var game = new GameHarness(startFrames: 0);
         Assert.Empty(game.HostMethods);
         game.Step();
-        Assert.Equal(new[] { "onUnitySceneStart" }, game.HostMethods);
-        Assert.Equal(1, game.Host.Calls[0].Frame);
+        // The frog's zone choice at start also tells the host ("onZoneBtnClick"); only the scene start matters here.
+        Assert.Equal(new[] { "onUnitySceneStart" }, game.HostMethods.Where(m => m == "onUnitySceneStart"));
+        Assert.Equal(1, game.Host.Calls.Single(c => c.Method == "onUnitySceneStart").Frame);
 
         game.Send("ChangeScene", "ARScene");
         game.Send("ChangeScene", "HomeScene");

@@ -1,0 +1,87 @@
+using Lilypad.Engine.Animation;
+using Lilypad.Game;
+
+namespace Lilypad.Scenes.Frog;
+
+/// <summary>The frog's two state machines: the mouth (one state per mouth shape) and the body (idle, talk, listen).</summary>
+internal static class FrogAnimations
+{
+    private const float MouthFade = 0.04f;
+    private const float BodyFade = 0.2f;
+
+    /// <summary>The mouth controller's weight field for each blend-shaped mouth shape.</summary>
+    private static readonly (MouthShape Shape, string Field)[] Weights =
+    [
+        (MouthShape.A, nameof(MouthStateController.WeightA)),
+        (MouthShape.B, nameof(MouthStateController.WeightB)),
+        (MouthShape.C, nameof(MouthStateController.WeightC)),
+        (MouthShape.D, nameof(MouthStateController.WeightD)),
+        (MouthShape.E, nameof(MouthStateController.WeightE)),
+        (MouthShape.F, nameof(MouthStateController.WeightF)),
+        (MouthShape.G, nameof(MouthStateController.WeightG)),
+        (MouthShape.H, nameof(MouthStateController.WeightH)),
+        (MouthShape.X, nameof(MouthStateController.WeightX)),
+    ];
+
+    /// <summary>
+    /// One trigger and one state per shape name; each state's clip holds its own weight at 100 and the
+    /// others at 0 (Idle holds all at 0), and any state crosses over quickly to the shape asked for.
+    /// </summary>
+    public static AnimatorController CreateMouth()
+    {
+        var controller = new AnimatorController("FrogMouth");
+        var layer = controller.AddLayer("Mouth");
+        foreach (var shape in Enum.GetValues<MouthShape>())
+        {
+            var name = shape.ToString();
+            controller.AddTrigger(name);
+            var pose = AnimationClip.Pose<MouthStateController>(name,
+                Weights.Select(w => (w.Field, w.Shape == shape ? 100f : 0f)).ToArray());
+            var state = layer.AddState(name, pose);
+            layer.AddAnyStateTransition(state).When(name).Over(MouthFade, fixedDuration: true);
+        }
+        layer.DefaultState = layer.FindState(nameof(MouthShape.Idle));
+        return controller;
+    }
+
+    /// <summary>Idle breathing, a bouncy swaying talk and a tilted, leaning listen pose.</summary>
+    public static AnimatorController CreateBody()
+    {
+        var controller = new AnimatorController("FrogBody")
+            .AddTrigger("TalkStart").AddTrigger("TalkStop").AddTrigger("ListenStart").AddTrigger("ListenStop");
+        var layer = controller.AddLayer("Body");
+
+        var idle = new AnimationClip("Idle", loop: true)
+            .Animate<FrogBodyPose>(nameof(FrogBodyPose.Squash), K(0, 1f), K(1.5f, 1.018f), K(3f, 1f))
+            .Animate<FrogBodyPose>(nameof(FrogBodyPose.Bounce), K(0, 0f))
+            .Animate<FrogBodyPose>(nameof(FrogBodyPose.Sway), K(0, 0f))
+            .Animate<FrogBodyPose>(nameof(FrogBodyPose.Lean), K(0, 0f))
+            .Animate<FrogBodyPose>(nameof(FrogBodyPose.Tilt), K(0, 0f));
+        var talk = new AnimationClip("Talk", loop: true)
+            .Animate<FrogBodyPose>(nameof(FrogBodyPose.Bounce), K(0, 0f), K(0.15f, 0.03f), K(0.3f, 0f), K(0.45f, 0.022f), K(0.6f, 0f))
+            .Animate<FrogBodyPose>(nameof(FrogBodyPose.Squash), K(0, 0.97f), K(0.15f, 1.025f), K(0.3f, 0.97f), K(0.45f, 1.02f), K(0.6f, 0.97f))
+            .Animate<FrogBodyPose>(nameof(FrogBodyPose.Sway), K(0, -2.5f), K(0.3f, 2.5f), K(0.6f, -2.5f))
+            .Animate<FrogBodyPose>(nameof(FrogBodyPose.Lean), K(0, -2f))
+            .Animate<FrogBodyPose>(nameof(FrogBodyPose.Tilt), K(0, 0f));
+        var listen = new AnimationClip("Listen", loop: true)
+            .Animate<FrogBodyPose>(nameof(FrogBodyPose.Tilt), K(0, 10f))
+            .Animate<FrogBodyPose>(nameof(FrogBodyPose.Lean), K(0, 7f))
+            .Animate<FrogBodyPose>(nameof(FrogBodyPose.Sway), K(0, -1.2f), K(1f, 1.2f), K(2f, -1.2f))
+            .Animate<FrogBodyPose>(nameof(FrogBodyPose.Squash), K(0, 1.01f))
+            .Animate<FrogBodyPose>(nameof(FrogBodyPose.Bounce), K(0, 0.01f));
+
+        var idleState = layer.AddState("Idle", idle);
+        var talkState = layer.AddState("Talk", talk);
+        var listenState = layer.AddState("Listen", listen);
+        idleState.AddTransition(talkState).When("TalkStart").Over(BodyFade, fixedDuration: true);
+        idleState.AddTransition(listenState).When("ListenStart").Over(BodyFade, fixedDuration: true);
+        talkState.AddTransition(idleState).When("TalkStop").Over(BodyFade, fixedDuration: true);
+        talkState.AddTransition(listenState).When("ListenStart").Over(BodyFade, fixedDuration: true);
+        listenState.AddTransition(idleState).When("ListenStop").Over(BodyFade, fixedDuration: true);
+        listenState.AddTransition(talkState).When("TalkStart").Over(BodyFade, fixedDuration: true);
+        layer.DefaultState = idleState;
+        return controller;
+    }
+
+    private static Keyframe K(float time, float value) => new(time, value);
+}

@@ -1,0 +1,88 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Lilypad.App.Assistant;
+using OpenAIChat;
+using OpenAIChat.Chat;
+
+namespace Lilypad.App.Tests.Assistant;
+
+/// <summary>A conversation through the whole program: host channel, bridge, chat bot, HTTP, service.</summary>
+public class ChatOverHostChannelTests
+{
+    private const string Token = "tok-Very-Secret-42";
+
+    private static JsonObject VoiceInput(string text) => new()
+    {
+        ["send"] = "VoiceInput",
+        ["payload"] = new JsonObject { ["text"] = text, ["access_token"] = Token, ["profile_id"] = "child-1" }.ToJsonString(),
+    };
+
+    private static JsonObject Until(string callback) => new() { ["until"] = callback, ["timeout"] = 20 };
+
+    private static IEnumerable<string> Logs(LilypadProcess app) =>
+        app.Seen.Select(l => (string?)l["log"]).OfType<string>();
+
+    [Fact]
+    public void WithNoAddressSetTheOfflineFrogAnswersAVoiceInput()
+    {
+        using var app = new LilypadProcess([]);
+        app.WaitFor(l => l["ready"] is not null);
+
+        app.Send(VoiceInput("tell me a joke"));
+        app.Send(Until("onTextToSpeech"));
+        var spoken = app.WaitFor(LilypadProcess.Callback("onTextToSpeech"));
+        Assert.Contains("Ribbit", (string?)spoken["args"]![0]);
+        app.WaitFor(LilypadProcess.Ack("until"));
+
+        app.Send(VoiceInput("show me a video of turtles"));
+        app.Send(Until("onSearchVideo"));
+        Assert.Equal("turtles", (string?)app.WaitFor(LilypadProcess.Callback("onSearchVideo"))["args"]![0]);
+        app.WaitFor(LilypadProcess.Ack("until"));
+
+        Assert.Contains(Logs(app), t => t.StartsWith("New chat session created: frog-"));
+        Assert.DoesNotContain(Logs(app), t => t.Contains(Token));
+    }
+
+    [Fact]
+    public void AFailingServiceGivesTheFriendlyErrorAndTheNextTurnKeepsTheSession()
+    {
+        var bodies = new List<string>();
+        var answers = new Queue<HttpResponseData>([
+            new(200, ChatJson.Serialize(new ChatResponse { session = "S-77", content = "Hello!" })),
+            new(500, "{\"error\":\"overloaded\"}"),
+            new(200, ChatJson.Serialize(new ChatResponse { session = "S-77", content = "Back again!" }))]);
+        using var service = new LoopbackHttpServer(r =>
+        {
+            lock (bodies)
+            {
+                bodies.Add(Encoding.UTF8.GetString(r.Body));
+                return answers.Dequeue();
+            }
+        });
+        service.Start();
+        using var app = new LilypadProcess(["--chat-url", $"http://127.0.0.1:{service.Port}"]);
+        app.WaitFor(l => l["ready"] is not null);
+
+        app.Send(VoiceInput("hi"));
+        app.Send(Until("onTextToSpeech"));
+        Assert.Equal("Hello!", (string?)app.WaitFor(LilypadProcess.Callback("onTextToSpeech"))["args"]![0]);
+        app.WaitFor(LilypadProcess.Ack("until"));
+
+        app.Send(VoiceInput("are you there?"));
+        app.Send(Until("onChatError"));
+        Assert.Equal(ChatBot.ErrorMessage, (string?)app.WaitFor(LilypadProcess.Callback("onChatError"))["args"]![0]);
+        app.WaitFor(LilypadProcess.Ack("until"));
+
+        app.Send(VoiceInput("hello again"));
+        app.Send(Until("onTextToSpeech"));
+        Assert.Equal("Back again!", (string?)app.WaitFor(LilypadProcess.Callback("onTextToSpeech"))["args"]![0]);
+        app.WaitFor(LilypadProcess.Ack("until"));
+
+        lock (bodies)
+        {
+            Assert.Equal(["", "S-77", "S-77"], bodies.Select(b => ChatJson.DeserializeRequest(b)!.session));
+        }
+        Assert.Contains(Logs(app), t => t.StartsWith("Response error: HttpException (500 InternalServerError): {\"error\":\"overloaded\"}"));
+        Assert.DoesNotContain(Logs(app), t => t.Contains(Token));
+    }
+}
