@@ -35,7 +35,19 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
     public bool ShowFrameRate { get; set; }
     public double SmoothedFrameRate { get; private set; }
 
+    /// <summary>Seconds spent drawing and presenting, summed since the last <see cref="ResetTiming"/>.</summary>
+    public double DrawSeconds => _drawTicks / (double)System.Diagnostics.Stopwatch.Frequency;
+    long _drawTicks;
+    public void ResetTiming() => _drawTicks = 0;
+
     public void Draw(Engine engine)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { DrawFrame(engine); }
+        finally { _drawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started; }
+    }
+
+    void DrawFrame(Engine engine)
     {
         var w = Raylib.GetRenderWidth();
         var h = Raylib.GetRenderHeight();
@@ -64,7 +76,9 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
     {
         if (!_drawing) return;
         _drawing = false;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        _drawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
     void DrawCamera(Camera camera, int w, int h, Sky? sky, DirectionalLight? light, DebugLines? lines)
