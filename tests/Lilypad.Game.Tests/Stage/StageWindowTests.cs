@@ -31,8 +31,6 @@ public sealed class StageWindowTests : IDisposable
         _runtime = DesktopRuntime.Attach(_engine, new DesktopOptions { Size = new ScreenSize(540, 1170), Sound = false });
         SceneCatalog.RegisterAll(_engine);
         _engine.Scenes.LoadNow(SceneCatalog.StartScene);
-        EnsureVisibleFrog();
-        _engine.StepFrames(3);
     }
 
     /// <summary>
@@ -52,6 +50,8 @@ public sealed class StageWindowTests : IDisposable
 
     private CameraZoom Zoom => _engine.Find("Camera")!.GetComponent<CameraZoom>()!;
 
+    private string _prefix = "stage";
+
     private Picture Shot(string name)
     {
         _engine.StepFrames(2);
@@ -60,7 +60,7 @@ public sealed class StageWindowTests : IDisposable
         if (!string.IsNullOrEmpty(folder))
         {
             Directory.CreateDirectory(folder);
-            File.WriteAllBytes(Path.Combine(folder, $"stage-{name}.png"), PngEncoder.Encode(frame));
+            File.WriteAllBytes(Path.Combine(folder, $"{_prefix}-{name}.png"), PngEncoder.Encode(frame));
         }
         return frame;
     }
@@ -106,6 +106,8 @@ public sealed class StageWindowTests : IDisposable
     [Fact]
     public void Every_mode_is_drawn_with_its_backdrop_and_the_frog_where_it_belongs()
     {
+        EnsureVisibleFrog();
+        _engine.StepFrames(3);
         // Zoomed in: the sky at the top, the island below, the frog near the middle.
         var zoomIn = Shot("1-zoomin");
         Assert.Equal(540, zoomIn.Width);
@@ -182,6 +184,29 @@ public sealed class StageWindowTests : IDisposable
         Go("ZoomIn", OperationMode.ZoomIn);
         var back = Shot("9-zoomin-again");
         Assert.True(Share(back, 0, 0, 540, 150, Skyish) > 0.8f);
+    }
+
+    [Fact]
+    public void The_real_frog_is_drawn_in_every_mode()
+    {
+        _prefix = "frog";
+        _engine.StepFrames(3);
+        var modes = new (string command, OperationMode mode)[]
+        {
+            ("ZoomIn", OperationMode.ZoomIn), ("ZoomOut", OperationMode.ZoomOut), ("ConvoNoMedia", OperationMode.ConvoNoMedia),
+            ("ConvoShowImage", OperationMode.ConvoWithMediaImage), ("FadeInEveryThing", OperationMode.FadeInEverything),
+            ("FadeOutEveryThing", OperationMode.FadeoutEverything), ("ShowGreetings", OperationMode.Greetings),
+            ("EnableNightMode", OperationMode.NightMode),
+        };
+        Picture? previous = null;
+        foreach (var (command, mode) in modes)
+        {
+            Go(command, mode, command == "ConvoShowImage" ? "file:///no/such/picture.png" : null);
+            var shot = Shot(((int)mode).ToString() + "-" + mode.ToString().ToLowerInvariant());
+            Assert.Equal(540, shot.Width);
+            if (previous != null) Assert.NotEqual(previous.Rgba, shot.Rgba);
+            previous = shot;
+        }
     }
 
     /// <summary>Red and blue stripes, wider than tall, so a cover fit is easy to see.</summary>
