@@ -213,4 +213,21 @@ public class MediaTests : IClassFixture<MediaFixture>
         Assert.Equal(3, w.Game.LogSince(mark).Count(l => l == "No video player found."));
         Assert.DoesNotContain(w.Host.Methods, m => m.StartsWith("onVideo"));
     }
+
+    [Fact]
+    public void A_size_change_in_picture_mode_refits_the_picture_to_the_new_view()
+    {
+        using var w = World();
+        w.Game.Send("ConvoShowImage", _media.Url("/picture.png"));
+        StepUntilCalled(w, "onImageLoaded");
+        var sprite = w.Game.FindAny("ConvoSprite")!;
+        float portraitScale = sprite.Transform.LocalScale.X;
+        w.Engine.Screen.SetSize(2340, 1080);
+        w.Game.Step();
+        float half = w.IslandCamera.OrthographicSize;
+        Assert.Equal(StageGeometry.OrthoHalfHeight(Globals.BackgroundSize.ConvoBackground, 2340, 1080), half, 4);
+        float expected = StageGeometry.CoverScale(new Vec2(3.2f, 1.8f), half, 2340, 1080);
+        Assert.Equal(expected, sprite.Transform.LocalScale.X, 4);
+        Assert.NotEqual(portraitScale, sprite.Transform.LocalScale.X);
+    }
 }
