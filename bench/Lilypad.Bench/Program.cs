@@ -12,6 +12,8 @@ public static class Program
             Environment.ExitCode = FrogLipSyncLag.Run(args);
             return;
         }
+        // "stage" measures the stage in the real window; it needs no benchmark harness.
+        if (args.Length > 0 && args[0] == "stage") { Environment.ExitCode = StageFrameRate.Run(args); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
