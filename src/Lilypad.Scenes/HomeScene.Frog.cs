@@ -41,8 +41,9 @@ public static class FrogContent
         BuiltInTextResources.Of(engine).Set(LipSyncSample.ResourceName, LipSyncSample.Text);
 
         body.Tag = "FrogPlayer";
-        body.AddComponent<MeshRenderer>().Mesh = FrogBodyMesh.Create();
-        body.GetComponent<MeshRenderer>()!.Material = new Material { Name = "FrogSkin", Unlit = true };
+        var bodyRenderer = body.AddComponent<BlendShapeMeshRenderer>();
+        bodyRenderer.Mesh = FrogBodyMesh.Create();
+        bodyRenderer.Material = new Material { Name = "FrogSkin", Unlit = true };
         var collider = body.AddComponent<BoxCollider>();
         collider.Center = new Vec3(0f, 0.56f, -0.06f);
         collider.Size = new Vec3(0.96f, 1.12f, 0.84f);
@@ -60,8 +61,8 @@ public static class FrogContent
         var bodyAnimator = frog.AddComponent<Animator>();
         bodyAnimator.Controller = FrogAnimations.CreateBody();
         var pose = frog.AddComponent<FrogBodyPose>();
-        pose.Parts.Add(body.Transform);
-        pose.Parts.Add(mouth.Transform);
+        pose.Parts.Add(bodyRenderer);
+        pose.Parts.Add(mouthRenderer);
         var animation = frog.AddComponent<FrogAnimationStateController>();
         animation.frogAnimator = bodyAnimator;
         animation.frogBodySkinnedMeshRenderer = mouthRenderer;

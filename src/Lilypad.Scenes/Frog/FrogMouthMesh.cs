@@ -8,7 +8,7 @@ namespace Lilypad.Scenes.Frog;
 /// The frog's mouth, laid on the front of the head: the dark inside, a tongue, upper teeth and the
 /// two lips, each a strip across the mouth's width. At rest the lips meet in a smiling line. The nine
 /// blend shapes move the same vertices into the mouth shapes, in the order the mouth controller
-/// copies its weights: A, E, F, D, B, G, H, X, C.
+/// copies its weights: A, E, F, D, B, G, H, X, C; the body motion shapes follow them.
 /// </summary>
 internal static class FrogMouthMesh
 {
@@ -76,6 +76,7 @@ internal static class FrogMouthMesh
             for (var i = 0; i < shaped.Length; i++) delta[i] = shaped[i] - rest[i];
             mesh.BlendShapes.Add(new BlendShape(pose.Name, delta));
         }
+        FrogMotionShapes.AddTo(mesh);
         return mesh;
     }
 

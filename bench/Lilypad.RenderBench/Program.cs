@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using System.Globalization;
+using Lilypad.Engine;
+using Lilypad.Engine.Desktop;
+using Lilypad.Engine.Desktop.Demo;
+using Lilypad.Engine.Desktop.Platform;
+using Lilypad.Engine.Rendering;
+using Lilypad.RenderBench;
+
+// Render benchmark and demo runner for the desktop runtime (a real window loop, so not a
+// BenchmarkDotNet job). Usage:
+//   render-bench [--frames N] [--sizes 540x1170,1080x2340]   frames per second, engine vs bare raylib
+//   render-bench demo [--size WxH] [--frames N] [--shot file.png]
+if (args.Length > 0 && args[0] == "demo") return Demo(args);
+return Bench(args);
+
+static int Demo(string[] args)
+{
+    var options = DesktopOptions.FromArgs(args, out var error);
+    var frames = IntArg(args, "--frames", 0);
+    var shot = StringArg(args, "--shot");
+    var engine = new Engine(new RealClock(60));
+    engine.Log.AddSink(new ConsoleLogSink());
+    if (error is not null) engine.Log.Warning(error);
+    using var runtime = DesktopRuntime.Attach(engine, options);
+    DemoScene.Register(engine);
+    engine.Scenes.Load(DemoScene.Name);
+    if (frames <= 0 && shot is null) { runtime.Run(); return 0; }
+    for (var i = 0; i < Math.Max(1, frames); i++) engine.Step();
+    if (shot is not null) { runtime.SaveScreenshot(shot); Console.WriteLine("saved " + shot); }
+    engine.Quit();
+    return 0;
+}
+
+static int Bench(string[] args)
+{
+    const int Rounds = 5;
+    var frames = IntArg(args, "--frames", 300);
+    var sizes = (StringArg(args, "--sizes") ?? "540x1170,1080x2340").Split(',').Select(s =>
+        ScreenSize.TryParse(s, out var z) ? z : throw new ArgumentException("bad size " + s)).ToList();
+    DesktopWindow.Open(sizes[0], "Lilypad");
+    Console.WriteLine($"{BenchContent.SpriteCount} sprites, one mesh with 2 blend shapes ({BenchContent.Blob.Vertices.Length} vertices), blur 6 passes; {frames} frames per run, best of 5 alternating runs");
+    Console.WriteLine("size        bare fps  engine fps  engine/bare  bare ms/frame  engine ms/frame  of which drawing  engine logic share");
+    foreach (var size in sizes)
+    {
+        DesktopWindow.Resize(size);
+        double bestBare = 0, bestEngine = 0, logicShare = 1, drawMs = 0;
+        using var bare = new BareLoop();
+        bare.Run(30);
+        var engine = new Engine(new RealClock(0));
+        var runtime = DesktopRuntime.Attach(engine, new DesktopOptions { Size = size, Sound = false });
+        engine.Scenes.Register("Bench", BenchContent.Build);
+        engine.Scenes.Load("Bench");
+        engine.StepFrames(30);
+        for (var round = 0; round < Rounds; round++)
+        {
+            bestBare = Math.Max(bestBare, bare.Run(frames));
+            runtime.Renderer.ResetTiming();
+            var watch = Stopwatch.StartNew();
+            engine.StepFrames(frames);
+            var total = watch.Elapsed.TotalSeconds;
+            if (frames / total > bestEngine)
+            {
+                bestEngine = frames / total;
+                drawMs = runtime.Renderer.DrawSeconds * 1000 / frames;
+            }
+            // Everything the engine does besides drawing: components, routines, transforms, bookkeeping.
+            logicShare = Math.Min(logicShare, (total - runtime.Renderer.DrawSeconds) / total);
+        }
+        if (StringArg(args, "--shot") is { } shot) runtime.SaveScreenshot(shot.Replace("{size}", size.ToString()));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{size,-11} {bestBare,8:0.0}  {bestEngine,10:0.0}  {bestEngine / bestBare,11:0.00}  {1000 / bestBare,13:0.00}  {1000 / bestEngine,15:0.00}  {drawMs,16:0.00}  {logicShare,18:P1}"));
+        runtime.Dispose();
+    }
+    DesktopWindow.Close();
+    return 0;
+}
+
+static int IntArg(string[] args, string name, int fallback)
+{
+    var i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
+}
+
+static string? StringArg(string[] args, string name)
+{
+    var i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+}
