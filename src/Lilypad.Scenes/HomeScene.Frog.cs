@@ -41,8 +41,11 @@ public static class FrogContent
         BuiltInTextResources.Of(engine).Set(LipSyncSample.ResourceName, LipSyncSample.Text);
 
         body.Tag = "FrogPlayer";
+        var bodyMesh = FrogBodyMesh.Create();
+        var mouthMesh = FrogMouthMesh.Create();
+        FrogMeshPadding.Equalize(bodyMesh, mouthMesh);
         var bodyRenderer = body.AddComponent<BlendShapeMeshRenderer>();
-        bodyRenderer.Mesh = FrogBodyMesh.Create();
+        bodyRenderer.Mesh = bodyMesh;
         bodyRenderer.Material = new Material { Name = "FrogSkin", Unlit = true };
         var collider = body.AddComponent<BoxCollider>();
         collider.Center = new Vec3(0f, 0.56f, -0.06f);
@@ -51,7 +54,7 @@ public static class FrogContent
         var voice = mouth.AddComponent<AudioSource>();
         voice.PlayOnAwake = false;
         var mouthRenderer = mouth.AddComponent<BlendShapeMeshRenderer>();
-        mouthRenderer.Mesh = FrogMouthMesh.Create();
+        mouthRenderer.Mesh = mouthMesh;
         mouthRenderer.Material = new Material { Name = "FrogMouth", Unlit = true };
         mouth.AddComponent<Animator>().Controller = FrogAnimations.CreateMouth();
         mouth.AddComponent<MouthStateController>();
