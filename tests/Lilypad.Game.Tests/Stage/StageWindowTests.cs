@@ -191,6 +191,15 @@ public sealed class StageWindowTests : IDisposable
     {
         _prefix = "frog";
         _engine.StepFrames(3);
+        var still = Shot("0-front");
+        // the orbit swung round by 0.9 radians, as a turn of the phone leaves it
+        StaticDataController.parallaxStatus = 1;
+        ParallaxRotation.timeCounter = 0.9f;
+        var swung = Shot("0-swung");
+        Assert.NotEqual(still.Rgba, swung.Rgba);
+        var cam = _engine.Find("Main Camera")!.Transform;
+        var target = _engine.Find("TrackingPoint")!.Transform.Position;
+        Assert.True(cam.Position.X < target.X - 3f, "the camera has moved round to the frog's side");
         var modes = new (string command, OperationMode mode)[]
         {
             ("ZoomIn", OperationMode.ZoomIn), ("ZoomOut", OperationMode.ZoomOut), ("ConvoNoMedia", OperationMode.ConvoNoMedia),
