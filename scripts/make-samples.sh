@@ -42,7 +42,6 @@ sox -R -n -r "$RATE" -c 1 -b 16 "$gap" trim 0 0.05
 parts=()
 timing="$WORK/timing.txt"
 echo "Timing,Phoneme,Start" > "$timing"
-echo "P,rest,0" >> "$timing"
 start=0
 i=0
 for word in $LINE; do

@@ -2,7 +2,7 @@
 # Installs the system packages Lilypad needs (window, sound, video, speech samples).
 # Idempotent: does nothing when everything is already there.
 set -euo pipefail
-PACKAGES=(xvfb xauth x11-utils pulseaudio pulseaudio-utils ffmpeg espeak-ng sox
+PACKAGES=(xvfb xauth x11-utils xdotool pulseaudio pulseaudio-utils ffmpeg espeak-ng sox
           libgl1 libgl1-mesa-dri libglx-mesa0 libegl1 libx11-6 libxrandr2 libxi6 libxcursor1
           libxinerama1 libasound2 libpulse0)
 missing=()

@@ -84,10 +84,23 @@ public sealed class DesktopRuntime : IEngineSystem, IDisposable
         return runtime;
     }
 
+    /// <summary>The person closed the window (its close button).</summary>
+    public bool ShouldClose => Raylib.WindowShouldClose();
+
+    /// <summary>
+    /// Drawn after the interface, before the frame is captured or presented, in window pixels
+    /// (raylib's 2D calls, y down): for a front end's own panels (callback list, command bar).
+    /// </summary>
+    public event Action<int, int>? Overlay
+    {
+        add => Renderer.Overlay += value;
+        remove => Renderer.Overlay -= value;
+    }
+
     /// <summary>Steps the engine until the window is closed or the game asks to quit; then ends the game.</summary>
     public void Run()
     {
-        while (!Raylib.WindowShouldClose() && !Engine.QuitRequested) Engine.Step();
+        while (!ShouldClose && !Engine.QuitRequested) Engine.Step();
         Engine.Quit();
     }
 
@@ -143,6 +156,8 @@ public sealed class DesktopRuntime : IEngineSystem, IDisposable
 
     void OnRaylibMessage(TraceLogLevel level, string message)
     {
+        // The runtime reports a missing sound device itself, once, with what it does instead.
+        if (message.StartsWith("AUDIO: Failed to initialize playback device", StringComparison.Ordinal)) return;
         if (level >= TraceLogLevel.Error) Engine.Log.Error("raylib: " + message);
         else Engine.Log.Warning("raylib: " + message);
     }

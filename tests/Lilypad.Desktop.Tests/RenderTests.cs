@@ -202,4 +202,52 @@ public sealed class RenderTests(WindowFixture window)
             Assert.True(Pixels.Near(frame, 130, 585, 255, 0, 0), "the screen camera still draws: " + Pixels.Describe(frame, 130, 585));
         }
     }
+
+    [Fact]
+    public void Debug_line_drawer_draws_between_marked_points_for_one_frame()
+    {
+        var (engine, runtime) = window.NewEngine();
+        using (runtime)
+        {
+            BuildKnownScene(engine);
+            var a = engine.CreateObject("A"); a.Transform.Position = new Vec3(-2, 3, 0);
+            var b = engine.CreateObject("B"); b.Transform.Position = new Vec3(2, 3, 0);
+            var drawer = engine.CreateObject("Lines").AddComponent<DebugLineDrawer>();
+            drawer.Points.AddRange([a.Transform, b.Transform]);
+            drawer.Color = Color.White;
+            var frame = runtime.StepAndCapture();
+            // y = 3 at 10 units: 585 - 3 * 101 = 282 from the top.
+            var hit = Enumerable.Range(276, 13).Any(y => Pixels.Near(frame, 270, y, 255, 255, 255, 60));
+            Assert.True(hit, "a white line across the middle at y about 282");
+            drawer.Enabled = false;
+            var after = runtime.StepAndCapture();
+            Assert.All(Enumerable.Range(276, 13), y => Assert.True(Pixels.Near(after, 270, y, 0, 0, 0), Pixels.Describe(after, 270, y)));
+        }
+    }
+
+    sealed class TintEffect : PostProcessEffect;
+
+    sealed class TintProcessor : Lilypad.Engine.Desktop.Graphics.IPostProcessor
+    {
+        public bool Handles(PostProcessEffect effect) => effect is TintEffect;
+        public void Apply(PostProcessEffect effect, Raylib_cs.Texture2D source, Raylib_cs.Rectangle dest) =>
+            Raylib_cs.Raylib.DrawTexturePro(source, new Raylib_cs.Rectangle(0, 0, source.Width, -source.Height), dest,
+                System.Numerics.Vector2.Zero, 0, new Raylib_cs.Color(0, 0, 255, 255));
+    }
+
+    [Fact]
+    public void Post_processing_hook_replaces_the_cameras_picture()
+    {
+        var (engine, runtime) = window.NewEngine();
+        using (runtime)
+        {
+            BuildKnownScene(engine);
+            runtime.Renderer.AddPostProcessor(new TintProcessor());
+            engine.Find("Ortho")!.AddComponent<TintEffect>();
+            var frame = runtime.StepAndCapture();
+            // Only blue survives the processor's tint: the red sprite turns black, the green box (another camera) stays.
+            Assert.True(Pixels.Near(frame, 130, 585, 0, 0, 0), Pixels.Describe(frame, 130, 585));
+            Assert.True(Pixels.Near(frame, 392, 585, 0, 255, 0), Pixels.Describe(frame, 392, 585));
+        }
+    }
 }

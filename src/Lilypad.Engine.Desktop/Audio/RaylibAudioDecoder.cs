@@ -4,12 +4,12 @@ using Raylib_cs;
 namespace Lilypad.Engine.Desktop.Audio;
 
 /// <summary>
-/// Decodes OGG, MP3, FLAC and QOA through raylib's built-in decoders (which need no sound device),
+/// Decodes OGG (Vorbis), MP3 and QOA through raylib's built-in decoders (its build has no FLAC) (which need no sound device),
 /// giving interleaved float samples at the file's own rate and channel count.
 /// </summary>
 public sealed unsafe class RaylibAudioDecoder : IAudioDecoder
 {
-    static readonly HashSet<string> Known = ["ogg", "mp3", "flac", "qoa", "wav"];
+    static readonly HashSet<string> Known = ["ogg", "mp3", "qoa", "wav"];
     static readonly object Gate = new(); // raylib's decoders keep no shared state, but its log does
 
     public DecodedAudio? Decode(ReadOnlyMemory<byte> data, string formatHint, bool headerOnly)
@@ -43,7 +43,6 @@ public sealed unsafe class RaylibAudioDecoder : IAudioDecoder
     static string? Sniff(ReadOnlySpan<byte> d)
     {
         if (d.Length >= 4 && d[0] == 'O' && d[1] == 'g' && d[2] == 'g' && d[3] == 'S') return "ogg";
-        if (d.Length >= 4 && d[0] == 'f' && d[1] == 'L' && d[2] == 'a' && d[3] == 'C') return "flac";
         if (d.Length >= 3 && d[0] == 'I' && d[1] == 'D' && d[2] == '3') return "mp3";
         if (d.Length >= 2 && d[0] == 0xFF && (d[1] & 0xE0) == 0xE0) return "mp3";
         if (d.Length >= 4 && d[0] == 'q' && d[1] == 'o' && d[2] == 'a' && d[3] == 'f') return "qoa";

@@ -9,6 +9,17 @@ using RColor = Raylib_cs.Color;
 namespace Lilypad.Engine.Desktop.Graphics;
 
 /// <summary>
+/// Replaces a camera's drawn picture for the effect components it handles. <c>source</c> is a
+/// render texture (stored upside down, as raylib keeps them); the result goes over <c>dest</c> in
+/// the current target.
+/// </summary>
+public interface IPostProcessor
+{
+    bool Handles(PostProcessEffect effect);
+    void Apply(PostProcessEffect effect, Texture2D source, Rectangle dest);
+}
+
+/// <summary>
 /// Draws the engine's cameras, renderers, videos, interface and developer aids into the window.
 /// The frame is drawn in <see cref="Draw"/> and presented in <see cref="FrameEnd"/>, so end-of-frame
 /// routines that capture the screen read the finished frame before it is swapped away.
@@ -34,6 +45,8 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
     /// <summary>Frames per second display (a developer aid), toggled by the runtime's key.</summary>
     public bool ShowFrameRate { get; set; }
     public double SmoothedFrameRate { get; private set; }
+    /// <summary>Front-end drawing over the interface (window width and height in pixels).</summary>
+    public event Action<int, int>? Overlay;
 
     /// <summary>Seconds spent drawing and presenting, summed since the last <see cref="ResetTiming"/>.</summary>
     public double DrawSeconds => _drawTicks / (double)System.Diagnostics.Stopwatch.Frequency;
@@ -65,6 +78,12 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
 
         foreach (var camera in Camera.AllInDrawOrder(engine)) DrawCamera(camera, w, h, sky, light, lines);
         _ui.Draw(engine, w, h);
+        if (Overlay is { } overlay)
+        {
+            try { overlay(w, h); }
+            catch (Exception ex) { engine.Log.Error("Overlay drawing failed: " + ex); }
+            Rlgl.DrawRenderBatchActive();
+        }
         if (ShowFrameRate) DrawFrameRate(engine);
         Rlgl.DrawRenderBatchActive();
 
@@ -81,10 +100,41 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
         _drawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
+    readonly List<IPostProcessor> _processors = [];
+
+    /// <summary>
+    /// The post-processing hook: a processor turns a camera's drawn picture into what reaches the
+    /// screen for the effect components it handles. The blur is registered from the start.
+    /// </summary>
+    public void AddPostProcessor(IPostProcessor processor) => _processors.Insert(0, processor);
+
+    (PostProcessEffect Effect, IPostProcessor Processor)? FindEffect(Camera camera)
+    {
+        foreach (var effect in camera.SceneObject.GetComponents<PostProcessEffect>())
+        {
+            if (!effect.IsActiveAndEnabled) continue;
+            foreach (var p in _processors) if (p.Handles(effect)) return (effect, p);
+            if (effect is BlurEffect) return (effect, _blurProcessor ??= new BlurProcessor(this));
+        }
+        return null;
+    }
+
+    BlurProcessor? _blurProcessor;
+
+    sealed class BlurProcessor(SceneRenderer owner) : IPostProcessor
+    {
+        public bool Handles(PostProcessEffect effect) => effect is BlurEffect;
+        public void Apply(PostProcessEffect effect, Texture2D source, Rectangle dest)
+        {
+            var blur = (BlurEffect)effect;
+            owner._blur ??= new BlurPass();
+            owner._blur.Apply(source, Math.Max(0, blur.PassCount), blur.Spread, dest);
+        }
+    }
+
     void DrawCamera(Camera camera, int w, int h, Sky? sky, DirectionalLight? light, DebugLines? lines)
     {
-        var blur = camera.SceneObject.GetComponent<BlurEffect>();
-        var blurred = blur is not null && blur.IsActiveAndEnabled;
+        var post = FindEffect(camera);
         if (camera.TargetTexture is { } target)
         {
             var rt = _textures.Get(target);
@@ -94,7 +144,7 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
             Raylib.EndTextureMode();
             return;
         }
-        if (!blurred)
+        if (post is not { } found)
         {
             RenderView(camera, w, h, sky, light, lines);
             return;
@@ -104,8 +154,7 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
         Raylib.ClearBackground(RColor.Blank);
         RenderView(camera, w, h, sky, light, lines);
         Raylib.EndTextureMode();
-        _blur ??= new BlurPass();
-        _blur.Apply(_post.Texture, Math.Max(0, blur!.PassCount), blur.Spread, new Rectangle(0, 0, w, h));
+        found.Processor.Apply(found.Effect, _post.Texture, new Rectangle(0, 0, w, h));
         Rlgl.DrawRenderBatchActive();
     }
 

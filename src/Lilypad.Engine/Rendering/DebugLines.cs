@@ -29,3 +29,28 @@ public sealed class DebugLines
 
     public void Clear() => _lines.Clear();
 }
+
+/// <summary>
+/// A developer aid: draws a line through marked scene points (in list order, optionally closing
+/// the loop) every frame, through the engine's <see cref="DebugLines"/>.
+/// </summary>
+public sealed class DebugLineDrawer : Component
+{
+    public List<Transform> Points { get; } = [];
+    public Color Color { get; set; } = Color.Yellow;
+    public bool Loop { get; set; }
+
+    protected internal override void LateUpdate()
+    {
+        var lines = DebugLines.Of(Engine);
+        Transform? previous = null;
+        foreach (var p in Points)
+        {
+            if (!p.Exists()) continue;
+            if (previous is not null) lines.Add(Engine, previous.Position, p.Position, Color);
+            previous = p;
+        }
+        if (Loop && previous is not null && Points.FirstOrDefault(p => p.Exists()) is { } first && first != previous)
+            lines.Add(Engine, previous.Position, first.Position, Color);
+    }
+}

@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using Lilypad.Engine;
+
+namespace Lilypad.Desktop.Tests;
+
+/// <summary>
+/// Real X input events (sent by xdotool to the window under Xvfb) arriving in the engine's input
+/// state: the mouse as the first touch with y up from the bottom, keys, axes and buttons.
+/// </summary>
+[Collection("window")]
+public sealed class InputTests(WindowFixture window)
+{
+    sealed class Watcher : Component
+    {
+        public readonly List<string> Seen = [];
+        protected override void Update()
+        {
+            var input = Engine.Input;
+            if (input.TouchCount > 0)
+            {
+                var t = input.GetTouch(0);
+                Seen.Add($"{t.Phase} {t.Position}");
+            }
+            if (input.GetKeyDown("Escape")) Seen.Add("Escape down");
+            if (input.GetAxis("Horizontal") > 0.5f) Seen.Add("Horizontal +1");
+            if (input.GetButton("Jump")) Seen.Add("Jump");
+        }
+    }
+
+    static void Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(10_000), "xdotool did not finish");
+        Assert.True(p.ExitCode == 0, "xdotool failed: " + err);
+    }
+
+    static string WindowId()
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "search", "--name", "^Lilypad$" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(10_000));
+        var id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
+        Assert.False(string.IsNullOrEmpty(id), "the Lilypad window was not found");
+        return id!;
+    }
+
+    static void StepUntil(Lilypad.Engine.Engine engine, Watcher w, string expected)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!w.Seen.Contains(expected) && watch.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            engine.Step();
+            Thread.Sleep(2);
+        }
+        Assert.True(w.Seen.Contains(expected), $"expected \"{expected}\", saw: {string.Join(" | ", w.Seen.Distinct())}");
+    }
+
+    [Fact]
+    public void Mouse_is_the_first_touch_and_keys_reach_names_axes_and_buttons()
+    {
+        var (engine, runtime) = window.NewEngine();
+        using (runtime)
+        {
+            var watcher = engine.CreateObject("Watcher").AddComponent<Watcher>();
+            engine.Step();
+            var id = WindowId();
+            Xdotool("mousemove", "--window", id, "100", "200");
+            engine.StepFrames(3);
+            Xdotool("mousedown", "--window", id, "1");
+            StepUntil(engine, watcher, $"Began {new Vec2(100, 1170 - 200)}");
+            Xdotool("mousemove", "--window", id, "150", "300");
+            StepUntil(engine, watcher, $"Moved {new Vec2(150, 1170 - 300)}");
+            Xdotool("mouseup", "--window", id, "1");
+            StepUntil(engine, watcher, $"Ended {new Vec2(150, 1170 - 300)}");
+
+            Xdotool("keydown", "--window", id, "Escape");
+            StepUntil(engine, watcher, "Escape down");
+            Xdotool("keyup", "--window", id, "Escape");
+            Xdotool("keydown", "--window", id, "d");
+            StepUntil(engine, watcher, "Horizontal +1");
+            Xdotool("keyup", "--window", id, "d");
+            Xdotool("keydown", "--window", id, "space");
+            StepUntil(engine, watcher, "Jump");
+            Xdotool("keyup", "--window", id, "space");
+            Assert.True(!runtime.ShouldClose, "Escape is the back key, not the window's close");
+        }
+    }
+}
