@@ -156,7 +156,11 @@ public sealed class StageWindowTests : IDisposable
             var deadline = DateTime.UtcNow.AddSeconds(10);
             while (_host.Count("onVideoPlaybackStarted") == started && DateTime.UtcNow < deadline) { _engine.Step(); Thread.Sleep(2); }
             Assert.True(_host.Count("onVideoPlaybackStarted") > started);
-            Thread.Sleep(150);
+            // wait (bounded) until the decoder has handed over a frame, so the capture shows the picture
+            var player = _engine.Find("Main Camera")!.GetComponent<VideoPlayer>()!;
+            deadline = DateTime.UtcNow.AddSeconds(10);
+            while ((player.Texture is null || PictureChanges.VersionOf(player.Texture) < 2) && DateTime.UtcNow < deadline) { _engine.Step(); Thread.Sleep(5); }
+            Assert.True(player.Texture is not null && PictureChanges.VersionOf(player.Texture) >= 2, "no video frame arrived");
             var playing = Shot("4c-convowithvideo");
             (fx, fy) = Centroid(playing, FrogGreen);
             Assert.True(fx > 0.35f && fy > 0.75f, $"the frog stays in front of the video, centre at {fx:0.00}, {fy:0.00}");
