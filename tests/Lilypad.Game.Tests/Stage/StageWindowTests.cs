@@ -156,7 +156,11 @@ public sealed class StageWindowTests : IDisposable
             var deadline = DateTime.UtcNow.AddSeconds(10);
             while (_host.Count("onVideoPlaybackStarted") == started && DateTime.UtcNow < deadline) { _engine.Step(); Thread.Sleep(2); }
             Assert.True(_host.Count("onVideoPlaybackStarted") > started);
-            Thread.Sleep(150);
+            // wait (bounded) until the decoder has handed over a frame, so the capture shows the picture
+            var player = _engine.Find("Main Camera")!.GetComponent<VideoPlayer>()!;
+            deadline = DateTime.UtcNow.AddSeconds(10);
+            while ((player.Texture is null || PictureChanges.VersionOf(player.Texture) < 2) && DateTime.UtcNow < deadline) { _engine.Step(); Thread.Sleep(5); }
+            Assert.True(player.Texture is not null && PictureChanges.VersionOf(player.Texture) >= 2, "no video frame arrived");
             var playing = Shot("4c-convowithvideo");
             (fx, fy) = Centroid(playing, FrogGreen);
             Assert.True(fx > 0.35f && fy > 0.75f, $"the frog stays in front of the video, centre at {fx:0.00}, {fy:0.00}");
@@ -191,6 +195,15 @@ public sealed class StageWindowTests : IDisposable
     {
         _prefix = "frog";
         _engine.StepFrames(3);
+        var still = Shot("0-front");
+        // the orbit swung round by 0.9 radians, as a turn of the phone leaves it
+        StaticDataController.parallaxStatus = 1;
+        ParallaxRotation.timeCounter = 0.9f;
+        var swung = Shot("0-swung");
+        Assert.NotEqual(still.Rgba, swung.Rgba);
+        var cam = _engine.Find("Main Camera")!.Transform;
+        var target = _engine.Find("TrackingPoint")!.Transform.Position;
+        Assert.True(cam.Position.X < target.X - 3f, "the camera has moved round to the frog's side");
         var modes = new (string command, OperationMode mode)[]
         {
             ("ZoomIn", OperationMode.ZoomIn), ("ZoomOut", OperationMode.ZoomOut), ("ConvoNoMedia", OperationMode.ConvoNoMedia),
