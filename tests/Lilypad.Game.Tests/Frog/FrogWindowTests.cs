@@ -59,6 +59,53 @@ public sealed class FrogWindowTests
         }
     }
 
+    [Fact]
+    public void ListeningBlursTheIslandBehindTheFrogAndStoppingClearsIt()
+    {
+        var why = HeadlessDisplay.Ensure();
+        Assert.True(why is null, why);
+        using var game = new GameHarness(scene: null);
+        var runtime = DesktopRuntime.Attach(game.Engine, new DesktopOptions { Size = ScreenSize.Default, Sound = false });
+        try
+        {
+            game.Load(Scenes.HomeScene.Name);
+            game.Step(10);
+            game.Send("ZoomOut");
+            game.Step(120);
+            var sharp = runtime.StepAndCapture();
+            game.Send("OnListening");
+            game.Step(30);
+            var blurred = runtime.StepAndCapture();
+            game.Send("StopListening");
+            game.Step(30);
+            var cleared = runtime.StepAndCapture();
+            Save("zoomout.png", sharp);
+            Save("zoomout-listening.png", blurred);
+            // The backdrop's upper part (palms, cloud, sea line); the frog sits at the bottom corner.
+            double before = Edges(sharp), during = Edges(blurred), after = Edges(cleared);
+            Assert.True(during < before * 0.6, $"the listening blur should soften the island: edges {before:0} before, {during:0} while listening");
+            Assert.True(after > before * 0.9, $"after listening the island should be sharp again: edges {before:0} before, {after:0} after");
+        }
+        finally
+        {
+            runtime.Dispose();
+            DesktopWindow.Close();
+        }
+    }
+
+    /// <summary>Sum of the brightness steps between neighbouring pixels over the upper half of the frame.</summary>
+    private static double Edges(Picture frame)
+    {
+        double sum = 0;
+        for (var y = 0; y < frame.Height / 2; y++)
+            for (var x = 1; x < frame.Width; x++)
+            {
+                int i = (y * frame.Width + x) * 4, j = i - 4;
+                sum += Math.Abs(frame.Rgba[i] + frame.Rgba[i + 1] + frame.Rgba[i + 2] - frame.Rgba[j] - frame.Rgba[j + 1] - frame.Rgba[j + 2]);
+            }
+        return sum;
+    }
+
     private static (int X, int Y) ScreenPoint(Engine.Engine engine, Picture frame)
     {
         var camera = Camera.Main(engine)!;
