@@ -23,9 +23,6 @@ public sealed class LilypadApp : IDisposable
     private ChannelTransport? _transport;
     private IFrontEnd? _frontEnd;
 
-    /// <summary>Makes the window front end; null means the build has none (only headless runs).</summary>
-    public static Func<FrontEndContext, IFrontEnd>? WindowFactory { get; set; }
-
     public LilypadApp(AppOptions options, TextReader stdin, TextWriter stdout, TextWriter stderr)
     {
         _options = options;
@@ -74,11 +71,14 @@ public sealed class LilypadApp : IDisposable
         }
 
         if (_options.Headless) _frontEnd = new HeadlessFrontEnd(engine);
-        else if (WindowFactory != null) _frontEnd = WindowFactory(new FrontEndContext(engine, _options, Panel, CommandBar));
         else
         {
-            _stderr.WriteLine("This build has no window; run with --headless.");
-            return 2;
+            try { _frontEnd = new Window.WindowFrontEnd(new FrontEndContext(engine, _options, Panel, CommandBar)); }
+            catch (InvalidOperationException ex)
+            {
+                _stderr.WriteLine(ex.Message + " Run with --headless to go without a window.");
+                return 2;
+            }
         }
         if (_options.Headless) engine.Screen.SetSize(_options.HeadlessSize.Width, _options.HeadlessSize.Height);
 

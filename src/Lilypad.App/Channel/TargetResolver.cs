@@ -7,9 +7,10 @@ namespace Lilypad.App.Channel;
 /// Reads a scene value named by a target:
 /// <c>OBJECT.activeSelf|activeInHierarchy|position|localPosition|eulerAngles|localScale</c>,
 /// <c>OBJECT/Component.member</c> (any field or property by its declared name, public or private,
-/// instance or class-level; a name that differs only in case is taken when no exact one exists) or
-/// <c>static:Type.member</c>. OBJECT is a name, a path beginning with "/", or <c>tag:TAG</c>.
-/// A missing object or component reads as absent (null); a target that cannot mean anything is an error.
+/// instance or class-level; a name that differs only in case is taken when no exact one exists;
+/// members may be chained with dots), <c>static:Type.member</c> and <c>engine:member</c>.
+/// OBJECT is a name, a path beginning with "/", or <c>tag:TAG</c>. A missing object or component
+/// reads as absent (null); a target that cannot mean anything is an error.
 /// </summary>
 public sealed class TargetResolver
 {

@@ -43,6 +43,7 @@ public sealed class CommandBar
         var space = trimmed.IndexOf(' ');
         var name = space < 0 ? trimmed.TrimEnd() : trimmed[..space];
         var payload = space < 0 ? null : trimmed[(space + 1)..];
+        if (string.IsNullOrWhiteSpace(payload)) payload = null; // trailing spaces after a bare name are not a payload
         if (payload != null && TakesInteger(name) && int.TryParse(payload, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
             return new Message(AndroidNativeBridge.ObjectName, name, null, n);
         return new Message(AndroidNativeBridge.ObjectName, name, payload, null);

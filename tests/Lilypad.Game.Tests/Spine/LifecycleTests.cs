@@ -81,6 +81,23 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Pause_freezes_the_frog_s_body_animation_and_resume_restarts_it_only_while_Player_is_there()
+    {
+        using var game = new GameHarness();
+        var animator = game.Get<FrogAnimationStateController>("PuddlewickFrog")!.frogAnimator!;
+        game.Send("PauseGame");
+        Assert.False(animator.Enabled);
+        game.Send("ResumeGame");
+        Assert.True(animator.Enabled);
+
+        game.FindAny("Player")!.SetActive(false); // no active "Player": the animation step is skipped
+        animator.Enabled = true;
+        game.Send("PauseGame");
+        Assert.True(animator.Enabled);
+        Assert.False(game.FindAny("Camera")!.ActiveSelf);
+    }
+
+    [Fact]
     public void Host_errors_of_pause_and_resume_are_logged_and_the_scene_goes_on()
     {
         using var game = new GameHarness();

@@ -1,0 +1,106 @@
+using Lilypad.App.Host;
+using Lilypad.Engine.Desktop;
+using Lilypad.Engine.Desktop.Platform;
+using Raylib_cs;
+
+namespace Lilypad.App.Window;
+
+/// <summary>
+/// The scene in a desktop window, with the host's view drawn over it: the latest callbacks
+/// (F2 shows and hides them) and a command bar (F1 opens and closes it, Enter sends). Escape stays
+/// the back key, so it never closes the bar. A focus gain of the window is the app's focus gain.
+/// </summary>
+public sealed class WindowFrontEnd : IFrontEnd
+{
+    public const KeyboardKey CommandBarKey = KeyboardKey.F1;
+    public const KeyboardKey PanelKey = KeyboardKey.F2;
+    private const int FontSize = 18;
+
+    private readonly FrontEndContext _context;
+    private readonly DesktopRuntime _runtime;
+    private bool _focused = true;
+
+    public WindowFrontEnd(FrontEndContext context)
+    {
+        _context = context;
+        var size = context.Options.Size is { } s ? new ScreenSize(s.Width, s.Height) : ScreenSize.Default;
+        _runtime = DesktopRuntime.Attach(context.Engine, new DesktopOptions { Size = size });
+        _runtime.Overlay += Draw;
+    }
+
+    public bool ShouldClose => _runtime.ShouldClose;
+
+    public void Frame()
+    {
+        HandleKeys();
+        _context.Engine.Step();
+        var focused = Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            AppFocus.Notify(_context.Engine, focused);
+        }
+    }
+
+    private void HandleKeys()
+    {
+        var bar = _context.CommandBar;
+        if (Raylib.IsKeyPressed(PanelKey)) _context.Panel.Toggle();
+        if (Raylib.IsKeyPressed(CommandBarKey))
+        {
+            if (bar.Open) bar.Hide(); else bar.Show();
+            FlushTypedCharacters();
+            return;
+        }
+        if (!bar.Open) return;
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            bar.Type(char.ConvertFromUtf32(c));
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) bar.Backspace();
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) bar.Submit(_context.Engine);
+    }
+
+    private static void FlushTypedCharacters()
+    {
+        while (Raylib.GetCharPressed() != 0) { }
+    }
+
+    private void Draw(int width, int height)
+    {
+        var panel = _context.Panel;
+        if (panel.Visible)
+        {
+            var lines = panel.Lines;
+            var boxHeight = 28 + Math.Max(1, lines.Count) * (FontSize + 4);
+            Raylib.DrawRectangle(8, 8, width - 16, boxHeight, new Raylib_cs.Color(0, 0, 0, 160));
+            Raylib.DrawText("Host callbacks (F2)", 16, 12, FontSize, new Raylib_cs.Color(180, 220, 180, 255));
+            var y = 12 + FontSize + 6;
+            if (lines.Count == 0) Raylib.DrawText("none yet", 16, y, FontSize, Raylib_cs.Color.LightGray);
+            foreach (var line in lines)
+            {
+                Raylib.DrawText(line, 16, y, FontSize, Raylib_cs.Color.RayWhite);
+                y += FontSize + 4;
+            }
+        }
+        var bar = _context.CommandBar;
+        if (bar.Open)
+        {
+            var top = height - FontSize - 24;
+            Raylib.DrawRectangle(0, top, width, FontSize + 24, new Raylib_cs.Color(20, 20, 20, 220));
+            var caret = (int)(Raylib.GetTime() * 2) % 2 == 0 ? "_" : " ";
+            Raylib.DrawText("> " + bar.Text + caret, 12, top + 12, FontSize, Raylib_cs.Color.RayWhite);
+        }
+        else
+        {
+            var hint = "F1 command  F2 callbacks  Esc back";
+            var w = Raylib.MeasureText(hint, 14);
+            Raylib.DrawText(hint, width - w - 8, height - 22, 14, new Raylib_cs.Color(255, 255, 255, 140));
+        }
+    }
+
+    public void Dispose()
+    {
+        _runtime.Overlay -= Draw;
+        _runtime.Dispose();
+        DesktopWindow.Close();
+    }
+}

@@ -1,0 +1,62 @@
+using Lilypad.App.Host;
+using Lilypad.Engine;
+
+namespace Lilypad.App.Tests.Channel;
+
+/// <summary>The window's command bar and callback panel, without a window.</summary>
+public class FrontEndModelTests
+{
+    [Theory]
+    [InlineData("ZoomOut", "ZoomOut", null, null)]
+    [InlineData("  ZoomOut  ", "ZoomOut", null, null)]
+    [InlineData("DynamicTalk /tmp/a b.wav#/tmp/t.txt#1", "DynamicTalk", "/tmp/a b.wav#/tmp/t.txt#1", null)]
+    [InlineData("ConvoShowImage  #x ", "ConvoShowImage", " #x ", null)] // hash payloads are kept as typed
+    [InlineData("OnSaveOrCancelBtnClick 0", "OnSaveOrCancelBtnClick", null, 0)]
+    [InlineData("OnSaveOrCancelBtnClick zero", "OnSaveOrCancelBtnClick", "zero", null)]
+    [InlineData("SetMusicType 1", "SetMusicType", "1", null)]
+    public void Command_bar_splits_the_name_from_the_payload(string typed, string operation, string? text, int? integer)
+    {
+        var m = CommandBar.Parse(typed)!;
+        Assert.Equal("AndroidNativeBridge", m.ObjectName);
+        Assert.Equal(operation, m.Operation);
+        Assert.Equal(text, m.Text);
+        Assert.Equal(integer, m.Integer);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    public void An_empty_command_bar_sends_nothing(string typed) => Assert.Null(CommandBar.Parse(typed));
+
+    [Fact]
+    public void Submitting_queues_the_command_for_the_next_frame_and_closes_the_bar()
+    {
+        var engine = new Engine.Engine(new ManualClock());
+        var bar = new CommandBar();
+        bar.Type("ignored while closed");
+        bar.Show();
+        bar.Type("Zoom");
+        bar.Type("Outx");
+        bar.Backspace();
+        Assert.Equal("ZoomOut", bar.Text);
+        var sent = bar.Submit(engine);
+        Assert.Equal("ZoomOut", sent!.Operation);
+        Assert.False(bar.Open);
+        Assert.Equal("", bar.Text);
+    }
+
+    [Fact]
+    public void Panel_keeps_the_latest_callbacks_with_their_arguments()
+    {
+        var panel = new CallbackPanel();
+        for (var i = 0; i < CallbackPanel.Capacity + 3; i++) panel.Add(new HostCall("onZoomInComplete", [], i, i / 60.0));
+        panel.Add(new HostCall("onARSupportCalled", [false], 99, 1.65));
+        panel.Add(new HostCall("onTextToSpeech", [""], 100, 1.6667));
+        Assert.Equal(CallbackPanel.Capacity, panel.Lines.Count);
+        Assert.Equal("frame 99  1.650s  onARSupportCalled(false)", panel.Lines[^2]);
+        Assert.Equal("frame 100  1.667s  onTextToSpeech(\"\")", panel.Lines[^1]);
+        Assert.True(panel.Visible);
+        panel.Toggle();
+        Assert.False(panel.Visible);
+    }
+}

@@ -1,0 +1,121 @@
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Lilypad.App.Tests.Channel;
+
+/// <summary>The TCP host channel and the command line, through the built program.</summary>
+public class TransportAndOptionsTests
+{
+    [Fact]
+    public void Tcp_listens_on_loopback_and_serves_only_a_client_with_the_token()
+    {
+        using var app = LilypadProcess.StartRaw(new[] { "--headless", "--clock", "manual", "--host", "tcp:0" });
+        var listen = app.Next();
+        var port = listen["listen"]!.GetValue<int>();
+        var token = listen["token"]!.GetValue<string>();
+        Assert.True(token.Length >= 32);
+
+        using (var intruder = new TcpClient())
+        {
+            intruder.Connect("127.0.0.1", port);
+            var s = intruder.GetStream();
+            s.Write(Encoding.UTF8.GetBytes("{\"token\":\"wrong\"}\n{\"send\":\"ARCoreSupport\"}\n"));
+            s.ReadTimeout = 10_000;
+            var buffer = new byte[256];
+            Assert.Equal(0, s.Read(buffer)); // closed without a word
+        }
+        Assert.True(WaitFor(() => app.StandardError.Contains("gave no valid token; connection closed.")), app.StandardError);
+
+        using var host = new TcpClient();
+        host.Connect("127.0.0.1", port);
+        var stream = host.GetStream();
+        stream.ReadTimeout = 30_000;
+        var reader = new StreamReader(stream, Encoding.UTF8);
+        var writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
+        writer.WriteLine(new JsonObject { ["token"] = token }.ToJsonString());
+        JsonObject ReadUntil(string key)
+        {
+            for (var i = 0; i < 200; i++)
+            {
+                var o = (JsonObject)JsonNode.Parse(reader.ReadLine() ?? throw new EndOfStreamException())!;
+                if (o.ContainsKey(key)) return o;
+            }
+            throw new TimeoutException(key);
+        }
+        Assert.Equal("HomeScene", ReadUntil("ready")["ready"]!["scene"]!.GetValue<string>());
+        writer.WriteLine("{\"send\":\"ARCoreSupport\"}");
+        Assert.Equal("onARSupportCalled", ReadUntil("callback")["callback"]!.GetValue<string>());
+        Assert.Equal("ARCoreSupport", ReadUntil("ack")["ack"]!.GetValue<string>());
+        writer.WriteLine("{\"quit\":true}");
+        Assert.Equal("quit", ReadUntil("ack")["ack"]!.GetValue<string>());
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(20)));
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--clock", "sometimes")]
+    [InlineData("--host", "udp:9")]
+    [InlineData("--host", "tcp:70000")]
+    [InlineData("--size", "12x34")]
+    [InlineData("--scene", "Atlantis", "--headless", "--clock", "manual", "--host", "stdio")]
+    [InlineData("--headless", "--clock", "manual")]
+    [InlineData("--settings", "/nonexistent/lilypad.json")]
+    public void A_bad_command_line_ends_with_a_message_and_code_2(params string[] args)
+    {
+        using var app = LilypadProcess.StartRaw(args);
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Equal(2, app.Process.ExitCode);
+        Assert.True(WaitFor(() => app.StandardError.Trim().Length > 0));
+    }
+
+    [Fact]
+    public void Scene_size_settings_file_and_chat_address_come_from_the_command_line_and_the_file()
+    {
+        var settings = Path.Combine(Path.GetTempPath(), $"lilypad-{Guid.NewGuid():N}.json");
+        File.WriteAllText(settings, "{\"scene\":\"ARScene\",\"size\":\"720x1280\",\"chatUrl\":\"http://127.0.0.1:9/\",\"deviceSettings\":{\"accelerometer_rotation\":0}}");
+        try
+        {
+            using var app = LilypadProcess.StartRaw(LilypadProcess.HeadlessManualStdio.Concat(new[] { "--settings", settings, "--size", "600x900" }));
+            var ready = app.Ready()[^1]["ready"]!;
+            Assert.Equal("ARScene", ready["scene"]!.GetValue<string>());
+            Assert.Equal("[600,900]", ready["screen"]!.ToJsonString());
+            Assert.Equal("http://127.0.0.1:9/", app.Request("{\"get\":\"static:ChatSettings.BaseUrl\"}").Value!.GetValue<string>());
+            Assert.Equal("Portrait", app.Request("{\"get\":\"engine:Screen.Orientation\"}").Value!.GetValue<string>());
+        }
+        finally { File.Delete(settings); }
+
+        using var fromEnv = LilypadProcess.StartRaw(LilypadProcess.HeadlessManualStdio, new Dictionary<string, string?> { ["LILYPAD_CHAT_URL"] = "http://127.0.0.1:8/" });
+        fromEnv.Ready();
+        Assert.Equal("http://127.0.0.1:8/", fromEnv.Request("{\"get\":\"static:ChatSettings.BaseUrl\"}").Value!.GetValue<string>());
+
+        using var fromArg = LilypadProcess.StartRaw(LilypadProcess.HeadlessManualStdio.Concat(new[] { "--chat-url", "http://127.0.0.1:7/" }), new Dictionary<string, string?> { ["LILYPAD_CHAT_URL"] = "http://127.0.0.1:8/" });
+        fromArg.Ready();
+        Assert.Equal("http://127.0.0.1:7/", fromArg.Request("{\"get\":\"static:ChatSettings.BaseUrl\"}").Value!.GetValue<string>());
+
+        using var offline = LilypadProcess.Start();
+        offline.Ready();
+        Assert.StartsWith("http://127.0.0.1:", offline.Request("{\"get\":\"static:ChatSettings.BaseUrl\"}").Value!.GetValue<string>());
+    }
+
+    [Fact]
+    public void Closing_stdin_ends_the_program()
+    {
+        using var app = LilypadProcess.Start();
+        app.Ready();
+        app.Process.StandardInput.Close();
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(20)));
+        Assert.Equal(0, app.Process.ExitCode);
+    }
+
+    private static bool WaitFor(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (condition()) return true;
+            Thread.Sleep(20);
+        }
+        return condition();
+    }
+}
