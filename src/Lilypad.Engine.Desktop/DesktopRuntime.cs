@@ -60,6 +60,7 @@ public sealed class DesktopRuntime : IEngineSystem, IDisposable
     {
         options ??= new DesktopOptions();
         DesktopWindow.Open(options.Size, options.Title, options.Resizable);
+        DesktopWindow.CheckThread();
         var runtime = new DesktopRuntime(engine, options);
         DesktopWindow.Message += runtime.OnRaylibMessage;
         var decoder = new RaylibAudioDecoder();
