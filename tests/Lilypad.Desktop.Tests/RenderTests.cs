@@ -171,19 +171,39 @@ public sealed class RenderTests(WindowFixture window)
         }
     });
 
-    [Fact]
-    public void Rotating_the_device_swaps_the_screen_size() => window.Run(() =>
+    [Theory]
+    [InlineData(ScreenOrientation.AutoRotation, true, 1170, 540)]
+    [InlineData(ScreenOrientation.AutoRotation, false, 540, 1170)] // rotation to landscape forbidden
+    [InlineData(ScreenOrientation.Portrait, true, 540, 1170)]      // locked upright
+    public void Turning_the_device_turns_the_screen_when_the_game_allows_it(ScreenOrientation orientation, bool landscapeAllowed, int w, int h) => window.Run(() =>
     {
         var (engine, runtime) = window.NewEngine();
         using (runtime)
         {
+            engine.Screen.Orientation = orientation;
+            engine.Screen.AutorotateToLandscapeLeft = landscapeAllowed;
             engine.Step();
             runtime.Rotate();
-            engine.Step();
-            Assert.Equal((1170, 540), (engine.Screen.Width, engine.Screen.Height));
+            engine.StepFrames(2);
+            Assert.Equal((w, h), (engine.Screen.Width, engine.Screen.Height));
             Assert.Equal(ScreenOrientation.LandscapeLeft, engine.Screen.DeviceOrientation);
             runtime.Rotate();
-            engine.Step();
+            engine.StepFrames(2);
+            Assert.Equal((540, 1170), (engine.Screen.Width, engine.Screen.Height));
+        }
+    });
+
+    [Fact]
+    public void A_fixed_landscape_orientation_turns_the_window_by_itself() => window.Run(() =>
+    {
+        var (engine, runtime) = window.NewEngine();
+        using (runtime)
+        {
+            engine.Screen.Orientation = ScreenOrientation.LandscapeLeft;
+            engine.StepFrames(2);
+            Assert.Equal((1170, 540), (engine.Screen.Width, engine.Screen.Height));
+            engine.Screen.Orientation = ScreenOrientation.Portrait;
+            engine.StepFrames(2);
             Assert.Equal((540, 1170), (engine.Screen.Width, engine.Screen.Height));
         }
     });
