@@ -9,7 +9,7 @@ using Lilypad.RenderBench;
 
 // Render benchmark and demo runner for the desktop runtime (a real window loop, so not a
 // BenchmarkDotNet job). Usage:
-//   render-bench [--frames N] [--sizes 540x1170,1080x2340]   frames per second, engine vs bare raylib
+//   render-bench [--frames N per run] [--sizes 540x1170,1080x2340]   frames per second, engine vs bare raylib
 //   render-bench demo [--size WxH] [--frames N] [--shot file.png]
 if (args.Length > 0 && args[0] == "demo") return Demo(args);
 return Bench(args);
@@ -34,17 +34,16 @@ static int Demo(string[] args)
 
 static int Bench(string[] args)
 {
-    const int Rounds = 5;
-    var frames = IntArg(args, "--frames", 300);
+    const int Rounds = 12;
+    var frames = IntArg(args, "--frames", 60);
     var sizes = (StringArg(args, "--sizes") ?? "540x1170,1080x2340").Split(',').Select(s =>
         ScreenSize.TryParse(s, out var z) ? z : throw new ArgumentException("bad size " + s)).ToList();
     DesktopWindow.Open(sizes[0], "Lilypad");
-    Console.WriteLine($"{BenchContent.SpriteCount} sprites, one mesh with 2 blend shapes ({BenchContent.Blob.Vertices.Length} vertices), blur 6 passes; {frames} frames per run, best of 5 alternating runs");
+    Console.WriteLine($"{BenchContent.SpriteCount} sprites, one mesh with 2 blend shapes ({BenchContent.Blob.Vertices.Length} vertices), blur 6 passes; {Rounds} alternating runs of {frames} frames each, summed");
     Console.WriteLine("size        bare fps  engine fps  engine/bare  bare ms/frame  engine ms/frame  of which drawing  engine logic share");
     foreach (var size in sizes)
     {
         DesktopWindow.Resize(size);
-        double bestBare = 0, bestEngine = 0, logicShare = 1, drawMs = 0;
         using var bare = new BareLoop();
         bare.Run(30);
         var engine = new Engine(new RealClock(0));
@@ -52,24 +51,25 @@ static int Bench(string[] args)
         engine.Scenes.Register("Bench", BenchContent.Build);
         engine.Scenes.Load("Bench");
         engine.StepFrames(30);
+        // Short alternating runs summed up: both loops see the same changes of load on a shared machine.
+        double bareSeconds = 0, engineSeconds = 0, drawSeconds = 0;
         for (var round = 0; round < Rounds; round++)
         {
-            bestBare = Math.Max(bestBare, bare.Run(frames));
+            bareSeconds += frames / bare.Run(frames);
             runtime.Renderer.ResetTiming();
             var watch = Stopwatch.StartNew();
             engine.StepFrames(frames);
-            var total = watch.Elapsed.TotalSeconds;
-            if (frames / total > bestEngine)
-            {
-                bestEngine = frames / total;
-                drawMs = runtime.Renderer.DrawSeconds * 1000 / frames;
-            }
-            // Everything the engine does besides drawing: components, routines, transforms, bookkeeping.
-            logicShare = Math.Min(logicShare, (total - runtime.Renderer.DrawSeconds) / total);
+            engineSeconds += watch.Elapsed.TotalSeconds;
+            drawSeconds += runtime.Renderer.DrawSeconds;
         }
+        var n = (double)frames * Rounds;
+        var bareFps = n / bareSeconds;
+        var engineFps = n / engineSeconds;
+        var drawMs = drawSeconds * 1000 / n;
+        var logicShare = (engineSeconds - drawSeconds) / engineSeconds;
         if (StringArg(args, "--shot") is { } shot) runtime.SaveScreenshot(shot.Replace("{size}", size.ToString()));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{size,-11} {bestBare,8:0.0}  {bestEngine,10:0.0}  {bestEngine / bestBare,11:0.00}  {1000 / bestBare,13:0.00}  {1000 / bestEngine,15:0.00}  {drawMs,16:0.00}  {logicShare,18:P1}"));
+            $"{size,-11} {bareFps,8:0.0}  {engineFps,10:0.0}  {engineFps / bareFps,11:0.00}  {1000 / bareFps,13:0.00}  {1000 / engineFps,15:0.00}  {drawMs,16:0.00}  {logicShare,18:P1}"));
         runtime.Dispose();
     }
     DesktopWindow.Close();

@@ -67,6 +67,7 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
         Raylib.BeginDrawing();
         _drawing = true;
         Raylib.ClearBackground(RColor.Black);
+        _depthDirty = false;
 
         _renderers.Clear();
         foreach (var r in engine.FindAll<Renderer>()) if (r.IsActiveAndEnabled) _renderers.Add(r);
@@ -146,12 +147,12 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
         }
         if (post is not { } found)
         {
-            RenderView(camera, w, h, sky, light, lines);
+            RenderView(camera, w, h, sky, light, lines, toScreen: true);
             return;
         }
         EnsurePost(w, h);
         Raylib.BeginTextureMode(_post);
-        Raylib.ClearBackground(RColor.Blank);
+        if (camera.ClearFlags is CameraClearFlags.DepthOnly or CameraClearFlags.Nothing) Raylib.ClearBackground(RColor.Blank);
         RenderView(camera, w, h, sky, light, lines);
         Raylib.EndTextureMode();
         found.Processor.Apply(found.Effect, _post.Texture, new Rectangle(0, 0, w, h));
@@ -169,9 +170,14 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
         _postHeight = h;
     }
 
-    void RenderView(Camera camera, int w, int h, Sky? sky, DirectionalLight? light, DebugLines? lines)
+    bool _depthDirty;
+
+    void RenderView(Camera camera, int w, int h, Sky? sky, DirectionalLight? light, DebugLines? lines, bool toScreen = false)
     {
         Rlgl.DrawRenderBatchActive();
+        // The screen's depth is clean until a camera draws on it; a clear then would only cost time.
+        var clearDepth = !toScreen || _depthDirty;
+        if (toScreen) _depthDirty = true;
         switch (camera.ClearFlags)
         {
             case CameraClearFlags.Skybox:
@@ -182,7 +188,7 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
                 Raylib.ClearBackground(ToRl(camera.BackgroundColor.WithAlpha(1)));
                 break;
             default:
-                ClearDepth();
+                if (clearDepth) ClearDepth();
                 break;
         }
         DrawVideos(camera, VideoRenderMode.CameraFarPlane, w, h);
