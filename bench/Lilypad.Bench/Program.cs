@@ -4,5 +4,16 @@ namespace Lilypad.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        // Measurements from a real run rather than micro-benchmarks go by name.
+        if (args.Length > 0 && args[0] == "frog-lag")
+        {
+            Environment.ExitCode = FrogLipSyncLag.Run(args);
+            return;
+        }
+        // "stage" measures the stage in the real window; it needs no benchmark harness.
+        if (args.Length > 0 && args[0] == "stage") { Environment.ExitCode = StageFrameRate.Run(args); return; }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

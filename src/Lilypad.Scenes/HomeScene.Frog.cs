@@ -41,8 +41,12 @@ public static class FrogContent
         BuiltInTextResources.Of(engine).Set(LipSyncSample.ResourceName, LipSyncSample.Text);
 
         body.Tag = "FrogPlayer";
-        body.AddComponent<MeshRenderer>().Mesh = FrogBodyMesh.Create();
-        body.GetComponent<MeshRenderer>()!.Material = new Material { Name = "FrogSkin", Unlit = true };
+        var bodyMesh = FrogBodyMesh.Create();
+        var mouthMesh = FrogMouthMesh.Create();
+        FrogMeshPadding.Equalize(bodyMesh, mouthMesh);
+        var bodyRenderer = body.AddComponent<BlendShapeMeshRenderer>();
+        bodyRenderer.Mesh = bodyMesh;
+        bodyRenderer.Material = new Material { Name = "FrogSkin", Unlit = true };
         var collider = body.AddComponent<BoxCollider>();
         collider.Center = new Vec3(0f, 0.56f, -0.06f);
         collider.Size = new Vec3(0.96f, 1.12f, 0.84f);
@@ -50,7 +54,7 @@ public static class FrogContent
         var voice = mouth.AddComponent<AudioSource>();
         voice.PlayOnAwake = false;
         var mouthRenderer = mouth.AddComponent<BlendShapeMeshRenderer>();
-        mouthRenderer.Mesh = FrogMouthMesh.Create();
+        mouthRenderer.Mesh = mouthMesh;
         mouthRenderer.Material = new Material { Name = "FrogMouth", Unlit = true };
         mouth.AddComponent<Animator>().Controller = FrogAnimations.CreateMouth();
         mouth.AddComponent<MouthStateController>();
@@ -60,8 +64,8 @@ public static class FrogContent
         var bodyAnimator = frog.AddComponent<Animator>();
         bodyAnimator.Controller = FrogAnimations.CreateBody();
         var pose = frog.AddComponent<FrogBodyPose>();
-        pose.Parts.Add(body.Transform);
-        pose.Parts.Add(mouth.Transform);
+        pose.Parts.Add(bodyRenderer);
+        pose.Parts.Add(mouthRenderer);
         var animation = frog.AddComponent<FrogAnimationStateController>();
         animation.frogAnimator = bodyAnimator;
         animation.frogBodySkinnedMeshRenderer = mouthRenderer;

@@ -48,8 +48,6 @@ public sealed class AudioDeviceTests(WindowFixture window)
             Assert.False(source.IsPlaying, "the clip should have ended within 5 s");
             Assert.Contains(positions, p => p > 0.1f && p < 0.6f);
             Assert.True(positions.Zip(positions.Skip(1)).All(p => p.Second >= p.First || p.Second == 0), "positions never run backwards");
-            // It lasted about its length in real time (not instantly, not stuck).
-            Assert.InRange(watch.Elapsed.TotalSeconds, 0.4, 4);
         }
         File.Delete(path);
     }

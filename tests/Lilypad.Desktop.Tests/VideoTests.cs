@@ -100,6 +100,31 @@ public sealed class VideoTests(WindowFixture window) : IDisposable
         }
     }
 
+    [Fact]
+    public void Pausing_holds_the_time_and_switching_the_object_off_stops_without_an_end()
+    {
+        var path = MakeClip(1.0, sound: false);
+        var (engine, runtime) = window.NewEngine(clock: new RealClock(60));
+        using (runtime)
+        {
+            var player = NewPlayer(engine, path);
+            var outcome = PlayUntil(engine, player, e => player.PlaybackTime > 0.2 || e.Contains("error"));
+            Assert.False(outcome.TimedOut);
+            player.Pause();
+            var held = player.PlaybackTime;
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed.TotalSeconds < 0.3) engine.Step();
+            Assert.Equal(held, player.PlaybackTime, 2);
+            Assert.True(player.IsPaused);
+            player.Play();
+            player.SceneObject.SetActive(false);
+            watch.Restart();
+            while (watch.Elapsed.TotalSeconds < 1.2) engine.Step();
+            Assert.False(player.IsPlaying);
+            Assert.DoesNotContain("end", outcome.Events);
+        }
+    }
+
     [Theory]
     [InlineData("http://127.0.0.1:9/missing.mp4", "refused")]
     [InlineData("/nonexistent/lilypad/clip.mp4", "No such file")]

@@ -70,7 +70,7 @@ public sealed partial class FrogBrain
         }
         if (Sum().Match(lower) is { Success: true } sum && TrySolve(sum, out var result))
         {
-            return new FrogReply($"That makes {result}! Hop hop hooray! Ribbit!", null);
+            return new FrogReply(result + " Ribbit!", null);
         }
         if (Matches(lower, "joke", "funny", "laugh"))
         {
@@ -149,22 +149,22 @@ public sealed partial class FrogBrain
         switch (m.Groups["op"].Value)
         {
             case "plus" or "+" or "and":
-                result = $"{a} plus {b} is {a + b}";
+                result = $"{a} plus {b} is {a + b}! Hop hop hooray!";
                 return true;
             case "minus" or "-" or "take away":
-                result = $"{a} minus {b} is {a - b}";
+                result = $"{a} minus {b} is {a - b}! Hop hop hooray!";
                 return true;
             case "times" or "x" or "*" or "multiplied by":
-                result = $"{a} times {b} is {a * b}";
+                result = $"{a} times {b} is {a * b}! Hop hop hooray!";
                 return true;
             case "divided by" or "/":
                 if (b == 0)
                 {
-                    result = "nothing, because we can't share things into zero groups";
+                    result = "Hmm, we can't share things into zero groups, even on a lily pad!";
                     return true;
                 }
                 var q = (decimal)a / b;
-                result = $"{a} divided by {b} is {q.ToString("0.##", CultureInfo.InvariantCulture)}";
+                result = $"{a} divided by {b} is {q.ToString("0.##", CultureInfo.InvariantCulture)}! Hop hop hooray!";
                 return true;
             default:
                 return false;

@@ -119,6 +119,9 @@ public sealed class LoopbackHttpServer : IDisposable
             }
             catch (SocketException)
             {
+                // Out of descriptors or a connection reset before it was accepted: breathe, then go
+                // on, so a persistent failure cannot spin a core.
+                await Task.Delay(50, CancellationToken.None).ConfigureAwait(false);
                 continue;
             }
             lock (_gate)

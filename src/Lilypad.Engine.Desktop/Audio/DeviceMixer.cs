@@ -98,7 +98,10 @@ public sealed unsafe class DeviceMixer : IAudioMixer
                 lock (_gate) v.Ended = true;
                 return;
             case AudioDataLoadState.Loaded when !clip.Samples.IsEmpty:
-                SetSamples(v, clip.Samples.ToArray(), clip.Channels, clip.Frequency, startSeconds);
+                // Share the clip's array: one-shots of the same clip must not copy it each time.
+                var samples = MemoryMarshal.TryGetArray(clip.Samples, out var segment) && segment.Offset == 0 && segment.Array!.Length == clip.Samples.Length
+                    ? segment.Array : clip.Samples.ToArray();
+                SetSamples(v, samples, clip.Channels, clip.Frequency, startSeconds);
                 return;
             case AudioDataLoadState.Loaded when !clip.EncodedData.IsEmpty:
                 var data = clip.EncodedData;

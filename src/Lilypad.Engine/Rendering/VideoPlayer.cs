@@ -203,6 +203,9 @@ public sealed class VideoPlayer : Component
         if (_stream == stream && Texture is not null && stream.TryCopyFrame(Texture)) PictureChanges.MarkChanged(Texture);
     }
 
+    // Like a phone's player, a switched-off player stops (and lets its decoder go); it does not report that.
+    protected internal override void OnDisable() => Stop();
+
     protected internal override void OnDestroy() => Stop();
 
     void QueueError(string message)

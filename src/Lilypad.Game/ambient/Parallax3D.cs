@@ -1,4 +1,5 @@
 using Lilypad.Engine;
+using Lilypad.Engine.Rendering;
 
 namespace Lilypad.Game;
 
@@ -23,7 +24,7 @@ public class Parallax3D : Component
     protected override void Awake()
     {
         Engine.Input.GyroEnabled = true;
-        cameraObj = Engine.Find(Globals.Camera.MainCemera);
+        cameraObj = Camera.Main(Engine)?.SceneObject ?? Engine.Find(Globals.Camera.MainCemera);
         if (cameraObj == null) return;
         cameraPos = cameraObj.Transform.LocalPosition;
         cameraRot = cameraObj.Transform.Rotation;

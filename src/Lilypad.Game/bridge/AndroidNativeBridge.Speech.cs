@@ -195,13 +195,18 @@ public partial class AndroidNativeBridge
         }
         var request = WebRequest.Get(url);
         yield return request.Send();
-        if (_soundPlayer.Exists())
+        if (!_soundPlayer.Exists())
         {
-            var clip = request.GetAudioClip(streamed: true);
-            if (clip.LoadState == AudioDataLoadState.Failed) Log.Error($"Sound could not be loaded from '{url}': {clip.Error}");
-            else _soundPlayer!.PlayOneShot(clip);
+            request.Dispose();
+            yield break;
         }
+        var clip = request.GetAudioClip(streamed: true);
         request.Dispose();
+        if (clip.LoadState != AudioDataLoadState.Failed) _soundPlayer!.PlayOneShot(clip);
+        // The sound starts as soon as its header is read; a file that turns out not to be audio is
+        // named here rather than staying silent without a word.
+        while (clip.LoadState == AudioDataLoadState.Loading) yield return null;
+        if (clip.LoadState == AudioDataLoadState.Failed) Log.Error($"Sound could not be loaded from '{url}': {clip.Error}");
     }
 
     /// <summary>

@@ -13,7 +13,7 @@ public static class LipSyncTiming
     public static List<string> ExtractPhonemes(string freshData)
     {
         ArgumentNullException.ThrowIfNull(freshData);
-        var phonemes = new List<string>();
+        var phonemes = new List<string>(CapacityFor(freshData));
         var lineNumber = 0;
         foreach (var line in Entries(freshData))
         {
@@ -32,7 +32,7 @@ public static class LipSyncTiming
     public static List<float> ExtractTimings(string freshData)
     {
         ArgumentNullException.ThrowIfNull(freshData);
-        var timings = new List<float>();
+        var timings = new List<float>(CapacityFor(freshData));
         foreach (var line in Entries(freshData))
         {
             if (timings.Count == 0)
@@ -84,6 +84,9 @@ public static class LipSyncTiming
         "rest" => MouthShape.X,
         _ => MouthShape.Idle,
     };
+
+    // At most one entry per line after the header; sizing the lists once saves their regrowth.
+    private static int CapacityFor(string text) => text.AsSpan().Count('\n');
 
     private readonly ref struct EntryLine(ReadOnlySpan<char> fields, int number)
     {

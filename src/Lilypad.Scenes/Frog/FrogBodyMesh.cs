@@ -37,6 +37,8 @@ internal static class FrogBodyMesh
             b.AddEllipsoid(OnHeadFront(side * 0.31f, 0.67f, 0.004f), new Vec3(0.065f, 0.035f, 0.012f), Blush, 6, 12);
             b.AddEllipsoid(OnHeadFront(side * 0.065f, 0.86f, 0.002f), new Vec3(0.016f, 0.011f, 0.008f), Pupil, 5, 8);
         }
-        return b.Build("frogmain");
+        var mesh = b.Build("frogmain");
+        FrogMotionShapes.AddTo(mesh);
+        return mesh;
     }
 }

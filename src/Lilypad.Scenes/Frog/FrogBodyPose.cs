@@ -1,11 +1,12 @@
 using Lilypad.Engine;
+using Lilypad.Engine.Rendering;
 
 namespace Lilypad.Scenes.Frog;
 
 /// <summary>
 /// The frog's body motion as a few numbers that the body state machine's clips animate (bounce,
-/// squash, sway, lean, tilt), applied late in each frame to the frog's parts alike so they move as one
-/// around the feet.
+/// squash, sway, lean, tilt), turned late in each frame into the motion blend shapes of every frog
+/// mesh, so all parts move as one about the feet.
 /// </summary>
 public sealed class FrogBodyPose : Component
 {
@@ -15,19 +16,25 @@ public sealed class FrogBodyPose : Component
     public float Lean;
     public float Tilt;
 
-    public List<Transform> Parts { get; } = new();
+    /// <summary>The meshes that carry the motion shapes.</summary>
+    public List<BlendShapeMeshRenderer> Parts { get; } = new();
 
     protected override void LateUpdate()
     {
-        var squash = float.IsFinite(Squash) && Squash > 0.1f ? Squash : 1f;
-        var widen = 1f + (1f - squash) * 0.5f;
-        var rotation = Quat.Euler(Lean, 0f, Tilt + Sway);
+        var squash = float.IsFinite(Squash) ? Squash : 1f;
         foreach (var part in Parts)
         {
-            if (!part.Exists()) continue;
-            part.LocalPosition = new Vec3(0f, Bounce, 0f);
-            part.LocalRotation = rotation;
-            part.LocalScale = new Vec3(widen, squash, widen);
+            if (!part.Exists() || part.Mesh is not { } mesh) continue;
+            Set(part, mesh, FrogMotionShapes.Squash, (1f - squash) / FrogMotionShapes.SquashAmount);
+            Set(part, mesh, FrogMotionShapes.Tilt, (Tilt + Sway) / FrogMotionShapes.AngleAmount);
+            Set(part, mesh, FrogMotionShapes.Lean, Lean / FrogMotionShapes.AngleAmount);
+            Set(part, mesh, FrogMotionShapes.Bounce, Bounce / FrogMotionShapes.BounceAmount);
         }
+    }
+
+    private static void Set(BlendShapeMeshRenderer part, Mesh mesh, string shape, float amount)
+    {
+        var index = mesh.GetBlendShapeIndex(shape);
+        if (index >= 0 && float.IsFinite(amount)) part.SetBlendShapeWeight(index, amount * 100f);
     }
 }

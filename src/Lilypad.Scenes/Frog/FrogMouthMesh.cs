@@ -8,7 +8,7 @@ namespace Lilypad.Scenes.Frog;
 /// The frog's mouth, laid on the front of the head: the dark inside, a tongue, upper teeth and the
 /// two lips, each a strip across the mouth's width. At rest the lips meet in a smiling line. The nine
 /// blend shapes move the same vertices into the mouth shapes, in the order the mouth controller
-/// copies its weights: A, E, F, D, B, G, H, X, C.
+/// copies its weights: A, E, F, D, B, G, H, X, C; the body motion shapes follow them.
 /// </summary>
 internal static class FrogMouthMesh
 {
@@ -38,36 +38,42 @@ internal static class FrogMouthMesh
         new("C", 0.45f, 0f, 0.028f, 0.045f, 0.45f, 0.021f, 0f, 0f),         // WQ: puckered
     ];
 
-    // Rows of the vertex grid, each Columns wide, drawn from the back (inside) to the front (lips).
-    private enum Row { InsideTop, InsideBottom, TongueBottom, TongueTop, TeethTop, TeethBottom, UpperLipInner, UpperLipOuter, LowerLipInner, LowerLipOuter }
+    // Each band is drawn between two curves across the mouth, back (inside) to front (lips), and is
+    // cut into rows so its triangles follow the curve of the head instead of cutting into it.
+    private enum Edge { Upper, Lower, TongueTop, TeethBottom, UpperLipOuter, LowerLipOuter }
 
-    private static readonly (Row Row, float Lift, Color Color)[] Rows =
+    private readonly record struct Band(Edge Top, Edge Bottom, float Lift, Color Color, int Rows);
+
+    private static readonly Band[] Bands =
     [
-        (Row.InsideTop, 0.006f, MouthInside), (Row.InsideBottom, 0.006f, MouthInside),
-        (Row.TongueBottom, 0.009f, Tongue), (Row.TongueTop, 0.009f, Tongue),
-        (Row.TeethTop, 0.011f, Teeth), (Row.TeethBottom, 0.011f, Teeth),
-        (Row.UpperLipInner, 0.014f, Lip), (Row.UpperLipOuter, 0.014f, Lip),
-        (Row.LowerLipInner, 0.014f, Lip), (Row.LowerLipOuter, 0.014f, Lip),
+        new(Edge.Upper, Edge.Lower, 0.006f, MouthInside, 8),
+        new(Edge.TongueTop, Edge.Lower, 0.009f, Tongue, 4),
+        new(Edge.Upper, Edge.TeethBottom, 0.011f, Teeth, 2),
+        new(Edge.UpperLipOuter, Edge.Upper, 0.014f, Lip, 1),
+        new(Edge.Lower, Edge.LowerLipOuter, 0.014f, Lip, 1),
     ];
+
+    private static int VertexCount => Bands.Sum(b => (b.Rows + 1) * Columns);
 
     public static Mesh Create()
     {
         var rest = Layout(Rest);
         var builder = new FrogMeshBuilder();
-        for (var r = 0; r < Rows.Length; r++)
-            for (var c = 0; c < Columns; c++)
-            {
-                var p = rest[r * Columns + c];
-                builder.AddVertex(p, HeadNormal(p), Rows[r].Color);
-            }
-        // One strip per pair of rows: inside, tongue, teeth, upper lip, lower lip.
-        for (var pair = 0; pair < Rows.Length; pair += 2)
-            for (var c = 0; c + 1 < Columns; c++)
-            {
-                int a = pair * Columns + c, b = (pair + 1) * Columns + c;
-                builder.AddTriangle(a, a + 1, b);
-                builder.AddTriangle(a + 1, b + 1, b);
-            }
+        var v = 0;
+        foreach (var band in Bands)
+        {
+            var first = v;
+            for (var r = 0; r <= band.Rows; r++)
+                for (var c = 0; c < Columns; c++, v++)
+                    builder.AddVertex(rest[v], HeadNormal(rest[v]), band.Color);
+            for (var r = 0; r < band.Rows; r++)
+                for (var c = 0; c + 1 < Columns; c++)
+                {
+                    int a = first + r * Columns + c, b = a + Columns;
+                    builder.AddTriangle(a, a + 1, b);
+                    builder.AddTriangle(a + 1, b + 1, b);
+                }
+        }
         var mesh = builder.Build("FrogMouth");
         foreach (var pose in Shapes)
         {
@@ -76,41 +82,44 @@ internal static class FrogMouthMesh
             for (var i = 0; i < shaped.Length; i++) delta[i] = shaped[i] - rest[i];
             mesh.BlendShapes.Add(new BlendShape(pose.Name, delta));
         }
+        FrogMotionShapes.AddTo(mesh);
         return mesh;
     }
 
-    /// <summary>Where every vertex of the grid sits for one pose.</summary>
+    /// <summary>Where every vertex sits for one pose, band by band, row by row, column by column.</summary>
     internal static Vec3[] Layout(Pose pose)
     {
-        var points = new Vec3[Rows.Length * Columns];
+        var points = new Vec3[VertexCount];
+        var edges = new float[Enum.GetValues<Edge>().Length, Columns];
+        var xs = new float[Columns];
         for (var c = 0; c < Columns; c++)
         {
             var t = -1f + 2f * c / (Columns - 1);
-            var x = t * HalfWidth * pose.Width;
+            xs[c] = t * HalfWidth * pose.Width;
             var open = MathF.Pow(MathF.Max(0, 1 - t * t), pose.Roundness);
             var line = CenterY + pose.CornerLift * t * t;
             var upper = line + pose.Upper * open;
             var lower = line - pose.Lower * open;
             var gap = upper - lower;
             var lip = pose.LipThickness * (0.55f + 0.45f * (1 - t * t));
-            var teeth = MathF.Min(pose.Teeth * MathF.Sqrt(MathF.Max(0, 1 - t * t)), gap * 0.8f);
-            var tongue = gap * pose.Tongue * (1 - t * t);
-            float Y(Row row) => row switch
-            {
-                Row.InsideTop => upper,
-                Row.InsideBottom => lower,
-                Row.TongueBottom => lower,
-                Row.TongueTop => lower + tongue,
-                Row.TeethTop => upper,
-                Row.TeethBottom => upper - teeth,
-                Row.UpperLipInner => upper,
-                Row.UpperLipOuter => upper + lip,
-                Row.LowerLipInner => lower,
-                _ => lower - lip,
-            };
-            for (var r = 0; r < Rows.Length; r++)
-                points[r * Columns + c] = OnHeadFront(x, Y(Rows[r].Row), Rows[r].Lift);
+            edges[(int)Edge.Upper, c] = upper;
+            edges[(int)Edge.Lower, c] = lower;
+            edges[(int)Edge.TongueTop, c] = lower + gap * pose.Tongue * (1 - t * t);
+            edges[(int)Edge.TeethBottom, c] = upper - MathF.Min(pose.Teeth * MathF.Sqrt(MathF.Max(0, 1 - t * t)), gap * 0.8f);
+            edges[(int)Edge.UpperLipOuter, c] = upper + lip;
+            edges[(int)Edge.LowerLipOuter, c] = lower - lip;
         }
+        var v = 0;
+        foreach (var band in Bands)
+            for (var r = 0; r <= band.Rows; r++)
+            {
+                var f = (float)r / band.Rows;
+                for (var c = 0; c < Columns; c++, v++)
+                {
+                    var y = edges[(int)band.Top, c] + (edges[(int)band.Bottom, c] - edges[(int)band.Top, c]) * f;
+                    points[v] = OnHeadFront(xs[c], y, band.Lift);
+                }
+            }
         return points;
     }
 }

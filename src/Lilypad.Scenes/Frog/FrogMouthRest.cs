@@ -24,7 +24,8 @@ public sealed class FrogMouthRest : Component
     protected override void LateUpdate()
     {
         if (!_renderer.Exists() || (_mouth.Exists() && _mouth!.IsTalking)) return;
-        var count = _renderer!.Mesh?.BlendShapeCount ?? 0;
+        // Only the nine mouth shapes; the motion shapes after them belong to the body motion.
+        var count = Math.Min(FrogMouthMesh.Shapes.Length, _renderer!.Mesh?.BlendShapeCount ?? 0);
         var step = 100f * Time.DeltaTime / SecondsToRest;
         for (var i = 0; i < count; i++)
         {

@@ -129,13 +129,21 @@ internal sealed class BackdropCanvas
             Circle(x, y, r, i % 2 == 0 ? trunk : Darker(trunk, 0.85f));
             topX = x; topY = y;
         }
+        // Fronds fan out upwards from the crown and droop towards their tips.
         var dark = Darker(leaves, 0.78f);
+        float length = height * 0.5f;
         for (int k = 0; k < 7; k++)
         {
-            float angle = -MathF.PI * 0.95f + k * MathF.PI * 0.95f / 3f;
-            float len = height * 0.42f;
-            float lx = topX + MathF.Cos(angle) * len * 0.55f, ly = topY + MathF.Sin(angle) * len * 0.35f + len * 0.12f;
-            Ellipse(lx, ly, len * 0.55f, len * 0.12f, k % 2 == 0 ? leaves : dark, angle * 0.75f);
+            float angle = MathF.PI * (1.08f + k * 0.14f); // from left-and-slightly-down round to right
+            float dx = MathF.Cos(angle), dy = MathF.Sin(angle);
+            const int steps = 18;
+            for (int i = 0; i <= steps; i++)
+            {
+                float t = i / (float)steps;
+                float x = topX + dx * length * t;
+                float y = topY + dy * length * t * 0.55f + length * 0.55f * t * t;
+                Circle(x, y, height * 0.045f * (1f - 0.75f * t), k % 2 == 0 ? leaves : dark);
+            }
         }
         Circle(topX - height * 0.03f, topY + height * 0.03f, height * 0.035f, Color.FromBytes(122, 80, 40));
         Circle(topX + height * 0.035f, topY + height * 0.04f, height * 0.035f, Color.FromBytes(110, 72, 36));

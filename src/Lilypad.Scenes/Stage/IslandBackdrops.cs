@@ -101,9 +101,12 @@ public static class IslandBackdrops
             c.Circle(x, y, r, Color.FromBytes(255, 250, 220, (byte)(150 + rnd.Next(105))));
             if (r > 5f) c.Glow(x, y, r * 5, Color.FromBytes(255, 250, 220, 90));
         }
-        c.Glow(640, 420, 420, Color.FromBytes(220, 230, 255, 110));
+        var nightTop = Color.FromBytes(12, 18, 52);
+        var nightLow = Color.FromBytes(46, 58, 120);
         c.Circle(640, 420, 150, Color.FromBytes(250, 246, 216));
-        c.Circle(700, 385, 135, Color.FromBytes(26, 34, 80)); // the crescent's shadow
+        // the crescent: the sky's own colour at that height covers most of the disc
+        c.Circle(705, 385, 138, Color.Lerp(nightTop, nightLow, 385f / horizon));
+        c.Glow(620, 430, 430, Color.FromBytes(220, 230, 255, 70));
         PaintSea(c, horizon, 2436, Color.FromBytes(30, 46, 100), Color.FromBytes(10, 22, 58), 0.2f);
         for (int i = 0; i < 8; i++)
             c.Ellipse(640, horizon + 60 + i * 90, 150 - i * 12, 10, Color.FromBytes(240, 236, 200, 120));

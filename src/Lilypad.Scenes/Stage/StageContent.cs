@@ -112,7 +112,7 @@ public static class StageContent
             return o;
         }
         Piece("Water", StageMeshes.Frustum(60f, 60f, 0.05f, 48, "Water"), Color.FromBytes(40, 150, 196), new Vec3(0f, -0.45f, 0f));
-        Piece("Beach", StageMeshes.Frustum(5.2f, 4.6f, 0.3f, 40, "Beach"), Color.FromBytes(244, 220, 158), new Vec3(0f, -0.5f, 0.5f));
+        Piece("Beach", StageMeshes.Frustum(5.2f, 4.6f, 0.3f, 40, "Beach"), Color.FromBytes(222, 192, 128), new Vec3(0f, -0.5f, 0.5f));
         Piece("Meadow", StageMeshes.Frustum(4.3f, 3.6f, 0.5f, 40, "Meadow"), Color.FromBytes(108, 196, 92), new Vec3(0f, -0.5f, 0.5f));
         Piece("Hill", Mesh.CreateSphere(1f, 12, 20), Color.FromBytes(92, 180, 86), new Vec3(-1.2f, -0.3f, 3.6f), new Vec3(2.4f, 1.3f, 1.8f));
         AddPalm(scene, nature, list, "PalmLeft", new Vec3(-2.6f, 0f, 2.2f), 2.6f, -12f);

@@ -13,6 +13,7 @@ public sealed class LilypadProcess : IDisposable
     private readonly Process _process;
     private readonly BlockingCollection<JsonNode> _lines = new();
     private readonly List<JsonNode> _seen = [];
+    private readonly ConcurrentQueue<string> _stderr = new();
 
     public LilypadProcess(IEnumerable<string> extraArgs, IDictionary<string, string?>? environment = null)
     {
@@ -54,7 +55,13 @@ public sealed class LilypadProcess : IDisposable
                 // Not a channel line; the channel writes only JSON, so nothing to keep.
             }
         };
-        _process.ErrorDataReceived += (_, _) => { };
+        _process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+            {
+                _stderr.Enqueue(e.Data);
+            }
+        };
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
     }
@@ -75,7 +82,8 @@ public sealed class LilypadProcess : IDisposable
         while (true)
         {
             var left = deadline - DateTime.UtcNow;
-            Assert.True(left > TimeSpan.Zero, "lilypad did not send the awaited line in time");
+            Assert.True(left > TimeSpan.Zero,
+                "lilypad did not send the awaited line in time; its error output:\n" + string.Join("\n", _stderr.TakeLast(20)));
             if (!_lines.TryTake(out var line, left))
             {
                 continue;

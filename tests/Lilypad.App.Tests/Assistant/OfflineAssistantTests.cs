@@ -89,6 +89,8 @@ public sealed class OfflineAssistantTests : IDisposable
     [Theory]
     [InlineData("what is 7 plus 5", "12")]
     [InlineData("what is 6 times 7", "42")]
+    [InlineData("what is 10 divided by 4", "2.5")]
+    [InlineData("what is 3 divided by 0", "zero groups")]
     [InlineData("hello frog", "Hi there")]
     [InlineData("tell me a story", "Once")]
     [InlineData("why is the sky blue", "Ribbit")]

@@ -171,6 +171,22 @@ public class ChatOutcomeTests
         Assert.Empty(server.Requests);
     }
 
+    [Theory]
+    [InlineData("tok-SECRET\r\nX-Injected: 1", "p")]
+    [InlineData("tok-SECRET", "p\nX-Injected: 1")]
+    public void CredentialsWithLineBreaksAreRefusedBeforeSendingAndNeverLogged(string token, string profile)
+    {
+        using var server = new ScriptedHttpServer(new ServerAction.Reply(200, ChatWireTests.ReplyJson("S1")));
+        using var rig = new ChatRig(server.BaseUrl);
+        rig.Bot.ProcessInput(ChatRig.Input("hi", token, profile));
+        rig.Engine.StepFrames(5);
+        Assert.Contains(rig.Log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("There was an error while calling chat service: "));
+        Assert.DoesNotContain(rig.Log.Texts, t => t.Contains("SECRET"));
+        Assert.Empty(server.Requests);
+        Assert.Empty(rig.ChatCallbacks);
+        Assert.Equal(0, rig.Client.Service!.InFlight);
+    }
+
     [Fact]
     public void WithoutAChatBotTheChatCommandsDoNothingButSaySo()
     {

@@ -9,14 +9,19 @@ public class ChatSessionTests
 {
     private sealed class EventLog
     {
+        private readonly int _mainThread = Environment.CurrentManagedThreadId;
+
         public List<string> Events { get; } = [];
 
         public EventLog(ChatRig rig)
         {
-            rig.Client.SessionCreated += s => Events.Add($"created {s} (old {rig.Client.SessionId ?? "none"})");
-            rig.Client.Response += r => Events.Add("response " + r.session);
-            rig.Client.ResponseError += e => Events.Add($"error {(int)e.StatusCode}");
+            rig.Client.SessionCreated += s => Add($"created {s} (old {rig.Client.SessionId ?? "none"})");
+            rig.Client.Response += r => Add("response " + r.session);
+            rig.Client.ResponseError += e => Add($"error {(int)e.StatusCode}");
         }
+
+        // Every event is raised on the thread that steps the frames.
+        private void Add(string e) => Events.Add(Environment.CurrentManagedThreadId == _mainThread ? e : "off the main thread: " + e);
     }
 
     [Fact]

@@ -15,7 +15,7 @@ public sealed class FrogSceneTests
         Assert.NotNull(mouth.GetComponent<FrogLipSync>());
         Assert.NotNull(mouth.GetComponent<MouthStateController>());
         var mesh = mouth.GetComponent<BlendShapeMeshRenderer>()!.Mesh!;
-        Assert.Equal(["A", "E", "F", "D", "B", "G", "H", "X", "C"], mesh.BlendShapes.Select(b => b.Name));
+        Assert.Equal(["A", "E", "F", "D", "B", "G", "H", "X", "C"], mesh.BlendShapes.Take(9).Select(b => b.Name));
 
         var mouthMachine = mouth.GetComponent<Animator>()!.Controller!;
         Assert.Equal(Enum.GetNames<MouthShape>(), mouthMachine.Parameters.Select(p => p.Name));

@@ -137,6 +137,16 @@ public sealed class SpeechRequestTests
         Assert.Equal(["No audio file exists!"], stage.World.Log.Texts.Skip(mark));
     }
 
+    [Fact]
+    public void AOneShotThatIsNotAudioIsNamedInTheLog()
+    {
+        using var stage = new FrogStage();
+        var noise = stage.Files.NotAudio("noise.wav");
+        stage.Send("PlayOneShot", noise);
+        stage.World.StepUntil(() => stage.World.Log.Lines.Any(l => l.Level == Engine.LogLevel.Error), what: "the failed sound");
+        Assert.StartsWith($"Sound could not be loaded from 'file:///{noise}': ", stage.World.Log.Lines.Single(l => l.Level == Engine.LogLevel.Error).Text);
+    }
+
     private static string Fill(FrogStage stage, string payload)
     {
         var v = stage.Files.Wav("voice.wav", 0.4);

@@ -163,4 +163,71 @@ public class MediaTests : IClassFixture<MediaFixture>
         Assert.False(player.IsPlaying);
         Assert.False(player.IsPrepared);
     }
+
+    [Fact]
+    public void Of_two_overlapping_picture_requests_the_later_one_wins()
+    {
+        using var w = World();
+        w.Game.Send("ConvoShowImage", _media.Url("/picture.png"));
+        w.Game.Send("ConvoShowImage", _media.Url("/picture.jpg"));
+        StepUntilCalled(w, "onImageLoaded");
+        w.Game.Step(20);
+        Assert.Equal(1, w.Host.Count("onImageLoaded"));
+        Assert.Equal(200, w.ConvoRenderer.Sprite!.Picture.Width);
+        Assert.Contains(w.Log.Texts, l => l.StartsWith("Picture from " + _media.Url("/picture.png") + " dropped"));
+    }
+
+    [Fact]
+    public void Developer_commands_show_the_sample_picture_and_video()
+    {
+        var oldPicture = Environment.GetEnvironmentVariable(StageSamples.PictureVariable);
+        var oldVideo = Environment.GetEnvironmentVariable(StageSamples.VideoVariable);
+        try
+        {
+            Environment.SetEnvironmentVariable(StageSamples.PictureVariable, "file://" + _media.JpegPath);
+            Environment.SetEnvironmentVariable(StageSamples.VideoVariable, _media.Url("/clip.mp4"));
+            using var w = World();
+            w.Game.Send("TestConvoShowImage");
+            StepUntilCalled(w, "onImageLoaded");
+            w.Game.Send("TestConvoVideo");
+            StepUntilCalled(w, "onVideoPlaybackStarted");
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(StageSamples.PictureVariable, oldPicture);
+            Environment.SetEnvironmentVariable(StageSamples.VideoVariable, oldVideo);
+        }
+    }
+
+    [Fact]
+    public void Without_a_video_player_each_video_operation_says_so_and_the_host_hears_nothing()
+    {
+        using var w = World();
+        w.MainCameraObj.GetComponent<AttachableVideoPlayer>()!.Destroy();
+        int mark = w.Game.LogMark;
+        w.Game.Send("ConvoPauseVideo");
+        w.Game.Send("ConvoStopVideo");
+        w.Game.Send("ConvoPlayVideo", _media.Url("/clip.mp4"));
+        w.Game.StepUntil(() => w.Zoom.CurrentMode == OperationMode.ConvoWithMedia, 30);
+        w.Game.Step(5);
+        Assert.Equal(3, w.Game.LogSince(mark).Count(l => l == "No video player found."));
+        Assert.DoesNotContain(w.Host.Methods, m => m.StartsWith("onVideo"));
+    }
+
+    [Fact]
+    public void A_size_change_in_picture_mode_refits_the_picture_to_the_new_view()
+    {
+        using var w = World();
+        w.Game.Send("ConvoShowImage", _media.Url("/picture.png"));
+        StepUntilCalled(w, "onImageLoaded");
+        var sprite = w.Game.FindAny("ConvoSprite")!;
+        float portraitScale = sprite.Transform.LocalScale.X;
+        w.Engine.Screen.SetSize(2340, 1080);
+        w.Game.Step();
+        float half = w.IslandCamera.OrthographicSize;
+        Assert.Equal(StageGeometry.OrthoHalfHeight(Globals.BackgroundSize.ConvoBackground, 2340, 1080), half, 4);
+        float expected = StageGeometry.CoverScale(new Vec2(3.2f, 1.8f), half, 2340, 1080);
+        Assert.Equal(expected, sprite.Transform.LocalScale.X, 4);
+        Assert.NotEqual(portraitScale, sprite.Transform.LocalScale.X);
+    }
 }

@@ -27,14 +27,6 @@ public sealed class StageWorld : IDisposable
             var box = body.AddComponent<MeshRenderer>();
             box.Mesh = Mesh.CreateBox(new Vec3(BodyWidth, BodyHeight, BodyWidth));
         }
-        // The registry is the host side's content; give the scene one when that side is not in yet.
-        if (Game.Engine.FindFirst<GlobalDataController>() == null)
-        {
-            var registry = Game.FindAny("GlobalDataController")!.AddComponent<GlobalDataController>();
-            registry.player = Game.FindAny("Player");
-            registry.cameraGO = Game.FindAny(Globals.Camera.MainCemera);
-            registry.tracObjectPointer = Game.FindAny("TrackingPoint")!.Transform;
-        }
         Game.Step();
     }
 

@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using Lilypad.Engine;
+using Lilypad.Engine.Desktop;
+using Lilypad.Engine.Desktop.Platform;
+using Lilypad.Engine.Rendering;
+using Lilypad.Game;
+using Lilypad.Scenes;
+
+namespace Lilypad.Bench;
+
+/// <summary>
+/// The stage's speed in the real window (under Xvfb when there is no display): frames per second of the
+/// home scene zoomed in and in conversation beside a playing video, at 540 × 1170 and 1080 × 2340, and how
+/// many frames pass from a ZoomIn request to the host's onZoomInComplete.
+/// Run: dotnet run -c Release --project bench/Lilypad.Bench -- stage [frames]
+/// </summary>
+public static class StageFrameRate
+{
+    public static int Run(string[] args)
+    {
+        int frames = args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 300;
+        var why = HeadlessDisplay.Ensure();
+        if (why is not null) { Console.Error.WriteLine("No display: " + why); return 1; }
+        var clip = MakeClip();
+        try
+        {
+            Console.WriteLine($"stage frame rate, {frames} frames each, renderer: {Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") ?? "default"}");
+            foreach (var size in new[] { new ScreenSize(540, 1170), new ScreenSize(1080, 2340) })
+            {
+                Measure(size, frames, "ZoomIn", null, clip);
+                Measure(size, frames, "ConvoWithMedia+video", "ConvoPlayVideo", clip);
+            }
+            ZoomInLatency();
+        }
+        finally
+        {
+            DesktopWindow.Close();
+            File.Delete(clip);
+        }
+        return 0;
+    }
+
+    private static (Engine.Engine engine, DesktopRuntime runtime, RecordingHostActivity host) Start(ScreenSize size)
+    {
+        StaticDataController.parallaxStatus = 1;
+        var engine = new Engine.Engine(new ManualClock(), randomSeed: 1);
+        var host = new RecordingHostActivity(() => (engine.Time.FrameCount, engine.Time.TimeExact));
+        engine.Host.ActivityProvider = () => host;
+        var runtime = DesktopRuntime.Attach(engine, new DesktopOptions { Size = size, Sound = false });
+        SceneCatalog.RegisterAll(engine);
+        engine.Scenes.LoadNow(SceneCatalog.StartScene);
+        engine.StepFrames(30);
+        return (engine, runtime, host);
+    }
+
+    private static void Measure(ScreenSize size, int frames, string label, string? command, string clip)
+    {
+        var (engine, runtime, host) = Start(size);
+        using (runtime)
+        {
+            if (command != null)
+            {
+                engine.Messages.Deliver(new Message("AndroidNativeBridge", command, "file://" + clip, null));
+                var deadline = DateTime.UtcNow.AddSeconds(20);
+                while (host.Count("onVideoPlaybackStarted") == 0 && DateTime.UtcNow < deadline) engine.Step();
+                if (host.Count("onVideoPlaybackStarted") == 0) { Console.WriteLine($"{size} {label}: the video did not start"); return; }
+                // keep the video going for the whole measurement
+                var player = engine.Find("Main Camera")?.GetComponent<VideoPlayer>();
+                if (player != null) player.IsLooping = true;
+            }
+            engine.StepFrames(30);
+            var watch = Stopwatch.StartNew();
+            engine.StepFrames(frames);
+            watch.Stop();
+            double fps = frames / watch.Elapsed.TotalSeconds;
+            var mode = engine.Find("Camera")?.GetComponent<CameraZoom>()?.CurrentMode;
+            Console.WriteLine($"{size,-10} {label,-22} mode {mode,-20} {fps,8:0.0} frames/s ({watch.Elapsed.TotalMilliseconds / frames:0.00} ms a frame)");
+            engine.Quit();
+        }
+    }
+
+    private static void ZoomInLatency()
+    {
+        var (engine, runtime, host) = Start(new ScreenSize(540, 1170));
+        using (runtime)
+        {
+            engine.Messages.Deliver(new Message("AndroidNativeBridge", "ZoomOut", null, null));
+            engine.StepUntil(() => host.Count("onZoomOutComplete") > 0, 600);
+            long from = engine.Time.FrameCount;
+            engine.Messages.Deliver(new Message("AndroidNativeBridge", "ZoomIn", null, null));
+            engine.StepUntil(() => host.Count("onZoomInComplete") > 0, 600);
+            var call = host.Calls.Last(c => c.Method == "onZoomInComplete");
+            Console.WriteLine($"ZoomIn to onZoomInComplete: {call.Frame - from} frames (requested between frames {from} and {from + 1})");
+            engine.Quit();
+        }
+    }
+
+    private static string MakeClip()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"lilypad-stage-bench-{Environment.ProcessId}.mp4");
+        var psi = new ProcessStartInfo("ffmpeg", $"-hide_banner -loglevel error -y -f lavfi -i testsrc=s=640x360:r=30 -t 20 -pix_fmt yuv420p -c:v libx264 \"{path}\"")
+        { RedirectStandardError = true };
+        using var p = Process.Start(psi)!;
+        p.WaitForExit(60000);
+        if (!File.Exists(path)) throw new InvalidOperationException("ffmpeg could not make the benchmark clip: " + p.StandardError.ReadToEnd());
+        return path;
+    }
+}

@@ -1,0 +1,47 @@
+using Lilypad.Engine.Audio;
+
+namespace Lilypad.Game.Tests.Frog;
+
+/// <summary>The committed sample files and the developer commands that use them.</summary>
+public sealed class SampleFilesTests
+{
+    [Fact]
+    public void TheSamplesDecodeAndTheirTimingFitsTheVoice()
+    {
+        Assert.True(File.Exists(SampleFiles.VoicePath), $"no sample voice at {SampleFiles.VoicePath}; run scripts/make-samples.sh");
+        var voice = AudioDecoding.Decode(File.ReadAllBytes(SampleFiles.VoicePath), "wav", headerOnly: false, external: null);
+        var seconds = (double)voice.SampleFrames / voice.Frequency;
+        Assert.InRange(seconds, 2, 10);
+        var text = File.ReadAllText(SampleFiles.TimingPath);
+        var times = LipSyncTiming.ExtractTimings(text);
+        var phonemes = LipSyncTiming.ExtractPhonemes(text);
+        Assert.True(phonemes.Count > 20);
+        Assert.All(times, t => Assert.InRange(t, 0, seconds));
+        Assert.True(phonemes.Select(LipSyncTiming.GetMouthShape).Distinct().Count() >= 6, "the sample line should show most mouth shapes");
+        var music = AudioDecoding.Decode(File.ReadAllBytes(SampleFiles.MusicPath), "wav", headerOnly: false, external: null);
+        Assert.True(music.SampleFrames > music.Frequency);
+    }
+
+    [Fact]
+    public void TheTestCommandSpeaksTheSampleLineAndEndsOnce()
+    {
+        using var stage = new FrogStage();
+        stage.Send("Test");
+        stage.World.StepUntil(() => stage.LipSync.IsSpeaking, what: "the hand-off of the sample line");
+        var length = stage.Voice.Clip!.Length;
+        var start = stage.Engine.Time.TimeExact;
+        stage.World.StepUntil(() => stage.World.Host.Count("onPlaybackEnd") == 1, seconds: 20, what: "the end of the sample line");
+        Assert.InRange(stage.Engine.Time.TimeExact - start, length, length + 0.05);
+    }
+
+    [Fact]
+    public void TheDummyVoiceLoadsBothFilesAndSpeaksNothing()
+    {
+        using var stage = new FrogStage();
+        var routines = stage.Engine.Routines.Count;
+        stage.Send("DummyVoice");
+        stage.World.StepUntil(() => stage.Engine.Routines.Count == routines, what: "the dummy voice load");
+        Assert.False(stage.LipSync.IsSpeaking);
+        Assert.DoesNotContain(stage.World.Log.Lines, l => l.Level == Engine.LogLevel.Error);
+    }
+}
