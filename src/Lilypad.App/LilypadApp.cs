@@ -96,7 +96,7 @@ public sealed class LilypadApp : IDisposable
             _transport = OpenTransport();
             if (_interrupted.IsCancellationRequested) return 0;
             if (_transport == null) return 2;
-            channel = new HostChannel(engine, Host, _transport, _frontEnd.Frame, paceUntil: _options.Clock == ClockKind.Manual);
+            channel = new HostChannel(engine, Host, _transport, _frontEnd.Frame, _frontEnd.SaveScreenshot, paceUntil: _options.Clock == ClockKind.Manual);
         }
 
         engine.Scenes.LoadNow(scene);

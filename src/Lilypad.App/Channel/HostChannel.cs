@@ -22,7 +22,7 @@ public sealed class HostChannel
     private const double FrameSeconds = 1.0 / 60.0;
 
     private static readonly string[] Kinds =
-        { "send", "step", "run", "until", "get", "watch", "unwatch", "input", "screen", "audioFocus", "setting", "focus", "hostActivity", "quit" };
+        { "send", "step", "run", "until", "get", "watch", "unwatch", "input", "screen", "audioFocus", "setting", "focus", "hostActivity", "screenshot", "quit" };
 
     private readonly Engine.Engine _engine;
     private readonly DesktopHostActivity _host;
@@ -30,14 +30,17 @@ public sealed class HostChannel
     private readonly TargetResolver _resolver;
     private readonly WatchSystem _watches = new();
     private readonly Action _stepFrame;
+    private readonly Func<string, string?> _screenshot;
     private readonly bool _paceUntil;
     private readonly List<string> _calledSince = new();
     private bool _collectCalls;
 
     /// <param name="stepFrame">Runs one frame (the app's frame: the engine step plus whatever the front end draws).</param>
     /// <param name="paceUntil">Whether "until" must pace its frames in real time itself (the manual clock does not sleep).</param>
-    public HostChannel(Engine.Engine engine, DesktopHostActivity host, ChannelTransport transport, Action stepFrame, bool paceUntil)
+    /// <param name="screenshot">Runs a frame and writes it as a PNG file; returns why it could not, or null.</param>
+    public HostChannel(Engine.Engine engine, DesktopHostActivity host, ChannelTransport transport, Action stepFrame, Func<string, string?> screenshot, bool paceUntil)
     {
+        _screenshot = screenshot;
         _engine = engine;
         _host = host;
         _transport = transport;
@@ -145,6 +148,7 @@ public sealed class HostChannel
                 case "setting": Setting(client, value); break;
                 case "focus": Focus(client, value); break;
                 case "hostActivity": HostActivity(client, value); break;
+                case "screenshot": Screenshot(client, value); break;
                 case "quit": Quit(client, value); break;
             }
         }
@@ -367,6 +371,15 @@ public sealed class HostChannel
             else _host.Restore(method);
         }
         Ack(client, "hostActivity");
+    }
+
+    private void Screenshot(IChannelClient client, JsonElement value)
+    {
+        if (value.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(value.GetString()) || !value.GetString()!.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        { Error(client, "\"screenshot\" must be the path of a .png file"); return; }
+        var problem = _screenshot(value.GetString()!);
+        if (problem != null) { Error(client, problem); return; }
+        Ack(client, "screenshot");
     }
 
     private void Quit(IChannelClient client, JsonElement value)
