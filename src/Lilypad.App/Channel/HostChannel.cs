@@ -186,40 +186,13 @@ public sealed class HostChannel
         }
         var target = _engine.Find(objectName);
         if (target == null) { Error(client, $"no active scene object \"{objectName}\" for command \"{name}\""); return; }
-        var accepts = CommandForms(target, name);
-        if (accepts == Forms.None) { Error(client, $"unknown command \"{name}\" on \"{objectName}\""); return; }
-        if (accepts == Forms.Integer && integer == null) { Error(client, $"command \"{name}\" takes an integer: send it with \"int\""); return; }
+        var accepts = CommandSurface.Forms(target, name);
+        if (accepts == CommandForms.None) { Error(client, $"unknown command \"{name}\" on \"{objectName}\""); return; }
+        if (accepts == CommandForms.Integer && integer == null) { Error(client, $"command \"{name}\" takes an integer: send it with \"int\""); return; }
         var message = new Message(objectName, name, payload, integer);
         var outcome = _engine.Messages.Deliver(message);
         if (outcome != MessageOutcome.Delivered) { Error(client, $"command \"{name}\" was not delivered: {outcome}"); return; }
         Ack(client, name);
-    }
-
-    /// <summary>
-    /// A command is a public operation that a component of the object declares, taking nothing, one
-    /// text or one integer. The engine's lifecycle methods and private helpers are not commands.
-    /// </summary>
-    [Flags]
-    private enum Forms { None = 0, TextOrNothing = 1, Integer = 2 }
-
-    private static Forms CommandForms(SceneObject target, string name)
-    {
-        var forms = Forms.None;
-        foreach (var c in target.Components)
-        {
-            if (c.IsDestroyed) continue;
-            for (var t = c.GetType(); t != null && t != typeof(Component); t = t.BaseType)
-                foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
-                {
-                    if (m.Name != name || m.IsSpecialName || m.IsGenericMethodDefinition || m.ReturnType != typeof(void)) continue;
-                    var origin = m.GetBaseDefinition().DeclaringType;
-                    if (origin == typeof(Component) || origin == typeof(object)) continue;
-                    var ps = m.GetParameters();
-                    if (ps.Length == 0 || (ps.Length == 1 && ps[0].ParameterType == typeof(string))) forms |= Forms.TextOrNothing;
-                    else if (ps.Length == 1 && ps[0].ParameterType == typeof(int)) forms |= Forms.Integer;
-                }
-        }
-        return forms;
     }
 
     private void StepLine(IChannelClient client, JsonElement value)
@@ -387,23 +360,5 @@ public sealed class HostChannel
         if (value.ValueKind != JsonValueKind.True) { Error(client, "\"quit\" must be true"); return; }
         QuitRequested = true;
         Ack(client, "quit");
-    }
-}
-
-internal static class JsonElementExtensions
-{
-    /// <summary>An integer number that fits 32 bits; false (not an exception) for any other kind.</summary>
-    public static bool TryGetInt32Safe(this JsonElement e, out int value)
-    {
-        value = 0;
-        return e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out value);
-    }
-
-    public static bool TryGetFloatSafe(this JsonElement e, out float value)
-    {
-        value = 0;
-        if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out var d) || !double.IsFinite(d) || Math.Abs(d) > float.MaxValue) return false;
-        value = (float)d;
-        return true;
     }
 }
