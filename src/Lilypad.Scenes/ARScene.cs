@@ -26,5 +26,7 @@ public static class SceneCatalog
     {
         engine.Scenes.Register(HomeScene.Name, HomeScene.Build);
         engine.Scenes.Register(ARScene.Name, ARScene.Build);
+        // Developer scene for the camera flight, orientation and the simple parallax components.
+        Stage.StageDemoScene.Register(engine);
     }
 }
