@@ -1,11 +1,15 @@
 # Source this file (". scripts/headless-env.sh") before anything that opens the window or the
 # sound device. When the machine has no usable X display it starts Xvfb; when no PulseAudio server
-# answers it starts one with a null sink. Both are started once per user and reused by later
-# callers (state lives in $LILYPAD_HEADLESS_DIR), so many test runs share one display and one sink.
+# answers it starts one with a null sink. Both are started once per checkout of the repository and
+# reused by later runs from it (state lives in $LILYPAD_HEADLESS_DIR). Separate checkouts get
+# separate displays, so programs that move the shared pointer (the input tests) do not meet.
 # It only exports variables and starts daemons; it never changes the caller's shell options.
 
 _lilypad_headless() {
-  local state="${LILYPAD_HEADLESS_DIR:-/tmp/lilypad-headless-$(id -u)}"
+  local repo key
+  repo="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+  key="$(printf '%s' "$repo" | cksum | cut -d' ' -f1)"
+  local state="${LILYPAD_HEADLESS_DIR:-/tmp/lilypad-headless-$(id -u)-$key}"
   mkdir -p "$state" && chmod 700 "$state" || return 1
   # Large enough for the 1080 x 2340 window in both orientations.
   local screen="${LILYPAD_XVFB_SCREEN:-2400x2400x24}"

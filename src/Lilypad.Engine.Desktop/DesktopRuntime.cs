@@ -39,6 +39,7 @@ public sealed class DesktopRuntime : IEngineSystem, IDisposable
     readonly DesktopInput _input = new();
     readonly DesktopOptions _options;
     Picture? _captured;
+    ScreenOrientation _lastOrientation;
     bool _captureRequested;
     bool _disposed;
 
@@ -47,6 +48,7 @@ public sealed class DesktopRuntime : IEngineSystem, IDisposable
         Engine = engine;
         _options = options;
         Renderer = new SceneRenderer { ShowFrameRate = options.ShowFrameRate };
+        _lastOrientation = engine.Screen.Orientation;
     }
 
     public Engine Engine { get; }
@@ -60,6 +62,7 @@ public sealed class DesktopRuntime : IEngineSystem, IDisposable
     {
         options ??= new DesktopOptions();
         DesktopWindow.Open(options.Size, options.Title, options.Resizable);
+        DesktopWindow.CheckThread();
         var runtime = new DesktopRuntime(engine, options);
         DesktopWindow.Message += runtime.OnRaylibMessage;
         var decoder = new RaylibAudioDecoder();
@@ -123,14 +126,40 @@ public sealed class DesktopRuntime : IEngineSystem, IDisposable
         File.WriteAllBytes(path, PngEncoder.Encode(picture));
     }
 
-    /// <summary>Turns the "device": swaps the window's width and height.</summary>
+    /// <summary>
+    /// Turns the "device" between upright and landscape. The screen (the window) follows it as a
+    /// phone's would: when the game allows automatic rotation to that orientation, or when the game
+    /// fixes the screen's orientation itself; a portrait lock keeps the window upright.
+    /// </summary>
     public void Rotate()
     {
+        var screen = Engine.Screen;
+        var landscape = screen.DeviceOrientation is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown;
+        screen.DeviceOrientation = landscape ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
+        Engine.Log.Info($"Device turned to {(landscape ? "landscape" : "portrait")}.");
+        ApplyOrientation();
+    }
+
+    /// <summary>Whether the screen should be landscape now; null when the current shape stands.</summary>
+    static bool? WantsLandscape(ScreenState s) => s.Orientation switch
+    {
+        ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown => false,
+        ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight => true,
+        _ => s.DeviceOrientation switch
+        {
+            ScreenOrientation.Portrait when s.AutorotateToPortrait => false,
+            ScreenOrientation.PortraitUpsideDown when s.AutorotateToPortraitUpsideDown => false,
+            ScreenOrientation.LandscapeLeft when s.AutorotateToLandscapeLeft => true,
+            ScreenOrientation.LandscapeRight when s.AutorotateToLandscapeRight => true,
+            _ => null,
+        },
+    };
+
+    void ApplyOrientation()
+    {
+        if (WantsLandscape(Engine.Screen) is not { } landscape) return;
         var size = DesktopWindow.Size;
-        DesktopWindow.Resize(size.Rotated);
-        var landscape = size.Height > size.Width;
-        Engine.Screen.DeviceOrientation = landscape ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
-        Engine.Log.Info($"Device turned to {(landscape ? "landscape" : "portrait")} ({size.Rotated}).");
+        if (size.Width > size.Height != landscape && size.Width != size.Height) DesktopWindow.Resize(size.Rotated);
     }
 
     /// <summary>Sets the window's size (the engine sees it from the next frame on).</summary>
@@ -140,6 +169,13 @@ public sealed class DesktopRuntime : IEngineSystem, IDisposable
     {
         if (Raylib.IsKeyPressed(_options.FrameRateKey)) Renderer.ShowFrameRate = !Renderer.ShowFrameRate;
         if (Raylib.IsKeyPressed(_options.RotateKey)) Rotate();
+        // The game choosing an orientation turns the screen, as on a phone; a window the person
+        // sized by hand (or with --size) is otherwise left as it is.
+        if (engine.Screen.Orientation != _lastOrientation)
+        {
+            _lastOrientation = engine.Screen.Orientation;
+            ApplyOrientation();
+        }
         var w = Raylib.GetRenderWidth(); var h = Raylib.GetRenderHeight();
         if (w > 0 && h > 0) engine.Screen.SetSize(w, h);
         Mixer.Tick(engine.Time.AudioTime);

@@ -25,7 +25,7 @@ public sealed class AudioDeviceTests(WindowFixture window)
     }
 
     [Fact]
-    public void Wav_plays_on_the_device_its_position_advances_and_it_ends()
+    public void Wav_plays_on_the_device_its_position_advances_and_it_ends() => window.Run(() =>
     {
         var path = Path.Combine(Path.GetTempPath(), $"lilypad-tone-{Environment.ProcessId}.wav");
         File.WriteAllBytes(path, SineWav(0.6));
@@ -50,10 +50,10 @@ public sealed class AudioDeviceTests(WindowFixture window)
             Assert.True(positions.Zip(positions.Skip(1)).All(p => p.Second >= p.First || p.Second == 0), "positions never run backwards");
         }
         File.Delete(path);
-    }
+    });
 
     [Fact]
-    public void Paused_voice_keeps_its_position_and_overlapping_one_shots_end_on_their_own()
+    public void Paused_voice_keeps_its_position_and_overlapping_one_shots_end_on_their_own() => window.Run(() =>
     {
         var (engine, runtime) = window.NewEngine(sound: true, clock: new RealClock(60));
         using (runtime)
@@ -73,10 +73,10 @@ public sealed class AudioDeviceTests(WindowFixture window)
             WaitUntil(() => !mixer.IsPlaying(a));
             Assert.False(mixer.IsPlaying(a));
         }
-    }
+    });
 
     [Fact]
-    public void Without_sound_the_runtime_falls_back_to_the_silent_mixer_with_one_warning()
+    public void Without_sound_the_runtime_falls_back_to_the_silent_mixer_with_one_warning() => window.Run(() =>
     {
         var log = new LogCapture();
         var (engine, runtime) = window.NewEngine(sound: false, log: log);
@@ -86,7 +86,7 @@ public sealed class AudioDeviceTests(WindowFixture window)
             Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("No sound device", StringComparison.Ordinal));
             Assert.Same(runtime.Mixer, engine.Services.Get<IAudioMixer>());
         }
-    }
+    });
 
     static void WaitUntil(Func<bool> condition)
     {

@@ -41,7 +41,7 @@ public sealed class BlurTests(WindowFixture window)
     }
 
     [Fact]
-    public void Blur_softens_more_with_more_passes_and_more_spread_and_nothing_when_disabled()
+    public void Blur_softens_more_with_more_passes_and_more_spread_and_nothing_when_disabled() => window.Run(() =>
     {
         var (engine, runtime) = window.NewEngine();
         using (runtime)
@@ -73,10 +73,10 @@ public sealed class BlurTests(WindowFixture window)
             Assert.True(listening > reduced, $"6 passes at 0.4 ({listening}) blur more than none ({reduced})");
             Assert.True(wide > listening, $"a larger spread ({wide}) blurs more than 0.4 ({listening})");
         }
-    }
+    });
 
     [Fact]
-    public void Blurred_image_keeps_the_screen_size_and_the_colours_far_from_the_edge()
+    public void Blurred_image_keeps_the_screen_size_and_the_colours_far_from_the_edge() => window.Run(() =>
     {
         var (engine, runtime) = window.NewEngine();
         using (runtime)
@@ -89,7 +89,7 @@ public sealed class BlurTests(WindowFixture window)
             Assert.True(Pixels.Near(frame, 60, 585, 255, 255, 255, 6), Pixels.Describe(frame, 60, 585));
             Assert.True(Pixels.Near(frame, 480, 585, 0, 0, 0, 6), Pixels.Describe(frame, 480, 585));
         }
-    }
+    });
 
     [Theory]
     [InlineData(540, 1170, 135, 292)]

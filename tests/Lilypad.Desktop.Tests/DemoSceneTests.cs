@@ -8,7 +8,7 @@ namespace Lilypad.Desktop.Tests;
 public sealed class DemoSceneTests(WindowFixture window)
 {
     [Fact]
-    public void Demo_draws_backdrop_frog_and_interface()
+    public void Demo_draws_backdrop_frog_and_interface() => window.Run(() =>
     {
         var (engine, runtime) = window.NewEngine();
         using (runtime)
@@ -24,7 +24,7 @@ public sealed class DemoSceneTests(WindowFixture window)
             var centre = Pixel(frame, 270, 640);
             Assert.True(centre.G > centre.R && centre.G > centre.B, $"frog green at the centre, got {centre}");
         }
-    }
+    });
 
     static (byte R, byte G, byte B) Pixel(Lilypad.Engine.Web.Picture p, int x, int yFromTop)
     {

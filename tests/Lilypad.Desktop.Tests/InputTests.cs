@@ -40,7 +40,8 @@ public sealed class InputTests(WindowFixture window)
     static string WindowId()
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { "search", "--name", "^Lilypad$" }) psi.ArgumentList.Add(a);
+        // Other programs may share the display: only this process's window will do.
+        foreach (var a in new[] { "search", "--pid", Environment.ProcessId.ToString(), "--name", "^Lilypad$" }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEnd();
         Assert.True(p.WaitForExit(10_000));
@@ -57,11 +58,11 @@ public sealed class InputTests(WindowFixture window)
             engine.Step();
             Thread.Sleep(2);
         }
-        Assert.True(w.Seen.Contains(expected), $"expected \"{expected}\", saw: {string.Join(" | ", w.Seen.Distinct())}");
+        Assert.True(w.Seen.Contains(expected), $"expected \"{expected}\", saw: {string.Join(" | ", w.Seen.Distinct())}; pointer {engine.Input.MousePosition}");
     }
 
     [Fact]
-    public void Mouse_is_the_first_touch_and_keys_reach_names_axes_and_buttons()
+    public void Mouse_is_the_first_touch_and_keys_reach_names_axes_and_buttons() => window.Run(() =>
     {
         var (engine, runtime) = window.NewEngine();
         using (runtime)
@@ -69,25 +70,33 @@ public sealed class InputTests(WindowFixture window)
             var watcher = engine.CreateObject("Watcher").AddComponent<Watcher>();
             engine.Step();
             var id = WindowId();
-            Xdotool("mousemove", "--window", id, "100", "200");
+            // Above any other window on a shared display, and focused: the events below are real (XTEST)
+            // pointer and key events that go to the window under the pointer and the focused window.
+            Xdotool("windowraise", id);
+            Xdotool("windowfocus", id);
+            // The display keeps button and key state across programs: start from everything released.
+            Xdotool("mouseup", "1");
+            Xdotool("keyup", "Escape", "d", "space");
             engine.StepFrames(3);
-            Xdotool("mousedown", "--window", id, "1");
+            Xdotool("mousemove", "--sync", "--window", id, "100", "200");
+            engine.StepFrames(3);
+            Xdotool("mousedown", "1");
             StepUntil(engine, watcher, $"Began {new Vec2(100, 1170 - 200)}");
-            Xdotool("mousemove", "--window", id, "150", "300");
+            Xdotool("mousemove", "--sync", "--window", id, "150", "300");
             StepUntil(engine, watcher, $"Moved {new Vec2(150, 1170 - 300)}");
-            Xdotool("mouseup", "--window", id, "1");
+            Xdotool("mouseup", "1");
             StepUntil(engine, watcher, $"Ended {new Vec2(150, 1170 - 300)}");
 
-            Xdotool("keydown", "--window", id, "Escape");
+            Xdotool("keydown", "Escape");
             StepUntil(engine, watcher, "Escape down");
-            Xdotool("keyup", "--window", id, "Escape");
-            Xdotool("keydown", "--window", id, "d");
+            Xdotool("keyup", "Escape");
+            Xdotool("keydown", "d");
             StepUntil(engine, watcher, "Horizontal +1");
-            Xdotool("keyup", "--window", id, "d");
-            Xdotool("keydown", "--window", id, "space");
+            Xdotool("keyup", "d");
+            Xdotool("keydown", "space");
             StepUntil(engine, watcher, "Jump");
-            Xdotool("keyup", "--window", id, "space");
+            Xdotool("keyup", "space");
             Assert.True(!runtime.ShouldClose, "Escape is the back key, not the window's close");
         }
-    }
+    });
 }

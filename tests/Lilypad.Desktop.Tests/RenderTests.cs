@@ -60,7 +60,7 @@ public sealed class RenderTests(WindowFixture window)
     }
 
     [Fact]
-    public void Orthographic_sprite_perspective_mesh_and_ui_image_land_where_expected()
+    public void Orthographic_sprite_perspective_mesh_and_ui_image_land_where_expected() => window.Run(() =>
     {
         var (engine, runtime) = window.NewEngine();
         using (runtime)
@@ -82,10 +82,10 @@ public sealed class RenderTests(WindowFixture window)
             // Background elsewhere.
             Assert.True(Pixels.Near(frame, 270, 100, 0, 0, 0), Pixels.Describe(frame, 270, 100));
         }
-    }
+    });
 
     [Fact]
-    public void Higher_sorting_order_draws_on_top_and_tint_alpha_blends()
+    public void Higher_sorting_order_draws_on_top_and_tint_alpha_blends() => window.Run(() =>
     {
         var (engine, runtime) = window.NewEngine();
         using (runtime)
@@ -102,10 +102,10 @@ public sealed class RenderTests(WindowFixture window)
             Assert.True(Pixels.Near(frame, 130, 585, 255, 128, 128), "half white over red: " + Pixels.Describe(frame, 130, 585));
             Assert.True(Pixels.Near(frame, 130, 585 - 45, 255, 0, 0), "red outside the small sprite: " + Pixels.Describe(frame, 130, 540));
         }
-    }
+    });
 
     [Fact]
-    public void Blend_shape_weight_moves_the_drawn_mesh_and_its_bounds()
+    public void Blend_shape_weight_moves_the_drawn_mesh_and_its_bounds() => window.Run(() =>
     {
         var (engine, runtime) = window.NewEngine();
         using (runtime)
@@ -128,10 +128,10 @@ public sealed class RenderTests(WindowFixture window)
             Assert.True(Pixels.Near(moved, 270, 585 + 40, 0, 0, 0), "left its rest place: " + Pixels.Describe(moved, 270, 625));
             Assert.Equal(1f, r.Bounds.Center.Y, 3);
         }
-    }
+    });
 
     [Fact]
-    public void Directional_light_brightens_faces_that_look_at_it()
+    public void Directional_light_brightens_faces_that_look_at_it() => window.Run(() =>
     {
         var (engine, runtime) = window.NewEngine();
         using (runtime)
@@ -150,12 +150,12 @@ public sealed class RenderTests(WindowFixture window)
             var bright = Pixels.At(facing, 392, 585).R;
             Assert.True(bright > dark + 100, $"lit {bright} vs unlit {dark}");
         }
-    }
+    });
 
     [Theory]
     [InlineData(400, 300)]
     [InlineData(540, 1170)]
-    public void Capture_has_the_screen_size_after_a_resize(int w, int h)
+    public void Capture_has_the_screen_size_after_a_resize(int w, int h) => window.Run(() =>
     {
         var (engine, runtime) = window.NewEngine();
         using (runtime)
@@ -169,42 +169,72 @@ public sealed class RenderTests(WindowFixture window)
             Assert.Equal((w, h), (via.Width, via.Height));
             runtime.Resize(ScreenSize.Default);
         }
-    }
+    });
 
-    [Fact]
-    public void Rotating_the_device_swaps_the_screen_size()
+    [Theory]
+    [InlineData(ScreenOrientation.AutoRotation, true, 1170, 540)]
+    [InlineData(ScreenOrientation.AutoRotation, false, 540, 1170)] // rotation to landscape forbidden
+    [InlineData(ScreenOrientation.Portrait, true, 540, 1170)]      // locked upright
+    public void Turning_the_device_turns_the_screen_when_the_game_allows_it(ScreenOrientation orientation, bool landscapeAllowed, int w, int h) => window.Run(() =>
     {
         var (engine, runtime) = window.NewEngine();
         using (runtime)
         {
+            engine.Screen.Orientation = orientation;
+            engine.Screen.AutorotateToLandscapeLeft = landscapeAllowed;
             engine.Step();
             runtime.Rotate();
-            engine.Step();
-            Assert.Equal((1170, 540), (engine.Screen.Width, engine.Screen.Height));
+            engine.StepFrames(2);
+            Assert.Equal((w, h), (engine.Screen.Width, engine.Screen.Height));
             Assert.Equal(ScreenOrientation.LandscapeLeft, engine.Screen.DeviceOrientation);
             runtime.Rotate();
-            engine.Step();
+            engine.StepFrames(2);
             Assert.Equal((540, 1170), (engine.Screen.Width, engine.Screen.Height));
         }
-    }
+    });
 
     [Fact]
-    public void Camera_with_a_target_draws_into_it_and_not_onto_the_screen()
+    public void A_fixed_landscape_orientation_turns_the_window_by_itself() => window.Run(() =>
+    {
+        var (engine, runtime) = window.NewEngine();
+        using (runtime)
+        {
+            engine.Screen.Orientation = ScreenOrientation.LandscapeLeft;
+            engine.StepFrames(2);
+            Assert.Equal((1170, 540), (engine.Screen.Width, engine.Screen.Height));
+            engine.Screen.Orientation = ScreenOrientation.Portrait;
+            engine.StepFrames(2);
+            Assert.Equal((540, 1170), (engine.Screen.Width, engine.Screen.Height));
+        }
+    });
+
+    [Fact]
+    public void Camera_with_a_target_draws_into_it_not_onto_the_screen_and_an_interface_image_shows_it() => window.Run(() =>
     {
         var (engine, runtime) = window.NewEngine();
         using (runtime)
         {
             BuildKnownScene(engine);
             var pc = engine.Find("Persp")!.GetComponent<Camera>()!;
-            pc.TargetTexture = new RenderTarget(64, 64);
+            pc.TargetTexture = new RenderTarget(540, 1170);
             var frame = runtime.StepAndCapture();
             Assert.True(Pixels.Near(frame, 392, 585, 0, 0, 0), "the box left the screen: " + Pixels.Describe(frame, 392, 585));
             Assert.True(Pixels.Near(frame, 130, 585, 255, 0, 0), "the screen camera still draws: " + Pixels.Describe(frame, 130, 585));
+
+            // Shown again through an interface image of the same size, upright.
+            var canvas = engine.Find("Canvas")!;
+            var raw = engine.CreateObject("View", canvas).AddComponent<UIRawImage>();
+            raw.Target = pc.TargetTexture;
+            raw.Rect.Fill();
+            engine.Find("Box")!.Transform.Position = new Vec3(1.2f, 2, 0); // 2 units up: about 202 px
+            var shown = runtime.StepAndCapture();
+            Assert.True(Pixels.Near(shown, 392, 383, 0, 255, 0), "the box through the image: " + Pixels.Describe(shown, 392, 383));
+            Assert.True(Pixels.Near(shown, 392, 787, 0, 0, 0), "upright, not mirrored: " + Pixels.Describe(shown, 392, 787));
         }
-    }
+    });
 
     [Fact]
-    public void Debug_line_drawer_draws_between_marked_points_for_one_frame()
+    public void Debug_line_drawer_draws_between_marked_points_for_one_frame() => window.Run(() =>
     {
         var (engine, runtime) = window.NewEngine();
         using (runtime)
@@ -223,7 +253,7 @@ public sealed class RenderTests(WindowFixture window)
             var after = runtime.StepAndCapture();
             Assert.All(Enumerable.Range(276, 13), y => Assert.True(Pixels.Near(after, 270, y, 0, 0, 0), Pixels.Describe(after, 270, y)));
         }
-    }
+    });
 
     sealed class TintEffect : PostProcessEffect;
 
@@ -236,7 +266,7 @@ public sealed class RenderTests(WindowFixture window)
     }
 
     [Fact]
-    public void Post_processing_hook_replaces_the_cameras_picture()
+    public void Post_processing_hook_replaces_the_cameras_picture() => window.Run(() =>
     {
         var (engine, runtime) = window.NewEngine();
         using (runtime)
@@ -249,5 +279,5 @@ public sealed class RenderTests(WindowFixture window)
             Assert.True(Pixels.Near(frame, 130, 585, 0, 0, 0), Pixels.Describe(frame, 130, 585));
             Assert.True(Pixels.Near(frame, 392, 585, 0, 255, 0), Pixels.Describe(frame, 392, 585));
         }
-    }
+    });
 }

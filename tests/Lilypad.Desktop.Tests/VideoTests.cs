@@ -56,7 +56,7 @@ public sealed class VideoTests(WindowFixture window) : IDisposable
     }
 
     [Fact]
-    public void Clip_with_sound_prepares_starts_shows_frames_and_reaches_its_end()
+    public void Clip_with_sound_prepares_starts_shows_frames_and_reaches_its_end() => window.Run(() =>
     {
         var path = MakeClip(1.0);
         var (engine, runtime) = window.NewEngine(sound: true, clock: new RealClock(60));
@@ -80,10 +80,10 @@ public sealed class VideoTests(WindowFixture window) : IDisposable
             Assert.Equal((96, 64), (player.Texture!.Width, player.Texture.Height));
             Assert.False(player.IsPlaying);
         }
-    }
+    });
 
     [Fact]
-    public void Looping_clip_reaches_its_end_again_and_keeps_playing()
+    public void Looping_clip_reaches_its_end_again_and_keeps_playing() => window.Run(() =>
     {
         var path = MakeClip(0.5, sound: false);
         var (engine, runtime) = window.NewEngine(clock: new RealClock(60));
@@ -98,10 +98,52 @@ public sealed class VideoTests(WindowFixture window) : IDisposable
             player.Stop();
             Assert.False(player.IsPlaying);
         }
+    });
+
+    [Fact]
+    public void Clip_over_http_from_a_loopback_server_plays_to_its_end() => window.Run(() =>
+    {
+        var path = MakeClip(0.6);
+        using var listener = new System.Net.HttpListener();
+        var port = FreePort();
+        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+        listener.Start();
+        var bytes = File.ReadAllBytes(path);
+        var serving = Task.Run(async () =>
+        {
+            // ffprobe and the two decoders each fetch the clip; serve until the listener stops.
+            while (listener.IsListening)
+            {
+                System.Net.HttpListenerContext ctx;
+                try { ctx = await listener.GetContextAsync(); } catch (Exception) { return; }
+                ctx.Response.ContentType = "video/mp4";
+                ctx.Response.ContentLength64 = bytes.Length;
+                try { await ctx.Response.OutputStream.WriteAsync(bytes); ctx.Response.Close(); } catch (Exception) { }
+            }
+        });
+        var (engine, runtime) = window.NewEngine(sound: true, clock: new RealClock(60));
+        using (runtime)
+        {
+            var player = NewPlayer(engine, $"http://127.0.0.1:{port}/clip.mp4");
+            var outcome = PlayUntil(engine, player, e => e.Contains("end") || e.Contains("error"));
+            Assert.False(outcome.TimedOut, string.Join(",", outcome.Events));
+            Assert.Null(outcome.Error);
+            Assert.Equal(["prepared", "started", "end"], outcome.Events);
+        }
+        listener.Stop();
+    });
+
+    static int FreePort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
     }
 
     [Fact]
-    public void Pausing_holds_the_time_and_switching_the_object_off_stops_without_an_end()
+    public void Pausing_holds_the_time_and_switching_the_object_off_stops_without_an_end() => window.Run(() =>
     {
         var path = MakeClip(1.0, sound: false);
         var (engine, runtime) = window.NewEngine(clock: new RealClock(60));
@@ -123,14 +165,14 @@ public sealed class VideoTests(WindowFixture window) : IDisposable
             Assert.False(player.IsPlaying);
             Assert.DoesNotContain("end", outcome.Events);
         }
-    }
+    });
 
     [Theory]
     [InlineData("http://127.0.0.1:9/missing.mp4", "refused")]
     [InlineData("/nonexistent/lilypad/clip.mp4", "No such file")]
     [InlineData("NOT_A_VIDEO", "Invalid data")]
     [InlineData("ftp://127.0.0.1/clip.mp4", "unsupported video address")]
-    public void Bad_address_raises_the_error_event_with_a_message_and_no_start(string url, string expected)
+    public void Bad_address_raises_the_error_event_with_a_message_and_no_start(string url, string expected) => window.Run(() =>
     {
         if (url == "NOT_A_VIDEO")
         {
@@ -147,7 +189,7 @@ public sealed class VideoTests(WindowFixture window) : IDisposable
             Assert.Contains(expected, outcome.Error);
             Assert.False(player.IsPlaying);
         }
-    }
+    });
 
     public void Dispose()
     {

@@ -5,28 +5,39 @@ using Lilypad.Engine.Desktop.Platform;
 namespace Lilypad.Desktop.Tests;
 
 /// <summary>
-/// The process has one window; every test that draws shares it through this fixture, one test at a
-/// time. Without a display the fixture starts Xvfb and a PulseAudio null sink (headless-env.sh).
+/// The process has one window, and its GL context belongs to the thread that opened it. The
+/// fixture keeps that thread: every test that draws runs its body there through <see cref="Run"/>,
+/// one at a time. Without a display it starts Xvfb and a PulseAudio null sink (headless-env.sh).
 /// </summary>
 public sealed class WindowFixture : IDisposable
 {
+    readonly WindowThread _thread = new();
+
     public WindowFixture()
     {
         var why = HeadlessDisplay.Ensure();
         if (why is not null) throw new InvalidOperationException(why);
-        DesktopWindow.Open(ScreenSize.Default);
+        Run(() => DesktopWindow.Open(ScreenSize.Default));
     }
 
-    /// <summary>A fresh engine attached to the window at the given size (default 540 x 1170).</summary>
+    /// <summary>Runs a test's body on the window's thread; its failure is the test's failure.</summary>
+    public void Run(Action body) => _thread.Run(body);
+
+    /// <summary>A fresh engine attached to the window at the given size (default 540 x 1170). Call inside <see cref="Run"/>.</summary>
     public (Lilypad.Engine.Engine Engine, DesktopRuntime Runtime) NewEngine(ScreenSize? size = null, bool sound = false, IFrameClock? clock = null, ILogSink? log = null)
     {
+        if (!_thread.IsCurrent) throw new InvalidOperationException("window work must run inside WindowFixture.Run");
         var engine = new Lilypad.Engine.Engine(clock ?? new ManualClock());
         if (log is not null) engine.Log.AddSink(log);
         var runtime = DesktopRuntime.Attach(engine, new DesktopOptions { Size = size ?? ScreenSize.Default, Sound = sound });
         return (engine, runtime);
     }
 
-    public void Dispose() => DesktopWindow.Close();
+    public void Dispose()
+    {
+        try { Run(DesktopWindow.Close); }
+        finally { _thread.Dispose(); }
+    }
 }
 
 [CollectionDefinition("window")]

@@ -18,6 +18,7 @@ public static class DemoScene
 
     public static void Build(Scene scene)
     {
+        scene.Engine.Screen.Orientation = ScreenOrientation.AutoRotation; // the rotate key turns the demo
         var sky = scene.Create("Sky").AddComponent<Sky>();
         sky.AmbientColor = new Color(0.45f, 0.47f, 0.5f);
 

@@ -22,6 +22,7 @@ sealed class UiPainter(TextureCache textures) : IDisposable
                 switch (g)
                 {
                     case UIImage image: DrawImage(image, rect, color); break;
+                    case UIRawImage raw: DrawRaw(raw, rect, color); break;
                     case UIText text: DrawText(text, rect, color, scale); break;
                 }
             }
@@ -41,6 +42,20 @@ sealed class UiPainter(TextureCache textures) : IDisposable
         var source = new Rectangle(r.X, sprite.Picture.Height - r.YMax, r.Width, r.Height);
         if (image.PreserveAspect) dest = Fit(Rendering.VideoAspectRatio.FitInside, r.Width, r.Height, dest);
         Raylib.DrawTexturePro(tex, source, dest, Vector2.Zero, 0, ToRl(color));
+    }
+
+    void DrawRaw(UIRawImage raw, Rectangle dest, Color color)
+    {
+        if (raw.Target is { } target)
+        {
+            var rt = textures.Get(target);
+            // Render targets are stored upside down.
+            Raylib.DrawTexturePro(rt.Texture, new Rectangle(0, 0, target.Width, -target.Height), dest, Vector2.Zero, 0, ToRl(color));
+        }
+        else if (raw.Texture is { } picture)
+        {
+            Raylib.DrawTexturePro(textures.Get(picture), new Rectangle(0, 0, picture.Width, picture.Height), dest, Vector2.Zero, 0, ToRl(color));
+        }
     }
 
     static void DrawText(UIText text, Rectangle area, Color color, float scale)

@@ -13,14 +13,28 @@ namespace Lilypad.Engine.Desktop.Platform;
 public static unsafe partial class DesktopWindow
 {
     static bool _open;
+    static int _owner;
 
     public static bool IsOpen => _open;
+
+    /// <summary>The managed thread that opened the window; drawing works on that thread only.</summary>
+    public static int OwnerThreadId => _owner;
+
+    /// <summary>Throws a clear error when called on a thread where the window's GL context is not current.</summary>
+    public static void CheckThread()
+    {
+        if (_open && Environment.CurrentManagedThreadId != _owner)
+            throw new InvalidOperationException(
+                $"The window belongs to thread {_owner}, but thread {Environment.CurrentManagedThreadId} uses it; " +
+                "its GL context is current only where it was opened (run window work through WindowThread).");
+    }
 
     /// <summary>Opens the window (or resizes the open one). Throws with a clear message when no display can be used.</summary>
     public static void Open(ScreenSize size, string title = "Lilypad", bool resizable = true)
     {
         if (_open)
         {
+            CheckThread();
             Resize(size);
             Raylib.SetWindowTitle(title);
             return;
@@ -36,6 +50,7 @@ public static unsafe partial class DesktopWindow
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("Cannot open the window: raylib could not create it (is DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY") + " reachable?)");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
         _open = true;
+        _owner = Environment.CurrentManagedThreadId;
     }
 
     public static ScreenSize Size => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());

@@ -78,6 +78,16 @@ public sealed class UIImage : UIGraphic
     }
 }
 
+/// <summary>
+/// A picture without a sprite, stretched over its rectangle: a video's frames, a capture, or what
+/// a camera drew into a <see cref="RenderTarget"/> (the target wins when both are set).
+/// </summary>
+public sealed class UIRawImage : UIGraphic
+{
+    public Web.Picture? Texture { get; set; }
+    public RenderTarget? Target { get; set; }
+}
+
 public enum TextAlignment { Left, Center, Right }
 
 /// <summary>A line or lines of text in the default font.</summary>
