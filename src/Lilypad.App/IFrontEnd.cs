@@ -12,6 +12,9 @@ public interface IFrontEnd : IDisposable
     bool ShouldClose { get; }
     /// <summary>Runs one engine frame with whatever the front end adds around it (drawing, keys).</summary>
     void Frame();
+
+    /// <summary>Runs one frame and writes what it drew as a PNG file; returns why it could not, or null.</summary>
+    string? SaveScreenshot(string path);
 }
 
 /// <summary>No window and no sound device: the engine's silent mixer plays, nothing is drawn.</summary>
@@ -19,6 +22,7 @@ public sealed class HeadlessFrontEnd(Engine.Engine engine) : IFrontEnd
 {
     public bool ShouldClose => false;
     public void Frame() => engine.Step();
+    public string? SaveScreenshot(string path) => "nothing is drawn in headless mode";
     public void Dispose() { }
 }
 

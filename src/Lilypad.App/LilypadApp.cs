@@ -22,6 +22,7 @@ public sealed class LilypadApp : IDisposable
     private OfflineAssistant? _assistant;
     private ChannelTransport? _transport;
     private IFrontEnd? _frontEnd;
+    private readonly CancellationTokenSource _interrupted = new();
 
     public LilypadApp(AppOptions options, TextReader stdin, TextWriter stdout, TextWriter stderr)
     {
@@ -45,6 +46,13 @@ public sealed class LilypadApp : IDisposable
     {
         var engine = Engine;
         engine.Log.AddSink(new ConsoleLogSink(_stderr));
+        // Ctrl+C ends the app the way a quit does: after the current frame, with the components told.
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            engine.RequestQuit();
+            _interrupted.Cancel();
+        };
         if (_options.Clock == ClockKind.Manual && _options.Host == null)
         {
             _stderr.WriteLine("--clock manual needs a host channel (--host stdio or --host tcp:PORT) to advance it.");
@@ -86,8 +94,9 @@ public sealed class LilypadApp : IDisposable
         if (_options.Host != null)
         {
             _transport = OpenTransport();
+            if (_interrupted.IsCancellationRequested) return 0;
             if (_transport == null) return 2;
-            channel = new HostChannel(engine, Host, _transport, _frontEnd.Frame, paceUntil: _options.Clock == ClockKind.Manual);
+            channel = new HostChannel(engine, Host, _transport, _frontEnd.Frame, _frontEnd.SaveScreenshot, paceUntil: _options.Clock == ClockKind.Manual);
         }
 
         engine.Scenes.LoadNow(scene);
@@ -110,7 +119,7 @@ public sealed class LilypadApp : IDisposable
             while (!Done())
             {
                 if (_transport!.TryTake(out var line, TimeSpan.FromMilliseconds(200))) channel!.Handle(line);
-                else if (_transport.IsDrained) break;
+                else if (_transport.IsDrained || _interrupted.IsCancellationRequested) break;
             }
             return;
         }
@@ -146,7 +155,8 @@ public sealed class LilypadApp : IDisposable
         _stdout.WriteLine(JsonValues.Write(listen));
         _stdout.Flush();
         // The scene starts once a host is there to hear its first callbacks.
-        tcp.FirstClient.Wait();
+        try { tcp.FirstClient.Wait(_interrupted.Token); }
+        catch (OperationCanceledException) { }
         return tcp;
     }
 
@@ -169,5 +179,6 @@ public sealed class LilypadApp : IDisposable
         _transport?.Dispose();
         _frontEnd?.Dispose();
         _assistant?.Dispose();
+        _interrupted.Dispose();
     }
 }

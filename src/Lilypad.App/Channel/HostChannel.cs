@@ -22,7 +22,7 @@ public sealed class HostChannel
     private const double FrameSeconds = 1.0 / 60.0;
 
     private static readonly string[] Kinds =
-        { "send", "step", "run", "until", "get", "watch", "unwatch", "input", "screen", "audioFocus", "setting", "focus", "hostActivity", "quit" };
+        { "send", "step", "run", "until", "get", "watch", "unwatch", "input", "screen", "audioFocus", "setting", "focus", "hostActivity", "screenshot", "quit" };
 
     private readonly Engine.Engine _engine;
     private readonly DesktopHostActivity _host;
@@ -30,14 +30,17 @@ public sealed class HostChannel
     private readonly TargetResolver _resolver;
     private readonly WatchSystem _watches = new();
     private readonly Action _stepFrame;
+    private readonly Func<string, string?> _screenshot;
     private readonly bool _paceUntil;
     private readonly List<string> _calledSince = new();
     private bool _collectCalls;
 
     /// <param name="stepFrame">Runs one frame (the app's frame: the engine step plus whatever the front end draws).</param>
     /// <param name="paceUntil">Whether "until" must pace its frames in real time itself (the manual clock does not sleep).</param>
-    public HostChannel(Engine.Engine engine, DesktopHostActivity host, ChannelTransport transport, Action stepFrame, bool paceUntil)
+    /// <param name="screenshot">Runs a frame and writes it as a PNG file; returns why it could not, or null.</param>
+    public HostChannel(Engine.Engine engine, DesktopHostActivity host, ChannelTransport transport, Action stepFrame, Func<string, string?> screenshot, bool paceUntil)
     {
+        _screenshot = screenshot;
         _engine = engine;
         _host = host;
         _transport = transport;
@@ -145,6 +148,7 @@ public sealed class HostChannel
                 case "setting": Setting(client, value); break;
                 case "focus": Focus(client, value); break;
                 case "hostActivity": HostActivity(client, value); break;
+                case "screenshot": Screenshot(client, value); break;
                 case "quit": Quit(client, value); break;
             }
         }
@@ -182,40 +186,13 @@ public sealed class HostChannel
         }
         var target = _engine.Find(objectName);
         if (target == null) { Error(client, $"no active scene object \"{objectName}\" for command \"{name}\""); return; }
-        var accepts = CommandForms(target, name);
-        if (accepts == Forms.None) { Error(client, $"unknown command \"{name}\" on \"{objectName}\""); return; }
-        if (accepts == Forms.Integer && integer == null) { Error(client, $"command \"{name}\" takes an integer: send it with \"int\""); return; }
+        var accepts = CommandSurface.Forms(target, name);
+        if (accepts == CommandForms.None) { Error(client, $"unknown command \"{name}\" on \"{objectName}\""); return; }
+        if (accepts == CommandForms.Integer && integer == null) { Error(client, $"command \"{name}\" takes an integer: send it with \"int\""); return; }
         var message = new Message(objectName, name, payload, integer);
         var outcome = _engine.Messages.Deliver(message);
         if (outcome != MessageOutcome.Delivered) { Error(client, $"command \"{name}\" was not delivered: {outcome}"); return; }
         Ack(client, name);
-    }
-
-    /// <summary>
-    /// A command is a public operation that a component of the object declares, taking nothing, one
-    /// text or one integer. The engine's lifecycle methods and private helpers are not commands.
-    /// </summary>
-    [Flags]
-    private enum Forms { None = 0, TextOrNothing = 1, Integer = 2 }
-
-    private static Forms CommandForms(SceneObject target, string name)
-    {
-        var forms = Forms.None;
-        foreach (var c in target.Components)
-        {
-            if (c.IsDestroyed) continue;
-            for (var t = c.GetType(); t != null && t != typeof(Component); t = t.BaseType)
-                foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
-                {
-                    if (m.Name != name || m.IsSpecialName || m.IsGenericMethodDefinition || m.ReturnType != typeof(void)) continue;
-                    var origin = m.GetBaseDefinition().DeclaringType;
-                    if (origin == typeof(Component) || origin == typeof(object)) continue;
-                    var ps = m.GetParameters();
-                    if (ps.Length == 0 || (ps.Length == 1 && ps[0].ParameterType == typeof(string))) forms |= Forms.TextOrNothing;
-                    else if (ps.Length == 1 && ps[0].ParameterType == typeof(int)) forms |= Forms.Integer;
-                }
-        }
-        return forms;
     }
 
     private void StepLine(IChannelClient client, JsonElement value)
@@ -369,28 +346,19 @@ public sealed class HostChannel
         Ack(client, "hostActivity");
     }
 
+    private void Screenshot(IChannelClient client, JsonElement value)
+    {
+        if (value.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(value.GetString()) || !value.GetString()!.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        { Error(client, "\"screenshot\" must be the path of a .png file"); return; }
+        var problem = _screenshot(value.GetString()!);
+        if (problem != null) { Error(client, problem); return; }
+        Ack(client, "screenshot");
+    }
+
     private void Quit(IChannelClient client, JsonElement value)
     {
         if (value.ValueKind != JsonValueKind.True) { Error(client, "\"quit\" must be true"); return; }
         QuitRequested = true;
         Ack(client, "quit");
-    }
-}
-
-internal static class JsonElementExtensions
-{
-    /// <summary>An integer number that fits 32 bits; false (not an exception) for any other kind.</summary>
-    public static bool TryGetInt32Safe(this JsonElement e, out int value)
-    {
-        value = 0;
-        return e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out value);
-    }
-
-    public static bool TryGetFloatSafe(this JsonElement e, out float value)
-    {
-        value = 0;
-        if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out var d) || !double.IsFinite(d) || Math.Abs(d) > float.MaxValue) return false;
-        value = (float)d;
-        return true;
     }
 }

@@ -57,7 +57,7 @@ public sealed class TargetResolver
         }
         var dot = target.LastIndexOf('.');
         if (dot <= 0 || dot == target.Length - 1) { error = $"target \"{target}\" needs OBJECT.property or OBJECT/Component.member"; return null; }
-        var objectSpec = target[..dot];
+        var objectRef = target[..dot];
         var property = target[(dot + 1)..];
         if (Array.IndexOf(ObjectProperties, property) < 0)
         {
@@ -66,24 +66,24 @@ public sealed class TargetResolver
                 : $"unknown object property \"{property}\" in \"{target}\" (use one of {string.Join(", ", ObjectProperties)} or OBJECT/Component.member)";
             return null;
         }
-        return () => ObjectProperty(FindObject(objectSpec), property);
+        return () => ObjectProperty(FindObject(objectRef), property);
     }
 
-    private Func<object?>? CompileStatic(string spec, out string? error)
+    private Func<object?>? CompileStatic(string typeAndMember, out string? error)
     {
         error = null;
         // The type name may itself hold dots (a full name): try the shortest prefix that names a type.
-        for (var dot = spec.IndexOf('.'); dot > 0 && dot < spec.Length - 1; dot = spec.IndexOf('.', dot + 1))
+        for (var dot = typeAndMember.IndexOf('.'); dot > 0 && dot < typeAndMember.Length - 1; dot = typeAndMember.IndexOf('.', dot + 1))
         {
-            var type = FindType(spec[..dot], _ => true);
+            var type = FindType(typeAndMember[..dot], _ => true);
             if (type == null) continue;
-            var names = MemberNames(spec[(dot + 1)..]);
+            var names = MemberNames(typeAndMember[(dot + 1)..]);
             var first = FindMember(type, names[0]);
             if (first == null || !IsStatic(first)) { error = $"{type.Name} has no class-level field or property \"{names[0]}\""; return null; }
-            var chain = CompileChain(type, spec[(dot + 1)..], out error);
+            var chain = CompileChain(type, typeAndMember[(dot + 1)..], out error);
             return chain == null ? null : () => chain(null);
         }
-        error = $"static target \"{spec}\" needs a known Type.member";
+        error = $"static target \"{typeAndMember}\" needs a known Type.member";
         return null;
     }
 
@@ -119,16 +119,16 @@ public sealed class TargetResolver
     private bool LooksLikeComponent(string name) => FindComponentType(name) != null;
 
     /// <summary>Name, "/path" or "tag:TAG"; an active object wins over an inactive one of the same name.</summary>
-    public SceneObject? FindObject(string spec)
+    public SceneObject? FindObject(string objectRef)
     {
-        if (spec.StartsWith("tag:", StringComparison.Ordinal))
+        if (objectRef.StartsWith("tag:", StringComparison.Ordinal))
         {
-            var tag = spec[4..];
+            var tag = objectRef[4..];
             return Prefer(_engine.AllObjects().Where(o => o.Tag == tag));
         }
-        if (spec.StartsWith('/'))
+        if (objectRef.StartsWith('/'))
         {
-            var parts = spec.Split('/', StringSplitOptions.RemoveEmptyEntries);
+            var parts = objectRef.Split('/', StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 0) return null;
             var candidates = _engine.AllObjects().Where(o => o.Transform.Parent == null && o.Name == parts[0]);
             for (var i = 1; i < parts.Length; i++)
@@ -138,7 +138,7 @@ public sealed class TargetResolver
             }
             return Prefer(candidates);
         }
-        return Prefer(_engine.AllObjects().Where(o => o.Name == spec));
+        return Prefer(_engine.AllObjects().Where(o => o.Name == objectRef));
     }
 
     private static SceneObject? Prefer(IEnumerable<SceneObject> objects)

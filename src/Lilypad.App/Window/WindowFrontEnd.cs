@@ -14,7 +14,8 @@ public sealed class WindowFrontEnd : IFrontEnd
 {
     public const KeyboardKey CommandBarKey = KeyboardKey.F1;
     public const KeyboardKey PanelKey = KeyboardKey.F2;
-    private const int FontSize = 18;
+    private const int MaxFontSize = 18;
+    private const int MinFontSize = 10;
 
     private readonly FrontEndContext _context;
     private readonly DesktopRuntime _runtime;
@@ -42,6 +43,15 @@ public sealed class WindowFrontEnd : IFrontEnd
         }
     }
 
+    public string? SaveScreenshot(string path)
+    {
+        try { _runtime.SaveScreenshot(path); return null; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
+        {
+            return "the screenshot could not be written: " + ex.Message;
+        }
+    }
+
     private void HandleKeys()
     {
         var bar = _context.CommandBar;
@@ -66,28 +76,30 @@ public sealed class WindowFrontEnd : IFrontEnd
 
     private void Draw(int width, int height)
     {
+        // A phone-shaped window is narrow: the longest callback line should still fit.
+        var fontSize = Math.Clamp(width / 26, MinFontSize, MaxFontSize);
         var panel = _context.Panel;
         if (panel.Visible)
         {
             var lines = panel.Lines;
-            var boxHeight = 28 + Math.Max(1, lines.Count) * (FontSize + 4);
+            var boxHeight = 28 + Math.Max(1, lines.Count) * (fontSize + 4);
             Raylib.DrawRectangle(8, 8, width - 16, boxHeight, new Raylib_cs.Color(0, 0, 0, 160));
-            Raylib.DrawText("Host callbacks (F2)", 16, 12, FontSize, new Raylib_cs.Color(180, 220, 180, 255));
-            var y = 12 + FontSize + 6;
-            if (lines.Count == 0) Raylib.DrawText("none yet", 16, y, FontSize, Raylib_cs.Color.LightGray);
+            Raylib.DrawText("Host callbacks (F2)", 16, 12, fontSize, new Raylib_cs.Color(180, 220, 180, 255));
+            var y = 12 + fontSize + 6;
+            if (lines.Count == 0) Raylib.DrawText("none yet", 16, y, fontSize, Raylib_cs.Color.LightGray);
             foreach (var line in lines)
             {
-                Raylib.DrawText(line, 16, y, FontSize, Raylib_cs.Color.RayWhite);
-                y += FontSize + 4;
+                Raylib.DrawText(line, 16, y, fontSize, Raylib_cs.Color.RayWhite);
+                y += fontSize + 4;
             }
         }
         var bar = _context.CommandBar;
         if (bar.Open)
         {
-            var top = height - FontSize - 24;
-            Raylib.DrawRectangle(0, top, width, FontSize + 24, new Raylib_cs.Color(20, 20, 20, 220));
+            var top = height - fontSize - 24;
+            Raylib.DrawRectangle(0, top, width, fontSize + 24, new Raylib_cs.Color(20, 20, 20, 220));
             var caret = (int)(Raylib.GetTime() * 2) % 2 == 0 ? "_" : " ";
-            Raylib.DrawText("> " + bar.Text + caret, 12, top + 12, FontSize, Raylib_cs.Color.RayWhite);
+            Raylib.DrawText("> " + bar.Text + caret, 12, top + 12, fontSize, Raylib_cs.Color.RayWhite);
         }
         else
         {

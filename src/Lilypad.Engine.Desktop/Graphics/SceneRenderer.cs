@@ -298,7 +298,9 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
     {
         if (renderer.Mesh is not { } mesh || mesh.Triangles.Length < 3) return;
         var vertices = mesh.Vertices;
-        var normals = mesh.Normals.Length == vertices.Length ? mesh.Normals : null;
+        // The morph buffers are shared and only grow, so every count below is the mesh's own.
+        var count = vertices.Length;
+        var normals = mesh.Normals.Length == count ? mesh.Normals : null;
         if (renderer is BlendShapeMeshRenderer blended && mesh.BlendShapeCount > 0)
         {
             if (_morphVertices.Length < vertices.Length) { _morphVertices = new Vec3[vertices.Length]; _morphNormals = new Vec3[vertices.Length]; }
@@ -314,11 +316,11 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
         var toLight = -lighting.Direction;
         var sunColor = lighting.Light is { } l ? l.Color * new Color(l.Intensity, l.Intensity, l.Intensity, 1) : Color.White;
         var ambient = lighting.Sky?.AmbientColor ?? DefaultSky.AmbientColor;
-        var colors = mesh.Colors.Length == vertices.Length ? mesh.Colors : null;
-        var uvs = mesh.Uvs.Length == vertices.Length ? mesh.Uvs : null;
-        if (_lit.Length < vertices.Length) _lit = new RColor[vertices.Length];
-        var glVerts = ArrayPoolVerts(vertices.Length);
-        for (var i = 0; i < vertices.Length; i++)
+        var colors = mesh.Colors.Length == count ? mesh.Colors : null;
+        var uvs = mesh.Uvs.Length == count ? mesh.Uvs : null;
+        if (_lit.Length < count) _lit = new RColor[count];
+        var glVerts = ArrayPoolVerts(count);
+        for (var i = 0; i < count; i++)
         {
             var v = vertices[i];
             glVerts[i] = ToGl(pos + rot * new Vec3(v.X * scale.X, v.Y * scale.Y, v.Z * scale.Z));
@@ -343,7 +345,7 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
             for (var k = start; k < end; k++)
             {
                 var i = tris[k];
-                if ((uint)i >= (uint)vertices.Length) continue;
+                if ((uint)i >= (uint)count) continue;
                 var c = _lit[i];
                 Rlgl.Color4ub(c.R, c.G, c.B, c.A);
                 if (uvs is not null) Rlgl.TexCoord2f(uvs[i].X, 1 - uvs[i].Y); else Rlgl.TexCoord2f(0, 0);

@@ -13,7 +13,7 @@ public partial class AndroidNativeBridge
     private FrogAnimationStateController? _frogAnimationStateController;
     private SoundPlayer? _soundPlayer;
 
-    internal SoundPlayer? SoundPlayerForTests => _soundPlayer;
+    internal SoundPlayer? FoundSoundPlayer => _soundPlayer;
 
     partial void FindSoundPlayer() => _soundPlayer = Engine.Find("/SoundManager")?.GetComponent<SoundPlayer>();
 

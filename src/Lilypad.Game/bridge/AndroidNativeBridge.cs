@@ -249,5 +249,5 @@ public partial class AndroidNativeBridge : Component
     }
 
     /// <summary>A command whose target is missing does nothing; the host is not told, the log is.</summary>
-    internal void LookupFailed(string command, string what) => Log.Warning($"{command}: {what}; nothing done.");
+    internal void LookupFailed(string command, string what) => Log.Info($"{command}: {what}; nothing done.");
 }

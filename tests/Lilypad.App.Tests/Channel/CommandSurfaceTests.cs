@@ -1,6 +1,4 @@
-using System.Reflection;
 using System.Text.Json.Nodes;
-using Lilypad.Game;
 
 namespace Lilypad.App.Tests.Channel;
 
@@ -20,21 +18,9 @@ public class CommandSurfaceTests
         "DummyVoice", "TestMusicInit", "TestBackgroundMusic", "TestTimesUpMusic", "TestMusicPlay", "TestMusicPause",
     };
 
-    /// <summary>Commands built in this branch (the host spine and the chat); the others arrive with their areas.</summary>
-    private static readonly string[] AlwaysPresent =
-    {
-        "ChangeMood", "ChangeScene", "GoToARScene", "GoToHomeScene", "ARCoreSupport", "TakeScreenshot", "OnSaveOrCancelBtnClick",
-        "PauseGame", "ResumeGame", "EnableAllAnimations", "DisableAllAnimations", "EnableWaterRipple", "DisableWaterRipple",
-        "EnableInsectAnimation", "DisableInsectAnimation", "InitChatBot", "VoiceInput", "SetChatLanguage", "ResetChat",
-    };
-
-    private static bool Built(string command) =>
-        typeof(AndroidNativeBridge).GetMethods(BindingFlags.Instance | BindingFlags.Public).Any(m => m.Name == command);
-
     [Fact]
-    public void Every_built_command_name_is_accepted_and_unknown_names_answer_an_error_while_the_scene_goes_on()
+    public void Every_command_name_is_accepted_and_unknown_names_answer_an_error_while_the_scene_goes_on()
     {
-        Assert.All(AlwaysPresent, c => Assert.True(Built(c), c));
         using var app = LilypadProcess.Start();
         app.Ready();
         foreach (var command in HostCommands)
@@ -42,9 +28,8 @@ public class CommandSurfaceTests
             var line = new JsonObject { ["send"] = command };
             if (command == "OnSaveOrCancelBtnClick") line["int"] = 1; // an integer operation
             var reply = app.Request(line.ToJsonString());
-            if (Built(command)) Assert.True(reply.Acked, $"{command}: {reply}");
-            else Assert.Contains("unknown command", reply.Error);
-            Assert.Equal(command, reply.Last["ack"]?.GetValue<string>() ?? command);
+            Assert.True(reply.Acked, $"{command}: {reply}");
+            Assert.Equal(command, reply.Last["ack"]!.GetValue<string>());
         }
         foreach (var unknown in new[] { "NoSuchCommand", "zoomin", "Start", "Update", "OnEnable", "Awake", "FixedUpdate", "OnApplicationFocus", "LookupFailed", "Destroy", "ToString" })
         {

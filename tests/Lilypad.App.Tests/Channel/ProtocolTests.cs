@@ -176,6 +176,8 @@ public class ProtocolTests
     [InlineData("{\"setting\":{\"accelerometer_rotation\":\"on\"}}")]
     [InlineData("{\"hostActivity\":{\"lack\":\"onFrogTouch\"}}")]
     [InlineData("{\"quit\":false}")]
+    [InlineData("{\"screenshot\":\"/tmp/lilypad-headless.png\"}")]
+    [InlineData("{\"screenshot\":\"/tmp/not-a-picture.txt\"}")]
     public void Lines_that_are_not_understood_answer_one_error_and_the_scene_goes_on(string line)
     {
         using var app = LilypadProcess.Start();

@@ -28,7 +28,7 @@ public sealed class FrogSceneTests
         Assert.NotNull(game.Find("IslandCamera")!.GetComponent<BlurController>());
         Assert.NotNull(body.BlurController);
         Assert.NotNull(game.Find("MusicPlayer")!.GetComponent<MusicPlayer>());
-        Assert.NotNull(game.Bridge!.SoundPlayerForTests);
+        Assert.NotNull(game.Bridge!.FoundSoundPlayer);
     }
 
     [Theory]

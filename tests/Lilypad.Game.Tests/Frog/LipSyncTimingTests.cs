@@ -45,28 +45,30 @@ public sealed class LipSyncTimingTests
         Assert.Equal([0f], new TimingHolder("h\nP,MBP,2.5").Timings);
     }
 
-    [Theory]
-    [InlineData("h\nP", "phoneme", "phonemes")]                       // entry of one field
-    [InlineData("h\nP,AI,0\nP,O", "start time", "timings")]           // later entry without a time
-    [InlineData("h\nP,AI,0\nP,O,half", "not a number", "timings")]    // later entry with a word for a time
-    [InlineData("h\nP,AI,0\nP,O,0,5", "", "none")]                    // a comma for a point: 0 then an ignored field
-    public void ReportsBadEntriesByLine(string text, string messagePart, string failingStep)
+    [Fact]
+    public void AnEntryWithoutAPhonemeNameFailsPhonemeExtraction()
     {
-        switch (failingStep)
-        {
-            case "phonemes":
-                Assert.Contains(messagePart, Assert.Throws<FormatException>(() => LipSyncTiming.ExtractPhonemes(text)).Message);
-                break;
-            case "timings":
-                Assert.Equal(2, LipSyncTiming.ExtractPhonemes(text).Count);
-                var ex = Assert.Throws<FormatException>(() => LipSyncTiming.ExtractTimings(text));
-                Assert.Contains(messagePart, ex.Message);
-                Assert.Contains("line 2", ex.Message);
-                break;
-            default:
-                Assert.Equal([0f, 0f], LipSyncTiming.ExtractTimings(text));
-                break;
-        }
+        var ex = Assert.Throws<FormatException>(() => LipSyncTiming.ExtractPhonemes("h\nP,AI,0\nP"));
+        Assert.Contains("line 2", ex.Message);
+    }
+
+    [Theory]
+    [InlineData("h\nP,AI,0\nP,O", "no start time")]
+    [InlineData("h\nP,AI,0\nP,O,half", "not a number: 'half'")]
+    [InlineData("h\nP,AI,0\nP,O,", "not a number: ''")]
+    public void ALaterEntryWithoutAUsableTimeFailsTimeExtraction(string text, string messagePart)
+    {
+        Assert.Equal(2, LipSyncTiming.ExtractPhonemes(text).Count);
+        var ex = Assert.Throws<FormatException>(() => LipSyncTiming.ExtractTimings(text));
+        Assert.Contains(messagePart, ex.Message);
+        Assert.Contains("line 2", ex.Message);
+    }
+
+    [Fact]
+    public void ADecimalCommaSplitsTheTimeIntoTwoFields()
+    {
+        // Timing texts use a point; "0,5" reads as the time 0 followed by an ignored field.
+        Assert.Equal([0f, 0f], LipSyncTiming.ExtractTimings("h\nP,AI,0\nP,O,0,5"));
     }
 
     [Theory]
