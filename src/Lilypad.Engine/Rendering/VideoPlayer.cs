@@ -46,14 +46,14 @@ public interface IVideoBackend
 public sealed class VideoPlayer : Component
 {
     IVideoStream? _stream;
-    bool _startWhenPrepared;
+    bool _playRequested;
     readonly bool[] _trackEnabled = [true];
     AudioSource? _audioTarget;
     bool _pendingError;
     string _pendingErrorText = "";
 
     public string Url { get; set; } = "";
-    /// <summary>Start playback as soon as preparation completes.</summary>
+    /// <summary>Start playback as soon as the video is prepared, or when the player is switched on with an address set.</summary>
     public bool PlayOnAwake { get; set; } = true;
     public bool IsLooping { get; set; }
     public VideoAspectRatio AspectRatio { get; set; } = VideoAspectRatio.FitInside;
@@ -119,7 +119,7 @@ public sealed class VideoPlayer : Component
             if (IsPaused) { IsPaused = false; IsPlaying = true; }
             return;
         }
-        _startWhenPrepared = true;
+        _playRequested = true;
         Prepare();
     }
 
@@ -134,7 +134,7 @@ public sealed class VideoPlayer : Component
     /// <summary>Stops and releases the decoder; the next Play starts from the beginning.</summary>
     public void Stop()
     {
-        _startWhenPrepared = false;
+        _playRequested = false;
         _stream?.Dispose();
         _stream = null;
         IsPrepared = IsPlaying = IsPaused = false;
@@ -175,7 +175,7 @@ public sealed class VideoPlayer : Component
                     if (Texture is null || Texture.Width != stream.Width || Texture.Height != stream.Height)
                         Texture = new Picture(stream.Width, stream.Height, new byte[stream.Width * stream.Height * 4]);
                     PrepareCompleted?.Invoke(this);
-                    if (_startWhenPrepared && _stream == stream) { _startWhenPrepared = false; stream.Play(WantsSound); }
+                    if ((_playRequested || PlayOnAwake) && _stream == stream) { _playRequested = false; stream.Play(WantsSound); }
                     break;
                 case VideoStreamEventKind.Started:
                     IsPlaying = true;
@@ -201,6 +201,11 @@ public sealed class VideoPlayer : Component
             }
         }
         if (_stream == stream && Texture is not null && stream.TryCopyFrame(Texture)) PictureChanges.MarkChanged(Texture);
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (PlayOnAwake && !string.IsNullOrWhiteSpace(Url) && _stream is null) Play();
     }
 
     // Like a phone's player, a switched-off player stops (and lets its decoder go); it does not report that.
