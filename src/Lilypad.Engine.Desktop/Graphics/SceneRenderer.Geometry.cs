@@ -1,0 +1,146 @@
+using System.Numerics;
+using Lilypad.Engine.Rendering;
+using Raylib_cs;
+using static Lilypad.Engine.Desktop.Graphics.GlMath;
+using RColor = Raylib_cs.Color;
+
+namespace Lilypad.Engine.Desktop.Graphics;
+
+// The geometry of one view: sprites as textured quads, meshes morphed and lit on the processor
+// (per vertex: ambient plus the sun's colour by the angle to its direction), and the sky gradient.
+public sealed partial class SceneRenderer
+{
+    void DrawSprite(SpriteRenderer s)
+    {
+        if (s.Sprite is not { } sprite) return;
+        var picture = sprite.Picture;
+        var tex = _textures.Get(picture);
+        var t = s.Transform;
+        var pos = t.Position; var rot = t.Rotation; var scale = t.LossyScale;
+        var b = sprite.LocalBounds;
+        var min = b.Min; var max = b.Max;
+        Vector3 Corner(float x, float y) => ToGl(pos + rot * new Vec3(x * scale.X, y * scale.Y, 0));
+        var r = sprite.Rect;
+        float u0 = r.X / picture.Width, u1 = r.XMax / picture.Width;
+        float vTop = 1 - r.YMax / picture.Height, vBottom = 1 - r.Y / picture.Height;
+        if (s.FlipX) (u0, u1) = (u1, u0);
+        if (s.FlipY) (vTop, vBottom) = (vBottom, vTop);
+        var c = ToRl(s.Color);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Emit(Corner(min.X, max.Y), u0, vTop);
+        Emit(Corner(min.X, min.Y), u0, vBottom);
+        Emit(Corner(max.X, min.Y), u1, vBottom);
+        Emit(Corner(max.X, max.Y), u1, vTop);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void Emit(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    readonly record struct Lighting(DirectionalLight? Light, Sky? Sky)
+    {
+        public Vec3 Direction => Light?.Transform.Forward ?? Vec3.Forward;
+    }
+
+    void DrawMesh(MeshRenderer renderer, Lighting lighting)
+    {
+        if (renderer.Mesh is not { } mesh || mesh.Triangles.Length < 3) return;
+        var vertices = mesh.Vertices;
+        // The morph buffers are shared and only grow, so every count below is the mesh's own.
+        var count = vertices.Length;
+        var normals = mesh.Normals.Length == count ? mesh.Normals : null;
+        if (renderer is BlendShapeMeshRenderer blended && mesh.BlendShapeCount > 0)
+        {
+            if (_morphVertices.Length < vertices.Length) { _morphVertices = new Vec3[vertices.Length]; _morphNormals = new Vec3[vertices.Length]; }
+            blended.BakeVertices(_morphVertices, normals is null ? null : _morphNormals);
+            vertices = _morphVertices;
+            if (normals is not null) normals = _morphNormals;
+        }
+        var t = renderer.Transform;
+        var pos = t.Position; var rot = t.Rotation; var scale = t.LossyScale;
+        var material = renderer.Material;
+        var tint = renderer.Color * material.Color;
+        var lit = !material.Unlit && lighting.Light is { } sun && sun.IsActiveAndEnabled;
+        var toLight = -lighting.Direction;
+        var sunColor = lighting.Light is { } l ? l.Color * new Color(l.Intensity, l.Intensity, l.Intensity, 1) : Color.White;
+        var ambient = lighting.Sky?.AmbientColor ?? DefaultSky.AmbientColor;
+        var colors = mesh.Colors.Length == count ? mesh.Colors : null;
+        var uvs = mesh.Uvs.Length == count ? mesh.Uvs : null;
+        if (_lit.Length < count) _lit = new RColor[count];
+        var glVerts = ArrayPoolVerts(count);
+        for (var i = 0; i < count; i++)
+        {
+            var v = vertices[i];
+            glVerts[i] = ToGl(pos + rot * new Vec3(v.X * scale.X, v.Y * scale.Y, v.Z * scale.Z));
+            var c = colors is null ? tint : tint * colors[i];
+            if (lit && normals is not null)
+            {
+                var n = (rot * normals[i]).Normalized;
+                var d = MathF.Max(0, Vec3.Dot(n, toLight));
+                c = new Color(c.R * (ambient.R + sunColor.R * d), c.G * (ambient.G + sunColor.G * d), c.B * (ambient.B + sunColor.B * d), c.A);
+            }
+            _lit[i] = ToRl(c);
+        }
+        var texture = material.Texture is { } picture ? _textures.Get(picture).Id : Rlgl.GetTextureIdDefault();
+        var tris = mesh.Triangles;
+        const int Chunk = 900; // indices per batch check, well under the batch's vertex room
+        for (var start = 0; start + 2 < tris.Length; start += Chunk)
+        {
+            var end = Math.Min(tris.Length - tris.Length % 3, start + Chunk);
+            Rlgl.CheckRenderBatchLimit(end - start);
+            Rlgl.SetTexture(texture);
+            Rlgl.Begin(DrawMode.Triangles);
+            for (var k = start; k < end; k++)
+            {
+                var i = tris[k];
+                if ((uint)i >= (uint)count) continue;
+                var c = _lit[i];
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                if (uvs is not null) Rlgl.TexCoord2f(uvs[i].X, 1 - uvs[i].Y); else Rlgl.TexCoord2f(0, 0);
+                var p = glVerts[i];
+                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    Vector3[] _glVerts = [];
+    Vector3[] ArrayPoolVerts(int n)
+    {
+        if (_glVerts.Length < n) _glVerts = new Vector3[n];
+        return _glVerts;
+    }
+
+    static readonly Sky DefaultSky = new();
+
+    /// <summary>A vertical gradient by elevation: ground below the horizon, horizon to zenith above.</summary>
+    static void DrawSky(Camera camera, int w, int h, Sky sky)
+    {
+        const int Bands = 24;
+        var forward = camera.Transform.Forward;
+        var pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
+        var tanHalf = camera.Orthographic ? 0.5f : MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        RColor ColorAt(float viewportY)
+        {
+            var elevation = camera.Orthographic ? (viewportY - 0.5f) * 1.2f : pitch + MathF.Atan((viewportY * 2 - 1) * tanHalf);
+            var c = elevation >= 0
+                ? Color.Lerp(sky.HorizonColor, sky.ZenithColor, MathF.Sqrt(MathF.Min(1, elevation / (MathF.PI / 2))))
+                : Color.Lerp(sky.HorizonColor, sky.GroundColor, MathF.Min(1, -elevation / 0.35f));
+            return ToRl(c.WithAlpha(1));
+        }
+        for (var i = 0; i < Bands; i++)
+        {
+            var y0 = h * i / Bands; var y1 = h * (i + 1) / Bands;
+            Raylib.DrawRectangleGradientV(0, y0, w, y1 - y0, ColorAt(1 - (float)y0 / h), ColorAt(1 - (float)y1 / h));
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+}
