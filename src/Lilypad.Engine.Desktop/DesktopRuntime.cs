@@ -87,6 +87,12 @@ public sealed class DesktopRuntime : IEngineSystem, IDisposable
         return runtime;
     }
 
+    /// <summary>
+    /// While true the keyboard does not reach the game (keys, axes, buttons, the key gyroscope):
+    /// for a front end's text field, so typing a command does not also move the game.
+    /// </summary>
+    public bool KeyboardCaptured { get => _input.KeyboardCaptured; set => _input.KeyboardCaptured = value; }
+
     /// <summary>The person closed the window (its close button).</summary>
     public bool ShouldClose => Raylib.WindowShouldClose();
 

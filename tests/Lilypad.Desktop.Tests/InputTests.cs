@@ -97,6 +97,15 @@ public sealed class InputTests(WindowFixture window)
             StepUntil(engine, watcher, "Jump");
             Xdotool("keyup", "space");
             Assert.True(!runtime.ShouldClose, "Escape is the back key, not the window's close");
+
+            // A front end's text field holds the keyboard: typing moves nothing in the game.
+            engine.StepFrames(3);
+            watcher.Seen.Clear();
+            runtime.KeyboardCaptured = true;
+            Xdotool("keydown", "d");
+            for (var i = 0; i < 20; i++) { engine.Step(); Thread.Sleep(2); }
+            Xdotool("keyup", "d");
+            Assert.DoesNotContain("Horizontal +1", watcher.Seen);
         }
     });
 }

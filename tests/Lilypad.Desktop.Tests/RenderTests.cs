@@ -280,4 +280,20 @@ public sealed class RenderTests(WindowFixture window)
             Assert.True(Pixels.Near(frame, 392, 585, 0, 255, 0), Pixels.Describe(frame, 392, 585));
         }
     });
+
+    [Fact]
+    public void Frame_rate_display_appears_in_the_top_left_corner_when_switched_on() => window.Run(() =>
+    {
+        var (engine, runtime) = window.NewEngine();
+        using (runtime)
+        {
+            BuildKnownScene(engine);
+            static int Lit(Picture p) => Enumerable.Range(6, 110).Sum(x => Enumerable.Range(6, 30).Count(y => Pixels.At(p, x, y).G > 150));
+            var off = Lit(runtime.StepAndCapture());
+            runtime.Renderer.ShowFrameRate = true;
+            var on = Lit(runtime.StepAndCapture());
+            Assert.Equal(0, off);
+            Assert.True(on > 20, $"green digits expected, {on} bright pixels");
+        }
+    });
 }

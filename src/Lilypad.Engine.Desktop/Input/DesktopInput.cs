@@ -18,6 +18,9 @@ public sealed class DesktopInput
     const float StickDeadZone = 0.2f;
 
     Vector2 _lastMouse;
+
+    /// <summary>While true every key reads as released (a text field has the keyboard).</summary>
+    public bool KeyboardCaptured { get; set; }
     bool _pressed;
     bool _gyroDrag;
 
@@ -33,11 +36,12 @@ public sealed class DesktopInput
         else if (_pressed && Raylib.IsMouseButtonDown(MouseButton.Left) && mouse != _lastMouse) input.QueueTouch(TouchPhase.Moved, pos);
         if (_pressed && Raylib.IsMouseButtonReleased(MouseButton.Left)) { input.QueueTouch(TouchPhase.Ended, pos); _pressed = false; }
 
-        foreach (var (key, name) in Keys) input.SetKey(name, Raylib.IsKeyDown(key));
+        var captured = KeyboardCaptured;
+        foreach (var (key, name) in Keys) input.SetKey(name, !captured && Raylib.IsKeyDown(key));
 
         var pad = Raylib.IsGamepadAvailable(0);
         float Stick(GamepadAxis axis) { var v = pad ? Raylib.GetGamepadAxisMovement(0, axis) : 0; return MathF.Abs(v) < StickDeadZone ? 0 : v; }
-        bool Down(params KeyboardKey[] keys) => keys.Any(k => (bool)Raylib.IsKeyDown(k));
+        bool Down(params KeyboardKey[] keys) => !captured && keys.Any(k => (bool)Raylib.IsKeyDown(k));
         var horizontal = (Down(KeyboardKey.D, KeyboardKey.Right) ? 1 : 0) - (Down(KeyboardKey.A, KeyboardKey.Left) ? 1 : 0) + Stick(GamepadAxis.LeftX);
         var vertical = (Down(KeyboardKey.W, KeyboardKey.Up) ? 1 : 0) - (Down(KeyboardKey.S, KeyboardKey.Down) ? 1 : 0) - Stick(GamepadAxis.LeftY);
         input.SetAxis("Horizontal", Math.Clamp(horizontal, -1, 1));
