@@ -10,6 +10,8 @@ namespace Lilypad.Engine.Desktop.Input;
 /// Space or the gamepad's lower face button; "MoveForward" is W, the up arrow or the right trigger.
 /// The gyroscope is simulated: drag with the right mouse button (100 pixels per second turn at
 /// 1 radian per second; sideways about y, up and down about x), or hold J/L (y), I/K (x), U/O (z).
+/// Only changes of the real devices are passed on, so state a host script sets over the host channel
+/// (a held key, an axis, gyroscope rates) stays until the person at the window changes it.
 /// </summary>
 public sealed class DesktopInput
 {
@@ -18,6 +20,9 @@ public sealed class DesktopInput
     const float StickDeadZone = 0.2f;
 
     Vector2 _lastMouse;
+    readonly Dictionary<string, bool> _sentKeys = new();
+    float _sentHorizontal, _sentVertical;
+    Vec3 _sentGyro;
 
     /// <summary>While true every key reads as released (a text field has the keyboard).</summary>
     public bool KeyboardCaptured { get; set; }
@@ -37,17 +42,19 @@ public sealed class DesktopInput
         if (_pressed && Raylib.IsMouseButtonReleased(MouseButton.Left)) { input.QueueTouch(TouchPhase.Ended, pos); _pressed = false; }
 
         var captured = KeyboardCaptured;
-        foreach (var (key, name) in Keys) input.SetKey(name, !captured && Raylib.IsKeyDown(key));
+        foreach (var (key, name) in Keys) SendKey(input, name, !captured && Raylib.IsKeyDown(key));
 
         var pad = Raylib.IsGamepadAvailable(0);
         float Stick(GamepadAxis axis) { var v = pad ? Raylib.GetGamepadAxisMovement(0, axis) : 0; return MathF.Abs(v) < StickDeadZone ? 0 : v; }
         bool Down(params KeyboardKey[] keys) => !captured && keys.Any(k => (bool)Raylib.IsKeyDown(k));
         var horizontal = (Down(KeyboardKey.D, KeyboardKey.Right) ? 1 : 0) - (Down(KeyboardKey.A, KeyboardKey.Left) ? 1 : 0) + Stick(GamepadAxis.LeftX);
         var vertical = (Down(KeyboardKey.W, KeyboardKey.Up) ? 1 : 0) - (Down(KeyboardKey.S, KeyboardKey.Down) ? 1 : 0) - Stick(GamepadAxis.LeftY);
-        input.SetAxis("Horizontal", Math.Clamp(horizontal, -1, 1));
-        input.SetAxis("Vertical", Math.Clamp(vertical, -1, 1));
-        input.SetButton("Jump", Down(KeyboardKey.Space) || (pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown)));
-        input.SetButton("MoveForward", Down(KeyboardKey.W, KeyboardKey.Up) || (pad && Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > 0.5f));
+        horizontal = Math.Clamp(horizontal, -1, 1);
+        vertical = Math.Clamp(vertical, -1, 1);
+        if (horizontal != _sentHorizontal) { input.SetAxis("Horizontal", horizontal); _sentHorizontal = horizontal; }
+        if (vertical != _sentVertical) { input.SetAxis("Vertical", vertical); _sentVertical = vertical; }
+        SendKey(input, "Jump", Down(KeyboardKey.Space) || (pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown)));
+        SendKey(input, "MoveForward", Down(KeyboardKey.W, KeyboardKey.Up) || (pad && Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > 0.5f));
 
         var dt = Math.Max(engine.Time.UnscaledDeltaTime, 1e-3f);
         var gyro = Vec3.Zero;
@@ -62,8 +69,15 @@ public sealed class DesktopInput
             (Down(KeyboardKey.I) ? 1 : 0) - (Down(KeyboardKey.K) ? 1 : 0),
             (Down(KeyboardKey.L) ? 1 : 0) - (Down(KeyboardKey.J) ? 1 : 0),
             (Down(KeyboardKey.O) ? 1 : 0) - (Down(KeyboardKey.U) ? 1 : 0));
-        input.SetGyro(gyro);
+        if (gyro != _sentGyro) { input.SetGyro(gyro); _sentGyro = gyro; }
         _lastMouse = mouse;
+    }
+
+    void SendKey(InputState input, string name, bool down)
+    {
+        if (_sentKeys.TryGetValue(name, out var was) ? was == down : !down) return;
+        _sentKeys[name] = down;
+        input.SetKey(name, down);
     }
 
     static (KeyboardKey, string)[] BuildKeys()
