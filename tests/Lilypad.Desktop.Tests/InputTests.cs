@@ -106,6 +106,17 @@ public sealed class InputTests(WindowFixture window)
             for (var i = 0; i < 20; i++) { engine.Step(); Thread.Sleep(2); }
             Xdotool("keyup", "d");
             Assert.DoesNotContain("Horizontal +1", watcher.Seen);
+
+            // State a host script sets holds until the real devices change: the window passes on changes only.
+            runtime.KeyboardCaptured = false;
+            engine.StepFrames(3);
+            engine.Input.SetButton("Jump", true);
+            engine.Input.SetAxis("Horizontal", 0.5f);
+            engine.Input.SetGyro(new Vec3(0, 1, 0));
+            engine.StepFrames(5);
+            Assert.True(engine.Input.GetButton("Jump"));
+            Assert.Equal(0.5f, engine.Input.GetAxis("Horizontal"));
+            Assert.Equal(new Vec3(0, 1, 0), engine.Input.GyroRotationRate);
         }
     });
 }

@@ -59,6 +59,8 @@ public sealed class WindowFrontEnd : IFrontEnd
         if (Raylib.IsKeyPressed(CommandBarKey))
         {
             if (bar.Open) bar.Hide(); else bar.Show();
+            // What is typed into the bar must not also move the game.
+            _runtime.KeyboardCaptured = bar.Open;
             FlushTypedCharacters();
             return;
         }
@@ -67,6 +69,7 @@ public sealed class WindowFrontEnd : IFrontEnd
             bar.Type(char.ConvertFromUtf32(c));
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) bar.Backspace();
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) bar.Submit(_context.Engine);
+        _runtime.KeyboardCaptured = bar.Open;
     }
 
     private static void FlushTypedCharacters()

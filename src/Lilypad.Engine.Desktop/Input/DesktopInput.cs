@@ -24,7 +24,7 @@ public sealed class DesktopInput
     float _sentHorizontal, _sentVertical;
     Vec3 _sentGyro;
 
-    /// <summary>While true every key reads as released (a text field has the keyboard).</summary>
+    /// <summary>While true every key but Escape reads as released (a text field has the keyboard).</summary>
     public bool KeyboardCaptured { get; set; }
     bool _pressed;
     bool _gyroDrag;
@@ -42,7 +42,8 @@ public sealed class DesktopInput
         if (_pressed && Raylib.IsMouseButtonReleased(MouseButton.Left)) { input.QueueTouch(TouchPhase.Ended, pos); _pressed = false; }
 
         var captured = KeyboardCaptured;
-        foreach (var (key, name) in Keys) SendKey(input, name, !captured && Raylib.IsKeyDown(key));
+        // The back key stays the back key while a text field has the keyboard.
+        foreach (var (key, name) in Keys) SendKey(input, name, (!captured || key == KeyboardKey.Escape) && Raylib.IsKeyDown(key));
 
         var pad = Raylib.IsGamepadAvailable(0);
         float Stick(GamepadAxis axis) { var v = pad ? Raylib.GetGamepadAxisMovement(0, axis) : 0; return MathF.Abs(v) < StickDeadZone ? 0 : v; }
