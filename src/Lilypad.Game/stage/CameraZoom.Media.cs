@@ -119,6 +119,12 @@ public partial class CameraZoom
         yield return ShowImage(imageUrl, request);
     }
 
+    /// <summary>
+    /// Seconds a picture download may take before it counts as failed: a host that accepts the
+    /// connection and never answers must not keep the conversation waiting for ever.
+    /// </summary>
+    public static int PictureDownloadTimeoutSeconds { get; set; } = 60;
+
     private IEnumerator ShowImage(string imageUrl, int request)
     {
         WebRequest download;
@@ -133,6 +139,7 @@ public partial class CameraZoom
             NotifyMediaDownloadErrorOccurred();
             yield break;
         }
+        download.TimeoutSeconds = PictureDownloadTimeoutSeconds;
         _www = download;
         yield return download.Send();
 

@@ -68,6 +68,26 @@ public class MediaTests : IClassFixture<MediaFixture>
     }
 
     [Fact]
+    public void A_host_that_never_answers_ends_in_a_download_error_after_the_time_limit()
+    {
+        // Accepts the connection, reads nothing, answers nothing.
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var port = ((System.Net.IPEndPoint)silent.LocalEndpoint).Port;
+        var before = CameraZoom.PictureDownloadTimeoutSeconds;
+        CameraZoom.PictureDownloadTimeoutSeconds = 1;
+        try
+        {
+            using var w = World();
+            w.Game.Send("ConvoShowImage", $"http://127.0.0.1:{port}/picture.png");
+            StepUntilCalled(w, "onMediaDownloadErrorOccurred", seconds: 15);
+            Assert.Contains(w.Log.Texts, l => l.StartsWith("UNITY_ERROR: Error downloading media image: ") && l.Contains("timeout"));
+            Assert.DoesNotContain("onImageLoaded", w.Host.Methods);
+        }
+        finally { CameraZoom.PictureDownloadTimeoutSeconds = before; }
+    }
+
+    [Fact]
     public void A_file_address_works_and_an_address_that_is_no_download_fails_cleanly()
     {
         using var w = World();
