@@ -26,7 +26,9 @@ public sealed class CommandBar
         Hide();
         var message = Parse(text);
         if (message == null) return null;
-        engine.Log.Info("Command bar: " + message);
+        // The chat commands carry the child's access token; it never reaches the log.
+        var shown = message.Text is { } payload ? new Message(message.ObjectName, message.Operation, UserInput.MaskToken(payload), null) : message;
+        engine.Log.Info("Command bar: " + shown);
         if (message.Integer is { } n) engine.Messages.Send(message.ObjectName, message.Operation, n);
         else engine.Messages.Send(message.ObjectName, message.Operation, message.Text);
         return message;

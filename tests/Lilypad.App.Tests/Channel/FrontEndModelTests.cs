@@ -46,6 +46,23 @@ public class FrontEndModelTests
     }
 
     [Fact]
+    public void Submitting_a_chat_command_logs_it_without_the_access_token()
+    {
+        var engine = new Engine.Engine(new ManualClock());
+        var log = new LogCapture();
+        engine.Log.AddSink(log);
+        var bar = new CommandBar();
+        bar.Show();
+        bar.Type("""InitChatBot {"text":"hi","access_token":"sekret-token-42","profile_id":"p1"}""");
+        var sent = bar.Submit(engine);
+        // The bridge still gets the payload whole; only the log line is masked.
+        Assert.Contains("sekret-token-42", sent!.Text);
+        var line = Assert.Single(log.Texts, t => t.StartsWith("Command bar: ", StringComparison.Ordinal));
+        Assert.DoesNotContain("sekret-token-42", line);
+        Assert.Contains("\"profile_id\":\"p1\"", line);
+    }
+
+    [Fact]
     public void Panel_keeps_the_latest_callbacks_with_their_arguments()
     {
         var panel = new CallbackPanel();
