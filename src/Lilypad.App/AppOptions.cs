@@ -137,6 +137,12 @@ public sealed class AppOptions
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 string? Text() => p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null;
+                // A value of the wrong kind would otherwise fall back to the default without a word.
+                if (p.Name is "clock" or "host" or "scene" or "size" or "chatUrl" && p.Value.ValueKind != JsonValueKind.String)
+                {
+                    error = $"Settings file \"{path}\": \"{p.Name}\" must be a string.";
+                    return false;
+                }
                 switch (p.Name)
                 {
                     case "clock": clock ??= Text(); break;

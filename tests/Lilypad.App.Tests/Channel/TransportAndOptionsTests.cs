@@ -69,6 +69,25 @@ public class TransportAndOptionsTests
         Assert.True(WaitFor(() => app.StandardError.Trim().Length > 0));
     }
 
+    [Theory]
+    [InlineData("{\"clock\":5}", "clock")]
+    [InlineData("{\"host\":true}", "host")]
+    [InlineData("{\"scene\":null}", "scene")]
+    [InlineData("{\"size\":[720,1280]}", "size")]
+    [InlineData("{\"chatUrl\":{\"url\":\"http://127.0.0.1:9/\"}}", "chatUrl")]
+    [InlineData("{\"deviceSettings\":[1]}", "deviceSettings")]
+    public void A_settings_value_of_the_wrong_kind_is_an_error_not_a_silent_default(string json, string key)
+    {
+        var settings = Path.Combine(Path.GetTempPath(), $"lilypad-{Guid.NewGuid():N}.json");
+        File.WriteAllText(settings, json);
+        try
+        {
+            Assert.Null(AppOptions.Parse(new[] { "--settings", settings }, out var error));
+            Assert.Contains($"\"{key}\"", error);
+        }
+        finally { File.Delete(settings); }
+    }
+
     [Fact]
     public void Scene_size_settings_file_and_chat_address_come_from_the_command_line_and_the_file()
     {
