@@ -55,20 +55,25 @@ public abstract class ChannelTransport : IDisposable
     public virtual void Dispose() => _lines.Dispose();
 }
 
-/// <summary>A writer shared by threads: each line goes out whole and is flushed at once.</summary>
-public sealed class LineWriter(TextWriter writer) : IChannelClient
+/// <summary>
+/// A writer shared by threads: each line goes out whole and is flushed at once. A write that fails
+/// closes the writer for good and tells <paramref name="broken"/> once.
+/// </summary>
+public sealed class LineWriter(TextWriter writer, Action? broken = null) : IChannelClient
 {
     private readonly object _gate = new();
     public bool IsOpen { get; private set; } = true;
 
     public void WriteLine(string line)
     {
+        var failed = false;
         lock (_gate)
         {
             if (!IsOpen) return;
             try { writer.Write(line); writer.Write('\n'); writer.Flush(); }
-            catch (Exception ex) when (ex is IOException or ObjectDisposedException) { IsOpen = false; }
+            catch (Exception ex) when (ex is IOException or ObjectDisposedException) { IsOpen = false; failed = true; }
         }
+        if (failed) broken?.Invoke();
     }
 
     public void Close() { lock (_gate) IsOpen = false; }
@@ -112,6 +117,11 @@ public sealed class StdioTransport : ChannelTransport
 public sealed class TcpTransport : ChannelTransport
 {
     private const int MaxLineLength = 1 << 20;
+    /// <summary>
+    /// How long a write to a client may wait for it to take its lines. The main thread writes the
+    /// answers, so a client that stops reading would otherwise freeze the scene and every other client.
+    /// </summary>
+    public const int SendTimeoutMilliseconds = 10_000;
     private readonly TcpListener _listener;
     private readonly Action<string> _log;
     private volatile bool _stopped;
@@ -151,9 +161,16 @@ public sealed class TcpTransport : ChannelTransport
     private void Serve(TcpClient socket)
     {
         using var connection = socket;
+        socket.SendTimeout = SendTimeoutMilliseconds;
+        var remote = socket.Client.RemoteEndPoint;
         var stream = socket.GetStream();
         var reader = new StreamReader(stream, new UTF8Encoding(false));
-        var client = new LineWriter(new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = false });
+        var client = new LineWriter(new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = false }, () =>
+        {
+            // Closing the socket also ends this client's reader, which then removes it.
+            _log($"Host channel: a client on {remote} could not take its lines (not read for {SendTimeoutMilliseconds / 1000} s or gone); connection closed.");
+            try { socket.Close(); } catch (Exception ex) when (ex is SocketException or ObjectDisposedException) { }
+        });
         try
         {
             var first = ReadBoundedLine(reader, 4096, out _);

@@ -52,6 +52,44 @@ public class TransportAndOptionsTests
         Assert.True(app.WaitForExit(TimeSpan.FromSeconds(20)));
     }
 
+    [Fact]
+    public void A_tcp_client_that_stops_reading_is_dropped_and_the_others_are_still_served()
+    {
+        using var app = LilypadProcess.StartRaw(new[] { "--headless", "--clock", "manual", "--host", "tcp:0" });
+        var listen = app.Next();
+        var port = listen["listen"]!.GetValue<int>();
+        var tokenLine = new JsonObject { ["token"] = listen["token"]!.GetValue<string>() }.ToJsonString();
+
+        // The stuck client asks for far more answers than any socket buffer holds and never reads them:
+        // a hundred watches (the same value under differently cased names) that change every frame.
+        using var stuck = new TcpClient { ReceiveBufferSize = 4096 };
+        stuck.Connect("127.0.0.1", port);
+        var flood = new StringBuilder(tokenLine).Append('\n');
+        for (var i = 0; i < 100; i++)
+        {
+            var name = new string("framecount".Select((c, k) => ((i >> k) & 1) == 1 ? char.ToUpperInvariant(c) : c).ToArray());
+            flood.Append("{\"watch\":\"engine:Time.").Append(name).Append("\"}\n");
+        }
+        flood.Append("{\"step\":20000}\n");
+        stuck.GetStream().Write(Encoding.UTF8.GetBytes(flood.ToString()));
+        Thread.Sleep(1000);
+
+        using var host = new TcpClient();
+        host.Connect("127.0.0.1", port);
+        var stream = host.GetStream();
+        stream.ReadTimeout = 60_000;
+        var reader = new StreamReader(stream, Encoding.UTF8);
+        stream.Write(Encoding.UTF8.GetBytes(tokenLine + "\n{\"get\":\"engine:Time.FrameCount\"}\n"));
+        JsonObject? answer = null;
+        for (var i = 0; i < 10_000 && answer == null; i++)
+        {
+            var o = (JsonObject)JsonNode.Parse(reader.ReadLine() ?? throw new EndOfStreamException())!;
+            if (o.ContainsKey("get")) answer = o;
+        }
+        Assert.Equal(20_001, answer!["value"]!.GetValue<long>()); // the stuck client's step ran to its end
+        Assert.True(WaitFor(() => app.StandardError.Contains("could not take its lines")), app.StandardError);
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--clock", "sometimes")]
