@@ -26,7 +26,8 @@ public sealed class CommandBar
         Hide();
         var message = Parse(text);
         if (message == null) return null;
-        engine.Log.Info("Command bar: " + message);
+        // The chat payloads carry the child's access token: it never reaches the log.
+        engine.Log.Info("Command bar: " + (message.Text is { } payload ? $"{message.Operation} {Lilypad.Game.UserInput.MaskToken(payload)}" : message.ToString()));
         if (message.Integer is { } n) engine.Messages.Send(message.ObjectName, message.Operation, n);
         else engine.Messages.Send(message.ObjectName, message.Operation, message.Text);
         return message;

@@ -46,6 +46,21 @@ public class FrontEndModelTests
     }
 
     [Fact]
+    public void A_chat_command_typed_into_the_bar_is_logged_without_its_token()
+    {
+        var engine = new Engine.Engine(new ManualClock());
+        var log = new LogCapture();
+        engine.Log.AddSink(log);
+        var bar = new CommandBar();
+        bar.Show();
+        bar.Type("VoiceInput {\"text\":\"hi\",\"access_token\":\"sekrit-42\",\"profile_id\":\"p\"}");
+        var sent = bar.Submit(engine);
+        Assert.Contains("sekrit-42", sent!.Text);   // the command itself carries the token on
+        Assert.Single(log.Texts, t => t.StartsWith("Command bar: VoiceInput "));
+        Assert.DoesNotContain(log.Texts, t => t.Contains("sekrit-42"));
+    }
+
+    [Fact]
     public void Panel_keeps_the_latest_callbacks_with_their_arguments()
     {
         var panel = new CallbackPanel();
