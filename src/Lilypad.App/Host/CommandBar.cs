@@ -26,9 +26,8 @@ public sealed class CommandBar
         Hide();
         var message = Parse(text);
         if (message == null) return null;
-        // The chat commands carry the child's access token; it never reaches the log.
-        var shown = message.Text is { } payload ? new Message(message.ObjectName, message.Operation, UserInput.MaskToken(payload), null) : message;
-        engine.Log.Info("Command bar: " + shown);
+        // The chat payloads carry the child's access token: it never reaches the log.
+        engine.Log.Info("Command bar: " + (message.Text is { } payload ? $"{message.Operation} {Lilypad.Game.UserInput.MaskToken(payload)}" : message.ToString()));
         if (message.Integer is { } n) engine.Messages.Send(message.ObjectName, message.Operation, n);
         else engine.Messages.Send(message.ObjectName, message.Operation, message.Text);
         return message;

@@ -14,6 +14,8 @@ public sealed partial class WebRequest
         AutomaticDecompression = DecompressionMethods.All,
         // A request without its own time-out still must not hang for ever on a silent host.
         ConnectTimeout = TimeSpan.FromSeconds(30),
+        // Headers go on the wire in the order they were set, Content-Type included.
+        PlaintextStreamFilter = (context, _) => ValueTask.FromResult<Stream>(new HeaderOrderStream(context.PlaintextStream)),
     })
     { Timeout = Timeout.InfiniteTimeSpan };
 
@@ -77,7 +79,12 @@ public sealed partial class WebRequest
             string? contentType = null;
             foreach (var (name, value) in request._headers)
             {
-                if (string.Equals(name, "Content-Type", StringComparison.OrdinalIgnoreCase)) { contentType = value; continue; }
+                if (string.Equals(name, "Content-Type", StringComparison.OrdinalIgnoreCase))
+                {
+                    contentType = value;
+                    message.Headers.TryAddWithoutValidation(HeaderOrderStream.Marker, "1");
+                    continue;
+                }
                 if (!message.Headers.TryAddWithoutValidation(name, value))
                     throw new HttpRequestException($"header '{name}' cannot be sent on a request");
             }

@@ -102,12 +102,7 @@ public partial class AndroidNativeBridge
 
     public void TestConvoShowImage()
     {
-        if (Engine.Scenes.ActiveSceneName == SceneController.ARSceneName)
-        {
-            StaticDataController.modeController = 3;
-            Engine.FindFirst<SceneController>()?.OnHomeBtnClick();
-            return;
-        }
+        if (RedirectFromCameraScene(3, nameof(TestConvoShowImage))) return;
         ConvoShowImage(StageSamples.PictureUrl);
     }
 

@@ -52,8 +52,13 @@ public partial class AndroidNativeBridge
         }
         catch (JsonException e)
         {
-            // The parser's message names the position, never the payload, so no token reaches the log.
-            Log.Error(command + " payload is not a valid JSON object: " + e.Message);
+            // The parser's own message quotes the text it stumbled over, which in a broken payload can
+            // be the token itself, so only its position is logged. A JSON value that is not an object
+            // has no position and its message names only the kind of value.
+            var why = e.LineNumber is { } line
+                ? $"invalid JSON at line {line + 1}, byte {e.BytePositionInLine + 1}"
+                : e.Message;
+            Log.Error(command + " payload is not a valid JSON object: " + why);
             return null;
         }
     }

@@ -2,7 +2,8 @@ namespace Lilypad.Game;
 
 /// <summary>
 /// The sample media the developer commands show without a host. Each can be set in the environment
-/// ("LILYPAD_SAMPLE_VIDEO", "LILYPAD_SAMPLE_PICTURE"); otherwise the files beside the program are used.
+/// ("LILYPAD_SAMPLE_VIDEO", "LILYPAD_SAMPLE_PICTURE"); otherwise the files in the sample folder
+/// (the repository's samples/, made by scripts/make-media-samples.sh) are used.
 /// </summary>
 public static class StageSamples
 {
@@ -16,6 +17,6 @@ public static class StageSamples
     {
         var value = Environment.GetEnvironmentVariable(variable);
         if (!string.IsNullOrWhiteSpace(value)) return value.Trim();
-        return "file://" + Path.Combine(AppContext.BaseDirectory, "samples", fileName);
+        return Lilypad.Engine.FileService.FileUrl(Path.Combine(SampleFiles.Folder, fileName));
     }
 }

@@ -46,20 +46,18 @@ public class FrontEndModelTests
     }
 
     [Fact]
-    public void Submitting_a_chat_command_logs_it_without_the_access_token()
+    public void A_chat_command_typed_into_the_bar_is_logged_without_its_token()
     {
         var engine = new Engine.Engine(new ManualClock());
         var log = new LogCapture();
         engine.Log.AddSink(log);
         var bar = new CommandBar();
         bar.Show();
-        bar.Type("""InitChatBot {"text":"hi","access_token":"sekret-token-42","profile_id":"p1"}""");
+        bar.Type("VoiceInput {\"text\":\"hi\",\"access_token\":\"sekrit-42\",\"profile_id\":\"p\"}");
         var sent = bar.Submit(engine);
-        // The bridge still gets the payload whole; only the log line is masked.
-        Assert.Contains("sekret-token-42", sent!.Text);
-        var line = Assert.Single(log.Texts, t => t.StartsWith("Command bar: ", StringComparison.Ordinal));
-        Assert.DoesNotContain("sekret-token-42", line);
-        Assert.Contains("\"profile_id\":\"p1\"", line);
+        Assert.Contains("sekrit-42", sent!.Text);   // the command itself carries the token on
+        Assert.Single(log.Texts, t => t.StartsWith("Command bar: VoiceInput "));
+        Assert.DoesNotContain(log.Texts, t => t.Contains("sekrit-42"));
     }
 
     [Fact]

@@ -171,6 +171,20 @@ public class ChatOutcomeTests
         Assert.Empty(server.Requests);
     }
 
+    // The JSON parser quotes the text it stumbled over, and in a broken payload that text can be
+    // the token itself (an unquoted value starting like true, false or null).
+    [Theory]
+    [InlineData("VoiceInput", "{\"text\":\"hi\",\"access_token\":tok-SECRET-123}")]
+    [InlineData("InitChatBot", "{\"access_token\": nSECRET}")]
+    [InlineData("VoiceInput", "{\"access_token\":fSECRET, \"text\":\"a\"}")]
+    public void ABrokenPayloadIsReportedWithoutQuotingTheToken(string command, string payload)
+    {
+        using var rig = new ChatRig("http://127.0.0.1:9");
+        rig.Send(command, payload);
+        Assert.Contains(rig.Log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith(command + " payload is not a valid JSON object: "));
+        Assert.DoesNotContain(rig.Log.Texts, t => t.Contains("SECRET"));
+    }
+
     [Theory]
     [InlineData("tok-SECRET\r\nX-Injected: 1", "p")]
     [InlineData("tok-SECRET", "p\nX-Injected: 1")]

@@ -50,7 +50,7 @@ public class ChatWireTests
         Assert.Equal("POST /chat/ HTTP/1.1", opening!.RequestLine);
         Assert.Equal(openingBody, opening.Body);
         Assert.Equal(Encoding.UTF8.GetBytes(openingBody), opening.Raw[^Encoding.UTF8.GetByteCount(openingBody)..]);
-        Assert.Equal(["Authorization: Bearer " + ChatRig.Token, "X-PROFILE-ID: profile-7", "Content-Type: application/json"], ChatHeaderLines(opening));
+        Assert.Equal(["Content-Type: application/json", "Authorization: Bearer " + ChatRig.Token, "X-PROFILE-ID: profile-7"], ChatHeaderLines(opening));
         Assert.Equal(Encoding.UTF8.GetByteCount(openingBody).ToString(), opening.Header("Content-Length"));
         Assert.Equal($"127.0.0.1:{server.Port}", opening.Header("Host"));
         Assert.Contains("Chat request: " + openingBody, rig.Log.Texts);

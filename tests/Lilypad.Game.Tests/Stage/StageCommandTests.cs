@@ -113,6 +113,24 @@ public class StageCommandTests
         Assert.Equal("HomeScene", w.Game.ActiveScene);
     }
 
+    [Theory]
+    [InlineData("ZoomIn", 0)]
+    [InlineData("TestConvoShowImage", 3)]
+    public void In_the_camera_scene_without_a_scene_switcher_the_failed_lookup_is_logged(string command, int mode)
+    {
+        using var w = new StageWorld();
+        w.Game.Send("ChangeScene", "ARScene");
+        w.Game.Step(2);
+        w.Game.FindAny("SceneController")!.GetComponent<SceneController>()!.Destroy();
+        w.Game.Step();
+        int mark = w.Game.LogMark;
+        w.Game.Send(command);
+        Assert.Equal(mode, StaticDataController.modeController);
+        Assert.Contains(w.Game.LogSince(mark), l => l.StartsWith(command + ": no SceneController"));
+        Assert.DoesNotContain("onHomeSceneCalled", w.Host.Methods);
+        Assert.Equal("ARScene", w.Game.ActiveScene);
+    }
+
     [Fact]
     public void Without_the_stage_camera_a_command_does_nothing_and_says_so()
     {

@@ -1,0 +1,43 @@
+using Lilypad.Engine.Desktop.Pictures;
+using Lilypad.Engine.Desktop.Video;
+using Lilypad.Engine.Rendering;
+using Lilypad.Engine.Web;
+using Lilypad.Game;
+
+namespace Lilypad.Game.Tests.Stage;
+
+/// <summary>The developer media commands work out of a checkout, with the sample files it ships.</summary>
+public class SampleMediaTests
+{
+    [Fact]
+    public void Shipped_samples_serve_the_developer_picture_and_video_commands()
+    {
+        Assert.Null(Environment.GetEnvironmentVariable(StageSamples.PictureVariable));
+        Assert.Null(Environment.GetEnvironmentVariable(StageSamples.VideoVariable));
+        Assert.True(File.Exists(Path.Combine(SampleFiles.Folder, "convo-sample.png")), SampleFiles.Folder);
+        Assert.True(File.Exists(Path.Combine(SampleFiles.Folder, "convo-sample.mp4")), SampleFiles.Folder);
+
+        using var w = new StageWorld(beforeLoad: g =>
+        {
+            g.Engine.Services.Set<IPictureDecoder>(new StbPictureDecoder());
+            g.Engine.Services.Set<IVideoBackend>(new FfmpegVideoBackend(() => null));
+        });
+        w.Game.Send("TestConvoShowImage");
+        StepUntilCalled(w, "onImageLoaded");
+        w.Game.Send("TestConvoVideo");
+        StepUntilCalled(w, "onVideoPlaybackStarted");
+        Assert.DoesNotContain("onMediaDownloadErrorOccurred", w.Host.Methods);
+        Assert.DoesNotContain("onVideoPlaybackErrorOccurred", w.Host.Methods);
+    }
+
+    private static void StepUntilCalled(StageWorld w, string method, double seconds = 20)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (w.Host.Count(method) == 0 && DateTime.UtcNow < deadline)
+        {
+            w.Game.Step();
+            Thread.Sleep(2);
+        }
+        Assert.True(w.Host.Count(method) > 0, $"the host never heard {method}; log:\n" + string.Join("\n", w.Log.Texts.TakeLast(15)));
+    }
+}
