@@ -20,7 +20,7 @@ public class MediaTests : IClassFixture<MediaFixture>
     });
 
     /// <summary>Steps frames until the host hears the method; bounded by real time, since downloads and decoding run on other threads.</summary>
-    private static void StepUntilCalled(StageWorld w, string method, double seconds = 20, int? countBefore = null)
+    internal static void StepUntilCalled(StageWorld w, string method, double seconds = 20, int? countBefore = null)
     {
         int before = countBefore ?? w.Host.Count(method);
         var deadline = DateTime.UtcNow.AddSeconds(seconds);

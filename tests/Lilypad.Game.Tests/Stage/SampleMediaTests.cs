@@ -23,21 +23,10 @@ public class SampleMediaTests
             g.Engine.Services.Set<IVideoBackend>(new FfmpegVideoBackend(() => null));
         });
         w.Game.Send("TestConvoShowImage");
-        StepUntilCalled(w, "onImageLoaded");
+        MediaTests.StepUntilCalled(w, "onImageLoaded");
         w.Game.Send("TestConvoVideo");
-        StepUntilCalled(w, "onVideoPlaybackStarted");
+        MediaTests.StepUntilCalled(w, "onVideoPlaybackStarted");
         Assert.DoesNotContain("onMediaDownloadErrorOccurred", w.Host.Methods);
         Assert.DoesNotContain("onVideoPlaybackErrorOccurred", w.Host.Methods);
-    }
-
-    private static void StepUntilCalled(StageWorld w, string method, double seconds = 20)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (w.Host.Count(method) == 0 && DateTime.UtcNow < deadline)
-        {
-            w.Game.Step();
-            Thread.Sleep(2);
-        }
-        Assert.True(w.Host.Count(method) > 0, $"the host never heard {method}; log:\n" + string.Join("\n", w.Log.Texts.TakeLast(15)));
     }
 }
