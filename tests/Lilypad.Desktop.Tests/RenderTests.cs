@@ -296,4 +296,37 @@ public sealed class RenderTests(WindowFixture window)
             Assert.True(on > 20, $"green digits expected, {on} bright pixels");
         }
     });
+
+    [Fact]
+    public void A_skeleton_draws_each_slot_picture_on_its_bone() => window.Run(() =>
+    {
+        var (engine, runtime) = window.NewEngine();
+        using (runtime)
+        {
+            var cam = engine.CreateObject("Cam");
+            cam.Transform.Position = new Vec3(0, 0, -10);
+            var c = cam.AddComponent<Camera>();
+            c.Orthographic = true;
+            c.OrthographicSize = 5;
+            c.ClearFlags = CameraClearFlags.SolidColor;
+            c.BackgroundColor = Color.Black;
+
+            var data = new Lilypad.Engine.Skeletal.SkeletonData("ripple");
+            var root = data.AddBone(new Lilypad.Engine.Skeletal.BoneData("root", -1));
+            var top = data.AddBone(new Lilypad.Engine.Skeletal.BoneData("top", root, Y: 3));
+            data.Attachments["red"] = new Lilypad.Engine.Skeletal.RegionAttachment(Pixels.Solid(4, 4, 255, 0, 0), 2, 2);
+            data.Attachments["green"] = new Lilypad.Engine.Skeletal.RegionAttachment(Pixels.Solid(4, 4, 0, 255, 0), 1, 1);
+            data.Slots.Add(new Lilypad.Engine.Skeletal.SlotData("body", root, "red", Color.White));
+            data.Slots.Add(new Lilypad.Engine.Skeletal.SlotData("head", top, "green", Color.White));
+            engine.CreateObject("Ripple").AddComponent<Lilypad.Engine.Skeletal.SkeletonAnimation>().Data = data;
+
+            engine.Step();
+            var frame = runtime.StepAndCapture();
+            // 117 pixels per unit: the red square is 234 px wide around the centre, the green one 3 units up.
+            Assert.True(Pixels.Near(frame, 270, 585, 255, 0, 0), Pixels.Describe(frame, 270, 585));
+            Assert.True(Pixels.Near(frame, 270 + 100, 585, 255, 0, 0), Pixels.Describe(frame, 370, 585));
+            Assert.True(Pixels.Near(frame, 270 + 140, 585, 0, 0, 0), Pixels.Describe(frame, 410, 585));
+            Assert.True(Pixels.Near(frame, 270, 585 - 351, 0, 255, 0), Pixels.Describe(frame, 270, 234));
+        }
+    });
 }

@@ -38,6 +38,36 @@ public sealed partial class SceneRenderer
         Rlgl.SetTexture(0);
     }
 
+    // A skeleton is drawn in its object's x-y plane: each slot's picture on its bone, in slot order,
+    // tinted by the slot colour and the bone's alpha.
+    void DrawSkeleton(Skeletal.SkeletonAnimation k)
+    {
+        if (k.Data is not { } data) return;
+        var t = k.Transform;
+        var pos = t.Position; var rot = t.Rotation; var scale = t.LossyScale;
+        Span<Vec2> q = stackalloc Vec2[4];
+        Vector3 Corner(Vec2 c) => ToGl(pos + rot * new Vec3(c.X * scale.X, c.Y * scale.Y, 0));
+        for (var slot = 0; slot < data.Slots.Count; slot++)
+        {
+            if (!k.SlotQuad(slot, q, out var attachment) || attachment?.Picture is not { } picture) continue;
+            var slotData = data.Slots[slot];
+            var alpha = (uint)slotData.Bone < (uint)k.Pose.Length ? k.Pose[slotData.Bone].Alpha : 1f;
+            var c = ToRl(slotData.Color * new Color(1, 1, 1, alpha));
+            if (c.A == 0) continue;
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(_textures.Get(picture).Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            // Corners come as lower-left, lower-right, upper-right, upper-left.
+            Emit(Corner(q[3]), 0, 0);
+            Emit(Corner(q[0]), 0, 1);
+            Emit(Corner(q[1]), 1, 1);
+            Emit(Corner(q[2]), 1, 0);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
     static void Emit(Vector3 p, float u, float v)
     {
         Rlgl.TexCoord2f(u, v);

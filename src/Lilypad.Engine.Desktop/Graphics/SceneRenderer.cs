@@ -229,6 +229,7 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
         {
             if (r is SpriteRenderer s) DrawSprite(s);
             else if (r is MeshRenderer m) DrawMesh(m, lighting);
+            else if (r is Skeletal.SkeletonAnimation k) DrawSkeleton(k);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
