@@ -14,13 +14,7 @@ public sealed class BlurTests(WindowFixture window)
 {
     static BlurEffect BuildEdge(Lilypad.Engine.Engine engine)
     {
-        var cam = engine.CreateObject("IslandCamera");
-        cam.Transform.Position = new Vec3(0, 0, -10);
-        var c = cam.AddComponent<Camera>();
-        c.Orthographic = true;
-        c.OrthographicSize = 5;
-        c.ClearFlags = CameraClearFlags.SolidColor;
-        c.BackgroundColor = Color.Black;
+        var cam = TestCameras.BlackOrthographic(engine, "IslandCamera").SceneObject;
         var white = engine.CreateObject("White");
         // 20 x 20 units: covers everything left of x = 0 (the screen's middle column).
         white.Transform.Position = new Vec3(-10, 0, 0);

@@ -19,13 +19,7 @@ public sealed class RenderTests(WindowFixture window)
 
     static Lilypad.Engine.Engine BuildKnownScene(Lilypad.Engine.Engine engine, Action<SceneObject>? extra = null)
     {
-        var ortho = engine.CreateObject("Ortho");
-        ortho.Transform.Position = new Vec3(0, 0, -10);
-        var oc = ortho.AddComponent<Camera>();
-        oc.Orthographic = true;
-        oc.OrthographicSize = 5;
-        oc.ClearFlags = CameraClearFlags.SolidColor;
-        oc.BackgroundColor = Color.Black;
+        var oc = TestCameras.BlackOrthographic(engine, "Ortho");
         oc.CullingMask = 1 << Backdrop;
 
         var red = engine.CreateObject("Red");
@@ -303,13 +297,7 @@ public sealed class RenderTests(WindowFixture window)
         var (engine, runtime) = window.NewEngine();
         using (runtime)
         {
-            var cam = engine.CreateObject("Cam");
-            cam.Transform.Position = new Vec3(0, 0, -10);
-            var c = cam.AddComponent<Camera>();
-            c.Orthographic = true;
-            c.OrthographicSize = 5;
-            c.ClearFlags = CameraClearFlags.SolidColor;
-            c.BackgroundColor = Color.Black;
+            TestCameras.BlackOrthographic(engine, "Cam");
 
             var data = new Lilypad.Engine.Skeletal.SkeletonData("ripple");
             var root = data.AddBone(new Lilypad.Engine.Skeletal.BoneData("root", -1));
