@@ -18,7 +18,7 @@ public class ChatLoadBench
     [Params(0, 200)]
     public int TurnsInFlight;
 
-    private Lilypad.Engine.Engine _engine = null!;
+    private Lilypad.Engine.GameEngine _engine = null!;
     private TcpListener _silentService = null!;
     private readonly List<Socket> _held = [];
     private CancellationTokenSource _stop = null!;
@@ -45,7 +45,7 @@ public class ChatLoadBench
             }
         });
 
-        _engine = new Lilypad.Engine.Engine(new ManualClock());
+        _engine = new Lilypad.Engine.GameEngine(new ManualClock());
         _engine.Host.ActivityProvider = () => new RecordingHostActivity();
         ChatSettings.BaseUrl = $"http://127.0.0.1:{((IPEndPoint)_silentService.LocalEndpoint).Port}";
         var holder = _engine.CreateObject("ChatBot");

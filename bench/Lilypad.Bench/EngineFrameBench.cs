@@ -8,7 +8,7 @@ namespace Lilypad.Bench;
 [MemoryDiagnoser]
 public class EngineFrameBench
 {
-    private Lilypad.Engine.Engine _engine = null!;
+    private Lilypad.Engine.GameEngine _engine = null!;
 
     private sealed class Spinner : Component
     {
@@ -41,7 +41,7 @@ public class EngineFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        _engine = new Lilypad.Engine.Engine(new ManualClock(), randomSeed: 1);
+        _engine = new Lilypad.Engine.GameEngine(new ManualClock(), randomSeed: 1);
         _engine.Scenes.Register("Bench", s =>
         {
             for (var i = 0; i < 1000; i++)

@@ -38,7 +38,7 @@ public static class FrogLipSyncLag
 
     private static List<Sample> Measure(IFrameClock clock, string voicePath, string timingPath)
     {
-        var engine = new Engine.Engine(clock);
+        var engine = new GameEngine(clock);
         engine.Host.ActivityProvider = () => new RecordingHostActivity();
         engine.Scenes.Register("FrogLag", scene =>
         {

@@ -14,7 +14,7 @@ namespace Lilypad.Bench;
 [MemoryDiagnoser]
 public class ServicesFrameBench
 {
-    private Lilypad.Engine.Engine _engine = null!;
+    private Lilypad.Engine.GameEngine _engine = null!;
     private Prober _prober = null!;
 
     /// <summary>Casts the frame's rays, like touch and ground probes do.</summary>
@@ -48,7 +48,7 @@ public class ServicesFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        _engine = new Lilypad.Engine.Engine(new ManualClock(), randomSeed: 1);
+        _engine = new Lilypad.Engine.GameEngine(new ManualClock(), randomSeed: 1);
         var clip = AudioClip.CreateSilent("loop", 3.0);
         var controller = new AnimatorController("Bench");
         controller.AddLayer("Base").AddState("Wave", new AnimationClip("wave", loop: true).Animate<Weight>("Value", new(0, 0), new(0.5f, 100), new(1, 0)));

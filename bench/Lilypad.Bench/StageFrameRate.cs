@@ -40,10 +40,10 @@ public static class StageFrameRate
         return 0;
     }
 
-    private static (Engine.Engine engine, DesktopRuntime runtime, RecordingHostActivity host) Start(ScreenSize size)
+    private static (GameEngine engine, DesktopRuntime runtime, RecordingHostActivity host) Start(ScreenSize size)
     {
         StaticDataController.parallaxStatus = 1;
-        var engine = new Engine.Engine(new ManualClock(), randomSeed: 1);
+        var engine = new GameEngine(new ManualClock(), randomSeed: 1);
         var host = new RecordingHostActivity(() => (engine.Time.FrameCount, engine.Time.TimeExact));
         engine.Host.ActivityProvider = () => host;
         var runtime = DesktopRuntime.Attach(engine, new DesktopOptions { Size = size, Sound = false });

@@ -19,7 +19,7 @@ static int Demo(string[] args)
     var options = DesktopOptions.FromArgs(args, out var error);
     var frames = IntArg(args, "--frames", 0);
     var shot = StringArg(args, "--shot");
-    var engine = new Engine(new RealClock(60));
+    var engine = new GameEngine(new RealClock(60));
     engine.Log.AddSink(new ConsoleLogSink());
     if (error is not null) engine.Log.Warning(error);
     using var runtime = DesktopRuntime.Attach(engine, options);
@@ -46,7 +46,7 @@ static int Bench(string[] args)
         DesktopWindow.Resize(size);
         using var bare = new BareLoop();
         bare.Run(30);
-        var engine = new Engine(new RealClock(0));
+        var engine = new GameEngine(new RealClock(0));
         var runtime = DesktopRuntime.Attach(engine, new DesktopOptions { Size = size, Sound = false });
         engine.Scenes.Register("Bench", BenchContent.Build);
         engine.Scenes.Load("Bench");

@@ -1,3 +1,4 @@
+using Lilypad.Engine;
 using Lilypad.App.Host;
 
 namespace Lilypad.App;
@@ -18,7 +19,7 @@ public interface IFrontEnd : IDisposable
 }
 
 /// <summary>No window and no sound device: the engine's silent mixer plays, nothing is drawn.</summary>
-public sealed class HeadlessFrontEnd(Engine.Engine engine) : IFrontEnd
+public sealed class HeadlessFrontEnd(GameEngine engine) : IFrontEnd
 {
     public bool ShouldClose => false;
     public void Frame() => engine.Step();
@@ -27,4 +28,4 @@ public sealed class HeadlessFrontEnd(Engine.Engine engine) : IFrontEnd
 }
 
 /// <summary>What a window front end needs from the app.</summary>
-public sealed record FrontEndContext(Engine.Engine Engine, AppOptions Options, CallbackPanel Panel, CommandBar CommandBar);
+public sealed record FrontEndContext(GameEngine Engine, AppOptions Options, CallbackPanel Panel, CommandBar CommandBar);

@@ -30,13 +30,13 @@ public sealed class LilypadApp : IDisposable
         _stdin = stdin;
         _stdout = stdout;
         _stderr = stderr;
-        Engine = new Engine.Engine(options.Clock == ClockKind.Manual ? new ManualClock() : new RealClock());
+        Engine = new GameEngine(options.Clock == ClockKind.Manual ? new ManualClock() : new RealClock());
         Host = new DesktopHostActivity(() => (Engine.Time.FrameCount, Engine.Time.TimeExact), Engine.RequestQuit);
         Panel = new CallbackPanel();
         CommandBar = new CommandBar();
     }
 
-    public Engine.Engine Engine { get; }
+    public GameEngine Engine { get; }
     public DesktopHostActivity Host { get; }
     public CallbackPanel Panel { get; }
     public CommandBar CommandBar { get; }
@@ -161,7 +161,7 @@ public sealed class LilypadApp : IDisposable
     }
 
     /// <summary>The chat service address: --chat-url, else LILYPAD_CHAT_URL, else the settings file, else the offline assistant.</summary>
-    private void ConfigureChat(Engine.Engine engine)
+    private void ConfigureChat(GameEngine engine)
     {
         var address = ChatSettings.Resolve(_options.ChatUrl, Environment.GetEnvironmentVariable(ChatSettings.EnvironmentVariable), _options.SettingsChatUrl);
         if (address == null)

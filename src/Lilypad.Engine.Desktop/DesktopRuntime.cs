@@ -29,7 +29,7 @@ public sealed class DesktopOptions
 }
 
 /// <summary>
-/// Gives an <see cref="Engine"/> its desktop body: the window (its pixel size is the engine's
+/// Gives an <see cref="GameEngine"/> its desktop body: the window (its pixel size is the engine's
 /// screen size), drawing, input, the sound device (or the silent mixer, with one warning),
 /// pictures, video and screen capture. Attach once per engine; <see cref="Run"/> then loops until
 /// the window's close button or <see cref="Engine.RequestQuit"/>.
@@ -43,7 +43,7 @@ public sealed class DesktopRuntime : IEngineSystem, IDisposable
     bool _captureRequested;
     bool _disposed;
 
-    DesktopRuntime(Engine engine, DesktopOptions options)
+    DesktopRuntime(GameEngine engine, DesktopOptions options)
     {
         Engine = engine;
         _options = options;
@@ -51,14 +51,14 @@ public sealed class DesktopRuntime : IEngineSystem, IDisposable
         _lastOrientation = engine.Screen.Orientation;
     }
 
-    public Engine Engine { get; }
+    public GameEngine Engine { get; }
     public SceneRenderer Renderer { get; }
     public IAudioMixer Mixer { get; private set; } = null!;
     /// <summary>True when sound goes to a real device.</summary>
     public bool HasSoundDevice => Mixer is DeviceMixer;
 
     /// <summary>Opens (or reuses) the window and installs the desktop services and systems into the engine.</summary>
-    public static DesktopRuntime Attach(Engine engine, DesktopOptions? options = null)
+    public static DesktopRuntime Attach(GameEngine engine, DesktopOptions? options = null)
     {
         options ??= new DesktopOptions();
         DesktopWindow.Open(options.Size, options.Title, options.Resizable);
@@ -171,7 +171,7 @@ public sealed class DesktopRuntime : IEngineSystem, IDisposable
     /// <summary>Sets the window's size (the engine sees it from the next frame on).</summary>
     public void Resize(ScreenSize size) => DesktopWindow.Resize(size);
 
-    void IEngineSystem.FrameStart(Engine engine)
+    void IEngineSystem.FrameStart(GameEngine engine)
     {
         if (Raylib.IsKeyPressed(_options.FrameRateKey)) Renderer.ShowFrameRate = !Renderer.ShowFrameRate;
         if (Raylib.IsKeyPressed(_options.RotateKey)) Rotate();
@@ -187,14 +187,14 @@ public sealed class DesktopRuntime : IEngineSystem, IDisposable
         Mixer.Tick(engine.Time.AudioTime);
     }
 
-    void IEngineSystem.PollInput(Engine engine) => _input.Poll(engine);
+    void IEngineSystem.PollInput(GameEngine engine) => _input.Poll(engine);
 
-    void IEngineSystem.FrameEnd(Engine engine)
+    void IEngineSystem.FrameEnd(GameEngine engine)
     {
         if (_captureRequested) _captured = Renderer.ReadScreen();
     }
 
-    void IEngineSystem.Shutdown(Engine engine) => Dispose();
+    void IEngineSystem.Shutdown(GameEngine engine) => Dispose();
 
     void OnRaylibMessage(TraceLogLevel level, string message)
     {

@@ -22,7 +22,7 @@ public static class SceneCatalog
 {
     public const string StartScene = HomeScene.Name;
 
-    public static void RegisterAll(Engine.Engine engine)
+    public static void RegisterAll(GameEngine engine)
     {
         engine.Scenes.Register(HomeScene.Name, HomeScene.Build);
         engine.Scenes.Register(ARScene.Name, ARScene.Build);

@@ -36,7 +36,7 @@ public static partial class HomeScene
 public static class FrogContent
 {
     /// <summary>Dresses the frog objects; returns the lip-sync player.</summary>
-    public static FrogLipSync Build(Engine.Engine engine, SceneObject frog, SceneObject body, SceneObject mouth)
+    public static FrogLipSync Build(GameEngine engine, SceneObject frog, SceneObject body, SceneObject mouth)
     {
         BuiltInTextResources.Of(engine).Set(LipSyncSample.ResourceName, LipSyncSample.Text);
 

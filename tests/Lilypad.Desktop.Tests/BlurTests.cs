@@ -12,7 +12,7 @@ namespace Lilypad.Desktop.Tests;
 [Collection("window")]
 public sealed class BlurTests(WindowFixture window)
 {
-    static BlurEffect BuildEdge(Lilypad.Engine.Engine engine)
+    static BlurEffect BuildEdge(Lilypad.Engine.GameEngine engine)
     {
         var cam = TestCameras.BlackOrthographic(engine, "IslandCamera").SceneObject;
         var white = engine.CreateObject("White");

@@ -9,9 +9,9 @@ namespace Lilypad.Desktop.Tests;
 /// <summary>The engine-side camera, interface and picture model, without a window.</summary>
 public sealed class HeadlessModelTests
 {
-    static Lilypad.Engine.Engine NewEngine(int w = 1080, int h = 2340)
+    static Lilypad.Engine.GameEngine NewEngine(int w = 1080, int h = 2340)
     {
-        var engine = new Lilypad.Engine.Engine(new ManualClock());
+        var engine = new Lilypad.Engine.GameEngine(new ManualClock());
         engine.Screen.SetSize(w, h);
         return engine;
     }
@@ -70,7 +70,7 @@ public sealed class HeadlessModelTests
         Assert.Equal(new Vec3(5, 5, 3), b.Max);
     }
 
-    static (Lilypad.Engine.Engine, Canvas) NewCanvas()
+    static (Lilypad.Engine.GameEngine, Canvas) NewCanvas()
     {
         var engine = NewEngine(1000, 2000);
         var canvas = engine.CreateObject("Canvas").AddComponent<Canvas>();

@@ -50,7 +50,7 @@ public sealed class InputTests(WindowFixture window)
         return id!;
     }
 
-    static void StepUntil(Lilypad.Engine.Engine engine, Watcher w, string expected)
+    static void StepUntil(Lilypad.Engine.GameEngine engine, Watcher w, string expected)
     {
         var watch = Stopwatch.StartNew();
         while (!w.Seen.Contains(expected) && watch.Elapsed < TimeSpan.FromSeconds(5))

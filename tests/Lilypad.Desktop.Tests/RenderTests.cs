@@ -17,7 +17,7 @@ public sealed class RenderTests(WindowFixture window)
 {
     const int Backdrop = 8;
 
-    static Lilypad.Engine.Engine BuildKnownScene(Lilypad.Engine.Engine engine, Action<SceneObject>? extra = null)
+    static Lilypad.Engine.GameEngine BuildKnownScene(Lilypad.Engine.GameEngine engine, Action<SceneObject>? extra = null)
     {
         var oc = TestCameras.BlackOrthographic(engine, "Ortho");
         oc.CullingMask = 1 << Backdrop;

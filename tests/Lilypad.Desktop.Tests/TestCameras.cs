@@ -10,7 +10,7 @@ static class TestCameras
     /// An orthographic camera 10 units in front of the x-y plane, half-height 5 (117 pixels per unit
     /// on the 540 x 1170 screen), clearing to black.
     /// </summary>
-    public static Camera BlackOrthographic(Lilypad.Engine.Engine engine, string name)
+    public static Camera BlackOrthographic(Lilypad.Engine.GameEngine engine, string name)
     {
         var o = engine.CreateObject(name);
         o.Transform.Position = new Vec3(0, 0, -10);

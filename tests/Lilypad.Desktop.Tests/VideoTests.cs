@@ -29,7 +29,7 @@ public sealed class VideoTests(WindowFixture window) : IDisposable
 
     sealed record Outcome(List<string> Events, string? Error, bool TimedOut);
 
-    static Outcome PlayUntil(Lilypad.Engine.Engine engine, VideoPlayer player, Func<List<string>, bool> done, double seconds = 15)
+    static Outcome PlayUntil(Lilypad.Engine.GameEngine engine, VideoPlayer player, Func<List<string>, bool> done, double seconds = 15)
     {
         var events = new List<string>();
         string? error = null;
@@ -43,7 +43,7 @@ public sealed class VideoTests(WindowFixture window) : IDisposable
         return new Outcome(events, error, !done(events));
     }
 
-    static VideoPlayer NewPlayer(Lilypad.Engine.Engine engine, string url)
+    static VideoPlayer NewPlayer(Lilypad.Engine.GameEngine engine, string url)
     {
         var cam = engine.CreateObject("Main Camera");
         var c = cam.AddComponent<Camera>();

@@ -24,10 +24,10 @@ public sealed class WindowFixture : IDisposable
     public void Run(Action body) => _thread.Run(body);
 
     /// <summary>A fresh engine attached to the window at the given size (default 540 x 1170). Call inside <see cref="Run"/>.</summary>
-    public (Lilypad.Engine.Engine Engine, DesktopRuntime Runtime) NewEngine(ScreenSize? size = null, bool sound = false, IFrameClock? clock = null, ILogSink? log = null)
+    public (Lilypad.Engine.GameEngine Engine, DesktopRuntime Runtime) NewEngine(ScreenSize? size = null, bool sound = false, IFrameClock? clock = null, ILogSink? log = null)
     {
         if (!_thread.IsCurrent) throw new InvalidOperationException("window work must run inside WindowFixture.Run");
-        var engine = new Lilypad.Engine.Engine(clock ?? new ManualClock());
+        var engine = new Lilypad.Engine.GameEngine(clock ?? new ManualClock());
         if (log is not null) engine.Log.AddSink(log);
         var runtime = DesktopRuntime.Attach(engine, new DesktopOptions { Size = size ?? ScreenSize.Default, Sound = sound });
         return (engine, runtime);

@@ -24,7 +24,7 @@ public sealed class HostChannel
     private static readonly string[] Kinds =
         { "send", "step", "run", "until", "get", "watch", "unwatch", "input", "screen", "audioFocus", "setting", "focus", "hostActivity", "screenshot", "quit" };
 
-    private readonly Engine.Engine _engine;
+    private readonly GameEngine _engine;
     private readonly DesktopHostActivity _host;
     private readonly ChannelTransport _transport;
     private readonly TargetResolver _resolver;
@@ -38,7 +38,7 @@ public sealed class HostChannel
     /// <param name="stepFrame">Runs one frame (the app's frame: the engine step plus whatever the front end draws).</param>
     /// <param name="paceUntil">Whether "until" must pace its frames in real time itself (the manual clock does not sleep).</param>
     /// <param name="screenshot">Runs a frame and writes it as a PNG file; returns why it could not, or null.</param>
-    public HostChannel(Engine.Engine engine, DesktopHostActivity host, ChannelTransport transport, Action stepFrame, Func<string, string?> screenshot, bool paceUntil)
+    public HostChannel(GameEngine engine, DesktopHostActivity host, ChannelTransport transport, Action stepFrame, Func<string, string?> screenshot, bool paceUntil)
     {
         _screenshot = screenshot;
         _engine = engine;

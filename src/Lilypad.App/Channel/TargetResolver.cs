@@ -18,9 +18,9 @@ public sealed class TargetResolver
     private static readonly string[] ObjectProperties = { "activeSelf", "activeInHierarchy", "position", "localPosition", "eulerAngles", "localScale" };
     private static readonly string[] ProbedAssemblies = { "Lilypad.Game", "Lilypad.Engine", "Lilypad.Scenes", "Lilypad.App", "Lilypad.Engine.Desktop" };
 
-    private readonly Engine.Engine _engine;
+    private readonly GameEngine _engine;
 
-    public TargetResolver(Engine.Engine engine) { _engine = engine; }
+    public TargetResolver(GameEngine engine) { _engine = engine; }
 
     /// <summary>A compiled target: call it to read the current value.</summary>
     public Func<object?>? Compile(string target, out string? error)
@@ -30,7 +30,7 @@ public sealed class TargetResolver
         if (target.StartsWith("static:", StringComparison.Ordinal)) return CompileStatic(target["static:".Length..], out error);
         if (target.StartsWith("engine:", StringComparison.Ordinal))
         {
-            var chain = CompileChain(typeof(Engine.Engine), target["engine:".Length..], out error);
+            var chain = CompileChain(typeof(GameEngine), target["engine:".Length..], out error);
             return chain == null ? null : () => chain(_engine);
         }
         var slash = target.LastIndexOf('/');

@@ -22,7 +22,7 @@ public sealed class WatchSystem : IEngineSystem
     public int Count => _watches.Count;
 
     /// <summary>Adds a watch and returns the current value's line.</summary>
-    public string Add(Engine.Engine engine, IChannelClient client, string target, Func<object?> read)
+    public string Add(GameEngine engine, IChannelClient client, string target, Func<object?> read)
     {
         var value = Snapshot(read);
         _watches.RemoveAll(w => w.Client == client && w.Target == target);
@@ -32,7 +32,7 @@ public sealed class WatchSystem : IEngineSystem
 
     public bool Remove(IChannelClient client, string target) => _watches.RemoveAll(w => w.Client == client && w.Target == target) > 0;
 
-    public void AfterStep(Engine.Engine engine, bool fixedStep)
+    public void AfterStep(GameEngine engine, bool fixedStep)
     {
         if (_watches.Count == 0) return;
         _watches.RemoveAll(w => !w.Client.IsOpen);
@@ -53,7 +53,7 @@ public sealed class WatchSystem : IEngineSystem
         return JsonValues.From(value)?.ToJsonString(JsonValues.Compact) ?? "null";
     }
 
-    private static string Line(Engine.Engine engine, string target, string valueJson)
+    private static string Line(GameEngine engine, string target, string valueJson)
     {
         var line = new JsonObject
         {

@@ -20,7 +20,7 @@ public sealed class CommandBar
     public void Backspace() { if (Open && Text.Length > 0) Text = Text[..^1]; }
 
     /// <summary>Sends what was typed to the bridge (between frames) and closes the bar; returns what was sent, or null.</summary>
-    public Message? Submit(Engine.Engine engine)
+    public Message? Submit(GameEngine engine)
     {
         var text = Text;
         Hide();

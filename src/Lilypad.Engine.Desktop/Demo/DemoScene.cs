@@ -14,7 +14,7 @@ public static class DemoScene
     public const string Name = "DesktopDemo";
     public const int BackdropLayer = 8;
 
-    public static void Register(Engine engine) => engine.Scenes.Register(Name, Build);
+    public static void Register(GameEngine engine) => engine.Scenes.Register(Name, Build);
 
     public static void Build(Scene scene)
     {

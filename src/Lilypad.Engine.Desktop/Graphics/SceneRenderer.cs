@@ -53,14 +53,14 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
     long _drawTicks;
     public void ResetTiming() => _drawTicks = 0;
 
-    public void Draw(Engine engine)
+    public void Draw(GameEngine engine)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         try { DrawFrame(engine); }
         finally { _drawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started; }
     }
 
-    void DrawFrame(Engine engine)
+    void DrawFrame(GameEngine engine)
     {
         var w = Raylib.GetRenderWidth();
         var h = Raylib.GetRenderHeight();
@@ -92,7 +92,7 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
         if (++_frames % 120 == 0) _textures.Sweep();
     }
 
-    public void FrameEnd(Engine engine)
+    public void FrameEnd(GameEngine engine)
     {
         if (!_drawing) return;
         _drawing = false;
@@ -256,7 +256,7 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
         Rlgl.DrawRenderBatchActive();
     }
 
-    void DrawFrameRate(Engine engine)
+    void DrawFrameRate(GameEngine engine)
     {
         var dt = engine.Time.UnscaledDeltaTime;
         if (dt > 0) SmoothedFrameRate = SmoothedFrameRate <= 0 ? 1 / dt : SmoothedFrameRate * 0.95 + 0.05 / dt;

@@ -9,7 +9,7 @@ namespace Lilypad.Engine.Desktop.Graphics;
 /// <summary>Draws every canvas over the cameras' picture, in canvas order and hierarchy order.</summary>
 sealed class UiPainter(TextureCache textures) : IDisposable
 {
-    public void Draw(Engine engine, int w, int h)
+    public void Draw(GameEngine engine, int w, int h)
     {
         foreach (var canvas in Canvas.AllInDrawOrder(engine))
         {

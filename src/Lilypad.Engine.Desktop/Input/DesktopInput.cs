@@ -29,7 +29,7 @@ public sealed class DesktopInput
     bool _pressed;
     bool _gyroDrag;
 
-    public void Poll(Engine engine)
+    public void Poll(GameEngine engine)
     {
         var input = engine.Input;
         var height = Raylib.GetRenderHeight();

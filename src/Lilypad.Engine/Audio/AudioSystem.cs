@@ -8,9 +8,9 @@ namespace Lilypad.Engine.Audio;
 /// </summary>
 public sealed class AudioSystem : IEngineSystem
 {
-    private readonly Engine _engine;
+    private readonly GameEngine _engine;
 
-    private AudioSystem(Engine engine, IAudioMixer mixer)
+    private AudioSystem(GameEngine engine, IAudioMixer mixer)
     {
         _engine = engine;
         Mixer = mixer;
@@ -21,7 +21,7 @@ public sealed class AudioSystem : IEngineSystem
     public IAudioMixer Mixer { get; }
 
     /// <summary>The audio service of <paramref name="engine"/>, installed on first use.</summary>
-    public static AudioSystem Of(Engine engine)
+    public static AudioSystem Of(GameEngine engine)
     {
         var existing = engine.Services.Get<AudioSystem>();
         if (existing != null) return existing;
@@ -41,7 +41,7 @@ public sealed class AudioSystem : IEngineSystem
     public double Time => Mixer.Time;
 
     /// <inheritdoc/>
-    public void FrameStart(Engine engine)
+    public void FrameStart(GameEngine engine)
     {
         Mixer.GlobalPause = engine.AudioPaused;
         Mixer.Tick(engine.Time.AudioTime);
@@ -50,10 +50,10 @@ public sealed class AudioSystem : IEngineSystem
     // The global pause is usually switched in a fixed step (audio focus); apply it before the frame's
     // updates read playback state.
     /// <inheritdoc/>
-    public void AfterStep(Engine engine, bool fixedStep) => Mixer.GlobalPause = engine.AudioPaused;
+    public void AfterStep(GameEngine engine, bool fixedStep) => Mixer.GlobalPause = engine.AudioPaused;
 
     /// <inheritdoc/>
-    public void Shutdown(Engine engine) => Mixer.Dispose();
+    public void Shutdown(GameEngine engine) => Mixer.Dispose();
 
-    internal bool Owns(Engine engine) => ReferenceEquals(engine, _engine);
+    internal bool Owns(GameEngine engine) => ReferenceEquals(engine, _engine);
 }

@@ -19,7 +19,7 @@ public abstract class Component
 
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("Component is not attached.");
     public Transform Transform => SceneObject.Transform;
-    public Engine Engine => SceneObject.Engine;
+    public GameEngine Engine => SceneObject.Engine;
     public GameTime Time => Engine.Time;
     public Logger Log => Engine.Log;
     public string Name => SceneObject.Name;

@@ -26,11 +26,11 @@ public sealed class Message
 /// </summary>
 public sealed class MessageChannel
 {
-    private readonly Engine _engine;
+    private readonly GameEngine _engine;
     private readonly ConcurrentQueue<Message> _queue = new();
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> Methods = new();
 
-    internal MessageChannel(Engine engine) { _engine = engine; }
+    internal MessageChannel(GameEngine engine) { _engine = engine; }
 
     public Message Send(string objectName, string operation, string? text = null)
     {

@@ -136,7 +136,7 @@ public sealed class RoutineHandle : IWaitable
     }
 
     /// <summary>Whether the frame-phase wait is over (evaluated in the routine phase after the per-frame updates).</summary>
-    internal bool ReadyInFramePhase(Engine engine)
+    internal bool ReadyInFramePhase(GameEngine engine)
     {
         if (engine.Time.FrameCount < EligibleFrame) return false;
         switch (Kind)
@@ -165,8 +165,8 @@ public sealed class RoutineHandle : IWaitable
 public sealed class RoutineScheduler
 {
     private readonly List<RoutineHandle> _routines = new(256);
-    internal Engine Engine { get; }
-    internal RoutineScheduler(Engine engine) { Engine = engine; }
+    internal GameEngine Engine { get; }
+    internal RoutineScheduler(GameEngine engine) { Engine = engine; }
 
     public int Count => _routines.Count;
     // Most frames have no routine waiting for the end of the frame or a fixed step: skip those passes then.

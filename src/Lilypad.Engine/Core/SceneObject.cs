@@ -8,7 +8,7 @@ public sealed class SceneObject
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
 
-    internal SceneObject(Engine engine, string name, Scene? scene, bool isPrefab)
+    internal SceneObject(GameEngine engine, string name, Scene? scene, bool isPrefab)
     {
         Engine = engine;
         Name = name;
@@ -17,7 +17,7 @@ public sealed class SceneObject
         Transform = new Transform(this);
     }
 
-    public Engine Engine { get; }
+    public GameEngine Engine { get; }
     public string Name { get; set; }
     public string Tag { get; set; } = Untagged;
     /// <summary>Layer index 0..31 (cameras cull by it, physics queries filter by it).</summary>

@@ -5,8 +5,8 @@ public enum LoadSceneMode { Single, Additive }
 /// <summary>A loaded scene: its name and the objects it owns.</summary>
 public sealed class Scene
 {
-    internal Scene(Engine engine, string name) { Engine = engine; Name = name; }
-    public Engine Engine { get; }
+    internal Scene(GameEngine engine, string name) { Engine = engine; Name = name; }
+    public GameEngine Engine { get; }
     public string Name { get; }
     public bool IsLoaded { get; internal set; } = true;
 
@@ -18,11 +18,11 @@ public sealed class Scene
 /// <summary>Scenes are builders registered by name; loading one replaces the current scene.</summary>
 public sealed class SceneManager
 {
-    private readonly Engine _engine;
+    private readonly GameEngine _engine;
     private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
     private string? _pending;
 
-    internal SceneManager(Engine engine) { _engine = engine; }
+    internal SceneManager(GameEngine engine) { _engine = engine; }
 
     public Scene? ActiveScene { get; private set; }
     public string ActiveSceneName => ActiveScene?.Name ?? "";

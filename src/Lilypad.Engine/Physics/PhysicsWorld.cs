@@ -44,7 +44,7 @@ public static class LayerMask
 /// </summary>
 public sealed partial class PhysicsWorld : IEngineSystem
 {
-    private readonly Engine _engine;
+    private readonly GameEngine _engine;
     private readonly List<Collider> _colliders = [];
     private readonly List<RigidBodyShape> _shapeScratch = [];
     private readonly List<IDynamicTreeProxy> _candidates = [];
@@ -54,7 +54,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     private (long Frame, FramePhase Phase, double Fixed) _syncStamp = (-1, FramePhase.Idle, -1);
     private int _simulatedBodies;
 
-    private PhysicsWorld(Engine engine)
+    private PhysicsWorld(GameEngine engine)
     {
         _engine = engine;
         World = new World();
@@ -76,7 +76,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     public int ColliderCount => _colliders.Count;
 
     /// <summary>The physics of <paramref name="engine"/>, installed on first use.</summary>
-    public static PhysicsWorld Of(Engine engine)
+    public static PhysicsWorld Of(GameEngine engine)
     {
         var existing = engine.Services.Get<PhysicsWorld>();
         if (existing != null) return existing;
@@ -93,14 +93,14 @@ public sealed partial class PhysicsWorld : IEngineSystem
     public void RemoveSimulatedBody() => _simulatedBodies = Math.Max(0, _simulatedBodies - 1);
 
     /// <inheritdoc/>
-    public void FixedStep(Engine engine)
+    public void FixedStep(GameEngine engine)
     {
         SyncTransforms();
         if (_simulatedBodies > 0) World.Step(engine.Time.FixedDeltaTime, multiThread: false);
     }
 
     /// <inheritdoc/>
-    public void Shutdown(Engine engine) => World.Dispose();
+    public void Shutdown(GameEngine engine) => World.Dispose();
 
     internal void Add(Collider c)
     {
@@ -274,26 +274,26 @@ public sealed partial class PhysicsWorld : IEngineSystem
     internal static Vec3 FromJ(JVector v) => new(v.X, v.Y, v.Z);
 }
 
-/// <summary>Physics queries on the engine of the current frame (<see cref="Engine.Current"/>).</summary>
+/// <summary>Physics queries on the engine of the current frame (<see cref="GameEngine.Current"/>).</summary>
 public static class Physics
 {
     /// <summary>See <see cref="PhysicsWorld.Raycast"/>.</summary>
     public static bool Raycast(Vec3 origin, Vec3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.AllLayers) =>
-        PhysicsWorld.Of(Engine.Current).Raycast(origin, direction, out hit, maxDistance, layerMask);
+        PhysicsWorld.Of(GameEngine.Current).Raycast(origin, direction, out hit, maxDistance, layerMask);
 
     /// <summary>See <see cref="PhysicsWorld.Raycast(Ray, out RaycastHit, float, int)"/>.</summary>
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.AllLayers) =>
-        PhysicsWorld.Of(Engine.Current).Raycast(ray, out hit, maxDistance, layerMask);
+        PhysicsWorld.Of(GameEngine.Current).Raycast(ray, out hit, maxDistance, layerMask);
 
     /// <summary>See <see cref="PhysicsWorld.Linecast"/>.</summary>
     public static bool Linecast(Vec3 start, Vec3 end, out RaycastHit hit, int layerMask = LayerMask.AllLayers) =>
-        PhysicsWorld.Of(Engine.Current).Linecast(start, end, out hit, layerMask);
+        PhysicsWorld.Of(GameEngine.Current).Linecast(start, end, out hit, layerMask);
 
     /// <summary>See <see cref="PhysicsWorld.RaycastNonAlloc"/>.</summary>
     public static int RaycastNonAlloc(Vec3 origin, Vec3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.AllLayers) =>
-        PhysicsWorld.Of(Engine.Current).RaycastNonAlloc(origin, direction, results, maxDistance, layerMask);
+        PhysicsWorld.Of(GameEngine.Current).RaycastNonAlloc(origin, direction, results, maxDistance, layerMask);
 
     /// <summary>See <see cref="PhysicsWorld.RaycastAll"/>.</summary>
     public static RaycastHit[] RaycastAll(Vec3 origin, Vec3 direction, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.AllLayers) =>
-        PhysicsWorld.Of(Engine.Current).RaycastAll(origin, direction, maxDistance, layerMask);
+        PhysicsWorld.Of(GameEngine.Current).RaycastAll(origin, direction, maxDistance, layerMask);
 }

@@ -33,7 +33,7 @@ public sealed class Camera : Component
     public float Aspect => PixelHeight > 0 ? (float)PixelWidth / PixelHeight : 1;
 
     /// <summary>The first enabled camera on an active object tagged "MainCamera", or null.</summary>
-    public static Camera? Main(Engine engine)
+    public static Camera? Main(GameEngine engine)
     {
         foreach (var c in engine.FindAll<Camera>())
             if (c.IsActiveAndEnabled && c.SceneObject.Tag == "MainCamera") return c;
@@ -41,7 +41,7 @@ public sealed class Camera : Component
     }
 
     /// <summary>Enabled cameras on active objects in drawing order (depth, then creation).</summary>
-    public static List<Camera> AllInDrawOrder(Engine engine)
+    public static List<Camera> AllInDrawOrder(GameEngine engine)
     {
         var list = engine.FindAll<Camera>().Where(c => c.IsActiveAndEnabled).ToList();
         // List.Sort is not stable; keep creation order among equal depths.

@@ -14,14 +14,14 @@ public sealed class DebugLines
     public IReadOnlyList<Line> Lines => _lines;
 
     /// <summary>The engine's line drawer, made on first use.</summary>
-    public static DebugLines Of(Engine engine)
+    public static DebugLines Of(GameEngine engine)
     {
         var lines = engine.Services.Get<DebugLines>();
         if (lines is null) { lines = new DebugLines(); engine.Services.Set(lines); }
         return lines;
     }
 
-    public void Add(Engine engine, Vec3 from, Vec3 to, Color color, float seconds = 0) =>
+    public void Add(GameEngine engine, Vec3 from, Vec3 to, Color color, float seconds = 0) =>
         _lines.Add(new Line(from, to, color, engine.Time.RealtimeSinceStartup + Math.Max(0, seconds)));
 
     /// <summary>Drops lines whose time has passed; one-frame lines go after the frame that drew them.</summary>

@@ -16,7 +16,7 @@ public static class ScreenCapture
     /// The frame just drawn as a picture of the screen's size. Headless (no backend) the picture is
     /// opaque black, so code that captures still runs and saves a file of the right size.
     /// </summary>
-    public static Picture CaptureFrame(Engine engine)
+    public static Picture CaptureFrame(GameEngine engine)
     {
         var reader = engine.Services.Get<IScreenReader>();
         if (reader is not null) return reader.ReadScreen();

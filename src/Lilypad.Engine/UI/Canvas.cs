@@ -36,7 +36,7 @@ public sealed class Canvas : Component
     }
 
     /// <summary>Enabled canvases on active objects, in drawing order.</summary>
-    public static List<Canvas> AllInDrawOrder(Engine engine) =>
+    public static List<Canvas> AllInDrawOrder(GameEngine engine) =>
         engine.FindAll<Canvas>().Where(c => c.IsActiveAndEnabled).Select((c, i) => (c, i))
             .OrderBy(p => p.c.SortingOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
 }

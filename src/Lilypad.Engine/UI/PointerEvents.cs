@@ -28,7 +28,7 @@ public static class UIRaycast
     /// Elements under <paramref name="screen"/> that take pointer hits, topmost first: later canvases
     /// above earlier ones, and within a canvas later-drawn (deeper, later sibling) above earlier.
     /// </summary>
-    public static List<UIGraphic> RaycastAll(Engine engine, Vec2 screen)
+    public static List<UIGraphic> RaycastAll(GameEngine engine, Vec2 screen)
     {
         var hits = new List<UIGraphic>();
         foreach (var canvas in Canvas.AllInDrawOrder(engine))
@@ -39,7 +39,7 @@ public static class UIRaycast
     }
 
     /// <summary>True when the point is over any element that takes pointer hits.</summary>
-    public static bool IsPointerOverControl(Engine engine, Vec2 screen) => RaycastAll(engine, screen).Count > 0;
+    public static bool IsPointerOverControl(GameEngine engine, Vec2 screen) => RaycastAll(engine, screen).Count > 0;
 
     /// <summary>The graphics of a canvas in drawing order (depth first, siblings in order); active and enabled only.</summary>
     public static List<UIGraphic> DrawOrder(Canvas canvas)

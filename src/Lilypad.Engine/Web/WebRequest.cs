@@ -206,7 +206,7 @@ public sealed partial class WebRequest : IWaitable, IDisposable
         ThrowIfDisposed();
         if (_sent || _isDone) return this;
         _sent = true;
-        var engine = Engine.CurrentOrNull;
+        var engine = GameEngine.CurrentOrNull;
         if (engine != null)
         {
             if (!DeliverOnWorker) _post = engine.MainThread.Post;

@@ -42,8 +42,8 @@ public static class AndroidCallback
     public static void OnSearchVideo(string text) => Host.Call("onSearchVideo", text ?? "");
     public static void OnChatError(string text) => Host.Call("onChatError", text ?? "");
 
-    private static HostBridge Host => Engine.Engine.Current.Host;
-    private static void Log(string line) => Engine.Engine.Current.Log.Info(line);
+    private static HostBridge Host => GameEngine.Current.Host;
+    private static void Log(string line) => GameEngine.Current.Log.Info(line);
 
     private static void Passed(string line, string method)
     {

@@ -20,7 +20,7 @@ internal static class LateBound
     }
 
     /// <summary>The first component of that type among the active objects, in creation order.</summary>
-    public static Component? First(Engine.Engine engine, string typeName)
+    public static Component? First(GameEngine engine, string typeName)
     {
         foreach (var c in engine.FindAll<Component>())
             if (IsNamed(c.GetType(), typeName)) return c;

@@ -1,5 +1,5 @@
 using Lilypad.Engine;
-using EngineContext = Lilypad.Engine.Engine;
+using EngineContext = Lilypad.Engine.GameEngine;
 
 namespace Lilypad.Game;
 

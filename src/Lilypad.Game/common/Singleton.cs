@@ -18,7 +18,7 @@ public abstract class Singleton<T> : Component where T : Component, new()
     {
         get
         {
-            var engine = Lilypad.Engine.Engine.Current;
+            var engine = Lilypad.Engine.GameEngine.Current;
             var name = typeof(T).Name;
             if (applicationIsQuitting)
             {

@@ -11,7 +11,7 @@ public sealed class BuiltInTextResources
     private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
 
     /// <summary>The resources of <paramref name="engine"/>, created on first use.</summary>
-    public static BuiltInTextResources Of(Engine.Engine engine)
+    public static BuiltInTextResources Of(GameEngine engine)
     {
         var existing = engine.Services.Get<BuiltInTextResources>();
         if (existing != null) return existing;

@@ -29,7 +29,7 @@ public static class StageContent
         ("BackgroundConvo", 200f, () => IslandBackdrops.Conversation),
     };
 
-    public static Camera SetUpMainCamera(SceneObject mainCamera, Engine.Engine engine)
+    public static Camera SetUpMainCamera(SceneObject mainCamera, GameEngine engine)
     {
         mainCamera.Tag = "MainCamera";
         var cam = mainCamera.AddComponent<Camera>();
@@ -44,7 +44,7 @@ public static class StageContent
         return cam;
     }
 
-    public static Camera SetUpIslandCamera(SceneObject islandCamera, Engine.Engine engine)
+    public static Camera SetUpIslandCamera(SceneObject islandCamera, GameEngine engine)
     {
         var cam = islandCamera.AddComponent<Camera>();
         cam.Orthographic = true;

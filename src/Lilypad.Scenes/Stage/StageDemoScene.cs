@@ -14,7 +14,7 @@ public static class StageDemoScene
 {
     public const string Name = "StageDemo";
 
-    public static void Register(Engine.Engine engine) => engine.Scenes.Register(Name, Build);
+    public static void Register(GameEngine engine) => engine.Scenes.Register(Name, Build);
 
     public static void Build(Scene scene)
     {

@@ -31,7 +31,7 @@ public class FrontEndModelTests
     [Fact]
     public void Submitting_queues_the_command_for_the_next_frame_and_closes_the_bar()
     {
-        var engine = new Engine.Engine(new ManualClock());
+        var engine = new GameEngine(new ManualClock());
         var bar = new CommandBar();
         bar.Type("ignored while closed");
         bar.Show();
@@ -48,7 +48,7 @@ public class FrontEndModelTests
     [Fact]
     public void A_chat_command_typed_into_the_bar_is_logged_without_its_token()
     {
-        var engine = new Engine.Engine(new ManualClock());
+        var engine = new GameEngine(new ManualClock());
         var log = new LogCapture();
         engine.Log.AddSink(log);
         var bar = new CommandBar();

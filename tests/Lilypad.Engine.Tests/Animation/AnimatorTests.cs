@@ -11,7 +11,7 @@ public sealed class Mouth : Component
 
 public sealed class AnimatorTests
 {
-    private readonly Engine _engine = new(new ManualClock());
+    private readonly GameEngine _engine = new(new ManualClock());
     private readonly LogCapture _log = new();
     private readonly Animator _animator;
     private readonly Mouth _mouth;

@@ -4,7 +4,7 @@ namespace Lilypad.Engine.Tests.Audio;
 
 public sealed class AudioSourceTests
 {
-    private readonly Engine _engine = new(new ManualClock());
+    private readonly GameEngine _engine = new(new ManualClock());
     private readonly AudioSource _source;
 
     public AudioSourceTests()

@@ -38,16 +38,16 @@ public sealed class Runner : Component
 
 internal static class TestEngines
 {
-    public static (Engine engine, LogCapture log) Make(IFrameClock? clock = null)
+    public static (GameEngine engine, LogCapture log) Make(IFrameClock? clock = null)
     {
-        var engine = new Engine(clock ?? new ManualClock(), randomSeed: 1);
+        var engine = new GameEngine(clock ?? new ManualClock(), randomSeed: 1);
         var log = new LogCapture();
         engine.Log.AddSink(log);
         return (engine, log);
     }
 
     /// <summary>An engine with one loaded scene "Test" whose builder is given.</summary>
-    public static (Engine engine, LogCapture log) WithScene(Action<Scene> build, IFrameClock? clock = null)
+    public static (GameEngine engine, LogCapture log) WithScene(Action<Scene> build, IFrameClock? clock = null)
     {
         var (engine, log) = Make(clock);
         engine.Scenes.Register("Test", build);

@@ -5,7 +5,7 @@ namespace Lilypad.Engine.Tests.Core;
 
 public class RoutineTests
 {
-    private static Runner MakeRunner(out Engine engine)
+    private static Runner MakeRunner(out GameEngine engine)
     {
         Runner? runner = null;
         (engine, _) = TestEngines.WithScene(s => runner = s.Create("R").AddComponent<Runner>());
@@ -66,7 +66,7 @@ public class RoutineTests
 
     private sealed class DrawSpy(List<long> drawn) : IEngineSystem
     {
-        public void Draw(Engine engine) => drawn.Add(engine.Time.FrameCount);
+        public void Draw(GameEngine engine) => drawn.Add(engine.Time.FrameCount);
     }
 
     [Fact]

@@ -4,7 +4,7 @@ namespace Lilypad.Engine.Tests.Physics;
 
 public sealed class PhysicsQueryTests
 {
-    private readonly Engine _engine = new(new ManualClock());
+    private readonly GameEngine _engine = new(new ManualClock());
     private PhysicsWorld World => PhysicsWorld.Of(_engine);
 
     private T Add<T>(string name, Vec3 position, int layer = 0) where T : Collider, new()

@@ -4,7 +4,7 @@ namespace Lilypad.Engine.Tests.Physics;
 
 public sealed class SweepTests
 {
-    private readonly Engine _engine = new(new ManualClock());
+    private readonly GameEngine _engine = new(new ManualClock());
     private PhysicsWorld World => PhysicsWorld.Of(_engine);
 
     private BoxCollider Floor(float y = 0)

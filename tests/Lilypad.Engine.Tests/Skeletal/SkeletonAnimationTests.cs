@@ -4,7 +4,7 @@ namespace Lilypad.Engine.Tests.Skeletal;
 
 public sealed class SkeletonAnimationTests
 {
-    private readonly Engine _engine = new(new ManualClock());
+    private readonly GameEngine _engine = new(new ManualClock());
 
     private static SkeletonData Ripple()
     {

@@ -8,7 +8,7 @@ namespace Lilypad.Engine.Tests.Web;
 public sealed class WebRequestTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lilypad-web-").FullName;
-    private readonly Engine _engine = new(new ManualClock());
+    private readonly GameEngine _engine = new(new ManualClock());
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 

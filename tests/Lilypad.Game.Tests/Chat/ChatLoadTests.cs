@@ -91,7 +91,7 @@ public class ChatLoadTests(ITestOutputHelper output)
         private readonly List<double> _work = [];
         private double _start = double.NaN;
 
-        public void FrameStart(Lilypad.Engine.Engine engine)
+        public void FrameStart(Lilypad.Engine.GameEngine engine)
         {
             var now = _watch.Elapsed.TotalMilliseconds;
             if (!double.IsNaN(_start))
@@ -101,7 +101,7 @@ public class ChatLoadTests(ITestOutputHelper output)
             _start = now;
         }
 
-        public void FrameEnd(Lilypad.Engine.Engine engine) => _work.Add(_watch.Elapsed.TotalMilliseconds - _start);
+        public void FrameEnd(Lilypad.Engine.GameEngine engine) => _work.Add(_watch.Elapsed.TotalMilliseconds - _start);
 
         public string Report() =>
             $"{_work.Count} frames at a 60 fps target; interval ms {Figures(_intervals)}; work ms {Figures(_work)}";

@@ -4,7 +4,7 @@ using OpenAIChat;
 
 namespace Lilypad.Game.Tests.Chat;
 
-using Engine = Lilypad.Engine.Engine;
+using Engine = Lilypad.Engine.GameEngine;
 
 /// <summary>
 /// A headless engine with the chat pieces as the island wires them: the bridge, and the chat bot
@@ -16,7 +16,7 @@ public sealed class ChatRig : IDisposable
 
     public ChatRig(string? baseUrl)
     {
-        Engine = new Engine(new ManualClock());
+        Engine = new GameEngine(new ManualClock());
         Engine.Log.AddSink(Log);
         Host = new RecordingHostActivity(() => (Engine.Time.FrameCount, Engine.Time.TimeExact));
         Engine.Host.ActivityProvider = () => Host;
@@ -30,7 +30,7 @@ public sealed class ChatRig : IDisposable
         Engine.Step();
     }
 
-    public Engine Engine { get; }
+    public GameEngine Engine { get; }
     public LogCapture Log { get; } = new();
     public RecordingHostActivity Host { get; }
     public OpenAIChatClient Client { get; }

@@ -40,7 +40,7 @@ public sealed class FrogStage : IDisposable
     }
 
     public FrogWorld World { get; }
-    public Engine.Engine Engine => World.Engine;
+    public GameEngine Engine => World.Engine;
     public FrogFiles Files { get; } = new();
     public SceneObject Mouth => Engine.FindWithTag("FrogMouth")!;
     public FrogLipSync LipSync => Mouth.GetComponent<FrogLipSync>()!;

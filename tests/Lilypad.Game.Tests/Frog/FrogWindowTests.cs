@@ -106,7 +106,7 @@ public sealed class FrogWindowTests
         return sum;
     }
 
-    private static (int X, int Y) ScreenPoint(Engine.Engine engine, Picture frame)
+    private static (int X, int Y) ScreenPoint(GameEngine engine, Picture frame)
     {
         var camera = Camera.Main(engine)!;
         var mouth = engine.FindWithTag("FrogMouth")!.Transform;

@@ -12,7 +12,7 @@ public sealed class FrogWorld : IDisposable
     public FrogWorld(Action<Scene> build, string sceneName = "FrogTestScene", double frameSeconds = 1.0 / 60.0)
     {
         Harness.GameHarness.ResetClassState();
-        Engine = new Engine.Engine(new ManualClock(frameSeconds));
+        Engine = new GameEngine(new ManualClock(frameSeconds));
         Engine.Log.AddSink(Log);
         Host = new RecordingHostActivity(() => (Engine.Time.FrameCount, Engine.Time.TimeExact));
         Engine.Host.ActivityProvider = () => Host;
@@ -21,7 +21,7 @@ public sealed class FrogWorld : IDisposable
         Engine.Step();
     }
 
-    public Engine.Engine Engine { get; }
+    public GameEngine Engine { get; }
     public LogCapture Log { get; } = new();
     public RecordingHostActivity Host { get; }
 

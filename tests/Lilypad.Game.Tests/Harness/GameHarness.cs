@@ -18,7 +18,7 @@ public sealed class GameHarness : IDisposable
     public GameHarness(string? scene = SceneCatalog.StartScene, int startFrames = 1, int randomSeed = 1)
     {
         ResetClassState();
-        Engine = new Engine.Engine(new ManualClock(), randomSeed);
+        Engine = new GameEngine(new ManualClock(), randomSeed);
         Host = new RecordingHostActivity(() => (Engine.Time.FrameCount, Engine.Time.TimeExact));
         Engine.Host.ActivityProvider = () => HostAvailable ? Host : null;
         Log = new LogCapture();
@@ -31,7 +31,7 @@ public sealed class GameHarness : IDisposable
         }
     }
 
-    public Engine.Engine Engine { get; }
+    public GameEngine Engine { get; }
     public RecordingHostActivity Host { get; }
     public LogCapture Log { get; }
     /// <summary>False makes the engine publish no current activity, as before the host has attached.</summary>

@@ -36,7 +36,7 @@ public sealed class ScreenshotController : RecordingTarget
 public static class FakeStage
 {
     /// <summary>Destroys the scene's own object of that name and puts a fresh one carrying the fake in its place.</summary>
-    public static T Replace<T>(Engine.Engine engine, string objectName) where T : RecordingTarget, new()
+    public static T Replace<T>(GameEngine engine, string objectName) where T : RecordingTarget, new()
     {
         engine.Find(objectName)?.Destroy();
         var stand = engine.CreateObject(objectName);

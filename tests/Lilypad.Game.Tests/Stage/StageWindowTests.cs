@@ -16,7 +16,7 @@ namespace Lilypad.Game.Tests.Stage;
 /// </summary>
 public sealed class StageWindowTests : IDisposable
 {
-    private readonly Engine.Engine _engine;
+    private readonly GameEngine _engine;
     private readonly DesktopRuntime _runtime;
     private readonly RecordingHostActivity _host;
 
@@ -25,7 +25,7 @@ public sealed class StageWindowTests : IDisposable
         var why = HeadlessDisplay.Ensure();
         if (why is not null) throw new InvalidOperationException(why);
         GameHarness.ResetClassState();
-        _engine = new Engine.Engine(new ManualClock(), randomSeed: 3);
+        _engine = new GameEngine(new ManualClock(), randomSeed: 3);
         _host = new RecordingHostActivity(() => (_engine.Time.FrameCount, _engine.Time.TimeExact));
         _engine.Host.ActivityProvider = () => _host;
         _runtime = DesktopRuntime.Attach(_engine, new DesktopOptions { Size = new ScreenSize(540, 1170), Sound = false });

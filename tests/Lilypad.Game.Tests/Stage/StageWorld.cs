@@ -31,7 +31,7 @@ public sealed class StageWorld : IDisposable
     }
 
     public GameHarness Game { get; }
-    public Engine.Engine Engine => Game.Engine;
+    public GameEngine Engine => Game.Engine;
     public CameraZoom Zoom => Game.Get<CameraZoom>(Globals.Camera.CameraObj)!;
     public SceneObject MainCameraObj => Game.FindAny(Globals.Camera.MainCemera)!;
     public Camera MainCamera => MainCameraObj.GetComponent<Camera>()!;

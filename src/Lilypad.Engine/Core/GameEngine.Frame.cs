@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 
 namespace Lilypad.Engine;
 
-public sealed partial class Engine
+public sealed partial class GameEngine
 {
     /// <summary>
     /// Runs one frame: scene swap, handed-back work, host messages, Start calls, fixed steps, input,
@@ -132,7 +132,7 @@ public sealed partial class Engine
         }
     }
 
-    private void SafeSystem(IEngineSystem s, Action<IEngineSystem, Engine> call)
+    private void SafeSystem(IEngineSystem s, Action<IEngineSystem, GameEngine> call)
     {
         try { call(s, this); }
         catch (Exception ex) { Log.Error($"{s.GetType().Name}: {ex}"); }

@@ -6,19 +6,19 @@ public enum FramePhase { Idle, FrameStart, Fixed, Input, Update, Routines, LateU
 public interface IEngineSystem
 {
     /// <summary>Before queued host messages are delivered.</summary>
-    void FrameStart(Engine engine) { }
+    void FrameStart(GameEngine engine) { }
     /// <summary>After the components' fixed updates, once per fixed step.</summary>
-    void FixedStep(Engine engine) { }
+    void FixedStep(GameEngine engine) { }
     /// <summary>Before the engine turns raw input into this frame's view.</summary>
-    void PollInput(Engine engine) { }
+    void PollInput(GameEngine engine) { }
     /// <summary>After late updates: draw every camera.</summary>
-    void Draw(Engine engine) { }
+    void Draw(GameEngine engine) { }
     /// <summary>After end-of-frame routines: capture, present.</summary>
-    void FrameEnd(Engine engine) { }
+    void FrameEnd(GameEngine engine) { }
     /// <summary>After every frame and every fixed step (watchers).</summary>
-    void AfterStep(Engine engine, bool fixedStep) { }
+    void AfterStep(GameEngine engine, bool fixedStep) { }
     /// <summary>The engine is shutting down.</summary>
-    void Shutdown(Engine engine) { }
+    void Shutdown(GameEngine engine) { }
 }
 
 /// <summary>
@@ -26,12 +26,12 @@ public interface IEngineSystem
 /// is touched on the thread that calls <see cref="Step"/>; other threads hand work over through
 /// <see cref="MainThread"/> or <see cref="Messages"/>.
 /// </summary>
-public sealed partial class Engine
+public sealed partial class GameEngine
 {
-    [ThreadStatic] private static Engine? _current;
+    [ThreadStatic] private static GameEngine? _current;
     /// <summary>The engine whose frame runs on this thread (or the last one created on it).</summary>
-    public static Engine Current => _current ?? throw new InvalidOperationException("No engine on this thread.");
-    public static Engine? CurrentOrNull => _current;
+    public static GameEngine Current => _current ?? throw new InvalidOperationException("No engine on this thread.");
+    public static GameEngine? CurrentOrNull => _current;
 
     private readonly List<SceneObject> _objects = new(1024);
     private readonly List<Component> _components = new(2048);
@@ -44,7 +44,7 @@ public sealed partial class Engine
     private long _nextCreation;
     private int _destroyedSinceCompact;
 
-    public Engine(IFrameClock? clock = null, int? randomSeed = null)
+    public GameEngine(IFrameClock? clock = null, int? randomSeed = null)
     {
         Clock = clock ?? new ManualClock();
         Log = new Logger(() => (Time.FrameCount, Time.TimeExact));
