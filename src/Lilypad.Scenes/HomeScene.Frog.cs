@@ -4,7 +4,13 @@ using Lilypad.Engine.Audio;
 using Lilypad.Engine.Physics;
 using Lilypad.Engine.Rendering;
 using Lilypad.Engine.UI;
-using Lilypad.Game;
+using Lilypad.Game.Ambient;
+using Lilypad.Game.AR;
+using Lilypad.Game.Audio;
+using Lilypad.Game.Bridge;
+using Lilypad.Game.Common;
+using Lilypad.Game.Frog;
+using Lilypad.Game.Stage;
 using Lilypad.Scenes.Frog;
 
 namespace Lilypad.Scenes;

@@ -1,6 +1,12 @@
 using System.Globalization;
 using Lilypad.Engine;
-using Lilypad.Game;
+using Lilypad.Game.Ambient;
+using Lilypad.Game.AR;
+using Lilypad.Game.Audio;
+using Lilypad.Game.Bridge;
+using Lilypad.Game.Common;
+using Lilypad.Game.Frog;
+using Lilypad.Game.Stage;
 
 namespace Lilypad.App.Host;
 
@@ -27,7 +33,7 @@ public sealed class CommandBar
         var message = Parse(text);
         if (message == null) return null;
         // The chat payloads carry the child's access token: it never reaches the log.
-        engine.Log.Info("Command bar: " + (message.Text is { } payload ? $"{message.Operation} {Lilypad.Game.UserInput.MaskToken(payload)}" : message.ToString()));
+        engine.Log.Info("Command bar: " + (message.Text is { } payload ? $"{message.Operation} {Lilypad.Game.Common.UserInput.MaskToken(payload)}" : message.ToString()));
         if (message.Integer is { } n) engine.Messages.Send(message.ObjectName, message.Operation, n);
         else engine.Messages.Send(message.ObjectName, message.Operation, message.Text);
         return message;

@@ -1,7 +1,13 @@
+using Lilypad.Game.AR;
+using Lilypad.Game.Audio;
+using Lilypad.Game.Bridge;
+using Lilypad.Game.Common;
+using Lilypad.Game.Frog;
+using Lilypad.Game.Stage;
 using Lilypad.Engine;
 using Lilypad.Engine.Rendering;
 
-namespace Lilypad.Game;
+namespace Lilypad.Game.Ambient;
 
 /// <summary>
 /// A demo-scene parallax that pushes its own object sideways and up as the phone turns, inside a box

@@ -1,6 +1,12 @@
+using Lilypad.Game.AR;
+using Lilypad.Game.Audio;
+using Lilypad.Game.Bridge;
+using Lilypad.Game.Common;
+using Lilypad.Game.Frog;
+using Lilypad.Game.Stage;
 using Lilypad.Engine;
 
-namespace Lilypad.Game;
+namespace Lilypad.Game.Ambient;
 
 /// <summary>
 /// The orbit arithmetic of the gyro parallax, free of scene objects. The angle wraps at 6.3 rather

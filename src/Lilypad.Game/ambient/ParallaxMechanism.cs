@@ -1,6 +1,12 @@
+using Lilypad.Game.AR;
+using Lilypad.Game.Audio;
+using Lilypad.Game.Bridge;
+using Lilypad.Game.Common;
+using Lilypad.Game.Frog;
+using Lilypad.Game.Stage;
 using Lilypad.Engine;
 
-namespace Lilypad.Game;
+namespace Lilypad.Game.Ambient;
 
 /// <summary>A simpler orbit for demo scenes: circles its own object around a target at a fixed height as the phone turns.</summary>
 public class ParallaxMechanism : Component

@@ -1,6 +1,12 @@
+using Lilypad.Game.AR;
+using Lilypad.Game.Audio;
+using Lilypad.Game.Bridge;
+using Lilypad.Game.Common;
+using Lilypad.Game.Frog;
+using Lilypad.Game.Stage;
 using Lilypad.Engine;
 
-namespace Lilypad.Game;
+namespace Lilypad.Game.Ambient;
 
 /// <summary>
 /// Swings the stage camera around the frog as the phone turns. The shared parallax status decides

@@ -1,10 +1,16 @@
+using Lilypad.Game.Ambient;
+using Lilypad.Game.AR;
+using Lilypad.Game.Bridge;
+using Lilypad.Game.Common;
+using Lilypad.Game.Frog;
+using Lilypad.Game.Stage;
 using System.Collections;
 using System.Globalization;
 using Lilypad.Engine;
 using Lilypad.Engine.Audio;
 using Lilypad.Engine.Web;
 
-namespace Lilypad.Game;
+namespace Lilypad.Game.Audio;
 
 /// <summary>
 /// Plays the background or the times-up music, whichever the host selected. The object carries two

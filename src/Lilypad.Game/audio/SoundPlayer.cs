@@ -1,7 +1,13 @@
+using Lilypad.Game.Ambient;
+using Lilypad.Game.AR;
+using Lilypad.Game.Bridge;
+using Lilypad.Game.Common;
+using Lilypad.Game.Frog;
+using Lilypad.Game.Stage;
 using Lilypad.Engine;
 using Lilypad.Engine.Audio;
 
-namespace Lilypad.Game;
+namespace Lilypad.Game.Audio;
 
 /// <summary>Plays short sounds once on its object's audio source; several may overlap.</summary>
 public sealed class SoundPlayer : Component

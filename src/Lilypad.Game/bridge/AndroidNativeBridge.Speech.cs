@@ -1,10 +1,16 @@
+using Lilypad.Game.Ambient;
+using Lilypad.Game.AR;
+using Lilypad.Game.Audio;
+using Lilypad.Game.Common;
+using Lilypad.Game.Frog;
+using Lilypad.Game.Stage;
 using System.Collections;
 using System.Globalization;
 using Lilypad.Engine;
 using Lilypad.Engine.Audio;
 using Lilypad.Engine.Web;
 
-namespace Lilypad.Game;
+namespace Lilypad.Game.Bridge;
 
 /// <summary>Speech, listening, one-shot sound and music commands of the bridge.</summary>
 public partial class AndroidNativeBridge

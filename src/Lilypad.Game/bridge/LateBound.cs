@@ -1,7 +1,13 @@
+using Lilypad.Game.Ambient;
+using Lilypad.Game.AR;
+using Lilypad.Game.Audio;
+using Lilypad.Game.Common;
+using Lilypad.Game.Frog;
+using Lilypad.Game.Stage;
 using System.Reflection;
 using Lilypad.Engine;
 
-namespace Lilypad.Game;
+namespace Lilypad.Game.Bridge;
 
 /// <summary>
 /// Reaches a component by its type name and calls one of its operations by name. The bridge routes

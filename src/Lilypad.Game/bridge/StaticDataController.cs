@@ -1,4 +1,10 @@
-namespace Lilypad.Game;
+using Lilypad.Game.Ambient;
+using Lilypad.Game.AR;
+using Lilypad.Game.Audio;
+using Lilypad.Game.Common;
+using Lilypad.Game.Frog;
+using Lilypad.Game.Stage;
+namespace Lilypad.Game.Bridge;
 
 /// <summary>
 /// Process-wide flags shared by the bridge, the frog, the stage camera and the parallax. They are

@@ -1,7 +1,13 @@
+using Lilypad.Game.Ambient;
+using Lilypad.Game.AR;
+using Lilypad.Game.Audio;
+using Lilypad.Game.Bridge;
+using Lilypad.Game.Frog;
+using Lilypad.Game.Stage;
 using Lilypad.Engine;
 using EngineContext = Lilypad.Engine.GameEngine;
 
-namespace Lilypad.Game;
+namespace Lilypad.Game.Common;
 
 /// <summary>The per-scene registry of the objects the camera, the frog and the camera-scene components need.</summary>
 public class GlobalDataController : Component

@@ -1,4 +1,10 @@
-namespace Lilypad.Game;
+using Lilypad.Game.Ambient;
+using Lilypad.Game.AR;
+using Lilypad.Game.Audio;
+using Lilypad.Game.Bridge;
+using Lilypad.Game.Frog;
+using Lilypad.Game.Stage;
+namespace Lilypad.Game.Common;
 
 /// <summary>Named constants shared by the stage, the frog and the bridge: object names, frog scale factors, backdrop sizes.</summary>
 public static class Globals

@@ -1,6 +1,12 @@
+using Lilypad.Game.Ambient;
+using Lilypad.Game.AR;
+using Lilypad.Game.Audio;
+using Lilypad.Game.Bridge;
+using Lilypad.Game.Frog;
+using Lilypad.Game.Stage;
 using Lilypad.Engine;
 
-namespace Lilypad.Game;
+namespace Lilypad.Game.Common;
 
 /// <summary>
 /// Base of a component of which one instance exists: <see cref="Instance"/> hands out the one placed in

@@ -1,7 +1,13 @@
+using Lilypad.Game.Ambient;
+using Lilypad.Game.AR;
+using Lilypad.Game.Audio;
+using Lilypad.Game.Bridge;
+using Lilypad.Game.Frog;
+using Lilypad.Game.Stage;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
-namespace Lilypad.Game;
+namespace Lilypad.Game.Common;
 
 /// <summary>
 /// The JSON payload of the chat commands: what the child said and the child's credentials for the

@@ -1,6 +1,12 @@
+using Lilypad.Game.Ambient;
+using Lilypad.Game.AR;
+using Lilypad.Game.Audio;
+using Lilypad.Game.Bridge;
+using Lilypad.Game.Common;
+using Lilypad.Game.Stage;
 using Lilypad.Engine;
 
-namespace Lilypad.Game;
+namespace Lilypad.Game.Frog;
 
 /// <summary>
 /// In the camera scene, turns the frog to face along the line from the device camera to the frog,

@@ -1,8 +1,14 @@
+using Lilypad.Game.Ambient;
+using Lilypad.Game.AR;
+using Lilypad.Game.Audio;
+using Lilypad.Game.Bridge;
+using Lilypad.Game.Common;
+using Lilypad.Game.Stage;
 using Lilypad.Engine;
 using Lilypad.Engine.Physics;
 using Lilypad.Engine.Rendering;
 
-namespace Lilypad.Game;
+namespace Lilypad.Game.Frog;
 
 /// <summary>Tells the host when a finger comes down on the frog (the nearest thing under the finger).</summary>
 public sealed class FrogPlayerController : Component

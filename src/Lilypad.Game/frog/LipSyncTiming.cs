@@ -1,6 +1,12 @@
+using Lilypad.Game.Ambient;
+using Lilypad.Game.AR;
+using Lilypad.Game.Audio;
+using Lilypad.Game.Bridge;
+using Lilypad.Game.Common;
+using Lilypad.Game.Stage;
 using System.Globalization;
 
-namespace Lilypad.Game;
+namespace Lilypad.Game.Frog;
 
 /// <summary>
 /// Reads lip-sync timing texts: a header line, then lines of comma-separated fields of which those

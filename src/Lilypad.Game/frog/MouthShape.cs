@@ -1,4 +1,10 @@
-namespace Lilypad.Game;
+using Lilypad.Game.Ambient;
+using Lilypad.Game.AR;
+using Lilypad.Game.Audio;
+using Lilypad.Game.Bridge;
+using Lilypad.Game.Common;
+using Lilypad.Game.Stage;
+namespace Lilypad.Game.Frog;
 
 /// <summary>
 /// The frog's mouth shapes (Preston Blair set). A shape's name is also the name of the mouth

@@ -1,4 +1,10 @@
-namespace Lilypad.Game;
+using Lilypad.Game.Ambient;
+using Lilypad.Game.AR;
+using Lilypad.Game.Audio;
+using Lilypad.Game.Bridge;
+using Lilypad.Game.Common;
+using Lilypad.Game.Stage;
+namespace Lilypad.Game.Frog;
 
 /// <summary>
 /// Where the developer test commands find their sample voice, timing and music files: the folder

@@ -1,8 +1,14 @@
+using Lilypad.Game.Ambient;
+using Lilypad.Game.AR;
+using Lilypad.Game.Audio;
+using Lilypad.Game.Bridge;
+using Lilypad.Game.Common;
+using Lilypad.Game.Frog;
 using Lilypad.Engine;
 using Lilypad.Engine.Audio;
 using Lilypad.Engine.Rendering;
 
-namespace Lilypad.Game;
+namespace Lilypad.Game.Stage;
 
 /// <summary>
 /// A thin wrapper over the engine's video player on the same object that reports start, end and

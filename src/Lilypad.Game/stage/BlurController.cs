@@ -1,8 +1,14 @@
+using Lilypad.Game.Ambient;
+using Lilypad.Game.AR;
+using Lilypad.Game.Audio;
+using Lilypad.Game.Bridge;
+using Lilypad.Game.Common;
+using Lilypad.Game.Frog;
 using System.Collections;
 using Lilypad.Engine;
 using Lilypad.Engine.Rendering;
 
-namespace Lilypad.Game;
+namespace Lilypad.Game.Stage;
 
 /// <summary>
 /// Blurs the island camera's image while the frog listens, in small steps so it reads as a soft

@@ -1,8 +1,14 @@
+using Lilypad.Game.Ambient;
+using Lilypad.Game.AR;
+using Lilypad.Game.Audio;
+using Lilypad.Game.Bridge;
+using Lilypad.Game.Common;
+using Lilypad.Game.Frog;
 using Lilypad.Engine;
 using Lilypad.Engine.Rendering;
 using Lilypad.Engine.Web;
 
-namespace Lilypad.Game;
+namespace Lilypad.Game.Stage;
 
 /// <summary>
 /// The stage camera: owns the presentation mode, places both cameras, the frog and the terrain for

@@ -1,6 +1,12 @@
+using Lilypad.Game.Ambient;
+using Lilypad.Game.AR;
+using Lilypad.Game.Audio;
+using Lilypad.Game.Bridge;
+using Lilypad.Game.Common;
+using Lilypad.Game.Frog;
 using Lilypad.Engine;
 
-namespace Lilypad.Game;
+namespace Lilypad.Game.Stage;
 
 /// <summary>
 /// The camera flight's planning and stepping as plain arithmetic: a first leg up to a point above the

@@ -1,7 +1,13 @@
+using Lilypad.Game.Ambient;
+using Lilypad.Game.AR;
+using Lilypad.Game.Audio;
+using Lilypad.Game.Bridge;
+using Lilypad.Game.Common;
+using Lilypad.Game.Frog;
 using Lilypad.Engine;
 using Lilypad.Engine.Rendering;
 
-namespace Lilypad.Game;
+namespace Lilypad.Game.Stage;
 
 /// <summary>
 /// Keeps a camera's field of view matched to how the device is held, and a shared orthographic

@@ -1,6 +1,12 @@
+using Lilypad.Game.Ambient;
+using Lilypad.Game.AR;
+using Lilypad.Game.Audio;
+using Lilypad.Game.Bridge;
+using Lilypad.Game.Common;
+using Lilypad.Game.Frog;
 using Lilypad.Engine;
 
-namespace Lilypad.Game;
+namespace Lilypad.Game.Stage;
 
 /// <summary>
 /// The stage's sizing arithmetic, kept free of scene objects so every figure can be checked alone.

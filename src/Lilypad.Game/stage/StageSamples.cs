@@ -1,4 +1,10 @@
-namespace Lilypad.Game;
+using Lilypad.Game.Ambient;
+using Lilypad.Game.AR;
+using Lilypad.Game.Audio;
+using Lilypad.Game.Bridge;
+using Lilypad.Game.Common;
+using Lilypad.Game.Frog;
+namespace Lilypad.Game.Stage;
 
 /// <summary>
 /// The sample media the developer commands show without a host. Each can be set in the environment

@@ -1,3 +1,10 @@
+using Lilypad.Game.Ambient;
+using Lilypad.Game.AR;
+using Lilypad.Game.Audio;
+using Lilypad.Game.Bridge;
+using Lilypad.Game.Common;
+using Lilypad.Game.Frog;
+using Lilypad.Game.Stage;
 using System.Text.Json.Nodes;
 
 namespace Lilypad.App.Tests.Channel;
@@ -23,7 +30,7 @@ public class ProtocolTests
         Assert.Equal(3, Get("Player.position")!.AsArray().Count);
         Assert.Equal("[1,1,1]", Get("Player.localScale")!.ToJsonString());
         Assert.Equal(1, Get("static:StaticDataController.parallaxStatus")!.GetValue<int>());
-        Assert.Equal(-1, Get("static:Lilypad.Game.StaticDataController.modeController")!.GetValue<int>());
+        Assert.Equal(-1, Get("static:Lilypad.Game.Bridge.StaticDataController.modeController")!.GetValue<int>());
         Assert.False(Get("AndroidNativeBridge/AndroidNativeBridge._isInConvoMode")!.GetValue<bool>());
         Assert.Equal("Camera", Get("AndroidNativeBridge/AndroidNativeBridge.camera")!.GetValue<string>());
         Assert.Equal("SceneController", Get("AndroidNativeBridge/AndroidNativeBridge.sceneController")!.GetValue<string>());

@@ -1,3 +1,10 @@
+using Lilypad.Game.Ambient;
+using Lilypad.Game.AR;
+using Lilypad.Game.Audio;
+using Lilypad.Game.Bridge;
+using Lilypad.Game.Common;
+using Lilypad.Game.Frog;
+using Lilypad.Game.Stage;
 using Lilypad.Engine;
 
 namespace Lilypad.Game.Tests.Frog;
@@ -168,7 +175,7 @@ public sealed class LipSyncPlaybackTests
     [Fact]
     public void AMissingSampleLineMakesTheDummySpeechFailWithItsMessage()
     {
-        using var stage = new FrogStage(extra: s => Game.BuiltInTextResources.Of(s.Engine).Remove(Game.FrogLipSync.DummyResourceName));
+        using var stage = new FrogStage(extra: s => Game.Frog.BuiltInTextResources.Of(s.Engine).Remove(Game.Frog.FrogLipSync.DummyResourceName));
         Assert.Contains(stage.World.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("LipSync/30_1"));
         stage.LipSync.Speak();
         Assert.Contains(stage.World.Log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Unable to Speak: ", StringComparison.Ordinal));

@@ -1,6 +1,12 @@
 using Lilypad.Engine;
 using Lilypad.Engine.Rendering;
-using Lilypad.Game;
+using Lilypad.Game.Ambient;
+using Lilypad.Game.AR;
+using Lilypad.Game.Audio;
+using Lilypad.Game.Bridge;
+using Lilypad.Game.Common;
+using Lilypad.Game.Frog;
+using Lilypad.Game.Stage;
 using Lilypad.Game.Tests.Harness;
 using Lilypad.Scenes.Stage;
 

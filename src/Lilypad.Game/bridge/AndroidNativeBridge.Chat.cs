@@ -1,8 +1,14 @@
+using Lilypad.Game.Ambient;
+using Lilypad.Game.AR;
+using Lilypad.Game.Audio;
+using Lilypad.Game.Common;
+using Lilypad.Game.Frog;
+using Lilypad.Game.Stage;
 using System.Text.Json;
 using Lilypad.Engine;
 using OpenAIChat;
 
-namespace Lilypad.Game;
+namespace Lilypad.Game.Bridge;
 
 /// <summary>The chat commands of the bridge: they hand the child's words to the scene's chat bot.</summary>
 public partial class AndroidNativeBridge
