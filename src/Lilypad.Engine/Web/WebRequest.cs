@@ -109,6 +109,12 @@ public sealed partial class WebRequest : IWaitable, IDisposable
     /// <summary>Seconds after which the request fails with a time-out; 0 or less means no limit of its own.</summary>
     public int TimeoutSeconds { get; set; }
 
+    /// <summary>The largest body accepted, in bytes; a larger file or answer fails with a connection error naming the limit. 0: no limit.</summary>
+    public long MaxBodyBytes { get; set; }
+
+    /// <summary>The most pixels a <see cref="GetPicture"/> result may have; a larger picture is a data processing error. 0: no limit.</summary>
+    public long MaxPicturePixels { get; set; }
+
     /// <summary>
     /// For a caller that blocks the main thread until the request is done (a blocking load): the outcome,
     /// and the loading of clips taken from it, are applied on the worker as soon as they are known instead
