@@ -39,6 +39,16 @@ public static class RegularFile
         }
     }
 
+    /// <summary>Why <paramref name="path"/> cannot be read as a file (missing, or not a regular file), or null.</summary>
+    public static string? ReadProblem(string path)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return File.Exists(path) ? null : Directory.Exists(path) ? "it is a directory, not a regular file" : "it does not exist";
+        }
+        return KindOf(AtFdCwd, path, 0, missingIsFine: false);
+    }
+
     /// <summary>Why <paramref name="path"/> cannot be written as a file (it exists and is not a regular file), or null.</summary>
     public static string? WriteProblem(string path)
     {
@@ -61,13 +71,13 @@ public static class RegularFile
     }
 
     /// <summary>Null for a regular file; otherwise what the path is ("it is a FIFO, not a regular file").</summary>
-    private static string? KindOf(int dirFd, string path, int flags)
+    private static string? KindOf(int dirFd, string path, int flags, bool missingIsFine = true)
     {
         var buffer = new byte[256];
         if (Statx(dirFd, path, flags, StatxType | StatxSize, buffer) != 0)
         {
             var errno = Marshal.GetLastPInvokeError();
-            return errno == 2 ? null : Describe(errno); // a missing file is fine for writing
+            return errno == 2 && missingIsFine ? null : Describe(errno); // a missing file is fine for writing
         }
         var mode = BitConverter.ToUInt16(buffer, 28);
         return (mode & IfMt) switch
