@@ -154,29 +154,33 @@ public sealed class OfflineAssistantTests : IDisposable
         Assert.IsType<SocketException>(e.InnerException);
     }
 
-    [Fact]
-    public async Task OversizedAndMalformedRequestsEndTheConnectionWithoutHarm()
+    [Theory]
+    [InlineData("POST /chat/ HTTP/1.1\r\nHost: x\r\nContent-Length: 99999999\r\n\r\n", "HTTP/1.1 413")]
+    [InlineData("garbage\r\n\r\n", "HTTP/1.1 400")]
+    [InlineData("POST /chat/ HTTP/1.1\r\nHost: x\r\nTransfer-Encoding: chunked\r\n\r\nzz\r\n", "HTTP/1.1 400")]
+    public async Task OversizedAndMalformedRequestsGetAStatusAndLeaveTheServiceWorking(string raw, string statusLine)
     {
-        using (var tcp = new TcpClient())
+        using (var tcp = await Connect())
         {
-            await tcp.ConnectAsync(IPAddress.Loopback, new Uri(_assistant.BaseUrl).Port);
-            var stream = tcp.GetStream();
-            await stream.WriteAsync("POST /chat/ HTTP/1.1\r\nContent-Length: 99999999\r\n\r\n"u8.ToArray());
-            var buffer = new byte[256];
-            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-            var n = await stream.ReadAsync(buffer, cts.Token);
-            Assert.StartsWith("HTTP/1.1 413", Encoding.ASCII.GetString(buffer, 0, n));
-        }
-        using (var tcp = new TcpClient())
-        {
-            await tcp.ConnectAsync(IPAddress.Loopback, new Uri(_assistant.BaseUrl).Port);
-            var stream = tcp.GetStream();
-            await stream.WriteAsync("garbage\r\n\r\n"u8.ToArray());
-            var buffer = new byte[256];
-            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-            var n = await stream.ReadAsync(buffer, cts.Token);
-            Assert.StartsWith("HTTP/1.1 400", Encoding.ASCII.GetString(buffer, 0, n));
+            await tcp.GetStream().WriteAsync(Encoding.ASCII.GetBytes(raw));
+            Assert.StartsWith(statusLine, await ReadToEnd(tcp));
         }
         Assert.Equal(FrogBrain.Greeting, (await Chat(Turn("", "hello"))).content);
+    }
+
+    private async Task<TcpClient> Connect()
+    {
+        var tcp = new TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, new Uri(_assistant.BaseUrl).Port);
+        return tcp;
+    }
+
+    // Reads until the server closes; a server that keeps the connection open fails the time-out.
+    private static async Task<string> ReadToEnd(TcpClient tcp)
+    {
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        using var all = new MemoryStream();
+        await tcp.GetStream().CopyToAsync(all, cts.Token);
+        return Encoding.UTF8.GetString(all.ToArray());
     }
 }
