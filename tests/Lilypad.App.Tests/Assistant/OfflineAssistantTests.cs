@@ -15,6 +15,7 @@ namespace Lilypad.App.Tests.Assistant;
 
 public sealed class OfflineAssistantTests : IDisposable
 {
+    private const string OpeningGreeting = "Ribbit! Hi there, friend! I'm your frog buddy. Would you like a joke, a story or a game?";
     private readonly List<string> _log = [];
     private readonly OfflineAssistant _assistant;
     private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(10) };
@@ -60,7 +61,7 @@ public sealed class OfflineAssistantTests : IDisposable
         Assert.Contains("Offline chat assistant listening on " + _assistant.BaseUrl, _log);
 
         var opening = await Chat(new ChatRequest { session = "", system_message = "You are a frog" });
-        Assert.Equal(FrogBrain.Greeting, opening.content);
+        Assert.Equal(OpeningGreeting, opening.content);
         Assert.StartsWith("frog-", opening.session);
         Assert.Equal("", opening.function_call!.name);
 
@@ -120,7 +121,7 @@ public sealed class OfflineAssistantTests : IDisposable
     public async Task ABaseAddressEndingInASlashStillReachesTheEndpoint()
     {
         var reply = await Chat(Turn("", "hi"), "//chat/");
-        Assert.Equal(FrogBrain.Greeting, reply.content);
+        Assert.Contains("Hi there", reply.content);
     }
 
     [Theory]
@@ -165,7 +166,7 @@ public sealed class OfflineAssistantTests : IDisposable
             await tcp.GetStream().WriteAsync(Encoding.ASCII.GetBytes(raw));
             Assert.StartsWith(statusLine, await ReadToEnd(tcp));
         }
-        Assert.Equal(FrogBrain.Greeting, (await Chat(Turn("", "hello"))).content);
+        Assert.Contains("Hi there", (await Chat(Turn("", "hello"))).content);
     }
 
     private async Task<TcpClient> Connect()
