@@ -183,7 +183,8 @@ public sealed class LilypadApp : IDisposable
         var address = ChatSettings.Resolve(_options.ChatUrl, Environment.GetEnvironmentVariable(ChatSettings.EnvironmentVariable), _options.SettingsChatUrl);
         if (address == null)
         {
-            _assistant = new OfflineAssistant(text => engine.Log.Info(text));
+            var content = AssistantContent.LoadOrBuiltIn(OfflineAssistant.ContentPath, text => engine.Log.Warning(text));
+            _assistant = new OfflineAssistant(text => engine.Log.Info(text), content);
             try { _assistant.Start(); address = _assistant.BaseUrl; }
             catch (Exception ex) { engine.Log.Warning("The offline chat assistant could not start: " + ex.Message); }
         }
