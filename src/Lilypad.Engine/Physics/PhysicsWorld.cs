@@ -96,7 +96,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
     public void FixedStep(GameEngine engine)
     {
         SyncTransforms();
-        if (_simulatedBodies > 0) World.Step(engine.Time.FixedDeltaTime, multiThread: false);
+        if (_simulatedBodies == 0) return;
+        World.Step(engine.Time.FixedDeltaTime, multiThread: false);
+        AfterDynamicsStep();
     }
 
     /// <inheritdoc/>
@@ -112,11 +114,14 @@ public sealed partial class PhysicsWorld : IEngineSystem
         c.WorldIndex = _colliders.Count;
         _colliders.Add(c);
         Sync(c, force: true);
+        // A collider that comes back into the world under a live rigid body is simulated again.
+        if (c.SceneObject.GetComponent<RigidBody>() is { } rb && _rigidBodies.Contains(rb) && rb.Collider == c) rb.Attach(body);
     }
 
     internal void Remove(Collider c)
     {
         if (c.Body == null) return;
+        if (!World.IsDisposed && c.Body.MotionType == MotionType.Dynamic) c.Body.MotionType = MotionType.Static;
         // After shutdown the world is gone with all its bodies; destroying objects then only forgets them.
         if (!World.IsDisposed) World.Remove(c.Body);
         c.Body = null;
@@ -128,6 +133,12 @@ public sealed partial class PhysicsWorld : IEngineSystem
             _colliders.RemoveAt(last);
         }
         c.WorldIndex = -1;
+    }
+
+    /// <summary>Brings one collider to its transform's pose now (a teleport of a simulated body).</summary>
+    internal void SyncCollider(Collider c)
+    {
+        if (c.Body != null) Sync(c, force: false);
     }
 
     /// <summary>Brings every collider to its transform's current pose and shape now.</summary>
