@@ -53,6 +53,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     private int _queryMask = LayerMask.AllLayers;
     private (long Frame, FramePhase Phase, double Fixed) _syncStamp = (-1, FramePhase.Idle, -1);
     private int _simulatedBodies;
+    private Jitter2.Dynamics.RigidBody? _ignoredBody;
 
     private PhysicsWorld(GameEngine engine)
     {
@@ -185,7 +186,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
     private static bool SameRotation(Quat a, Quat b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;
 
     private bool PassesLayer(IDynamicTreeProxy proxy) =>
-        proxy is RigidBodyShape { RigidBody.Tag: Collider c } && (_queryMask & (1 << (c.SceneObject.Layer & 31))) != 0;
+        proxy is RigidBodyShape { RigidBody: { Tag: Collider c } body } && (_queryMask & (1 << (c.SceneObject.Layer & 31))) != 0
+        && !ReferenceEquals(body, _ignoredBody);
 
     /// <summary>
     /// Casts a ray from <paramref name="origin"/> along <paramref name="direction"/> (any length) up to
