@@ -34,7 +34,6 @@ public interface ICharacterMoverHitHandler
 public sealed class CharacterMover : Collider
 {
     private const int MaxSlides = 4;
-    private readonly List<ICharacterMoverHitHandler> _handlers = [];
     private float _radius = 0.5f;
     private float _height = 2f;
     private Vec3 _center = new(0, 1, 0);
@@ -113,17 +112,7 @@ public sealed class CharacterMover : Collider
             flags |= dy < -half ? CollisionFlags.Below : dy > half ? CollisionFlags.Above : CollisionFlags.Sides;
             Report(new ContactPoint(hit.Point, hit.Normal, hit.Collider));
 
-            var n = hit.Normal;
-            float slope = MathF.Acos(Math.Clamp(n.Y, -1f, 1f)) * MathUtil.Rad2Deg;
-            var slid = remaining - n * Math.Min(0, Vec3.Dot(remaining, n));
-            // Too steep to walk up: the slide may not lift the capsule above what the motion itself asked.
-            if (slope > SlopeLimit && slope < 90f && slid.Y > Math.Max(0, rise))
-            {
-                var flat = new Vec3(n.X, 0, n.Z).Normalized;
-                slid = remaining - flat * Math.Min(0, Vec3.Dot(remaining, flat));
-                if (slid.Y > 0 && rise <= 0) slid.Y = 0;
-            }
-            remaining = slid;
+            remaining = Slide(remaining, hit.Normal, rise);
         }
 
         Transform.Position = centre - offset;
@@ -134,6 +123,30 @@ public sealed class CharacterMover : Collider
         return flags;
     }
 
+    /// <summary>What is left of a displacement after meeting a surface with normal <paramref name="n"/>.</summary>
+    private Vec3 Slide(Vec3 remaining, Vec3 n, float rise)
+    {
+        float slope = MathF.Acos(Math.Clamp(n.Y, -1f, 1f)) * MathUtil.Rad2Deg;
+        if (slope <= SlopeLimit)
+        {
+            // Walkable ground: a push down stops on it instead of creeping downhill, and a sideways move
+            // keeps its horizontal speed, following the surface up or down.
+            var flatMove = new Vec3(remaining.X, 0, remaining.Z);
+            var along = flatMove + Vec3.Up * (-Vec3.Dot(flatMove, n) / n.Y);
+            if (remaining.Y > 0) along.Y += remaining.Y;
+            return along;
+        }
+        var slid = remaining - n * Math.Min(0, Vec3.Dot(remaining, n));
+        // Too steep to walk up: the slide may not lift the capsule above what the motion itself asked.
+        if (slope < 90f && slid.Y > Math.Max(0, rise))
+        {
+            var flat = new Vec3(n.X, 0, n.Z).Normalized;
+            slid = remaining - flat * Math.Min(0, Vec3.Dot(remaining, flat));
+            if (slid.Y > 0 && rise <= 0) slid.Y = 0;
+        }
+        return slid;
+    }
+
     /// <summary>Places the capsule at once, without sweeping (a teleport).</summary>
     public void Teleport(Vec3 position)
     {
@@ -141,15 +154,6 @@ public sealed class CharacterMover : Collider
         Transform.Position = position;
         Velocity = Vec3.Zero;
         PhysicsWorld.Of(Engine).SyncCollider(this);
-    }
-
-    /// <inheritdoc/>
-    protected internal override void OnEnable()
-    {
-        _handlers.Clear();
-        foreach (var c in SceneObject.GetComponents<Component>())
-            if (c is ICharacterMoverHitHandler h) _handlers.Add(h);
-        base.OnEnable();
     }
 
     /// <inheritdoc/>
@@ -171,11 +175,13 @@ public sealed class CharacterMover : Collider
 
     private Vec3 WorldCenter() => Transform.TransformPoint(_center);
 
+    // Handlers are looked up on every report: components added after the mover hear it too.
     private void Report(in ContactPoint contact)
     {
-        foreach (var h in _handlers)
+        var components = SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (h is Component { IsActiveAndEnabled: false }) continue;
+            if (components[i] is not ICharacterMoverHitHandler h || !components[i].IsActiveAndEnabled) continue;
             try { h.OnCharacterMoverHit(contact); }
             catch (Exception ex) { Log.Error($"{h} failed handling a character hit: {ex}"); }
         }

@@ -26,7 +26,6 @@ public sealed class RigidBody : Component
     private bool _freezeRotation;
     private Collider? _collider;
     private PhysicsWorld? _world;
-    private readonly List<ICollisionStayHandler> _handlers = [];
 
     /// <summary>Mass in kilograms.</summary>
     public float Mass { get => _mass; set { _mass = value > 0 && float.IsFinite(value) ? value : 1f; ApplyMass(); } }
@@ -90,9 +89,6 @@ public sealed class RigidBody : Component
             Log.Warning($"RigidBody on {Name} needs a collider on the same object; it stays still.");
             return;
         }
-        _handlers.Clear();
-        foreach (var c in SceneObject.GetComponents<Component>())
-            if (c is ICollisionStayHandler h) _handlers.Add(h);
         _world = PhysicsWorld.Of(Engine);
         _world.AddRigidBody(this);
     }
@@ -136,11 +132,13 @@ public sealed class RigidBody : Component
         else b.SetMassInertia(_mass);
     }
 
+    // Handlers are looked up on every report: components added after the body hear it too.
     internal void Report(in ContactPoint contact)
     {
-        foreach (var h in _handlers)
+        var components = SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (h is Component { IsActiveAndEnabled: false }) continue;
+            if (components[i] is not ICollisionStayHandler h || !components[i].IsActiveAndEnabled) continue;
             try { h.OnCollisionStay(contact); }
             catch (Exception ex) { Log.Error($"{h} failed handling a contact: {ex}"); }
         }
