@@ -38,6 +38,31 @@ public sealed partial class SceneRenderer
         Rlgl.SetTexture(0);
     }
 
+    static bool OverlapsOrthographicView(SpriteRenderer s, Camera camera, int w, int h)
+    {
+        if (s.Sprite is not { } sprite || h <= 0) return true;
+        var halfH = camera.OrthographicSize;
+        var halfW = halfH * w / h;
+        // One pixel of slack on each side keeps every sprite whose edge could touch a pixel centre.
+        var slack = 2 * halfH / h;
+        var ct = camera.Transform;
+        var toView = ct.Rotation.Inverse;
+        var camPos = ct.Position;
+        var t = s.Transform;
+        var pos = t.Position; var rot = t.Rotation; var scale = t.LossyScale;
+        var b = sprite.LocalBounds;
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        for (var i = 0; i < 4; i++)
+        {
+            var x = (i & 1) == 0 ? b.Min.X : b.Max.X;
+            var y = (i & 2) == 0 ? b.Min.Y : b.Max.Y;
+            var v = toView * (pos + rot * new Vec3(x * scale.X, y * scale.Y, 0) - camPos);
+            minX = MathF.Min(minX, v.X); maxX = MathF.Max(maxX, v.X);
+            minY = MathF.Min(minY, v.Y); maxY = MathF.Max(maxY, v.Y);
+        }
+        return maxX >= -halfW - slack && minX <= halfW + slack && maxY >= -halfH - slack && minY <= halfH + slack;
+    }
+
     // A skeleton is drawn in its object's x-y plane: each slot's picture on its bone, in slot order,
     // tinted by the slot colour and the bone's alpha.
     void DrawSkeleton(Skeletal.SkeletonAnimation k)

@@ -66,18 +66,27 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
         var h = Raylib.GetRenderHeight();
         Raylib.BeginDrawing();
         _drawing = true;
-        Raylib.ClearBackground(RColor.Black);
+        Camera.AllInDrawOrder(engine, _cameras);
+        var firstShown = SkipHiddenWork ? FirstUncoveredScreenCamera(_cameras) : 0;
+        // The first camera that reaches the screen paints every pixel itself when it clears opaquely.
+        if (!SkipHiddenWork || !ClearsScreenOpaquely(_cameras, firstShown)) Raylib.ClearBackground(RColor.Black);
         _depthDirty = false;
 
-        _renderers.Clear();
-        foreach (var r in engine.FindAll<Renderer>()) if (r.IsActiveAndEnabled) _renderers.Add(r);
-        _videos.Clear();
-        foreach (var v in engine.FindAll<VideoPlayer>()) if (v.IsActiveAndEnabled && v.Texture is not null && (v.IsPlaying || v.IsPaused)) _videos.Add(v);
+        engine.FindAll(_renderers);
+        _renderers.RemoveAll(static r => !r.IsActiveAndEnabled);
+        engine.FindAll(_videos);
+        _videos.RemoveAll(static v => !(v.IsActiveAndEnabled && v.Texture is not null && (v.IsPlaying || v.IsPaused)));
         var lines = engine.Services.Get<DebugLines>();
         var sky = engine.FindFirst<Sky>();
         var light = engine.FindFirst<DirectionalLight>();
 
-        foreach (var camera in Camera.AllInDrawOrder(engine)) DrawCamera(camera, w, h, sky, light, lines);
+        for (var i = 0; i < _cameras.Count; i++)
+        {
+            var camera = _cameras[i];
+            // A screen camera before the last opaque screen clear would be painted over entirely, post-processing and all.
+            if (i < firstShown && camera.TargetTexture is null) continue;
+            DrawCamera(camera, w, h, sky, light, lines);
+        }
         _ui.Draw(engine, w, h);
         if (Overlay is { } overlay)
         {
@@ -91,6 +100,34 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
         lines?.Expire(engine.Time.RealtimeSinceStartup);
         if (++_frames % 120 == 0) _textures.Sweep();
     }
+
+    /// <summary>
+    /// Leaves out work no pixel would show: cameras whose picture a later camera's opaque clear
+    /// covers (with their post-processing), the frame's clear when the first camera shown paints
+    /// every pixel, and sprites wholly outside an orthographic view. On by default; off draws
+    /// everything, the way to check that leaving it out changes no pixel.
+    /// </summary>
+    public bool SkipHiddenWork { get; set; } = true;
+
+    readonly List<Camera> _cameras = [];
+
+    /// <summary>Index of the last camera drawing on the screen with an opaque clear (0 when none does).</summary>
+    static int FirstUncoveredScreenCamera(List<Camera> cameras)
+    {
+        for (var i = cameras.Count - 1; i > 0; i--)
+            if (cameras[i].TargetTexture is null && ClearsOpaquely(cameras[i])) return i;
+        return 0;
+    }
+
+    static bool ClearsScreenOpaquely(List<Camera> cameras, int from)
+    {
+        for (var i = from; i < cameras.Count; i++)
+            if (cameras[i].TargetTexture is null) return ClearsOpaquely(cameras[i]);
+        return false;
+    }
+
+    // Both clears paint every pixel at full alpha: the sky is a clear plus opaque bands, a solid colour is forced opaque.
+    static bool ClearsOpaquely(Camera camera) => camera.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor;
 
     public void FrameEnd(GameEngine engine)
     {
@@ -215,6 +252,8 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
         {
             var r = _renderers[i];
             if (!camera.Draws(r.SceneObject.Layer)) continue;
+            // A sprite wholly beside an orthographic view adds no pixel; leaving it out also spares uploading its picture.
+            if (SkipHiddenWork && r is SpriteRenderer sprite && camera.Orthographic && !OverlapsOrthographicView(sprite, camera, w, h)) continue;
             if (r is MeshRenderer m && (m.Color * m.Material.Color).A >= 0.999f) { DrawMesh(m, lighting); continue; }
             var depth = Vec3.Dot(r.Transform.Position - pos, forward);
             _transparent.Add((r, r.SortingOrder, depth, i));
