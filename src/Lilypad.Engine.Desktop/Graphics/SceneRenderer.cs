@@ -84,9 +84,12 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
         {
             var camera = _cameras[i];
             // A screen camera before the last opaque screen clear would be painted over entirely, post-processing and all.
-            if (i < firstShown && camera.TargetTexture is null) continue;
+            if (i < firstShown && camera.TargetTexture is null) { NoteUnpaintedPictures(camera); continue; }
             DrawCamera(camera, w, h, sky, light, lines);
         }
+        // Pictures this frame did not show are painted on workers now, so a later mode finds them ready.
+        foreach (var picture in _unpainted) picture.PaintInBackground();
+        _unpainted.Clear();
         _ui.Draw(engine, w, h);
         if (Overlay is { } overlay)
         {
@@ -110,6 +113,13 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
     public bool SkipHiddenWork { get; set; } = true;
 
     readonly List<Camera> _cameras = [];
+    readonly List<Picture> _unpainted = [];
+
+    void NoteUnpaintedPictures(Camera camera)
+    {
+        foreach (var r in _renderers)
+            if (r is SpriteRenderer { Sprite.Picture: { HasPixels: false } picture } && camera.Draws(r.SceneObject.Layer)) _unpainted.Add(picture);
+    }
 
     /// <summary>Index of the last camera drawing on the screen with an opaque clear (0 when none does).</summary>
     static int FirstUncoveredScreenCamera(List<Camera> cameras)
@@ -253,7 +263,11 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
             var r = _renderers[i];
             if (!camera.Draws(r.SceneObject.Layer)) continue;
             // A sprite wholly beside an orthographic view adds no pixel; leaving it out also spares uploading its picture.
-            if (SkipHiddenWork && r is SpriteRenderer sprite && camera.Orthographic && !OverlapsOrthographicView(sprite, camera, w, h)) continue;
+            if (SkipHiddenWork && r is SpriteRenderer sprite && camera.Orthographic && !OverlapsOrthographicView(sprite, camera, w, h))
+            {
+                if (sprite.Sprite is { Picture: { HasPixels: false } picture }) _unpainted.Add(picture);
+                continue;
+            }
             if (r is MeshRenderer m && (m.Color * m.Material.Color).A >= 0.999f) { DrawMesh(m, lighting); continue; }
             var depth = Vec3.Dot(r.Transform.Position - pos, forward);
             _transparent.Add((r, r.SortingOrder, depth, i));
