@@ -140,7 +140,7 @@ public sealed class LoopbackHttpServer : IDisposable
                 }
                 _clients.Add(client);
             }
-            _ = Task.Run(() => Serve(client, stop));
+            _ = Task.Run(() => Serve(client, stop), CancellationToken.None);
         }
     }
 

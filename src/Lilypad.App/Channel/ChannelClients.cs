@@ -59,7 +59,11 @@ public abstract class ChannelTransport : IDisposable
         foreach (var c in Clients) c.WriteLine(line);
     }
 
-    public virtual void Dispose() => _lines.Dispose();
+    public virtual void Dispose()
+    {
+        _lines.Dispose();
+        GC.SuppressFinalize(this);
+    }
 }
 
 /// <summary>

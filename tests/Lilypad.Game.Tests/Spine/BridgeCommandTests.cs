@@ -84,13 +84,13 @@ public class BridgeCommandTests
         StaticDataController.modeController = 2;
         game.Send("GoToARScene");
         Assert.Equal(-1, StaticDataController.modeController);
-        Assert.Equal("onARSceneCalled", game.HostMethods.Last());
+        Assert.Equal("onARSceneCalled", game.HostMethods[^1]);
         game.Step();
         Assert.Equal("ARScene", game.ActiveScene);
         Assert.NotNull(GlobalDataController.MyInstance?.ARCameraGO);
 
         game.Send("GoToHomeScene");
-        Assert.Equal("onHomeSceneCalled", game.HostMethods.Last());
+        Assert.Equal("onHomeSceneCalled", game.HostMethods[^1]);
         game.Step();
         Assert.Equal("HomeScene", game.ActiveScene);
         Assert.Same(game.Find("Player"), GlobalDataController.MyInstance?.Player);
@@ -134,7 +134,7 @@ public class BridgeCommandTests
         bridge._isNightMode = true;
         Assert.True(bridge.RedirectFromCameraScene(1, "ConvoNoMedia"));
         Assert.Equal(1, StaticDataController.modeController);
-        Assert.Equal("onHomeSceneCalled", game.HostMethods.Last());
+        Assert.Equal("onHomeSceneCalled", game.HostMethods[^1]);
         Assert.True(bridge._isNightMode);
         game.Step();
         Assert.Equal("HomeScene", game.ActiveScene);
