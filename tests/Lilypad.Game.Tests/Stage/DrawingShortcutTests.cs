@@ -23,8 +23,6 @@ public sealed class DrawingShortcutTests : IDisposable
 
     public DrawingShortcutTests()
     {
-        var why = HeadlessDisplay.Ensure();
-        if (why is not null) throw new InvalidOperationException(why);
         GameHarness.ResetClassState();
         _engine = new GameEngine(new ManualClock(), randomSeed: 5);
         _host = new RecordingHostActivity(() => (_engine.Time.FrameCount, _engine.Time.TimeExact));
