@@ -34,6 +34,7 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
     BlurPass? _blur;
     RenderTexture2D _post;
     int _postWidth, _postHeight;
+    readonly MeshBuffers _meshes = new();
     Vec3[] _morphVertices = [], _morphNormals = [];
     RColor[] _lit = [];
     bool _drawing;
@@ -101,7 +102,7 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
         Rlgl.DrawRenderBatchActive();
 
         lines?.Expire(engine.Time.RealtimeSinceStartup);
-        if (++_frames % 120 == 0) _textures.Sweep();
+        if (++_frames % 120 == 0) { _textures.Sweep(); _meshes.Sweep(); }
     }
 
     /// <summary>
@@ -111,6 +112,12 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
     /// everything, the way to check that leaving it out changes no pixel.
     /// </summary>
     public bool SkipHiddenWork { get; set; } = true;
+
+    /// <summary>
+    /// Draws meshes from vertex buffers kept on the graphics card (on by default); off streams every
+    /// vertex through the immediate mode each frame, the way to check the buffers change no pixel.
+    /// </summary>
+    public bool MeshesOnGpu { get; set; } = true;
 
     readonly List<Camera> _cameras = [];
     readonly List<Picture> _unpainted = [];
@@ -352,6 +359,7 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
         if (_postWidth > 0) Raylib.UnloadRenderTexture(_post);
         _postWidth = _postHeight = 0;
         _ui.Dispose();
+        _meshes.Dispose();
         _textures.Dispose();
     }
 }

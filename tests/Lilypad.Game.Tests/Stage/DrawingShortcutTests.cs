@@ -11,9 +11,10 @@ using Lilypad.Scenes;
 namespace Lilypad.Game.Tests.Stage;
 
 /// <summary>
-/// The renderer's shortcuts (leaving out cameras that a later clear paints over, and the frame's
-/// own clear) must not change a pixel: the home scene's state is drawn twice, with and without them,
-/// in every mode and while the island is blurred for listening, and the two pictures are compared.
+/// The renderer's shortcuts (leaving out cameras that a later clear paints over and the frame's own
+/// clear, drawing meshes from buffers on the graphics card) must not change a pixel: the home scene's
+/// state is drawn twice, the slow way and the quick way, in every mode, while the frog speaks and
+/// while the island is blurred for listening, and the two pictures are compared.
 /// </summary>
 public sealed class DrawingShortcutTests : IDisposable
 {
@@ -46,7 +47,7 @@ public sealed class DrawingShortcutTests : IDisposable
     private Picture Draw(bool shortcuts)
     {
         var renderer = _runtime.Renderer;
-        renderer.SkipHiddenWork = shortcuts;
+        renderer.SkipHiddenWork = renderer.MeshesOnGpu = shortcuts;
         try
         {
             renderer.Draw(_engine);
@@ -54,7 +55,7 @@ public sealed class DrawingShortcutTests : IDisposable
             renderer.FrameEnd(_engine);
             return picture;
         }
-        finally { renderer.SkipHiddenWork = true; }
+        finally { renderer.SkipHiddenWork = renderer.MeshesOnGpu = true; }
     }
 
     private void AssertSamePicture(string label)
@@ -66,6 +67,14 @@ public sealed class DrawingShortcutTests : IDisposable
         var first = -1;
         for (var i = 0; i < full.Rgba.Length; i++)
             if (full.Rgba[i] != quick.Rgba[i]) { differ++; if (first < 0) first = i / 4; }
+        var folder = Environment.GetEnvironmentVariable("LILYPAD_STAGE_SHOTS");
+        if (differ > 0 && !string.IsNullOrEmpty(folder))
+        {
+            // For a person to compare: the picture drawn the slow way and the quick way.
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(Path.Combine(folder, $"shortcuts-{label}-slow.png"), PngEncoder.Encode(full));
+            File.WriteAllBytes(Path.Combine(folder, $"shortcuts-{label}-quick.png"), PngEncoder.Encode(quick));
+        }
         Assert.True(differ == 0, $"{label}: {differ} bytes differ, first at pixel ({first % full.Width}, {first / full.Width})");
     }
 
@@ -73,6 +82,14 @@ public sealed class DrawingShortcutTests : IDisposable
     public void Every_mode_and_the_listening_blur_look_the_same_with_and_without_the_shortcuts()
     {
         AssertSamePicture("ZoomIn");
+        // Speaking moves the mouth's blend shapes and the body's motion shapes every step.
+        _engine.Messages.Deliver(new Message("AndroidNativeBridge", "DummyVoice", null, null));
+        _engine.StepFrames(20);
+        AssertSamePicture("ZoomIn speaking");
+        _engine.StepFrames(7);
+        AssertSamePicture("ZoomIn speaking, later");
+        _engine.Messages.Deliver(new Message("AndroidNativeBridge", "StopTalking", null, null));
+        _engine.StepFrames(5);
         _engine.Messages.Deliver(new Message("AndroidNativeBridge", "OnListening", null, null));
         _engine.StepFrames(30);
         Assert.True(_engine.Find("IslandCamera")!.GetComponent<BlurEffect>()!.IsActiveAndEnabled, "the island is blurred while listening");
