@@ -30,6 +30,6 @@ public sealed class CameraSceneSettings
     }
 
     /// <summary>The picture source to open: the setting, else the default device if it is there, else none.</summary>
-    public string? ResolveCamera() =>
-        !string.IsNullOrWhiteSpace(Camera) ? Camera : File.Exists(DefaultDevice) ? DefaultDevice : null;
+    public string? ResolveCamera(FileService files) =>
+        !string.IsNullOrWhiteSpace(Camera) ? Camera : files.FileExists(DefaultDevice) ? DefaultDevice : null;
 }
