@@ -40,6 +40,8 @@ public static partial class ARScene
 
         var device = arCamera.AddComponent<SimulatedDeviceMotion>();
         device.focus = CameraFocus;
+        device.distance = 5.4f;
+        device.pitch = 24f;
         device.Place();
         var video = arCamera.AddComponent<VideoPlayer>();
         video.PlayOnAwake = false;
@@ -78,7 +80,7 @@ public static partial class ARScene
     }
 
     /// <summary>The point on the floor the device camera looks at and swings round.</summary>
-    internal static readonly Vec3 CameraFocus = new(0f, 0.35f, 0.4f);
+    internal static readonly Vec3 CameraFocus = new(0f, 0.45f, 0.7f);
 
     private static Camera SetUpCamera(SceneObject arCamera)
     {

@@ -82,7 +82,7 @@ public static partial class ARScene
         var rect = hint.AddComponent<UIRect>();
         rect.AnchorMin = rect.AnchorMax = new Vec2(0.5f, 0.5f);
         rect.SizeDelta = new Vec2(760f, 420f);
-        rect.AnchoredPosition = new Vec2(0f, -80f);
+        rect.AnchoredPosition = new Vec2(0f, 560f);
         var back = hint.AddComponent<UIImage>();
         back.Color = Color.FromBytes(20, 30, 50, 120);
         back.RaycastTarget = false;

@@ -74,7 +74,7 @@ public static partial class ARScene
         var renderer = dots.AddComponent<SpriteRenderer>();
         renderer.Sprite = Sprite.Create(CameraSceneIcons.FloorDots(), 512f / 3.2f);
         renderer.Color = Color.White.WithAlpha(0.55f);
-        dots.Transform.LocalPosition = new Vec3(0f, 0.004f, -0.2f);
+        dots.Transform.LocalPosition = new Vec3(0f, 0.02f, -0.2f);
         dots.Transform.EulerAngles = new Vec3(90f, 0f, 0f);
         return surface;
     }

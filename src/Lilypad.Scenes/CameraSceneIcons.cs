@@ -15,9 +15,10 @@ internal static class CameraSceneIcons
 
     public static Picture Home() => Button(Color.FromBytes(255, 170, 60), c =>
     {
-        c.Triangle(new Vec2(64, 128), new Vec2(128, 66), new Vec2(192, 128), White);
-        c.Capsule(92, 150, 164, 150, 30, White);
-        c.Capsule(118, 168, 138, 168, 12, Color.FromBytes(255, 170, 60));
+        var orange = Color.FromBytes(255, 170, 60);
+        c.Triangle(new Vec2(58, 124), new Vec2(128, 60), new Vec2(198, 124), White);
+        for (var y = 124; y <= 184; y += 6) c.Capsule(84, y, 172, y, 6, White);
+        for (var y = 150; y <= 190; y += 4) c.Capsule(120, y, 136, y, 3, orange);
     });
 
     public static Picture Camera() => Button(Color.FromBytes(70, 170, 250), c =>
