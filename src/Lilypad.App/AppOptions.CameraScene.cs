@@ -28,7 +28,7 @@ public sealed partial class AppOptions
         return dir is null ? null : Path.GetFullPath(dir);
     }
 
-    /// <summary>Checks the values given; the environment's are checked where they are read (see <see cref="CheckEnvironment"/>).</summary>
+    /// <summary>Checks the values given on the command line and in the settings file; an empty environment value counts as unset.</summary>
     private bool CheckCameraScene(out string? error)
     {
         error = null;
@@ -50,19 +50,6 @@ public sealed partial class AppOptions
             return false;
         }
         return true;
-    }
-
-    /// <summary>A set but empty environment value counts as not set; a folder path that cannot be one is an error.</summary>
-    public static string? CheckEnvironment(Func<string, string?> environment)
-    {
-        var dir = NonEmpty(environment(PicturesDirVariable));
-        if (dir is null) return null;
-        try { _ = Path.GetFullPath(dir); }
-        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            return $"{PicturesDirVariable} is not a usable folder path: {ex.Message}";
-        }
-        return null;
     }
 
     // The name becomes part of a file name in the pictures folder: it must not lead anywhere else.

@@ -77,7 +77,7 @@ public sealed class LilypadApp : IDisposable
         };
 
         ConfigureChat(engine);
-        if (!ConfigureCameraScene(engine)) return 2;
+        ConfigureCameraScene(engine);
         SceneCatalog.RegisterAll(engine);
         var scene = _options.Scene ?? SceneCatalog.StartScene;
         if (!engine.Scenes.IsRegistered(scene))
@@ -183,21 +183,15 @@ public sealed class LilypadApp : IDisposable
     }
 
     /// <summary>The camera scene's picture source, pictures folder, product name and whether it is offered.</summary>
-    private bool ConfigureCameraScene(GameEngine engine)
+    private void ConfigureCameraScene(GameEngine engine)
     {
         Func<string, string?> environment = Environment.GetEnvironmentVariable;
-        if (AppOptions.CheckEnvironment(environment) is { } problem)
-        {
-            _stderr.WriteLine(problem);
-            return false;
-        }
         var settings = CameraSceneSettings.Of(engine);
         settings.Camera = _options.ResolveCamera(environment);
         if (_options.ProductName is { } product) settings.ProductName = product;
         if (_options.ResolvePicturesDir(environment) is { } pictures) engine.Files.CameraFolder = pictures;
         // A desktop has no surface tracking; the scene is offered only when asked for.
         if (_options.ARSupport) StaticDataController.arCoreSupport = true;
-        return true;
     }
 
     public void Dispose()
