@@ -18,7 +18,7 @@ public enum ClockKind { Real, Manual }
 /// A value on the command line wins over the settings file; the chat address also comes from
 /// LILYPAD_CHAT_URL, between the two.
 /// </summary>
-public sealed class AppOptions
+public sealed partial class AppOptions
 {
     public const int DefaultHeadlessWidth = 1080;
     public const int DefaultHeadlessHeight = 2340;
@@ -77,7 +77,8 @@ public sealed class AppOptions
     public string[] Arguments { get; private set; } = Array.Empty<string>();
 
     public const string Usage =
-        "usage: lilypad [--headless] [--clock real|manual] [--host stdio|tcp:PORT] [--scene NAME] [--size WxH] [--settings FILE] [--chat-url URL]";
+        "usage: lilypad [--headless] [--clock real|manual] [--host stdio|tcp:PORT] [--scene NAME] [--size WxH] [--settings FILE] [--chat-url URL]"
+        + " [--camera DEVICE-OR-FILE] [--pictures-dir DIR] [--ar-support]";
 
     /// <summary>Reads the arguments; a problem gives a message and null.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -106,6 +107,9 @@ public sealed class AppOptions
                 case "--size": size = Value() ?? ""; break;
                 case "--settings": o.SettingsFile = Value() ?? ""; break;
                 case "--chat-url": o.ChatUrl = Value() ?? ""; break;
+                case "--camera": o.Camera = Value() ?? ""; break;
+                case "--pictures-dir": o.PicturesDir = Value() ?? ""; break;
+                case "--ar-support": o.ARSupport = true; break;
                 case "--help" or "-h": error = Usage; return null;
                 default: error = $"Unknown argument \"{args[i]}\".\n{Usage}"; return null;
             }
@@ -127,6 +131,7 @@ public sealed class AppOptions
             o.Size = s;
         }
         if (o.Scene is "") { error = "--scene needs a scene name."; return null; }
+        if (!o.CheckCameraScene(out error)) return null;
         return o;
     }
 
@@ -185,7 +190,7 @@ public sealed class AppOptions
             {
                 string? Text() => p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null;
                 // A value of the wrong kind would otherwise fall back to the default without a word.
-                if (p.Name is "clock" or "host" or "scene" or "size" or "chatUrl" && p.Value.ValueKind != JsonValueKind.String)
+                if (p.Name is "clock" or "host" or "scene" or "size" or "chatUrl" or "camera" or "picturesDir" or "productName" && p.Value.ValueKind != JsonValueKind.String)
                 {
                     error = $"Settings file \"{path}\": \"{p.Name}\" must be a string.";
                     return false;
@@ -197,6 +202,13 @@ public sealed class AppOptions
                     case "scene": Scene ??= Text(); break;
                     case "size": size ??= Text(); break;
                     case "chatUrl": SettingsChatUrl = Text(); break;
+                    case "camera": SettingsCamera = Text(); break;
+                    case "picturesDir": SettingsPicturesDir = Text(); break;
+                    case "productName": ProductName = Text(); break;
+                    case "arSupport" when p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False:
+                        ARSupport |= p.Value.GetBoolean();
+                        break;
+                    case "arSupport": error = $"Settings file \"{path}\": \"arSupport\" must be true or false."; return false;
                     case "deviceSettings" when p.Value.ValueKind == JsonValueKind.Object:
                         foreach (var s in p.Value.EnumerateObject())
                             if (s.Value.ValueKind == JsonValueKind.Number && s.Value.TryGetInt32(out var v)) DeviceSettings[s.Name] = v;

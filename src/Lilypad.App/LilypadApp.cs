@@ -83,6 +83,7 @@ public sealed class LilypadApp : IDisposable
         };
 
         ConfigureChat(engine);
+        ConfigureCameraScene(engine);
         SceneCatalog.RegisterAll(engine);
         var scene = _options.Scene ?? SceneCatalog.StartScene;
         if (!engine.Scenes.IsRegistered(scene))
@@ -190,6 +191,18 @@ public sealed class LilypadApp : IDisposable
         }
         if (ChatSettings.Problem(address) is { } problem) engine.Log.Warning("Chat: " + problem + "; chat commands will fail.");
         ChatSettings.BaseUrl = address;
+    }
+
+    /// <summary>The camera scene's picture source, pictures folder, product name and whether it is offered.</summary>
+    private void ConfigureCameraScene(GameEngine engine)
+    {
+        Func<string, string?> environment = Environment.GetEnvironmentVariable;
+        var settings = CameraSceneSettings.Of(engine);
+        settings.Camera = _options.ResolveCamera(environment);
+        if (_options.ProductName is { } product) settings.ProductName = product;
+        if (_options.ResolvePicturesDir(environment) is { } pictures) engine.Files.CameraFolder = pictures;
+        // A desktop has no surface tracking; the scene is offered only when asked for.
+        if (_options.ARSupport) StaticDataController.arCoreSupport = true;
     }
 
     public void Dispose()
