@@ -251,6 +251,14 @@ public sealed partial class GameEngine
         return list;
     }
 
+    /// <summary>Fills <paramref name="into"/> with what <see cref="FindAll{T}()"/> returns, for callers that reuse one list each frame.</summary>
+    public void FindAll<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy) into.Add(t);
+    }
+
     /// <summary>Every active object in creation order.</summary>
     public List<SceneObject> AllActiveObjects()
     {

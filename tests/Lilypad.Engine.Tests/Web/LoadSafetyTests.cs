@@ -56,7 +56,7 @@ public sealed class LoadSafetyTests : IDisposable
     [Fact]
     public void AnAnswerLargerThanTheLimitIsRefusedWhetherOrNotItSaysItsLength()
     {
-        using var server = new TestHttpServer(new ServerAction.Bytes(200, new byte[3 << 20], "application/octet-stream"));
+        using var server = new TestHttpServer(_ => new ServerAction.Bytes(200, new byte[3 << 20], "application/octet-stream"));
         _engine.MakeCurrent();
         var request = WebRequest.Get(server.Url("/big"));
         request.MaxBodyBytes = 1 << 20;
