@@ -21,6 +21,8 @@ public static class Program
         }
         // "stage" measures the stage in the real window; it needs no benchmark harness.
         if (args.Length > 0 && args[0] == "stage") { Environment.ExitCode = StageFrameRate.Run(args); return; }
+        // "host-soak" drives the built program as a long fuzzing host and a long ordinary one.
+        if (args.Length > 0 && args[0] == "host-soak") { Environment.ExitCode = HostSoak.Run(args); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
