@@ -91,7 +91,10 @@ public static class HostSoak
         Sample? firstMinute = null;
         var watch = Stopwatch.StartNew();
         var sent = 0;
+        var minute = 0;
         var next = TimeSpan.Zero;
+        if (Environment.GetEnvironmentVariable("LILYPAD_SOAK_SKIP") is { Length: > 0 } skip)
+            round = round.Where(l => !l.Contains(skip, StringComparison.Ordinal)).ToArray();
         while (watch.Elapsed < length && !app.HasExited)
         {
             // Read once: a wait computed from two readings can come out as -1 ms, which sleeps for ever.
@@ -104,10 +107,12 @@ public static class HostSoak
             app.Send(round[sent % round.Length]);
             sent++;
             next += TimeSpan.FromMilliseconds(50);
-            if (firstMinute is null && watch.Elapsed >= TimeSpan.FromMinutes(1))
+            if (watch.Elapsed >= TimeSpan.FromMinutes(minute + 1))
             {
-                firstMinute = app.Sample();
-                Console.WriteLine($"soak: after 1 min {firstMinute}");
+                minute++;
+                var sample = app.Sample();
+                firstMinute ??= sample;
+                Console.WriteLine($"soak: after {minute} min {sample}");
             }
         }
         var answered = app.WaitAnswers(sent, TimeSpan.FromSeconds(60));
