@@ -78,7 +78,7 @@ public sealed class HeadlessParityTests : IDisposable
             (Send("DynamicTalk", "/dev/zero#/dev/zero#1"), "it is a device, not a regular file"),
             (Send("DynamicTalk", $"{_dir}#{timing}#1"), "No audio file exists!"),
             (Send("DynamicTalk", $"{hugeVoice}#{timing}#1"), "it holds 104857600 bytes, more than the limit of 67108864"),
-            (Send("DynamicTalk", $"{voice}#{hugeTiming}#1"), "it holds 8388608 bytes, more than the limit of 4194304"),
+            (Send("DynamicTalk", $"{voice}#{hugeTiming}#1"), "it holds 8388608 bytes, more than the limit of 1048576"),
             (Send("PlayOneShot", fifo), "Sound could not be loaded"),
             (Send("InitializeMusic", $"0#{fifo}#0"), "Music could not be loaded"),
             (Send("ConvoShowImage", "file://" + fifo), "onMediaDownloadErrorOccurred"),
