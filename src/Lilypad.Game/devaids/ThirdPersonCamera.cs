@@ -13,10 +13,10 @@ namespace Lilypad.Game.DevAids;
 public sealed class ThirdPersonCamera : Component
 {
     public Transform? target;
-    public float distance = 6f;
+    public float distance = 7f;
     public float lookHeight = 0.9f;
     public float yaw;
-    public float pitch = 14f;
+    public float pitch = 20f;
     public float smoothTime = 0.12f;
     public float degreesPerPixel = 0.3f;
     public float keyTurnSpeed = 90f;
@@ -32,8 +32,7 @@ public sealed class ThirdPersonCamera : Component
         if (!target.Exists()) return;
         Turn();
         var head = target!.Position + new Vec3(0, lookHeight, 0);
-        var wanted = head + Quat.Euler(pitch, yaw, 0) * new Vec3(0, 0, -distance);
-        wanted = KeepOutOfWalls(head, wanted);
+        var wanted = ClearView(head);
         var p = _placed ? Vec3.SmoothDamp(Transform.Position, wanted, ref _velocity, smoothTime, Time.DeltaTime) : wanted;
         _placed = true;
         // The glide may cut a corner the cast allowed at either end; it never passes behind a wall.
@@ -68,6 +67,23 @@ public sealed class ThirdPersonCamera : Component
                 break;
         }
         yaw = MathUtil.Repeat(yaw, 360f);
+    }
+
+    // Behind the character at the set pitch; when a wall stands close behind it, from higher up
+    // instead, looking down over the wall, so the camera never ends up inside the frog.
+    private Vec3 ClearView(Vec3 head)
+    {
+        Vec3 best = head;
+        float bestReach = -1;
+        foreach (float p in (ReadOnlySpan<float>)[pitch, 45f, 70f, 89f])
+        {
+            var wanted = head + Quat.Euler(Math.Max(p, pitch), yaw, 0) * new Vec3(0, 0, -distance);
+            var kept = KeepOutOfWalls(head, wanted);
+            float reach = Vec3.Distance(head, kept);
+            if (reach >= distance * 0.6f) return kept;
+            if (reach > bestReach) { best = kept; bestReach = reach; }
+        }
+        return best;
     }
 
     private Vec3 KeepOutOfWalls(Vec3 head, Vec3 wanted)

@@ -21,22 +21,22 @@ internal static class PlatformerPictures
     public static Picture StickKnob()
     {
         var c = new BackdropCanvas(128, 128);
-        c.Circle(64, 60, 60, Color.FromBytes(0, 0, 0, 50));
+        c.Circle(64, 68, 60, Color.FromBytes(0, 0, 0, 50));
         c.Circle(64, 64, 58, White);
         c.Circle(64, 64, 46, Color.FromBytes(126, 200, 96));
-        c.Circle(56, 74, 14, Color.FromBytes(190, 240, 170));
+        c.Circle(54, 52, 14, Color.FromBytes(190, 240, 170));
         return new Picture(c.Width, c.Height, c.Pixels);
     }
 
     public static Picture JumpButton()
     {
         var c = new BackdropCanvas(256, 256);
-        c.Circle(128, 122, 120, Color.FromBytes(0, 0, 0, 50));
+        c.Circle(128, 134, 120, Color.FromBytes(0, 0, 0, 50));
         c.Circle(128, 128, 120, White);
         c.Circle(128, 128, 106, Color.FromBytes(255, 176, 80));
-        // An upward arrow.
-        c.Triangle(new Vec2(128, 190), new Vec2(76, 122), new Vec2(180, 122), White);
-        c.Capsule(128, 128, 128, 70, 20, White);
+        // An upward arrow (rows count down from the top).
+        c.Triangle(new Vec2(128, 62), new Vec2(72, 132), new Vec2(184, 132), White);
+        c.Capsule(128, 128, 128, 188, 20, White);
         return new Picture(c.Width, c.Height, c.Pixels);
     }
 }
