@@ -10,7 +10,7 @@ namespace Lilypad.Scenes.Platformer;
 /// roof low enough to bump the head on, two facing walls to climb by wall jumps, a staircase whose
 /// steps match the three jumps of the chain, and a pit of balls to kick about.
 /// </summary>
-internal static class PlatformerLevel
+public static class PlatformerLevel
 {
     public const int BallLayer = 9;
     public const int BallCount = 50;
