@@ -178,7 +178,7 @@ public sealed class LilypadApp : IDisposable
             catch (Exception ex) { engine.Log.Warning("The offline chat assistant could not start: " + ex.Message); }
         }
         if (ChatSettings.Problem(address) is { } problem) engine.Log.Warning("Chat: " + problem + "; chat commands will fail.");
-        ChatSettings.BaseUrl = address;
+        engine.Services.Set(GameSettings.FromEnvironment() with { ChatBaseUrl = address });
     }
 
     public void Dispose()

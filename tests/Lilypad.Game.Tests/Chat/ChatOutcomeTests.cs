@@ -13,7 +13,6 @@ using OpenAIChat.Chat;
 namespace Lilypad.Game.Tests.Chat;
 
 /// <summary>What the host hears for each kind of reply or failure.</summary>
-[Collection(ChatCollection.Name)]
 public class ChatOutcomeTests
 {
     private static ChatRig TurnAgainst(ScriptedHttpServer server, string words = "hi", Action<ChatRig>? before = null)

@@ -11,7 +11,6 @@ using OpenAIChat.Chat;
 namespace Lilypad.Game.Tests.Chat;
 
 /// <summary>The session id rules and the order of the client's events.</summary>
-[Collection(ChatCollection.Name)]
 public class ChatSessionTests
 {
     private sealed class EventLog

@@ -10,8 +10,10 @@ using Lilypad.Engine;
 using Lilypad.Engine.Rendering;
 using Lilypad.Engine.UI;
 
+using Lilypad.Game.Tests.Harness;
 namespace Lilypad.Game.Tests.Frog;
 
+[Collection(GameStateCollection.Name)]
 public sealed class BlurAndFadeTests
 {
     /// <summary>10 ms frames, so every 0.02 s wait lasts exactly two frames.</summary>

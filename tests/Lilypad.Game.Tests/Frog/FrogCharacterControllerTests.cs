@@ -7,8 +7,10 @@ using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
 using Lilypad.Engine;
 
+using Lilypad.Game.Tests.Harness;
 namespace Lilypad.Game.Tests.Frog;
 
+[Collection(GameStateCollection.Name)]
 public sealed class FrogCharacterControllerTests
 {
     private static FrogWorld World(Vec3 cameraAt, out SceneObject frog)

@@ -11,6 +11,7 @@ using Lilypad.Game.Tests.Spine.Fakes;
 
 namespace Lilypad.Game.Tests.Spine;
 
+[Collection(GameStateCollection.Name)]
 public class LifecycleTests
 {
     private static readonly string[] Hidden = { "Backgrounds", "BackgroundIsland", "Nature", "Insects", "WaterRipple", "CanvasUI", "ConvoSprite" };
@@ -236,11 +237,11 @@ public class LifecycleTests
     public void Registry_is_the_loaded_scene_s_own()
     {
         using var game = new GameHarness();
-        var home = GlobalDataController.MyInstance;
+        var home = GlobalDataController.MyInstance(game.Engine);
         Assert.Same(game.Find("Player"), home?.Player);
         game.Send("ChangeScene", "ARScene");
         game.Step();
-        var ar = GlobalDataController.MyInstance;
+        var ar = GlobalDataController.MyInstance(game.Engine);
         Assert.NotNull(ar);
         Assert.NotSame(home, ar);
         Assert.Same(game.Find("AR Camera"), ar!.ARCameraGO);

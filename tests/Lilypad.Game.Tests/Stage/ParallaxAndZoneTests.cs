@@ -7,8 +7,10 @@ using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
 
+using Lilypad.Game.Tests.Harness;
 namespace Lilypad.Game.Tests.Stage;
 
+[Collection(GameStateCollection.Name)]
 public class ParallaxAndZoneTests
 {
     private static Vec3 Target(StageWorld w) => w.Parallax.tracObject!.Position;
