@@ -10,6 +10,7 @@ public sealed partial class GameEngine
     /// </summary>
     public void Step()
     {
+        if (WorkWait > TimeSpan.Zero) Work.Wait(WorkWait, Log);
         var dt = Clock.NextFrame();
         if (double.IsNaN(dt) || dt < 0) dt = 0;
         var t = Time;

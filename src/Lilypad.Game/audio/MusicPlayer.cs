@@ -50,6 +50,7 @@ public sealed class MusicPlayer : Singleton<MusicPlayer>
     {
         var url = "file://" + path;
         var request = WebRequest.Get(url);
+        request.MaxBodyBytes = LoadLimits.Of(Engine).MaxAudioBytes;
         yield return request.Send(Engine);
         var clip = request.GetAudioClip(streamed: false);
         while (clip.LoadState == AudioDataLoadState.Loading) yield return null;
@@ -78,6 +79,7 @@ public sealed class MusicPlayer : Singleton<MusicPlayer>
         var url = "file://" + path;
         // The main thread is blocked here, so the outcome must land on the worker, not wait for a frame.
         var request = new WebRequest(url) { DeliverOnWorker = true };
+        request.MaxBodyBytes = LoadLimits.Of(Engine).MaxAudioBytes;
         request.Send(Engine);
         var deadline = DateTime.UtcNow + BlockingLoadLimit;
         while (!request.IsDone) PollOrThrow(deadline, url);

@@ -154,7 +154,9 @@ public partial class AndroidNativeBridge
             yield break;
         }
 
+        var limits = LoadLimits.Of(Engine);
         var voiceRequest = WebRequest.Get(voiceUrl);
+        voiceRequest.MaxBodyBytes = limits.MaxAudioBytes;
         yield return voiceRequest.Send(Engine);
         var clip = voiceRequest.GetAudioClip(streamed);
         if (!streamed)
@@ -172,7 +174,14 @@ public partial class AndroidNativeBridge
             yield break;
         }
         var timingRequest = WebRequest.Get(timingUrl);
+        timingRequest.MaxBodyBytes = limits.MaxTimingBytes;
         yield return timingRequest.Send(Engine);
+        if (timingRequest.Result != WebRequestResult.Success)
+        {
+            Log.Error($"Timing could not be loaded from '{timingUrl}': {timingRequest.Error}");
+            timingRequest.Dispose();
+            yield break;
+        }
         var timingData = timingRequest.Text;
         timingRequest.Dispose();
 
@@ -201,6 +210,7 @@ public partial class AndroidNativeBridge
             yield break;
         }
         var request = WebRequest.Get(url);
+        request.MaxBodyBytes = LoadLimits.Of(Engine).MaxAudioBytes;
         yield return request.Send(Engine);
         if (!_soundPlayer.Exists())
         {

@@ -24,6 +24,9 @@ public sealed class ChatBot : Component, ICommandReceiver
     public const string SystemMessage =
         "You are a friendly and helpful frog in a kids app created by Puddlewick. Your purpose is to assist children with homework, tell engaging stories, and suggest fun games. Respond in a brief and humorous manner. Ensure your responses are age-appropriate, positive, and safe for children. You will always be brief so that your response isn't tedious to read and is easy to understand.";
 
+    private const int MaxErrorLogLength = 2000;
+    private string? _lastToken;
+
     public const string ErrorMessage =
         "Oops, something went wrong! Please try again, I promise I'll be ready to hop into action! Ribbit!";
 
@@ -84,6 +87,7 @@ public sealed class ChatBot : Component, ICommandReceiver
     public IEnumerator InitializeBot(UserInput input)
     {
         var request = new ChatRequest { system_message = GetSystemMessage() };
+        _lastToken = input.access_token;
         _chatClient!.Chat(request, input.access_token, input.profile_id);
         yield return null;
     }
@@ -103,6 +107,7 @@ public sealed class ChatBot : Component, ICommandReceiver
                 request.system_message = GetSystemMessage();
             }
             Log.Info("Calling chat service id: " + _chatClient.SessionId);
+            _lastToken = input.access_token;
             _chatClient.Chat(request, input.access_token, input.profile_id);
         }
         catch (Exception e)
@@ -143,6 +148,10 @@ public sealed class ChatBot : Component, ICommandReceiver
         {
             var words = (response.content ?? "").Trim();
             Log.Info("Says: " + words);
+            if (words.Length == 0)
+            {
+                Log.Warning("The chat reply holds no text, so the frog has nothing to say.");
+            }
             StartSpeak(words);
             return;
         }
@@ -158,7 +167,13 @@ public sealed class ChatBot : Component, ICommandReceiver
 
     private void OnResponseError(HttpException exception)
     {
-        Log.Info(string.Format("Response error: {0}", exception));
+        // An error body is the service's text: it may be huge and may echo the request, token included.
+        var text = exception.ToString();
+        if (!string.IsNullOrEmpty(_lastToken))
+        {
+            text = text.Replace(_lastToken, UserInput.MaskedToken, StringComparison.Ordinal);
+        }
+        Log.Info(string.Format("Response error: {0}", LogText.Cut(text, MaxErrorLogLength)));
         OnChatError(ErrorMessage);
     }
 

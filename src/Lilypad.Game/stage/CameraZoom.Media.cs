@@ -140,6 +140,9 @@ public partial class CameraZoom
             yield break;
         }
         download.TimeoutSeconds = GameSettings.Of(Engine).PictureDownloadTimeoutSeconds;
+        var limits = LoadLimits.Of(Engine);
+        download.MaxBodyBytes = limits.MaxPictureBytes;
+        download.MaxPicturePixels = limits.MaxPicturePixels;
         _www = download;
         yield return download.Send(Engine);
 

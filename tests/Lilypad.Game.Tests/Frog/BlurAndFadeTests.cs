@@ -9,8 +9,8 @@ using System.Collections;
 using Lilypad.Engine;
 using Lilypad.Engine.Rendering;
 using Lilypad.Engine.UI;
-
 using Lilypad.Game.Tests.Harness;
+
 namespace Lilypad.Game.Tests.Frog;
 
 [Collection(GameStateCollection.Name)]

@@ -8,8 +8,8 @@ using Lilypad.Game.Stage;
 using Lilypad.Engine;
 using Lilypad.Engine.Physics;
 using Lilypad.Engine.Rendering;
-
 using Lilypad.Game.Tests.Harness;
+
 namespace Lilypad.Game.Tests.Frog;
 
 [Collection(GameStateCollection.Name)]

@@ -29,8 +29,6 @@ public sealed class FrogWindowTests
     [Fact]
     public void ACapturedFrameShowsTheMouthOpenDuringSpeechAndAtRestAfter()
     {
-        var why = HeadlessDisplay.Ensure();
-        Assert.True(why is null, why);
         using var files = new FrogFiles();
         using var game = new GameHarness(scene: null);
         var runtime = DesktopRuntime.Attach(game.Engine, new DesktopOptions { Size = ScreenSize.Default, Sound = false });
@@ -70,8 +68,6 @@ public sealed class FrogWindowTests
     [Fact]
     public void ListeningBlursTheIslandBehindTheFrogAndStoppingClearsIt()
     {
-        var why = HeadlessDisplay.Ensure();
-        Assert.True(why is null, why);
         using var game = new GameHarness(scene: null);
         var runtime = DesktopRuntime.Attach(game.Engine, new DesktopOptions { Size = ScreenSize.Default, Sound = false });
         try

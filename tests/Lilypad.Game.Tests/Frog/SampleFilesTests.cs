@@ -6,8 +6,8 @@ using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
 using Lilypad.Engine.Audio;
-
 using Lilypad.Game.Tests.Harness;
+
 namespace Lilypad.Game.Tests.Frog;
 
 /// <summary>The committed sample files and the developer commands that use them.</summary>

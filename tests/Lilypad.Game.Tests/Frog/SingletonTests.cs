@@ -6,8 +6,8 @@ using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
 using Lilypad.Engine;
-
 using Lilypad.Game.Tests.Harness;
+
 namespace Lilypad.Game.Tests.Frog;
 
 [Collection(GameStateCollection.Name)]

@@ -7,8 +7,8 @@ using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
 using Lilypad.Engine;
 using Lilypad.Engine.Audio;
-
 using Lilypad.Game.Tests.Harness;
+
 namespace Lilypad.Game.Tests.Frog;
 
 [Collection(GameStateCollection.Name)]

@@ -6,6 +6,7 @@ using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
 using Lilypad.Game.Tests.Harness;
+
 namespace Lilypad.Game.Tests.Frog;
 
 /// <summary>The bridge's speech, one-shot and music request routines: their checks, messages and hand-offs.</summary>

@@ -147,12 +147,15 @@ public class BridgeCommandTests
         using var game = new GameHarness();
         game.Send("TakeScreenshot");
         Assert.Contains(game.Log.Texts, t => t.StartsWith("TakeScreenshot: no ScreenshotController"));
+        game.Send("OnSaveOrCancelBtnClick", 1);
+        Assert.Contains(game.Log.Texts, t => t.StartsWith("OnSaveOrCancelBtnClick: no ScreenshotController"));
 
-        FakeStage.Replace<ScreenshotController>(game.Engine, "Screenshots");
+        game.Send("ChangeScene", "ARScene");
+        game.Step();
         game.Send("TakeScreenshot");
-        game.Send("OnSaveOrCancelBtnClick", 0);
-        game.Send("OnSaveOrCancelBtnClick", 7);
-        Assert.Equal(new[] { "take", "save-or-cancel 0", "save-or-cancel 7" }, RecordingTarget.Journal);
+        Assert.True(game.StepUntil(() => game.FindAny(Globals.AR.Preview)!.ActiveSelf, 5));
+        Assert.Equal(MessageOutcome.Delivered, game.Send("OnSaveOrCancelBtnClick", 7));
+        Assert.Equal(new[] { "onTakingScreenshot", "onTakeScreenshotComplete" }, game.HostMethods.Where(m => m.Contains("Screenshot", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -10,8 +10,8 @@ using Lilypad.Game.Bridge;
 using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
-
 using Lilypad.Game.Tests.Harness;
+
 namespace Lilypad.Game.Tests.Stage;
 
 /// <summary>Conversation media over the host channel with real files, a real loopback server, real decoding and real ffmpeg.</summary>

@@ -9,8 +9,8 @@ using Lilypad.Game.Bridge;
 using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
-
 using Lilypad.Game.Tests.Harness;
+
 namespace Lilypad.Game.Tests.Stage;
 
 /// <summary>The developer media commands work out of a checkout, with the sample files it ships.</summary>

@@ -6,8 +6,8 @@ using Lilypad.Game.Bridge;
 using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
-
 using Lilypad.Game.Tests.Harness;
+
 namespace Lilypad.Game.Tests.Stage;
 
 [Collection(GameStateCollection.Name)]
