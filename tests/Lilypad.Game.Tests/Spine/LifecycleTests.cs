@@ -67,6 +67,20 @@ public class LifecycleTests
         Assert.True(game.FindAny("Player")!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("MusicPlayer")]
+    [InlineData("Canvas")]
+    public void Resume_leaves_the_music_player_and_the_canvas_as_they_are(string leftAlone)
+    {
+        using var game = new GameHarness();
+        game.Send("PauseGame");
+        game.FindAny(leftAlone)!.SetActive(false);
+        game.FindAny("Player")!.SetActive(false);
+        game.Send("ResumeGame");
+        Assert.False(game.FindAny(leftAlone)!.ActiveSelf);
+        Assert.True(game.FindAny("Player")!.ActiveSelf); // every other object active at start comes back
+    }
+
     [Fact]
     public void Resume_restarts_ambient_animations_only_after_EnableAllAnimations()
     {
