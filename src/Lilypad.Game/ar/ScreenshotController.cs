@@ -55,7 +55,7 @@ public class ScreenshotController : Component
     private IEnumerator Capture()
     {
         ScreenshotScreenUIDisableEnable(false);
-        AndroidCallback.OnTakingScreenshot();
+        AndroidCallback.OnTakingScreenshot(Engine);
         yield return Wait.EndOfFrame;
         screenImage = ScreenCapture.CaptureFrame(Engine);
         if (screenshotImage.Exists())
@@ -73,7 +73,7 @@ public class ScreenshotController : Component
             if (saveCancelCondition == 0) Save();
             ScreenshotScreenUIDisableEnable(true);
             screenShotImageBtn.OrNull()?.SetActive(false);
-            AndroidCallback.OnTakeScreenshotComplete();
+            AndroidCallback.OnTakeScreenshotComplete(Engine);
         }
         catch (Exception ex)
         {

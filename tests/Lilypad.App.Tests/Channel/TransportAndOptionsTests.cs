@@ -144,22 +144,22 @@ public class TransportAndOptionsTests
             var ready = app.Ready()[^1]["ready"]!;
             Assert.Equal("ARScene", ready["scene"]!.GetValue<string>());
             Assert.Equal("[600,900]", ready["screen"]!.ToJsonString());
-            Assert.Equal("http://127.0.0.1:9/", app.Request("{\"get\":\"static:ChatSettings.BaseUrl\"}").Value!.GetValue<string>());
+            Assert.Equal("http://127.0.0.1:9/", app.Request("{\"get\":\"service:GameSettings.ChatBaseUrl\"}").Value!.GetValue<string>());
             Assert.Equal("Portrait", app.Request("{\"get\":\"engine:Screen.Orientation\"}").Value!.GetValue<string>());
         }
         finally { File.Delete(settings); }
 
         using var fromEnv = LilypadProcess.StartRaw(LilypadProcess.HeadlessManualStdio, new Dictionary<string, string?> { ["LILYPAD_CHAT_URL"] = "http://127.0.0.1:8/" });
         fromEnv.Ready();
-        Assert.Equal("http://127.0.0.1:8/", fromEnv.Request("{\"get\":\"static:ChatSettings.BaseUrl\"}").Value!.GetValue<string>());
+        Assert.Equal("http://127.0.0.1:8/", fromEnv.Request("{\"get\":\"service:GameSettings.ChatBaseUrl\"}").Value!.GetValue<string>());
 
         using var fromArg = LilypadProcess.StartRaw(LilypadProcess.HeadlessManualStdio.Concat(new[] { "--chat-url", "http://127.0.0.1:7/" }), new Dictionary<string, string?> { ["LILYPAD_CHAT_URL"] = "http://127.0.0.1:8/" });
         fromArg.Ready();
-        Assert.Equal("http://127.0.0.1:7/", fromArg.Request("{\"get\":\"static:ChatSettings.BaseUrl\"}").Value!.GetValue<string>());
+        Assert.Equal("http://127.0.0.1:7/", fromArg.Request("{\"get\":\"service:GameSettings.ChatBaseUrl\"}").Value!.GetValue<string>());
 
         using var offline = LilypadProcess.Start();
         offline.Ready();
-        Assert.StartsWith("http://127.0.0.1:", offline.Request("{\"get\":\"static:ChatSettings.BaseUrl\"}").Value!.GetValue<string>());
+        Assert.StartsWith("http://127.0.0.1:", offline.Request("{\"get\":\"service:GameSettings.ChatBaseUrl\"}").Value!.GetValue<string>());
     }
 
     [Fact]

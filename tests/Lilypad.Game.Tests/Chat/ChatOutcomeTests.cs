@@ -14,7 +14,6 @@ using Lilypad.Testing;
 namespace Lilypad.Game.Tests.Chat;
 
 /// <summary>What the host hears for each kind of reply or failure.</summary>
-[Collection(ChatCollection.Name)]
 public class ChatOutcomeTests
 {
     private static ChatRig TurnAgainst(TestHttpServer server, string words = "hi", Action<ChatRig>? before = null)
