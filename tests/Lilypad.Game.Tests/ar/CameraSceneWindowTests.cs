@@ -40,6 +40,7 @@ public sealed class CameraSceneWindowTests
             var keep = game.FindAny(Names.KeepButton)!.GetComponent<UIRect>()!.ScreenRect;
             Assert.True(Count(preview, keep, (80, 200, 110)) > keep.Width * keep.Height * 0.3f, "the preview should offer the keep button");
             game.Send("OnSaveOrCancelBtnClick", 0);
+            game.Step();
 
             var path = game.Get<ScreenshotController>(Names.Screenshots)!.imagePath;
             Assert.Equal("Lilypad_2026-05-01_09-30-00.png", Path.GetFileName(path));
