@@ -22,6 +22,7 @@ public sealed partial class AppOptions
 {
     public const int DefaultHeadlessWidth = 1080;
     public const int DefaultHeadlessHeight = 2340;
+    private const int MaxSettingsFileBytes = 1 << 20;
 
     public bool Headless { get; set; }
     public ClockKind Clock { get; set; } = ClockKind.Real;
@@ -38,6 +39,40 @@ public sealed partial class AppOptions
     public string? SettingsChatUrl { get; set; }
     /// <summary>"deviceSettings" of the settings file: integer device settings such as "accelerometer_rotation".</summary>
     public Dictionary<string, int> DeviceSettings { get; } = new(StringComparer.Ordinal);
+    /// <summary>"limits" of the settings file, by name; the defaults stand for the ones not given.</summary>
+    public Dictionary<string, long> Limits { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The names "limits" may hold, each a whole number at least 1, with its default: the host
+    /// channel's clients and watches, the manual clock's wait for work in flight (seconds), and the
+    /// sizes a load may bring in (bytes, and pixels for a picture).
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, long> LimitDefaults = new Dictionary<string, long>(StringComparer.Ordinal)
+    {
+        ["maxPendingClients"] = Channel.TcpLimits.DefaultMaxPending,
+        ["maxClients"] = Channel.TcpLimits.DefaultMaxClients,
+        ["maxWatches"] = Channel.HostChannel.DefaultMaxWatches,
+        ["manualWaitSeconds"] = 10,
+        ["maxAudioBytes"] = new Engine.Web.LoadLimits().MaxAudioBytes,
+        ["maxTimingBytes"] = new Engine.Web.LoadLimits().MaxTimingBytes,
+        ["maxPictureBytes"] = new Engine.Web.LoadLimits().MaxPictureBytes,
+        ["maxPicturePixels"] = new Engine.Web.LoadLimits().MaxPicturePixels,
+        ["maxChatReplyBytes"] = new Engine.Web.LoadLimits().MaxChatReplyBytes,
+    };
+
+    /// <summary>A limit: the settings file's value, else its default.</summary>
+    public long Limit(string name) => Limits.TryGetValue(name, out var v) ? v : LimitDefaults[name];
+
+    /// <summary>The load limits the engine's loads use.</summary>
+    public Engine.Web.LoadLimits LoadLimits => new()
+    {
+        MaxAudioBytes = Limit("maxAudioBytes"),
+        MaxTimingBytes = Limit("maxTimingBytes"),
+        MaxPictureBytes = Limit("maxPictureBytes"),
+        MaxPicturePixels = Limit("maxPicturePixels"),
+        MaxChatReplyBytes = Limit("maxChatReplyBytes"),
+    };
+
     /// <summary>Everything after the program name, for the backends' own options.</summary>
     public string[] Arguments { get; private set; } = Array.Empty<string>();
 
@@ -137,7 +172,12 @@ public sealed partial class AppOptions
     {
         error = null;
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(File.ReadAllText(path)); }
+        try
+        {
+            using var file = Engine.RegularFile.OpenRead(path);
+            if (file.Length > MaxSettingsFileBytes) throw new IOException($"it holds more than {MaxSettingsFileBytes} bytes");
+            doc = JsonDocument.Parse(new StreamReader(file).ReadToEnd());
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or ArgumentException or NotSupportedException)
         {
             error = $"Settings file \"{path}\" could not be read: {ex.Message}";
@@ -173,6 +213,15 @@ public sealed partial class AppOptions
                         foreach (var s in p.Value.EnumerateObject())
                             if (s.Value.ValueKind == JsonValueKind.Number && s.Value.TryGetInt32(out var v)) DeviceSettings[s.Name] = v;
                             else { error = $"Settings file \"{path}\": device setting \"{s.Name}\" must be an integer."; return false; }
+                        break;
+                    case "limits" when p.Value.ValueKind == JsonValueKind.Object:
+                        foreach (var s in p.Value.EnumerateObject())
+                        {
+                            if (!LimitDefaults.ContainsKey(s.Name)) { error = $"Settings file \"{path}\": unknown limit \"{s.Name}\"; the limits are {string.Join(", ", LimitDefaults.Keys)}."; return false; }
+                            var max = s.Name is "maxPendingClients" or "maxClients" or "maxWatches" or "manualWaitSeconds" ? int.MaxValue : long.MaxValue;
+                            if (s.Value.ValueKind == JsonValueKind.Number && s.Value.TryGetInt64(out var v) && v >= 1 && v <= max) Limits[s.Name] = v;
+                            else { error = $"Settings file \"{path}\": limit \"{s.Name}\" must be a whole number, 1..{max}."; return false; }
+                        }
                         break;
                     default: error = $"Settings file \"{path}\": unknown or malformed key \"{p.Name}\"."; return false;
                 }

@@ -67,13 +67,19 @@ public sealed class LilypadApp : IDisposable
         }
 
         engine.Host.ActivityProvider = () => Host;
+        engine.Services.Set(_options.LoadLimits);
+        // Game time alone drives the manual clock: outcomes of work in flight must not land by wall time.
+        if (_options.Clock == ClockKind.Manual) engine.WorkWait = TimeSpan.FromSeconds(_options.Limit("manualWaitSeconds"));
         var settings = (MemoryDeviceSettings)engine.Host.Settings;
         foreach (var (name, value) in _options.DeviceSettings) settings.Set(name, value);
-        var hostLog = new LineWriter(_stderr);
         Host.Called += call =>
         {
             Panel.Add(call);
-            hostLog.WriteLine("[host] " + CallbackPanel.Describe(call));
+            lock (_stderr)
+            {
+                _stderr.WriteLine("[host] " + CallbackPanel.Describe(call));
+                _stderr.Flush();
+            }
         };
 
         ConfigureChat(engine);
@@ -104,7 +110,10 @@ public sealed class LilypadApp : IDisposable
             _transport = OpenTransport();
             if (_interrupted.IsCancellationRequested) return 0;
             if (_transport == null) return 2;
-            channel = new HostChannel(engine, Host, _transport, _frontEnd.Frame, _frontEnd.SaveScreenshot, paceUntil: _options.Clock == ClockKind.Manual);
+            channel = new HostChannel(engine, Host, _transport, _frontEnd.Frame, _frontEnd.SaveScreenshot, paceUntil: _options.Clock == ClockKind.Manual)
+            {
+                MaxWatchesPerClient = (int)_options.Limit("maxWatches"),
+            };
         }
 
         engine.Scenes.LoadNow(scene);
@@ -147,11 +156,12 @@ public sealed class LilypadApp : IDisposable
     {
         if (_options.Host == "stdio")
         {
-            var stdio = new StdioTransport(_stdin, _stdout);
+            var stdio = new StdioTransport(_stdin, _stdout, text => Engine.Log.Warning(text));
             stdio.Start();
             return stdio;
         }
-        var tcp = new TcpTransport(_options.TcpPort, text => Engine.Log.Warning(text));
+        var limits = new TcpLimits((int)_options.Limit("maxPendingClients"), (int)_options.Limit("maxClients"));
+        var tcp = new TcpTransport(_options.TcpPort, text => Engine.Log.Warning(text), limits);
         try { tcp.Start(); }
         catch (System.Net.Sockets.SocketException ex)
         {
@@ -174,7 +184,8 @@ public sealed class LilypadApp : IDisposable
         var address = ChatSettings.Resolve(_options.ChatUrl, Environment.GetEnvironmentVariable(ChatSettings.EnvironmentVariable), _options.SettingsChatUrl);
         if (address == null)
         {
-            _assistant = new OfflineAssistant(text => engine.Log.Info(text));
+            var content = AssistantContent.LoadOrBuiltIn(OfflineAssistant.ContentPath, text => engine.Log.Warning(text));
+            _assistant = new OfflineAssistant(text => engine.Log.Info(text), content);
             try { _assistant.Start(); address = _assistant.BaseUrl; }
             catch (Exception ex) { engine.Log.Warning("The offline chat assistant could not start: " + ex.Message); }
         }

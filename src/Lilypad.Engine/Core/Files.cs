@@ -24,7 +24,17 @@ public sealed class FileService
     public bool FileExists(string? path) => !string.IsNullOrEmpty(path) && File.Exists(path);
     public bool DirectoryExists(string? path) => !string.IsNullOrEmpty(path) && Directory.Exists(path);
     public void CreateDirectory(string path) => Directory.CreateDirectory(path);
-    public void WriteAllBytes(string path, byte[] bytes) => File.WriteAllBytes(path, bytes);
+    /// <summary>Writes a new or regular file; a FIFO, device or directory in its place is an <see cref="IOException"/>.</summary>
+    public void WriteAllBytes(string path, byte[] bytes) => RegularFile.WriteAllBytes(path, bytes);
+
+    /// <summary>Reads a regular file of at most <paramref name="maxBytes"/>; anything else is an <see cref="IOException"/>.</summary>
+    public string ReadAllText(string path, long maxBytes = 16 << 20)
+    {
+        using var file = RegularFile.OpenRead(path);
+        if (file.Length > maxBytes) throw new IOException($"it holds {file.Length} bytes, more than the limit of {maxBytes}");
+        using var reader = new StreamReader(file);
+        return reader.ReadToEnd();
+    }
     /// <summary>Writes a new file; false, with nothing written, when a file of that name is already there.</summary>
     public bool TryCreateFile(string path, byte[] bytes)
     {
@@ -34,8 +44,6 @@ public sealed class FileService
         using (stream) stream.Write(bytes);
         return true;
     }
-
-    public string ReadAllText(string path) => File.ReadAllText(path);
 
     /// <summary>The "file:///" address of an absolute path, as the web request facility loads it.</summary>
     public static string FileUrl(string absolutePath) => new Uri(Path.GetFullPath(absolutePath)).AbsoluteUri;

@@ -7,7 +7,7 @@ using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
 using System.Text;
 using System.Text.Json.Nodes;
-using Lilypad.App.Assistant;
+using Lilypad.Testing;
 using OpenAIChat;
 using OpenAIChat.Chat;
 
@@ -54,19 +54,18 @@ public class ChatOverHostChannelTests
     public void AFailingServiceGivesTheFriendlyErrorAndTheNextTurnKeepsTheSession()
     {
         var bodies = new List<string>();
-        var answers = new Queue<HttpResponseData>([
-            new(200, ChatJson.Serialize(new ChatResponse { session = "S-77", content = "Hello!" })),
-            new(500, "{\"error\":\"overloaded\"}"),
-            new(200, ChatJson.Serialize(new ChatResponse { session = "S-77", content = "Back again!" }))]);
-        using var service = new LoopbackHttpServer(r =>
+        var answers = new Queue<ServerAction>([
+            new ServerAction.Reply(200, ChatJson.Serialize(new ChatResponse { session = "S-77", content = "Hello!" })),
+            new ServerAction.Reply(500, "{\"error\":\"overloaded\"}"),
+            new ServerAction.Reply(200, ChatJson.Serialize(new ChatResponse { session = "S-77", content = "Back again!" }))]);
+        using var service = new TestHttpServer(r =>
         {
             lock (bodies)
             {
-                bodies.Add(Encoding.UTF8.GetString(r.Body));
+                bodies.Add(r.Body);
                 return answers.Dequeue();
             }
         });
-        service.Start();
         using var app = new LilypadProcess(["--chat-url", $"http://127.0.0.1:{service.Port}"]);
         app.WaitFor(l => l["ready"] is not null);
 
