@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.Json;
 using Lilypad.Game.Ambient;
 using Lilypad.Game.AR;
 using Lilypad.Game.Audio;
@@ -5,8 +7,6 @@ using Lilypad.Game.Bridge;
 using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
-using System.Globalization;
-using System.Text.Json;
 
 namespace Lilypad.App;
 
@@ -73,12 +73,24 @@ public sealed partial class AppOptions
         MaxChatReplyBytes = Limit("maxChatReplyBytes"),
     };
 
+    /// <summary>Companion options as given on the command line (resolved against the environment and the settings file by <see cref="Companion.CompanionSettings"/>).</summary>
+    public bool Companion { get; set; }
+    public string? Say { get; set; }
+    public string? Out { get; set; }
+    public string? MicFile { get; set; }
+    public string? VideosDir { get; set; }
+    public string? VoicePitch { get; set; }
+    public string? VoiceRate { get; set; }
+    /// <summary>The companion's keys of the settings file, by name ("videosDir", "voicePitch", …), as JSON text.</summary>
+    public Dictionary<string, JsonElement> CompanionFileSettings { get; } = new(StringComparer.Ordinal);
     /// <summary>Everything after the program name, for the backends' own options.</summary>
     public string[] Arguments { get; private set; } = Array.Empty<string>();
 
     public const string Usage =
-        "usage: lilypad [--headless] [--clock real|manual] [--host stdio|tcp:PORT] [--scene NAME] [--size WxH] [--settings FILE] [--chat-url URL]"
-        + " [--camera DEVICE-OR-FILE] [--pictures-dir DIR] [--ar-support]";
+        "usage: lilypad [--headless] [--clock real|manual] [--host stdio|tcp:PORT] [--scene NAME] [--size WxH] [--settings FILE] [--chat-url URL]\n"
+        + "               [--camera DEVICE-OR-FILE] [--pictures-dir DIR] [--ar-support]\n"
+        + "               [--companion] [--videos-dir DIR] [--mic-file WAV] [--voice-pitch 0..99] [--voice-rate 80..450]\n"
+        + "       lilypad --say TEXT --out FOLDER [--voice-pitch N] [--voice-rate N]";
 
     /// <summary>Reads the arguments; a problem gives a message and null.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -110,6 +122,13 @@ public sealed partial class AppOptions
                 case "--camera": o.Camera = Value() ?? ""; break;
                 case "--pictures-dir": o.PicturesDir = Value() ?? ""; break;
                 case "--ar-support": o.ARSupport = true; break;
+                case "--companion": o.Companion = true; break;
+                case "--say": o.Say = Value() ?? ""; break;
+                case "--out": o.Out = Value() ?? ""; break;
+                case "--mic-file": o.MicFile = Value() ?? ""; break;
+                case "--videos-dir": o.VideosDir = Value() ?? ""; break;
+                case "--voice-pitch": o.VoicePitch = Value() ?? ""; break;
+                case "--voice-rate": o.VoiceRate = Value() ?? ""; break;
                 case "--help" or "-h": error = Usage; return null;
                 default: error = $"Unknown argument \"{args[i]}\".\n{Usage}"; return null;
             }
@@ -132,6 +151,9 @@ public sealed partial class AppOptions
         }
         if (o.Scene is "") { error = "--scene needs a scene name."; return null; }
         if (!o.CheckCameraScene(out error)) return null;
+        if (o.Say != null && string.IsNullOrEmpty(o.Out)) { error = "--say needs --out FOLDER."; return null; }
+        if (o.Out != null && o.Say == null) { error = "--out goes with --say."; return null; }
+        if (o.Say is "") { error = "--say needs the text to speak."; return null; }
         return o;
     }
 
@@ -222,6 +244,9 @@ public sealed partial class AppOptions
                             if (s.Value.ValueKind == JsonValueKind.Number && s.Value.TryGetInt64(out var v) && v >= 1 && v <= max) Limits[s.Name] = v;
                             else { error = $"Settings file \"{path}\": limit \"{s.Name}\" must be a whole number, 1..{max}."; return false; }
                         }
+                        break;
+                    case var key when Lilypad.App.Companion.CompanionSettings.FileKeys.Contains(key):
+                        CompanionFileSettings[key] = p.Value.Clone();
                         break;
                     default: error = $"Settings file \"{path}\": unknown or malformed key \"{p.Name}\"."; return false;
                 }

@@ -46,4 +46,4 @@ public sealed class HeadlessFrontEnd : IFrontEnd
 }
 
 /// <summary>What a window front end needs from the app.</summary>
-public sealed record FrontEndContext(GameEngine Engine, AppOptions Options, CallbackPanel Panel, CommandBar CommandBar);
+public sealed record FrontEndContext(GameEngine Engine, AppOptions Options, CallbackPanel Panel, CommandBar CommandBar, Companion.DesktopCompanion? Companion = null);

@@ -1,3 +1,9 @@
+using System.Text.Json.Nodes;
+using Lilypad.App.Assistant;
+using Lilypad.App.Channel;
+using Lilypad.App.Companion;
+using Lilypad.App.Host;
+using Lilypad.Engine;
 using Lilypad.Game.Ambient;
 using Lilypad.Game.AR;
 using Lilypad.Game.Audio;
@@ -5,11 +11,6 @@ using Lilypad.Game.Bridge;
 using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
-using System.Text.Json.Nodes;
-using Lilypad.App.Assistant;
-using Lilypad.App.Channel;
-using Lilypad.App.Host;
-using Lilypad.Engine;
 using Lilypad.Scenes;
 using OpenAIChat;
 
@@ -38,7 +39,8 @@ public sealed class LilypadApp : IDisposable
         _stdout = stdout;
         _stderr = stderr;
         Engine = new GameEngine(options.Clock == ClockKind.Manual ? new ManualClock() : new RealClock());
-        Host = new DesktopHostActivity(() => (Engine.Time.FrameCount, Engine.Time.TimeExact), Engine.RequestQuit);
+        // With the companion, the back key asks the child first (the companion hears onGameQuit too).
+        Host = new DesktopHostActivity(() => (Engine.Time.FrameCount, Engine.Time.TimeExact), () => { if (Companion == null) Engine.RequestQuit(); });
         Panel = new CallbackPanel();
         CommandBar = new CommandBar();
     }
@@ -47,6 +49,8 @@ public sealed class LilypadApp : IDisposable
     public DesktopHostActivity Host { get; }
     public CallbackPanel Panel { get; }
     public CommandBar CommandBar { get; }
+    /// <summary>The host's part played for a person at the window: on without --host, or with --companion.</summary>
+    public DesktopCompanion? Companion { get; private set; }
 
     /// <summary>Runs until quit; returns the process exit code.</summary>
     public int Run()
@@ -82,6 +86,19 @@ public sealed class LilypadApp : IDisposable
             }
         };
 
+        if (_options.Host == null || _options.Companion)
+        {
+            var companionSettings = CompanionSettings.Resolve(_options, Environment.GetEnvironmentVariable, out var problem);
+            if (companionSettings == null)
+            {
+                _stderr.WriteLine(problem);
+                return 2;
+            }
+            Companion = new DesktopCompanion(engine, companionSettings, SampleFiles.MusicPath);
+            Companion.Attach(Host);
+            Panel.Visible = false; // the developer's list of callbacks stays out of the child's picture until F2
+        }
+
         ConfigureChat(engine);
         ConfigureCameraScene(engine);
         SceneCatalog.RegisterAll(engine);
@@ -95,7 +112,7 @@ public sealed class LilypadApp : IDisposable
         if (_options.Headless) _frontEnd = new HeadlessFrontEnd(engine);
         else
         {
-            try { _frontEnd = new Window.WindowFrontEnd(new FrontEndContext(engine, _options, Panel, CommandBar)); }
+            try { _frontEnd = new Window.WindowFrontEnd(new FrontEndContext(engine, _options, Panel, CommandBar, Companion)); }
             catch (InvalidOperationException ex)
             {
                 _stderr.WriteLine(ex.Message + " Run with --headless to go without a window.");
@@ -119,6 +136,7 @@ public sealed class LilypadApp : IDisposable
         engine.Scenes.LoadNow(scene);
         _frontEnd.Frame(); // the scene has started once its components ran their first frame
         AppFocus.Notify(engine, true);
+        Companion?.Begin();
         channel?.AnnounceReady();
 
         Loop(channel);
@@ -210,6 +228,7 @@ public sealed class LilypadApp : IDisposable
         _transport?.Dispose();
         _frontEnd?.Dispose();
         _assistant?.Dispose();
+        Companion?.Dispose();
         _interrupted.Dispose();
     }
 }

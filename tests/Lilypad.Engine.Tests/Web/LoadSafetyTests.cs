@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Lilypad.Engine.Web;
+using Lilypad.Testing;
 
 namespace Lilypad.Engine.Tests.Web;
 
@@ -55,7 +56,7 @@ public sealed class LoadSafetyTests : IDisposable
     [Fact]
     public void AnAnswerLargerThanTheLimitIsRefusedWhetherOrNotItSaysItsLength()
     {
-        using var server = new TestHttpServer(_ => new CannedResponse(200, "OK", new byte[3 << 20]));
+        using var server = new TestHttpServer(_ => new ServerAction.Bytes(200, new byte[3 << 20], "application/octet-stream"));
         _engine.MakeCurrent();
         var request = WebRequest.Get(server.Url("/big"));
         request.MaxBodyBytes = 1 << 20;

@@ -21,8 +21,6 @@ public sealed class CameraSceneWindowTests
     [Fact]
     public void A_saved_screenshot_has_the_screens_size_and_none_of_the_hidden_controls()
     {
-        var why = HeadlessDisplay.Ensure();
-        Assert.True(why is null, why);
         using var game = new GameHarness(scene: null);
         game.Engine.LocalTime.Fix(new DateTime(2026, 5, 1, 9, 30, 0));
         var runtime = DesktopRuntime.Attach(game.Engine, new DesktopOptions { Size = ScreenSize.Default, Sound = false });
@@ -62,8 +60,6 @@ public sealed class CameraSceneWindowTests
     [Fact]
     public void A_video_file_as_the_camera_plays_behind_the_scene_in_a_loop()
     {
-        var why = HeadlessDisplay.Ensure();
-        Assert.True(why is null, why);
         var folder = Directory.CreateTempSubdirectory("lilypad-camera-").FullName;
         using var game = new GameHarness(scene: null);
         var runtime = DesktopRuntime.Attach(game.Engine, new DesktopOptions { Size = ScreenSize.Default, Sound = false });
