@@ -11,18 +11,21 @@ namespace Lilypad.Bench;
 
 /// <summary>
 /// How long keeping a screenshot holds the main thread: the camera scene in the real window at
-/// 1080 × 2340 (under Xvfb when there is no display), on the real clock without frame pacing,
+/// 1080 × 2340 (scripts/with-display.sh gives it a virtual display when there is none), on the real clock without frame pacing,
 /// captured through the screenshot controller; then the keep choice, the frames that run while the
 /// file is written, and the time until the preview closes. PNG encoding alone is timed beside it.
-/// Run: dotnet run -c Release --project bench/Lilypad.Bench -- screenshot [count]
+/// Run: scripts/with-display.sh dotnet run -c Release --project bench/Lilypad.Bench -- screenshot [count]
 /// </summary>
 public static class ScreenshotSave
 {
     public static int Run(string[] args)
     {
         var count = args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 10;
-        var why = HeadlessDisplay.Ensure();
-        if (why is not null) { Console.Error.WriteLine("No display: " + why); return 1; }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("No display: run it as scripts/with-display.sh dotnet run ... -- screenshot");
+            return 1;
+        }
         var folder = Directory.CreateTempSubdirectory("lilypad-bench-shots-").FullName;
         var engine = new GameEngine(new RealClock(targetFps: 0), randomSeed: 1);
         var host = new RecordingHostActivity(() => (engine.Time.FrameCount, engine.Time.TimeExact));

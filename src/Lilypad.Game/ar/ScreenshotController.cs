@@ -18,7 +18,6 @@ public class ScreenshotController : Component
     public const string FolderName = "GabblewortScreenshot";
     public const string TimePattern = "yyyy-MM-dd_HH-mm-ss";
     private const int MaxSameSecond = 1000;
-    private static readonly TimeSpan ManualClockPatience = TimeSpan.FromSeconds(30);
 
     private Task<string>? _saving;
 
@@ -130,17 +129,17 @@ public class ScreenshotController : Component
         var stem = FileStem(CameraSceneSettings.Of(Engine).ProductName, Engine.LocalTime.Now);
         var folder = imageDirectory;
         var files = Engine.Files;
+        // Counted as work in flight, so a clock that must not depend on wall time waits for the file.
+        var ticket = Engine.Work.Begin("saving screenshot " + stem);
         _saving = Task.Run(() => Write(files, folder, stem, picture));
+        _saving.ContinueWith(_ => ticket.End(), TaskScheduler.Default);
         StartRoutine(FinishSave(_saving));
     }
 
     private IEnumerator FinishSave(Task<string> saving)
     {
-        yield return null;
-        // With the manual clock every run must give the same frames: the file is waited for (bounded)
-        // so the preview always closes on the frame after the choice.
-        if (Engine.Clock is ManualClock) ((IAsyncResult)saving).AsyncWaitHandle.WaitOne(ManualClockPatience);
-        while (!saving.IsCompleted) yield return null;
+        do yield return null;
+        while (!saving.IsCompleted);
         _saving = null;
         try
         {

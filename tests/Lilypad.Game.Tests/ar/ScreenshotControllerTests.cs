@@ -22,11 +22,12 @@ public sealed class ScreenshotControllerTests
         Assert.True(ar.Game.StepUntil(() => ar.Object(Names.Preview).ActiveSelf, 3), "the preview never opened");
     }
 
-    /// <summary>The keep choice; the file is written off the main thread and is there one frame later.</summary>
+    /// <summary>The keep choice; the file is written off the main thread and the preview closes on the next frame.</summary>
     private static void Keep(CameraSceneGame ar)
     {
         ar.Game.Send("OnSaveOrCancelBtnClick", 0);
         ar.Game.Step();
+        Assert.False(ar.Screenshots.IsSaving);
     }
 
     private static (int Width, int Height) PngSize(string path)
@@ -62,6 +63,7 @@ public sealed class ScreenshotControllerTests
         Assert.True(ar.Screenshots.IsSaving);
         Assert.True(preview.ActiveSelf); // open until the file is written
         ar.Game.Step();
+        Assert.False(ar.Screenshots.IsSaving);
         var expected = Path.Combine(folder, "Lilypad_2026-03-07_14-05-09.png");
         Assert.Equal(expected, ar.Screenshots.imagePath);
         Assert.Equal((1080, 2340), PngSize(expected));
