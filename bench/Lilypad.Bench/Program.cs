@@ -21,6 +21,7 @@ public static class Program
         }
         // "stage" measures the stage in the real window; it needs no benchmark harness.
         if (args.Length > 0 && args[0] == "stage") { Environment.ExitCode = StageFrameRate.Run(args); return; }
+        if (args.Length > 0 && args[0] == "screenshot") { Environment.ExitCode = ScreenshotSave.Run(args); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
