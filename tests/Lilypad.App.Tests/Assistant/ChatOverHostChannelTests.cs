@@ -92,4 +92,59 @@ public class ChatOverHostChannelTests
         Assert.Contains(Logs(app), t => t.StartsWith("Response error: HttpException (500 InternalServerError): {\"error\":\"overloaded\"}"));
         Assert.DoesNotContain(Logs(app), t => t.Contains(Token));
     }
+
+    private static string Spoken(LilypadProcess app, string text)
+    {
+        app.Send(VoiceInput(text));
+        app.Send(Until("onTextToSpeech"));
+        var spoken = (string)app.WaitFor(LilypadProcess.Callback("onTextToSpeech"))["args"]![0]!;
+        app.WaitFor(LilypadProcess.Ack("until"));
+        return spoken;
+    }
+
+    [Fact]
+    public void TheChildsNameIsRememberedUntilResetChat()
+    {
+        using var app = new LilypadProcess([]);
+        app.WaitFor(l => l["ready"] is not null);
+
+        Spoken(app, "hello frog my name is Mia");
+        Assert.Contains("Mia", Spoken(app, "what is my name"));
+
+        app.Send(new JsonObject { ["send"] = "ResetChat" });
+        Assert.DoesNotContain("Mia", Spoken(app, "what is my name"));
+        Assert.Equal(2, Logs(app).Count(t => t.StartsWith("New chat session created: ", StringComparison.Ordinal)));
+    }
+
+    private static bool IsRequestEcho(JsonNode line) =>
+        (string?)line["log"] is { } log && (log.StartsWith("VoiceInput payload: ", StringComparison.Ordinal) || log.StartsWith("Chat request: ", StringComparison.Ordinal));
+
+    [Fact]
+    public void NothingTheChildSaysReachesTheLogOrTheDisk()
+    {
+        const string Secret = "Zorbulon";
+        var home = Directory.CreateTempSubdirectory("frog-private-").FullName;
+        try
+        {
+            using (var app = new LilypadProcess([], new Dictionary<string, string?> { ["HOME"] = home, ["TMPDIR"] = home }, workingDirectory: home))
+            {
+                app.WaitFor(l => l["ready"] is not null);
+                Spoken(app, $"I am sad because {Secret} broke my toy");
+                Spoken(app, $"{Secret} is my secret word and I live at {Secret} street");
+                Spoken(app, $"tell me a story about {Secret}");
+                // The bridge's and the chat client's own request lines echo the request by design;
+                // nothing else (the assistant above all) may repeat what the child said.
+                Assert.DoesNotContain(app.Seen, l => l.ToJsonString().Contains(Secret) && !IsRequestEcho(l));
+                Assert.DoesNotContain(app.ErrorLines, l => l.Contains(Secret) && !l.Contains("INFO] VoiceInput payload: ") && !l.Contains("INFO] Chat request: "));
+            }
+            foreach (var file in Directory.GetFiles(home, "*", SearchOption.AllDirectories))
+            {
+                Assert.DoesNotContain(Secret, File.ReadAllText(file));
+            }
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
+    }
 }

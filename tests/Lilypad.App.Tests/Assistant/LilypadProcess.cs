@@ -22,7 +22,7 @@ public sealed class LilypadProcess : IDisposable
     private readonly List<JsonNode> _seen = [];
     private readonly ConcurrentQueue<string> _stderr = new();
 
-    public LilypadProcess(IEnumerable<string> extraArgs, IDictionary<string, string?>? environment = null)
+    public LilypadProcess(IEnumerable<string> extraArgs, IDictionary<string, string?>? environment = null, string? workingDirectory = null)
     {
         var app = Path.Combine(AppContext.BaseDirectory, "Lilypad.App.dll");
         var psi = new ProcessStartInfo("dotnet")
@@ -31,6 +31,7 @@ public sealed class LilypadProcess : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
+            WorkingDirectory = workingDirectory ?? "",
         };
         psi.ArgumentList.Add(app);
         foreach (var a in new[] { "--headless", "--clock", "manual", "--host", "stdio" }.Concat(extraArgs))
@@ -72,6 +73,9 @@ public sealed class LilypadProcess : IDisposable
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
     }
+
+    /// <summary>The standard error lines read so far.</summary>
+    public IReadOnlyList<string> ErrorLines => [.. _stderr];
 
     /// <summary>Every line read so far.</summary>
     public IReadOnlyList<JsonNode> Seen => _seen;

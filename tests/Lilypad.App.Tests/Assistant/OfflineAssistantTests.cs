@@ -110,6 +110,18 @@ public sealed class OfflineAssistantTests : IDisposable
     }
 
     [Fact]
+    public async Task TheAssistantLogsNothingOfTheConversation()
+    {
+        await Chat(Turn("s", "my name is Quillon and my dog is called Quillon"));
+        await Chat(Turn("s", "what is my name"));
+        await Chat(Turn("s", "this is not json for the frog \ud800"));
+        lock (_log)
+        {
+            Assert.Equal(["Offline chat assistant listening on " + _assistant.BaseUrl], _log);
+        }
+    }
+
+    [Fact]
     public async Task JokesAdvanceWithinAConversation()
     {
         var first = await Chat(Turn("s", "joke"));
