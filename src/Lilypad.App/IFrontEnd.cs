@@ -25,14 +25,25 @@ public interface IFrontEnd : IDisposable
     string? SaveScreenshot(string path);
 }
 
-/// <summary>No window and no sound device: the engine's silent mixer plays, nothing is drawn.</summary>
-public sealed class HeadlessFrontEnd(GameEngine engine) : IFrontEnd
+/// <summary>
+/// No window and no sound device: the engine's silent mixer plays, nothing is drawn, but pictures,
+/// sounds and videos are decoded with the window's own decoders.
+/// </summary>
+public sealed class HeadlessFrontEnd : IFrontEnd
 {
+    private readonly GameEngine _engine;
+
+    public HeadlessFrontEnd(GameEngine engine)
+    {
+        _engine = engine;
+        Lilypad.Engine.Desktop.HeadlessServices.Install(engine);
+    }
+
     public bool ShouldClose => false;
-    public void Frame() => engine.Step();
+    public void Frame() => _engine.Step();
     public string? SaveScreenshot(string path) => "nothing is drawn in headless mode";
     public void Dispose() { }
 }
 
 /// <summary>What a window front end needs from the app.</summary>
-public sealed record FrontEndContext(GameEngine Engine, AppOptions Options, CallbackPanel Panel, CommandBar CommandBar);
+public sealed record FrontEndContext(GameEngine Engine, AppOptions Options, CallbackPanel Panel, CommandBar CommandBar, Companion.DesktopCompanion? Companion = null);

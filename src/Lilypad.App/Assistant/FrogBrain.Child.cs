@@ -179,7 +179,7 @@ public sealed partial class FrogBrain
         return text.Length <= 30 ? text : null;
     }
 
-    private static string ListOf(IReadOnlyList<string> items) => items.Count switch
+    private static string ListOf(List<string> items) => items.Count switch
     {
         1 => items[0],
         _ => string.Join(", ", items.Take(items.Count - 1)) + " and " + items[^1],

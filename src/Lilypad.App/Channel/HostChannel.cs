@@ -58,6 +58,11 @@ public sealed class HostChannel
         host.Called += OnHostCall;
     }
 
+    public const int DefaultMaxWatches = 256;
+
+    /// <summary>The most watches one client may hold; each is read again after every step.</summary>
+    public int MaxWatchesPerClient { get; init; } = DefaultMaxWatches;
+
     /// <summary>Set by a "quit" line.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -125,10 +130,16 @@ public sealed class HostChannel
     public void Handle(IncomingLine incoming)
     {
         var client = incoming.Client;
+        if (incoming.TooLong)
+        {
+            Error(client, $"line longer than {ChannelTransport.MaxLineLength} characters");
+            return;
+        }
         try
         {
             using var doc = JsonDocument.Parse(incoming.Text, new JsonDocumentOptions { MaxDepth = 16 });
             var root = doc.RootElement;
+            if (JsonText.LoneSurrogateIn(root, incoming.Text) is { } where) { Error(client, where); return; }
             if (root.ValueKind != JsonValueKind.Object) { Error(client, "a line must be one JSON object"); return; }
             string? kind = null;
             foreach (var p in root.EnumerateObject())
@@ -192,9 +203,9 @@ public sealed class HostChannel
         }
         var target = _engine.Find(objectName);
         if (target == null) { Error(client, $"no active scene object \"{objectName}\" for command \"{name}\""); return; }
-        var accepts = CommandSurface.Forms(target, name);
-        if (accepts == CommandForms.None) { Error(client, $"unknown command \"{name}\" on \"{objectName}\""); return; }
-        if (accepts == CommandForms.Integer && integer == null) { Error(client, $"command \"{name}\" takes an integer: send it with \"int\""); return; }
+        var commands = MessageChannel.CommandsOn(target, name);
+        if (commands.Count == 0) { Error(client, $"unknown command \"{name}\" on \"{objectName}\""); return; }
+        if (!commands.Any(c => c.Accepts(integer))) { Error(client, $"command \"{name}\" takes an integer: send it with \"int\""); return; }
         var message = new Message(objectName, name, payload, integer);
         var outcome = _engine.Messages.Deliver(message);
         if (outcome != MessageOutcome.Delivered) { Error(client, $"command \"{name}\" was not delivered: {outcome}"); return; }
@@ -266,6 +277,7 @@ public sealed class HostChannel
     {
         if (value.ValueKind != JsonValueKind.String) { Error(client, "\"watch\" must be a target"); return; }
         var target = value.GetString()!;
+        if (!_watches.HasRoom(client, target, MaxWatchesPerClient)) { Error(client, $"too many watches: at most {MaxWatchesPerClient} per client"); return; }
         var read = _resolver.Compile(target, out var error);
         if (read == null) { Error(client, error ?? "unknown target"); return; }
         client.WriteLine(_watches.Add(_engine, client, target, read));

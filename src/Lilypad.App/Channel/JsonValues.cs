@@ -59,10 +59,10 @@ public static class JsonValues
     }
 
     /// <summary>JSON has no NaN or infinity: those travel as their names.</summary>
-    private static JsonNode Number(double d) =>
+    private static JsonValue Number(double d) =>
         double.IsFinite(d) ? JsonValue.Create(Math.Round(d, 6)) : JsonValue.Create(d.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-    private static JsonNode Number(float f) =>
+    private static JsonValue Number(float f) =>
         float.IsFinite(f) ? JsonValue.Create(Math.Round((double)f, 6)) : JsonValue.Create(f.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     public static string Write(JsonNode node) => node.ToJsonString(Compact);

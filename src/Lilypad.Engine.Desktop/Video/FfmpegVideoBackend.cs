@@ -42,6 +42,8 @@ public sealed class FfmpegVideoBackend(Func<IAudioMixer?> mixer) : IVideoBackend
 
         public void Prepare() => _source.Prepare();
 
+        public bool IsPreparing => _source.IsProbing;
+
         public void Play(bool withSound)
         {
             var resuming = _source.IsRunning;

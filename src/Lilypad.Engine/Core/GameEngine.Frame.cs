@@ -11,6 +11,7 @@ public sealed partial class GameEngine
     public void Step()
     {
         _current = this;
+        if (WorkWait > TimeSpan.Zero) Work.Wait(WorkWait, Log);
         var dt = Clock.NextFrame();
         if (double.IsNaN(dt) || dt < 0) dt = 0;
         var t = Time;

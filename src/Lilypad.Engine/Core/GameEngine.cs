@@ -67,6 +67,16 @@ public sealed partial class GameEngine
     public InputState Input { get; } = new();
     public ScreenState Screen { get; } = new();
     public MainThreadQueue MainThread { get; } = new();
+
+    /// <summary>Work on other threads that will hand an outcome to the main thread.</summary>
+    public WorkInFlight Work { get; } = new();
+
+    /// <summary>
+    /// How long each frame may wait, before it runs, for the work in flight to hand back its outcome
+    /// (wall time). Zero, the default, never waits; a clock that stands for game time alone sets it,
+    /// so outcomes land on the same frame however fast frames are asked for.
+    /// </summary>
+    public TimeSpan WorkWait { get; set; }
     public ServiceRegistry Services { get; } = new();
     public FileService Files { get; } = new();
     /// <summary>Global audio pause: every audio source holds while it is set.</summary>
@@ -239,6 +249,14 @@ public sealed partial class GameEngine
         foreach (var c in _components)
             if (c is T t && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy) list.Add(t);
         return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> with what <see cref="FindAll{T}()"/> returns, for callers that reuse one list each frame.</summary>
+    public void FindAll<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy) into.Add(t);
     }
 
     /// <summary>Every active object in creation order.</summary>

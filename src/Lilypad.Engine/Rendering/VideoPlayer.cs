@@ -28,6 +28,8 @@ public interface IVideoStream : IDisposable
     /// <summary>Volume 0..1 of the video's sound, read every frame.</summary>
     float Volume { get; set; }
     bool TryDequeueEvent(out VideoStreamEvent e);
+    /// <summary>True while preparation runs and its outcome (Prepared or Error) has not been queued yet.</summary>
+    bool IsPreparing => false;
     /// <summary>Copies the newest due frame into <paramref name="target"/> (Width × Height); false when none is new.</summary>
     bool TryCopyFrame(Picture target);
 }
@@ -99,8 +101,10 @@ public sealed class VideoPlayer : Component
         if (backend is null) { QueueError("video playback is not available in this runtime"); return; }
         try
         {
-            _stream = backend.Open(Url);
-            _stream.Prepare();
+            var stream = backend.Open(Url);
+            _stream = stream;
+            stream.Prepare();
+            Engine.Work.Await(() => _stream == stream && stream.IsPreparing);
         }
         catch (Exception ex)
         {

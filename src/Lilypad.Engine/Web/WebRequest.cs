@@ -40,6 +40,7 @@ public sealed partial class WebRequest : IWaitable, IDisposable
     private readonly List<KeyValuePair<string, string>> _headers = [];
     private readonly CancellationTokenSource _cancel = new();
     private Action<Action>? _post;
+    private WorkInFlight.Ticket? _ticket;
     private bool _sent;
     private bool _disposed;
     private volatile bool _isDone;
@@ -108,6 +109,12 @@ public sealed partial class WebRequest : IWaitable, IDisposable
 
     /// <summary>Seconds after which the request fails with a time-out; 0 or less means no limit of its own.</summary>
     public int TimeoutSeconds { get; set; }
+
+    /// <summary>The largest body accepted, in bytes; a larger file or answer fails with a connection error naming the limit. 0: no limit.</summary>
+    public long MaxBodyBytes { get; set; }
+
+    /// <summary>The most pixels a <see cref="GetPicture"/> result may have; a larger picture is a data processing error. 0: no limit.</summary>
+    public long MaxPicturePixels { get; set; }
 
     /// <summary>
     /// For a caller that blocks the main thread until the request is done (a blocking load): the outcome,
@@ -209,7 +216,13 @@ public sealed partial class WebRequest : IWaitable, IDisposable
         var engine = GameEngine.CurrentOrNull;
         if (engine != null)
         {
-            if (!DeliverOnWorker) _post = engine.MainThread.Post;
+            if (!DeliverOnWorker)
+            {
+                var queue = engine.MainThread;
+                var ticket = engine.Work.Begin(Describe());
+                _ticket = ticket;
+                _post = queue.Post;
+            }
             PictureDecoder ??= engine.Services.Get<IPictureDecoder>();
             AudioDecoder ??= engine.Services.Get<IAudioDecoder>();
         }
@@ -225,6 +238,7 @@ public sealed partial class WebRequest : IWaitable, IDisposable
         if (!_disposed) _cancel.Cancel();
         // Also an unsent request counts as done, so nothing that waits on it waits for ever.
         Apply(Outcome.Failed(WebRequestResult.ConnectionError, "Request aborted", 0));
+        _ticket?.End();
     }
 
     /// <summary>Aborts any transfer and releases the buffers; reading the answer afterwards throws.</summary>
@@ -264,6 +278,7 @@ public sealed partial class WebRequest : IWaitable, IDisposable
         string hint = AudioDecoding.FormatHintOf(Url);
         var decoder = AudioDecoder;
         var post = _post;
+        var decoding = post != null ? GameEngine.CurrentOrNull?.Work.Begin("decoding " + name) : null;
         _ = Task.Run(() =>
         {
             Action finish;
@@ -278,6 +293,7 @@ public sealed partial class WebRequest : IWaitable, IDisposable
                 finish = () => clip.SetFailed(why);
             }
             if (post != null) post(finish); else finish();
+            decoding?.End();
         });
         return clip;
     }
@@ -346,5 +362,8 @@ public sealed partial class WebRequest : IWaitable, IDisposable
     {
         var post = _post;
         if (post != null) post(() => Apply(o)); else Apply(o);
+        _ticket?.End();
     }
+
+    private string Describe() => (IsFile ? "loading " : "request to ") + (Url.Length > 120 ? Url[..120] + "…" : Url);
 }

@@ -50,6 +50,7 @@ public sealed class MusicPlayer : Singleton<MusicPlayer>
     {
         var url = "file://" + path;
         var request = WebRequest.Get(url);
+        request.MaxBodyBytes = LoadLimits.Of(Engine).MaxAudioBytes;
         yield return request.Send();
         var clip = request.GetAudioClip(streamed: false);
         while (clip.LoadState == AudioDataLoadState.Loading) yield return null;
@@ -78,6 +79,7 @@ public sealed class MusicPlayer : Singleton<MusicPlayer>
         var url = "file://" + path;
         var request = WebRequest.Get(url);
         request.AudioDecoder = Engine.Services.Get<IAudioDecoder>();
+        request.MaxBodyBytes = LoadLimits.Of(Engine).MaxAudioBytes;
         // Sent from a thread of its own, which runs no engine, so the outcome is not handed to the main
         // thread (blocked here) but lands at once. A pooled thread could still carry an engine of its own.
         var sender = new Thread(() => request.Send()) { IsBackground = true, Name = "music-blocking-load" };

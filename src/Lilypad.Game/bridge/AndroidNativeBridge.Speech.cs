@@ -153,7 +153,9 @@ public partial class AndroidNativeBridge
             yield break;
         }
 
+        var limits = LoadLimits.Of(Engine);
         var voiceRequest = WebRequest.Get(voiceUrl);
+        voiceRequest.MaxBodyBytes = limits.MaxAudioBytes;
         yield return voiceRequest.Send();
         var clip = voiceRequest.GetAudioClip(streamed);
         if (!streamed)
@@ -171,7 +173,14 @@ public partial class AndroidNativeBridge
             yield break;
         }
         var timingRequest = WebRequest.Get(timingUrl);
+        timingRequest.MaxBodyBytes = limits.MaxTimingBytes;
         yield return timingRequest.Send();
+        if (timingRequest.Result != WebRequestResult.Success)
+        {
+            Log.Error($"Timing could not be loaded from '{timingUrl}': {timingRequest.Error}");
+            timingRequest.Dispose();
+            yield break;
+        }
         var timingData = timingRequest.Text;
         timingRequest.Dispose();
 
@@ -200,6 +209,7 @@ public partial class AndroidNativeBridge
             yield break;
         }
         var request = WebRequest.Get(url);
+        request.MaxBodyBytes = LoadLimits.Of(Engine).MaxAudioBytes;
         yield return request.Send();
         if (!_soundPlayer.Exists())
         {

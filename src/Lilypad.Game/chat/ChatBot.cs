@@ -17,10 +17,15 @@ namespace OpenAIChat;
 /// Every failure ends, for the child, in one friendly message (onChatError). The conversation state
 /// is the client's session id alone.
 /// </summary>
-public sealed class ChatBot : Component
+public sealed class ChatBot : Component, ICommandReceiver
 {
+    CommandTable ICommandReceiver.Commands => HostCommands.ChatBot;
+
     public const string SystemMessage =
         "You are a friendly and helpful frog in a kids app created by Puddlewick. Your purpose is to assist children with homework, tell engaging stories, and suggest fun games. Respond in a brief and humorous manner. Ensure your responses are age-appropriate, positive, and safe for children. You will always be brief so that your response isn't tedious to read and is easy to understand.";
+
+    private const int MaxErrorLogLength = 2000;
+    private string? _lastToken;
 
     public const string ErrorMessage =
         "Oops, something went wrong! Please try again, I promise I'll be ready to hop into action! Ribbit!";
@@ -81,6 +86,7 @@ public sealed class ChatBot : Component
     public IEnumerator InitializeBot(UserInput input)
     {
         var request = new ChatRequest { system_message = GetSystemMessage() };
+        _lastToken = input.access_token;
         _chatClient!.Chat(request, input.access_token, input.profile_id);
         yield return null;
     }
@@ -100,6 +106,7 @@ public sealed class ChatBot : Component
                 request.system_message = GetSystemMessage();
             }
             Log.Info("Calling chat service id: " + _chatClient.SessionId);
+            _lastToken = input.access_token;
             _chatClient.Chat(request, input.access_token, input.profile_id);
         }
         catch (Exception e)
@@ -140,6 +147,10 @@ public sealed class ChatBot : Component
         {
             var words = (response.content ?? "").Trim();
             Log.Info("Says: " + words);
+            if (words.Length == 0)
+            {
+                Log.Warning("The chat reply holds no text, so the frog has nothing to say.");
+            }
             StartSpeak(words);
             return;
         }
@@ -155,7 +166,13 @@ public sealed class ChatBot : Component
 
     private void OnResponseError(HttpException exception)
     {
-        Log.Info(string.Format("Response error: {0}", exception));
+        // An error body is the service's text: it may be huge and may echo the request, token included.
+        var text = exception.ToString();
+        if (!string.IsNullOrEmpty(_lastToken))
+        {
+            text = text.Replace(_lastToken, UserInput.MaskedToken, StringComparison.Ordinal);
+        }
+        Log.Info(string.Format("Response error: {0}", LogText.Cut(text, MaxErrorLogLength)));
         OnChatError(ErrorMessage);
     }
 

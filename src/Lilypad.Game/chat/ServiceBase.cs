@@ -35,6 +35,9 @@ public abstract class ServiceBase
 
     public void SetTimeout(int seconds) => Timeout = seconds;
 
+    /// <summary>The largest reply body taken in, in bytes; a larger one fails the request. 0: no limit.</summary>
+    public long MaxReplyBytes { get; set; }
+
     /// <summary>
     /// The engine request for <paramref name="uri"/>, ready to send: POST and PUT carry the body as
     /// raw bytes, DELETE and HEAD none, anything else is a plain GET. "Content-Type" comes first,
@@ -61,6 +64,7 @@ public abstract class ServiceBase
                 }
             }
             request.TimeoutSeconds = Timeout;
+            request.MaxBodyBytes = MaxReplyBytes;
         }
         catch
         {

@@ -146,6 +146,9 @@ public partial class CameraZoom
             yield break;
         }
         download.TimeoutSeconds = PictureDownloadTimeoutSeconds;
+        var limits = LoadLimits.Of(Engine);
+        download.MaxBodyBytes = limits.MaxPictureBytes;
+        download.MaxPicturePixels = limits.MaxPicturePixels;
         _www = download;
         yield return download.Send();
 

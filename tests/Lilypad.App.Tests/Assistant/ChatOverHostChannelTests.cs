@@ -7,7 +7,7 @@ using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
 using System.Text;
 using System.Text.Json.Nodes;
-using Lilypad.App.Assistant;
+using Lilypad.Testing;
 using OpenAIChat;
 using OpenAIChat.Chat;
 
@@ -54,19 +54,18 @@ public class ChatOverHostChannelTests
     public void AFailingServiceGivesTheFriendlyErrorAndTheNextTurnKeepsTheSession()
     {
         var bodies = new List<string>();
-        var answers = new Queue<HttpResponseData>([
-            new(200, ChatJson.Serialize(new ChatResponse { session = "S-77", content = "Hello!" })),
-            new(500, "{\"error\":\"overloaded\"}"),
-            new(200, ChatJson.Serialize(new ChatResponse { session = "S-77", content = "Back again!" }))]);
-        using var service = new LoopbackHttpServer(r =>
+        var answers = new Queue<ServerAction>([
+            new ServerAction.Reply(200, ChatJson.Serialize(new ChatResponse { session = "S-77", content = "Hello!" })),
+            new ServerAction.Reply(500, "{\"error\":\"overloaded\"}"),
+            new ServerAction.Reply(200, ChatJson.Serialize(new ChatResponse { session = "S-77", content = "Back again!" }))]);
+        using var service = new TestHttpServer(r =>
         {
             lock (bodies)
             {
-                bodies.Add(Encoding.UTF8.GetString(r.Body));
+                bodies.Add(r.Body);
                 return answers.Dequeue();
             }
         });
-        service.Start();
         using var app = new LilypadProcess(["--chat-url", $"http://127.0.0.1:{service.Port}"]);
         app.WaitFor(l => l["ready"] is not null);
 
@@ -126,7 +125,8 @@ public class ChatOverHostChannelTests
         var home = Directory.CreateTempSubdirectory("frog-private-").FullName;
         try
         {
-            using (var app = new LilypadProcess([], new Dictionary<string, string?> { ["HOME"] = home, ["TMPDIR"] = home }, workingDirectory: home))
+            var environment = new Dictionary<string, string?> { ["HOME"] = home, ["TMPDIR"] = home };
+            using (var app = LilypadProcess.StartRaw(LilypadProcess.HeadlessManualStdio, environment, workingDirectory: home))
             {
                 app.WaitFor(l => l["ready"] is not null);
                 Spoken(app, $"I am sad because {Secret} broke my toy");
@@ -135,7 +135,7 @@ public class ChatOverHostChannelTests
                 // The bridge's and the chat client's own request lines echo the request by design;
                 // nothing else (the assistant above all) may repeat what the child said.
                 Assert.DoesNotContain(app.Seen, l => l.ToJsonString().Contains(Secret) && !IsRequestEcho(l));
-                Assert.DoesNotContain(app.ErrorLines, l => l.Contains(Secret) && !l.Contains("INFO] VoiceInput payload: ") && !l.Contains("INFO] Chat request: "));
+                Assert.DoesNotContain(app.StandardError.Split('\n'), l => l.Contains(Secret) && !l.Contains("INFO] VoiceInput payload: ") && !l.Contains("INFO] Chat request: "));
             }
             foreach (var file in Directory.GetFiles(home, "*", SearchOption.AllDirectories))
             {

@@ -259,6 +259,6 @@ public sealed class WavDecoderTests
     public void HeaderWithoutDataChunkIsRefused()
     {
         var file = Wav(1, 1, 8000, 16, []);
-        Assert.Throws<AudioDecodeException>(() => WavDecoder.Decode(file[..^8]));
+        Assert.Throws<AudioDecodeException>(() => WavDecoder.Decode(file.AsSpan(..^8)));
     }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text;
 using Lilypad.Engine.Audio;
 using Lilypad.Engine.Web;
+using Lilypad.Testing;
 
 namespace Lilypad.Engine.Tests.Web;
 
@@ -94,7 +95,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void HttpOkGivesTextBytesAndCode()
     {
-        using var server = new TestHttpServer(r => CannedResponse.Text(200, "OK", "héllo"));
+        using var server = new TestHttpServer(r => new ServerAction.Reply(200, ContentType: "text/plain; charset=utf-8", Body: "héllo"));
         var req = Run(WebRequest.Get(server.Url("/hello")));
         Assert.Equal(WebRequestResult.Success, req.Result);
         Assert.Equal(200, req.ResponseCode);
@@ -106,7 +107,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void NotFoundIsAnHttpErrorWithItsBody()
     {
-        using var server = new TestHttpServer(r => CannedResponse.Text(404, "Not Found", "{\"detail\":\"missing\"}"));
+        using var server = new TestHttpServer(r => new ServerAction.Reply(404, ContentType: "text/plain; charset=utf-8", Body: "{\"detail\":\"missing\"}"));
         var req = Run(WebRequest.Get(server.Url("/x")));
         Assert.True(req.IsHttpError);
         Assert.False(req.IsNetworkError);
@@ -131,7 +132,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void SilentServerTimesOut()
     {
-        using var server = new TestHttpServer(_ => CannedResponse.Hang);
+        using var server = new TestHttpServer(_ => new ServerAction.Hang());
         var req = new WebRequest(server.Url("/slow")) { TimeoutSeconds = 1 };
         Run(req);
         Assert.True(req.IsNetworkError);
@@ -142,14 +143,14 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void PostBodyAndHeadersArriveAsSent()
     {
-        using var server = new TestHttpServer(_ => CannedResponse.Text(200, "OK", "{}"));
+        using var server = new TestHttpServer(_ => new ServerAction.Reply(200, ContentType: "text/plain; charset=utf-8", Body: "{}"));
         var req = WebRequest.Post(server.Url("/chat/"), "{\"session\":\"\"}", "application/json");
         req.SetRequestHeader("Authorization", "Bearer abc");
         req.SetRequestHeader("X-PROFILE-ID", "p1");
         Run(req);
         var got = server.Requests.Single();
         Assert.Equal("POST", got.Method);
-        Assert.Equal("{\"session\":\"\"}", Encoding.UTF8.GetString(got.Body));
+        Assert.Equal("{\"session\":\"\"}", Encoding.UTF8.GetString(got.BodyBytes));
         Assert.Equal("application/json", got.Header("Content-Type"));
         var names = got.Headers.Select(h => h.Key).ToList();
         Assert.True(names.IndexOf("Authorization") < names.IndexOf("X-PROFILE-ID"), string.Join(",", names));
@@ -176,7 +177,7 @@ public sealed class WebRequestTests : IDisposable
     [InlineData("GET", false)]
     public void MethodsArriveWithOrWithoutBody(string method, bool withBody)
     {
-        using var server = new TestHttpServer(_ => CannedResponse.Text(200, "OK", "body"));
+        using var server = new TestHttpServer(_ => new ServerAction.Reply(200, ContentType: "text/plain; charset=utf-8", Body: "body"));
         var url = server.Url("/r");
         var req = method switch
         {
@@ -188,14 +189,14 @@ public sealed class WebRequestTests : IDisposable
         Run(req);
         var got = server.Requests.Single();
         Assert.Equal(method, got.Method);
-        Assert.Equal(withBody ? new byte[] { 1, 2, 3 } : [], got.Body);
+        Assert.Equal(withBody ? new byte[] { 1, 2, 3 } : [], got.BodyBytes);
         Assert.Equal(method == "HEAD" ? "" : "body", req.Text);
     }
 
     [Fact]
     public void DisposeAbortsAndReleasesTheAnswer()
     {
-        using var server = new TestHttpServer(_ => CannedResponse.Hang);
+        using var server = new TestHttpServer(_ => new ServerAction.Hang());
         _engine.MakeCurrent();
         var req = WebRequest.Get(server.Url("/")).Send();
         req.Dispose();

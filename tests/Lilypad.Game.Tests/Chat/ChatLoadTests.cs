@@ -9,6 +9,7 @@ using System.Diagnostics;
 using Lilypad.Engine;
 using OpenAIChat.Chat;
 using Xunit.Abstractions;
+using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Chat;
 
@@ -25,7 +26,7 @@ public class ChatLoadTests(ITestOutputHelper output)
         // words echoing the turn; delays are random but seeded so the run is repeatable in kind.
         var random = new Random(8);
         var delays = Enumerable.Range(0, Turns).Select(_ => random.Next(0, 400)).ToArray();
-        using var server = new ScriptedHttpServer(r =>
+        using var server = new TestHttpServer(r =>
         {
             var said = ChatJson.DeserializeRequest(r.Body)!.user_messages![0];
             var n = int.Parse(said["turn ".Length..]);

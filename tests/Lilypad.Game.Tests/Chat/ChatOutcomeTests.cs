@@ -9,6 +9,7 @@ using System.Net;
 using Lilypad.Engine;
 using OpenAIChat;
 using OpenAIChat.Chat;
+using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Chat;
 
@@ -16,7 +17,7 @@ namespace Lilypad.Game.Tests.Chat;
 [Collection(ChatCollection.Name)]
 public class ChatOutcomeTests
 {
-    private static ChatRig TurnAgainst(ScriptedHttpServer server, string words = "hi", Action<ChatRig>? before = null)
+    private static ChatRig TurnAgainst(TestHttpServer server, string words = "hi", Action<ChatRig>? before = null)
     {
         var rig = new ChatRig(server.BaseUrl);
         before?.Invoke(rig);
@@ -36,7 +37,7 @@ public class ChatOutcomeTests
     [InlineData("   ", "")]
     public void AnAnswerInWordsIsSpokenTrimmed(string content, string spoken)
     {
-        using var server = new ScriptedHttpServer(new ServerAction.Reply(200, ChatWireTests.ReplyJson("S1", content)));
+        using var server = new TestHttpServer(new ServerAction.Reply(200, ChatWireTests.ReplyJson("S1", content)));
         using var rig = TurnAgainst(server);
         Assert.Equal(("onTextToSpeech", spoken), Only(rig));
         Assert.Contains("Says: " + spoken, rig.Log.Texts);
@@ -46,7 +47,7 @@ public class ChatOutcomeTests
     public void ASearchVideoCallBecomesTheHostsVideoSearchAndNothingIsSpoken()
     {
         var reply = ChatWireTests.ReplyJson("S1", "ignored words", "search_video", """{"query":"dancing frogs"}""");
-        using var server = new ScriptedHttpServer(new ServerAction.Reply(200, reply));
+        using var server = new TestHttpServer(new ServerAction.Reply(200, reply));
         using var rig = TurnAgainst(server, "show me dancing frogs");
         Assert.Equal(("onSearchVideo", "dancing frogs"), Only(rig));
         Assert.Contains("""Processing functions => search_video: {"query":"dancing frogs"}""", rig.Log.Texts);
@@ -58,7 +59,7 @@ public class ChatOutcomeTests
     public void AnUnknownFunctionGivesTheChildTheFriendlyError()
     {
         var reply = ChatWireTests.ReplyJson("S1", "", "play_game", """{"game":"tag"}""");
-        using var server = new ScriptedHttpServer(new ServerAction.Reply(200, reply));
+        using var server = new TestHttpServer(new ServerAction.Reply(200, reply));
         using var rig = TurnAgainst(server);
         Assert.Equal(("onChatError", ChatBot.ErrorMessage), Only(rig));
         Assert.Contains("""Processing functions => play_game: {"game":"tag"}""", rig.Log.Texts);
@@ -75,7 +76,7 @@ public class ChatOutcomeTests
     public void SearchVideoArgumentsThatHoldNoQueryGiveTheFriendlyError(string arguments, string warning)
     {
         var reply = ChatWireTests.ReplyJson("S1", "", "search_video", arguments);
-        using var server = new ScriptedHttpServer(new ServerAction.Reply(200, reply));
+        using var server = new TestHttpServer(new ServerAction.Reply(200, reply));
         using var rig = TurnAgainst(server);
         Assert.Equal(("onChatError", ChatBot.ErrorMessage), Only(rig));
         Assert.Contains(rig.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith(warning));
@@ -95,7 +96,7 @@ public class ChatOutcomeTests
     [MemberData(nameof(Failures))]
     public void EveryFailureIsOneResponseErrorAndTheFriendlyMessage(ServerAction action, int status, string logged)
     {
-        using var server = new ScriptedHttpServer(action);
+        using var server = new TestHttpServer(action);
         HttpException? error = null;
         using var rig = TurnAgainst(server, before: r => r.Client.ResponseError += e => error = e);
         Assert.Equal(("onChatError", ChatBot.ErrorMessage), Only(rig));
@@ -112,7 +113,7 @@ public class ChatOutcomeTests
     [Fact]
     public void ARefusedConnectionIsStatusZeroWithTheTransfersDescription()
     {
-        var url = $"http://127.0.0.1:{ScriptedHttpServer.FreePort()}";
+        var url = $"http://127.0.0.1:{TestHttpServer.FreePort()}";
         using var rig = new ChatRig(url);
         HttpException? error = null;
         rig.Client.ResponseError += e => error = e;
@@ -126,7 +127,7 @@ public class ChatOutcomeTests
     [Fact]
     public void ASilentServiceTimesOutAfterTheClientsTimeout()
     {
-        using var server = new ScriptedHttpServer(new ServerAction.Hang());
+        using var server = new TestHttpServer(new ServerAction.Hang());
         HttpException? error = null;
         using var rig = TurnAgainst(server, before: r =>
         {
@@ -146,7 +147,7 @@ public class ChatOutcomeTests
     public void AHostCallThatFailsIsLoggedInTheBotsWords(string method, string content, string function, string prefix)
     {
         var reply = ChatWireTests.ReplyJson("S1", content, function, """{"query":"cats"}""");
-        using var server = new ScriptedHttpServer(new ServerAction.Reply(200, reply));
+        using var server = new TestHttpServer(new ServerAction.Reply(200, reply));
         using var rig = new ChatRig(server.BaseUrl);
         rig.Host.Fail(method);
         rig.Bot.ProcessInput(ChatRig.Input("hi"));
@@ -165,7 +166,7 @@ public class ChatOutcomeTests
     [InlineData("InitChatBot", "[1]", "InitChatBot payload is not a valid JSON object: ")]
     public void ABadPayloadIsLoggedAndSendsNothing(string command, string payload, string? error)
     {
-        using var server = new ScriptedHttpServer(new ServerAction.Reply(200, ChatWireTests.ReplyJson("S1")));
+        using var server = new TestHttpServer(new ServerAction.Reply(200, ChatWireTests.ReplyJson("S1")));
         using var rig = new ChatRig(server.BaseUrl);
         rig.Send(command, payload);
         rig.Engine.StepFrames(5);
@@ -197,7 +198,7 @@ public class ChatOutcomeTests
     [InlineData("tok-SECRET", "p\nX-Injected: 1")]
     public void CredentialsWithLineBreaksAreRefusedBeforeSendingAndNeverLogged(string token, string profile)
     {
-        using var server = new ScriptedHttpServer(new ServerAction.Reply(200, ChatWireTests.ReplyJson("S1")));
+        using var server = new TestHttpServer(new ServerAction.Reply(200, ChatWireTests.ReplyJson("S1")));
         using var rig = new ChatRig(server.BaseUrl);
         rig.Bot.ProcessInput(ChatRig.Input("hi", token, profile));
         rig.Engine.StepFrames(5);

@@ -9,6 +9,7 @@ using Lilypad.Game.Tests.Harness;
 using Lilypad.Scenes;
 using OpenAIChat;
 using OpenAIChat.Chat;
+using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Chat;
 
@@ -19,7 +20,7 @@ public class ChatSceneTests
     [Fact]
     public void TheIslandsBridgeReachesItsChatBotWhichTalksToTheConfiguredService()
     {
-        using var server = new ScriptedHttpServer(new ServerAction.Reply(200, ChatWireTests.ReplyJson("S1", "Hop hop!")));
+        using var server = new TestHttpServer(new ServerAction.Reply(200, ChatWireTests.ReplyJson("S1", "Hop hop!")));
         ChatSettings.BaseUrl = server.BaseUrl;
         try
         {

@@ -8,6 +8,7 @@ using Lilypad.Game.Stage;
 using System.Text;
 using OpenAIChat;
 using OpenAIChat.Chat;
+using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Chat;
 
@@ -46,7 +47,7 @@ public class ChatWireTests
     [Fact]
     public void OpeningRequestAndNextTurnAreExactlyAsBuilt()
     {
-        using var server = new ScriptedHttpServer(new ServerAction.Reply(200, ReplyJson("S1")));
+        using var server = new TestHttpServer(new ServerAction.Reply(200, ReplyJson("S1")));
         using var rig = new ChatRig(server.BaseUrl);
 
         rig.Send("InitChatBot", UserInputJson("ignored"));
@@ -77,7 +78,7 @@ public class ChatWireTests
     [Fact]
     public void TheFirstTurnWithoutASessionCarriesSystemMessageUtteranceAndFunction()
     {
-        using var server = new ScriptedHttpServer(new ServerAction.Reply(200, ReplyJson("S9")));
+        using var server = new TestHttpServer(new ServerAction.Reply(200, ReplyJson("S9")));
         using var rig = new ChatRig(server.BaseUrl);
 
         rig.Bot.ProcessInput(ChatRig.Input("hello"));
@@ -127,7 +128,7 @@ public class ChatWireTests
     [Fact]
     public void ATokenOfSpacesSendsNoAuthorizationHeader()
     {
-        using var server = new ScriptedHttpServer(new ServerAction.Reply(200, ReplyJson("S1")));
+        using var server = new TestHttpServer(new ServerAction.Reply(200, ReplyJson("S1")));
         using var rig = new ChatRig(server.BaseUrl);
         rig.Bot.ProcessInput(ChatRig.Input("hi", token: "    "));
         rig.StepUntilCallbacks(1);
@@ -139,7 +140,7 @@ public class ChatWireTests
     [Fact]
     public void ABaseAddressEndingInASlashIsJoinedAsTextWithTwoSlashes()
     {
-        using var server = new ScriptedHttpServer(new ServerAction.Reply(200, ReplyJson("S1")));
+        using var server = new TestHttpServer(new ServerAction.Reply(200, ReplyJson("S1")));
         using var rig = new ChatRig(server.BaseUrl + "/");
         rig.Bot.ProcessInput(ChatRig.Input("hi"));
         rig.StepUntilCallbacks(1);
@@ -151,7 +152,7 @@ public class ChatWireTests
     [Fact]
     public void TheChatLanguageTravelsAsALanguageTagHeaderAndABadLocaleSendsNone()
     {
-        using var server = new ScriptedHttpServer(new ServerAction.Reply(200, ReplyJson("S1")));
+        using var server = new TestHttpServer(new ServerAction.Reply(200, ReplyJson("S1")));
         using var rig = new ChatRig(server.BaseUrl);
 
         rig.Send("SetChatLanguage", "de_DE");

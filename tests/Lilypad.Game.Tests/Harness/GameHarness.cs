@@ -25,6 +25,9 @@ public sealed class GameHarness : IDisposable
     {
         ResetClassState();
         Engine = new GameEngine(new ManualClock(), randomSeed);
+        // Screenshots of a test land in a folder of its own, never in the user's pictures.
+        PicturesFolder = Path.Combine(Path.GetTempPath(), "lilypad-pictures-" + Guid.NewGuid().ToString("N"));
+        Engine.Files.CameraFolder = PicturesFolder;
         Host = new RecordingHostActivity(() => (Engine.Time.FrameCount, Engine.Time.TimeExact));
         Engine.Host.ActivityProvider = () => HostAvailable ? Host : null;
         Log = new LogCapture();
@@ -38,6 +41,8 @@ public sealed class GameHarness : IDisposable
     }
 
     public GameEngine Engine { get; }
+    /// <summary>The test's pictures folder (created only when something is saved; removed on dispose).</summary>
+    public string PicturesFolder { get; }
     public RecordingHostActivity Host { get; }
     public LogCapture Log { get; }
     /// <summary>False makes the engine publish no current activity, as before the host has attached.</summary>
@@ -132,5 +137,7 @@ public sealed class GameHarness : IDisposable
         Engine.MakeCurrent();
         Engine.Quit();
         ResetClassState();
+        try { if (Directory.Exists(PicturesFolder)) Directory.Delete(PicturesFolder, recursive: true); }
+        catch (IOException) { }
     }
 }

@@ -84,13 +84,13 @@ public class BridgeCommandTests
         StaticDataController.modeController = 2;
         game.Send("GoToARScene");
         Assert.Equal(-1, StaticDataController.modeController);
-        Assert.Equal("onARSceneCalled", game.HostMethods.Last());
+        Assert.Equal("onARSceneCalled", game.HostMethods[^1]);
         game.Step();
         Assert.Equal("ARScene", game.ActiveScene);
         Assert.NotNull(GlobalDataController.MyInstance?.ARCameraGO);
 
         game.Send("GoToHomeScene");
-        Assert.Equal("onHomeSceneCalled", game.HostMethods.Last());
+        Assert.Equal("onHomeSceneCalled", game.HostMethods[^1]);
         game.Step();
         Assert.Equal("HomeScene", game.ActiveScene);
         Assert.Same(game.Find("Player"), GlobalDataController.MyInstance?.Player);
@@ -134,7 +134,7 @@ public class BridgeCommandTests
         bridge._isNightMode = true;
         Assert.True(bridge.RedirectFromCameraScene(1, "ConvoNoMedia"));
         Assert.Equal(1, StaticDataController.modeController);
-        Assert.Equal("onHomeSceneCalled", game.HostMethods.Last());
+        Assert.Equal("onHomeSceneCalled", game.HostMethods[^1]);
         Assert.True(bridge._isNightMode);
         game.Step();
         Assert.Equal("HomeScene", game.ActiveScene);
@@ -146,12 +146,15 @@ public class BridgeCommandTests
         using var game = new GameHarness();
         game.Send("TakeScreenshot");
         Assert.Contains(game.Log.Texts, t => t.StartsWith("TakeScreenshot: no ScreenshotController"));
+        game.Send("OnSaveOrCancelBtnClick", 1);
+        Assert.Contains(game.Log.Texts, t => t.StartsWith("OnSaveOrCancelBtnClick: no ScreenshotController"));
 
-        FakeStage.Replace<ScreenshotController>(game.Engine, "Screenshots");
+        game.Send("ChangeScene", "ARScene");
+        game.Step();
         game.Send("TakeScreenshot");
-        game.Send("OnSaveOrCancelBtnClick", 0);
-        game.Send("OnSaveOrCancelBtnClick", 7);
-        Assert.Equal(new[] { "take", "save-or-cancel 0", "save-or-cancel 7" }, RecordingTarget.Journal);
+        Assert.True(game.StepUntil(() => game.FindAny(Globals.AR.Preview)!.ActiveSelf, 5));
+        Assert.Equal(MessageOutcome.Delivered, game.Send("OnSaveOrCancelBtnClick", 7));
+        Assert.Equal(new[] { "onTakingScreenshot", "onTakeScreenshotComplete" }, game.HostMethods.Where(m => m.Contains("Screenshot", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -1,0 +1,119 @@
+using System.Collections;
+using System.Globalization;
+using Lilypad.Engine;
+using Lilypad.Engine.Rendering;
+using Lilypad.Engine.UI;
+using Lilypad.Engine.Web;
+using Lilypad.Game.Bridge;
+
+namespace Lilypad.Game.AR;
+
+/// <summary>
+/// Takes a picture of the camera scene: hides the controls, captures the next drawn frame, shows it
+/// in a preview, and on the child's choice keeps it as a PNG file in the pictures folder or throws
+/// it away. The host hears when a capture starts and when the preview closes.
+/// </summary>
+public class ScreenshotController : Component
+{
+    public const string FolderName = "GabblewortScreenshot";
+    public const string TimePattern = "yyyy-MM-dd_HH-mm-ss";
+    private const int MaxSameSecond = 1000;
+
+    /// <summary>The controls hidden while a capture is taken and previewed.</summary>
+    public SceneObject[] haveToDisable = [];
+    /// <summary>The preview control; shown only while a capture waits for the child's choice.</summary>
+    public SceneObject? screenShotImageBtn;
+    public UIImage? screenshotImage;
+    public string mainDirectory = "";
+    public string imageDirectory = "";
+    public string imagePath = "";
+    public Picture? screenImage;
+
+    protected override void Awake()
+    {
+        // The pictures folder stands in for the device's camera folder "/storage/emulated/0/DCIM/".
+        mainDirectory = WithTrailingSeparator(Engine.Files.CameraFolder);
+        imageDirectory = Path.Combine(mainDirectory, FolderName);
+    }
+
+    public void TakeScreenshot()
+    {
+        try
+        {
+            var files = Engine.Files;
+            if (!files.DirectoryExists(mainDirectory)) files.CreateDirectory(mainDirectory);
+            if (!files.DirectoryExists(imageDirectory)) files.CreateDirectory(imageDirectory);
+            StartRoutine(Capture());
+        }
+        catch (Exception ex)
+        {
+            Log.Info("Permission problem or screenshot not taken error.");
+            Log.Warning($"Screenshot folder \"{imageDirectory}\": {ex.Message}");
+        }
+    }
+
+    private IEnumerator Capture()
+    {
+        ScreenshotScreenUIDisableEnable(false);
+        AndroidCallback.OnTakingScreenshot();
+        yield return Wait.EndOfFrame;
+        screenImage = ScreenCapture.CaptureFrame(Engine);
+        if (screenshotImage.Exists())
+        {
+            screenshotImage!.Sprite = Sprite.Create(screenImage, 100);
+            screenshotImage.SetNativeSize();
+        }
+        screenShotImageBtn.OrNull()?.SetActive(true);
+    }
+
+    public void OnSaveOrCancelBtnClick(int saveCancelCondition)
+    {
+        try
+        {
+            if (saveCancelCondition == 0) Save();
+            ScreenshotScreenUIDisableEnable(true);
+            screenShotImageBtn.OrNull()?.SetActive(false);
+            AndroidCallback.OnTakeScreenshotComplete();
+        }
+        catch (Exception ex)
+        {
+            Log.Info("Screenshot save or candel error.");
+            Log.Warning($"Screenshot not saved: {ex.Message}");
+        }
+    }
+
+    public void ScreenshotScreenUIDisableEnable(bool uidisableCondition)
+    {
+        foreach (var control in haveToDisable)
+            control.OrNull()?.SetActive(uidisableCondition);
+    }
+
+    private void Save()
+    {
+        var picture = screenImage ?? throw new InvalidOperationException("no screenshot has been taken yet");
+        var bytes = PngEncoder.Encode(picture);
+        var stem = FileStem(CameraSceneSettings.Of(Engine).ProductName, Engine.LocalTime.Now);
+        // Two saves in the same second share a name; the first picture is kept and the next gets a number.
+        for (var n = 1; n <= MaxSameSecond; n++)
+        {
+            var path = Path.Combine(imageDirectory, FileName(stem, n));
+            if (Engine.Files.TryCreateFile(path, bytes))
+            {
+                imagePath = path;
+                return;
+            }
+        }
+        throw new IOException($"{MaxSameSecond} pictures named \"{stem}\" are already in \"{imageDirectory}\"");
+    }
+
+    /// <summary>"{product}_{yyyy-MM-dd_HH-mm-ss}", the name of a picture saved at <paramref name="at"/> without its ending.</summary>
+    public static string FileStem(string productName, DateTime at) =>
+        productName + "_" + at.ToString(TimePattern, CultureInfo.InvariantCulture);
+
+    /// <summary>The <paramref name="n"/>th file of a stem: "stem.png", then "stem_2.png", "stem_3.png" …</summary>
+    public static string FileName(string stem, int n) =>
+        n <= 1 ? stem + ".png" : stem + "_" + n.ToString(CultureInfo.InvariantCulture) + ".png";
+
+    private static string WithTrailingSeparator(string folder) =>
+        folder.EndsWith(Path.DirectorySeparatorChar) ? folder : folder + Path.DirectorySeparatorChar;
+}
