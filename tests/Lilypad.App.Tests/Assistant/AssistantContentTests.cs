@@ -37,7 +37,8 @@ public sealed class AssistantContentTests : IDisposable
     {
         // what is done to the shipped text, the replacement, the line it should name, a fragment of the message
         { "\"version\": 1,", "\"version\": 1,,", 2, "line 2" },
-        { "\"version\": 1,", "\"version\": 1, \"colour\": \"green\",", 2, "colour" },
+        { "\"version\": 1,", "\"version\": 1, \"colour\": \"green\",", 2, "\"colour\" is not a field" },
+        { "\"version\": 1,", "\"version\": \"one\",", 2, "version: must be a number" },
         { "\"version\": 1,", "\"version\": 2,", 2, "version 2" },
         { "\"accept\": [\n        \"towel\"\n      ]", "\"accept\": []", -1, "riddles[1].accept: must hold at least one entry" },
         { "\"Why are frogs so happy? They eat whatever bugs them!\"", "\"\"", -1, "jokes[0]: must not be empty" },
