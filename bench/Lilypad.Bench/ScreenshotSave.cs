@@ -34,10 +34,9 @@ public static class ScreenshotSave
         var runtime = DesktopRuntime.Attach(engine, new DesktopOptions { Size = new ScreenSize(1080, 2340), Sound = false });
         try
         {
-            engine.MakeCurrent();
             SceneCatalog.RegisterAll(engine);
             engine.Scenes.LoadNow(ARScene.Name);
-            engine.StepUntil(() => GlobalDataController.MyInstance?.PlaneDetectionComplete == true, 300);
+            engine.StepUntil(() => GlobalDataController.MyInstance(engine)?.PlaneDetectionComplete == true, 300);
             var screenshots = engine.FindFirst<ScreenshotController>()!;
             var preview = engine.AllObjects().First(o => o.Name == Globals.AR.Preview);
             var ordinary = new List<double>();

@@ -23,7 +23,7 @@ public sealed class CameraSceneGame : IDisposable
 
     public GameHarness Game { get; }
     public GameEngine Engine => Game.Engine;
-    public GlobalDataController Registry => GlobalDataController.MyInstance!;
+    public GlobalDataController Registry => GlobalDataController.MyInstance(Engine)!;
     public ObjectController Objects => Game.Get<ObjectController>(Names.ObjectControl)!;
     public ScreenshotController Screenshots => Game.Get<ScreenshotController>(Names.Screenshots)!;
     public Camera Camera => Game.FindAny(Names.ARCamera)!.GetComponent<Camera>()!;

@@ -5,6 +5,7 @@ using Names = Lilypad.Game.Common.Globals.AR;
 
 namespace Lilypad.Game.Tests.AR;
 
+[Collection(GameStateCollection.Name)]
 public sealed class CameraSceneTests
 {
     [Theory]

@@ -13,6 +13,7 @@ using Names = Lilypad.Game.Common.Globals.AR;
 namespace Lilypad.Game.Tests.AR;
 
 /// <summary>The camera scene in the real window (a virtual display when the machine has none).</summary>
+[Collection(GameStateCollection.Name)]
 public sealed class CameraSceneWindowTests
 {
     // The camera button's blue disc; nothing else in the scene is this colour.
@@ -28,7 +29,7 @@ public sealed class CameraSceneWindowTests
         try
         {
             game.Load("ARScene");
-            Assert.True(game.StepUntil(() => GlobalDataController.MyInstance!.PlaneDetectionComplete, 200));
+            Assert.True(game.StepUntil(() => GlobalDataController.MyInstance(game.Engine)!.PlaneDetectionComplete, 200));
             var button = game.FindAny(Names.ScreenshotButton)!.GetComponent<UIRect>()!.ScreenRect;
             var shown = runtime.StepAndCapture();
             Assert.True(Count(shown, button, ButtonBlue) > button.Width * button.Height * 0.3f, "the camera button should show before the capture");

@@ -2,9 +2,11 @@ using System.Buffers.Binary;
 using Lilypad.Engine;
 using Lilypad.Game.AR;
 using Names = Lilypad.Game.Common.Globals.AR;
+using Lilypad.Game.Tests.Harness;
 
 namespace Lilypad.Game.Tests.AR;
 
+[Collection(GameStateCollection.Name)]
 public sealed class ScreenshotControllerTests
 {
     private static readonly DateTime Noon = new(2026, 3, 7, 14, 5, 9);
