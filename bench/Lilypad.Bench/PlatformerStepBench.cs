@@ -27,7 +27,6 @@ public class PlatformerStepBench
     public void Setup()
     {
         _engine = new GameEngine(new ManualClock(0.02), randomSeed: 1);
-        _engine.MakeCurrent();
         SceneCatalog.RegisterAll(_engine);
         _engine.Scenes.LoadNow(PlatformerScene.Name);
         _balls = _engine.FindAll<RigidBody>().ToArray();

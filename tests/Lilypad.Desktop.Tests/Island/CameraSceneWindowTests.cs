@@ -7,27 +7,29 @@ using Lilypad.Engine.UI;
 using Lilypad.Engine.Web;
 using Lilypad.Game.AR;
 using Lilypad.Game.Common;
-using Lilypad.Game.Tests.Harness;
+using Lilypad.Testing;
 using Names = Lilypad.Game.Common.Globals.AR;
 
-namespace Lilypad.Game.Tests.AR;
+namespace Lilypad.Desktop.Tests.Island;
 
 /// <summary>The camera scene in the real window (a virtual display when the machine has none).</summary>
-public sealed class CameraSceneWindowTests
+[Collection("window")]
+public sealed class CameraSceneWindowTests(WindowFixture window)
 {
     // The camera button's blue disc; nothing else in the scene is this colour.
     private static readonly (byte R, byte G, byte B) ButtonBlue = (70, 170, 250);
 
     [Fact]
-    public void A_saved_screenshot_has_the_screens_size_and_none_of_the_hidden_controls()
+    public void A_saved_screenshot_has_the_screens_size_and_none_of_the_hidden_controls() => window.Run(() =>
     {
         using var game = new GameHarness(scene: null);
         game.Engine.LocalTime.Fix(new DateTime(2026, 5, 1, 9, 30, 0));
+        game.Engine.WorkWait = TimeSpan.FromSeconds(20);
         var runtime = DesktopRuntime.Attach(game.Engine, new DesktopOptions { Size = ScreenSize.Default, Sound = false });
         try
         {
             game.Load("ARScene");
-            Assert.True(game.StepUntil(() => GlobalDataController.MyInstance!.PlaneDetectionComplete, 200));
+            Assert.True(game.StepUntil(() => GlobalDataController.MyInstance(game.Engine)!.PlaneDetectionComplete, 200));
             var button = game.FindAny(Names.ScreenshotButton)!.GetComponent<UIRect>()!.ScreenRect;
             var shown = runtime.StepAndCapture();
             Assert.True(Count(shown, button, ButtonBlue) > button.Width * button.Height * 0.3f, "the camera button should show before the capture");
@@ -38,8 +40,11 @@ public sealed class CameraSceneWindowTests
             var keep = game.FindAny(Names.KeepButton)!.GetComponent<UIRect>()!.ScreenRect;
             Assert.True(Count(preview, keep, (80, 200, 110)) > keep.Width * keep.Height * 0.3f, "the preview should offer the keep button");
             game.Send("OnSaveOrCancelBtnClick", 0);
+            var screenshots = game.Get<ScreenshotController>(Names.Screenshots)!;
+            game.Step();
+            Assert.False(screenshots.IsSaving);
 
-            var path = game.Get<ScreenshotController>(Names.Screenshots)!.imagePath;
+            var path = screenshots.imagePath;
             Assert.Equal("Lilypad_2026-05-01_09-30-00.png", Path.GetFileName(path));
             var saved = new StbPictureDecoder().Decode(File.ReadAllBytes(path), "png");
             Assert.Equal((game.Engine.Screen.Width, game.Engine.Screen.Height), (saved.Width, saved.Height));
@@ -52,12 +57,11 @@ public sealed class CameraSceneWindowTests
         finally
         {
             runtime.Dispose();
-            DesktopWindow.Close();
         }
-    }
+    });
 
     [Fact]
-    public void A_video_file_as_the_camera_plays_behind_the_scene_in_a_loop()
+    public void A_video_file_as_the_camera_plays_behind_the_scene_in_a_loop() => window.Run(() =>
     {
         var folder = Directory.CreateTempSubdirectory("lilypad-camera-").FullName;
         using var game = new GameHarness(scene: null);
@@ -86,10 +90,9 @@ public sealed class CameraSceneWindowTests
         finally
         {
             runtime.Dispose();
-            DesktopWindow.Close();
             Directory.Delete(folder, recursive: true);
         }
-    }
+    });
 
     private static bool StepFor(GameHarness game, Func<bool> condition, TimeSpan limit)
     {
