@@ -86,7 +86,7 @@ public static class PlatformerScene
         fpsText.Color = Color.White;
         fpsText.Rect.AnchorMin = fpsText.Rect.AnchorMax = new Vec2(0, 1);
         fpsText.Rect.SizeDelta = new Vec2(300, 60);
-        fpsText.Rect.AnchoredPosition = new Vec2(180, -60);
+        fpsText.Rect.AnchoredPosition = new Vec2(180, -170); // below the window's callback panel
         fps.AddComponent<FrameRateDisplay>();
         root.AddComponent<ProbeToggle>().controller = controller;
     }

@@ -62,6 +62,35 @@ public sealed class PlatformerSceneTests
     }
 
     [Fact]
+    public void TheFrogsStateMachineFollowsRunningJumpingAndResting()
+    {
+        using var game = Start();
+        var input = game.Engine.Input;
+        var animator = game.Engine.Find("Player")!.GetComponent<Lilypad.Engine.Animation.Animator>()!;
+        void Press()
+        {
+            input.SetButton("Jump", true);
+            game.Step();
+            input.SetButton("Jump", false);
+            game.Step();
+        }
+        Assert.Equal("Movement", animator.CurrentStateName());
+        input.SetAxis("Horizontal", -1);
+        game.Step(40);
+        Assert.Equal("Run", animator.CurrentStateName());
+        Press();
+        Assert.Equal("Jump", animator.CurrentStateName());
+        Assert.Equal(1f, animator.GetFloat("jumpNumber"));
+        game.Step(8);
+        Press();
+        Assert.Equal("DoubleJump", animator.CurrentStateName());
+        input.SetAxis("Horizontal", 0);
+        game.Step(120);
+        Assert.Equal("Movement", animator.CurrentStateName());
+        Assert.Equal(0f, animator.GetFloat("speed"));
+    }
+
+    [Fact]
     public void TheSameInputsGiveTheSamePositionsFrameByFrame()
     {
         static List<Vec3> Run()
