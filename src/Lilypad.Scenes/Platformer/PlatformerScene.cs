@@ -32,6 +32,8 @@ public static class PlatformerScene
         mover.CollisionMask = solid;
         var controller = player.AddComponent<PlayerController>();
         controller.collisionLayers = solid;
+        controller.jumping.jumpLandingEffect = DustPuff.CreateTemplate(scene.Engine, "LandingDust", 8, Color.FromBytes(250, 244, 226));
+        controller.jumping.doubleJumpEffect = DustPuff.CreateTemplate(scene.Engine, "DoubleJumpSparkle", 6, Color.FromBytes(255, 236, 140));
         player.AddComponent<FallRespawn>().start = PlatformerLevel.Start;
 
         var cameraObject = scene.Create("Main Camera");

@@ -84,10 +84,20 @@ public sealed class PlatformerSceneTests
         game.Step(8);
         Press();
         Assert.Equal("DoubleJump", animator.CurrentStateName());
+        Assert.NotNull(game.Engine.Find("DoubleJumpSparkle(Clone)"));
         input.SetAxis("Horizontal", 0);
-        game.Step(120);
+        bool landingDust = false;
+        for (int f = 0; f < 100; f++)
+        {
+            game.Step();
+            landingDust |= game.Engine.Find("LandingDust(Clone)") is not null;
+        }
         Assert.Equal("Movement", animator.CurrentStateName());
         Assert.Equal(0f, animator.GetFloat("speed"));
+        Assert.True(landingDust);
+        game.Step(30);
+        Assert.Null(game.Engine.Find("LandingDust(Clone)")); // each puff clears itself away
+        Assert.Null(game.Engine.Find("DoubleJumpSparkle(Clone)"));
     }
 
     [Fact]
