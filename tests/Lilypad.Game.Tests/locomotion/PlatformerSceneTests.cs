@@ -1,8 +1,8 @@
 using Lilypad.Engine;
 using Lilypad.Engine.Physics;
 using Lilypad.Game.Locomotion;
-using Lilypad.Testing;
 using Lilypad.Scenes.Platformer;
+using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Locomotion;
 
