@@ -101,6 +101,22 @@ public sealed class PlatformerSceneTests
     }
 
     [Fact]
+    public void TheFrogShovesTheBallsOfThePitAside()
+    {
+        using var game = Start();
+        game.Step(200); // the balls have settled and gone to sleep
+        var balls = game.Engine.FindAll<RigidBody>();
+        var before = balls.Select(b => b.Transform.Position).ToArray();
+        var player = game.Engine.Find("Player")!;
+        player.GetComponent<CharacterMover>()!.Teleport(new Vec3(-16, 0.02f, 9.6f));
+        game.Engine.Input.SetAxis("Vertical", 1);
+        game.Step(60);
+        int moved = balls.Where((b, i) => Vec3.Distance(b.Transform.Position, before[i]) > 0.2f).Count();
+        Assert.True(moved >= 3, $"{moved} balls moved");
+        Assert.True(player.Transform.Position.Z > 13f, $"{player.Transform.Position}");
+    }
+
+    [Fact]
     public void TheSameInputsGiveTheSamePositionsFrameByFrame()
     {
         static List<Vec3> Run()
