@@ -72,6 +72,7 @@ public sealed class LilypadApp : IDisposable
 
         engine.Host.ActivityProvider = () => Host;
         engine.Services.Set(_options.LoadLimits);
+        engine.Services.Set(GameSettings.FromEnvironment());
         // Game time alone drives the manual clock: outcomes of work in flight must not land by wall time.
         if (_options.Clock == ClockKind.Manual) engine.WorkWait = TimeSpan.FromSeconds(_options.Limit("manualWaitSeconds"));
         var settings = (MemoryDeviceSettings)engine.Host.Settings;
@@ -94,7 +95,7 @@ public sealed class LilypadApp : IDisposable
                 _stderr.WriteLine(problem);
                 return 2;
             }
-            Companion = new DesktopCompanion(engine, companionSettings, SampleFiles.MusicPath);
+            Companion = new DesktopCompanion(engine, companionSettings, GameSettings.Of(engine).SampleMusicPath);
             Companion.Attach(Host);
             Panel.Visible = false; // the developer's list of callbacks stays out of the child's picture until F2
         }
@@ -130,6 +131,7 @@ public sealed class LilypadApp : IDisposable
             channel = new HostChannel(engine, Host, _transport, _frontEnd.Frame, _frontEnd.SaveScreenshot, paceUntil: _options.Clock == ClockKind.Manual)
             {
                 MaxWatchesPerClient = (int)_options.Limit("maxWatches"),
+                Resize = _frontEnd.Resize,
             };
         }
 
@@ -208,7 +210,7 @@ public sealed class LilypadApp : IDisposable
             catch (Exception ex) { engine.Log.Warning("The offline chat assistant could not start: " + ex.Message); }
         }
         if (ChatSettings.Problem(address) is { } problem) engine.Log.Warning("Chat: " + problem + "; chat commands will fail.");
-        ChatSettings.BaseUrl = address;
+        engine.Services.Set(GameSettings.Of(engine) with { ChatBaseUrl = address });
     }
 
     /// <summary>The camera scene's picture source, pictures folder, product name and whether it is offered.</summary>

@@ -78,7 +78,7 @@ public partial class AndroidNativeBridge : Component, ICommandReceiver
     private IEnumerator SceneStartNotice()
     {
         yield return Wait.EndOfFrame;
-        try { AndroidCallback.OnUnitySceneStart(); }
+        try { AndroidCallback.OnUnitySceneStart(Engine); }
         catch (Exception ex) { Log.Info("COULD NOT CALL onUnitySceneStart METHOD. Error: " + ex.Message); }
     }
 
@@ -119,7 +119,7 @@ public partial class AndroidNativeBridge : Component, ICommandReceiver
             camera.SetActive(false);
             if (Engine.Find("Player") != null) SetFrogAnimatorEnabled(false);
         }
-        try { AndroidCallback.OnGamePaused(); }
+        try { AndroidCallback.OnGamePaused(Engine); }
         catch (Exception ex) { Log.Info(ex.Message); }
     }
 
@@ -144,7 +144,7 @@ public partial class AndroidNativeBridge : Component, ICommandReceiver
                 _animationStarted = true;
             }
         }
-        try { AndroidCallback.OnGameResumed(); }
+        try { AndroidCallback.OnGameResumed(Engine); }
         catch (Exception ex) { Log.Info("COULD NOT CALL ANDROID METHOD onGameResumed. Error: " + ex.Message); }
     }
 
@@ -171,7 +171,7 @@ public partial class AndroidNativeBridge : Component, ICommandReceiver
     {
         var support = StaticDataController.arCoreSupport;
         Log.Info("AR Core " + (support ? "True" : "False"));
-        AndroidCallback.OnARSupportCalled(support);
+        AndroidCallback.OnARSupportCalled(Engine, support);
     }
 
     public void TakeScreenshot() => FirstScreenshotController(nameof(TakeScreenshot))?.TakeScreenshot();

@@ -14,7 +14,6 @@ using Lilypad.Testing;
 namespace Lilypad.Game.Tests.Chat;
 
 /// <summary>Many turns at once: every one ends in exactly one outcome, none is lost, none doubles.</summary>
-[Collection(ChatCollection.Name)]
 public class ChatLoadTests(ITestOutputHelper output)
 {
     private const int Turns = 200;

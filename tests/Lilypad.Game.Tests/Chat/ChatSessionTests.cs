@@ -12,7 +12,6 @@ using Lilypad.Testing;
 namespace Lilypad.Game.Tests.Chat;
 
 /// <summary>The session id rules and the order of the client's events.</summary>
-[Collection(ChatCollection.Name)]
 public class ChatSessionTests
 {
     private sealed class EventLog

@@ -12,15 +12,7 @@ using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Chat;
 
-[CollectionDefinition(Name)]
-public sealed class ChatCollection
-{
-    // The chat address is process-wide, so the tests that start chat bots take turns.
-    public const string Name = "Chat settings";
-}
-
 /// <summary>What goes out on the wire: request bytes, headers, address, session id.</summary>
-[Collection(ChatCollection.Name)]
 public class ChatWireTests
 {
     public static string ReplyJson(string? session, string content = "Ribbit!", string name = "", string arguments = "") =>

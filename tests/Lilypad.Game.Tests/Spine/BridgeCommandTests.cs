@@ -11,6 +11,7 @@ using Lilypad.Game.Tests.Spine.Fakes;
 
 namespace Lilypad.Game.Tests.Spine;
 
+[Collection(GameStateCollection.Name)]
 public class BridgeCommandTests
 {
     public BridgeCommandTests() => RecordingTarget.Journal.Clear();
@@ -87,13 +88,13 @@ public class BridgeCommandTests
         Assert.Equal("onARSceneCalled", game.HostMethods[^1]);
         game.Step();
         Assert.Equal("ARScene", game.ActiveScene);
-        Assert.NotNull(GlobalDataController.MyInstance?.ARCameraGO);
+        Assert.NotNull(GlobalDataController.MyInstance(game.Engine)?.ARCameraGO);
 
         game.Send("GoToHomeScene");
         Assert.Equal("onHomeSceneCalled", game.HostMethods[^1]);
         game.Step();
         Assert.Equal("HomeScene", game.ActiveScene);
-        Assert.Same(game.Find("Player"), GlobalDataController.MyInstance?.Player);
+        Assert.Same(game.Find("Player"), GlobalDataController.MyInstance(game.Engine)?.Player);
     }
 
     [Fact]

@@ -18,7 +18,6 @@ internal sealed class PlatformRig
     public PlatformRig(Vec3 feet, bool rigidBody = false, Action<PlayerController>? configure = null)
     {
         Engine = new GameEngine(new ManualClock(0.02));
-        Engine.MakeCurrent();
         Camera = Engine.CreateObject("Camera");
         var player = Engine.CreateObject("Player");
         player.Layer = PlayerLayer;
@@ -108,7 +107,6 @@ internal sealed class PlatformRig
 
     public void Step(int frames = 1)
     {
-        Engine.MakeCurrent();
         Engine.StepFrames(frames);
     }
 
