@@ -35,6 +35,9 @@ public sealed class Conversation
 
     public Awaiting Awaiting { get; set; }
     public string? OfferedTopic { get; set; }
+
+    /// <summary>What a "yes" to the offer starts; <see cref="Activity.None"/> takes turns.</summary>
+    public Activity OfferedActivity { get; set; }
     public Activity Last { get; set; }
     public int LastIndex { get; set; } = -1;
 
@@ -74,9 +77,10 @@ public sealed class Conversation
         }
     }
 
-    public void Expect(Awaiting what, string? topic = null)
+    public void Expect(Awaiting what, string? topic = null, Activity activity = Activity.None)
     {
         Awaiting = what;
         OfferedTopic = topic;
+        OfferedActivity = activity;
     }
 }

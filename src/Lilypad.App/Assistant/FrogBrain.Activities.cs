@@ -154,6 +154,10 @@ public sealed partial class FrogBrain
                 {
                     return TellStory(c, offered, chosen: true);
                 }
+                if (c.OfferedActivity == Activity.Story)
+                {
+                    return TellStory(c, null, chosen: false);
+                }
                 c.IntentTurns.TryGetValue("offer-yes", out var n);
                 c.IntentTurns["offer-yes"] = n + 1;
                 return (n % 4) switch

@@ -106,7 +106,7 @@ public sealed partial class FrogBrain
             c.Expect(Awaiting.Nothing);
             return canSearchVideo
                 ? new FrogReply(null, query, "video")
-                : Offering(c, "I'd love to show you a video, but I can't right now.", "video");
+                : StoryInstead(c);
         }
         if (Feel(c, t) is { } feeling)
         {
@@ -147,7 +147,7 @@ public sealed partial class FrogBrain
         }
         if (t.IsOnly("yes", "yeah", "yep", "yup", "ok", "okay", "sure", "please"))
         {
-            return Offering(c, "Yay!", "yes");
+            return Offering(c, "Okay!", "yes");
         }
         if (t.IsOnly("no", "nope", "nah", "not", "thank", "thanks"))
         {
@@ -196,7 +196,13 @@ public sealed partial class FrogBrain
                 {
                     return Say(feeling.NotReply, "feeling:not-" + feeling.Name);
                 }
-                return Say(Pick(feeling.Replies, c, "feeling:" + feeling.Name), "feeling:" + feeling.Name);
+                var reply = Pick(feeling.Replies, c, "feeling:" + feeling.Name);
+                // "... maybe a happy story will help": a "yes" now means that story.
+                if (reply.Contains("story", StringComparison.OrdinalIgnoreCase))
+                {
+                    c.Expect(Awaiting.Offer, activity: Activity.Story);
+                }
+                return Say(reply, "feeling:" + feeling.Name);
             }
         }
         return null;
@@ -262,6 +268,12 @@ public sealed partial class FrogBrain
     }
 
     private static FrogReply Say(string words, string intent) => new(words, null, intent);
+
+    private static FrogReply StoryInstead(Conversation c)
+    {
+        c.Expect(Awaiting.Offer, activity: Activity.Story);
+        return Say("I'd love to show you a video, but I can't right now. Shall I tell you a story instead?", "video");
+    }
 
     /// <summary>Words that end in an offer; a "yes" to it is then understood.</summary>
     private FrogReply Offering(Conversation c, string words, string intent)

@@ -51,6 +51,15 @@ public sealed class FrogBrainTests
         Assert.Equal(intent, Say(words).Intent);
     }
 
+    [Fact]
+    public void ASadChildOfferedAHappyStoryGetsItOnYes()
+    {
+        Say("i am sad");
+        Assert.Contains("happy story", Say("i am still sad").Words);
+        Assert.Equal("story", Say("yes").Intent);
+        Assert.NotEqual("video", Say("I watched a movie yesterday").Intent);
+    }
+
     [Theory]
     [InlineData("a video about dinosaurs dancing", "dinosaurs dancing")]
     [InlineData("can i see videos of baby pandas", "baby pandas")]
