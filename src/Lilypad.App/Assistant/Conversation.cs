@@ -12,6 +12,10 @@ public enum Awaiting
     GameAnswer,
     KnockKnockName,
     KnockKnockPunchline,
+    /// <summary>The frog said "Knock knock!" and waits for "who's there?".</summary>
+    FrogKnockWho,
+    /// <summary>The frog said who is there and waits for "… who?".</summary>
+    FrogKnockPunchline,
 }
 
 /// <summary>The kinds of thing "another one" and "again" can mean.</summary>
@@ -46,12 +50,14 @@ public sealed class Conversation
     public int NextStory { get; set; }
     public int NextGame { get; set; }
     public int NextFallback { get; set; }
+    public int NextKnockKnock { get; set; }
 
     public int Riddle { get; set; }
     public int Game { get; set; }
     public int Round { get; set; }
     public int Tries { get; set; }
     public string? KnockKnockWho { get; set; }
+    public int KnockKnock { get; set; }
 
     public string? Name { get; set; }
 

@@ -15,6 +15,7 @@ public sealed partial class FrogBrain
     public const string SignOff = "Ribbit!";
     public const string TellAGrownUp = "Please tell a grown-up you trust right now.";
     private const int MaxWords = 80;
+    private const int MaxChars = 2000;
 
     private readonly AssistantContent _content;
     private readonly Speller _speller;
@@ -64,7 +65,12 @@ public sealed partial class FrogBrain
     /// <summary>Answers the child's latest words; <paramref name="canSearchVideo"/> says whether the app offered the video function.</summary>
     public FrogReply Answer(Conversation conversation, string? said, bool canSearchVideo)
     {
+        // A child's turn is a sentence or two; a body of a megabyte is read only as far as that.
         var text = (said ?? "").Trim();
+        if (text.Length > MaxChars)
+        {
+            text = text[..MaxChars];
+        }
         if (text.Length == 0)
         {
             return new FrogReply(Greeting(conversation), null, "greeting");
@@ -73,7 +79,11 @@ public sealed partial class FrogBrain
         var stems = words.Select(w => _speller.Mend(Words.Stem(w))).ToList();
         var turn = new Turn(text, words, stems);
         var reply = Decide(conversation, turn, canSearchVideo);
-        return reply.Words is null ? reply : reply with { Words = Finish(conversation, reply.Words, reply.Intent != "danger") };
+        // Nothing playful after danger words, and no "Ribbit!" in the middle of a knock-knock joke.
+        var midJoke = conversation.Awaiting is Awaiting.KnockKnockName or Awaiting.KnockKnockPunchline
+            or Awaiting.FrogKnockWho or Awaiting.FrogKnockPunchline;
+        var signOff = reply.Intent != "danger" && !midJoke;
+        return reply.Words is null ? reply : reply with { Words = Finish(conversation, reply.Words, signOff) };
     }
 
     /// <summary>The child's words three ways: as said, as comparable words, and as mended stems.</summary>

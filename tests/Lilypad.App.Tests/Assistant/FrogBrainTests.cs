@@ -112,6 +112,18 @@ public sealed class FrogBrainTests
     }
 
     [Fact]
+    public void KnockKnockJokesGoBothWaysWithoutARibbitInTheMiddle()
+    {
+        Assert.Equal("Who's there?", Say("knock knock").Words);
+        Assert.Equal("Boo who?", Say("boo").Words);
+        Assert.StartsWith("Ha ha ha!", Say("boo who").Words);
+
+        Assert.Equal("Knock knock!", Say("tell me a knock knock joke").Words);
+        Assert.Equal("Lettuce!", Say("who's there").Words);
+        Assert.Equal("Lettuce in, it's cold out here! Ribbit!", Say("lettuce who").Words);
+    }
+
+    [Fact]
     public void AStoryIsPickedByTopicElseInTurn()
     {
         Assert.Contains("robot", Say("tell me a story about robots").Words);
