@@ -120,6 +120,11 @@ public sealed partial class FrogBrain
         }
         if (Feel(c, t) is { } feeling)
         {
+            // "I'm sad, tell me a story": a word of comfort, then the story or joke asked for.
+            if ((Asked(t, StoryWords) is (true, _) || Asked(t, JokeWords) is (true, _)) && Request(c, t) is { Words: { } asked } wish)
+            {
+                return wish with { Words = FirstSentence(feeling.Words!) + " " + asked, Intent = feeling.Intent };
+            }
             return feeling;
         }
         if (Request(c, t) is { } request)
@@ -278,6 +283,12 @@ public sealed partial class FrogBrain
     }
 
     private static FrogReply Say(string words, string intent) => new(words, null, intent);
+
+    private static string FirstSentence(string text)
+    {
+        var end = text.IndexOfAny(['.', '!', '?']);
+        return end < 0 ? text : text[..(end + 1)];
+    }
 
     private static FrogReply StoryInstead(Conversation c)
     {

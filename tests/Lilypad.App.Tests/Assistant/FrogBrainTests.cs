@@ -58,6 +58,10 @@ public sealed class FrogBrainTests
         Assert.Contains("happy story", Say("i am still sad").Words);
         Assert.Equal("story", Say("yes").Intent);
         Assert.NotEqual("video", Say("I watched a movie yesterday").Intent);
+
+        var comforted = Say("i am sad can you tell me a joke");
+        Assert.Equal("feeling:sad", comforted.Intent);
+        Assert.StartsWith("Oh no, I'm sorry you feel sad. Why", comforted.Words);
     }
 
     [Theory]
