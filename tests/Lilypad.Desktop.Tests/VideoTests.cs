@@ -144,7 +144,7 @@ public sealed class VideoTests(WindowFixture window) : IDisposable
 
     [Theory]
     [InlineData("http://127.0.0.1:9/missing.mp4", "refused")]
-    [InlineData("/nonexistent/lilypad/clip.mp4", "it does not exist")]
+    [InlineData("/nonexistent/lilypad/clip.mp4", "No such file")]
     [InlineData("NOT_A_VIDEO", "Invalid data")]
     [InlineData("ftp://127.0.0.1/clip.mp4", "unsupported video address")]
     public void Bad_address_raises_the_error_event_with_a_message_and_no_start(string url, string expected) => window.Run(() =>
