@@ -205,6 +205,14 @@ public sealed partial class FrogBrain
         }
     }
 
+    private bool AnswersTheQuestion(Conversation c, Turn t) => c.Awaiting switch
+    {
+        Awaiting.RiddleGuess => _riddleAnswers[c.Riddle].Any(t.Has),
+        Awaiting.GameAnswer => _gameAnswers[c.Game][c.Round].Any(p => !p.IsAnything && t.Has(p)),
+        Awaiting.KnockKnockName or Awaiting.KnockKnockPunchline or Awaiting.FrogKnockWho or Awaiting.FrogKnockPunchline => !t.HasAny(StopWords),
+        _ => false,
+    };
+
     private FrogReply Guess(Conversation c, Turn t)
     {
         var riddle = _content.Riddles[c.Riddle];

@@ -118,6 +118,12 @@ public sealed partial class FrogBrain
                 ? new FrogReply(null, query, "video")
                 : StoryInstead(c);
         }
+        // A right answer to the frog's own question wins over what its words might mean elsewhere:
+        // "sad" as the opposite of happy is no feeling.
+        if (AnswersTheQuestion(c, t) && Continue(c, t) is { } answer)
+        {
+            return answer;
+        }
         if (Feel(c, t) is { } feeling)
         {
             // "I'm sad, tell me a story": a word of comfort, then the story or joke asked for.

@@ -113,6 +113,14 @@ public sealed class FrogBrainTests
         var end = Say("roar");
         Assert.Contains("What a noisy farm", end.Words);
         Assert.Equal(Awaiting.Nothing, _talk.Awaiting);
+
+        // An answer that is also a feeling word still answers the game.
+        Say("let's play opposites");
+        Say("cold");
+        Say("small");
+        Say("down");
+        Say("night");
+        Assert.Equal("game-answer", Say("sad").Intent);
     }
 
     [Fact]
