@@ -218,4 +218,28 @@ public sealed class FrogBrainTests
             Assert.True(r.EndsWith("Ribbit!", StringComparison.Ordinal) || r.StartsWith("Ribbit!", StringComparison.Ordinal), r);
         });
     }
+
+    [Fact]
+    public void RandomTalkNeverBreaksTheFrog()
+    {
+        // Seeded: words from the frog's own content, digits, symbols and stray letters, in one long
+        // conversation, so every state (games, riddles, knock-knocks, offers) meets odd input.
+        var content = AssistantContent.BuiltIn;
+        var vocabulary = content.Jokes.Concat(content.Facts.SelectMany(f => f.Patterns)).Concat(content.Games.SelectMany(g => g.Patterns))
+            .Concat(["my name is", "i like", "my dog is called", "knock knock", "yes", "no", "again", "another", "stop", "why", "+", "9999999999999", "'", "?", "\ud800", "don't", "\u00e9t\u00e9"])
+            .SelectMany(t => t.Split(' ')).ToArray();
+        var random = new Random(20261230);
+        var talk = new Conversation();
+        for (var i = 0; i < 3000; i++)
+        {
+            var words = Enumerable.Range(0, random.Next(0, 14)).Select(_ => vocabulary[random.Next(vocabulary.Length)]);
+            var said = string.Join(random.Next(4) == 0 ? "" : " ", words);
+            var reply = _brain.Answer(talk, said, canSearchVideo: random.Next(2) == 0);
+            Assert.True(reply.Words is not null || reply.VideoQuery is { Length: > 0 }, said);
+            if (reply.Words is { } w && reply.Intent != "story")
+            {
+                Assert.True(w.Length < 300 && AssistantContentRules.Sentences(w) <= 3, $"{said} -> {w}");
+            }
+        }
+    }
 }
