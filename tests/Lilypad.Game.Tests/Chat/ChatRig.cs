@@ -7,6 +7,7 @@ using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
 using OpenAIChat;
+using Lilypad.Game.Tests.Harness;
 
 namespace Lilypad.Game.Tests.Chat;
 

@@ -6,6 +6,7 @@ using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
 using Lilypad.Engine;
+using Lilypad.Game.Tests.Harness;
 
 namespace Lilypad.Game.Tests.Frog;
 
