@@ -84,7 +84,7 @@ public static partial class ARScene
 
     private static Camera SetUpCamera(SceneObject arCamera)
     {
-        arCamera.Tag = "MainCamera";
+        arCamera.Tag = Globals.Tags.MainCamera;
         var camera = arCamera.AddComponent<Camera>();
         camera.FieldOfView = 62f;
         camera.NearClipPlane = 0.05f;

@@ -12,7 +12,7 @@ namespace Lilypad.Scenes;
 public static partial class HomeScene
 {
     /// <summary>Name of the object that carries the chat client and the chat bot.</summary>
-    public const string ChatBotObject = "ChatBot";
+    public const string ChatBotObject = Globals.Objects.ChatBot;
 
     // The chat bot sits on an object of its own, not on the bridge: host commands are delivered to
     // every component of the addressed object that has a method of that name, and the bot's own

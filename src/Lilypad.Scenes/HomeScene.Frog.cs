@@ -46,7 +46,7 @@ public static class FrogContent
     {
         BuiltInTextResources.Of(engine).Set(LipSyncSample.ResourceName, LipSyncSample.Text);
 
-        body.Tag = "FrogPlayer";
+        body.Tag = Globals.Tags.FrogPlayer;
         var bodyMesh = FrogBodyMesh.Create();
         var mouthMesh = FrogMouthMesh.Create();
         FrogMeshPadding.Equalize(bodyMesh, mouthMesh);

@@ -33,7 +33,7 @@ public static partial class HomeScene
         StageContent.SetUpIslandCamera(rig.IslandCamera, engine);
         foreach (var (name, x, picture) in StageContent.Backdrops)
         {
-            var backdrop = name == "BackgroundIsland" ? rig.BackgroundIsland : scene.Create(name, rig.Backgrounds);
+            var backdrop = name == Globals.Objects.BackgroundIsland ? rig.BackgroundIsland : scene.Create(name, rig.Backgrounds);
             StageContent.AddBackdrop(backdrop, x, picture());
         }
         StageContent.AddConvoSprite(rig.ConvoSprite);
