@@ -23,6 +23,9 @@ public interface IFrontEnd : IDisposable
 
     /// <summary>Runs one frame and writes what it drew as a PNG file; returns why it could not, or null.</summary>
     string? SaveScreenshot(string path);
+
+    /// <summary>Changes the screen size (a window resizes); returns why it could not, or null.</summary>
+    string? Resize(int width, int height);
 }
 
 /// <summary>
@@ -42,6 +45,12 @@ public sealed class HeadlessFrontEnd : IFrontEnd
     public bool ShouldClose => false;
     public void Frame() => _engine.Step();
     public string? SaveScreenshot(string path) => "nothing is drawn in headless mode";
+
+    public string? Resize(int width, int height)
+    {
+        _engine.Screen.SetSize(width, height);
+        return null;
+    }
     public void Dispose() { }
 }
 

@@ -131,6 +131,7 @@ public sealed class LilypadApp : IDisposable
             channel = new HostChannel(engine, Host, _transport, _frontEnd.Frame, _frontEnd.SaveScreenshot, paceUntil: _options.Clock == ClockKind.Manual)
             {
                 MaxWatchesPerClient = (int)_options.Limit("maxWatches"),
+                Resize = _frontEnd.Resize,
             };
         }
 

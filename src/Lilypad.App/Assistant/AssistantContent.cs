@@ -130,13 +130,37 @@ public sealed class AssistantContent
         return copy.ToArray();
     }
 
-    // The serializer's messages end with its own path and position; the line is given already.
+    // The serializer speaks of .NET types; a parent editing the file needs the JSON words.
     private static string Plain(JsonException e)
     {
         var message = e.Message;
         var cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
         var text = cut > 0 ? message[..cut] : message;
-        return e.Path is { Length: > 1 } path ? $"{JsonLineMap.Readable(path)}: {text}" : text;
+        var field = e.Path is { Length: > 1 } path ? JsonLineMap.Readable(path) + ": " : "";
+        if (text.Contains("could not be mapped to any .NET member", StringComparison.Ordinal))
+        {
+            var name = text.Split('\'') is { Length: >= 3 } parts ? parts[1] : "?";
+            return $"{field}\"{name}\" is not a field this file may have (check its spelling).";
+        }
+        if (text.Contains("missing required properties", StringComparison.Ordinal))
+        {
+            var names = text[(text.IndexOf(':', StringComparison.Ordinal) + 1)..].Trim().TrimEnd('.');
+            return $"{field}a required field is missing: {names.Replace("'", "\"", StringComparison.Ordinal)}.";
+        }
+        if (text.Contains("could not be converted to", StringComparison.Ordinal))
+        {
+            var wanted = text.Contains("System.String", StringComparison.Ordinal) ? "text in quotes"
+                : text.Contains("System.Int32", StringComparison.Ordinal) ? "a number"
+                : text.Contains("System.Boolean", StringComparison.Ordinal) ? "true or false"
+                : text.Contains("List", StringComparison.Ordinal) ? "a list in [ ]"
+                : "an object in { }";
+            return $"{field}must be {wanted}.";
+        }
+        if (text.Contains("Expected depth to be zero", StringComparison.Ordinal))
+        {
+            return "the file ends before every { and [ is closed.";
+        }
+        return field + text;
     }
 }
 

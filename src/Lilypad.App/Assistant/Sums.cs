@@ -9,10 +9,22 @@ internal static class Sums
 
     private static readonly Dictionary<string, char> Operators = new(StringComparer.Ordinal)
     {
-        ["plus"] = '+', ["+"] = '+', ["add"] = '+', ["added"] = '+',
-        ["minus"] = '-', ["-"] = '-', ["subtract"] = '-',
-        ["times"] = '*', ["x"] = '*', ["*"] = '*', ["multiply"] = '*', ["multiplied"] = '*',
-        ["divided"] = '/', ["/"] = '/', ["divide"] = '/', ["shared"] = '/',
+        ["plus"] = '+',
+        ["+"] = '+',
+        ["add"] = '+',
+        ["added"] = '+',
+        ["minus"] = '-',
+        ["-"] = '-',
+        ["subtract"] = '-',
+        ["times"] = '*',
+        ["x"] = '*',
+        ["*"] = '*',
+        ["multiply"] = '*',
+        ["multiplied"] = '*',
+        ["divided"] = '/',
+        ["/"] = '/',
+        ["divide"] = '/',
+        ["shared"] = '/',
     };
 
     private static readonly HashSet<string> Bigger = new(StringComparer.Ordinal) { "bigger", "more", "greater", "larger", "higher", "biggest", "most" };

@@ -53,12 +53,20 @@ public sealed class HostChannel
         _stepFrame = stepFrame;
         _paceUntil = paceUntil;
         _resolver = new TargetResolver(engine);
+        Resize = (w, h) =>
+        {
+            engine.Screen.SetSize(w, h);
+            return null;
+        };
         engine.AddSystem(_watches);
         engine.Log.AddSink(new DelegateLogSink(OnLog));
         host.Called += OnHostCall;
     }
 
     public const int DefaultMaxWatches = 256;
+
+    /// <summary>Changes the screen size (the front end's: a window resizes); returns why it could not, or null.</summary>
+    public Func<int, int, string?> Resize { get; init; }
 
     /// <summary>The most watches one client may hold; each is read again after every step.</summary>
     public int MaxWatchesPerClient { get; init; } = DefaultMaxWatches;
@@ -309,7 +317,7 @@ public sealed class HostChannel
         if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != 2
             || !value[0].TryGetInt32Safe(out var w) || !value[1].TryGetInt32Safe(out var h) || w < 16 || h < 16 || w > 16384 || h > 16384)
         { Error(client, "\"screen\" must be [WIDTH, HEIGHT], both 16..16384 pixels"); return; }
-        _engine.Screen.SetSize(w, h);
+        if (Resize(w, h) is { } problem) { Error(client, problem); return; }
         Ack(client, "screen");
     }
 

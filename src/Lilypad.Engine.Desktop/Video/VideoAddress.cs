@@ -51,7 +51,8 @@ public static class VideoAddress
             error = $"'{address}' is not a file path: {e.Message}";
             return null;
         }
-        if (RegularFile.ReadProblem(full) is { } problem)
+        // A missing file is left to ffmpeg, whose message says so; anything there must be a regular file.
+        if (RegularFile.WriteProblem(full) is { } problem)
         {
             error = $"cannot play '{address}': {problem}";
             return null;

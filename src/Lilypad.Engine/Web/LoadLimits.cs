@@ -8,7 +8,7 @@ namespace Lilypad.Engine.Web;
 public sealed class LoadLimits
 {
     /// <summary>Voice, sound and music files.</summary>
-    public long MaxAudioBytes { get; set; } = 256L << 20;
+    public long MaxAudioBytes { get; set; } = 64L << 20;
     /// <summary>Lip-sync timing texts.</summary>
     public long MaxTimingBytes { get; set; } = 4L << 20;
     /// <summary>Downloaded picture bodies.</summary>

@@ -100,14 +100,14 @@ public sealed partial class WebRequest
             using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token);
             long max = request.MaxBodyBytes;
             if (max > 0 && response.Content.Headers.ContentLength is { } announced && announced > max)
-                return Outcome.Failed(WebRequestResult.ConnectionError, $"The answer holds {announced} bytes, more than the limit of {max}", (int)response.StatusCode);
+                return Outcome.Failed(WebRequestResult.ConnectionError, $"The answer holds {announced} bytes, more than the limit of {max}", 0);
             byte[] data = [];
             if (request.Method != "HEAD")
             {
                 await using var body = await response.Content.ReadAsStreamAsync(token);
                 var bounded = await ReadBoundedAsync(body, max, token);
                 if (bounded == null)
-                    return Outcome.Failed(WebRequestResult.ConnectionError, $"The answer is larger than the limit of {max} bytes", (int)response.StatusCode);
+                    return Outcome.Failed(WebRequestResult.ConnectionError, $"The answer is larger than the limit of {max} bytes", 0);
                 data = bounded;
             }
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);

@@ -106,6 +106,8 @@ public class TransportAndOptionsTests
     [InlineData("--scene", "Atlantis", "--headless", "--clock", "manual", "--host", "stdio")]
     [InlineData("--headless", "--clock", "manual")]
     [InlineData("--settings", "/nonexistent/lilypad.json")]
+    [InlineData("--settings", "/dev/zero")]
+    [InlineData("--settings", "/tmp")]
     public void A_bad_command_line_ends_with_a_message_and_code_2(params string[] args)
     {
         using var app = LilypadProcess.StartRaw(args);
@@ -121,6 +123,11 @@ public class TransportAndOptionsTests
     [InlineData("{\"size\":[720,1280]}", "size")]
     [InlineData("{\"chatUrl\":{\"url\":\"http://127.0.0.1:9/\"}}", "chatUrl")]
     [InlineData("{\"deviceSettings\":[1]}", "deviceSettings")]
+    [InlineData("{\"limits\":[1]}", "limits")]
+    [InlineData("{\"limits\":{\"maxClients\":0}}", "maxClients")]
+    [InlineData("{\"limits\":{\"maxWatches\":1.5}}", "maxWatches")]
+    [InlineData("{\"limits\":{\"manualWaitSeconds\":3000000000}}", "manualWaitSeconds")]
+    [InlineData("{\"limits\":{\"maxSocks\":3}}", "maxSocks")]
     public void A_settings_value_of_the_wrong_kind_is_an_error_not_a_silent_default(string json, string key)
     {
         var settings = Path.Combine(Path.GetTempPath(), $"lilypad-{Guid.NewGuid():N}.json");

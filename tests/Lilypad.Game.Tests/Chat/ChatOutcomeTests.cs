@@ -89,7 +89,29 @@ public class ChatOutcomeTests
         { new ServerAction.Reply(200, "<html>Bad gateway</html>"), 500, "HttpException (500 InternalServerError): The chat reply is not a JSON object (The text is not JSON: " },
         { new ServerAction.Reply(200, "[\"Ribbit\"]"), 500, "HttpException (500 InternalServerError): The chat reply is not a JSON object (The text is JSON but not an object: Array): [\"Ribbit\"]" },
         { new ServerAction.Drop(), 0, "HttpException (0): " },
+        { new ServerAction.Reply(200, new string('x', 3 << 20)), 0, "HttpException (0): The answer holds 3145728 bytes, more than the limit of 1048576" },
     };
+
+    [Fact]
+    public void AnErrorAnswerIsLoggedCutAndWithoutTheToken()
+    {
+        using var server = new TestHttpServer(new ServerAction.Reply(401, "bad token " + ChatRig.Token + new string('!', 50_000)));
+        using var rig = TurnAgainst(server);
+        Assert.Equal(("onChatError", ChatBot.ErrorMessage), Only(rig));
+        var logged = Assert.Single(rig.Log.Texts, t => t.StartsWith("Response error: "));
+        Assert.Contains("bad token *****", logged);
+        Assert.DoesNotContain(ChatRig.Token, string.Join("\n", rig.Log.Texts));
+        Assert.InRange(logged.Length, 2000, 2100);
+    }
+
+    [Fact]
+    public void AReplyWithoutWordsIsSaidAsNothingWithAWarning()
+    {
+        using var server = new TestHttpServer(new ServerAction.Reply(200, """{"role":"assistant","session":"S1"}"""));
+        using var rig = TurnAgainst(server);
+        Assert.Equal(("onTextToSpeech", ""), Only(rig));
+        Assert.Contains(rig.Log.Lines, l => l.Level == LogLevel.Warning && l.Text == "The chat reply holds no text, so the frog has nothing to say.");
+    }
 
     [Theory]
     [MemberData(nameof(Failures))]

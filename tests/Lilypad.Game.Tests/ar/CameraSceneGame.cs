@@ -13,7 +13,11 @@ public sealed class CameraSceneGame : IDisposable
 {
     public CameraSceneGame(bool waitForFloor = true)
     {
-        Game = new GameHarness("ARScene");
+        Game = new GameHarness(scene: null);
+        // As under the app's manual clock: each frame waits for the work in flight (a picture being written).
+        Game.Engine.WorkWait = TimeSpan.FromSeconds(20);
+        Game.Load("ARScene");
+        Game.Step();
         if (waitForFloor) Assert.True(Game.StepUntil(() => Registry.PlaneDetectionComplete, 200), "the floor was never found");
     }
 

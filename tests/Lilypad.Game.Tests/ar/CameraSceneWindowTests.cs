@@ -24,6 +24,7 @@ public sealed class CameraSceneWindowTests
     {
         using var game = new GameHarness(scene: null);
         game.Engine.LocalTime.Fix(new DateTime(2026, 5, 1, 9, 30, 0));
+        game.Engine.WorkWait = TimeSpan.FromSeconds(20);
         var runtime = DesktopRuntime.Attach(game.Engine, new DesktopOptions { Size = ScreenSize.Default, Sound = false });
         try
         {
@@ -39,8 +40,11 @@ public sealed class CameraSceneWindowTests
             var keep = game.FindAny(Names.KeepButton)!.GetComponent<UIRect>()!.ScreenRect;
             Assert.True(Count(preview, keep, (80, 200, 110)) > keep.Width * keep.Height * 0.3f, "the preview should offer the keep button");
             game.Send("OnSaveOrCancelBtnClick", 0);
+            var screenshots = game.Get<ScreenshotController>(Names.Screenshots)!;
+            game.Step();
+            Assert.False(screenshots.IsSaving);
 
-            var path = game.Get<ScreenshotController>(Names.Screenshots)!.imagePath;
+            var path = screenshots.imagePath;
             Assert.Equal("Lilypad_2026-05-01_09-30-00.png", Path.GetFileName(path));
             var saved = new StbPictureDecoder().Decode(File.ReadAllBytes(path), "png");
             Assert.Equal((game.Engine.Screen.Width, game.Engine.Screen.Height), (saved.Width, saved.Height));
