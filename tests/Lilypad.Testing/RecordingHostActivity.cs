@@ -1,7 +1,7 @@
 using Lilypad.Engine;
 using Lilypad.Game.Bridge;
 
-namespace Lilypad.Game.Tests.Harness;
+namespace Lilypad.Testing;
 
 /// <summary>The game's host activity, keeping every call made so a test can look at them.</summary>
 public sealed class RecordingHostActivity : HostActivity
