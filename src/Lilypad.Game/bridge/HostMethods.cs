@@ -1,14 +1,10 @@
+using Lilypad.Engine;
+
 namespace Lilypad.Game.Bridge;
-
-/// <summary>What a host method takes: nothing, one boolean or one text.</summary>
-public enum HostArgument { None, Boolean, Text }
-
-/// <summary>One method of the host activity; all of them return nothing.</summary>
-public sealed record HostMethod(string Name, HostArgument Argument);
 
 /// <summary>
 /// Every method the scene calls on the host activity, with what it takes. <see cref="AndroidCallback"/>
-/// calls them, <see cref="HostActivity"/> offers exactly these, and a host application must offer them.
+/// calls them, the game's <see cref="HostActivity"/> offers exactly these, and a host application must offer them.
 /// </summary>
 public static class HostMethods
 {
@@ -63,17 +59,4 @@ public static class HostMethods
         new(OnChatError, HostArgument.Text),
         new(OnGameQuit, HostArgument.None),
     ];
-
-    private static readonly Dictionary<string, HostMethod> ByName = All.ToDictionary(m => m.Name, StringComparer.Ordinal);
-
-    /// <summary>The host method of that exact name, or null.</summary>
-    public static HostMethod? Find(string name) => ByName.GetValueOrDefault(name);
-
-    /// <summary>Whether the arguments fit the method: none, or exactly one of its kind.</summary>
-    public static bool Accepts(this HostMethod method, object?[] args) => method.Argument switch
-    {
-        HostArgument.None => args.Length == 0,
-        HostArgument.Boolean => args is [bool],
-        _ => args is [string],
-    };
 }

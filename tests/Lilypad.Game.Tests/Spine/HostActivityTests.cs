@@ -21,7 +21,7 @@ public class HostActivityTests
     [MemberData(nameof(NotOffered))]
     public void A_method_it_does_not_offer_fails_as_missing_and_is_not_made(string method, object?[] args)
     {
-        var host = new HostActivity();
+        var host = new HostActivity(HostMethods.All);
         var made = 0;
         host.Called += _ => made++;
         var error = Assert.Throws<HostCallException>(() => host.Invoke(method, args));
@@ -32,7 +32,7 @@ public class HostActivityTests
     [Fact]
     public void Every_host_method_is_offered_with_its_argument_and_the_last_of_lack_fail_restore_holds()
     {
-        var host = new HostActivity(() => (7, 0.5));
+        var host = new HostActivity(HostMethods.All, () => (7, 0.5));
         var made = new List<HostCall>();
         host.Called += made.Add;
         foreach (var m in HostMethods.All)
@@ -56,7 +56,7 @@ public class HostActivityTests
     [Fact]
     public void Audio_focus_reaches_every_listener_on_a_platform_thread_even_past_a_faulty_one()
     {
-        var host = new HostActivity();
+        var host = new HostActivity(HostMethods.All);
         var manager = (IAudioManager)host.GetSystemService("audio")!;
         var faulty = new FocusSpy { Throws = true };
         var spy = new FocusSpy();
