@@ -16,7 +16,7 @@ public static partial class ARScene
     /// floor found by the simulated scan, the frog, a ball and a toy house to pick on layer 11 and a
     /// stone that cannot be picked, the touch handling, the controls and the screenshot preview.
     /// </summary>
-    static partial void BuildContent(Scene scene, SceneObject bridge, SceneObject globalData)
+    private static void BuildContent(Scene scene, SceneObject bridge, SceneObject globalData)
     {
         var switcher = scene.Create("SceneController");
         var sceneController = switcher.AddComponent<SceneController>();

@@ -20,8 +20,6 @@ public static partial class ARScene
         var globalData = scene.Create("GlobalDataController");
         BuildContent(scene, bridge, globalData);
     }
-
-    static partial void BuildContent(Scene scene, SceneObject bridge, SceneObject globalData);
 }
 
 /// <summary>Registers every scene of the game with an engine.</summary>

@@ -87,18 +87,8 @@ public static partial class HomeScene
         Wire(rig);
     }
 
-    /// <summary>Bridge, registry and the other host-facing objects.</summary>
-    static partial void BuildSpine(HomeRig rig);
-    /// <summary>Cameras, backdrops, terrain, conversation media, blur and fade.</summary>
-    static partial void BuildStage(HomeRig rig);
-    /// <summary>The frog model, its mouth and body animation, lip-sync, touch and placement.</summary>
-    static partial void BuildFrog(HomeRig rig);
-    /// <summary>Music player and sound player.</summary>
-    static partial void BuildAudio(HomeRig rig);
     /// <summary>Insects, ripples, sun.</summary>
     static partial void BuildAmbient(HomeRig rig);
-    /// <summary>The chat bot on the bridge.</summary>
-    static partial void BuildChat(HomeRig rig);
     /// <summary>Cross-area references (after every area has built its part).</summary>
     static partial void Wire(HomeRig rig);
 }

@@ -15,7 +15,7 @@ namespace Lilypad.Scenes;
 public static partial class HomeScene
 {
     /// <summary>The cameras and their components, backdrops, sky, terrain, conversation media, parallax and frog placement.</summary>
-    static partial void BuildStage(HomeRig rig)
+    private static void BuildStage(HomeRig rig)
     {
         var scene = rig.Scene;
         var engine = scene.Engine;
