@@ -10,8 +10,8 @@ public readonly record struct PhoneSegment(string Phone, double Start, double En
 
 /// <summary>
 /// Speech recognition with pocketsphinx and its US English model. A grammar of what the frog
-/// understands is tried first; the general language model hears anything else, and the grammar's
-/// answer is kept only when the general model heard mostly the same words (so a child who says
+/// understands and the general language model both hear the speech; the grammar's phrase is kept
+/// when it fits the sound clearly better than the general model's guess (so a child who says
 /// something new is not forced into a known phrase). The decoder is not thread-safe: calls are
 /// serialised.
 /// </summary>
@@ -87,21 +87,26 @@ public sealed unsafe class Recognizer : IDisposable
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_decoder == IntPtr.Zero, this);
-            var general = Decode(GeneralSearch, speech);
+            var general = Decode(GeneralSearch, speech, out var generalScore);
             if (!_hasGrammar) return general;
-            var grammar = Decode(GrammarSearch, speech);
-            return Choose(grammar, general);
+            var grammar = Decode(GrammarSearch, speech, out var grammarScore);
+            return Choose(grammar, grammarScore, general, generalScore, speech.Length / SamplesPerFrame);
         }
     }
 
-    /// <summary>The grammar's words when the general model heard at least half of them, else the general model's.</summary>
-    public static string Choose(string grammar, string general)
+    /// <summary>
+    /// A phrase of the grammar fits the sound of what it knows far better than the general model's
+    /// best guess does; a forced fit of something else scores no better than that guess.
+    /// </summary>
+    public const double GrammarLeadPerFrame = 8;
+    private const int SamplesPerFrame = SampleRate / 100;
+
+    /// <summary>The grammar's words when its path beats the general model's by <see cref="GrammarLeadPerFrame"/> a frame, else the general model's.</summary>
+    public static string Choose(string grammar, int grammarScore, string general, int generalScore, int frames)
     {
         if (grammar.Length == 0) return general;
         if (general.Length == 0) return grammar;
-        var heard = general.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToHashSet(StringComparer.Ordinal);
-        var words = grammar.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        return words.Count(heard.Contains) * 2 >= words.Length ? grammar : general;
+        return ((double)grammarScore - generalScore) / Math.Max(1, frames) >= GrammarLeadPerFrame ? grammar : general;
     }
 
     /// <summary>The phones of 16 kHz mono speech with their times (silence as "SIL"); empty without the phone model.</summary>
@@ -124,12 +129,14 @@ public sealed unsafe class Recognizer : IDisposable
         }
     }
 
-    private string Decode(string search, short[] speech)
+    private string Decode(string search, short[] speech, out int score)
     {
+        score = int.MinValue;
         if (PocketSphinx.SetSearch(_decoder, search) != 0) return "";
         Run(speech);
-        int score;
-        var hyp = Marshal.PtrToStringUTF8(PocketSphinx.GetHypothesis(_decoder, &score)) ?? "";
+        int best;
+        var hyp = Marshal.PtrToStringUTF8(PocketSphinx.GetHypothesis(_decoder, &best)) ?? "";
+        score = best;
         // Fillers the dictionary writes in brackets (<s>, [NOISE]) are not words the child said.
         var words = hyp.Split(' ', StringSplitOptions.RemoveEmptyEntries).Where(w => w[0] is not ('<' or '[' or '+'));
         return string.Join(' ', words.Select(w => w.Contains('(', StringComparison.Ordinal) ? w[..w.IndexOf('(', StringComparison.Ordinal)] : w));
@@ -139,7 +146,7 @@ public sealed unsafe class Recognizer : IDisposable
     {
         if (PocketSphinx.StartUtterance(_decoder) != 0) throw new RecognizerException("pocketsphinx could not start an utterance");
         fixed (short* p = speech)
-            if (speech.Length > 0) _ = PocketSphinx.ProcessRaw(_decoder, p, (nuint)speech.Length, 0, 1);
+            if (speech.Length > 0) _ = PocketSphinx.ProcessRaw(_decoder, p, (nuint)speech.Length, 0, 0); // as live speech: its running normalisation suits the model best
         _ = PocketSphinx.EndUtterance(_decoder);
     }
 

@@ -1,0 +1,92 @@
+using System.Diagnostics;
+using Lilypad.App.Companion;
+using Lilypad.App.Host;
+using Lilypad.Engine;
+
+namespace Lilypad.App.Tests.Companion;
+
+/// <summary>Stands in for the game's bridge: every host command the companion sends is recorded, in order.</summary>
+public sealed class RecordingBridge : Component
+{
+    public List<(string Operation, string? Payload)> Commands { get; } = [];
+
+    public void DynamicTalk(string payload) => Commands.Add((nameof(DynamicTalk), payload));
+    public void OnListening() => Commands.Add((nameof(OnListening), null));
+    public void StopListening() => Commands.Add((nameof(StopListening), null));
+    public void VoiceInput(string payload) => Commands.Add((nameof(VoiceInput), payload));
+    public void InitChatBot(string payload) => Commands.Add((nameof(InitChatBot), payload));
+    public void EnableAllAnimations() => Commands.Add((nameof(EnableAllAnimations), null));
+    public void OnInitializeMusic(string payload) => Commands.Add((nameof(OnInitializeMusic), payload));
+    public void SetMusicType(string payload) => Commands.Add((nameof(SetMusicType), payload));
+    public void PlayMusic() => Commands.Add((nameof(PlayMusic), null));
+    public void ConvoPlayVideo(string payload) => Commands.Add((nameof(ConvoPlayVideo), payload));
+    public void ZoomIn() => Commands.Add((nameof(ZoomIn), null));
+}
+
+/// <summary>
+/// The companion on a headless engine whose scene holds only a recording bridge, with the real
+/// desktop host activity between them: a test plays the game's part by calling host methods.
+/// </summary>
+public sealed class CompanionRig : IDisposable
+{
+    public CompanionRig(CompanionSettings? settings = null, string? musicPath = null)
+    {
+        Folder = Directory.CreateTempSubdirectory("lilypad-companion-test-").FullName;
+        Engine = new GameEngine(new ManualClock());
+        Engine.Log.AddSink(Log);
+        Engine.Scenes.Register("Test", scene => Bridge = scene.Create("AndroidNativeBridge").AddComponent<RecordingBridge>());
+        Engine.Scenes.LoadNow("Test");
+        Host = new DesktopHostActivity(() => (Engine.Time.FrameCount, Engine.Time.TimeExact), () => { });
+        Companion = new DesktopCompanion(Engine, settings ?? new CompanionSettings { VideosDir = Path.Combine(Folder, "videos") }, musicPath);
+        Companion.Attach(Host);
+        Engine.Step();
+    }
+
+    public string Folder { get; }
+    public GameEngine Engine { get; }
+    public DesktopHostActivity Host { get; }
+    public DesktopCompanion Companion { get; }
+    public RecordingBridge Bridge { get; private set; } = null!;
+    public LogCapture Log { get; } = new();
+
+    public IEnumerable<(string Operation, string? Payload)> Sent(string operation) => Bridge.Commands.Where(c => c.Operation == operation);
+
+    /// <summary>The game calls a host method (the companion hears it as the host would).</summary>
+    public void Call(string method, params object?[] args) => Host.Invoke(method, args);
+
+    /// <summary>Steps frames until the condition holds; synthesis and recognition run on other threads, so this waits in real time too.</summary>
+    public void StepUntil(Func<bool> condition, double seconds = 30)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < seconds, "the companion did not get there in time; log:\n" + string.Join("\n", Log.Lines));
+            Engine.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void StepSeconds(double seconds) => Engine.StepSeconds(seconds);
+
+    /// <summary>Holds a key for one frame, then lets it go.</summary>
+    public void Press(string key)
+    {
+        Engine.Input.SetKey(key, true);
+        Engine.Step();
+        Engine.Input.SetKey(key, false);
+        Engine.Step();
+    }
+
+    public void Dispose()
+    {
+        Companion.Dispose();
+        Directory.Delete(Folder, recursive: true);
+    }
+}
+
+public sealed class LogCapture : ILogSink
+{
+    private readonly List<string> _lines = [];
+    public IReadOnlyList<string> Lines { get { lock (_lines) return _lines.ToArray(); } }
+    public void Write(in LogEntry entry) { lock (_lines) _lines.Add(entry.Text); }
+}
