@@ -51,7 +51,8 @@ public sealed unsafe class Recognizer : IDisposable
         IntPtr decoder;
         try
         {
-            var config = Configure(["-hmm", acoustic, "-dict", dictionary, "-lm", language, "-samprate", "16000", "-logfn", "/dev/null"]);
+            // Dither: stretches of digital silence (zeros) would otherwise upset the running normalisation.
+            var config = Configure(["-hmm", acoustic, "-dict", dictionary, "-lm", language, "-samprate", "16000", "-dither", "yes", "-seed", "1", "-logfn", "/dev/null"]);
             if (config == IntPtr.Zero) throw new RecognizerException("pocketsphinx did not accept its configuration");
             decoder = PocketSphinx.Init(config);
             _ = PocketSphinx.FreeConfig(config); // the decoder keeps its own reference
@@ -118,12 +119,16 @@ public sealed unsafe class Recognizer : IDisposable
             var result = new List<PhoneSegment>();
             if (PocketSphinx.SetSearch(_decoder, PhoneSearch) != 0) return result;
             Run(speech);
+            // Live decoding counts frames from the decoder's first utterance; the phones of one
+            // utterance cover it from its start, so the first phone's frame is the utterance's.
+            int? first = null;
             for (var seg = PocketSphinx.SegmentIterator(_decoder); seg != IntPtr.Zero; seg = PocketSphinx.SegmentNext(seg))
             {
                 int start, end;
                 PocketSphinx.SegmentFrames(seg, &start, &end);
+                first ??= start;
                 var phone = Marshal.PtrToStringUTF8(PocketSphinx.SegmentWord(seg)) ?? "";
-                result.Add(new PhoneSegment(phone, start / FramesPerSecond, (end + 1) / FramesPerSecond));
+                result.Add(new PhoneSegment(phone, (start - first.Value) / FramesPerSecond, (end + 1 - first.Value) / FramesPerSecond));
             }
             return result;
         }

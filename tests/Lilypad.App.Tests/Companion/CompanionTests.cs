@@ -126,6 +126,7 @@ public class CompanionTests
         try
         {
             using var rig = new CompanionRig(new CompanionSettings { AccessToken = "t0k", ProfileId = "p1", VideosDir = "/nowhere" }, music);
+            rig.Companion.GreetingWaitSeconds = 0.2;
             rig.Companion.Begin();
             rig.Engine.Step();
             Assert.Equal(["EnableAllAnimations", "InitChatBot", "OnInitializeMusic"], rig.Bridge.Commands.Select(c => c.Operation));
@@ -138,7 +139,6 @@ public class CompanionTests
             Assert.Equal(["SetMusicType", "PlayMusic"], rig.Bridge.Commands.Skip(3).Select(c => c.Operation));
             Assert.Equal("0", rig.Sent("SetMusicType").Single().Payload);
 
-            rig.StepSeconds(DesktopCompanion.GreetingWaitSeconds + 0.1);
             rig.StepUntil(() => rig.Sent("DynamicTalk").Any());
             Assert.Contains(rig.Log.Lines, l => l.EndsWith(DesktopCompanion.OwnGreeting, StringComparison.Ordinal));
         }

@@ -13,11 +13,12 @@ public static class SpokenPhrases
         return WavFile.Resample(audio.Samples, audio.SampleRate, Recognizer.SampleRate);
     }
 
-    /// <summary>Writes the phrase as a 16 kHz WAV file into <paramref name="folder"/>.</summary>
-    public static string File(string text, string folder, string name)
+    /// <summary>Writes the phrase as a 16 kHz WAV file into <paramref name="folder"/>, after <paramref name="leadSeconds"/> of silence.</summary>
+    public static string File(string text, string folder, string name, double leadSeconds = 0)
     {
         var path = Path.Combine(folder, name + ".wav");
-        WavFile.Write(path, new Pcm(Speech(text), Recognizer.SampleRate));
+        var lead = new short[(int)(leadSeconds * Recognizer.SampleRate)];
+        WavFile.Write(path, new Pcm([.. lead, .. Speech(text)], Recognizer.SampleRate));
         return path;
     }
 }
