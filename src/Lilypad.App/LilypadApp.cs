@@ -71,13 +71,20 @@ public sealed class LilypadApp : IDisposable
         }
 
         engine.Host.ActivityProvider = () => Host;
+        engine.Services.Set(_options.LoadLimits);
+        engine.Services.Set(GameSettings.FromEnvironment());
+        // Game time alone drives the manual clock: outcomes of work in flight must not land by wall time.
+        if (_options.Clock == ClockKind.Manual) engine.WorkWait = TimeSpan.FromSeconds(_options.Limit("manualWaitSeconds"));
         var settings = (MemoryDeviceSettings)engine.Host.Settings;
         foreach (var (name, value) in _options.DeviceSettings) settings.Set(name, value);
-        var hostLog = new LineWriter(_stderr);
         Host.Called += call =>
         {
             Panel.Add(call);
-            hostLog.WriteLine("[host] " + CallbackPanel.Describe(call));
+            lock (_stderr)
+            {
+                _stderr.WriteLine("[host] " + CallbackPanel.Describe(call));
+                _stderr.Flush();
+            }
         };
 
         if (_options.Host == null || _options.Companion)
@@ -88,12 +95,13 @@ public sealed class LilypadApp : IDisposable
                 _stderr.WriteLine(problem);
                 return 2;
             }
-            Companion = new DesktopCompanion(engine, companionSettings, SampleFiles.MusicPath);
+            Companion = new DesktopCompanion(engine, companionSettings, GameSettings.Of(engine).SampleMusicPath);
             Companion.Attach(Host);
             Panel.Visible = false; // the developer's list of callbacks stays out of the child's picture until F2
         }
 
         ConfigureChat(engine);
+        ConfigureCameraScene(engine);
         SceneCatalog.RegisterAll(engine);
         var scene = _options.Scene ?? SceneCatalog.StartScene;
         if (!engine.Scenes.IsRegistered(scene))
@@ -120,7 +128,11 @@ public sealed class LilypadApp : IDisposable
             _transport = OpenTransport();
             if (_interrupted.IsCancellationRequested) return 0;
             if (_transport == null) return 2;
-            channel = new HostChannel(engine, Host, _transport, _frontEnd.Frame, _frontEnd.SaveScreenshot, paceUntil: _options.Clock == ClockKind.Manual);
+            channel = new HostChannel(engine, Host, _transport, _frontEnd.Frame, _frontEnd.SaveScreenshot, paceUntil: _options.Clock == ClockKind.Manual)
+            {
+                MaxWatchesPerClient = (int)_options.Limit("maxWatches"),
+                Resize = _frontEnd.Resize,
+            };
         }
 
         engine.Scenes.LoadNow(scene);
@@ -164,11 +176,12 @@ public sealed class LilypadApp : IDisposable
     {
         if (_options.Host == "stdio")
         {
-            var stdio = new StdioTransport(_stdin, _stdout);
+            var stdio = new StdioTransport(_stdin, _stdout, text => Engine.Log.Warning(text));
             stdio.Start();
             return stdio;
         }
-        var tcp = new TcpTransport(_options.TcpPort, text => Engine.Log.Warning(text));
+        var limits = new TcpLimits((int)_options.Limit("maxPendingClients"), (int)_options.Limit("maxClients"));
+        var tcp = new TcpTransport(_options.TcpPort, text => Engine.Log.Warning(text), limits);
         try { tcp.Start(); }
         catch (System.Net.Sockets.SocketException ex)
         {
@@ -191,12 +204,25 @@ public sealed class LilypadApp : IDisposable
         var address = ChatSettings.Resolve(_options.ChatUrl, Environment.GetEnvironmentVariable(ChatSettings.EnvironmentVariable), _options.SettingsChatUrl);
         if (address == null)
         {
-            _assistant = new OfflineAssistant(text => engine.Log.Info(text));
+            var content = AssistantContent.LoadOrBuiltIn(OfflineAssistant.ContentPath, text => engine.Log.Warning(text));
+            _assistant = new OfflineAssistant(text => engine.Log.Info(text), content);
             try { _assistant.Start(); address = _assistant.BaseUrl; }
             catch (Exception ex) { engine.Log.Warning("The offline chat assistant could not start: " + ex.Message); }
         }
         if (ChatSettings.Problem(address) is { } problem) engine.Log.Warning("Chat: " + problem + "; chat commands will fail.");
-        ChatSettings.BaseUrl = address;
+        engine.Services.Set(GameSettings.Of(engine) with { ChatBaseUrl = address });
+    }
+
+    /// <summary>The camera scene's picture source, pictures folder, product name and whether it is offered.</summary>
+    private void ConfigureCameraScene(GameEngine engine)
+    {
+        Func<string, string?> environment = Environment.GetEnvironmentVariable;
+        var settings = CameraSceneSettings.Of(engine);
+        settings.Camera = _options.ResolveCamera(environment);
+        if (_options.ProductName is { } product) settings.ProductName = product;
+        if (_options.ResolvePicturesDir(environment) is { } pictures) engine.Files.CameraFolder = pictures;
+        // A desktop has no surface tracking; the scene is offered only when asked for.
+        if (_options.ARSupport) StaticDataController.arCoreSupport = true;
     }
 
     public void Dispose()

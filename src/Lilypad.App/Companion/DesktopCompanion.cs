@@ -251,7 +251,13 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
 
     private double Now => _engine.Time.UnscaledTimeExact;
 
-    private void Send(string operation, string? payload = null) => _engine.Messages.Send(AndroidNativeBridge.ObjectName, operation, payload);
+    /// <summary>Sends one of the bridge's host commands, as a host would (delivered at the start of the next frame).</summary>
+    private void Send(string operation, string? payload = null)
+    {
+        // Only what the bridge's command table lists can reach the game from outside.
+        if (HostCommands.Bridge.Find(operation) == null) throw new ArgumentException($"the bridge has no host command \"{operation}\"", nameof(operation));
+        _engine.Messages.Send(AndroidNativeBridge.ObjectName, operation, payload);
+    }
 
     void IEngineSystem.AfterStep(GameEngine engine, bool fixedStep)
     {

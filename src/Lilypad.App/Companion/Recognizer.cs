@@ -38,6 +38,20 @@ public sealed unsafe class Recognizer : IDisposable
         _hasGrammar = grammarProblem == null;
     }
 
+    /// <summary>The words of the model's pronouncing dictionary (variants like "read(2)" under their word).</summary>
+    public static HashSet<string> DictionaryWords(string modelFolder = ModelFolder)
+    {
+        var words = new HashSet<string>(StringComparer.Ordinal);
+        var path = Path.Combine(modelFolder, "cmudict-en-us.dict");
+        if (!File.Exists(path)) return words;
+        foreach (var line in File.ReadLines(path))
+        {
+            var end = line.IndexOfAny([' ', '(', '\t']);
+            if (end > 0) words.Add(line[..end]);
+        }
+        return words;
+    }
+
     /// <summary>Loads the model; throws <see cref="RecognizerException"/> saying what is missing.</summary>
     public static Recognizer Create(string grammar, string modelFolder = ModelFolder)
     {

@@ -56,6 +56,16 @@ public sealed class WindowFrontEnd : IFrontEnd
         }
     }
 
+    public string? Resize(int width, int height)
+    {
+        var wanted = new ScreenSize(width, height);
+        _runtime.Resize(wanted);
+        var now = DesktopWindow.Size;
+        if (now != wanted) return $"the window could not be resized to {width} x {height} (it is {now.Width} x {now.Height})";
+        _context.Engine.Screen.SetSize(width, height);
+        return null;
+    }
+
     public string? SaveScreenshot(string path)
     {
         try { _runtime.SaveScreenshot(path); return null; }
@@ -112,6 +122,12 @@ public sealed class WindowFrontEnd : IFrontEnd
             }
         }
         var bar = _context.CommandBar;
+        if (bar.Problem is { } problem && Environment.TickCount64 - bar.ProblemSince < CommandBar.ProblemSeconds * 1000)
+        {
+            var top = height - 2 * fontSize - 52;
+            Raylib.DrawRectangle(0, top, width, fontSize + 20, new Raylib_cs.Color(120, 30, 30, 220));
+            Raylib.DrawText(problem, 12, top + 10, fontSize, Raylib_cs.Color.RayWhite);
+        }
         if (bar.Open)
         {
             var top = height - fontSize - 24;

@@ -17,10 +17,15 @@ namespace OpenAIChat;
 /// Every failure ends, for the child, in one friendly message (onChatError). The conversation state
 /// is the client's session id alone.
 /// </summary>
-public sealed class ChatBot : Component
+public sealed class ChatBot : Component, ICommandReceiver
 {
+    CommandTable ICommandReceiver.Commands => HostCommands.ChatBot;
+
     public const string SystemMessage =
         "You are a friendly and helpful frog in a kids app created by Puddlewick. Your purpose is to assist children with homework, tell engaging stories, and suggest fun games. Respond in a brief and humorous manner. Ensure your responses are age-appropriate, positive, and safe for children. You will always be brief so that your response isn't tedious to read and is easy to understand.";
+
+    private const int MaxErrorLogLength = 2000;
+    private string? _lastToken;
 
     public const string ErrorMessage =
         "Oops, something went wrong! Please try again, I promise I'll be ready to hop into action! Ribbit!";
@@ -30,8 +35,8 @@ public sealed class ChatBot : Component
 
     private string? _locale;
 
-    /// <summary>The chat service's base address, one for the whole class; the app sets it through <see cref="ChatSettings.BaseUrl"/>.</summary>
-    private static string? _baseAddress => ChatSettings.BaseUrl;
+    /// <summary>The chat service's base address, taken from the game's settings when the bot starts.</summary>
+    private string? _baseAddress;
 
     protected override void Start()
     {
@@ -40,6 +45,7 @@ public sealed class ChatBot : Component
             Log.Error("ChatBot on '" + Name + "' has no chat client linked; the chat stays off.");
             return;
         }
+        _baseAddress = GameSettings.Of(Engine).ChatBaseUrl;
         _chatClient.Init(_baseAddress);
         _chatClient.SessionCreated += OnChatSessionCreated;
         _chatClient.Response += OnResponse;
@@ -81,6 +87,7 @@ public sealed class ChatBot : Component
     public IEnumerator InitializeBot(UserInput input)
     {
         var request = new ChatRequest { system_message = GetSystemMessage() };
+        _lastToken = input.access_token;
         _chatClient!.Chat(request, input.access_token, input.profile_id);
         yield return null;
     }
@@ -100,6 +107,7 @@ public sealed class ChatBot : Component
                 request.system_message = GetSystemMessage();
             }
             Log.Info("Calling chat service id: " + _chatClient.SessionId);
+            _lastToken = input.access_token;
             _chatClient.Chat(request, input.access_token, input.profile_id);
         }
         catch (Exception e)
@@ -140,6 +148,10 @@ public sealed class ChatBot : Component
         {
             var words = (response.content ?? "").Trim();
             Log.Info("Says: " + words);
+            if (words.Length == 0)
+            {
+                Log.Warning("The chat reply holds no text, so the frog has nothing to say.");
+            }
             StartSpeak(words);
             return;
         }
@@ -155,7 +167,13 @@ public sealed class ChatBot : Component
 
     private void OnResponseError(HttpException exception)
     {
-        Log.Info(string.Format("Response error: {0}", exception));
+        // An error body is the service's text: it may be huge and may echo the request, token included.
+        var text = exception.ToString();
+        if (!string.IsNullOrEmpty(_lastToken))
+        {
+            text = text.Replace(_lastToken, UserInput.MaskedToken, StringComparison.Ordinal);
+        }
+        Log.Info(string.Format("Response error: {0}", LogText.Cut(text, MaxErrorLogLength)));
         OnChatError(ErrorMessage);
     }
 
@@ -163,7 +181,7 @@ public sealed class ChatBot : Component
     {
         try
         {
-            AndroidCallback.OnTextToSpeech(text);
+            AndroidCallback.OnTextToSpeech(Engine, text);
         }
         catch (Exception e)
         {
@@ -204,7 +222,7 @@ public sealed class ChatBot : Component
         }
         try
         {
-            AndroidCallback.OnSearchVideo(arguments.query);
+            AndroidCallback.OnSearchVideo(Engine, arguments.query);
         }
         catch (Exception e)
         {
@@ -216,7 +234,7 @@ public sealed class ChatBot : Component
     {
         try
         {
-            AndroidCallback.OnChatError(text);
+            AndroidCallback.OnChatError(Engine, text);
         }
         catch (Exception e)
         {

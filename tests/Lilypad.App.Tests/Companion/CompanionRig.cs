@@ -2,25 +2,37 @@ using System.Diagnostics;
 using Lilypad.App.Companion;
 using Lilypad.App.Host;
 using Lilypad.Engine;
+using Lilypad.Game.Bridge;
 
 namespace Lilypad.App.Tests.Companion;
 
-/// <summary>Stands in for the game's bridge: every host command the companion sends is recorded, in order.</summary>
-public sealed class RecordingBridge : Component
+/// <summary>
+/// Stands in for the game's bridge: it answers exactly the commands of the bridge's host-command
+/// table, and records each one the companion sends, in order.
+/// </summary>
+public sealed class RecordingBridge : Component, ICommandReceiver
 {
+    private static readonly CommandTable<RecordingBridge> Table = Build();
+
     public List<(string Operation, string? Payload)> Commands { get; } = [];
 
-    public void DynamicTalk(string payload) => Commands.Add((nameof(DynamicTalk), payload));
-    public void OnListening() => Commands.Add((nameof(OnListening), null));
-    public void StopListening() => Commands.Add((nameof(StopListening), null));
-    public void VoiceInput(string payload) => Commands.Add((nameof(VoiceInput), payload));
-    public void InitChatBot(string payload) => Commands.Add((nameof(InitChatBot), payload));
-    public void EnableAllAnimations() => Commands.Add((nameof(EnableAllAnimations), null));
-    public void OnInitializeMusic(string payload) => Commands.Add((nameof(OnInitializeMusic), payload));
-    public void SetMusicType(string payload) => Commands.Add((nameof(SetMusicType), payload));
-    public void PlayMusic() => Commands.Add((nameof(PlayMusic), null));
-    public void ConvoPlayVideo(string payload) => Commands.Add((nameof(ConvoPlayVideo), payload));
-    public void ZoomIn() => Commands.Add((nameof(ZoomIn), null));
+    CommandTable ICommandReceiver.Commands => Table;
+
+    private static CommandTable<RecordingBridge> Build()
+    {
+        var table = new CommandTable<RecordingBridge>();
+        foreach (var command in HostCommands.Bridge.All)
+        {
+            var name = command.Name;
+            _ = command.Payload switch
+            {
+                PayloadKind.None => table.Add(name, b => b.Commands.Add((name, null))),
+                PayloadKind.Text => table.AddText(name, (b, text) => b.Commands.Add((name, text))),
+                _ => table.AddInteger(name, (b, n) => b.Commands.Add((name, n.ToString(System.Globalization.CultureInfo.InvariantCulture)))),
+            };
+        }
+        return table;
+    }
 }
 
 /// <summary>

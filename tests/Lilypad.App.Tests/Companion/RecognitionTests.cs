@@ -5,7 +5,7 @@ namespace Lilypad.App.Tests.Companion;
 
 public sealed class RecognizerFixture : IDisposable
 {
-    public Recognizer Recognizer { get; } = Recognizer.Create(ChildGrammar.Jsgf());
+    public Recognizer Recognizer { get; } = Recognizer.Create(DesktopCompanion.RecognitionGrammar());
     public void Dispose() => Recognizer.Dispose();
 }
 
@@ -39,6 +39,11 @@ public class RecognitionTests(RecognizerFixture fixture) : IClassFixture<Recogni
         Assert.Equal([], ChildGrammar.Words().Where(w => !dictionary.Contains(w)));
         Assert.Equal("what is 2 plus 13", ChildGrammar.WithDigits("what is two plus thirteen"));
         Assert.Equal("someone said 1", ChildGrammar.WithDigits("someone said one"));
+        // Phrases from outside join only when they are plain words the dictionary knows.
+        var grammar = ChildGrammar.Jsgf(["Tell me about Zorblax", "when ... your birthday", "Sing A Song"], dictionary.Contains);
+        Assert.Contains("| sing a song", grammar, StringComparison.Ordinal);
+        Assert.DoesNotContain("zorblax", grammar, StringComparison.Ordinal);
+        Assert.DoesNotContain("birthday", grammar, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -77,7 +82,9 @@ public class RecognitionTests(RecognizerFixture fixture) : IClassFixture<Recogni
             Thread.Sleep(300);
             var recorded = await microphone.StopAsync().WaitAsync(TimeSpan.FromSeconds(10));
             Assert.True(recorded.Length > Recognizer.SampleRate, $"{recorded.Length} samples recorded");
-            Assert.Equal("tell me a joke", fixture.Recognizer.Recognize(recorded));
+            // A recogniser of its own: the fixture's has adapted to the synthesised phrases of the other tests.
+            using var recognizer = Recognizer.Create(DesktopCompanion.RecognitionGrammar());
+            Assert.Equal("tell me a joke", recognizer.Recognize(recorded));
         }
         finally
         {

@@ -19,6 +19,7 @@ namespace Lilypad.Game.Tests.Frog;
 /// the frog's mouth open while it speaks and at rest afterwards. The frames are written as PNG files
 /// to LILYPAD_FROG_SHOTS when it names a folder.
 /// </summary>
+[Collection(GameStateCollection.Name)]
 public sealed class FrogWindowTests
 {
     // A point of the head's front a little below the resting mouth line: inside the mouth when it is
@@ -28,8 +29,6 @@ public sealed class FrogWindowTests
     [Fact]
     public void ACapturedFrameShowsTheMouthOpenDuringSpeechAndAtRestAfter()
     {
-        var why = HeadlessDisplay.Ensure();
-        Assert.True(why is null, why);
         using var files = new FrogFiles();
         using var game = new GameHarness(scene: null);
         var runtime = DesktopRuntime.Attach(game.Engine, new DesktopOptions { Size = ScreenSize.Default, Sound = false });
@@ -69,8 +68,6 @@ public sealed class FrogWindowTests
     [Fact]
     public void ListeningBlursTheIslandBehindTheFrogAndStoppingClearsIt()
     {
-        var why = HeadlessDisplay.Ensure();
-        Assert.True(why is null, why);
         using var game = new GameHarness(scene: null);
         var runtime = DesktopRuntime.Attach(game.Engine, new DesktopOptions { Size = ScreenSize.Default, Sound = false });
         try

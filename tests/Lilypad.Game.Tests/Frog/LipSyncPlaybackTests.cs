@@ -6,9 +6,11 @@ using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
 using Lilypad.Engine;
+using Lilypad.Game.Tests.Harness;
 
 namespace Lilypad.Game.Tests.Frog;
 
+[Collection(GameStateCollection.Name)]
 public sealed class LipSyncPlaybackTests
 {
     private const string ThreeEntries = "timing\nP,AI,0\nP,rest,0.4\nP,E,0.9\n";
@@ -63,6 +65,41 @@ public sealed class LipSyncPlaybackTests
         stage.World.Step(120);
         Assert.Equal("Idle", stage.Engine.Find("/Player/PuddlewickFrog")!.GetComponent<FrogAnimationStateController>()!.frogAnimator!.CurrentStateName());
         Assert.Equal(1, stage.World.Host.Count("onPlaybackEnd"));
+    }
+
+    /// <summary>
+    /// The frame's fixed steps all run at its start; each must read the position at its own time, not
+    /// the one the frame read from the audio clock, so a shape is never shown before its time and at
+    /// most one step after it, at any frame rate.
+    /// </summary>
+    [Theory]
+    [InlineData(60.0)]
+    [InlineData(30.0)]
+    [InlineData(144.0)]
+    public void EachFixedStepReadsThePositionAtItsOwnTimeSoShapesComeWithinOneStepAndNeverEarly(double fps)
+    {
+        using var stage = new FrogStage(frameSeconds: 1.0 / fps);
+        var voice = stage.Files.Wav("line.wav", 1.5);
+        var times = Enumerable.Range(0, 40).Select(i => i * 0.037).ToList();
+        var timing = stage.Files.Text("line.txt", "h\n" + string.Join("\n", times.Select((t, i) => $"P,{(i % 2 == 0 ? "AI" : "O")},{t.ToString(System.Globalization.CultureInfo.InvariantCulture)}")));
+        var shown = RecordEntries(stage);
+        Speak(stage, voice, timing);
+        stage.World.StepUntil(() => !stage.LipSync.IsSpeaking, what: "the end of the line");
+
+        // While the voice plays, the position moves on by exactly one step from one step to the next.
+        var playing = stage.Probe.Samples.Where(s => s.Playing && s.Position > 0).ToList();
+        Assert.True(playing.Count > 50);
+        for (var k = 1; k < playing.Count; k++)
+            Assert.Equal(0.02, playing[k].Position - playing[k - 1].Position, 3);
+
+        // The last entry is forced to time 0 (due at once after the one before), so it is left out.
+        var timed = shown.Where(e => e.Index < times.Count - 1).ToList();
+        Assert.Equal(times.Count - 1, timed.Count);
+        foreach (var (index, _, position) in timed)
+        {
+            Assert.True(position >= times[index] - 1e-4, $"entry {index} due at {times[index]:0.000} s shown early, at {position:0.000} s");
+            Assert.True(position < times[index] + 0.02 + 1e-4, $"entry {index} due at {times[index]:0.000} s shown late, at {position:0.000} s");
+        }
     }
 
     [Fact]

@@ -20,6 +20,7 @@ namespace Lilypad.Game.Tests.Stage;
 /// captured and checked by its pixels. With LILYPAD_STAGE_SHOTS set to a folder the captures are
 /// written there as PNG files for a person to look at.
 /// </summary>
+[Collection(GameStateCollection.Name)]
 public sealed class StageWindowTests : IDisposable
 {
     private readonly GameEngine _engine;
@@ -28,8 +29,6 @@ public sealed class StageWindowTests : IDisposable
 
     public StageWindowTests()
     {
-        var why = HeadlessDisplay.Ensure();
-        if (why is not null) throw new InvalidOperationException(why);
         GameHarness.ResetClassState();
         _engine = new GameEngine(new ManualClock(), randomSeed: 3);
         _host = new RecordingHostActivity(() => (_engine.Time.FrameCount, _engine.Time.TimeExact));
