@@ -87,6 +87,8 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
             Send("OnInitializeMusic", "0#" + _musicPath + "#1");
         }
         _greetingClock = System.Diagnostics.Stopwatch.StartNew();
+        // The model takes a moment to load: ready by the time the child first holds the talk key.
+        Task.Run(() => _ = _recognizer.Value);
     }
 
     /// <summary>Queues a line for the frog to say; lines are spoken one after the other.</summary>

@@ -165,3 +165,76 @@ public class CompanionTests
         Assert.DoesNotContain(rig.Log.Lines, l => l.Contains("secret", StringComparison.Ordinal));
     }
 }
+
+public class CompanionListeningTests
+{
+    private static void Talk(CompanionRig rig)
+    {
+        rig.Engine.Input.SetKey(DesktopCompanion.TalkKey, true);
+        rig.Engine.Step();
+        rig.Engine.Input.SetKey(DesktopCompanion.TalkKey, false);
+        rig.Engine.Step();
+        rig.Engine.Step(); // the commands sent at the release arrive with the next frame
+    }
+
+    [Fact]
+    public void The_talk_key_hears_the_mic_file_and_in_repeat_mode_the_frog_says_it_back_higher_and_quicker()
+    {
+        var folder = Directory.CreateTempSubdirectory("lilypad-talk-test-").FullName;
+        try
+        {
+            var phrase = SpokenPhrases.File("hello frog", folder, "hello");
+            using var rig = new CompanionRig(new CompanionSettings { MicFile = phrase, VideosDir = folder });
+            Talk(rig);
+            Assert.Equal(["OnListening", "StopListening"], rig.Bridge.Commands.Select(c => c.Operation));
+            rig.StepUntil(() => rig.Sent("VoiceInput").Any());
+            Assert.Equal("hello frog", (string?)JsonNode.Parse(rig.Sent("VoiceInput").Single().Payload!)!["text"]);
+            Assert.Equal("You said: hello frog", rig.Companion.Notice);
+
+            rig.Press(DesktopCompanion.RepeatKey);
+            Assert.True(rig.Companion.RepeatMode);
+            Talk(rig);
+            rig.StepUntil(() => rig.Sent("DynamicTalk").Any());
+            var files = rig.Sent("DynamicTalk").Single().Payload!.Split('#');
+            var heard = WavFile.Read(phrase);
+            Assert.Equal(heard.Duration / DesktopCompanion.FrogPitch, WavFile.Read(files[0]).Duration, 2);
+            Assert.Contains("L", FrogLipSync.ExtractPhonemes(File.ReadAllText(files[1])));
+            Assert.Single(rig.Sent("VoiceInput")); // repeated, not sent to the chat
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Without_a_sound_source_or_a_voice_the_companion_says_why_and_goes_on()
+    {
+        var folder = Directory.CreateTempSubdirectory("lilypad-fail-test-").FullName;
+        try
+        {
+            var gone = Path.Combine(folder, "gone.wav");
+            var settings = new CompanionSettings { MicFile = gone, VideosDir = folder, Voice = new VoiceSettings("no-such-voice") };
+            using var rig = new CompanionRig(settings);
+            Talk(rig);
+            Assert.Empty(rig.Sent("OnListening"));
+            Assert.StartsWith("no sound source", rig.Companion.Notice, StringComparison.Ordinal);
+            Assert.Contains(rig.Log.Lines, l => l.StartsWith("Companion: no sound source", StringComparison.Ordinal));
+
+            rig.Call("onTextToSpeech", "First");
+            rig.Call("onTextToSpeech", "Second");
+            rig.StepUntil(() => rig.Log.Lines.Count(l => l.StartsWith("Companion: could not speak", StringComparison.Ordinal)) == 2);
+            Assert.StartsWith("The frog could not speak: espeak-ng has no voice", rig.Companion.Notice, StringComparison.Ordinal);
+            Assert.False(rig.Companion.IsSpeaking);
+
+            rig.Companion.Typed("hi"); // the talk bar still works
+            rig.Companion.SubmitTyped();
+            rig.Engine.Step();
+            Assert.Single(rig.Sent("VoiceInput"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
