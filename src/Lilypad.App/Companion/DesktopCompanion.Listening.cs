@@ -38,7 +38,7 @@ public sealed partial class DesktopCompanion
         try { source.Start(); }
         catch (IOException ex)
         {
-            Show(ex.Message);
+            Show("I can't hear you: " + ex.Message);
             _engine.Log.Error("Companion: " + ex.Message);
             return;
         }

@@ -218,7 +218,7 @@ public class CompanionListeningTests
             using var rig = new CompanionRig(settings);
             Talk(rig);
             Assert.Empty(rig.Sent("OnListening"));
-            Assert.StartsWith("no sound source", rig.Companion.Notice, StringComparison.Ordinal);
+            Assert.StartsWith("I can't hear you: no sound source", rig.Companion.Notice, StringComparison.Ordinal);
             Assert.Contains(rig.Log.Lines, l => l.StartsWith("Companion: no sound source", StringComparison.Ordinal));
 
             rig.Call("onTextToSpeech", "First");
