@@ -5,11 +5,10 @@ using Lilypad.Game.Bridge;
 using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
-using Lilypad.Game.Tests.Harness;
+using Lilypad.Testing;
 using Lilypad.Scenes;
 using OpenAIChat;
 using OpenAIChat.Chat;
-using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Chat;
 

@@ -6,7 +6,7 @@ using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
 using Lilypad.Engine.Audio;
-using Lilypad.Game.Tests.Harness;
+using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Frog;
 
@@ -37,10 +37,10 @@ public sealed class SampleFilesTests
     {
         using var stage = new FrogStage();
         stage.Send("Test");
-        stage.World.StepUntil(() => stage.LipSync.IsSpeaking, what: "the hand-off of the sample line");
+        stage.Game.WaitUntil(() => stage.LipSync.IsSpeaking, what: "the hand-off of the sample line");
         var length = stage.Voice.Clip!.Length;
         var start = stage.Engine.Time.TimeExact;
-        stage.World.StepUntil(() => stage.World.Host.Count("onPlaybackEnd") == 1, seconds: 20, what: "the end of the sample line");
+        stage.Game.WaitUntil(() => stage.Game.Host.Count("onPlaybackEnd") == 1, seconds: 20, what: "the end of the sample line");
         Assert.InRange(stage.Engine.Time.TimeExact - start, length, length + 0.05);
     }
 
@@ -50,8 +50,8 @@ public sealed class SampleFilesTests
         using var stage = new FrogStage();
         var routines = stage.Engine.Routines.Count;
         stage.Send("DummyVoice");
-        stage.World.StepUntil(() => stage.Engine.Routines.Count == routines, what: "the dummy voice load");
+        stage.Game.WaitUntil(() => stage.Engine.Routines.Count == routines, what: "the dummy voice load");
         Assert.False(stage.LipSync.IsSpeaking);
-        Assert.DoesNotContain(stage.World.Log.Lines, l => l.Level == Engine.LogLevel.Error);
+        Assert.DoesNotContain(stage.Game.Log.Lines, l => l.Level == Engine.LogLevel.Error);
     }
 }

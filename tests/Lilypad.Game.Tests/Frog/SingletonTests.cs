@@ -6,7 +6,7 @@ using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
 using Lilypad.Engine;
-using Lilypad.Game.Tests.Harness;
+using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Frog;
 
@@ -15,7 +15,7 @@ public sealed class SingletonTests
 {
     public sealed class Keeper : Singleton<Keeper> { }
 
-    private static FrogWorld WorldWith(int placed) => new(scene =>
+    private static GameHarness WorldWith(int placed) => GameHarness.WithScene(scene =>
     {
         for (var i = 0; i < placed; i++) scene.Create(i == 0 ? "Keeper" : "Keeper" + i).AddComponent<Keeper>();
     });

@@ -6,7 +6,7 @@ using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
 using Lilypad.Engine;
-using Lilypad.Game.Tests.Harness;
+using Lilypad.Testing;
 using Lilypad.Game.Tests.Spine.Fakes;
 
 namespace Lilypad.Game.Tests.Spine;

@@ -5,10 +5,10 @@ using Lilypad.Engine.Desktop.Platform;
 using Lilypad.Engine.Rendering;
 using Lilypad.Engine.Web;
 using Lilypad.Game.Stage;
-using Lilypad.Game.Tests.Harness;
+using Lilypad.Testing;
 using Lilypad.Scenes;
 
-namespace Lilypad.Game.Tests.Stage;
+namespace Lilypad.Desktop.Tests.Island;
 
 /// <summary>
 /// The renderer's shortcuts (leaving out cameras that a later clear paints over and the frame's own
@@ -16,23 +16,27 @@ namespace Lilypad.Game.Tests.Stage;
 /// state is drawn twice, the slow way and the quick way, in every mode, while the frog speaks and
 /// while the island is blurred for listening, and the two pictures are compared.
 /// </summary>
-[Collection(GameStateCollection.Name)]
+[Collection("window")]
 public sealed class DrawingShortcutTests : IDisposable
 {
-    private readonly GameEngine _engine;
-    private readonly DesktopRuntime _runtime;
-    private readonly RecordingHostActivity _host;
+    private readonly WindowFixture _window;
+    private GameHarness _game = null!;
+    private GameEngine _engine = null!;
+    private DesktopRuntime _runtime = null!;
+    private RecordingHostActivity _host = null!;
 
-    public DrawingShortcutTests()
+    public DrawingShortcutTests(WindowFixture window)
     {
-        GameHarness.ResetClassState();
-        _engine = new GameEngine(new ManualClock(), randomSeed: 5);
-        _host = new RecordingHostActivity(() => (_engine.Time.FrameCount, _engine.Time.TimeExact));
-        _engine.Host.ActivityProvider = () => _host;
-        _runtime = DesktopRuntime.Attach(_engine, new DesktopOptions { Size = new ScreenSize(540, 1170), Sound = false });
-        SceneCatalog.RegisterAll(_engine);
-        _engine.Scenes.LoadNow(SceneCatalog.StartScene);
-        _engine.StepFrames(5);
+        _window = window;
+        window.Run(() =>
+        {
+            _game = new GameHarness(scene: null, randomSeed: 5);
+            _engine = _game.Engine;
+            _host = _game.Host;
+            _runtime = DesktopRuntime.Attach(_engine, new DesktopOptions { Size = new ScreenSize(540, 1170), Sound = false });
+            _engine.Scenes.LoadNow(SceneCatalog.StartScene);
+            _engine.StepFrames(5);
+        });
     }
 
     private CameraZoom Zoom => _engine.Find("Camera")!.GetComponent<CameraZoom>()!;
@@ -80,7 +84,7 @@ public sealed class DrawingShortcutTests : IDisposable
     }
 
     [Fact]
-    public void Every_mode_and_the_listening_blur_look_the_same_with_and_without_the_shortcuts()
+    public void Every_mode_and_the_listening_blur_look_the_same_with_and_without_the_shortcuts() => _window.Run(() =>
     {
         AssertSamePicture("ZoomIn");
         // Speaking moves the mouth's blend shapes and the body's motion shapes every step.
@@ -110,13 +114,11 @@ public sealed class DrawingShortcutTests : IDisposable
             Go(command, mode);
             AssertSamePicture(mode.ToString());
         }
-    }
+    });
 
-    public void Dispose()
+    public void Dispose() => _window.Run(() =>
     {
-        _engine.Quit();
         _runtime.Dispose();
-        DesktopWindow.Close();
-        GameHarness.ResetClassState();
-    }
+        _game.Dispose();
+    });
 }

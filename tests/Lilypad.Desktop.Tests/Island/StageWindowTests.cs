@@ -10,32 +10,36 @@ using Lilypad.Game.Bridge;
 using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
-using Lilypad.Game.Tests.Harness;
+using Lilypad.Testing;
 using Lilypad.Scenes;
 
-namespace Lilypad.Game.Tests.Stage;
+namespace Lilypad.Desktop.Tests.Island;
 
 /// <summary>
 /// The home scene in the real window (under Xvfb when there is no display): every mode is drawn,
 /// captured and checked by its pixels. With LILYPAD_STAGE_SHOTS set to a folder the captures are
 /// written there as PNG files for a person to look at.
 /// </summary>
-[Collection(GameStateCollection.Name)]
+[Collection("window")]
 public sealed class StageWindowTests : IDisposable
 {
-    private readonly GameEngine _engine;
-    private readonly DesktopRuntime _runtime;
-    private readonly RecordingHostActivity _host;
+    private readonly WindowFixture _window;
+    private GameHarness _game = null!;
+    private GameEngine _engine = null!;
+    private DesktopRuntime _runtime = null!;
+    private RecordingHostActivity _host = null!;
 
-    public StageWindowTests()
+    public StageWindowTests(WindowFixture window)
     {
-        GameHarness.ResetClassState();
-        _engine = new GameEngine(new ManualClock(), randomSeed: 3);
-        _host = new RecordingHostActivity(() => (_engine.Time.FrameCount, _engine.Time.TimeExact));
-        _engine.Host.ActivityProvider = () => _host;
-        _runtime = DesktopRuntime.Attach(_engine, new DesktopOptions { Size = new ScreenSize(540, 1170), Sound = false });
-        SceneCatalog.RegisterAll(_engine);
-        _engine.Scenes.LoadNow(SceneCatalog.StartScene);
+        _window = window;
+        window.Run(() =>
+        {
+            _game = new GameHarness(scene: null, randomSeed: 3);
+            _engine = _game.Engine;
+            _host = _game.Host;
+            _runtime = DesktopRuntime.Attach(_engine, new DesktopOptions { Size = new ScreenSize(540, 1170), Sound = false });
+            _engine.Scenes.LoadNow(SceneCatalog.StartScene);
+        });
     }
 
     /// <summary>
@@ -109,7 +113,7 @@ public sealed class StageWindowTests : IDisposable
     private static bool Dark((byte R, byte G, byte B) c) => c.R < 70 && c.G < 90 && c.B < 140;
 
     [Fact]
-    public void Every_mode_is_drawn_with_its_backdrop_and_the_frog_where_it_belongs()
+    public void Every_mode_is_drawn_with_its_backdrop_and_the_frog_where_it_belongs() => _window.Run(() =>
     {
         EnsureVisibleFrog();
         _engine.StepFrames(3);
@@ -193,10 +197,10 @@ public sealed class StageWindowTests : IDisposable
         Go("ZoomIn", OperationMode.ZoomIn);
         var back = Shot("9-zoomin-again");
         Assert.True(Share(back, 0, 0, 540, 150, Skyish) > 0.8f);
-    }
+    });
 
     [Fact]
-    public void The_real_frog_is_drawn_in_every_mode()
+    public void The_real_frog_is_drawn_in_every_mode() => _window.Run(() =>
     {
         _prefix = "frog";
         _engine.StepFrames(3);
@@ -225,7 +229,7 @@ public sealed class StageWindowTests : IDisposable
             if (previous != null) Assert.NotEqual(previous.Rgba, shot.Rgba);
             previous = shot;
         }
-    }
+    });
 
     /// <summary>Red and blue stripes, wider than tall, so a cover fit is easy to see.</summary>
     private static Picture StripedPicture()
@@ -242,11 +246,9 @@ public sealed class StageWindowTests : IDisposable
         return new Picture(w, h, rgba);
     }
 
-    public void Dispose()
+    public void Dispose() => _window.Run(() =>
     {
-        _engine.Quit();
         _runtime.Dispose();
-        DesktopWindow.Close();
-        GameHarness.ResetClassState();
-    }
+        _game.Dispose();
+    });
 }

@@ -7,7 +7,7 @@ using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
 using System.Text;
 
-namespace Lilypad.Game.Tests.Frog;
+namespace Lilypad.Testing;
 
 /// <summary>Real files for the speech and music requests, in a temporary folder removed afterwards.</summary>
 public sealed class FrogFiles : IDisposable

@@ -1,4 +1,4 @@
-namespace Lilypad.Game.Tests.Harness;
+namespace Lilypad.Game.Tests;
 
 /// <summary>
 /// The test classes that run the game's scenes. The game keeps class-level state of its own (the

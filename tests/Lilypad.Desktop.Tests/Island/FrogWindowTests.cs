@@ -10,24 +10,24 @@ using Lilypad.Engine.Desktop;
 using Lilypad.Engine.Desktop.Platform;
 using Lilypad.Engine.Rendering;
 using Lilypad.Engine.Web;
-using Lilypad.Game.Tests.Harness;
+using Lilypad.Testing;
 
-namespace Lilypad.Game.Tests.Frog;
+namespace Lilypad.Desktop.Tests.Island;
 
 /// <summary>
 /// The island in the real window (a virtual display when the machine has none): captured frames show
 /// the frog's mouth open while it speaks and at rest afterwards. The frames are written as PNG files
 /// to LILYPAD_FROG_SHOTS when it names a folder.
 /// </summary>
-[Collection(GameStateCollection.Name)]
-public sealed class FrogWindowTests
+[Collection("window")]
+public sealed class FrogWindowTests(WindowFixture window)
 {
     // A point of the head's front a little below the resting mouth line: inside the mouth when it is
     // wide open, plain skin when it is shut.
     private static readonly Vec3 InsideMouth = new(0f, 0.62f, -0.44f);
 
     [Fact]
-    public void ACapturedFrameShowsTheMouthOpenDuringSpeechAndAtRestAfter()
+    public void ACapturedFrameShowsTheMouthOpenDuringSpeechAndAtRestAfter() => window.Run(() =>
     {
         using var files = new FrogFiles();
         using var game = new GameHarness(scene: null);
@@ -61,12 +61,11 @@ public sealed class FrogWindowTests
         finally
         {
             runtime.Dispose();
-            DesktopWindow.Close();
         }
-    }
+    });
 
     [Fact]
-    public void ListeningBlursTheIslandBehindTheFrogAndStoppingClearsIt()
+    public void ListeningBlursTheIslandBehindTheFrogAndStoppingClearsIt() => window.Run(() =>
     {
         using var game = new GameHarness(scene: null);
         var runtime = DesktopRuntime.Attach(game.Engine, new DesktopOptions { Size = ScreenSize.Default, Sound = false });
@@ -93,9 +92,8 @@ public sealed class FrogWindowTests
         finally
         {
             runtime.Dispose();
-            DesktopWindow.Close();
         }
-    }
+    });
 
     /// <summary>Sum of the brightness steps between neighbouring pixels over the upper half of the frame.</summary>
     private static double Edges(Picture frame)

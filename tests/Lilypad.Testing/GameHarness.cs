@@ -8,26 +8,34 @@ using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
 using Lilypad.Scenes;
 
-namespace Lilypad.Game.Tests.Harness;
+namespace Lilypad.Testing;
 
 /// <summary>
 /// A headless game for one test: an engine on the manual clock (1/60 s a frame), a recording host
 /// activity published as the current activity, a captured log and every scene registered. Host
 /// commands go through the engine's message channel, to "AndroidNativeBridge" unless told otherwise.
 /// Class-level game state is reset on creation and on dispose, as if each test were a new process.
+/// It is the one harness of the game's tests: the rigs of each area (the frog stage, the chat pieces,
+/// the camera scene …) build their scene on it.
 /// </summary>
 public sealed class GameHarness : IDisposable
 {
     private static readonly List<Action> ExtraResets = new();
+    private readonly bool _resetsClassState;
 
     /// <summary>
     /// Creates the game; with a scene name it loads that scene and runs <paramref name="startFrames"/>
     /// frames. <paramref name="settings"/> are the game's settings (default: those of the process).
     /// </summary>
-    public GameHarness(string? scene = SceneCatalog.StartScene, int startFrames = 1, int randomSeed = 1, GameSettings? settings = null)
+    /// <remarks>
+    /// <paramref name="resetsClassState"/> false leaves the game's class-level state alone: for rigs
+    /// whose tests run beside the scene tests and touch none of it.
+    /// </remarks>
+    public GameHarness(string? scene = SceneCatalog.StartScene, int startFrames = 1, int randomSeed = 1, GameSettings? settings = null, double frameSeconds = 1.0 / 60.0, bool resetsClassState = true)
     {
-        ResetClassState();
-        Engine = new GameEngine(new ManualClock(), randomSeed);
+        _resetsClassState = resetsClassState;
+        if (resetsClassState) ResetClassState();
+        Engine = new GameEngine(new ManualClock(frameSeconds), randomSeed);
         if (settings != null) Engine.Services.Set(settings);
         // Screenshots of a test land in a folder of its own, never in the user's pictures.
         PicturesFolder = Path.Combine(Path.GetTempPath(), "lilypad-pictures-" + Guid.NewGuid().ToString("N"));
@@ -42,6 +50,16 @@ public sealed class GameHarness : IDisposable
             Load(scene);
             Step(startFrames);
         }
+    }
+
+    /// <summary>A game running one scene built by the test, loaded and stepped once.</summary>
+    public static GameHarness WithScene(Action<Scene> build, string sceneName = "TestScene", double frameSeconds = 1.0 / 60.0, int randomSeed = 1, GameSettings? settings = null)
+    {
+        var game = new GameHarness(scene: null, randomSeed: randomSeed, settings: settings, frameSeconds: frameSeconds);
+        game.Engine.Scenes.Register(sceneName, build);
+        game.Load(sceneName);
+        game.Step();
+        return game;
     }
 
     public GameEngine Engine { get; }
@@ -96,6 +114,31 @@ public sealed class GameHarness : IDisposable
         return StepUntil(() => Host.Count(hostMethod) > before, maxFrames);
     }
 
+    /// <summary>
+    /// Steps until the condition holds, failing after <paramref name="seconds"/> of real time. For
+    /// outcomes that come from other threads (file loads, sockets), so frames are paced a little.
+    /// </summary>
+    public void WaitUntil(Func<bool> condition, double seconds = 10, string what = "the condition")
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow >= deadline) throw new TimeoutException($"{what} did not come about in time");
+            Engine.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Steps <paramref name="frames"/> frames, failing if the condition holds after any of them.</summary>
+    public void StepWhileNot(Func<bool> condition, int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Engine.Step();
+            if (condition()) throw new InvalidOperationException($"the condition held after frame {i + 1} of {frames}");
+        }
+    }
+
     /// <summary>Delivers a host command now, between frames, and returns what became of it.</summary>
     public MessageOutcome Send(string operation, string? payload = null, string objectName = "AndroidNativeBridge")
     {
@@ -132,7 +175,7 @@ public sealed class GameHarness : IDisposable
     public void Dispose()
     {
         Engine.Quit();
-        ResetClassState();
+        if (_resetsClassState) ResetClassState();
         try { if (Directory.Exists(PicturesFolder)) Directory.Delete(PicturesFolder, recursive: true); }
         catch (IOException) { }
     }

@@ -7,20 +7,20 @@ using Lilypad.Engine.UI;
 using Lilypad.Engine.Web;
 using Lilypad.Game.AR;
 using Lilypad.Game.Common;
-using Lilypad.Game.Tests.Harness;
+using Lilypad.Testing;
 using Names = Lilypad.Game.Common.Globals.AR;
 
-namespace Lilypad.Game.Tests.AR;
+namespace Lilypad.Desktop.Tests.Island;
 
 /// <summary>The camera scene in the real window (a virtual display when the machine has none).</summary>
-[Collection(GameStateCollection.Name)]
-public sealed class CameraSceneWindowTests
+[Collection("window")]
+public sealed class CameraSceneWindowTests(WindowFixture window)
 {
     // The camera button's blue disc; nothing else in the scene is this colour.
     private static readonly (byte R, byte G, byte B) ButtonBlue = (70, 170, 250);
 
     [Fact]
-    public void A_saved_screenshot_has_the_screens_size_and_none_of_the_hidden_controls()
+    public void A_saved_screenshot_has_the_screens_size_and_none_of_the_hidden_controls() => window.Run(() =>
     {
         using var game = new GameHarness(scene: null);
         game.Engine.LocalTime.Fix(new DateTime(2026, 5, 1, 9, 30, 0));
@@ -57,12 +57,11 @@ public sealed class CameraSceneWindowTests
         finally
         {
             runtime.Dispose();
-            DesktopWindow.Close();
         }
-    }
+    });
 
     [Fact]
-    public void A_video_file_as_the_camera_plays_behind_the_scene_in_a_loop()
+    public void A_video_file_as_the_camera_plays_behind_the_scene_in_a_loop() => window.Run(() =>
     {
         var folder = Directory.CreateTempSubdirectory("lilypad-camera-").FullName;
         using var game = new GameHarness(scene: null);
@@ -91,10 +90,9 @@ public sealed class CameraSceneWindowTests
         finally
         {
             runtime.Dispose();
-            DesktopWindow.Close();
             Directory.Delete(folder, recursive: true);
         }
-    }
+    });
 
     private static bool StepFor(GameHarness game, Func<bool> condition, TimeSpan limit)
     {

@@ -8,7 +8,7 @@ using Lilypad.Game.Stage;
 using System.Diagnostics;
 using Lilypad.Testing;
 
-namespace Lilypad.Game.Tests.Stage;
+namespace Lilypad.Testing;
 
 /// <summary>
 /// Real media for the conversation tests: a PNG, a JPEG and a short MP4 made with ffmpeg in a temporary
