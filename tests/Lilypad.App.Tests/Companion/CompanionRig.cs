@@ -3,6 +3,7 @@ using Lilypad.App.Companion;
 using Lilypad.App.Host;
 using Lilypad.Engine;
 using Lilypad.Game.Bridge;
+using Lilypad.Testing;
 
 namespace Lilypad.App.Tests.Companion;
 
@@ -36,18 +37,19 @@ public sealed class RecordingBridge : Component, ICommandReceiver
 }
 
 /// <summary>
-/// The companion on a headless engine whose scene holds only a recording bridge, with the real
-/// desktop host activity between them: a test plays the game's part by calling host methods.
+/// The companion on the game harness's headless engine, whose scene holds only a recording bridge,
+/// with the real desktop host activity between them: a test plays the game's part by calling host
+/// methods.
 /// </summary>
 public sealed class CompanionRig : IDisposable
 {
+    private readonly GameHarness _game;
+
     public CompanionRig(CompanionSettings? settings = null, string? musicPath = null)
     {
         Folder = Directory.CreateTempSubdirectory("lilypad-companion-test-").FullName;
-        Engine = new GameEngine(new ManualClock());
-        Engine.Log.AddSink(Log);
-        Engine.Scenes.Register("Test", scene => Bridge = scene.Create("AndroidNativeBridge").AddComponent<RecordingBridge>());
-        Engine.Scenes.LoadNow("Test");
+        _game = GameHarness.WithScene(scene => scene.Create("AndroidNativeBridge").AddComponent<RecordingBridge>());
+        Bridge = _game.Get<RecordingBridge>("AndroidNativeBridge")!;
         Host = new DesktopHostActivity(() => (Engine.Time.FrameCount, Engine.Time.TimeExact), () => { });
         Companion = new DesktopCompanion(Engine, settings ?? new CompanionSettings { VideosDir = Path.Combine(Folder, "videos") }, musicPath);
         Companion.Attach(Host);
@@ -55,11 +57,11 @@ public sealed class CompanionRig : IDisposable
     }
 
     public string Folder { get; }
-    public GameEngine Engine { get; }
+    public GameEngine Engine => _game.Engine;
     public DesktopHostActivity Host { get; }
     public DesktopCompanion Companion { get; }
-    public RecordingBridge Bridge { get; private set; } = null!;
-    public LogCapture Log { get; } = new();
+    public RecordingBridge Bridge { get; }
+    public IReadOnlyList<string> Log => _game.Log.Texts;
 
     public IEnumerable<(string Operation, string? Payload)> Sent(string operation) => Bridge.Commands.Where(c => c.Operation == operation);
 
@@ -72,13 +74,13 @@ public sealed class CompanionRig : IDisposable
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(clock.Elapsed.TotalSeconds < seconds, "the companion did not get there in time; log:\n" + string.Join("\n", Log.Lines));
+            Assert.True(clock.Elapsed.TotalSeconds < seconds, "the companion did not get there in time; log:\n" + string.Join("\n", Log));
             Engine.Step();
             Thread.Sleep(1);
         }
     }
 
-    public void StepSeconds(double seconds) => Engine.StepSeconds(seconds);
+    public void StepSeconds(double seconds) => _game.StepSeconds(seconds);
 
     /// <summary>Holds a key for one frame, then lets it go.</summary>
     public void Press(string key)
@@ -92,13 +94,7 @@ public sealed class CompanionRig : IDisposable
     public void Dispose()
     {
         Companion.Dispose();
+        _game.Dispose();
         Directory.Delete(Folder, recursive: true);
     }
-}
-
-public sealed class LogCapture : ILogSink
-{
-    private readonly List<string> _lines = [];
-    public IReadOnlyList<string> Lines { get { lock (_lines) return _lines.ToArray(); } }
-    public void Write(in LogEntry entry) { lock (_lines) _lines.Add(entry.Text); }
 }

@@ -25,13 +25,13 @@ public class CompanionTests
         rig.Call("onPlaybackEnd");
         rig.StepUntil(() => rig.Sent("DynamicTalk").Count() == 2);
         Assert.False(File.Exists(first[0])); // a line's files go once it has been heard
-        Assert.Contains(rig.Log.Lines, l => l.EndsWith("): Oops, my lily pad is wobbly.", StringComparison.Ordinal));
+        Assert.Contains(rig.Log, l => l.EndsWith("): Oops, my lily pad is wobbly.", StringComparison.Ordinal));
 
         // A line whose playback end never comes does not hold up the next one for ever.
         rig.Call("onTextToSpeech", "Third!");
         rig.StepSeconds(WavFile.Read(rig.Sent("DynamicTalk").Last().Payload!.Split('#')[0]).Duration + DesktopCompanion.PlaybackGraceSeconds + 0.2);
         rig.StepUntil(() => rig.Sent("DynamicTalk").Count() == 3);
-        Assert.Contains(rig.Log.Lines, l => l.Contains("no onPlaybackEnd", StringComparison.Ordinal));
+        Assert.Contains(rig.Log, l => l.Contains("no onPlaybackEnd", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -45,7 +45,7 @@ public class CompanionTests
         rig.StepSeconds(1.1);
         rig.Call("onFrogTouch");
         rig.StepUntil(() => rig.Sent("DynamicTalk").Count() == 2);
-        var said = rig.Log.Lines.Where(l => l.StartsWith("Companion says", StringComparison.Ordinal)).ToList();
+        var said = rig.Log.Where(l => l.StartsWith("Companion says", StringComparison.Ordinal)).ToList();
         Assert.Equal(2, said.Count);
         Assert.EndsWith(DesktopCompanion.Giggles[0], said[0], StringComparison.Ordinal);
         Assert.EndsWith(DesktopCompanion.Giggles[1], said[1], StringComparison.Ordinal);
@@ -70,7 +70,7 @@ public class CompanionTests
 
         rig.Call("onSearchVideo", "dinosaurs");
         rig.StepUntil(() => rig.Sent("DynamicTalk").Any());
-        Assert.Contains(rig.Log.Lines, l => l.Contains("I could not find a video about dinosaurs", StringComparison.Ordinal));
+        Assert.Contains(rig.Log, l => l.Contains("I could not find a video about dinosaurs", StringComparison.Ordinal));
         rig.Call("onVideoPlaybackEnd"); // not a video the companion started
         rig.Engine.Step();
         Assert.Single(rig.Sent("ZoomIn"));
@@ -104,7 +104,7 @@ public class CompanionTests
         using var rig = new CompanionRig();
         rig.Call("onGameQuit");
         Assert.True(rig.Companion.LeavePromptVisible);
-        Assert.Contains("Companion: " + DesktopCompanion.LeaveQuestion, rig.Log.Lines);
+        Assert.Contains("Companion: " + DesktopCompanion.LeaveQuestion, rig.Log);
         rig.Call("onGameQuit");
         Assert.False(rig.Companion.LeavePromptVisible);
         rig.Call("onGameQuit");
@@ -140,7 +140,7 @@ public class CompanionTests
             Assert.Equal("0", rig.Sent("SetMusicType").Single().Payload);
 
             rig.StepUntil(() => rig.Sent("DynamicTalk").Any());
-            Assert.Contains(rig.Log.Lines, l => l.EndsWith(DesktopCompanion.OwnGreeting, StringComparison.Ordinal));
+            Assert.Contains(rig.Log, l => l.EndsWith(DesktopCompanion.OwnGreeting, StringComparison.Ordinal));
         }
         finally
         {
@@ -162,7 +162,7 @@ public class CompanionTests
         Assert.Equal(["OnListening", "StopListening", "VoiceInput", "StopListening"], rig.Bridge.Commands.Select(c => c.Operation));
         var input = JsonNode.Parse(rig.Sent("VoiceInput").Single().Payload!)!;
         Assert.Equal(("hi!", "secret", "42"), ((string?)input["text"], (string?)input["access_token"], (string?)input["profile_id"]));
-        Assert.DoesNotContain(rig.Log.Lines, l => l.Contains("secret", StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.Log, l => l.Contains("secret", StringComparison.Ordinal));
     }
 }
 
@@ -219,11 +219,11 @@ public class CompanionListeningTests
             Talk(rig);
             Assert.Empty(rig.Sent("OnListening"));
             Assert.StartsWith("I can't hear you: no sound source", rig.Companion.Notice, StringComparison.Ordinal);
-            Assert.Contains(rig.Log.Lines, l => l.StartsWith("Companion: no sound source", StringComparison.Ordinal));
+            Assert.Contains(rig.Log, l => l.StartsWith("Companion: no sound source", StringComparison.Ordinal));
 
             rig.Call("onTextToSpeech", "First");
             rig.Call("onTextToSpeech", "Second");
-            rig.StepUntil(() => rig.Log.Lines.Count(l => l.StartsWith("Companion: could not speak", StringComparison.Ordinal)) == 2);
+            rig.StepUntil(() => rig.Log.Count(l => l.StartsWith("Companion: could not speak", StringComparison.Ordinal)) == 2);
             Assert.StartsWith("The frog could not speak: espeak-ng has no voice", rig.Companion.Notice, StringComparison.Ordinal);
             Assert.False(rig.Companion.IsSpeaking);
 
