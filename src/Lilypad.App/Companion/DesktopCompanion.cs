@@ -94,7 +94,11 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     /// <summary>Queues a line for the frog to say; lines are spoken one after the other.</summary>
     public void Speak(string text)
     {
-        if (string.IsNullOrWhiteSpace(text)) return;
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            _engine.Log.Info("Companion: nothing to say (the text is empty)");
+            return;
+        }
         var voice = _settings.Voice;
         Enqueue(text, name => SpokenLine.Make(text, voice, _folder, name));
     }
