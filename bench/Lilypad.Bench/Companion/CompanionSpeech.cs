@@ -58,7 +58,7 @@ public static class CompanionSpeech
             var reply = "Once upon a time, a tiny frog wanted to see the moon. Every night she hopped a little higher, until one night she saw it shining in the pond right beside her. The end! Ribbit!";
             var line = SpokenLine.Make(reply, new VoiceSettings(), folder, "reply");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"lip-sync of a whole spoken reply ({line.Duration:0.0} s):"));
-            FrogLipSyncLag.Run(["frog-lag", line.VoicePath, line.TimingPath]);
+            FrogLipSyncLag.Run(["frog-lag", line.VoicePath, line.TimingPath, "--lead", MouthTiming.LeadSeconds.ToString(CultureInfo.InvariantCulture)]);
         }
         finally
         {

@@ -26,10 +26,20 @@ public class RecognitionTests(RecognizerFixture fixture) : IClassFixture<Recogni
     [Fact]
     public void Something_new_is_heard_by_the_general_model_not_forced_into_a_known_phrase()
     {
-        var heard = fixture.Recognizer.Recognize(SpokenPhrases.Speech("can we go to the park"));
-        Assert.Contains("park", heard, StringComparison.Ordinal);
-        Assert.Equal("", fixture.Recognizer.Recognize(new short[Recognizer.SampleRate / 2])); // half a second of silence
+        // A decoder of its own: the running normalisation of a shared one depends on what the other tests said before.
+        using var recognizer = Recognizer.Create(DesktopCompanion.RecognitionGrammar());
+        Assert.Equal("can we go to the park", recognizer.Recognize(SpokenPhrases.Speech("can we go to the park")));
+        Assert.Equal("", recognizer.Recognize(new short[Recognizer.SampleRate / 2])); // half a second of silence
     }
+
+    [Theory]
+    [InlineData("tell me a joke", -4000, "do so", -7000, 140, "tell me a joke")] // the grammar fits far better
+    [InlineData("i love you please", -6000, "i like pizza", -5200, 140, "i like pizza")] // a forced fit loses
+    [InlineData("hello frog", -5000, "hello for", -5500, 140, "hello for")] // too close to call: the general model's words
+    [InlineData("", 0, "can we go", -8000, 170, "can we go")]
+    [InlineData("thank you", -3000, "", 0, 100, "thank you")]
+    public void The_grammar_wins_only_by_a_clear_lead(string grammar, int grammarScore, string general, int generalScore, int frames, string chosen) =>
+        Assert.Equal(chosen, Recognizer.Choose(grammar, grammarScore, general, generalScore, frames));
 
     [Fact]
     public void Every_word_of_the_grammar_is_in_the_recognisers_dictionary_and_sums_come_out_as_digits()

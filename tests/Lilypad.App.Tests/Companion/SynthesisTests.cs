@@ -32,17 +32,18 @@ public sealed class SynthesisTests : IDisposable
         Assert.All(sets, s => Assert.Contains(s, new[] { "MBP", "E", "WQ", "AI", "U", "O", "FV", "L", "rest", "etc" }));
         Assert.Equal("rest", sets[^1]);
 
-        // Every entry but the closing rest is due at one of the library's phoneme events (or at 0),
-        // shows the set of an event between its own time and the next entry's, and no two entries
-        // fall within one fixed step of each other.
+        // Every entry but the closing rest is due half a fixed step before one of the library's phoneme
+        // events, shows the set of an event between its own sound and the next entry's, and no two
+        // entries but the opening ones fall within one fixed step of each other.
         var events = audio.Phonemes;
+        const double near = 0.0006;
         for (var i = 1; i < sets.Count - 1; i++)
         {
-            var at = times[i];
-            var next = i + 1 < sets.Count - 1 ? times[i + 1] : double.MaxValue;
-            Assert.Contains(events, e => Math.Abs(e.Seconds - at) < 0.0006);
-            Assert.Contains(events, e => e.Seconds >= at - 0.0006 && e.Seconds < next - 0.0006 && MouthTiming.SetOf(e.Name) == sets[i]);
-            Assert.True(at - times[i - 1] >= MouthTiming.MinimumEntrySeconds - 0.0006, $"entries {i - 1} and {i} are {at - times[i - 1]:0.000} s apart");
+            var sound = times[i] + MouthTiming.LeadSeconds;
+            var next = i + 1 < sets.Count - 1 ? times[i + 1] + MouthTiming.LeadSeconds : double.MaxValue;
+            Assert.Contains(events, e => Math.Abs(e.Seconds - sound) < near);
+            Assert.Contains(events, e => e.Seconds >= sound - near && e.Seconds < next - near && MouthTiming.SetOf(e.Name) == sets[i]);
+            if (i > 1) Assert.True(times[i] - times[i - 1] >= MouthTiming.MinimumEntrySeconds - near, $"entries {i - 1} and {i} are {times[i] - times[i - 1]:0.000} s apart");
         }
     }
 
@@ -68,10 +69,10 @@ public sealed class SynthesisTests : IDisposable
     {
         var entries = MouthTiming.Entries([("AI", 0.10), ("MBP", 0.11), ("E", 0.20), ("E", 0.30), ("O", 0.25), ("L", 0.50)], 0.8);
         Assert.Equal(
-            [("rest", 0.0), ("MBP", 0.10), ("E", 0.20), ("O", 0.25), ("L", 0.50), ("rest", 0.8)],
+            [("rest", 0.0), ("MBP", 0.09), ("E", 0.19), ("O", 0.24), ("L", 0.49), ("rest", 0.79)],
             entries.Select(e => (e.Set, Math.Round(e.Seconds, 3))));
         // The closing rest is written twice: the frog treats the last entry as due at once.
-        Assert.EndsWith("P,L,0.500\nP,rest,0.800\nP,rest,0.800\n", MouthTiming.Write(entries), StringComparison.Ordinal);
+        Assert.EndsWith("P,L,0.490\nP,rest,0.790\nP,rest,0.790\n", MouthTiming.Write(entries), StringComparison.Ordinal);
     }
 
     [Fact]
