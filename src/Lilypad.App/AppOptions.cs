@@ -14,7 +14,7 @@ public enum ClockKind { Real, Manual }
 
 /// <summary>
 /// The command line, with the settings file as the source of defaults:
-/// <c>lilypad [--headless] [--clock real|manual] [--host stdio|tcp:PORT] [--scene NAME] [--size WxH] [--settings FILE] [--chat-url URL]</c>.
+/// <c>lilypad [--headless] [--clock real|manual] [--host stdio|tcp:PORT] [--scene NAME] [--size WxH] [--settings FILE] [--chat-url URL] [--now DATETIME] [--panel]</c>.
 /// A value on the command line wins over the settings file; the chat address also comes from
 /// LILYPAD_CHAT_URL, between the two.
 /// </summary>
@@ -38,18 +38,28 @@ public sealed class AppOptions
     public string? SettingsChatUrl { get; set; }
     /// <summary>"deviceSettings" of the settings file: integer device settings such as "accelerometer_rotation".</summary>
     public Dictionary<string, int> DeviceSettings { get; } = new(StringComparer.Ordinal);
+    /// <summary>The device's local date and time at start (--now, LILYPAD_NOW, "now"); null: the machine's clock.</summary>
+    public DateTime? Now { get; set; }
+    /// <summary>Whether the window starts with the host-callback panel shown (--panel, "panel").</summary>
+    public bool PanelShown { get; set; }
     /// <summary>Everything after the program name, for the backends' own options.</summary>
     public string[] Arguments { get; private set; } = Array.Empty<string>();
 
     public const string Usage =
-        "usage: lilypad [--headless] [--clock real|manual] [--host stdio|tcp:PORT] [--scene NAME] [--size WxH] [--settings FILE] [--chat-url URL]";
+        "usage: lilypad [--headless] [--clock real|manual] [--host stdio|tcp:PORT] [--scene NAME] [--size WxH] [--settings FILE] [--chat-url URL] [--now YYYY-MM-DDTHH:MM[:SS[.FFF]]] [--panel]";
+
+    public const string NowVariable = "LILYPAD_NOW";
 
     /// <summary>Reads the arguments; a problem gives a message and null.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
+        => Parse(args, Environment.GetEnvironmentVariable(NowVariable), out error);
+
+    /// <summary>Reads the arguments with <paramref name="nowVariable"/> as the value of LILYPAD_NOW.</summary>
+    public static AppOptions? Parse(IReadOnlyList<string> args, string? nowVariable, out string? error)
     {
         error = null;
         var o = new AppOptions { Arguments = args.ToArray() };
-        string? clock = null, host = null, size = null;
+        string? clock = null, host = null, size = null, now = null, nowFrom = null;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -71,11 +81,19 @@ public sealed class AppOptions
                 case "--size": size = Value() ?? ""; break;
                 case "--settings": o.SettingsFile = Value() ?? ""; break;
                 case "--chat-url": o.ChatUrl = Value() ?? ""; break;
+                case "--now": now = Value() ?? ""; nowFrom = "--now"; break;
+                case "--panel": o.PanelShown = true; break;
                 case "--help" or "-h": error = Usage; return null;
                 default: error = $"Unknown argument \"{args[i]}\".\n{Usage}"; return null;
             }
         }
-        if (o.SettingsFile != null && !o.ReadSettingsFile(o.SettingsFile, ref clock, ref host, ref size, out error)) return null;
+        if (now == null && !string.IsNullOrEmpty(nowVariable)) (now, nowFrom) = (nowVariable, NowVariable);
+        if (o.SettingsFile != null && !o.ReadSettingsFile(o.SettingsFile, ref clock, ref host, ref size, ref now, ref nowFrom, out error)) return null;
+        if (now != null)
+        {
+            if (!TryParseNow(now, out var at)) { error = $"{nowFrom} must be a local date and time such as 2026-12-29T03:00:00 (seconds optional, a fraction allowed), not \"{now}\"."; return null; }
+            o.Now = at;
+        }
         if (clock != null)
         {
             switch (clock)
@@ -96,6 +114,13 @@ public sealed class AppOptions
     }
 
     public (int Width, int Height) HeadlessSize => Size ?? (DefaultHeadlessWidth, DefaultHeadlessHeight);
+
+    private static readonly string[] NowFormats =
+        { "yyyy-MM-dd'T'HH:mm", "yyyy-MM-dd'T'HH:mm:ss", "yyyy-MM-dd'T'HH:mm:ss.FFFFFFF" };
+
+    /// <summary>A local date and time in ISO 8601 without an offset: the device's clock has none.</summary>
+    public static bool TryParseNow(string text, out DateTime at)
+        => DateTime.TryParseExact(text.Trim(), NowFormats, CultureInfo.InvariantCulture, DateTimeStyles.None, out at);
 
     public static bool TryParseSize(string text, out (int, int) size)
     {
@@ -125,10 +150,10 @@ public sealed class AppOptions
     }
 
     /// <summary>
-    /// The settings file is a JSON object; its keys "clock", "host", "scene", "size", "chatUrl" and
-    /// "deviceSettings" give defaults for the options of the same meaning.
+    /// The settings file is a JSON object; its keys "clock", "host", "scene", "size", "chatUrl", "now",
+    /// "panel" and "deviceSettings" give defaults for the options of the same meaning.
     /// </summary>
-    private bool ReadSettingsFile(string path, ref string? clock, ref string? host, ref string? size, out string? error)
+    private bool ReadSettingsFile(string path, ref string? clock, ref string? host, ref string? size, ref string? now, ref string? nowFrom, out string? error)
     {
         error = null;
         JsonDocument doc;
@@ -145,7 +170,7 @@ public sealed class AppOptions
             {
                 string? Text() => p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null;
                 // A value of the wrong kind would otherwise fall back to the default without a word.
-                if (p.Name is "clock" or "host" or "scene" or "size" or "chatUrl" && p.Value.ValueKind != JsonValueKind.String)
+                if (p.Name is "clock" or "host" or "scene" or "size" or "chatUrl" or "now" && p.Value.ValueKind != JsonValueKind.String)
                 {
                     error = $"Settings file \"{path}\": \"{p.Name}\" must be a string.";
                     return false;
@@ -157,6 +182,12 @@ public sealed class AppOptions
                     case "scene": Scene ??= Text(); break;
                     case "size": size ??= Text(); break;
                     case "chatUrl": SettingsChatUrl = Text(); break;
+                    case "now":
+                        if (now == null) (now, nowFrom) = (Text(), $"Settings file \"{path}\": \"now\"");
+                        break;
+                    case "panel" when p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False:
+                        PanelShown |= p.Value.GetBoolean();
+                        break;
                     case "deviceSettings" when p.Value.ValueKind == JsonValueKind.Object:
                         foreach (var s in p.Value.EnumerateObject())
                             if (s.Value.ValueKind == JsonValueKind.Number && s.Value.TryGetInt32(out var v)) DeviceSettings[s.Name] = v;

@@ -38,6 +38,8 @@ public sealed class LilypadProcess : IDisposable
             psi.ArgumentList.Add(a);
         }
         psi.Environment.Remove("LILYPAD_CHAT_URL");
+        // Noon unless a test says otherwise: the sun colours the picture by the hour.
+        psi.Environment["LILYPAD_NOW"] = "2026-06-01T12:30:00";
         foreach (var (k, v) in environment ?? new Dictionary<string, string?>())
         {
             psi.Environment[k] = v;

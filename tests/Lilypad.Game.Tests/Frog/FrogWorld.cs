@@ -20,6 +20,7 @@ public sealed class FrogWorld : IDisposable
     {
         Harness.GameHarness.ResetClassState();
         Engine = new GameEngine(new ManualClock(frameSeconds));
+        Engine.LocalTime.Fix(Harness.GameHarness.Noon);
         Engine.Log.AddSink(Log);
         Host = new RecordingHostActivity(() => (Engine.Time.FrameCount, Engine.Time.TimeExact));
         Engine.Host.ActivityProvider = () => Host;

@@ -25,6 +25,8 @@ public sealed class GameHarness : IDisposable
     {
         ResetClassState();
         Engine = new GameEngine(new ManualClock(), randomSeed);
+        // Noon, so the sun and the colours it gives the island are the same whenever a test runs.
+        Engine.LocalTime.Fix(Noon);
         Host = new RecordingHostActivity(() => (Engine.Time.FrameCount, Engine.Time.TimeExact));
         Engine.Host.ActivityProvider = () => HostAvailable ? Host : null;
         Log = new LogCapture();
@@ -36,6 +38,8 @@ public sealed class GameHarness : IDisposable
             Step(startFrames);
         }
     }
+
+    public static readonly DateTime Noon = new(2026, 6, 1, 12, 30, 0);
 
     public GameEngine Engine { get; }
     public RecordingHostActivity Host { get; }
@@ -54,6 +58,7 @@ public sealed class GameHarness : IDisposable
     {
         StaticDataController.Reset();
         GlobalDataController.ResetInstance();
+        InsectController.ResetClassState();
         Action[] extra;
         lock (ExtraResets) extra = ExtraResets.ToArray();
         foreach (var reset in extra) reset();

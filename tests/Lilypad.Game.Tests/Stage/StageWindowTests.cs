@@ -32,6 +32,7 @@ public sealed class StageWindowTests : IDisposable
         if (why is not null) throw new InvalidOperationException(why);
         GameHarness.ResetClassState();
         _engine = new GameEngine(new ManualClock(), randomSeed: 3);
+        _engine.LocalTime.Fix(GameHarness.Noon);
         _host = new RecordingHostActivity(() => (_engine.Time.FrameCount, _engine.Time.TimeExact));
         _engine.Host.ActivityProvider = () => _host;
         _runtime = DesktopRuntime.Attach(_engine, new DesktopOptions { Size = new ScreenSize(540, 1170), Sound = false });
