@@ -1,11 +1,13 @@
 #!/usr/bin/env bash
-# Runs every test project. Installs what is missing first; starts a virtual display and a null
-# sound sink when the machine has none. Ends with a line "N passed, N failed".
+# Runs every test project. Installs what is missing first; runs inside scripts/with-display.sh,
+# which starts a virtual display and a null sound sink when the machine has none and stops them
+# when the tests end. Ends with a line "N passed, N failed".
 set -uo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")"
-./scripts/setup.sh || { echo "setup failed"; echo "0 passed, 1 failed"; exit 1; }
-# shellcheck source=scripts/headless-env.sh
-[[ -f scripts/headless-env.sh ]] && source scripts/headless-env.sh
+if [[ -z ${LILYPAD_WITH_DISPLAY:-} ]]; then
+  ./scripts/setup.sh || { echo "setup failed"; echo "0 passed, 1 failed"; exit 1; }
+  exec ./scripts/with-display.sh "$0" "$@"
+fi
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 
 if ! dotnet build Lilypad.slnx -c Debug -v q -nologo 2>&1 | tail -n 30; then

@@ -25,8 +25,11 @@ public static class StageFrameRate
     public static int Run(string[] args)
     {
         int frames = args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 300;
-        var why = HeadlessDisplay.Ensure();
-        if (why is not null) { Console.Error.WriteLine("No display: " + why); return 1; }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("No display: run it as scripts/with-display.sh dotnet run ... -- stage");
+            return 1;
+        }
         var clip = MakeClip();
         try
         {

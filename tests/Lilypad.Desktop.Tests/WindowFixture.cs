@@ -7,7 +7,8 @@ namespace Lilypad.Desktop.Tests;
 /// <summary>
 /// The process has one window, and its GL context belongs to the thread that opened it. The
 /// fixture keeps that thread: every test that draws runs its body there through <see cref="Run"/>,
-/// one at a time. Without a display it starts Xvfb and a PulseAudio null sink (headless-env.sh).
+/// one at a time. The display comes from the caller: ./test.sh runs the tests
+/// inside scripts/with-display.sh, which starts Xvfb and a null sound sink when there is none and stops them after.
 /// </summary>
 public sealed class WindowFixture : IDisposable
 {
@@ -15,8 +16,6 @@ public sealed class WindowFixture : IDisposable
 
     public WindowFixture()
     {
-        var why = HeadlessDisplay.Ensure();
-        if (why is not null) throw new InvalidOperationException(why);
         Run(() => DesktopWindow.Open(ScreenSize.Default));
     }
 

@@ -192,9 +192,9 @@ public sealed class HostChannel
         }
         var target = _engine.Find(objectName);
         if (target == null) { Error(client, $"no active scene object \"{objectName}\" for command \"{name}\""); return; }
-        var accepts = CommandSurface.Forms(target, name);
-        if (accepts == CommandForms.None) { Error(client, $"unknown command \"{name}\" on \"{objectName}\""); return; }
-        if (accepts == CommandForms.Integer && integer == null) { Error(client, $"command \"{name}\" takes an integer: send it with \"int\""); return; }
+        var commands = MessageChannel.CommandsOn(target, name);
+        if (commands.Count == 0) { Error(client, $"unknown command \"{name}\" on \"{objectName}\""); return; }
+        if (!commands.Any(c => c.Accepts(integer))) { Error(client, $"command \"{name}\" takes an integer: send it with \"int\""); return; }
         var message = new Message(objectName, name, payload, integer);
         var outcome = _engine.Messages.Deliver(message);
         if (outcome != MessageOutcome.Delivered) { Error(client, $"command \"{name}\" was not delivered: {outcome}"); return; }

@@ -56,9 +56,5 @@ public sealed class CommandBar
         return new Message(AndroidNativeBridge.ObjectName, name, payload, null);
     }
 
-    private static bool TakesInteger(string name)
-    {
-        var methods = typeof(AndroidNativeBridge).GetMethods().Where(m => m.Name == name).ToArray();
-        return methods.Length > 0 && methods.All(m => m.GetParameters() is [{ ParameterType: var t }] && t == typeof(int));
-    }
+    private static bool TakesInteger(string name) => HostCommands.Bridge.Find(name)?.Payload == PayloadKind.Integer;
 }

@@ -287,11 +287,11 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
     static void ClearDepth()
     {
         Rlgl.DrawRenderBatchActive();
-        glClear(0x00000100);
+        // rlgl clears colour and depth together; with colour writes masked only depth is cleared.
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
     }
-
-    [LibraryImport("libGL.so.1")]
-    private static partial void glClear(uint mask);
 
     public void Dispose()
     {

@@ -39,11 +39,9 @@ public static unsafe partial class DesktopWindow
             Raylib.SetWindowTitle(title);
             return;
         }
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            var why = HeadlessDisplay.Ensure();
-            if (why is not null) throw new InvalidOperationException("Cannot open the window: no X display and " + why);
-        }
+        // Starting a virtual display is the launcher's job (./lilypad, scripts/with-display.sh), not the library's.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("Cannot open the window: no display (DISPLAY is not set); run through ./lilypad or scripts/with-display.sh, or use --headless");
         Raylib.SetTraceLogCallback(&OnRaylibLog);
         Raylib.SetConfigFlags(resizable ? ConfigFlags.ResizableWindow : 0);
         Raylib.InitWindow(size.Width, size.Height, title);

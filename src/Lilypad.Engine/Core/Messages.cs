@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Reflection;
 
 namespace Lilypad.Engine;
 
@@ -21,14 +20,13 @@ public sealed class Message
 }
 
 /// <summary>
-/// Named operations sent to the components of a named scene object. Sending is safe from any thread;
-/// delivery happens on the main thread at the start of the next frame, in the order sent.
+/// Named commands sent to the components of a named scene object (see <see cref="ICommandReceiver"/>).
+/// Sending is safe from any thread; delivery happens on the main thread at the start of the next frame, in the order sent.
 /// </summary>
 public sealed class MessageChannel
 {
     private readonly GameEngine _engine;
     private readonly ConcurrentQueue<Message> _queue = new();
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> Methods = new();
 
     internal MessageChannel(GameEngine engine) { _engine = engine; }
 
@@ -53,7 +51,10 @@ public sealed class MessageChannel
         for (var i = 0; i < count && _queue.TryDequeue(out var m); i++) Deliver(m);
     }
 
-    /// <summary>Delivers at once; main thread only.</summary>
+    /// <summary>
+    /// Delivers at once (main thread only): every live component of the object whose command table
+    /// has the operation runs it, in component order.
+    /// </summary>
     public MessageOutcome Deliver(Message m)
     {
         var target = _engine.Find(m.ObjectName);
@@ -65,16 +66,11 @@ public sealed class MessageChannel
         var delivered = false;
         foreach (var c in target.Components.ToArray())
         {
-            if (c.IsDestroyed) continue;
-            var method = Pick(c.GetType(), m);
-            if (method == null) continue;
+            var command = CommandTable.Of(c, m.Operation);
+            if (command == null || !command.Accepts(m.Integer)) continue;
             delivered = true;
-            var ps = method.GetParameters();
-            object?[] args = ps.Length == 0 ? Array.Empty<object?>()
-                : ps[0].ParameterType == typeof(int) ? new object?[] { m.Integer ?? 0 }
-                : new object?[] { m.Text ?? (m.Integer?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "") };
-            try { method.Invoke(c, args); }
-            catch (TargetInvocationException ex) { _engine.Log.Error((ex.InnerException ?? ex).ToString()); }
+            try { command.Run(c, m.Text, m.Integer); }
+            catch (Exception ex) { _engine.Log.Error(ex.ToString()); }
         }
         if (!delivered)
         {
@@ -84,30 +80,12 @@ public sealed class MessageChannel
         return m.Outcome = MessageOutcome.Delivered;
     }
 
-    private static MethodInfo? Pick(Type type, Message m)
+    /// <summary>The commands of that name the live components of the object answer, in component order.</summary>
+    public static IReadOnlyList<Command> CommandsOn(SceneObject target, string operation)
     {
-        var candidates = Methods.GetOrAdd((type, m.Operation), static key =>
-        {
-            var list = new List<MethodInfo>();
-            for (var t = key.Item1; t != null && t != typeof(Component); t = t.BaseType)
-                foreach (var mi in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (mi.Name != key.Item2 || mi.IsGenericMethodDefinition) continue;
-                    var ps = mi.GetParameters();
-                    if (ps.Length == 0 || (ps.Length == 1 && (ps[0].ParameterType == typeof(string) || ps[0].ParameterType == typeof(int))))
-                        list.Add(mi);
-                }
-            return list.ToArray();
-        });
-        if (candidates.Length == 0) return null;
-        Type? wanted = m.Integer != null ? typeof(int) : m.Text != null ? typeof(string) : null;
-        MethodInfo? best = null;
-        foreach (var c in candidates)
-        {
-            var ps = c.GetParameters();
-            if (wanted == null ? ps.Length == 0 : ps.Length == 1 && ps[0].ParameterType == wanted) return c;
-            if (best == null && (ps.Length == 0 || ps[0].ParameterType == typeof(string))) best = c;
-        }
-        return best;
+        var found = new List<Command>();
+        foreach (var c in target.Components)
+            if (CommandTable.Of(c, operation) is { } command) found.Add(command);
+        return found;
     }
 }

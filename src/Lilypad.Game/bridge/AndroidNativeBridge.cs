@@ -16,9 +16,11 @@ namespace Lilypad.Game.Bridge;
 /// flags, pause and resume, the scene start notice, the rotation check and the scene, AR,
 /// screenshot and ambient animation commands.
 /// </summary>
-public partial class AndroidNativeBridge : Component
+public partial class AndroidNativeBridge : Component, ICommandReceiver
 {
     public const string ObjectName = "AndroidNativeBridge";
+
+    CommandTable ICommandReceiver.Commands => HostCommands.Bridge;
 
     private static readonly HashSet<string> HiddenOnPause = new(StringComparer.Ordinal)
         { "Backgrounds", "BackgroundIsland", "Nature", "Insects", "WaterRipple", "CanvasUI", "ConvoSprite" };

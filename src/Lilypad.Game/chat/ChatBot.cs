@@ -17,8 +17,10 @@ namespace OpenAIChat;
 /// Every failure ends, for the child, in one friendly message (onChatError). The conversation state
 /// is the client's session id alone.
 /// </summary>
-public sealed class ChatBot : Component
+public sealed class ChatBot : Component, ICommandReceiver
 {
+    CommandTable ICommandReceiver.Commands => HostCommands.ChatBot;
+
     public const string SystemMessage =
         "You are a friendly and helpful frog in a kids app created by Puddlewick. Your purpose is to assist children with homework, tell engaging stories, and suggest fun games. Respond in a brief and humorous manner. Ensure your responses are age-appropriate, positive, and safe for children. You will always be brief so that your response isn't tedious to read and is easy to understand.";
 

@@ -79,6 +79,55 @@ public class FrameLoopTests
     }
 
     [Fact]
+    public void OnlyTabledCommandsAreReachableByName()
+    {
+        var journal = new List<string>();
+        var (engine, log) = TestEngines.WithScene(s => s.Create("Bridge").AddComponent<Probe>().Journal = journal);
+        engine.Step();
+        journal.Clear();
+        foreach (var lifecycle in new[] { "OnEnable", "OnDisable", "Start", "Update", "OnDestroy", "Note", "ToString" })
+            Assert.Equal(MessageOutcome.NoReceiver, engine.Messages.Deliver(new Message("Bridge", lifecycle, null, null)));
+        Assert.Empty(journal);
+        // An integer command needs an integer; a text command takes an integer as its digits.
+        Assert.Equal(MessageOutcome.NoReceiver, engine.Messages.Deliver(new Message("Bridge", "Count", "7", null)));
+        Assert.Equal(MessageOutcome.Delivered, engine.Messages.Deliver(new Message("Bridge", "Say", null, 7)));
+        Assert.Equal("7", engine.FindFirst<Probe>()!.LastText);
+        Assert.Contains(log.Texts, t => t == "Message 'OnDisable' has no receiver on 'Bridge'.");
+    }
+
+    [Fact]
+    public void MessagesQueuedDuringAFrameAreDeliveredAtTheStartOfTheNext()
+    {
+        var journal = new List<string>();
+        Probe? probe = null;
+        var (engine, _) = TestEngines.WithScene(s =>
+        {
+            var o = s.Create("Bridge");
+            probe = o.AddComponent<Probe>();
+            probe.Journal = journal;
+            o.AddComponent<Sender>();
+        });
+        engine.Step();
+        journal.Clear();
+        engine.Step(); // the sender queues a ping in this frame's update
+        Assert.Equal(0, probe!.Pings);
+        journal.Clear();
+        engine.Step();
+        Assert.Equal(1, probe.Pings);
+        Assert.Equal(".Ping", journal[0]); // before anything else of the frame
+        Assert.Contains(".Update", journal);
+    }
+
+    private sealed class Sender : Component
+    {
+        private int _frames;
+        protected internal override void Update()
+        {
+            if (++_frames == 2) Engine.Messages.Send("Bridge", "Ping");
+        }
+    }
+
+    [Fact]
     public void MessagesFromAnotherThreadAreHandledOnTheStepThread()
     {
         var seen = new List<int>();
@@ -90,8 +139,10 @@ public class FrameLoopTests
         Assert.Equal(new[] { Environment.CurrentManagedThreadId, Environment.CurrentManagedThreadId }, seen);
     }
 
-    private sealed class ThreadSpy : Component
+    private sealed class ThreadSpy : Component, ICommandReceiver
     {
+        private static readonly CommandTable<ThreadSpy> Table = new CommandTable<ThreadSpy>().Add("Record", s => s.Record());
+        public CommandTable Commands => Table;
         public List<int>? Seen;
         public void Record() => Seen!.Add(Environment.CurrentManagedThreadId);
     }

@@ -4,7 +4,7 @@ using Lilypad.Engine;
 namespace Lilypad.Engine.Tests.Core;
 
 /// <summary>A component that writes every lifecycle call it gets into a shared journal.</summary>
-public sealed class Probe : Component
+public sealed class Probe : Component, ICommandReceiver
 {
     public List<string>? Journal;
     public string Label = "";
@@ -22,10 +22,18 @@ public sealed class Probe : Component
     public int Pings;
     public string? LastText;
     public int? LastInt;
-    public void Ping() => Pings++;
+    public void Ping() { Pings++; Note("Ping"); }
     public void Say(string text) => LastText = text;
     public void Count(int value) => LastInt = value;
     public void Boom() => throw new InvalidOperationException("boom");
+
+    // Its lifecycle methods and Note are deliberately not among its commands.
+    private static readonly CommandTable<Probe> Table = new CommandTable<Probe>()
+        .Add("Ping", p => p.Ping())
+        .AddText("Say", (p, text) => p.Say(text))
+        .AddInteger("Count", (p, value) => p.Count(value))
+        .Add("Boom", p => p.Boom());
+    public CommandTable Commands => Table;
 }
 
 /// <summary>A host-like routine runner: records the frame each step of a routine ran in.</summary>

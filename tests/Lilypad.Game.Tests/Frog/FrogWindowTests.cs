@@ -28,8 +28,6 @@ public sealed class FrogWindowTests
     [Fact]
     public void ACapturedFrameShowsTheMouthOpenDuringSpeechAndAtRestAfter()
     {
-        var why = HeadlessDisplay.Ensure();
-        Assert.True(why is null, why);
         using var files = new FrogFiles();
         using var game = new GameHarness(scene: null);
         var runtime = DesktopRuntime.Attach(game.Engine, new DesktopOptions { Size = ScreenSize.Default, Sound = false });
@@ -69,8 +67,6 @@ public sealed class FrogWindowTests
     [Fact]
     public void ListeningBlursTheIslandBehindTheFrogAndStoppingClearsIt()
     {
-        var why = HeadlessDisplay.Ensure();
-        Assert.True(why is null, why);
         using var game = new GameHarness(scene: null);
         var runtime = DesktopRuntime.Attach(game.Engine, new DesktopOptions { Size = ScreenSize.Default, Sound = false });
         try

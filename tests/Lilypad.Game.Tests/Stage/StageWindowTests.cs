@@ -28,8 +28,6 @@ public sealed class StageWindowTests : IDisposable
 
     public StageWindowTests()
     {
-        var why = HeadlessDisplay.Ensure();
-        if (why is not null) throw new InvalidOperationException(why);
         GameHarness.ResetClassState();
         _engine = new GameEngine(new ManualClock(), randomSeed: 3);
         _engine.LocalTime.Fix(GameHarness.Noon);

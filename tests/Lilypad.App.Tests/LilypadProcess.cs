@@ -1,20 +1,14 @@
-using Lilypad.Game.Ambient;
-using Lilypad.Game.AR;
-using Lilypad.Game.Audio;
-using Lilypad.Game.Bridge;
-using Lilypad.Game.Common;
-using Lilypad.Game.Frog;
-using Lilypad.Game.Stage;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json.Nodes;
 
-namespace Lilypad.App.Tests.Channel;
+namespace Lilypad.App.Tests;
 
 /// <summary>
 /// The built lilypad program, started as a host application starts it and driven over its standard
-/// streams. Every read is bounded; the process is killed on dispose if it has not ended.
+/// streams, as a host application would: JSON lines in, JSON lines out. Every read is bounded; the
+/// process is asked to quit on dispose and killed if it has not ended.
 /// </summary>
 public sealed class LilypadProcess : IDisposable
 {
@@ -24,8 +18,15 @@ public sealed class LilypadProcess : IDisposable
     private readonly BlockingCollection<JsonObject> _incoming = new();
     private readonly List<JsonObject> _all = new();
     private readonly List<string> _raw = new();
+    private readonly List<JsonObject> _seen = new();
     private readonly StringBuilder _stderr = new();
     private readonly Thread _reader;
+
+    /// <summary>Starts the app headless on the manual clock over stdio, with <paramref name="extraArgs"/> after those.</summary>
+    public LilypadProcess(IEnumerable<string> extraArgs, IDictionary<string, string?>? environment = null)
+        : this(Launch(HeadlessManualStdio.Concat(extraArgs), environment))
+    {
+    }
 
     private LilypadProcess(Process process)
     {
@@ -61,7 +62,10 @@ public sealed class LilypadProcess : IDisposable
 
     public static readonly string[] HeadlessManualStdio = { "--headless", "--clock", "manual", "--host", "stdio" };
 
-    public static LilypadProcess StartRaw(IEnumerable<string> args, IDictionary<string, string?>? environment = null)
+    public static LilypadProcess StartRaw(IEnumerable<string> args, IDictionary<string, string?>? environment = null) =>
+        new(Launch(args, environment));
+
+    private static Process Launch(IEnumerable<string> args, IDictionary<string, string?>? environment)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -79,8 +83,7 @@ public sealed class LilypadProcess : IDisposable
         // Noon unless a test says otherwise: the sun colours the picture by the hour.
         psi.Environment["LILYPAD_NOW"] = "2026-06-01T12:30:00";
         if (environment != null) foreach (var kv in environment) psi.Environment[kv.Key] = kv.Value;
-        var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start dotnet");
-        return new LilypadProcess(p);
+        return Process.Start(psi) ?? throw new InvalidOperationException("could not start dotnet");
     }
 
     private void ReadOut()
@@ -109,6 +112,9 @@ public sealed class LilypadProcess : IDisposable
     public IReadOnlyList<JsonObject> AllLines { get { lock (_all) return _all.ToArray(); } }
     public IReadOnlyList<string> RawLines { get { lock (_all) return _raw.ToArray(); } }
 
+    /// <summary>The lines taken so far by <see cref="Next"/> and the reads built on it.</summary>
+    public IReadOnlyList<JsonObject> Seen => _seen;
+
     public void Write(string line)
     {
         _process.StandardInput.Write(line);
@@ -121,7 +127,11 @@ public sealed class LilypadProcess : IDisposable
     {
         try
         {
-            if (_incoming.TryTake(out var o, timeout ?? Patience)) return o;
+            if (_incoming.TryTake(out var o, timeout ?? Patience))
+            {
+                _seen.Add(o);
+                return o;
+            }
         }
         catch (InvalidOperationException) { }
         throw new TimeoutException($"no line from lilypad (exited: {_process.HasExited}). stderr:\n{Tail(StandardError)}");
@@ -141,6 +151,27 @@ public sealed class LilypadProcess : IDisposable
             if (o.ContainsKey(key)) return lines;
         }
     }
+
+    /// <summary>Reads lines until one matches; fails the test after <paramref name="seconds"/>.</summary>
+    public JsonObject WaitFor(Func<JsonObject, bool> match, double seconds = 30)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (true)
+        {
+            var left = deadline - DateTime.UtcNow;
+            Assert.True(left > TimeSpan.Zero, "lilypad did not send the awaited line in time; its error output:\n" + Tail(StandardError));
+            JsonObject line;
+            try { line = Next(left); }
+            catch (TimeoutException e) { Assert.Fail(e.Message); throw; }
+            if (match(line)) return line;
+        }
+    }
+
+    public static Func<JsonObject, bool> Callback(string method) => l => (string?)l["callback"] == method;
+
+    public static Func<JsonObject, bool> Ack(string op) => l => (string?)l["ack"] == op;
+
+    public void Send(JsonObject line) => Write(line.ToJsonString());
 
     /// <summary>Waits for the ready line and returns everything up to it.</summary>
     public List<JsonObject> Ready() => ReadUntil("ready");
