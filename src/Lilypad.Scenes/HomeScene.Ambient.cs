@@ -9,6 +9,7 @@ public static partial class HomeScene
     {
         AmbientContent.AddInsects(rig.Scene, rig.Insects);
         AmbientContent.AddRipples(rig.Scene, rig.WaterRipple);
+        IslandLifeContent.Build(rig.Scene, rig);
         AmbientContent.AddDayNight(rig.Scene, rig.PuddlewickFrog);
     }
 }
