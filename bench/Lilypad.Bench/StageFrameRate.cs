@@ -17,7 +17,8 @@ namespace Lilypad.Bench;
 /// <summary>
 /// The stage's speed in the real window (under Xvfb when there is no display): frames per second of the
 /// home scene zoomed in and in conversation beside a playing video, at 540 × 1170 and 1080 × 2340, and how
-/// many frames pass from a ZoomIn request to the host's onZoomInComplete.
+/// many frames pass from a ZoomIn request to the host's onZoomInComplete. Zoomed in and zoomed out it is
+/// measured without and with the insects and ripples running, and the ratio printed.
 /// Run: dotnet run -c Release --project bench/Lilypad.Bench -- stage [frames]
 /// </summary>
 public static class StageFrameRate
@@ -36,7 +37,18 @@ public static class StageFrameRate
             Console.WriteLine($"stage frame rate, {frames} frames each, renderer: {Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") ?? "default"}");
             foreach (var size in new[] { new ScreenSize(540, 1170), new ScreenSize(1080, 2340) })
             {
-                Measure(size, frames, "ZoomIn", null, clip);
+                foreach (var mode in new[] { "ZoomIn", "ZoomOut" })
+                {
+                    // Alternating rounds, best of each: a shared machine's load swings more than the
+                    // difference being measured.
+                    double still = 0, living = 0;
+                    for (var round = 0; round < 3; round++)
+                    {
+                        still = Math.Max(still, Measure(size, frames, mode, null, clip, mode));
+                        living = Math.Max(living, Measure(size, frames, mode + "+ambient", null, clip, mode, "EnableAllAnimations"));
+                    }
+                    Console.WriteLine($"{size,-10} {mode} with insects and ripples keeps {living / still:0.000} of the frame rate without them (best of 3: {living:0.0} against {still:0.0})");
+                }
                 Measure(size, frames, "ConvoWithMedia+video", "ConvoPlayVideo", clip);
             }
             ZoomInLatency();
@@ -62,22 +74,23 @@ public static class StageFrameRate
         return (engine, runtime, host);
     }
 
-    private static void Measure(ScreenSize size, int frames, string label, string? command, string clip)
+    private static double Measure(ScreenSize size, int frames, string label, string? command, string clip, params string[] setup)
     {
         var (engine, runtime, host) = Start(size);
         using (runtime)
         {
+            foreach (var step in setup) engine.Messages.Deliver(new Message("AndroidNativeBridge", step, null, null));
             if (command != null)
             {
                 engine.Messages.Deliver(new Message("AndroidNativeBridge", command, "file://" + clip, null));
                 var deadline = DateTime.UtcNow.AddSeconds(20);
                 while (host.Count("onVideoPlaybackStarted") == 0 && DateTime.UtcNow < deadline) engine.Step();
-                if (host.Count("onVideoPlaybackStarted") == 0) { Console.WriteLine($"{size} {label}: the video did not start"); return; }
+                if (host.Count("onVideoPlaybackStarted") == 0) { Console.WriteLine($"{size} {label}: the video did not start"); return double.NaN; }
                 // keep the video going for the whole measurement
                 var player = engine.Find("Main Camera")?.GetComponent<VideoPlayer>();
                 if (player != null) player.IsLooping = true;
             }
-            engine.StepFrames(30);
+            engine.StepFrames(60);
             var watch = Stopwatch.StartNew();
             engine.StepFrames(frames);
             watch.Stop();
@@ -85,6 +98,7 @@ public static class StageFrameRate
             var mode = engine.Find("Camera")?.GetComponent<CameraZoom>()?.CurrentMode;
             Console.WriteLine($"{size,-10} {label,-22} mode {mode,-20} {fps,8:0.0} frames/s ({watch.Elapsed.TotalMilliseconds / frames:0.00} ms a frame)");
             engine.Quit();
+            return fps;
         }
     }
 
