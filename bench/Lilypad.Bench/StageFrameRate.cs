@@ -37,18 +37,7 @@ public static class StageFrameRate
             Console.WriteLine($"stage frame rate, {frames} frames each, renderer: {Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") ?? "default"}");
             foreach (var size in new[] { new ScreenSize(540, 1170), new ScreenSize(1080, 2340) })
             {
-                foreach (var mode in new[] { "ZoomIn", "ZoomOut" })
-                {
-                    // Alternating rounds, best of each: a shared machine's load swings more than the
-                    // difference being measured.
-                    double still = 0, living = 0;
-                    for (var round = 0; round < 3; round++)
-                    {
-                        still = Math.Max(still, Measure(size, frames, mode, null, clip, mode));
-                        living = Math.Max(living, Measure(size, frames, mode + "+ambient", null, clip, mode, "EnableAllAnimations"));
-                    }
-                    Console.WriteLine($"{size,-10} {mode} with insects and ripples keeps {living / still:0.000} of the frame rate without them (best of 3: {living:0.0} against {still:0.0})");
-                }
+                foreach (var mode in new[] { "ZoomIn", "ZoomOut" }) AmbientCost(size, frames, mode);
                 Measure(size, frames, "ConvoWithMedia+video", "ConvoPlayVideo", clip);
             }
             ZoomInLatency();
@@ -99,6 +88,46 @@ public static class StageFrameRate
             Console.WriteLine($"{size,-10} {label,-22} mode {mode,-20} {fps,8:0.0} frames/s ({watch.Elapsed.TotalMilliseconds / frames:0.00} ms a frame)");
             engine.Quit();
             return fps;
+        }
+    }
+
+    /// <summary>
+    /// One window with the insects and ripples running; rounds alternate between drawing them and not
+    /// (their renderers switched off; their scripts cost under 0.01 ms a frame headless), and the best
+    /// round of each is compared. Alternating in one process keeps a shared machine's load swings and
+    /// the window's start-up out of the comparison.
+    /// </summary>
+    private static void AmbientCost(ScreenSize size, int frames, string mode)
+    {
+        var (engine, runtime, _) = Start(size);
+        using (runtime)
+        {
+            engine.Messages.Deliver(new Message("AndroidNativeBridge", mode, null, null));
+            engine.Messages.Deliver(new Message("AndroidNativeBridge", "EnableAllAnimations", null, null));
+            engine.StepFrames(60);
+            var roots = new[] { engine.Find("Insects"), engine.Find("WaterRipple") };
+            void Draw(bool shown)
+            {
+                foreach (var root in roots)
+                    foreach (var r in root?.GetComponentsInChildren<Renderer>(includeInactive: true) ?? [])
+                        r.Enabled = shown;
+            }
+            double still = 0, living = 0;
+            for (var round = 0; round < 6; round++)
+            {
+                var shown = round % 2 == 1;
+                var watch = Stopwatch.StartNew();
+                for (var i = 0; i < frames; i++)
+                {
+                    Draw(shown); // copies made during the round follow the round's setting
+                    engine.Step();
+                }
+                var fps = frames / watch.Elapsed.TotalSeconds;
+                if (shown) living = Math.Max(living, fps); else still = Math.Max(still, fps);
+            }
+            Draw(true);
+            Console.WriteLine($"{size,-10} {mode,-8} insects and ripples running: {living,6:0.0} frames/s, not drawn: {still,6:0.0}; keeps {living / still:0.000}");
+            engine.Quit();
         }
     }
 
