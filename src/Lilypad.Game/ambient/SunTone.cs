@@ -48,7 +48,7 @@ public sealed class SunTone : Component
         {
             var night = 1f - brightness;
             _sky!.ZenithColor = Color.Lerp(Color.Lerp(_zenith, NightZenith, night), DawnHorizon, warmth * 0.15f);
-            _sky.HorizonColor = Color.Lerp(Color.Lerp(_horizon, NightHorizon, night), DawnHorizon, warmth * 0.6f);
+            _sky.HorizonColor = Color.Lerp(Color.Lerp(_horizon, NightHorizon, night), DawnHorizon, warmth * 0.9f);
             _sky.GroundColor = Color.Lerp(_ground, NightZenith, night * 0.8f);
             _sky.AmbientColor = new Color(_ambient.R * brightness, _ambient.G * brightness, _ambient.B * brightness * (1f + 0.15f * night), 1f);
         }

@@ -69,6 +69,8 @@ public static class AmbientContent
         tone.tinted.AddRange(frog.GetComponentsInChildren<MeshRenderer>(includeInactive: true));
         foreach (var name in new[] { "BackgroundIsland", "BackgroundZoomOut" })
             if (scene.Engine.Find(name)?.GetComponent<SpriteRenderer>() is { } picture) tone.tintedPictures.Add(picture);
+        foreach (var o in scene.Engine.AllObjects())
+            if (o.Name is "SkyCloud" && o.GetComponent<SpriteRenderer>() is { } cloud) tone.tintedPictures.Add(cloud);
         return controller;
     }
 }
