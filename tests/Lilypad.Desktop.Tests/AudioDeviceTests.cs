@@ -76,6 +76,34 @@ public sealed class AudioDeviceTests(WindowFixture window)
     });
 
     [Fact]
+    public void Position_is_what_is_heard_never_ahead_of_the_time_since_the_start_and_without_jumps() => window.Run(() =>
+    {
+        var (_, runtime) = window.NewEngine(sound: true, clock: new RealClock(60));
+        using (runtime)
+        {
+            var mixer = Assert.IsType<DeviceMixer>(runtime.Mixer);
+            var decoded = WavDecoder.Decode(SineWav(2.0, 44100, 2));
+            var clip = AudioClip.Create("tone", decoded.Samples, decoded.Channels, decoded.Frequency);
+            var watch = Stopwatch.StartNew();
+            var voice = mixer.Start(clip, new VoiceSettings(1, false), 0);
+            var reads = new List<(double Elapsed, double Position)>();
+            // A sound server can take a while to start taking samples; the reads go on until 0.3 s have been heard.
+            while (watch.Elapsed < TimeSpan.FromSeconds(5) && (reads.Count == 0 || reads[^1].Position < 0.3))
+            {
+                var position = mixer.GetPosition(voice);
+                reads.Add((watch.Elapsed.TotalSeconds, position));
+                Thread.Sleep(2);
+            }
+            mixer.Stop(voice);
+            Assert.True(reads[^1].Position > 0.3, $"the tone played only to {reads[^1].Position:0.000} s in 5 s");
+            foreach (var (elapsed, position) in reads)
+                Assert.True(position <= elapsed + 0.002, $"at {elapsed:0.000} s the position read {position:0.000} s, ahead of the sound");
+            var biggest = reads.Zip(reads.Skip(1)).Max(p => (p.Second.Position - p.First.Position) - (p.Second.Elapsed - p.First.Elapsed));
+            Assert.True(biggest < 0.02, $"the position jumped {biggest * 1000:0} ms ahead of the clock between two reads");
+        }
+    });
+
+    [Fact]
     public void Without_sound_the_runtime_falls_back_to_the_silent_mixer_with_one_warning() => window.Run(() =>
     {
         var log = new LogCapture();

@@ -1,3 +1,6 @@
+using Lilypad.App.Host;
+using Lilypad.Engine.Desktop;
+using Lilypad.Engine.Desktop.Platform;
 using Lilypad.Game.Ambient;
 using Lilypad.Game.AR;
 using Lilypad.Game.Audio;
@@ -5,9 +8,6 @@ using Lilypad.Game.Bridge;
 using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
-using Lilypad.App.Host;
-using Lilypad.Engine.Desktop;
-using Lilypad.Engine.Desktop.Platform;
 using Raylib_cs;
 
 namespace Lilypad.App.Window;
@@ -30,6 +30,7 @@ public sealed class WindowFrontEnd : IFrontEnd
     private readonly FrontEndContext _context;
     private readonly double _startedAt;
     private readonly DesktopRuntime _runtime;
+    private readonly CompanionOverlay? _companion;
     private bool _focused = true;
 
     public WindowFrontEnd(FrontEndContext context)
@@ -39,6 +40,11 @@ public sealed class WindowFrontEnd : IFrontEnd
         _runtime = DesktopRuntime.Attach(context.Engine, new DesktopOptions { Size = size });
         _runtime.Overlay += Draw;
         _startedAt = Raylib.GetTime();
+        if (context.Companion != null)
+        {
+            _companion = new CompanionOverlay(context.Companion);
+            _runtime.KeyboardCaptured = true;
+        }
     }
 
     public bool ShouldClose => _runtime.ShouldClose;
@@ -53,6 +59,16 @@ public sealed class WindowFrontEnd : IFrontEnd
             _focused = focused;
             AppFocus.Notify(_context.Engine, focused);
         }
+    }
+
+    public string? Resize(int width, int height)
+    {
+        var wanted = new ScreenSize(width, height);
+        _runtime.Resize(wanted);
+        var now = DesktopWindow.Size;
+        if (now != wanted) return $"the window could not be resized to {width} x {height} (it is {now.Width} x {now.Height})";
+        _context.Engine.Screen.SetSize(width, height);
+        return null;
     }
 
     public string? SaveScreenshot(string path)
@@ -72,16 +88,17 @@ public sealed class WindowFrontEnd : IFrontEnd
         {
             if (bar.Open) bar.Hide(); else bar.Show();
             // What is typed into the bar must not also move the game.
-            _runtime.KeyboardCaptured = bar.Open;
+            _runtime.KeyboardCaptured = bar.Open || _companion != null;
             FlushTypedCharacters();
             return;
         }
+        _companion?.HandleInput(bar.Open);
         if (!bar.Open) return;
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             bar.Type(char.ConvertFromUtf32(c));
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) bar.Backspace();
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) bar.Submit(_context.Engine);
-        _runtime.KeyboardCaptured = bar.Open;
+        _runtime.KeyboardCaptured = bar.Open || _companion != null;
     }
 
     private static void FlushTypedCharacters()
@@ -91,6 +108,7 @@ public sealed class WindowFrontEnd : IFrontEnd
 
     private void Draw(int width, int height)
     {
+        _companion?.Draw(width, height);
         // A phone-shaped window is narrow: the longest callback line should still fit.
         var fontSize = Math.Clamp(width / 26, MinFontSize, MaxFontSize);
         var panel = _context.Panel;
@@ -109,6 +127,12 @@ public sealed class WindowFrontEnd : IFrontEnd
             }
         }
         var bar = _context.CommandBar;
+        if (bar.Problem is { } problem && Environment.TickCount64 - bar.ProblemSince < CommandBar.ProblemSeconds * 1000)
+        {
+            var top = height - 2 * fontSize - 52;
+            Raylib.DrawRectangle(0, top, width, fontSize + 20, new Raylib_cs.Color(120, 30, 30, 220));
+            Raylib.DrawText(problem, 12, top + 10, fontSize, Raylib_cs.Color.RayWhite);
+        }
         if (bar.Open)
         {
             var top = height - fontSize - 24;
@@ -116,7 +140,7 @@ public sealed class WindowFrontEnd : IFrontEnd
             var caret = (int)(Raylib.GetTime() * 2) % 2 == 0 ? "_" : " ";
             Raylib.DrawText("> " + bar.Text + caret, 12, top + 12, fontSize, Raylib_cs.Color.RayWhite);
         }
-        else
+        else if (_companion == null)
         {
             // Shown only at first, on its own dark pill, so it is readable on every backdrop and then
             // leaves the picture to the child.

@@ -8,8 +8,9 @@ namespace Lilypad.Engine.Desktop.Audio;
 /// <summary>
 /// The engine's mixer on the sound card: raylib's audio device pulls 44.1 kHz stereo samples from
 /// one stream whose callback mixes every voice (resampled linearly, mono spread to both sides).
-/// Positions are the frames actually handed to the device, so they advance with real playback
-/// and stop while paused. Clips still loading start once loaded; streamed clips are decoded in
+/// Positions are what is being heard: the frames handed to the device less those still waiting in
+/// its buffers, so they advance smoothly with real playback, never run ahead of the sound, and stop
+/// while paused. Clips still loading start once loaded; streamed clips are decoded in
 /// the background first. The video player adds live sample streams through <see cref="StartStream"/>.
 /// </summary>
 public sealed unsafe class DeviceMixer : IAudioMixer
@@ -22,7 +23,8 @@ public sealed unsafe class DeviceMixer : IAudioMixer
         public float[]? Samples;
         public int Channels, Frequency;
         public long Frames;
-        public double Position;      // source frames
+        public double Position;      // source frames handed to the device
+        public double Heard;         // source frames heard, as last reported (never runs backwards)
         public VoiceSettings Settings;
         public bool Paused, Ready, Ended;
         public PcmRing? Stream;
@@ -57,10 +59,38 @@ public sealed unsafe class DeviceMixer : IAudioMixer
 
     public double Time { get; private set; }
 
+    // When the device last took samples and how many: the chunk it just took waits behind the one it
+    // is playing, so about two chunks' worth (less the time since) has been mixed but not yet heard.
+    long _fillTicks;
+    int _fillFrames;
+
+    double UnheardFrames()
+    {
+        if (_fillFrames == 0) return 0;
+        var elapsed = (System.Diagnostics.Stopwatch.GetTimestamp() - _fillTicks) * (double)Rate / System.Diagnostics.Stopwatch.Frequency;
+        return Math.Max(0, 2.0 * _fillFrames - elapsed);
+    }
+
+    // Called under the gate.
+    double HeardFrames(Voice v)
+    {
+        if (!v.Paused && !_globalPause)
+            v.Heard = Math.Max(v.Heard, v.Position - UnheardFrames() * ((double)v.Frequency / Rate));
+        // Just after a loop wraps, the end of the round before is still sounding.
+        return v.Heard < 0 && v.Settings.Loop ? v.Heard + v.Frames : Math.Max(0, v.Heard);
+    }
+
     public bool GlobalPause
     {
         get => _globalPause;
-        set { lock (_gate) _globalPause = value; }
+        set
+        {
+            lock (_gate)
+            {
+                if (value && !_globalPause) foreach (var v in _voices.Values) if (v.Ready) HeardFrames(v);
+                _globalPause = value;
+            }
+        }
     }
 
     public int Start(AudioClip clip, VoiceSettings settings, double startSeconds)
@@ -133,7 +163,7 @@ public sealed unsafe class DeviceMixer : IAudioMixer
             v.Channels = Math.Max(1, channels);
             v.Frequency = Math.Max(1, frequency);
             v.Frames = samples.Length / v.Channels;
-            v.Position = Math.Clamp(startSeconds * v.Frequency, 0, v.Frames);
+            v.Position = v.Heard = Math.Clamp(startSeconds * v.Frequency, 0, v.Frames);
             v.Ready = true;
         }
     }
@@ -145,7 +175,12 @@ public sealed unsafe class DeviceMixer : IAudioMixer
 
     public void SetPaused(int voice, bool paused)
     {
-        lock (_gate) if (_voices.TryGetValue(voice, out var v)) v.Paused = paused;
+        lock (_gate)
+            if (_voices.TryGetValue(voice, out var v))
+            {
+                if (paused) HeardFrames(v);
+                v.Paused = paused;
+            }
     }
 
     public void Stop(int voice)
@@ -163,7 +198,7 @@ public sealed unsafe class DeviceMixer : IAudioMixer
         lock (_gate)
         {
             if (!_voices.TryGetValue(voice, out var v) || v.Ended || !v.Ready) return 0;
-            return v.Position / v.Frequency;
+            return HeardFrames(v) / v.Frequency;
         }
     }
 
@@ -171,7 +206,7 @@ public sealed unsafe class DeviceMixer : IAudioMixer
     {
         lock (_gate)
             if (_voices.TryGetValue(voice, out var v) && v.Ready && v.Stream is null)
-                v.Position = Math.Clamp(seconds * v.Frequency, 0, v.Frames);
+                v.Position = v.Heard = Math.Clamp(seconds * v.Frequency, 0, v.Frames);
     }
 
     public void Tick(double audioTime)
@@ -216,6 +251,8 @@ public sealed unsafe class DeviceMixer : IAudioMixer
         lock (_gate)
         {
             if (_globalPause) return;
+            _fillTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+            _fillFrames = frames;
             foreach (var v in _voices.Values)
             {
                 if (v.Ended || v.Paused || !v.Ready) continue;
@@ -227,7 +264,7 @@ public sealed unsafe class DeviceMixer : IAudioMixer
                 {
                     if (v.Position >= v.Frames)
                     {
-                        if (v.Settings.Loop && v.Frames > 0) v.Position %= v.Frames;
+                        if (v.Settings.Loop && v.Frames > 0) { v.Position %= v.Frames; v.Heard -= v.Frames; }
                         else { v.Ended = true; break; }
                     }
                     var i0 = (long)v.Position;

@@ -7,7 +7,8 @@ using RColor = Raylib_cs.Color;
 namespace Lilypad.Engine.Desktop.Graphics;
 
 // The geometry of one view: sprites as textured quads, meshes morphed and lit on the processor
-// (per vertex: ambient plus the sun's colour by the angle to its direction), and the sky gradient.
+// (per vertex: ambient plus the sun's colour by the angle to its direction) and drawn from vertex
+// buffers, and the sky gradient.
 public sealed partial class SceneRenderer
 {
     void DrawSprite(SpriteRenderer s)
@@ -36,6 +37,31 @@ public sealed partial class SceneRenderer
         Emit(Corner(max.X, max.Y), u1, vTop);
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    static bool OverlapsOrthographicView(SpriteRenderer s, Camera camera, int w, int h)
+    {
+        if (s.Sprite is not { } sprite || h <= 0) return true;
+        var halfH = camera.OrthographicSize;
+        var halfW = halfH * w / h;
+        // One pixel of slack on each side keeps every sprite whose edge could touch a pixel centre.
+        var slack = 2 * halfH / h;
+        var ct = camera.Transform;
+        var toView = ct.Rotation.Inverse;
+        var camPos = ct.Position;
+        var t = s.Transform;
+        var pos = t.Position; var rot = t.Rotation; var scale = t.LossyScale;
+        var b = sprite.LocalBounds;
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        for (var i = 0; i < 4; i++)
+        {
+            var x = (i & 1) == 0 ? b.Min.X : b.Max.X;
+            var y = (i & 2) == 0 ? b.Min.Y : b.Max.Y;
+            var v = toView * (pos + rot * new Vec3(x * scale.X, y * scale.Y, 0) - camPos);
+            minX = MathF.Min(minX, v.X); maxX = MathF.Max(maxX, v.X);
+            minY = MathF.Min(minY, v.Y); maxY = MathF.Max(maxY, v.Y);
+        }
+        return maxX >= -halfW - slack && minX <= halfW + slack && maxY >= -halfH - slack && minY <= halfH + slack;
     }
 
     // A skeleton is drawn in its object's x-y plane: each slot's picture on its bone, in slot order,
@@ -82,43 +108,33 @@ public sealed partial class SceneRenderer
     void DrawMesh(MeshRenderer renderer, Lighting lighting)
     {
         if (renderer.Mesh is not { } mesh || mesh.Triangles.Length < 3) return;
-        var vertices = mesh.Vertices;
-        // The morph buffers are shared and only grow, so every count below is the mesh's own.
-        var count = vertices.Length;
+        var count = mesh.Vertices.Length;
         var normals = mesh.Normals.Length == count ? mesh.Normals : null;
-        if (renderer is BlendShapeMeshRenderer blended && mesh.BlendShapeCount > 0)
-        {
-            if (_morphVertices.Length < vertices.Length) { _morphVertices = new Vec3[vertices.Length]; _morphNormals = new Vec3[vertices.Length]; }
-            blended.BakeVertices(_morphVertices, normals is null ? null : _morphNormals);
-            vertices = _morphVertices;
-            if (normals is not null) normals = _morphNormals;
-        }
+        var blended = renderer as BlendShapeMeshRenderer;
+        if (blended is not null && mesh.BlendShapeCount == 0) blended = null;
         var t = renderer.Transform;
-        var pos = t.Position; var rot = t.Rotation; var scale = t.LossyScale;
         var material = renderer.Material;
-        var tint = renderer.Color * material.Color;
         var lit = !material.Unlit && lighting.Light is { } sun && sun.IsActiveAndEnabled;
-        var toLight = -lighting.Direction;
         var sunColor = lighting.Light is { } l ? l.Color * new Color(l.Intensity, l.Intensity, l.Intensity, 1) : Color.White;
-        var ambient = lighting.Sky?.AmbientColor ?? DefaultSky.AmbientColor;
-        var colors = mesh.Colors.Length == count ? mesh.Colors : null;
-        var uvs = mesh.Uvs.Length == count ? mesh.Uvs : null;
-        if (_lit.Length < count) _lit = new RColor[count];
-        var glVerts = ArrayPoolVerts(count);
-        for (var i = 0; i < count; i++)
-        {
-            var v = vertices[i];
-            glVerts[i] = ToGl(pos + rot * new Vec3(v.X * scale.X, v.Y * scale.Y, v.Z * scale.Z));
-            var c = colors is null ? tint : tint * colors[i];
-            if (lit && normals is not null)
-            {
-                var n = (rot * normals[i]).Normalized;
-                var d = MathF.Max(0, Vec3.Dot(n, toLight));
-                c = new Color(c.R * (ambient.R + sunColor.R * d), c.G * (ambient.G + sunColor.G * d), c.B * (ambient.B + sunColor.B * d), c.A);
-            }
-            _lit[i] = ToRl(c);
-        }
+        var state = new MeshBuffers.MeshState(t.Position, t.Rotation, t.LossyScale, renderer.Color * material.Color, lit, -lighting.Direction,
+            sunColor, lighting.Sky?.AmbientColor ?? DefaultSky.AmbientColor, blended?.WeightsVersion ?? 0,
+            mesh.Colors.Length == count ? mesh.Colors : null, normals);
         var texture = material.Texture is { } picture ? _textures.Get(picture).Id : Rlgl.GetTextureIdDefault();
+
+        if (MeshesOnGpu && _meshes.Get(renderer, mesh, state, out var needsVertices) is { } buffers)
+        {
+            if (needsVertices)
+            {
+                PlaceAndLight(mesh, blended, state, MeshBuffers.UsedVertices(buffers));
+                MeshBuffers.Update(buffers, _glVerts, _lit);
+            }
+            Rlgl.DrawRenderBatchActive();
+            _meshes.Draw(buffers, texture);
+            return;
+        }
+
+        PlaceAndLight(mesh, blended, state, null);
+        var uvs = mesh.Uvs.Length == count ? mesh.Uvs : null;
         var tris = mesh.Triangles;
         const int Chunk = 900; // indices per batch check, well under the batch's vertex room
         for (var start = 0; start + 2 < tris.Length; start += Chunk)
@@ -134,7 +150,7 @@ public sealed partial class SceneRenderer
                 var c = _lit[i];
                 Rlgl.Color4ub(c.R, c.G, c.B, c.A);
                 if (uvs is not null) Rlgl.TexCoord2f(uvs[i].X, 1 - uvs[i].Y); else Rlgl.TexCoord2f(0, 0);
-                var p = glVerts[i];
+                var p = _glVerts[i];
                 Rlgl.Vertex3f(p.X, p.Y, p.Z);
             }
             Rlgl.End();
@@ -142,12 +158,46 @@ public sealed partial class SceneRenderer
         Rlgl.SetTexture(0);
     }
 
-    Vector3[] _glVerts = [];
-    Vector3[] ArrayPoolVerts(int n)
+    /// <summary>
+    /// Fills the shared position and colour buffers with the mesh's vertices placed in the world and
+    /// lit (ambient plus the sun by the angle to it), morphed first when it has blend shapes; only the
+    /// <paramref name="used"/> vertices when given. The buffers only grow and are reused every frame.
+    /// </summary>
+    void PlaceAndLight(Engine.Rendering.Mesh mesh, BlendShapeMeshRenderer? blended, in MeshBuffers.MeshState state, int[]? used)
     {
-        if (_glVerts.Length < n) _glVerts = new Vector3[n];
-        return _glVerts;
+        var count = mesh.Vertices.Length;
+        var vertices = mesh.Vertices;
+        var normals = state.Normals;
+        if (_glVerts.Length < count) { _glVerts = new Vector3[count]; _lit = new RColor[count]; }
+        if (blended is not null)
+        {
+            if (_morphVertices.Length < count) { _morphVertices = new Vec3[count]; _morphNormals = new Vec3[count]; }
+            blended.BakeVertices(_morphVertices, normals is null ? null : _morphNormals);
+            vertices = _morphVertices;
+            if (normals is not null) normals = _morphNormals;
+        }
+        var pos = state.Position; var rot = state.Rotation; var scale = state.Scale;
+        var tint = state.Tint; var colors = state.Colors;
+        var lit = state.Lit && normals is not null;
+        var toLight = state.ToLight; var sunColor = state.Sun; var ambient = state.Ambient;
+        var n = used?.Length ?? count;
+        for (var k = 0; k < n; k++)
+        {
+            var i = used is null ? k : used[k];
+            var v = vertices[i];
+            _glVerts[i] = ToGl(pos + rot * new Vec3(v.X * scale.X, v.Y * scale.Y, v.Z * scale.Z));
+            var c = colors is null ? tint : tint * colors[i];
+            if (lit)
+            {
+                var nrm = (rot * normals![i]).Normalized;
+                var d = MathF.Max(0, Vec3.Dot(nrm, toLight));
+                c = new Color(c.R * (ambient.R + sunColor.R * d), c.G * (ambient.G + sunColor.G * d), c.B * (ambient.B + sunColor.B * d), c.A);
+            }
+            _lit[i] = ToRl(c);
+        }
     }
+
+    Vector3[] _glVerts = [];
 
     static readonly Sky DefaultSky = new();
 

@@ -34,6 +34,7 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
     BlurPass? _blur;
     RenderTexture2D _post;
     int _postWidth, _postHeight;
+    readonly MeshBuffers _meshes = new();
     Vec3[] _morphVertices = [], _morphNormals = [];
     RColor[] _lit = [];
     bool _drawing;
@@ -66,18 +67,30 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
         var h = Raylib.GetRenderHeight();
         Raylib.BeginDrawing();
         _drawing = true;
-        Raylib.ClearBackground(RColor.Black);
+        Camera.AllInDrawOrder(engine, _cameras);
+        var firstShown = SkipHiddenWork ? FirstUncoveredScreenCamera(_cameras) : 0;
+        // The first camera that reaches the screen paints every pixel itself when it clears opaquely.
+        if (!SkipHiddenWork || !ClearsScreenOpaquely(_cameras, firstShown)) Raylib.ClearBackground(RColor.Black);
         _depthDirty = false;
 
-        _renderers.Clear();
-        foreach (var r in engine.FindAll<Renderer>()) if (r.IsActiveAndEnabled) _renderers.Add(r);
-        _videos.Clear();
-        foreach (var v in engine.FindAll<VideoPlayer>()) if (v.IsActiveAndEnabled && v.Texture is not null && (v.IsPlaying || v.IsPaused)) _videos.Add(v);
+        engine.FindAll(_renderers);
+        _renderers.RemoveAll(static r => !r.IsActiveAndEnabled);
+        engine.FindAll(_videos);
+        _videos.RemoveAll(static v => !(v.IsActiveAndEnabled && v.Texture is not null && (v.IsPlaying || v.IsPaused)));
         var lines = engine.Services.Get<DebugLines>();
         var sky = engine.FindFirst<Sky>();
         var light = engine.FindFirst<DirectionalLight>();
 
-        foreach (var camera in Camera.AllInDrawOrder(engine)) DrawCamera(camera, w, h, sky, light, lines);
+        for (var i = 0; i < _cameras.Count; i++)
+        {
+            var camera = _cameras[i];
+            // A screen camera before the last opaque screen clear would be painted over entirely, post-processing and all.
+            if (i < firstShown && camera.TargetTexture is null) { NoteUnpaintedPictures(camera); continue; }
+            DrawCamera(camera, w, h, sky, light, lines);
+        }
+        // Pictures this frame did not show are painted on workers now, so a later mode finds them ready.
+        foreach (var picture in _unpainted) picture.PaintInBackground();
+        _unpainted.Clear();
         _ui.Draw(engine, w, h);
         if (Overlay is { } overlay)
         {
@@ -89,8 +102,49 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
         Rlgl.DrawRenderBatchActive();
 
         lines?.Expire(engine.Time.RealtimeSinceStartup);
-        if (++_frames % 120 == 0) _textures.Sweep();
+        if (++_frames % 120 == 0) { _textures.Sweep(); _meshes.Sweep(); }
     }
+
+    /// <summary>
+    /// Leaves out work no pixel would show: cameras whose picture a later camera's opaque clear
+    /// covers (with their post-processing), the frame's clear when the first camera shown paints
+    /// every pixel, and sprites wholly outside an orthographic view. On by default; off draws
+    /// everything, the way to check that leaving it out changes no pixel.
+    /// </summary>
+    public bool SkipHiddenWork { get; set; } = true;
+
+    /// <summary>
+    /// Draws meshes from vertex buffers kept on the graphics card (on by default); off streams every
+    /// vertex through the immediate mode each frame, the way to check the buffers change no pixel.
+    /// </summary>
+    public bool MeshesOnGpu { get; set; } = true;
+
+    readonly List<Camera> _cameras = [];
+    readonly List<Picture> _unpainted = [];
+
+    void NoteUnpaintedPictures(Camera camera)
+    {
+        foreach (var r in _renderers)
+            if (r is SpriteRenderer { Sprite.Picture: { HasPixels: false } picture } && camera.Draws(r.SceneObject.Layer)) _unpainted.Add(picture);
+    }
+
+    /// <summary>Index of the last camera drawing on the screen with an opaque clear (0 when none does).</summary>
+    static int FirstUncoveredScreenCamera(List<Camera> cameras)
+    {
+        for (var i = cameras.Count - 1; i > 0; i--)
+            if (cameras[i].TargetTexture is null && ClearsOpaquely(cameras[i])) return i;
+        return 0;
+    }
+
+    static bool ClearsScreenOpaquely(List<Camera> cameras, int from)
+    {
+        for (var i = from; i < cameras.Count; i++)
+            if (cameras[i].TargetTexture is null) return ClearsOpaquely(cameras[i]);
+        return false;
+    }
+
+    // Both clears paint every pixel at full alpha: the sky is a clear plus opaque bands, a solid colour is forced opaque.
+    static bool ClearsOpaquely(Camera camera) => camera.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor;
 
     public void FrameEnd(GameEngine engine)
     {
@@ -215,6 +269,12 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
         {
             var r = _renderers[i];
             if (!camera.Draws(r.SceneObject.Layer)) continue;
+            // A sprite wholly beside an orthographic view adds no pixel; leaving it out also spares uploading its picture.
+            if (SkipHiddenWork && r is SpriteRenderer sprite && camera.Orthographic && !OverlapsOrthographicView(sprite, camera, w, h))
+            {
+                if (sprite.Sprite is { Picture: { HasPixels: false } picture }) _unpainted.Add(picture);
+                continue;
+            }
             if (r is MeshRenderer m && (m.Color * m.Material.Color).A >= 0.999f) { DrawMesh(m, lighting); continue; }
             var depth = Vec3.Dot(r.Transform.Position - pos, forward);
             _transparent.Add((r, r.SortingOrder, depth, i));
@@ -301,6 +361,7 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
         if (_postWidth > 0) Raylib.UnloadRenderTexture(_post);
         _postWidth = _postHeight = 0;
         _ui.Dispose();
+        _meshes.Dispose();
         _textures.Dispose();
     }
 }

@@ -74,13 +74,20 @@ public sealed class AudioSource : Component
 
     /// <summary>
     /// Playback position of the main clip in seconds; a paused clip keeps it, a stopped one reads 0.
-    /// Setting it while stopped makes the next <see cref="Play"/> start there.
+    /// Setting it while stopped makes the next <see cref="Play"/> start there. Read in a fixed step it is
+    /// the position at that step's own time, so timing kept in fixed steps neither runs early nor
+    /// bunches up behind the frame's single reading of the audio clock.
     /// </summary>
     public float PlaybackTime
     {
         get
         {
-            if (_voice != 0 && Mixer is { } m && m.IsPlaying(_voice)) return (float)m.GetPosition(_voice);
+            if (_voice != 0 && Mixer is { } m && m.IsPlaying(_voice))
+            {
+                var position = m.GetPosition(_voice);
+                if (!Engine.AudioPaused) position = Math.Max(0, position - Engine.Time.FixedStepAudioLead);
+                return (float)position;
+            }
             return (float)_pendingStart;
         }
         set

@@ -31,6 +31,14 @@ public sealed class GameTime
     public double AudioTime => UnscaledTimeExact;
     /// <summary>Scaled time not yet consumed by fixed steps.</summary>
     internal double FixedAccumulator;
+
+    /// <summary>
+    /// During a fixed step, the real seconds from that step's own time to the frame's audio clock: the
+    /// frame's steps all run at its start, each standing for an earlier moment of the time the frame
+    /// covers. 0 outside fixed steps.
+    /// </summary>
+    public double FixedStepAudioLead =>
+        InFixedStep && _timeScale > 0 ? Math.Clamp(FixedAccumulator / _timeScale, 0, UnscaledDeltaTime) : 0;
     /// <summary>Longest frame the simulation accepts; longer gaps are clamped so fixed steps never spiral.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 }

@@ -48,6 +48,21 @@ public sealed class Camera : Component
         return list.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToList();
     }
 
+    /// <summary>Fills <paramref name="into"/> with the cameras of <see cref="AllInDrawOrder(GameEngine)"/>, allocating nothing once it has room.</summary>
+    public static void AllInDrawOrder(GameEngine engine, List<Camera> into)
+    {
+        engine.FindAll(into);
+        into.RemoveAll(static c => !c.IsActiveAndEnabled);
+        // Insertion sort keeps creation order among equal depths; a scene has a handful of cameras.
+        for (var i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            var j = i - 1;
+            while (j >= 0 && into[j].Depth > c.Depth) { into[j + 1] = into[j]; j--; }
+            into[j + 1] = c;
+        }
+    }
+
     public bool Draws(int layer) => (CullingMask & (1 << (layer & 31))) != 0;
 
     /// <summary>Half extents of the view at distance <paramref name="depth"/> along the view axis.</summary>

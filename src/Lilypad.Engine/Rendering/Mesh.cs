@@ -4,7 +4,7 @@ namespace Lilypad.Engine.Rendering;
 
 /// <summary>
 /// One blend shape: per-vertex offsets that are added, scaled by weight / 100, to the base mesh.
-/// Weights run 0..100 like the authoring tools' sliders.
+/// Weights run 0..100 like the authoring tools' sliders. The offsets are fixed once the shape is made.
 /// </summary>
 public sealed class BlendShape
 {
@@ -18,6 +18,22 @@ public sealed class BlendShape
     public string Name { get; }
     public Vec3[] DeltaVertices { get; }
     public Vec3[]? DeltaNormals { get; }
+
+    int[]? _movedVertices, _movedNormals;
+
+    /// <summary>Indices of the vertices this shape moves (a non-zero offset), so morphing skips the rest.</summary>
+    public int[] MovedVertices => _movedVertices ??= NonZero(DeltaVertices);
+
+    /// <summary>Indices of the normals this shape turns.</summary>
+    public int[] MovedNormals => _movedNormals ??= DeltaNormals is { } d ? NonZero(d) : [];
+
+    static int[] NonZero(Vec3[] deltas)
+    {
+        var list = new List<int>();
+        for (var i = 0; i < deltas.Length; i++)
+            if (deltas[i].X != 0 || deltas[i].Y != 0 || deltas[i].Z != 0) list.Add(i);
+        return [.. list];
+    }
 }
 
 /// <summary>Triangle geometry in the object's local space, optionally with blend shapes.</summary>

@@ -88,10 +88,13 @@ public sealed class BlendShapeMeshRenderer : MeshRenderer
             var w = _weights[s] / 100f;
             if (w == 0) continue;
             var shape = mesh.BlendShapes[s];
-            var n = Math.Min(into.Length, shape.DeltaVertices.Length);
-            for (var i = 0; i < n; i++) into[i] += shape.DeltaVertices[i] * w;
+            // Only the vertices the shape moves: adding a zero offset changes nothing.
+            var deltas = shape.DeltaVertices;
+            foreach (var i in shape.MovedVertices)
+                if (i < into.Length) into[i] += deltas[i] * w;
             if (normalsInto is not null && shape.DeltaNormals is { } dn)
-                for (var i = 0; i < Math.Min(normalsInto.Length, dn.Length); i++) normalsInto[i] += dn[i] * w;
+                foreach (var i in shape.MovedNormals)
+                    if (i < normalsInto.Length) normalsInto[i] += dn[i] * w;
         }
     }
 

@@ -14,11 +14,11 @@ namespace Lilypad.Scenes.Ambient;
 internal static class InsectTemplates
 {
     private const float PixelsPerUnit = 256f;
-    private static readonly Lazy<Picture> ButterflyWing = new(PaintButterflyWing);
-    private static readonly Lazy<Picture> ButterflyBody = new(PaintButterflyBody);
-    private static readonly Lazy<Picture> DragonflyWing = new(PaintDragonflyWing);
-    private static readonly Lazy<Picture> DragonflyBody = new(PaintDragonflyBody);
-    private static readonly Lazy<Picture> LadybugPicture = new(PaintLadybug);
+    private static readonly Picture ButterflyWing = new(128, 128, PaintButterflyWing);
+    private static readonly Picture ButterflyBody = new(64, 160, PaintButterflyBody);
+    private static readonly Picture DragonflyWing = new(48, 112, PaintDragonflyWing);
+    private static readonly Picture DragonflyBody = new(320, 64, PaintDragonflyBody);
+    private static readonly Picture LadybugPicture = new(160, 128, PaintLadybug);
 
     public static SceneObject Butterfly(GameEngine engine)
     {
@@ -32,9 +32,9 @@ internal static class InsectTemplates
             var hinge = Part(engine, side < 0 ? "WingLeft" : "WingRight", flutter, Vec3.Zero);
             hinge.AddComponent<Sway>().Set(turn: new Vec3(0f, 62f * side, 0f), period: 0.32f);
             var wing = Part(engine, "Wing", hinge, new Vec3(0.24f * side, 0.02f, 0f));
-            Picture(wing, ButterflyWing.Value, flipX: side > 0);
+            Picture(wing, ButterflyWing, flipX: side > 0);
         }
-        Picture(Part(engine, "Body", flutter, new Vec3(0f, 0f, -0.01f)), ButterflyBody.Value);
+        Picture(Part(engine, "Body", flutter, new Vec3(0f, 0f, -0.01f)), ButterflyBody);
         return root;
     }
 
@@ -43,14 +43,14 @@ internal static class InsectTemplates
         var root = engine.CreatePrefab("Dragonfly");
         var hover = Part(engine, "Hover", root, Vec3.Zero);
         hover.AddComponent<Sway>().Set(offset: new Vec3(0f, 0.05f, 0f), period: 1.6f);
-        Picture(Part(engine, "Body", hover, new Vec3(0f, 0f, -0.01f)), DragonflyBody.Value);
+        Picture(Part(engine, "Body", hover, new Vec3(0f, 0f, -0.01f)), DragonflyBody);
         var i = 0;
         foreach (var (x, up) in new[] { (-0.12f, 1f), (-0.12f, -1f), (0.06f, 1f), (0.06f, -1f) })
         {
             var hinge = Part(engine, "Wing" + i, hover, new Vec3(x, 0f, 0f));
             hinge.AddComponent<Sway>().Set(turn: new Vec3(55f * up, 0f, 0f), period: 0.09f, phase: i++ * 0.25f);
             var wing = Part(engine, "Wing", hinge, new Vec3(0f, 0.2f * up, 0f));
-            Picture(wing, DragonflyWing.Value, flipY: up < 0);
+            Picture(wing, DragonflyWing, flipY: up < 0);
         }
         return root;
     }
@@ -63,7 +63,7 @@ internal static class InsectTemplates
         walk.AddComponent<Sway>().Set(offset: new Vec3(0.35f, 0f, 0f), period: 7f);
         var shell = Part(engine, "Shell", walk, Vec3.Zero);
         shell.AddComponent<Sway>().Set(turn: new Vec3(0f, 0f, 9f), period: 0.8f);
-        Picture(shell, LadybugPicture.Value);
+        Picture(shell, LadybugPicture);
         return root;
     }
 
@@ -84,7 +84,7 @@ internal static class InsectTemplates
     }
 
     // The left wing; the right one is its mirror.
-    private static Picture PaintButterflyWing()
+    private static byte[] PaintButterflyWing()
     {
         var c = new BackdropCanvas(128, 128);
         var edge = Color.FromBytes(120, 40, 90);
@@ -95,10 +95,10 @@ internal static class InsectTemplates
         c.Circle(44, 36, 12, Color.FromBytes(255, 236, 120));
         c.Circle(62, 92, 9, Color.FromBytes(255, 250, 250));
         c.Circle(84, 52, 7, Color.FromBytes(255, 250, 250));
-        return c.ToPicture();
+        return c.Pixels;
     }
 
-    private static Picture PaintButterflyBody()
+    private static byte[] PaintButterflyBody()
     {
         var c = new BackdropCanvas(64, 160);
         var dark = Color.FromBytes(70, 40, 50);
@@ -108,21 +108,21 @@ internal static class InsectTemplates
         c.Capsule(36, 26, 48, 4, 2, dark);
         c.Circle(16, 5, 4, dark);
         c.Circle(48, 5, 4, dark);
-        return c.ToPicture();
+        return c.Pixels;
     }
 
-    private static Picture PaintDragonflyWing()
+    private static byte[] PaintDragonflyWing()
     {
         var c = new BackdropCanvas(48, 112);
         c.Ellipse(24, 56, 20, 54, Color.FromBytes(200, 240, 255, 150));
         c.Ellipse(24, 56, 20, 54, Color.FromBytes(150, 200, 230, 0));
         c.Ellipse(24, 56, 17, 51, Color.FromBytes(220, 248, 255, 170));
         c.Capsule(24, 6, 24, 106, 1, Color.FromBytes(120, 170, 210, 200));
-        return c.ToPicture();
+        return c.Pixels;
     }
 
     // Head to the left: the template faces right to left.
-    private static Picture PaintDragonflyBody()
+    private static byte[] PaintDragonflyBody()
     {
         var c = new BackdropCanvas(320, 64);
         var body = Color.FromBytes(40, 170, 190);
@@ -133,10 +133,10 @@ internal static class InsectTemplates
         c.Circle(34, 44, 16, Color.FromBytes(60, 200, 120));
         c.Circle(28, 16, 5, Color.FromBytes(255, 255, 255, 220));
         c.Circle(28, 40, 5, Color.FromBytes(255, 255, 255, 220));
-        return c.ToPicture();
+        return c.Pixels;
     }
 
-    private static Picture PaintLadybug()
+    private static byte[] PaintLadybug()
     {
         var c = new BackdropCanvas(160, 128);
         var black = Color.FromBytes(30, 24, 28);
@@ -150,6 +150,6 @@ internal static class InsectTemplates
         foreach (var (x, y, r) in new[] { (76f, 40f, 10f), (110f, 38f, 8f), (76f, 88f, 10f), (110f, 90f, 8f), (132f, 64f, 7f) })
             c.Circle(x, y, r, black);
         c.Ellipse(84, 44, 16, 7, Color.FromBytes(255, 255, 255, 110), -0.3f);
-        return c.ToPicture();
+        return c.Pixels;
     }
 }

@@ -57,9 +57,10 @@ internal static class IslandLifeContent
             if (row < sea.IslandBottom) { i++; continue; }
             // Wider than the backdrop by a wavelength, so the band's ends never show as it rolls.
             var reach = (int)MathF.Ceiling(thickness + amplitude + 3);
-            var c = new BackdropCanvas(width + (int)wavelength, 2 * reach);
-            c.WaveBand(reach, thickness, amplitude, wavelength, i * 1.3f, Color.FromBytes(255, 255, 255, (byte)(255 * sea.FoamAlpha)));
-            var band = OnBackdrop(scene, backdrop, "Wave" + i, c.ToPicture(), width / 2f, row);
+            var phase = i * 1.3f;
+            var foam = Color.FromBytes(255, 255, 255, (byte)(255 * sea.FoamAlpha));
+            var picture = LazyPaint.Picture(width + (int)wavelength, 2 * reach, c => c.WaveBand(reach, thickness, amplitude, wavelength, phase, foam));
+            var band = OnBackdrop(scene, backdrop, "Wave" + i, picture, width / 2f, row);
             band.AddComponent<Sway>().Set(offset: new Vec3(wavelength / 200f, 0f, 0f), period: 5f + i * 0.7f, phase: i * 0.37f);
             i++;
         }
@@ -67,11 +68,10 @@ internal static class IslandLifeContent
 
     private static void AddCloud(Scene scene, SceneObject backdrop, float x, float y, float size, float speed)
     {
-        var c = new BackdropCanvas((int)(size * 2.8f), (int)(size * 1.6f));
-        c.Cloud(size * 1.4f, size * 0.9f, size, Color.White.WithAlpha(0.95f));
+        var picture = LazyPaint.Picture((int)(size * 2.8f), (int)(size * 1.6f), c => c.Cloud(size * 1.4f, size * 0.9f, size, Color.White.WithAlpha(0.95f)));
         var width = backdrop.GetComponent<SpriteRenderer>()!.Sprite!.Picture.Width;
         // Each cloud crosses the whole backdrop and comes back in on the other side.
-        var cloud = OnBackdrop(scene, backdrop, "Cloud", c.ToPicture(), -size * 1.4f, y);
+        var cloud = OnBackdrop(scene, backdrop, "Cloud", picture, -size * 1.4f, y);
         var lane = (width + size * 2.8f) / 100f;
         var drift = cloud.AddComponent<Drift>();
         drift.Velocity = new Vec3(speed / 100f, 0f, 0f);
@@ -101,10 +101,11 @@ internal static class IslandLifeContent
 
     private static Picture Glowing(int size, Color color, float core)
     {
-        var c = new BackdropCanvas(size, size);
-        c.Glow(size / 2f, size / 2f, size / 2f, color.WithAlpha(0.8f));
-        c.Circle(size / 2f, size / 2f, core, Color.White);
-        return c.ToPicture();
+        return LazyPaint.Picture(size, size, c =>
+        {
+            c.Glow(size / 2f, size / 2f, size / 2f, color.WithAlpha(0.8f));
+            c.Circle(size / 2f, size / 2f, core, Color.White);
+        });
     }
 
     private static void AddGreetingsLife(Scene scene, SceneObject greetings)
@@ -113,22 +114,23 @@ internal static class IslandLifeContent
         var i = 0;
         foreach (var (x, y, color) in balloons)
         {
-            var c = new BackdropCanvas(260, 720);
-            c.Capsule(130, 300, 150, 700, 3, Color.FromBytes(150, 120, 110));
-            c.Ellipse(130, 150, 110, 140, color);
-            c.Ellipse(95, 100, 22, 38, Color.White.WithAlpha(0.6f), -0.4f);
-            c.Triangle(new Vec2(116, 300), new Vec2(144, 300), new Vec2(130, 278), color);
-            var balloon = OnBackdrop(scene, greetings, "Balloon", c.ToPicture(), x, y + 210);
+            var picture = LazyPaint.Picture(260, 720, c =>
+            {
+                c.Capsule(130, 300, 150, 700, 3, Color.FromBytes(150, 120, 110));
+                c.Ellipse(130, 150, 110, 140, color);
+                c.Ellipse(95, 100, 22, 38, Color.White.WithAlpha(0.6f), -0.4f);
+                c.Triangle(new Vec2(116, 300), new Vec2(144, 300), new Vec2(130, 278), color);
+            });
+            var balloon = OnBackdrop(scene, greetings, "Balloon", picture, x, y + 210);
             balloon.AddComponent<Sway>().Set(offset: new Vec3(0.08f, 0.35f, 0f), turn: new Vec3(0f, 0f, 4f), period: 3.2f + i * 0.45f, phase: i * 0.21f);
             i++;
         }
         var colors = new[] { Color.FromBytes(255, 110, 130), Color.FromBytes(255, 200, 70), Color.FromBytes(100, 190, 240), Color.FromBytes(130, 210, 120) };
+        var pieces = colors.Select(color => LazyPaint.Picture(32, 20, c => c.Ellipse(16, 10, 14, 7, color))).ToArray();
         var rnd = new Random(7);
         for (var k = 0; k < 70; k++)
         {
-            var c = new BackdropCanvas(32, 20);
-            c.Ellipse(16, 10, 14, 7, colors[k % colors.Length]);
-            var bit = OnBackdrop(scene, greetings, "Confetti", c.ToPicture(), rnd.NextSingle() * 2436, -40);
+            var bit = OnBackdrop(scene, greetings, "Confetti", pieces[k % pieces.Length], rnd.NextSingle() * 2436, -40);
             var fall = bit.AddComponent<Drift>();
             fall.Velocity = new Vec3(0f, -(0.6f + rnd.NextSingle() * 0.8f), 0f);
             fall.Lane = 25f;
@@ -143,18 +145,18 @@ internal static class IslandLifeContent
         }
     }
 
+    private static readonly Picture SkyCloudPicture = LazyPaint.Picture(512, 300, c => c.Cloud(256, 170, 170, Color.White.WithAlpha(0.95f)));
+
     /// <summary>Clouds far out over the sea of the 3D island, under a terrain piece so they hide with it.</summary>
     private static void AddSkyClouds(Scene scene, SceneObject? water)
     {
         if (water == null) return;
         foreach (var (x, y, size, speed) in new[] { (-30f, 14f, 9f, 0.5f), (5f, 19f, 12f, 0.35f), (30f, 11f, 7f, 0.6f) })
         {
-            var c = new BackdropCanvas(512, 300);
-            c.Cloud(256, 170, 170, Color.White.WithAlpha(0.95f));
             var cloud = scene.Create("SkyCloud", water);
             cloud.Transform.LocalPosition = new Vec3(-60f, y, 55f);
             var r = cloud.AddComponent<SpriteRenderer>();
-            r.Sprite = Sprite.Create(c.ToPicture(), 512f / size);
+            r.Sprite = Sprite.Create(SkyCloudPicture, 512f / size);
             var drift = cloud.AddComponent<Drift>();
             drift.Velocity = new Vec3(speed, 0f, 0f);
             drift.Lane = 120f;

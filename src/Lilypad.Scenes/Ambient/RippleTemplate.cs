@@ -36,7 +36,7 @@ internal static class RippleTemplate
         var root = data.AddBone(new BoneData("root", -1));
         var outer = data.AddBone(new BoneData("outer", root));
         var inner = data.AddBone(new BoneData("inner", root, Rotation: 70f));
-        data.Attachments["ring"] = new RegionAttachment(PaintRing(), 1.6f, 1.6f);
+        data.Attachments["ring"] = new RegionAttachment(new Picture(256, 256, PaintRing), 1.6f, 1.6f);
         data.Slots.Add(new SlotData("outer", outer, "ring", Color.White));
         data.Slots.Add(new SlotData("inner", inner, "ring", new Color(0.9f, 0.97f, 1f, 0.85f)));
         var animation = new SkeletalAnimation(AnimationName, Duration);
@@ -56,7 +56,7 @@ internal static class RippleTemplate
         return data;
     }
 
-    private static Picture PaintRing()
+    private static byte[] PaintRing()
     {
         const int size = 256;
         var c = new BackdropCanvas(size, size);
@@ -67,6 +67,6 @@ internal static class RippleTemplate
         foreach (var (from, to) in new[] { (0.2f, 1.9f), (2.3f, 3.9f), (4.3f, 6.0f) })
             for (var a = from; a < to; a += 0.015f)
                 c.Circle(128 + MathF.Cos(a) * 112, 128 + MathF.Sin(a) * 112, 5f, foam);
-        return c.ToPicture();
+        return c.Pixels;
     }
 }

@@ -29,7 +29,8 @@ internal sealed class BackdropCanvas
     public int Width { get; }
     public int Height { get; }
 
-    public Picture ToPicture() => new(Width, Height, _rgba);
+    /// <summary>The painted pixels (the canvas's own buffer, not a copy).</summary>
+    public byte[] Pixels => _rgba;
 
     /// <summary>Vertical gradient between two rows; rows outside take the end colours.</summary>
     public void VerticalGradient(float y0, float y1, Color top, Color bottom, float fromRow = 0, float toRow = float.MaxValue)

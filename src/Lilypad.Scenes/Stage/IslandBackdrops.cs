@@ -12,26 +12,22 @@ namespace Lilypad.Scenes.Stage;
 
 /// <summary>
 /// The island camera's backdrops, painted from code at 100 pixels per world unit. Each is painted
-/// once per process on first use and shared: pictures are never changed after painting.
+/// once per process, the first time its pixels are read (the renderer reads only the ones a camera
+/// shows, and starts the others on a worker), and shared: pictures are never changed after painting.
+/// Building a scene paints nothing, so start-up waits for no backdrop.
 /// </summary>
 public static class IslandBackdrops
 {
-    private static readonly Lazy<Picture> _day = new(PaintDay);
-    private static readonly Lazy<Picture> _wide = new(PaintWide);
-    private static readonly Lazy<Picture> _night = new(PaintNight);
-    private static readonly Lazy<Picture> _greetings = new(PaintGreetings);
-    private static readonly Lazy<Picture> _conversation = new(PaintConversation);
-
     /// <summary>The island by day (2436 × 2436), at x = 0.</summary>
-    public static Picture Day => _day.Value;
+    public static Picture Day { get; } = new(2436, 2436, PaintDay);
     /// <summary>The wide zoomed-out island (2436 × 1218), at x = 50.</summary>
-    public static Picture Wide => _wide.Value;
+    public static Picture Wide { get; } = new(2436, 1218, PaintWide);
     /// <summary>The island at night (2436 × 2436), at x = 100.</summary>
-    public static Picture Night => _night.Value;
+    public static Picture Night { get; } = new(2436, 2436, PaintNight);
     /// <summary>The greetings backdrop (2436 × 2436), at x = 150.</summary>
-    public static Picture Greetings => _greetings.Value;
+    public static Picture Greetings { get; } = new(2436, 2436, PaintGreetings);
     /// <summary>The calm conversation backdrop (2436 × 2436), at x = 200.</summary>
-    public static Picture Conversation => _conversation.Value;
+    public static Picture Conversation { get; } = new(2436, 2436, PaintConversation);
 
     private static readonly Color SkyTop = Color.FromBytes(92, 178, 240);
     private static readonly Color SkyLow = Color.FromBytes(200, 236, 252);
@@ -45,7 +41,7 @@ public static class IslandBackdrops
     private static readonly Color Pad = Color.FromBytes(92, 184, 88);
     private static readonly Color White = Color.FromBytes(255, 255, 255);
 
-    private static Picture PaintDay()
+    private static byte[] PaintDay()
     {
         var c = new BackdropCanvas(2436, 2436);
         float horizon = 1250;
@@ -62,10 +58,10 @@ public static class IslandBackdrops
         foreach (var (x, y, r) in new[] { (330f, 2050f, 120f), (2050f, 2120f, 150f), (620f, 2300f, 100f), (1780f, 1900f, 90f) })
             c.LilyPad(x, y, r, Pad, SeaNear);
         c.Flower(2050, 2095, 30, Color.FromBytes(255, 170, 200), Color.FromBytes(255, 236, 120));
-        return c.ToPicture();
+        return c.Pixels;
     }
 
-    private static Picture PaintWide()
+    private static byte[] PaintWide()
     {
         var c = new BackdropCanvas(2436, 1218);
         float horizon = 540;
@@ -93,10 +89,10 @@ public static class IslandBackdrops
         c.Triangle(new Vec2(550, 670), new Vec2(550, 840), new Vec2(470, 840), Color.FromBytes(255, 214, 110));
         foreach (var (x, y, r) in new[] { (250f, 1050f, 70f), (2100f, 1000f, 85f), (1800f, 1140f, 60f) })
             c.LilyPad(x, y, r, Pad, SeaNear);
-        return c.ToPicture();
+        return c.Pixels;
     }
 
-    private static Picture PaintNight()
+    private static byte[] PaintNight()
     {
         var c = new BackdropCanvas(2436, 2436);
         float horizon = 1250;
@@ -124,10 +120,10 @@ public static class IslandBackdrops
         c.Palm(1620, 1470, 540, 0.3f, Color.FromBytes(60, 48, 40), Color.FromBytes(20, 60, 44));
         foreach (var (x, y, r) in new[] { (330f, 2050f, 120f), (2050f, 2120f, 150f), (620f, 2300f, 100f) })
             c.LilyPad(x, y, r, Color.FromBytes(34, 90, 60), Color.FromBytes(10, 22, 58));
-        return c.ToPicture();
+        return c.Pixels;
     }
 
-    private static Picture PaintGreetings()
+    private static byte[] PaintGreetings()
     {
         var c = new BackdropCanvas(2436, 2436);
         c.VerticalGradient(0, 2436, Color.FromBytes(255, 196, 214), Color.FromBytes(255, 240, 190));
@@ -154,10 +150,10 @@ public static class IslandBackdrops
         c.Ellipse(1218, 2600, 1800, 520, Grass);
         for (int i = 0; i < 16; i++)
             c.Flower(100 + i * 150, 2200 + 40 * MathF.Sin(i), 26, flags[i % flags.Length], Color.FromBytes(255, 240, 150));
-        return c.ToPicture();
+        return c.Pixels;
     }
 
-    private static Picture PaintConversation()
+    private static byte[] PaintConversation()
     {
         var c = new BackdropCanvas(2436, 2436);
         c.VerticalGradient(0, 2436, Color.FromBytes(214, 244, 236), Color.FromBytes(226, 222, 250));
@@ -174,7 +170,7 @@ public static class IslandBackdrops
             c.Ellipse(140 + i * 60, 2300 - i * 90, 180, 50, Color.FromBytes(150, 214, 160, 160), -0.7f + i * 0.1f);
             c.Ellipse(2300 - i * 60, 140 + i * 90, 180, 50, Color.FromBytes(150, 214, 160, 160), 2.4f - i * 0.1f);
         }
-        return c.ToPicture();
+        return c.Pixels;
     }
 
     /// <summary>A backdrop's sea: where its horizon and bottom rows are and how strong its foam is.</summary>

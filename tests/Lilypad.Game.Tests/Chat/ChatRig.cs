@@ -11,10 +11,11 @@ using OpenAIChat;
 namespace Lilypad.Game.Tests.Chat;
 
 using Engine = Lilypad.Engine.GameEngine;
+using Lilypad.Testing;
 
 /// <summary>
-/// A headless engine with the chat pieces as the island wires them: the bridge, and the chat bot
-/// with its client on an object of their own; a recording host activity; a captured log.
+/// The chat pieces as the island wires them, on the game harness: the bridge, and the chat bot with
+/// its client on an object of their own.
 /// </summary>
 public sealed class ChatRig : IDisposable
 {
@@ -22,11 +23,7 @@ public sealed class ChatRig : IDisposable
 
     public ChatRig(string? baseUrl)
     {
-        Engine = new GameEngine(new ManualClock());
-        Engine.Log.AddSink(Log);
-        Host = new RecordingHostActivity(() => (Engine.Time.FrameCount, Engine.Time.TimeExact));
-        Engine.Host.ActivityProvider = () => Host;
-        ChatSettings.BaseUrl = baseUrl;
+        Game = new GameHarness(scene: null, settings: new GameSettings { ChatBaseUrl = baseUrl }, resetsClassState: false);
         var holder = Engine.CreateObject("ChatBot");
         Client = holder.AddComponent<OpenAIChatClient>();
         Bot = holder.AddComponent<ChatBot>();
@@ -36,9 +33,10 @@ public sealed class ChatRig : IDisposable
         Engine.Step();
     }
 
-    public GameEngine Engine { get; }
-    public LogCapture Log { get; } = new();
-    public RecordingHostActivity Host { get; }
+    public GameHarness Game { get; }
+    public GameEngine Engine => Game.Engine;
+    public LogCapture Log => Game.Log;
+    public RecordingHostActivity Host => Game.Host;
     public OpenAIChatClient Client { get; }
     public ChatBot Bot { get; }
     public AndroidNativeBridge Bridge { get; }
@@ -57,16 +55,7 @@ public sealed class ChatRig : IDisposable
     /// Steps frames until <paramref name="done"/> holds. The transfer runs on real sockets, so frames
     /// are paced a little; the wait is bounded and the test fails if it runs out.
     /// </summary>
-    public void StepUntil(Func<bool> done, double seconds = 20)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the awaited outcome did not arrive in time");
-            Engine.Step();
-            Thread.Sleep(1);
-        }
-    }
+    public void StepUntil(Func<bool> done, double seconds = 20) => Game.WaitUntil(done, seconds, "the awaited outcome");
 
     /// <summary>Steps until the host has heard <paramref name="count"/> chat callbacks in all.</summary>
     public void StepUntilCallbacks(int count, double seconds = 20) => StepUntil(() => ChatCallbacks.Count >= count, seconds);
@@ -74,8 +63,5 @@ public sealed class ChatRig : IDisposable
     public IReadOnlyList<HostCall> ChatCallbacks =>
         Host.Calls.Where(c => c.Method is "onTextToSpeech" or "onSearchVideo" or "onChatError").ToList();
 
-    public void Dispose()
-    {
-        ChatSettings.BaseUrl = null;
-    }
+    public void Dispose() => Game.Dispose();
 }

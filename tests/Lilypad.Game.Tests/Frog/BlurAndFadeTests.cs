@@ -9,9 +9,11 @@ using System.Collections;
 using Lilypad.Engine;
 using Lilypad.Engine.Rendering;
 using Lilypad.Engine.UI;
+using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Frog;
 
+[Collection(GameStateCollection.Name)]
 public sealed class BlurAndFadeTests
 {
     /// <summary>10 ms frames, so every 0.02 s wait lasts exactly two frames.</summary>
@@ -27,7 +29,7 @@ public sealed class BlurAndFadeTests
         var start = stage.Engine.Time.TimeExact;
         var handle = Blur(stage).StartRoutine(Recording(routine, () => steps.Add((effect.PassCount, effect.Spread, effect.Enabled))));
         var guard = 0;
-        while (handle.IsRunning && guard++ < 1000) stage.World.Step();
+        while (handle.IsRunning && guard++ < 1000) stage.Game.Step();
         return (steps, stage.Engine.Time.TimeExact - start);
     }
 
@@ -86,7 +88,7 @@ public sealed class BlurAndFadeTests
         {
             var handle = Blur(stage).StartRoutine(wait);
             Assert.True(handle.IsRunning);
-            stage.World.Step();
+            stage.Game.Step();
             Assert.False(handle.IsRunning);
         }
         Assert.False(effect.Enabled);
@@ -103,19 +105,19 @@ public sealed class BlurAndFadeTests
         stage.Send("OnListening");
         Assert.Equal(2, StaticDataController.parallaxStatus);
         Assert.True(effect.Enabled);
-        stage.World.Step(30);
+        stage.Game.Step(30);
         Assert.Equal("Listen", animator.CurrentStateName());
         Assert.Equal(6, effect.PassCount);
         stage.Send("StopListening");
         Assert.Equal(1, StaticDataController.parallaxStatus);
-        stage.World.Step(30);
+        stage.Game.Step(30);
         Assert.False(effect.Enabled);
         Assert.Equal("Idle", animator.CurrentStateName());
 
         stage.Bridge._isInConvoMode = true;
         stage.Send("OnListening");
         Assert.True(animator.IsTriggerSet("ListenStart") || animator.CurrentStateName() == "Listen");
-        stage.World.Step(30);
+        stage.Game.Step(30);
         Assert.False(effect.Enabled);
         Assert.Equal("Listen", animator.CurrentStateName());
         Assert.Equal(2, StaticDataController.parallaxStatus);
@@ -142,10 +144,10 @@ public sealed class BlurAndFadeTests
 
     // ---- fade overlay ----
 
-    private static (FrogWorld World, FadeImageEffect Fade, UIImage? Image) Overlay(bool withImage)
+    private static (GameHarness World, FadeImageEffect Fade, UIImage? Image) Overlay(bool withImage)
     {
         FadeImageEffect? fade = null;
-        var world = new FrogWorld(scene =>
+        var world = GameHarness.WithScene(scene =>
         {
             var canvas = scene.Create("Canvas");
             canvas.AddComponent<Canvas>();

@@ -6,15 +6,17 @@ using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
 using Lilypad.Engine;
+using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Frog;
 
+[Collection(GameStateCollection.Name)]
 public sealed class FrogCharacterControllerTests
 {
-    private static FrogWorld World(Vec3 cameraAt, out SceneObject frog)
+    private static GameHarness World(Vec3 cameraAt, out SceneObject frog)
     {
         SceneObject? made = null;
-        var world = new FrogWorld(scene =>
+        var world = GameHarness.WithScene(scene =>
         {
             var registry = scene.Create("GlobalDataController").AddComponent<GlobalDataController>();
             made = scene.Create("Frog");

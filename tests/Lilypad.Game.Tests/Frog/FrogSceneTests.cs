@@ -7,11 +7,12 @@ using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
 using Lilypad.Engine.Animation;
 using Lilypad.Engine.Rendering;
-using Lilypad.Game.Tests.Harness;
+using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Frog;
 
 /// <summary>The authored frog in the island scene: what the components expect to find is there.</summary>
+[Collection(GameStateCollection.Name)]
 public sealed class FrogSceneTests
 {
     [Fact]

@@ -9,11 +9,12 @@ using Lilypad.Engine;
 using Lilypad.Engine.Audio;
 using Lilypad.Engine.Rendering;
 using Lilypad.Scenes;
+using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Frog;
 
 /// <summary>
-/// A small island for the frog alone: the frog objects under their usual names, the bridge, the
+/// A small island for the frog alone, on the game harness: the frog objects under their usual names, the bridge, the
 /// island camera, the music and sound objects and a main camera looking at the frog. A probe on the
 /// mouth object, created before the lip-sync player, records what each fixed step sees.
 /// </summary>
@@ -21,7 +22,7 @@ public sealed class FrogStage : IDisposable
 {
     public FrogStage(double frameSeconds = 1.0 / 60.0, Action<Scene>? extra = null)
     {
-        World = new FrogWorld(scene =>
+        Game = GameHarness.WithScene(scene =>
         {
             var bridge = scene.Create("AndroidNativeBridge");
             var camera = scene.Create("Camera");
@@ -43,11 +44,11 @@ public sealed class FrogStage : IDisposable
             FrogContent.AddSoundPlayer(scene.Create("SoundManager"));
             extra?.Invoke(scene);
             bridge.AddComponent<AndroidNativeBridge>();
-        }, frameSeconds: frameSeconds);
+        }, "FrogTestScene", frameSeconds);
     }
 
-    public FrogWorld World { get; }
-    public GameEngine Engine => World.Engine;
+    public GameHarness Game { get; }
+    public GameEngine Engine => Game.Engine;
     public FrogFiles Files { get; } = new();
     public SceneObject Mouth => Engine.FindWithTag("FrogMouth")!;
     public FrogLipSync LipSync => Mouth.GetComponent<FrogLipSync>()!;
@@ -60,14 +61,25 @@ public sealed class FrogStage : IDisposable
     /// <summary>Delivers a host command to the bridge now.</summary>
     public void Send(string operation, string? payload = null)
     {
-        Engine.MakeCurrent();
         Engine.Messages.Deliver(new Message("AndroidNativeBridge", operation, payload, null));
     }
 
     public void Dispose()
     {
-        World.Dispose();
+        Game.Dispose();
         Files.Dispose();
+    }
+}
+
+/// <summary>Class-level state of the frog and audio code, reset with the rest between tests.</summary>
+internal static class FrogClassState
+{
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Register() => GameHarness.RegisterReset(Reset);
+
+    internal static void Reset()
+    {
+        SoundPlayer.DefaultVolume = 1.0f;
     }
 }
 

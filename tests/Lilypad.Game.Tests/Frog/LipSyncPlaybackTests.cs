@@ -6,9 +6,11 @@ using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
 using Lilypad.Engine;
+using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Frog;
 
+[Collection(GameStateCollection.Name)]
 public sealed class LipSyncPlaybackTests
 {
     private const string ThreeEntries = "timing\nP,AI,0\nP,rest,0.4\nP,E,0.9\n";
@@ -24,7 +26,7 @@ public sealed class LipSyncPlaybackTests
     private static void Speak(FrogStage stage, string voice, string timing)
     {
         stage.Send("DynamicTalk", $"{voice}#{timing}#1");
-        stage.World.StepUntil(() => stage.LipSync.IsSpeaking, what: "the hand-off to the lip-sync player");
+        stage.Game.WaitUntil(() => stage.LipSync.IsSpeaking, what: "the hand-off to the lip-sync player");
     }
 
     [Fact]
@@ -35,12 +37,12 @@ public sealed class LipSyncPlaybackTests
         var timing = stage.Files.Text("line.txt", ThreeEntries);
         var shown = RecordEntries(stage);
         Speak(stage, voice, timing);
-        stage.World.Step(20);
+        stage.Game.Step(20);
         Assert.Equal("Talk", stage.Engine.Find("/Player/PuddlewickFrog")!.GetComponent<FrogAnimationStateController>()!.frogAnimator!.CurrentStateName());
         Assert.Equal(2, StaticDataController.parallaxStatus);
-        Assert.Contains("StaticDataController.parallaxStatus 2", stage.World.Log.Texts);
+        Assert.Contains("StaticDataController.parallaxStatus 2", stage.Game.Log.Texts);
 
-        stage.World.StepUntil(() => !stage.LipSync.IsSpeaking, what: "the end of the line");
+        stage.Game.WaitUntil(() => !stage.LipSync.IsSpeaking, what: "the end of the line");
         var steps = stage.Probe.Samples;
         Assert.Equal([0, 1, 2], shown.Select(s => s.Index));
         // The first entry (time 0) at the very first step.
@@ -55,14 +57,49 @@ public sealed class LipSyncPlaybackTests
         // The end: at the first step that found the clip over, and only once.
         var end = steps.First(s => !s.Playing);
         Assert.True(steps[steps.IndexOf(end) - 1].Position < 1.0f);
-        var call = Assert.Single(stage.World.Host.Calls, c => c.Method == "onPlaybackEnd");
+        var call = Assert.Single(stage.Game.Host.Calls, c => c.Method == "onPlaybackEnd");
         Assert.Equal(end.Frame, call.Frame);
         Assert.Equal(MouthShape.Idle, stage.MouthState.CurrentShape);
         Assert.Equal(1, StaticDataController.parallaxStatus);
         Assert.False(stage.MouthState.IsTalking);
-        stage.World.Step(120);
+        stage.Game.Step(120);
         Assert.Equal("Idle", stage.Engine.Find("/Player/PuddlewickFrog")!.GetComponent<FrogAnimationStateController>()!.frogAnimator!.CurrentStateName());
-        Assert.Equal(1, stage.World.Host.Count("onPlaybackEnd"));
+        Assert.Equal(1, stage.Game.Host.Count("onPlaybackEnd"));
+    }
+
+    /// <summary>
+    /// The frame's fixed steps all run at its start; each must read the position at its own time, not
+    /// the one the frame read from the audio clock, so a shape is never shown before its time and at
+    /// most one step after it, at any frame rate.
+    /// </summary>
+    [Theory]
+    [InlineData(60.0)]
+    [InlineData(30.0)]
+    [InlineData(144.0)]
+    public void EachFixedStepReadsThePositionAtItsOwnTimeSoShapesComeWithinOneStepAndNeverEarly(double fps)
+    {
+        using var stage = new FrogStage(frameSeconds: 1.0 / fps);
+        var voice = stage.Files.Wav("line.wav", 1.5);
+        var times = Enumerable.Range(0, 40).Select(i => i * 0.037).ToList();
+        var timing = stage.Files.Text("line.txt", "h\n" + string.Join("\n", times.Select((t, i) => $"P,{(i % 2 == 0 ? "AI" : "O")},{t.ToString(System.Globalization.CultureInfo.InvariantCulture)}")));
+        var shown = RecordEntries(stage);
+        Speak(stage, voice, timing);
+        stage.Game.WaitUntil(() => !stage.LipSync.IsSpeaking, what: "the end of the line");
+
+        // While the voice plays, the position moves on by exactly one step from one step to the next.
+        var playing = stage.Probe.Samples.Where(s => s.Playing && s.Position > 0).ToList();
+        Assert.True(playing.Count > 50);
+        for (var k = 1; k < playing.Count; k++)
+            Assert.Equal(0.02, playing[k].Position - playing[k - 1].Position, 3);
+
+        // The last entry is forced to time 0 (due at once after the one before), so it is left out.
+        var timed = shown.Where(e => e.Index < times.Count - 1).ToList();
+        Assert.Equal(times.Count - 1, timed.Count);
+        foreach (var (index, _, position) in timed)
+        {
+            Assert.True(position >= times[index] - 1e-4, $"entry {index} due at {times[index]:0.000} s shown early, at {position:0.000} s");
+            Assert.True(position < times[index] + 0.02 + 1e-4, $"entry {index} due at {times[index]:0.000} s shown late, at {position:0.000} s");
+        }
     }
 
     [Fact]
@@ -73,9 +110,9 @@ public sealed class LipSyncPlaybackTests
         var timing = stage.Files.Text("long.txt", "t\nP,AI,0\nP,O,0.2\nP,E,0.5\nP,L,0.8\nP,U,1.0");
         var shown = RecordEntries(stage);
         Speak(stage, voice, timing);
-        stage.World.StepUntil(() => !stage.LipSync.IsSpeaking, what: "the end of the short clip");
+        stage.Game.WaitUntil(() => !stage.LipSync.IsSpeaking, what: "the end of the short clip");
         Assert.Equal([0, 1], shown.Select(s => s.Index));
-        Assert.Equal(1, stage.World.Host.Count("onPlaybackEnd"));
+        Assert.Equal(1, stage.Game.Host.Count("onPlaybackEnd"));
         Assert.Equal(MouthShape.Idle, stage.MouthState.CurrentShape);
     }
 
@@ -87,15 +124,15 @@ public sealed class LipSyncPlaybackTests
         var shortVoice = stage.Files.Wav("short.wav", 0.5);
         var timing = stage.Files.Text("t.txt", ThreeEntries);
         Speak(stage, longVoice, timing);
-        stage.World.Step(10);
+        stage.Game.Step(10);
         var firstClip = stage.Voice.Clip;
         stage.Send("DynamicTalk", $"{shortVoice}#{timing}#1");
-        stage.World.StepUntil(() => stage.Voice.Clip != firstClip && stage.LipSync.IsSpeaking, what: "the second hand-off");
+        stage.Game.WaitUntil(() => stage.Voice.Clip != firstClip && stage.LipSync.IsSpeaking, what: "the second hand-off");
         Assert.Equal("TalkStart", BodyTriggerSet(stage));
-        Assert.Equal(0, stage.World.Host.Count("onPlaybackEnd"));
-        stage.World.StepUntil(() => !stage.LipSync.IsSpeaking, what: "the end of the second line");
-        stage.World.Step(150); // past where the first line would have ended
-        Assert.Equal(1, stage.World.Host.Count("onPlaybackEnd"));
+        Assert.Equal(0, stage.Game.Host.Count("onPlaybackEnd"));
+        stage.Game.WaitUntil(() => !stage.LipSync.IsSpeaking, what: "the end of the second line");
+        stage.Game.Step(150); // past where the first line would have ended
+        Assert.Equal(1, stage.Game.Host.Count("onPlaybackEnd"));
     }
 
     [Fact]
@@ -104,9 +141,9 @@ public sealed class LipSyncPlaybackTests
         using var stage = new FrogStage();
         stage.LipSync.Speak(ThreeEntries, Engine.Audio.AudioClip.CreateSilent("empty", 0), isInConvoMode: false);
         Assert.True(stage.LipSync.IsSpeaking);
-        stage.World.Step(2);
+        stage.Game.Step(2);
         Assert.False(stage.LipSync.IsSpeaking);
-        Assert.Equal(1, stage.World.Host.Count("onPlaybackEnd"));
+        Assert.Equal(1, stage.Game.Host.Count("onPlaybackEnd"));
         Assert.Equal(1f, stage.Music.CurrentSource?.Volume ?? 1f);
     }
 
@@ -114,11 +151,11 @@ public sealed class LipSyncPlaybackTests
     public void AFailingHostCallIsLoggedAndTheLineStillEnds()
     {
         using var stage = new FrogStage();
-        stage.World.Host.Fail("onPlaybackEnd");
+        stage.Game.Host.Fail("onPlaybackEnd");
         stage.LipSync.Speak(ThreeEntries, Engine.Audio.AudioClip.CreateSilent("short", 0.05), isInConvoMode: false);
-        stage.World.Step(10);
+        stage.Game.Step(10);
         Assert.False(stage.LipSync.IsSpeaking);
-        Assert.Contains(stage.World.Log.Texts, t => t.StartsWith("COULD NOT CALL ANDROID METHOD onPlaybackEnd. Error: ", StringComparison.Ordinal));
+        Assert.Contains(stage.Game.Log.Texts, t => t.StartsWith("COULD NOT CALL ANDROID METHOD onPlaybackEnd. Error: ", StringComparison.Ordinal));
         Assert.Equal(MouthShape.Idle, stage.MouthState.CurrentShape);
     }
 
@@ -140,9 +177,9 @@ public sealed class LipSyncPlaybackTests
         stage.Music.SetMusicType(MusicType.Background);
         stage.Music.PlayMusic();
         stage.LipSync.Speak(ThreeEntries, Engine.Audio.AudioClip.CreateSilent("line", 0.3), isInConvoMode: false);
-        stage.World.Step(3);
+        stage.Game.Step(3);
         Assert.Equal(0f, stage.Music.backgroundMusic.Volume);
-        stage.World.StepUntil(() => !stage.LipSync.IsSpeaking);
+        stage.Game.WaitUntil(() => !stage.LipSync.IsSpeaking);
         Assert.Equal(1f, stage.Music.backgroundMusic.Volume);
     }
 
@@ -158,27 +195,27 @@ public sealed class LipSyncPlaybackTests
         var shown = 0;
         stage.LipSync.EntryShown += (_, _) => shown++;
         var fixedBefore = stage.Engine.Time.FixedTimeExact;
-        stage.World.StepUntil(() => stage.World.Log.Texts.Count(t => t == "Reloading timing data") >= 2, what: "two restarts");
+        stage.Game.WaitUntil(() => stage.Game.Log.Texts.Count(t => t == "Reloading timing data") >= 2, what: "two restarts");
         steps = (int)Math.Round((stage.Engine.Time.FixedTimeExact - fixedBefore) / 0.02);
         Assert.InRange(shown, steps - 1, steps);
-        Assert.Equal(0, stage.World.Host.Count("onPlaybackEnd"));
+        Assert.Equal(0, stage.Game.Host.Count("onPlaybackEnd"));
         Assert.True(stage.LipSync.IsDummyLinePlaying);
 
         stage.Send("StopTalkingAnimation");
         Assert.Equal(1, StaticDataController.parallaxStatus);
         Assert.False(stage.LipSync.IsSpeaking);
         Assert.Equal(MouthShape.Idle, stage.MouthState.CurrentShape);
-        stage.World.Step(30);
-        Assert.Equal(0, stage.World.Host.Count("onPlaybackEnd"));
+        stage.Game.Step(30);
+        Assert.Equal(0, stage.Game.Host.Count("onPlaybackEnd"));
     }
 
     [Fact]
     public void AMissingSampleLineMakesTheDummySpeechFailWithItsMessage()
     {
         using var stage = new FrogStage(extra: s => Game.Frog.BuiltInTextResources.Of(s.Engine).Remove(Game.Frog.FrogLipSync.DummyResourceName));
-        Assert.Contains(stage.World.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("LipSync/30_1"));
+        Assert.Contains(stage.Game.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("LipSync/30_1"));
         stage.LipSync.Speak();
-        Assert.Contains(stage.World.Log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Unable to Speak: ", StringComparison.Ordinal));
+        Assert.Contains(stage.Game.Log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Unable to Speak: ", StringComparison.Ordinal));
         Assert.False(stage.LipSync.IsSpeaking);
     }
 
@@ -191,7 +228,7 @@ public sealed class LipSyncPlaybackTests
     {
         using var stage = new FrogStage();
         stage.LipSync.Speak(timing, Engine.Audio.AudioClip.CreateSilent("line", 1), isInConvoMode: false);
-        Assert.Contains(stage.World.Log.Texts, t => t.StartsWith("Unable to seapk dynamic: ", StringComparison.Ordinal));
+        Assert.Contains(stage.Game.Log.Texts, t => t.StartsWith("Unable to seapk dynamic: ", StringComparison.Ordinal));
         Assert.False(stage.LipSync.IsSpeaking);
         Assert.False(stage.Voice.IsPlaying);
     }
@@ -205,7 +242,7 @@ public sealed class LipSyncPlaybackTests
         Assert.DoesNotContain(Enum.GetNames<MouthShape>(), animator.IsTriggerSet);
         stage.MouthState.ShowShape(MouthShape.D);
         Assert.True(animator.IsTriggerSet("D"));
-        stage.World.Step(6);
+        stage.Game.Step(6);
         stage.MouthState.ShowShape(MouthShape.D);
         Assert.False(animator.IsTriggerSet("D"));
     }

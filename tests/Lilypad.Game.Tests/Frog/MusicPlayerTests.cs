@@ -7,9 +7,11 @@ using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
 using Lilypad.Engine;
 using Lilypad.Engine.Audio;
+using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Frog;
 
+[Collection(GameStateCollection.Name)]
 public sealed class MusicPlayerTests
 {
     private static (FrogStage Stage, MusicPlayer Music) WithPieces(double backgroundSeconds = 3, double timesUpSeconds = 3)
@@ -40,14 +42,14 @@ public sealed class MusicPlayerTests
         using var _ = stage;
         music.SetMusicType(MusicType.Background);
         music.PlayMusic();
-        stage.World.Step(30);
+        stage.Game.Step(30);
         music.StopMusic();
         var paused = music.backgroundMusic!.PlaybackTime;
         Assert.True(paused > 0.4f);
-        stage.World.Step(30);
+        stage.Game.Step(30);
         music.PlayMusic();
         Assert.Equal(paused, music.backgroundMusic.PlaybackTime, 3);
-        stage.World.Step(6);
+        stage.Game.Step(6);
         music.SetMusicType(MusicType.Background);
         Assert.False(music.backgroundMusic.IsPlaying);
         music.PlayMusic();
@@ -77,7 +79,7 @@ public sealed class MusicPlayerTests
         using var _ = stage;
         music.SetMusicType(MusicType.Background);
         music.PlayMusic();
-        stage.World.Step(30);
+        stage.Game.Step(30);
         Assert.False(music.backgroundMusic!.IsPlaying);
         music.PlayMusic();
         Assert.True(music.backgroundMusic.IsPlaying);
@@ -114,12 +116,12 @@ public sealed class MusicPlayerTests
     {
         var (stage, music) = WithPieces();
         using var _ = stage;
-        var mark = stage.World.Log.Texts.Count;
+        var mark = stage.Game.Log.Texts.Count;
         stage.Send("SetMusicType", payload);
         Assert.Null(music.CurrentSource);
-        Assert.Empty(stage.World.Log.Texts.Skip(mark));
+        Assert.Empty(stage.Game.Log.Texts.Skip(mark));
         music.SetMusicTypeFromDevice(payload);
-        Assert.Equal(["wrong input!"], stage.World.Log.Texts.Skip(mark));
+        Assert.Equal(["wrong input!"], stage.Game.Log.Texts.Skip(mark));
     }
 
     [Fact]
@@ -127,8 +129,8 @@ public sealed class MusicPlayerTests
     {
         var (stage, music) = WithPieces();
         using var _ = stage;
-        Assert.Same(music, Singleton<MusicPlayer>.Instance);
-        Assert.Contains("[Singleton] Using instance already created: MusicPlayer", stage.World.Log.Texts);
+        Assert.Same(music, Singleton<MusicPlayer>.Instance(stage.Engine));
+        Assert.Contains("[Singleton] Using instance already created: MusicPlayer", stage.Game.Log.Texts);
     }
 
     // ---- loading over the host channel ----
@@ -144,7 +146,7 @@ public sealed class MusicPlayerTests
         using var stage = new FrogStage();
         var path = stage.Files.Wav("tune.wav", 1.0);
         stage.Send("OnInitializeMusic", payload.Replace("{music}", path));
-        stage.World.StepUntil(() => stage.World.Host.Count("onUnityMusicLoaded") == 1, what: "onUnityMusicLoaded");
+        stage.Game.WaitUntil(() => stage.Game.Host.Count("onUnityMusicLoaded") == 1, what: "onUnityMusicLoaded");
         var music = stage.Music;
         foreach (var (type, source) in new[] { (MusicType.Background, music.backgroundMusic!), (MusicType.TimesUp, music.timeUpMusic!) })
         {
@@ -167,10 +169,10 @@ public sealed class MusicPlayerTests
         long Frames(string payload)
         {
             var start = stage.Engine.Time.FrameCount;
-            var before = stage.World.Host.Count("onUnityMusicLoaded");
+            var before = stage.Game.Host.Count("onUnityMusicLoaded");
             stage.Send("InitializeMusic", payload);
-            stage.World.StepUntil(() => stage.World.Host.Count("onUnityMusicLoaded") > before, what: "the load");
-            return stage.World.Host.Calls.Last(c => c.Method == "onUnityMusicLoaded").Frame - start;
+            stage.Game.WaitUntil(() => stage.Game.Host.Count("onUnityMusicLoaded") > before, what: "the load");
+            return stage.Game.Host.Calls.Last(c => c.Method == "onUnityMusicLoaded").Frame - start;
         }
         var good = Frames($"0#{path}#1");
         var twoBad = Frames($"zero#{path}#loop");
@@ -186,11 +188,11 @@ public sealed class MusicPlayerTests
         using var stage = new FrogStage();
         var path = stage.Files.Wav("tune.wav", 0.5);
         stage.Send("OnInitializeMusic", payload.Replace("{music}", path));
-        stage.World.Step(60);
-        Assert.Equal(0, stage.World.Host.Count("onUnityMusicLoaded"));
+        stage.Game.Step(60);
+        Assert.Equal(0, stage.Game.Host.Count("onUnityMusicLoaded"));
         Assert.Null(stage.Music.backgroundMusic!.Clip);
         Assert.Null(stage.Music.timeUpMusic!.Clip);
-        Assert.Contains("Invalid hash!", stage.World.Log.Texts);
+        Assert.Contains("Invalid hash!", stage.Game.Log.Texts);
     }
 
     [Theory]
@@ -207,10 +209,10 @@ public sealed class MusicPlayerTests
             _ => "",
         };
         stage.Send("OnInitializeMusic", $"0#{path}#1");
-        stage.World.StepUntil(() => stage.World.Log.Lines.Any(l => l.Level == LogLevel.Error), what: "the failed load");
-        Assert.StartsWith("Music could not be loaded from 'file://", stage.World.Log.Lines.Single(l => l.Level == LogLevel.Error).Text);
-        stage.World.Step(30);
-        Assert.Equal(0, stage.World.Host.Count("onUnityMusicLoaded"));
+        stage.Game.WaitUntil(() => stage.Game.Log.Lines.Any(l => l.Level == LogLevel.Error), what: "the failed load");
+        Assert.StartsWith("Music could not be loaded from 'file://", stage.Game.Log.Lines.Single(l => l.Level == LogLevel.Error).Text);
+        stage.Game.Step(30);
+        Assert.Equal(0, stage.Game.Host.Count("onUnityMusicLoaded"));
         Assert.Null(stage.Music.backgroundMusic!.Clip);
     }
 
@@ -218,11 +220,11 @@ public sealed class MusicPlayerTests
     public void AFailingHostCallIsLoggedWithItsFullText()
     {
         using var stage = new FrogStage();
-        stage.World.Host.Fail("onUnityMusicLoaded");
+        stage.Game.Host.Fail("onUnityMusicLoaded");
         var path = stage.Files.Wav("tune.wav", 0.5);
         stage.Send("OnInitializeMusic", $"1#{path}#0");
-        stage.World.StepUntil(() => stage.World.Log.Texts.Any(t => t.StartsWith("Error when call android object: ", StringComparison.Ordinal)), what: "the logged failure");
-        Assert.Contains(stage.World.Log.Texts, t => t.StartsWith("Error when call android object: ", StringComparison.Ordinal) && t.Contains("   at "));
+        stage.Game.WaitUntil(() => stage.Game.Log.Texts.Any(t => t.StartsWith("Error when call android object: ", StringComparison.Ordinal)), what: "the logged failure");
+        Assert.Contains(stage.Game.Log.Texts, t => t.StartsWith("Error when call android object: ", StringComparison.Ordinal) && t.Contains("   at "));
         Assert.NotNull(stage.Music.timeUpMusic!.Clip);
     }
 
@@ -232,14 +234,14 @@ public sealed class MusicPlayerTests
     public void TheDeveloperCommandsLoadSelectPlayAndPause()
     {
         using var stage = new FrogStage();
-        SampleFiles.Folder = stage.Files.Folder;
-        stage.Files.Wav(SampleFiles.MusicFileName, 2.0);
+        stage.Engine.Services.Set(GameSettings.Of(stage.Engine) with { SampleFolder = stage.Files.Folder });
+        stage.Files.Wav(GameSettings.MusicFileName, 2.0);
         stage.Send("TestMusicInit");
         var music = stage.Music;
         Assert.Equal(AudioDataLoadState.Loaded, music.backgroundMusic!.Clip!.LoadState);
         Assert.Equal(AudioDataLoadState.Loaded, music.timeUpMusic!.Clip!.LoadState);
         Assert.False(music.backgroundMusic.Loop);
-        Assert.Equal(0, stage.World.Host.Count("onUnityMusicLoaded"));
+        Assert.Equal(0, stage.Game.Host.Count("onUnityMusicLoaded"));
         stage.Send("TestTimesUpMusic");
         stage.Send("TestMusicPlay");
         Assert.True(music.timeUpMusic.IsPlaying);
@@ -256,10 +258,10 @@ public sealed class MusicPlayerTests
     public void TheBlockingLoadOfABrokenFileIsReportedByTheTestCommand()
     {
         using var stage = new FrogStage();
-        SampleFiles.Folder = stage.Files.Folder;
-        stage.Files.NotAudio(SampleFiles.MusicFileName);
+        stage.Engine.Services.Set(GameSettings.Of(stage.Engine) with { SampleFolder = stage.Files.Folder });
+        stage.Files.NotAudio(GameSettings.MusicFileName);
         stage.Send("TestMusicInit");
-        var line = Assert.Single(stage.World.Log.Texts, t => t.StartsWith("Error when initialize music: ", StringComparison.Ordinal));
+        var line = Assert.Single(stage.Game.Log.Texts, t => t.StartsWith("Error when initialize music: ", StringComparison.Ordinal));
         Assert.Contains("Music could not be loaded from 'file://", line);
         Assert.Null(stage.Music.backgroundMusic!.Clip);
     }

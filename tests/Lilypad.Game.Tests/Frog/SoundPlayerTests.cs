@@ -7,15 +7,17 @@ using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
 using Lilypad.Engine;
 using Lilypad.Engine.Audio;
+using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Frog;
 
+[Collection(GameStateCollection.Name)]
 public sealed class SoundPlayerTests
 {
     [Fact]
     public void OneShotsOverlapEachToItsOwnEnd()
     {
-        using var world = new FrogWorld(s =>
+        using var world = GameHarness.WithScene(s =>
         {
             var o = s.Create("SoundManager");
             o.AddComponent<AudioSource>();
@@ -37,7 +39,7 @@ public sealed class SoundPlayerTests
     [Fact]
     public void WithoutAnAudioSourceItWarnsAndPlaysNothing()
     {
-        using var world = new FrogWorld(s => s.Create("SoundManager").AddComponent<SoundPlayer>());
+        using var world = GameHarness.WithScene(s => s.Create("SoundManager").AddComponent<SoundPlayer>());
         world.Engine.Find("SoundManager")!.GetComponent<SoundPlayer>()!.PlayOneShot(AudioClip.CreateSilent("beep", 0.1));
         Assert.Contains(world.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("beep"));
     }

@@ -5,9 +5,12 @@ using Lilypad.Game.Bridge;
 using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
+using Lilypad.Testing;
+
 namespace Lilypad.Game.Tests.Frog;
 
 /// <summary>The bridge's speech, one-shot and music request routines: their checks, messages and hand-offs.</summary>
+[Collection(GameStateCollection.Name)]
 public sealed class SpeechRequestTests
 {
     private const string Timing = "t\nP,AI,0\nP,O,0.2\nP,E,0.3";
@@ -27,11 +30,11 @@ public sealed class SpeechRequestTests
     public void ChecksRunInTheirFixedOrderAndSpeakNothing(string command, string payload, string message)
     {
         using var stage = new FrogStage();
-        var mark = stage.World.Log.Texts.Count;
+        var mark = stage.Game.Log.Texts.Count;
         stage.Send(command, Fill(stage, payload));
-        stage.World.StepUntil(() => stage.World.Log.Texts.Skip(mark).Contains(message), what: message);
-        stage.World.Step(30);
-        var lines = stage.World.Log.Texts.Skip(mark).ToArray();
+        stage.Game.WaitUntil(() => stage.Game.Log.Texts.Skip(mark).Contains(message), what: message);
+        stage.Game.Step(30);
+        var lines = stage.Game.Log.Texts.Skip(mark).ToArray();
         Assert.Equal(1, lines.Count(l => l is "Invalid hash!" or "Invalid mood!" or "No audio file exists!" or "No timing file exists!"));
         Assert.False(stage.LipSync.IsSpeaking);
         Assert.Equal(1, StaticDataController.parallaxStatus);
@@ -42,10 +45,10 @@ public sealed class SpeechRequestTests
     {
         using var stage = new FrogStage();
         var voice = stage.Files.Wav("v.wav", 0.5);
-        var mark = stage.World.Log.Texts.Count;
+        var mark = stage.Game.Log.Texts.Count;
         stage.Send("DynamicTalkIos", $"{voice}#{stage.Files.Path("none.txt")}#1");
-        stage.World.Step(120);
-        Assert.Empty(stage.World.Log.Texts.Skip(mark));
+        stage.Game.Step(120);
+        Assert.Empty(stage.Game.Log.Texts.Skip(mark));
         Assert.False(stage.LipSync.IsSpeaking);
     }
 
@@ -58,13 +61,13 @@ public sealed class SpeechRequestTests
         var voice = stage.Files.Wav("v.wav", 0.6);
         var timing = stage.Files.Text("t.txt", Timing);
         stage.Send(command, $"{voice}#{timing}#2#extra");
-        stage.World.StepUntil(() => stage.LipSync.IsSpeaking, what: "the hand-off");
+        stage.Game.WaitUntil(() => stage.LipSync.IsSpeaking, what: "the hand-off");
         Assert.Equal(writesParallax ? 2 : 1, StaticDataController.parallaxStatus);
-        Assert.Equal(writesParallax, stage.World.Log.Texts.Contains("StaticDataController.parallaxStatus 2"));
+        Assert.Equal(writesParallax, stage.Game.Log.Texts.Contains("StaticDataController.parallaxStatus 2"));
         Assert.Equal(voice.Length > 0, stage.Voice.Clip != null);
         Assert.Equal(!writesParallax, stage.Voice.Clip!.IsStreamed);
-        stage.World.StepUntil(() => !stage.LipSync.IsSpeaking, what: "the end");
-        Assert.Equal(1, stage.World.Host.Count("onPlaybackEnd"));
+        stage.Game.WaitUntil(() => !stage.LipSync.IsSpeaking, what: "the end");
+        Assert.Equal(1, stage.Game.Host.Count("onPlaybackEnd"));
     }
 
     [Fact]
@@ -75,7 +78,7 @@ public sealed class SpeechRequestTests
         var timing = stage.Files.Text("t.txt", Timing);
         stage.Send("DynamicTalk", $"{voice}#{timing}#1");
         stage.Bridge._isInConvoMode = true;
-        stage.World.StepUntil(() => stage.LipSync.IsSpeaking, what: "the hand-off");
+        stage.Game.WaitUntil(() => stage.LipSync.IsSpeaking, what: "the hand-off");
         Assert.False(stage.Voice.PlayOnAwake);
     }
 
@@ -87,12 +90,12 @@ public sealed class SpeechRequestTests
         var timing = stage.Files.Text("t.txt", Timing);
         var lipSync = stage.LipSync;
         stage.Mouth.Tag = "Untagged";
-        var mark = stage.World.Log.Texts.Count;
+        var mark = stage.Game.Log.Texts.Count;
         stage.Send("DynamicTalk", $"{voice}#{timing}#1");
-        stage.World.Step(90);
+        stage.Game.Step(90);
         Thread.Sleep(50);
-        stage.World.Step(30);
-        Assert.Empty(stage.World.Log.Texts.Skip(mark));
+        stage.Game.Step(30);
+        Assert.Empty(stage.Game.Log.Texts.Skip(mark));
         Assert.Equal(1, StaticDataController.parallaxStatus);
 
         stage.Send("StartTalkingAnimation");
@@ -109,21 +112,21 @@ public sealed class SpeechRequestTests
         var voice = stage.Files.NotAudio("broken.wav");
         var timing = stage.Files.Text("t.txt", Timing);
         stage.Send(command, $"{voice}#{timing}#1");
-        stage.World.StepUntil(() => stage.World.Log.Lines.Any(l => l.Level == Engine.LogLevel.Error), what: "the failed load");
-        stage.World.Step(60);
+        stage.Game.WaitUntil(() => stage.Game.Log.Lines.Any(l => l.Level == Engine.LogLevel.Error), what: "the failed load");
+        stage.Game.Step(60);
         Assert.False(stage.LipSync.IsSpeaking);
-        var error = Assert.Single(stage.World.Log.Lines, l => l.Level == Engine.LogLevel.Error).Text;
+        var error = Assert.Single(stage.Game.Log.Lines, l => l.Level == Engine.LogLevel.Error).Text;
         if (command == "DynamicTalk")
         {
             // The whole clip is decoded before the hand-off: the request ends there, nothing is spoken.
             Assert.StartsWith($"Voice could not be loaded from 'file:///{voice}': ", error);
-            Assert.Equal(0, stage.World.Host.Count("onPlaybackEnd"));
+            Assert.Equal(0, stage.Game.Host.Count("onPlaybackEnd"));
         }
         else
         {
             // The streamed clip fails as it starts: the line ends at once and names the voice.
             Assert.StartsWith("The voice 'broken' could not be played: ", error);
-            Assert.Equal(1, stage.World.Host.Count("onPlaybackEnd"));
+            Assert.Equal(1, stage.Game.Host.Count("onPlaybackEnd"));
         }
     }
 
@@ -136,12 +139,12 @@ public sealed class SpeechRequestTests
         var source = stage.Engine.Find("SoundManager")!.GetComponent<Engine.Audio.AudioSource>()!;
         stage.Send("PlayOneShot", ding);
         stage.Send("PlayOneShot", pop + "#ignored");
-        stage.World.StepUntil(() => source.OneShotsPlaying == 2, what: "both sounds playing");
-        stage.World.StepUntil(() => source.OneShotsPlaying == 0, what: "both sounds ending");
+        stage.Game.WaitUntil(() => source.OneShotsPlaying == 2, what: "both sounds playing");
+        stage.Game.WaitUntil(() => source.OneShotsPlaying == 0, what: "both sounds ending");
 
-        var mark = stage.World.Log.Texts.Count;
+        var mark = stage.Game.Log.Texts.Count;
         stage.Send("PlayOneShot", "");
-        Assert.Equal(["No audio file exists!"], stage.World.Log.Texts.Skip(mark));
+        Assert.Equal(["No audio file exists!"], stage.Game.Log.Texts.Skip(mark));
     }
 
     [Fact]
@@ -150,8 +153,8 @@ public sealed class SpeechRequestTests
         using var stage = new FrogStage();
         var noise = stage.Files.NotAudio("noise.wav");
         stage.Send("PlayOneShot", noise);
-        stage.World.StepUntil(() => stage.World.Log.Lines.Any(l => l.Level == Engine.LogLevel.Error), what: "the failed sound");
-        Assert.StartsWith($"Sound could not be loaded from 'file:///{noise}': ", stage.World.Log.Lines.Single(l => l.Level == Engine.LogLevel.Error).Text);
+        stage.Game.WaitUntil(() => stage.Game.Log.Lines.Any(l => l.Level == Engine.LogLevel.Error), what: "the failed sound");
+        Assert.StartsWith($"Sound could not be loaded from 'file:///{noise}': ", stage.Game.Log.Lines.Single(l => l.Level == Engine.LogLevel.Error).Text);
     }
 
     private static string Fill(FrogStage stage, string payload)

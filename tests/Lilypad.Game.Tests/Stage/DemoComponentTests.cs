@@ -7,12 +7,13 @@ using Lilypad.Game.Bridge;
 using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
-using Lilypad.Game.Tests.Harness;
+using Lilypad.Testing;
 using Lilypad.Scenes.Stage;
 
 namespace Lilypad.Game.Tests.Stage;
 
 /// <summary>The stand-alone camera pieces in the developer scene.</summary>
+[Collection(GameStateCollection.Name)]
 public class DemoComponentTests
 {
     private static GameHarness Demo()

@@ -1,10 +1,11 @@
 using Lilypad.Engine;
 using Lilypad.Game.Ambient;
-using Lilypad.Game.Tests.Harness;
+using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Ambient;
 
 /// <summary>Pause and resume with the real insects and ripples behind the bridge.</summary>
+[Collection(GameStateCollection.Name)]
 public class AmbientResumeTests
 {
     [Fact]

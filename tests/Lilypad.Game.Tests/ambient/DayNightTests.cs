@@ -2,10 +2,11 @@ using System.Globalization;
 using Lilypad.Engine;
 using Lilypad.Engine.Rendering;
 using Lilypad.Game.Ambient;
-using Lilypad.Game.Tests.Harness;
+using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Ambient;
 
+[Collection(GameStateCollection.Name)]
 public class DayNightTests
 {
     private static readonly Vec3 ScenePose = new(50f, -30f, 0f);

@@ -1,11 +1,15 @@
 using Lilypad.Engine;
 using Lilypad.Game.Ambient;
-using Lilypad.Game.Tests.Harness;
+using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Ambient;
 
+[Collection(GameStateCollection.Name)]
 public class InsectTests
 {
+    // The kind picker is class-level: each case starts its sequence afresh, as a new process would.
+    public InsectTests() => InsectController.ResetClassState();
+
     private static InsectController Controller(GameHarness game) => game.Get<InsectController>("Insects")!;
 
     private static List<SceneObject> Children(GameHarness game, string name)
@@ -61,10 +65,10 @@ public class InsectTests
     [Fact]
     public void Kinds_follow_the_seeded_sequence_keep_their_names_and_face_their_way()
     {
-        InsectController.ResetClassState();
         var expected = Enumerable.Range(0, 6).Select(_ => InsectController.PickKind()).ToArray();
         InsectController.ResetClassState();
         Assert.Equal(expected, Enumerable.Range(0, 6).Select(_ => InsectController.PickKind()).ToArray());
+        InsectController.ResetClassState();
         Assert.Contains(InsectType.ButterFly, expected);
         Assert.Contains(InsectType.DragonFly, expected);
 

@@ -1,10 +1,11 @@
 using Lilypad.Engine;
 using Lilypad.Engine.Skeletal;
 using Lilypad.Game.Ambient;
-using Lilypad.Game.Tests.Harness;
+using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Ambient;
 
+[Collection(GameStateCollection.Name)]
 public sealed class RippleTests : IDisposable
 {
     public RippleTests() => WaterRippleController.SeedGroups(5);
