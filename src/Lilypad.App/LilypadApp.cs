@@ -70,8 +70,24 @@ public sealed class LilypadApp : IDisposable
             return 2;
         }
 
+        if (_options.Now is { } start)
+        {
+            // The device's clock starts at the given moment and runs on with the engine's real time.
+            engine.LocalTime.Source = () => start.AddSeconds(engine.Time.UnscaledTimeExact);
+        }
+        Panel.Visible = _options.PanelShown;
+        if (_options.Host == null)
+        {
+            // With nobody scripting the scene, the desktop host starts the island's life as the phone app does.
+            engine.Scenes.SceneLoaded += (loaded, _) =>
+            {
+                if (loaded.Name == Scenes.HomeScene.Name)
+                    engine.Messages.Send(AndroidNativeBridge.ObjectName, nameof(AndroidNativeBridge.EnableAllAnimations), null);
+            };
+        }
         engine.Host.ActivityProvider = () => Host;
         engine.Services.Set(_options.LoadLimits);
+        engine.Services.Set(GameSettings.FromEnvironment());
         // Game time alone drives the manual clock: outcomes of work in flight must not land by wall time.
         if (_options.Clock == ClockKind.Manual) engine.WorkWait = TimeSpan.FromSeconds(_options.Limit("manualWaitSeconds"));
         var settings = (MemoryDeviceSettings)engine.Host.Settings;
@@ -94,7 +110,7 @@ public sealed class LilypadApp : IDisposable
                 _stderr.WriteLine(problem);
                 return 2;
             }
-            Companion = new DesktopCompanion(engine, companionSettings, SampleFiles.MusicPath);
+            Companion = new DesktopCompanion(engine, companionSettings, GameSettings.Of(engine).SampleMusicPath);
             Companion.Attach(Host);
             Panel.Visible = false; // the developer's list of callbacks stays out of the child's picture until F2
         }
@@ -209,7 +225,7 @@ public sealed class LilypadApp : IDisposable
             catch (Exception ex) { engine.Log.Warning("The offline chat assistant could not start: " + ex.Message); }
         }
         if (ChatSettings.Problem(address) is { } problem) engine.Log.Warning("Chat: " + problem + "; chat commands will fail.");
-        ChatSettings.BaseUrl = address;
+        engine.Services.Set(GameSettings.Of(engine) with { ChatBaseUrl = address });
     }
 
     /// <summary>The camera scene's picture source, pictures folder, product name and whether it is offered.</summary>

@@ -55,7 +55,7 @@ internal static class CameraSceneIcons
         c.Capsule(84, 50, 84, 150, 8, Color.FromBytes(120, 200, 255));
         c.Circle(64, 100, 26, Color.FromBytes(120, 200, 255));
         c.Circle(64, 178, 7, Color.FromBytes(120, 200, 255));
-        return new Picture(c.Width, c.Height, c.Pixels);
+        return ToPicture(c);
     }
 
     /// <summary>The found floor's mark: soft white dots on nothing, as phones show a detected surface.</summary>
@@ -65,7 +65,7 @@ internal static class CameraSceneIcons
         for (var y = spacing / 2; y < size; y += spacing)
             for (var x = spacing / 2; x < size; x += spacing)
                 c.Circle(x, y, 3.2f, White.WithAlpha(0.75f));
-        return new Picture(c.Width, c.Height, c.Pixels);
+        return ToPicture(c);
     }
 
     /// <summary>The slider's round handle.</summary>
@@ -75,8 +75,10 @@ internal static class CameraSceneIcons
         c.Circle(48, 50, 44, Color.FromBytes(0, 0, 0, 60));
         c.Circle(48, 46, 42, White);
         c.Circle(48, 46, 30, Color.FromBytes(110, 200, 90));
-        return new Picture(c.Width, c.Height, c.Pixels);
+        return ToPicture(c);
     }
+
+    private static Picture ToPicture(BackdropCanvas c) => new(c.Width, c.Height, c.Pixels);
 
     private static Picture Button(Color fill, Action<BackdropCanvas> paint)
     {
@@ -85,6 +87,6 @@ internal static class CameraSceneIcons
         c.Circle(128, 128, 120, White);
         c.Circle(128, 128, 108, fill);
         paint(c);
-        return new Picture(c.Width, c.Height, c.Pixels);
+        return ToPicture(c);
     }
 }

@@ -20,6 +20,9 @@ public sealed class AssistantContent
     public required string TopicOffer { get; init; }
     public required List<ChatIntent> Intents { get; init; }
     public required List<string> Jokes { get; init; }
+
+    /// <summary>Knock-knock jokes the frog tells over three turns; optional.</summary>
+    public List<KnockKnockJoke> KnockKnocks { get; init; } = [];
     public required List<Riddle> Riddles { get; init; }
     public required List<Story> Stories { get; init; }
     public required List<Game> Games { get; init; }
@@ -130,13 +133,37 @@ public sealed class AssistantContent
         return copy.ToArray();
     }
 
-    // The serializer's messages end with its own path and position; the line is given already.
+    // The serializer speaks of .NET types; a parent editing the file needs the JSON words.
     private static string Plain(JsonException e)
     {
         var message = e.Message;
         var cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
         var text = cut > 0 ? message[..cut] : message;
-        return e.Path is { Length: > 1 } path ? $"{JsonLineMap.Readable(path)}: {text}" : text;
+        var field = e.Path is { Length: > 1 } path ? JsonLineMap.Readable(path) + ": " : "";
+        if (text.Contains("could not be mapped to any .NET member", StringComparison.Ordinal))
+        {
+            var name = text.Split('\'') is { Length: >= 3 } parts ? parts[1] : "?";
+            return $"{field}\"{name}\" is not a field this file may have (check its spelling).";
+        }
+        if (text.Contains("missing required properties", StringComparison.Ordinal))
+        {
+            var names = text[(text.IndexOf(':', StringComparison.Ordinal) + 1)..].Trim().TrimEnd('.');
+            return $"{field}a required field is missing: {names.Replace("'", "\"", StringComparison.Ordinal)}.";
+        }
+        if (text.Contains("could not be converted to", StringComparison.Ordinal))
+        {
+            var wanted = text.Contains("System.String", StringComparison.Ordinal) ? "text in quotes"
+                : text.Contains("System.Int32", StringComparison.Ordinal) ? "a number"
+                : text.Contains("System.Boolean", StringComparison.Ordinal) ? "true or false"
+                : text.Contains("List", StringComparison.Ordinal) ? "a list in [ ]"
+                : "an object in { }";
+            return $"{field}must be {wanted}.";
+        }
+        if (text.Contains("Expected depth to be zero", StringComparison.Ordinal))
+        {
+            return "the file ends before every { and [ is closed.";
+        }
+        return field + text;
     }
 }
 
@@ -151,6 +178,13 @@ public sealed class ChatIntent
 
     /// <summary>When true the reply asks "a joke, a story or a game?", so a "yes" after it is understood.</summary>
     public bool Offers { get; init; }
+}
+
+/// <summary>"Knock knock!" "Who's there?" "<see cref="Who"/>!" "… who?" "<see cref="Punchline"/>"</summary>
+public sealed class KnockKnockJoke
+{
+    public required string Who { get; init; }
+    public required string Punchline { get; init; }
 }
 
 /// <summary>A riddle waits for the child's guess; any of <see cref="Accept"/> in the guess is right.</summary>

@@ -6,15 +6,15 @@ namespace Lilypad.App.Assistant;
 /// The checks a content file must pass beyond its shape: nothing empty, every pattern has a word,
 /// and replies stay short enough for a small child (stories may be longer).
 /// </summary>
-internal static partial class AssistantContentRules
+public static partial class AssistantContentRules
 {
     public const int MaxReplyLength = 300;
     public const int MaxStoryLength = 1500;
     public const int MaxSentences = 3;
 
-    public readonly record struct Problem(string Path, string Message);
+    internal readonly record struct Problem(string Path, string Message);
 
-    public static Problem? FirstProblem(AssistantContent c)
+    internal static Problem? FirstProblem(AssistantContent c)
     {
         return Check(c).FirstOrDefault() is { Path: not null } p ? p : null;
     }
@@ -57,6 +57,10 @@ internal static partial class AssistantContentRules
             yield return new("$.topicOffer", "must contain {topic}, where the story's topic goes.");
         }
         foreach (var p in Texts("$.jokes", c.Jokes, MaxSentences))
+        {
+            yield return p;
+        }
+        foreach (var p in c.KnockKnocks.SelectMany((k, i) => Text($"$.knockKnocks[{i}].who", k.Who, 1).Concat(Text($"$.knockKnocks[{i}].punchline", k.Punchline, MaxSentences))))
         {
             yield return p;
         }

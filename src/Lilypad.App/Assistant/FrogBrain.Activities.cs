@@ -6,7 +6,7 @@ public sealed partial class FrogBrain
     private static readonly List<Pattern> StoryWords = Pattern.ParseAll(["story", "tale", "read me", "bedtime"]);
     private static readonly List<Pattern> RiddleWords = Pattern.ParseAll(["riddle", "puzzle", "brain teaser"]);
     private static readonly List<Pattern> GameWords = Pattern.ParseAll(["game", "play", "let us play"]);
-    private static readonly List<Pattern> JokeWords = Pattern.ParseAll(["joke", "something funny", "make me laugh", "funny"]);
+    private static readonly List<Pattern> JokeWords = Pattern.ParseAll(["joke", "something funny", "make me laugh", "funny one"]);
     private static readonly List<Pattern> KnockKnock = Pattern.ParseAll(["knock knock"]);
     private static readonly List<Pattern> StopWords = Pattern.ParseAll(
         ["stop", "no more", "i am done", "finish", "something else", "quit", "end the game", "do not want to play", "enough"]);
@@ -25,36 +25,56 @@ public sealed partial class FrogBrain
 
     private FrogReply? Request(Conversation c, Turn t)
     {
-        var busy = c.Awaiting is Awaiting.GameAnswer or Awaiting.RiddleGuess or Awaiting.KnockKnockName or Awaiting.KnockKnockPunchline;
+        var busy = c.Awaiting is Awaiting.GameAnswer or Awaiting.RiddleGuess or Awaiting.KnockKnockName or Awaiting.KnockKnockPunchline
+            or Awaiting.FrogKnockWho or Awaiting.FrogKnockPunchline;
         if (busy && t.HasAny(StopWords))
         {
             c.Expect(Awaiting.Nothing);
             return Offering(c, "Okay, we can stop!", "stop");
         }
-        if (t.HasAny(KnockKnock) && !t.HasAny(JokeWords))
+        if (t.HasAny(KnockKnock))
         {
-            c.Expect(Awaiting.KnockKnockName);
-            return Say("Who's there?", "knock-knock");
+            if (!t.HasAny(JokeWords))
+            {
+                c.Expect(Awaiting.KnockKnockName);
+                return Say("Who's there?", "knock-knock");
+            }
+            if (_content.KnockKnocks.Count > 0)
+            {
+                c.Expect(Awaiting.FrogKnockWho);
+                c.KnockKnock = c.NextKnockKnock++ % _content.KnockKnocks.Count;
+                return Say("Knock knock!", "knock-knock");
+            }
         }
-        if (Asked(t, StoryWords) is { } story)
+        // In "a joke and then a story" the first wish wins.
+        var wishes = new[] { (Activity.Story, StoryWords), (Activity.Riddle, RiddleWords), (Activity.Game, GameWords), (Activity.Joke, JokeWords) }
+            .Select(w => (Kind: w.Item1, Found: Asked(t, w.Item2)))
+            .Where(w => w.Found is not null)
+            .OrderBy(w => w.Found!.Value.At)
+            .ToList();
+        if (wishes.Count > 0)
         {
-            return story ? TellStory(c, StoryFor(t.Stems), chosen: StoryFor(t.Stems) is not null) : NotNow(c);
-        }
-        if (Asked(t, RiddleWords) is { } riddle)
-        {
-            return riddle ? AskRiddle(c, c.NextRiddle++ % _content.Riddles.Count) : NotNow(c);
-        }
-        if (Asked(t, GameWords) is { } game)
-        {
-            return game ? StartGame(c, Best(_gameNames, t) ?? c.NextGame++ % _content.Games.Count) : NotNow(c);
+            var (kind, (wanted, _)) = (wishes[0].Kind, wishes[0].Found!.Value);
+            if (!wanted)
+            {
+                return NotNow(c);
+            }
+            switch (kind)
+            {
+                case Activity.Story:
+                    var topic = StoryFor(t.Stems);
+                    return TellStory(c, topic, chosen: topic is not null);
+                case Activity.Riddle:
+                    return AskRiddle(c, c.NextRiddle++ % _content.Riddles.Count);
+                case Activity.Game:
+                    return StartGame(c, Best(_gameNames, t) ?? c.NextGame++ % _content.Games.Count);
+                default:
+                    return TellJoke(c, c.NextJoke++ % _content.Jokes.Count);
+            }
         }
         if (Best(_gameNames, t) is { } named && _gameNames[named].Any(p => p.WordCount >= 2 && t.Has(p)))
         {
             return StartGame(c, named);
-        }
-        if (Asked(t, JokeWords) is { } joke)
-        {
-            return joke ? TellJoke(c, c.NextJoke++ % _content.Jokes.Count) : NotNow(c);
         }
         if (!busy && c.Last != Activity.None && c.Last != Activity.Fact)
         {
@@ -70,18 +90,20 @@ public sealed partial class FrogBrain
         return null;
     }
 
-    // True for "tell me a story", false for "I don't want a story", null when the words are absent.
-    private static bool? Asked(Turn t, List<Pattern> words)
+    // Wanted for "tell me a story", not for "I don't want a story", null when the words are absent;
+    // with where the words stand.
+    private static (bool Wanted, int At)? Asked(Turn t, List<Pattern> words)
     {
+        (bool, int)? first = null;
         foreach (var p in words)
         {
             var at = p.Find(t.Stems);
-            if (at >= 0)
+            if (at >= 0 && (first is null || at < first.Value.Item2))
             {
-                return !Negated(t.Stems, at);
+                first = (!Negated(t.Stems, at), at);
             }
         }
-        return null;
+        return first;
     }
 
     private FrogReply NotNow(Conversation c)
@@ -95,42 +117,42 @@ public sealed partial class FrogBrain
         var index = c.LastIndex;
         return c.Last switch
         {
-            Activity.Joke => TellJoke(c, again ? index : c.NextJoke++ % _content.Jokes.Count, "again"),
-            Activity.Riddle => AskRiddle(c, again ? index : c.NextRiddle++ % _content.Riddles.Count, "again"),
-            Activity.Story => TellStory(c, again ? index : null, chosen: false, "again"),
-            _ => StartGame(c, again ? index : c.NextGame++ % _content.Games.Count, "again"),
+            Activity.Joke => TellJoke(c, again ? index : c.NextJoke++ % _content.Jokes.Count),
+            Activity.Riddle => AskRiddle(c, again ? index : c.NextRiddle++ % _content.Riddles.Count),
+            Activity.Story => TellStory(c, again ? index : null, chosen: false),
+            _ => StartGame(c, again ? index : c.NextGame++ % _content.Games.Count),
         };
     }
 
-    private FrogReply TellJoke(Conversation c, int index, string intent = "joke")
+    private FrogReply TellJoke(Conversation c, int index)
     {
         c.Expect(Awaiting.Nothing);
         (c.Last, c.LastIndex) = (Activity.Joke, index);
-        return Say(_content.Jokes[index], intent);
+        return Say(_content.Jokes[index], "joke");
     }
 
-    private FrogReply AskRiddle(Conversation c, int index, string intent = "riddle")
+    private FrogReply AskRiddle(Conversation c, int index)
     {
         c.Expect(Awaiting.RiddleGuess);
         (c.Last, c.LastIndex, c.Riddle, c.Tries) = (Activity.Riddle, index, index, 0);
-        return Say("Riddle time! " + _content.Riddles[index].Question, intent);
+        return Say("Riddle time! " + _content.Riddles[index].Question, "riddle");
     }
 
-    private FrogReply TellStory(Conversation c, int? index, bool chosen, string intent = "story")
+    private FrogReply TellStory(Conversation c, int? index, bool chosen)
     {
         var i = index ?? c.NextStory++ % _content.Stories.Count;
         c.Expect(Awaiting.Nothing);
         (c.Last, c.LastIndex) = (Activity.Story, i);
         var story = _content.Stories[i];
-        return Say(chosen ? $"A {story.Topic} story for you, {{name}}! {story.Text}" : story.Text, intent);
+        return Say(chosen ? $"A {story.Topic} story for you, {{name}}! {story.Text}" : story.Text, "story");
     }
 
-    private FrogReply StartGame(Conversation c, int index, string intent = "game")
+    private FrogReply StartGame(Conversation c, int index)
     {
         var game = _content.Games[index];
         c.Expect(Awaiting.GameAnswer);
         (c.Last, c.LastIndex, c.Game, c.Round, c.Tries) = (Activity.Game, index, index, 0, 0);
-        return Say(game.Intro + " " + game.Rounds[0].Prompt, intent);
+        return Say(game.Intro + " " + game.Rounds[0].Prompt, "game");
     }
 
     private FrogReply? Continue(Conversation c, Turn t)
@@ -141,6 +163,10 @@ public sealed partial class FrogBrain
                 if (c.OfferedTopic is { } topic && StoryFor(Words.Split(topic).Select(Words.Stem).ToList()) is { } offered)
                 {
                     return TellStory(c, offered, chosen: true);
+                }
+                if (c.OfferedActivity == Activity.Story)
+                {
+                    return TellStory(c, null, chosen: false);
                 }
                 c.IntentTurns.TryGetValue("offer-yes", out var n);
                 c.IntentTurns["offer-yes"] = n + 1;
@@ -164,6 +190,13 @@ public sealed partial class FrogBrain
                 c.KnockKnockWho = string.Join(' ', t.Words.Take(4).Select(Words.Capitalised));
                 c.Expect(Awaiting.KnockKnockPunchline);
                 return Say(c.KnockKnockWho + " who?", "knock-knock");
+            case Awaiting.FrogKnockWho:
+                c.Expect(Awaiting.FrogKnockPunchline);
+                return Say(_content.KnockKnocks[c.KnockKnock].Who + "!", "knock-knock");
+            case Awaiting.FrogKnockPunchline:
+                c.Expect(Awaiting.Nothing);
+                (c.Last, c.LastIndex) = (Activity.Joke, c.NextJoke % _content.Jokes.Count);
+                return Say(_content.KnockKnocks[c.KnockKnock].Punchline, "knock-knock");
             case Awaiting.KnockKnockPunchline:
                 c.Expect(Awaiting.Nothing);
                 return Offering(c, "Ha ha ha! That's a good one, {name}!", "knock-knock");
@@ -171,6 +204,14 @@ public sealed partial class FrogBrain
                 return null;
         }
     }
+
+    private bool AnswersTheQuestion(Conversation c, Turn t) => c.Awaiting switch
+    {
+        Awaiting.RiddleGuess => _riddleAnswers[c.Riddle].Any(t.Has),
+        Awaiting.GameAnswer => _gameAnswers[c.Game][c.Round].Any(p => !p.IsAnything && t.Has(p)),
+        Awaiting.KnockKnockName or Awaiting.KnockKnockPunchline or Awaiting.FrogKnockWho or Awaiting.FrogKnockPunchline => !t.HasAny(StopWords),
+        _ => false,
+    };
 
     private FrogReply Guess(Conversation c, Turn t)
     {

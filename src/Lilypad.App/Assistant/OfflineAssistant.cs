@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text;
 using Lilypad.Game.Ambient;
 using Lilypad.Game.AR;
 using Lilypad.Game.Audio;
@@ -5,8 +7,6 @@ using Lilypad.Game.Bridge;
 using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
-using System.Security.Cryptography;
-using System.Text;
 using OpenAIChat.Chat;
 
 namespace Lilypad.App.Assistant;
@@ -100,7 +100,18 @@ public sealed class OfflineAssistant : IDisposable
         FrogReply reply;
         lock (_gate)
         {
-            session = string.IsNullOrEmpty(chat.session) ? NewSessionId() : chat.session;
+            // The assistant serves the one app that started it, so a request without a session (its
+            // first turn, or the first after ResetChat) begins a new conversation and the earlier
+            // ones, with everything the child told in them, are forgotten.
+            if (string.IsNullOrEmpty(chat.session))
+            {
+                _conversations.Clear();
+                session = NewSessionId();
+            }
+            else
+            {
+                session = chat.session;
+            }
             reply = _brain.Answer(Conversation(session), words, canSearchVideo);
         }
 
@@ -123,7 +134,7 @@ public sealed class OfflineAssistant : IDisposable
 
     // A session id the assistant has not seen (for instance after it restarted) is simply adopted,
     // so the app's conversation goes on instead of failing. A conversation nobody has spoken in for
-    // a while is forgotten: after ResetChat the app never sends its session id again.
+    // a while is forgotten too.
     private Conversation Conversation(string session)
     {
         var now = DateTime.UtcNow;

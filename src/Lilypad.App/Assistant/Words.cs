@@ -12,14 +12,42 @@ internal static class Words
 {
     private static readonly Dictionary<string, string[]> Contractions = new(StringComparer.Ordinal)
     {
-        ["im"] = ["i", "am"], ["dont"] = ["do", "not"], ["doesnt"] = ["does", "not"], ["didnt"] = ["did", "not"],
-        ["cant"] = ["can", "not"], ["cannot"] = ["can", "not"], ["wont"] = ["will", "not"], ["isnt"] = ["is", "not"],
-        ["arent"] = ["are", "not"], ["wasnt"] = ["was", "not"], ["whats"] = ["what", "is"], ["thats"] = ["that", "is"],
-        ["lets"] = ["let", "us"], ["ive"] = ["i", "have"], ["youre"] = ["you", "are"], ["theyre"] = ["they", "are"],
-        ["wheres"] = ["where", "is"], ["whos"] = ["who", "is"], ["hows"] = ["how", "is"], ["wanna"] = ["want", "to"],
-        ["gonna"] = ["going", "to"], ["gimme"] = ["give", "me"], ["ya"] = ["you"], ["u"] = ["you"], ["ur"] = ["your"],
-        ["pls"] = ["please"], ["plz"] = ["please"], ["favorite"] = ["favourite"], ["color"] = ["colour"], ["colors"] = ["colours"],
-        ["mommy"] = ["mum"], ["mom"] = ["mum"], ["mummy"] = ["mum"], ["mama"] = ["mum"], ["daddy"] = ["dad"], ["papa"] = ["dad"],
+        ["im"] = ["i", "am"],
+        ["dont"] = ["do", "not"],
+        ["doesnt"] = ["does", "not"],
+        ["didnt"] = ["did", "not"],
+        ["cant"] = ["can", "not"],
+        ["cannot"] = ["can", "not"],
+        ["wont"] = ["will", "not"],
+        ["isnt"] = ["is", "not"],
+        ["arent"] = ["are", "not"],
+        ["wasnt"] = ["was", "not"],
+        ["whats"] = ["what", "is"],
+        ["thats"] = ["that", "is"],
+        ["lets"] = ["let", "us"],
+        ["ive"] = ["i", "have"],
+        ["youre"] = ["you", "are"],
+        ["theyre"] = ["they", "are"],
+        ["wheres"] = ["where", "is"],
+        ["whos"] = ["who", "is"],
+        ["hows"] = ["how", "is"],
+        ["wanna"] = ["want", "to"],
+        ["gonna"] = ["going", "to"],
+        ["gimme"] = ["give", "me"],
+        ["ya"] = ["you"],
+        ["u"] = ["you"],
+        ["ur"] = ["your"],
+        ["pls"] = ["please"],
+        ["plz"] = ["please"],
+        ["favorite"] = ["favourite"],
+        ["color"] = ["colour"],
+        ["colors"] = ["colours"],
+        ["mommy"] = ["mum"],
+        ["mom"] = ["mum"],
+        ["mummy"] = ["mum"],
+        ["mama"] = ["mum"],
+        ["daddy"] = ["dad"],
+        ["papa"] = ["dad"],
     };
 
     private static readonly string[] Units =
@@ -141,9 +169,31 @@ internal static class Words
         }
     }
 
+    private static readonly Dictionary<string, string> Irregular = new(StringComparer.Ordinal)
+    {
+        ["leaves"] = "leaf",
+        ["wolves"] = "wolf",
+        ["calves"] = "calf",
+        ["halves"] = "half",
+        ["knives"] = "knife",
+        ["lives"] = "life",
+        ["teeth"] = "tooth",
+        ["feet"] = "foot",
+        ["mice"] = "mouse",
+        ["geese"] = "goose",
+        ["children"] = "child",
+        ["fishes"] = "fish",
+        ["sheep"] = "sheep",
+        ["octopuses"] = "octopus",
+    };
+
     /// <summary>A plural-blind form of a word: "dragons" and "dragon" share one.</summary>
     public static string Stem(string word)
     {
+        if (Irregular.TryGetValue(word, out var single))
+        {
+            return single;
+        }
         if (word.Length > 4 && word.EndsWith("ies", StringComparison.Ordinal))
         {
             return word[..^3] + "y";

@@ -24,7 +24,7 @@ public sealed class FfmpegVideoSource : IDisposable
     public const int Channels = 2;
 
     /// <summary>Network reads that stall longer than this fail (ffmpeg's rw_timeout).</summary>
-    public static TimeSpan ReadTimeout { get; set; } = TimeSpan.FromSeconds(15);
+    public static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(15);
 
     readonly string _url;
     readonly ConcurrentQueue<VideoSourceEvent> _events = new();
@@ -39,11 +39,37 @@ public sealed class FfmpegVideoSource : IDisposable
 
     readonly string? _input;
     readonly string? _addressError;
+    // What stands before the input on both tools' command lines: the read time-out for addresses,
+    // the capture format for a camera device.
+    readonly string[] _inputOptions;
 
     public FfmpegVideoSource(string url)
     {
         _url = url;
         _input = VideoAddress.ForFfmpeg(url, out _addressError);
+        _inputOptions = TimeoutArgs();
+    }
+
+    FfmpegVideoSource(string device, string? error)
+    {
+        _url = device;
+        _input = error is null ? device : null;
+        _addressError = error;
+        _inputOptions = ["-f", "v4l2"];
+    }
+
+    /// <summary>
+    /// A camera: a video capture device (Video4Linux, "/dev/video0") read live through ffmpeg. Only
+    /// a character device under /dev is opened; anything else ends in an Error event saying why.
+    /// </summary>
+    public static FfmpegVideoSource ForCaptureDevice(string device)
+    {
+        string? error = null;
+        if (!device.StartsWith("/dev/", StringComparison.Ordinal) || device.Contains("/../", StringComparison.Ordinal))
+            error = $"'{device}' is not a capture device: cameras are character devices under /dev";
+        else if (!RegularFile.IsCharacterDevice(device))
+            error = $"'{device}' is not a capture device on this machine";
+        return new FfmpegVideoSource(device, error);
     }
 
     public string Url => _url;
@@ -92,7 +118,7 @@ public sealed class FfmpegVideoSource : IDisposable
         }
         try
         {
-            var (code, stdout, stderr) = RunToEnd("ffprobe", ["-v", "error", ..TimeoutArgs(),
+            var (code, stdout, stderr) = RunToEnd("ffprobe", ["-v", "error", .._inputOptions,
                 "-show_entries", "stream=codec_type,width,height,avg_frame_rate,r_frame_rate:format=duration",
                 "-of", "default=nw=0", "--", _input], ReadTimeout + TimeSpan.FromSeconds(5));
             if (_disposed) return;
@@ -204,7 +230,7 @@ public sealed class FfmpegVideoSource : IDisposable
         Process? p = null;
         try
         {
-            p = StartProcess("ffmpeg", ["-nostdin", "-hide_banner", "-loglevel", "error", ..TimeoutArgs(), "-i", _input!,
+            p = StartProcess("ffmpeg", ["-nostdin", "-hide_banner", "-loglevel", "error", .._inputOptions, "-i", _input!,
                 "-map", "0:v:0", "-an", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"]);
             var stderr = p.StandardError.ReadToEndAsync(CancellationToken.None);
             using var output = p.StandardOutput.BaseStream;
@@ -248,7 +274,7 @@ public sealed class FfmpegVideoSource : IDisposable
         Process? p = null;
         try
         {
-            p = StartProcess("ffmpeg", ["-nostdin", "-hide_banner", "-loglevel", "error", ..TimeoutArgs(), "-i", _input!,
+            p = StartProcess("ffmpeg", ["-nostdin", "-hide_banner", "-loglevel", "error", .._inputOptions, "-i", _input!,
                 "-map", "0:a:0", "-vn", "-f", "f32le", "-ac", Channels.ToString(CultureInfo.InvariantCulture),
                 "-ar", SampleRate.ToString(CultureInfo.InvariantCulture), "pipe:1"]);
             _ = p.StandardError.ReadToEndAsync(CancellationToken.None);

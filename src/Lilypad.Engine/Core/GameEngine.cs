@@ -28,11 +28,6 @@ public interface IEngineSystem
 /// </summary>
 public sealed partial class GameEngine
 {
-    [ThreadStatic] private static GameEngine? _current;
-    /// <summary>The engine whose frame runs on this thread (or the last one created on it).</summary>
-    public static GameEngine Current => _current ?? throw new InvalidOperationException("No engine on this thread.");
-    public static GameEngine? CurrentOrNull => _current;
-
     private readonly List<SceneObject> _objects = new(1024);
     private readonly List<Component> _components = new(2048);
     private readonly List<Component> _pendingStart = new();
@@ -52,7 +47,6 @@ public sealed partial class GameEngine
         Routines = new RoutineScheduler(this);
         Messages = new MessageChannel(this);
         Random = new SharedRandom(randomSeed);
-        _current = this;
     }
 
     public IFrameClock Clock { get; set; }
@@ -86,15 +80,8 @@ public sealed partial class GameEngine
     public bool QuitRequested { get; private set; }
     internal bool IsBuilding { get; private set; }
 
-    public void MakeCurrent() => _current = this;
-
     public void AddSystem(IEngineSystem system) { if (!_systems.Contains(system)) _systems.Add(system); }
     public void RemoveSystem(IEngineSystem system) => _systems.Remove(system);
-    public T? GetSystem<T>() where T : class, IEngineSystem
-    {
-        foreach (var s in _systems) if (s is T t) return t;
-        return null;
-    }
 
     // ---------------- objects ----------------
 
@@ -228,13 +215,6 @@ public sealed partial class GameEngine
         return null;
     }
 
-    public List<SceneObject> FindAllWithTag(string tag)
-    {
-        var list = new List<SceneObject>();
-        foreach (var o in _objects) if (o.Tag == tag && Findable(o)) list.Add(o);
-        return list;
-    }
-
     /// <summary>The first component of type T on an active object, in creation order.</summary>
     public T? FindFirst<T>() where T : class
     {
@@ -271,12 +251,5 @@ public sealed partial class GameEngine
     public IEnumerable<SceneObject> AllObjects()
     {
         foreach (var o in _objects) if (!o.IsDestroyed) yield return o;
-    }
-
-    public IReadOnlyList<SceneObject> RootObjects()
-    {
-        var list = new List<SceneObject>();
-        foreach (var o in _objects) if (!o.IsDestroyed && o.Transform.Parent == null) list.Add(o);
-        return list;
     }
 }

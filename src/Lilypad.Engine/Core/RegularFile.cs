@@ -49,6 +49,15 @@ public static class RegularFile
         return KindOf(AtFdCwd, path, 0, missingIsFine: false);
     }
 
+    /// <summary>Whether <paramref name="path"/> is a character device (a camera, a terminal); false on other systems.</summary>
+    public static bool IsCharacterDevice(string path)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        var buffer = new byte[256];
+        if (Statx(AtFdCwd, path, 0, StatxType, buffer) != 0) return false;
+        return (BitConverter.ToUInt16(buffer, 28) & IfMt) == IfChr;
+    }
+
     /// <summary>Why <paramref name="path"/> cannot be written as a file (it exists and is not a regular file), or null.</summary>
     public static string? WriteProblem(string path)
     {

@@ -62,7 +62,8 @@ public sealed partial class PhysicsWorld
 
     private static void Report(RigidBody rb, ref ContactData.Contact contact, uint mask, ref ContactData data, JVector body1, Vec3 centre, Collider other)
     {
-        if ((data.UsageMask & mask) == 0) return;
+        // A contact the solver used counts even when the bodies parted within the same step.
+        if ((data.UsageMask & (mask | (mask << 4))) == 0) return;
         var point = FromJ(body1 + contact.RelativePosition1);
         var normal = FromJ(contact.Normal).Normalized;
         // Jitter2 orients the normal by body order; the handler wants it facing its own body.

@@ -286,27 +286,3 @@ public sealed partial class PhysicsWorld : IEngineSystem
 
     internal static Vec3 FromJ(JVector v) => new(v.X, v.Y, v.Z);
 }
-
-/// <summary>Physics queries on the engine of the current frame (<see cref="GameEngine.Current"/>).</summary>
-public static class Physics
-{
-    /// <summary>See <see cref="PhysicsWorld.Raycast"/>.</summary>
-    public static bool Raycast(Vec3 origin, Vec3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.AllLayers) =>
-        PhysicsWorld.Of(GameEngine.Current).Raycast(origin, direction, out hit, maxDistance, layerMask);
-
-    /// <summary>See <see cref="PhysicsWorld.Raycast(Ray, out RaycastHit, float, int)"/>.</summary>
-    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.AllLayers) =>
-        PhysicsWorld.Of(GameEngine.Current).Raycast(ray, out hit, maxDistance, layerMask);
-
-    /// <summary>See <see cref="PhysicsWorld.Linecast"/>.</summary>
-    public static bool Linecast(Vec3 start, Vec3 end, out RaycastHit hit, int layerMask = LayerMask.AllLayers) =>
-        PhysicsWorld.Of(GameEngine.Current).Linecast(start, end, out hit, layerMask);
-
-    /// <summary>See <see cref="PhysicsWorld.RaycastNonAlloc"/>.</summary>
-    public static int RaycastNonAlloc(Vec3 origin, Vec3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.AllLayers) =>
-        PhysicsWorld.Of(GameEngine.Current).RaycastNonAlloc(origin, direction, results, maxDistance, layerMask);
-
-    /// <summary>See <see cref="PhysicsWorld.RaycastAll"/>.</summary>
-    public static RaycastHit[] RaycastAll(Vec3 origin, Vec3 direction, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.AllLayers) =>
-        PhysicsWorld.Of(GameEngine.Current).RaycastAll(origin, direction, maxDistance, layerMask);
-}

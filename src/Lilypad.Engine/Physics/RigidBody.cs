@@ -24,6 +24,7 @@ public sealed class RigidBody : Component
     private float _mass = 1f;
     private bool _useGravity = true;
     private bool _freezeRotation;
+    private float _friction = 0.6f;
     private Collider? _collider;
     private PhysicsWorld? _world;
 
@@ -45,6 +46,17 @@ public sealed class RigidBody : Component
             // the body would still sink for a step after its gravity went off.
             b.Force = JVector.Zero;
             b.Data.DeltaVelocity = JVector.Zero;
+        }
+    }
+
+    /// <summary>Surface friction, 0 (ice; what a walking character wants against walls) and up.</summary>
+    public float Friction
+    {
+        get => _friction;
+        set
+        {
+            _friction = value >= 0 && float.IsFinite(value) ? value : 0.6f;
+            if (Body is { MotionType: MotionType.Dynamic } b) b.Friction = _friction;
         }
     }
 
@@ -110,7 +122,7 @@ public sealed class RigidBody : Component
     {
         body.MotionType = MotionType.Dynamic;
         body.AffectedByGravity = _useGravity;
-        body.Friction = 0.6f;
+        body.Friction = _friction;
         body.Restitution = 0.1f;
         body.DeactivationTime = TimeSpan.FromSeconds(1);
         // No linear drag: a velocity set by a script is the velocity the body keeps.

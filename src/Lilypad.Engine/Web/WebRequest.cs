@@ -21,25 +21,27 @@ public enum WebRequestResult
 /// <summary>
 /// One request to a "file://" / "file:///" address or an http(s) address. Build it, set headers and
 /// <see cref="TimeoutSeconds"/>, call <see cref="Send"/> and wait for <see cref="IsDone"/> — in a routine
-/// simply <c>yield return request.Send();</c>. The transfer runs on a worker thread; its outcome is handed
+/// simply <c>yield return request.Send(Engine);</c>. The transfer runs on a worker thread; its outcome is handed
 /// to the main thread and becomes visible at the start of a frame, so the main thread never blocks and
 /// every field is read consistently there.
 /// <example><code>
 /// var req = WebRequest.Post(url, json, "application/json");  // UTF-8 body
 /// req.SetRequestHeader("Authorization", "Bearer " + token);
 /// req.TimeoutSeconds = 60;
-/// yield return req.Send();
+/// yield return req.Send(Engine);
 /// if (req.IsNetworkError) Log(req.Error);             // no answer (ResponseCode 0 when none came)
 /// else if (req.IsHttpError) Log(req.ResponseCode + " " + req.Text);
 /// else Use(req.Text);
 /// req.Dispose();
 /// </code></example>
 /// </summary>
-public sealed partial class WebRequest : IWaitable, IDisposable
+public sealed partial class WebRequest : IWaitable, IStartsOnWait, IDisposable
 {
     private readonly List<KeyValuePair<string, string>> _headers = [];
     private readonly CancellationTokenSource _cancel = new();
     private Action<Action>? _post;
+    // The engine the outcome is handed to; null when it lands on the worker.
+    private GameEngine? _engine;
     private WorkInFlight.Ticket? _ticket;
     private bool _sent;
     private bool _disposed;
@@ -77,13 +79,6 @@ public sealed partial class WebRequest : IWaitable, IDisposable
     /// <summary>A POST whose body is the UTF-8 text <paramref name="body"/>.</summary>
     public static WebRequest Post(string url, string body, string contentType = "application/json") =>
         WithBody(url, "POST", Encoding.UTF8.GetBytes(body), contentType);
-
-    /// <summary>A PUT with a raw body; sets "Content-Type" when <paramref name="contentType"/> is given.</summary>
-    public static WebRequest Put(string url, byte[] body, string? contentType = null) => WithBody(url, "PUT", body, contentType);
-
-    /// <summary>A PUT whose body is the UTF-8 text <paramref name="body"/>.</summary>
-    public static WebRequest Put(string url, string body, string contentType = "application/json") =>
-        WithBody(url, "PUT", Encoding.UTF8.GetBytes(body), contentType);
 
     /// <summary>A GET whose result is also decoded as a picture (<see cref="Picture"/>) before the request counts as done.</summary>
     public static WebRequest GetPicture(string url) => new(url) { DecodesPicture = true };
@@ -153,16 +148,6 @@ public sealed partial class WebRequest : IWaitable, IDisposable
     /// <summary>True once the request has finished in any way (answered, failed, timed out, aborted).</summary>
     public bool IsDone => _isDone;
 
-    // A routine that waits on a request it forgot to send would wait for ever; waiting sends it.
-    bool IWaitable.IsDone
-    {
-        get
-        {
-            if (!_sent && !_disposed) Send();
-            return _isDone;
-        }
-    }
-
     /// <summary>How the request ended; <see cref="WebRequestResult.InProgress"/> until <see cref="IsDone"/>.</summary>
     public WebRequestResult Result { get; private set; }
 
@@ -205,30 +190,34 @@ public sealed partial class WebRequest : IWaitable, IDisposable
     public Picture? Picture { get; private set; }
 
     /// <summary>
-    /// Starts the transfer and returns this request (so a routine can <c>yield return req.Send()</c>).
-    /// Sending twice does nothing more.
+    /// Starts the transfer for that engine and returns this request (so a routine can
+    /// <c>yield return req.Send(Engine)</c>): the outcome reaches the engine's main thread at the start of
+    /// a frame, and the engine's picture and audio decoders serve when none is set here. Sending twice
+    /// does nothing more.
     /// </summary>
-    public WebRequest Send()
+    public WebRequest Send(GameEngine engine)
     {
+        ArgumentNullException.ThrowIfNull(engine);
         ThrowIfDisposed();
         if (_sent || _isDone) return this;
         _sent = true;
-        var engine = GameEngine.CurrentOrNull;
-        if (engine != null)
+        if (!DeliverOnWorker)
         {
-            if (!DeliverOnWorker)
-            {
-                var queue = engine.MainThread;
-                var ticket = engine.Work.Begin(Describe());
-                _ticket = ticket;
-                _post = queue.Post;
-            }
-            PictureDecoder ??= engine.Services.Get<IPictureDecoder>();
-            AudioDecoder ??= engine.Services.Get<IAudioDecoder>();
+            _engine = engine;
+            _ticket = engine.Work.Begin(Describe());
+            _post = engine.MainThread.Post;
         }
+        PictureDecoder ??= engine.Services.Get<IPictureDecoder>();
+        AudioDecoder ??= engine.Services.Get<IAudioDecoder>();
         var job = new Job(this, _cancel.Token);
         _ = Task.Run(job.RunAsync);
         return this;
+    }
+
+    // A routine that waits on a request it forgot to send would wait for ever; waiting sends it.
+    void IStartsOnWait.StartFor(GameEngine engine)
+    {
+        if (!_sent && !_disposed) Send(engine);
     }
 
     /// <summary>Aborts the request: it is done at once with a connection error (sending it later does nothing).</summary>
@@ -278,7 +267,7 @@ public sealed partial class WebRequest : IWaitable, IDisposable
         string hint = AudioDecoding.FormatHintOf(Url);
         var decoder = AudioDecoder;
         var post = _post;
-        var decoding = post != null ? GameEngine.CurrentOrNull?.Work.Begin("decoding " + name) : null;
+        var decoding = post != null ? _engine?.Work.Begin("decoding " + name) : null;
         _ = Task.Run(() =>
         {
             Action finish;

@@ -4,9 +4,9 @@ using Lilypad.Engine.Rendering;
 namespace Lilypad.Game.AR;
 
 /// <summary>
-/// What the device camera sees, behind the camera scene: the camera setting's video device or
-/// video file (a file plays in a loop) through the camera's video player, or, where there is none
-/// or it fails, the painted room.
+/// What the device camera sees, behind the camera scene: the camera setting's video capture device
+/// (a webcam, read live) or video file (played in a loop) through the camera's video player, or,
+/// where there is none or it fails, the painted room.
 /// </summary>
 public class CameraFeed : Component
 {
@@ -34,6 +34,7 @@ public class CameraFeed : Component
         player.RenderMode = VideoRenderMode.CameraFarPlane;
         player.AspectRatio = VideoAspectRatio.FitOutside;
         player.Url = source;
+        player.IsCaptureDevice = RegularFile.IsCharacterDevice(source);
         player.Enabled = true;
         player.Play();
         Log.Info($"Camera picture from \"{source}\".");

@@ -32,8 +32,21 @@ public class CameraSceneTouch : Component
             _touchOnControl = UIRaycast.IsPointerOverControl(Engine, touch.Position);
         if (_touchOnControl) return;
 
-        if (touch.Phase == TouchPhase.Began) objectController!.SelectObject(touch);
+        if (touch.Phase == TouchPhase.Began)
+        {
+            var before = objectController!.selectedGameObject;
+            objectController.SelectObject(touch);
+            if (objectController.selectedGameObject != before) ShowSizeOf(objectController.selectedGameObject);
+        }
         if (TryHitSurface(touch.Position, out var pose)) objectController!.MoveSelectedObject(pose, touch);
+    }
+
+    /// <summary>The slider starts from the picked object's own size, so touching it does not make the object jump.</summary>
+    private void ShowSizeOf(SceneObject? picked)
+    {
+        var slider = objectController.OrNull()?.slider.OrNull()?.GetComponent<UISlider>();
+        if (slider is null || !picked.Exists()) return;
+        slider.SetValueWithoutNotify(picked!.Transform.LocalScale.X);
     }
 
     /// <summary>The point of the found floor under a screen position, if the ray from the camera meets it.</summary>

@@ -26,7 +26,7 @@ public class ObjectController : Component
 
     protected override void Start()
     {
-        var arCamera = GlobalDataController.MyInstance?.ARCameraGO;
+        var arCamera = GlobalDataController.MyInstance(Engine)?.ARCameraGO;
         mainCamera = arCamera.Exists() ? arCamera!.GetComponent<Camera>() : null;
     }
 
@@ -51,7 +51,7 @@ public class ObjectController : Component
     public void MoveSelectedObject(HitPose hitPose, Touch touch)
     {
         if (IsPointerOverUIObject()) return;
-        var registry = GlobalDataController.MyInstance;
+        var registry = GlobalDataController.MyInstance(Engine);
         if (registry is null || !registry.PlaneDetectionComplete) return;
         if (!moveableGameObject.Exists()) return;
         if (touch.Phase != TouchPhase.Moved && !touchToMove) return;

@@ -11,19 +11,19 @@ namespace Lilypad.Game.AR;
 /// <summary>Switches between the island and the camera scene, telling the host before each load.</summary>
 public class SceneController : Component
 {
-    public const string HomeSceneName = "HomeScene";
-    public const string ARSceneName = "ARScene";
+    public const string HomeSceneName = Globals.Scenes.Home;
+    public const string ARSceneName = Globals.Scenes.AR;
 
     public void OnARBtnClick()
     {
-        AndroidCallback.OnARSceneCalled();
+        AndroidCallback.OnARSceneCalled(Engine);
         StaticDataController.modeController = -1;
         Engine.Scenes.Load(ARSceneName);
     }
 
     public void OnHomeBtnClick()
     {
-        AndroidCallback.OnHomeSceneCalled();
+        AndroidCallback.OnHomeSceneCalled(Engine);
         Engine.Scenes.Load(HomeSceneName);
     }
 }

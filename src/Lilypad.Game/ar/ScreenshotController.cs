@@ -29,6 +29,8 @@ public class ScreenshotController : Component
     public string imagePath = "";
     public Picture? screenImage;
 
+    private Task<string>? _saving;
+
     protected override void Awake()
     {
         // The pictures folder stands in for the device's camera folder "/storage/emulated/0/DCIM/".
@@ -38,6 +40,11 @@ public class ScreenshotController : Component
 
     public void TakeScreenshot()
     {
+        if (_saving is not null)
+        {
+            Log.Info("The last screenshot is still being saved; no new one is taken.");
+            return;
+        }
         try
         {
             var files = Engine.Files;
@@ -55,7 +62,7 @@ public class ScreenshotController : Component
     private IEnumerator Capture()
     {
         ScreenshotScreenUIDisableEnable(false);
-        AndroidCallback.OnTakingScreenshot();
+        AndroidCallback.OnTakingScreenshot(Engine);
         yield return Wait.EndOfFrame;
         screenImage = ScreenCapture.CaptureFrame(Engine);
         if (screenshotImage.Exists())
@@ -66,19 +73,30 @@ public class ScreenshotController : Component
         screenShotImageBtn.OrNull()?.SetActive(true);
     }
 
+    /// <summary>
+    /// 0 keeps the capture, anything else throws it away; then the preview closes. Encoding and
+    /// writing a full-screen PNG takes a third of a second and more, so a kept picture is written on
+    /// a worker thread and the preview closes once the file is there: the scene keeps moving meanwhile.
+    /// </summary>
     public void OnSaveOrCancelBtnClick(int saveCancelCondition)
     {
         try
         {
-            if (saveCancelCondition == 0) Save();
-            ScreenshotScreenUIDisableEnable(true);
-            screenShotImageBtn.OrNull()?.SetActive(false);
-            AndroidCallback.OnTakeScreenshotComplete();
+            if (_saving is not null)
+            {
+                Log.Info("The screenshot is still being saved; this choice is ignored.");
+                return;
+            }
+            if (saveCancelCondition == 0)
+            {
+                StartSave();
+                return;
+            }
+            ClosePreview();
         }
         catch (Exception ex)
         {
-            Log.Info("Screenshot save or candel error.");
-            Log.Warning($"Screenshot not saved: {ex.Message}");
+            SaveFailed(ex);
         }
     }
 
@@ -88,22 +106,68 @@ public class ScreenshotController : Component
             control.OrNull()?.SetActive(uidisableCondition);
     }
 
-    private void Save()
+    /// <summary>True from a keep choice until its file is written (or the write failed).</summary>
+    public bool IsSaving => _saving is not null;
+
+    private void ClosePreview()
+    {
+        ScreenshotScreenUIDisableEnable(true);
+        screenShotImageBtn.OrNull()?.SetActive(false);
+        AndroidCallback.OnTakeScreenshotComplete(Engine);
+    }
+
+    private void SaveFailed(Exception ex)
+    {
+        Log.Info("Screenshot save or candel error.");
+        Log.Warning($"Screenshot not saved: {ex.Message}");
+    }
+
+    private void StartSave()
     {
         var picture = screenImage ?? throw new InvalidOperationException("no screenshot has been taken yet");
-        var bytes = PngEncoder.Encode(picture);
+        // The name is the time of the choice, read here on the main thread like every clock reading.
         var stem = FileStem(CameraSceneSettings.Of(Engine).ProductName, Engine.LocalTime.Now);
+        var folder = imageDirectory;
+        var files = Engine.Files;
+        // Counted as work in flight, so a clock that must not depend on wall time waits for the file.
+        var ticket = Engine.Work.Begin("saving screenshot " + stem);
+        _saving = Task.Run(() => Write(files, folder, stem, picture));
+        _saving.ContinueWith(_ => ticket.End(), TaskScheduler.Default);
+        StartRoutine(FinishSave(_saving));
+    }
+
+    private IEnumerator FinishSave(Task<string> saving)
+    {
+        do yield return null;
+        while (!saving.IsCompleted);
+        _saving = null;
+        try
+        {
+            imagePath = saving.GetAwaiter().GetResult();
+            ClosePreview();
+        }
+        catch (Exception ex)
+        {
+            SaveFailed(ex);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        // A picture being written is finished by its worker; only the preview it would close is gone.
+        _saving = null;
+    }
+
+    private static string Write(FileService files, string folder, string stem, Picture picture)
+    {
+        var bytes = PngEncoder.Encode(picture);
         // Two saves in the same second share a name; the first picture is kept and the next gets a number.
         for (var n = 1; n <= MaxSameSecond; n++)
         {
-            var path = Path.Combine(imageDirectory, FileName(stem, n));
-            if (Engine.Files.TryCreateFile(path, bytes))
-            {
-                imagePath = path;
-                return;
-            }
+            var path = Path.Combine(folder, FileName(stem, n));
+            if (files.TryCreateFile(path, bytes)) return path;
         }
-        throw new IOException($"{MaxSameSecond} pictures named \"{stem}\" are already in \"{imageDirectory}\"");
+        throw new IOException($"{MaxSameSecond} pictures named \"{stem}\" are already in \"{folder}\"");
     }
 
     /// <summary>"{product}_{yyyy-MM-dd_HH-mm-ss}", the name of a picture saved at <paramref name="at"/> without its ending.</summary>

@@ -33,7 +33,7 @@ public class SimulatedSurfaceScan : Component
         _elapsed += Time.DeltaTime;
         var turned = device.Exists() && device!.HasTurned;
         if (_elapsed < scanSeconds && !turned) return;
-        var registry = GlobalDataController.MyInstance;
+        var registry = GlobalDataController.MyInstance(Engine);
         if (registry is null) return;
         IsComplete = true;
         registry.PlaneDetectionComplete = true;

@@ -21,9 +21,9 @@ public partial class AndroidNativeBridge
 
     internal SoundPlayer? FoundSoundPlayer => _soundPlayer;
 
-    partial void FindSoundPlayer() => _soundPlayer = Engine.Find("/SoundManager")?.GetComponent<SoundPlayer>();
+    private void FindSoundPlayer() => _soundPlayer = Engine.Find(Globals.Objects.SoundManagerPath)?.GetComponent<SoundPlayer>();
 
-    partial void SetFrogAnimatorEnabled(bool enabled)
+    private void SetFrogAnimatorEnabled(bool enabled)
     {
         var controller = FrogAnimation();
         if (controller?.frogAnimator.Exists() == true) controller.frogAnimator!.Enabled = enabled;
@@ -97,7 +97,7 @@ public partial class AndroidNativeBridge
     // ---------------- developer test commands ----------------
 
     public void Test() => StartRoutine(DynamicTalkRoutine(
-        string.Format(CultureInfo.InvariantCulture, "{0}#{1}#{2}", SampleFiles.VoicePath, SampleFiles.TimingPath, 1), streamed: false));
+        string.Format(CultureInfo.InvariantCulture, "{0}#{1}#{2}", GameSettings.Of(Engine).SampleVoicePath, GameSettings.Of(Engine).SampleTimingPath, 1), streamed: false));
 
     public void DummyVoice() => StartRoutine(DummyVoiceRoutine());
 
@@ -107,8 +107,9 @@ public partial class AndroidNativeBridge
         {
             var player = FindMusicPlayer();
             if (player == null) return;
-            player.InitializeMusic(MusicType.Background, SampleFiles.MusicPath, loop: false);
-            player.InitializeMusic(MusicType.TimesUp, SampleFiles.MusicPath, loop: false);
+            var music = GameSettings.Of(Engine).SampleMusicPath;
+            player.InitializeMusic(MusicType.Background, music, loop: false);
+            player.InitializeMusic(MusicType.TimesUp, music, loop: false);
         }
         catch (Exception ex)
         {
@@ -156,7 +157,7 @@ public partial class AndroidNativeBridge
         var limits = LoadLimits.Of(Engine);
         var voiceRequest = WebRequest.Get(voiceUrl);
         voiceRequest.MaxBodyBytes = limits.MaxAudioBytes;
-        yield return voiceRequest.Send();
+        yield return voiceRequest.Send(Engine);
         var clip = voiceRequest.GetAudioClip(streamed);
         if (!streamed)
             while (clip.LoadState == AudioDataLoadState.Loading) yield return null;
@@ -174,7 +175,7 @@ public partial class AndroidNativeBridge
         }
         var timingRequest = WebRequest.Get(timingUrl);
         timingRequest.MaxBodyBytes = limits.MaxTimingBytes;
-        yield return timingRequest.Send();
+        yield return timingRequest.Send(Engine);
         if (timingRequest.Result != WebRequestResult.Success)
         {
             Log.Error($"Timing could not be loaded from '{timingUrl}': {timingRequest.Error}");
@@ -184,7 +185,7 @@ public partial class AndroidNativeBridge
         var timingData = timingRequest.Text;
         timingRequest.Dispose();
 
-        var lipSync = Engine.FindWithTag("FrogMouth")?.GetComponent<FrogLipSync>();
+        var lipSync = Engine.FindWithTag(Globals.Tags.FrogMouth)?.GetComponent<FrogLipSync>();
         if (lipSync == null) yield break;
         if (!streamed)
         {
@@ -210,7 +211,7 @@ public partial class AndroidNativeBridge
         }
         var request = WebRequest.Get(url);
         request.MaxBodyBytes = LoadLimits.Of(Engine).MaxAudioBytes;
-        yield return request.Send();
+        yield return request.Send(Engine);
         if (!_soundPlayer.Exists())
         {
             request.Dispose();
@@ -261,9 +262,9 @@ public partial class AndroidNativeBridge
 
     private IEnumerator DummyVoiceRoutine()
     {
-        var voiceUrl = "file:///" + SampleFiles.VoicePath;
+        var voiceUrl = "file:///" + GameSettings.Of(Engine).SampleVoicePath;
         var voiceRequest = WebRequest.Get(voiceUrl);
-        yield return voiceRequest.Send();
+        yield return voiceRequest.Send(Engine);
         var clip = voiceRequest.GetAudioClip(streamed: false);
         while (clip.LoadState == AudioDataLoadState.Loading) yield return null;
         voiceRequest.Dispose();
@@ -272,8 +273,8 @@ public partial class AndroidNativeBridge
             Log.Error($"Voice could not be loaded from '{voiceUrl}': {clip.Error}");
             yield break;
         }
-        var timingRequest = WebRequest.Get("file:///" + SampleFiles.TimingPath);
-        yield return timingRequest.Send();
+        var timingRequest = WebRequest.Get("file:///" + GameSettings.Of(Engine).SampleTimingPath);
+        yield return timingRequest.Send(Engine);
         _ = timingRequest.Text;
         timingRequest.Dispose();
     }
@@ -282,7 +283,7 @@ public partial class AndroidNativeBridge
 
     private FrogLipSync? FindLipSync()
     {
-        var lipSync = Engine.FindWithTag("FrogMouth")?.GetComponent<FrogLipSync>();
+        var lipSync = Engine.FindWithTag(Globals.Tags.FrogMouth)?.GetComponent<FrogLipSync>();
         if (lipSync == null) Log.Info("No FrogLipSync found on a scene object tagged FrogMouth.");
         return lipSync;
     }
@@ -290,14 +291,14 @@ public partial class AndroidNativeBridge
     private FrogAnimationStateController? FrogAnimation()
     {
         if (!_frogAnimationStateController.Exists())
-            _frogAnimationStateController = Engine.Find("/Player/PuddlewickFrog")?.GetComponent<FrogAnimationStateController>();
+            _frogAnimationStateController = Engine.Find(Globals.Player.FrogModelPath)?.GetComponent<FrogAnimationStateController>();
         if (_frogAnimationStateController == null) Log.Info("No FrogAnimationStateController found on /Player/PuddlewickFrog.");
         return _frogAnimationStateController.OrNull();
     }
 
     private MusicPlayer? FindMusicPlayer()
     {
-        var player = Engine.Find("MusicPlayer")?.GetComponent<MusicPlayer>();
+        var player = Engine.Find(Globals.Objects.MusicPlayer)?.GetComponent<MusicPlayer>();
         if (player == null) Log.Info("No MusicPlayer found on the scene object MusicPlayer.");
         return player;
     }

@@ -35,8 +35,8 @@ public sealed class ChatBot : Component, ICommandReceiver
 
     private string? _locale;
 
-    /// <summary>The chat service's base address, one for the whole class; the app sets it through <see cref="ChatSettings.BaseUrl"/>.</summary>
-    private static string? _baseAddress => ChatSettings.BaseUrl;
+    /// <summary>The chat service's base address, taken from the game's settings when the bot starts.</summary>
+    private string? _baseAddress;
 
     protected override void Start()
     {
@@ -45,6 +45,7 @@ public sealed class ChatBot : Component, ICommandReceiver
             Log.Error("ChatBot on '" + Name + "' has no chat client linked; the chat stays off.");
             return;
         }
+        _baseAddress = GameSettings.Of(Engine).ChatBaseUrl;
         _chatClient.Init(_baseAddress);
         _chatClient.SessionCreated += OnChatSessionCreated;
         _chatClient.Response += OnResponse;
@@ -180,7 +181,7 @@ public sealed class ChatBot : Component, ICommandReceiver
     {
         try
         {
-            AndroidCallback.OnTextToSpeech(text);
+            AndroidCallback.OnTextToSpeech(Engine, text);
         }
         catch (Exception e)
         {
@@ -221,7 +222,7 @@ public sealed class ChatBot : Component, ICommandReceiver
         }
         try
         {
-            AndroidCallback.OnSearchVideo(arguments.query);
+            AndroidCallback.OnSearchVideo(Engine, arguments.query);
         }
         catch (Exception e)
         {
@@ -233,7 +234,7 @@ public sealed class ChatBot : Component, ICommandReceiver
     {
         try
         {
-            AndroidCallback.OnChatError(text);
+            AndroidCallback.OnChatError(Engine, text);
         }
         catch (Exception e)
         {

@@ -1,6 +1,7 @@
 using System.Collections;
 using HttpStatusCode = System.Net.HttpStatusCode;
 using Lilypad.Engine.Web;
+using Lilypad.Engine;
 
 namespace OpenAIChat.Chat;
 
@@ -75,15 +76,15 @@ public abstract class ServiceBase
     }
 
     /// <summary>
-    /// Sends <paramref name="request"/>, waits frame by frame until it has finished, reports exactly
+    /// Sends <paramref name="request"/> for the engine, waits frame by frame until it has finished, reports exactly
     /// one outcome and releases the request. If the owning routine is stopped first, the request is
     /// aborted and released and nothing is reported.
     /// </summary>
-    public static IEnumerator SendRequest(WebRequest request, Action<string?>? callback, Action<HttpException> errorCallback)
+    public static IEnumerator SendRequest(GameEngine engine, WebRequest request, Action<string?>? callback, Action<HttpException> errorCallback)
     {
         try
         {
-            request.Send();
+            request.Send(engine);
             while (!request.IsDone)
             {
                 yield return null;

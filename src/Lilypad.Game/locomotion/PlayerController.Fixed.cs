@@ -253,16 +253,18 @@ public sealed partial class PlayerController
         moveDirection.Y -= press;
     }
 
-    // The two rigid-body corrections before its velocity is set: no bounce off level ground, and a
-    // light press onto ground that every near probe finds.
+    // The two rigid-body corrections before its velocity is set: an upward speed the body picked up
+    // from the ground itself (not from a jump) is dropped, and a body on ground that every near probe
+    // finds is pressed onto it by one more unit per second, so it does not float off small bumps. A
+    // rising jump is never pressed down.
     private void CorrectRigidBodyFall()
     {
         if (!grounded.currentlyGrounded || sliding) return;
         if (Math.Abs(_body!.Velocity.Y) > 1 && moveDirection.Y > 0 && noCollisionTimer > 5 && !jumpPerformed
             && Ray(pos, Vec3.Down, 1f, out var ground) && SlopeOf(ground.Normal) <= slopeLimit)
             moveDirection.Y = 0;
-        if (noCollisionTimer < 5 && raycastSlopeAngle <= slopeLimit && AllNearProbesHit())
-            moveDirection.Y = Math.Min(moveDirection.Y, -gravity * Time.DeltaTime);
+        if (moveDirection.Y <= 0 && noCollisionTimer < 5 && raycastSlopeAngle <= slopeLimit && AllNearProbesHit())
+            moveDirection.Y -= 1f;
     }
 
     private bool AllNearProbesHit()

@@ -15,10 +15,7 @@ public sealed class VirtualJoystick : Component, IPointerDownHandler, IDragHandl
     public UIImage? JoystickImg;
     public Vec3 inputVector;
 
-    /// <summary>The joystick of the current engine's scene: the first one created there.</summary>
-    public static VirtualJoystick? myInstance => InstanceOf(GameEngine.CurrentOrNull);
-
-    /// <summary>The joystick of <paramref name="engine"/>'s scene, if one lives.</summary>
+    /// <summary>The joystick of <paramref name="engine"/>'s scene (the first one created there), if one lives.</summary>
     public static VirtualJoystick? InstanceOf(GameEngine? engine)
     {
         var slot = engine?.Services.Get<Slot>();

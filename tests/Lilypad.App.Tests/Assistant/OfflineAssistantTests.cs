@@ -1,3 +1,7 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Lilypad.App.Assistant;
 using Lilypad.Game.Ambient;
 using Lilypad.Game.AR;
 using Lilypad.Game.Audio;
@@ -5,10 +9,6 @@ using Lilypad.Game.Bridge;
 using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
-using Lilypad.App.Assistant;
 using OpenAIChat.Chat;
 
 namespace Lilypad.App.Tests.Assistant;
@@ -107,6 +107,28 @@ public sealed class OfflineAssistantTests : IDisposable
         var reply = await Chat(Turn("s", words));
         Assert.Contains(expected, reply.content);
         Assert.Equal("", reply.function_call!.name);
+    }
+
+    [Fact]
+    public async Task TheAssistantLogsNothingOfTheConversation()
+    {
+        await Chat(Turn("s", "my name is Quillon and my dog is called Quillon"));
+        await Chat(Turn("s", "what is my name"));
+        await Chat(Turn("s", "this is not json for the frog \ud800"));
+        lock (_log)
+        {
+            Assert.Equal(["Offline chat assistant listening on " + _assistant.BaseUrl], _log);
+        }
+    }
+
+    [Fact]
+    public async Task ANewConversationForgetsTheEarlierOnes()
+    {
+        var first = await Chat(Turn("", "my name is Mia"));
+        Assert.Contains("Mia", (await Chat(Turn(first.session, "what is my name"))).content);
+        var second = await Chat(Turn("", "hello"));
+        Assert.NotEqual(first.session, second.session);
+        Assert.DoesNotContain("Mia", (await Chat(Turn(first.session, "what is my name"))).content);
     }
 
     [Fact]

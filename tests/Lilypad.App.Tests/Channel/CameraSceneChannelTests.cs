@@ -25,7 +25,9 @@ public sealed class CameraSceneChannelTests
             Assert.Equal("onTakingScreenshot", Assert.Single(app.Request("{\"send\":\"TakeScreenshot\"}").CallbackNames));
             app.Request("{\"step\":1}");
             Assert.True(app.Request("{\"get\":\"Screenshot Preview.activeSelf\"}").Value!.GetValue<bool>());
-            Assert.Equal("onTakeScreenshotComplete", Assert.Single(app.Request("{\"send\":\"OnSaveOrCancelBtnClick\",\"int\":0}").CallbackNames));
+            Assert.Empty(app.Request("{\"send\":\"OnSaveOrCancelBtnClick\",\"int\":0}").CallbackNames);
+            // The picture is written off the main thread; the preview closes on the next frame.
+            Assert.Equal("onTakeScreenshotComplete", Assert.Single(app.Request("{\"step\":1}").CallbackNames));
 
             var saved = Assert.Single(Directory.GetFiles(Path.Combine(pictures, "GabblewortScreenshot")));
             Assert.Matches(@"^Puddle_\d{4}-\d{2}-\d{2}_\d{2}-\d{2}-\d{2}\.png$", Path.GetFileName(saved));

@@ -19,8 +19,7 @@ public sealed class WorkInFlightTests : IDisposable
         var path = Path.Combine(_dir, "voice.wav");
         File.WriteAllBytes(path, WavDecoder.Encode16(new float[44100], 1, 44100));
         var engine = new GameEngine(new ManualClock()) { WorkWait = TimeSpan.FromSeconds(10) };
-        engine.MakeCurrent();
-        var request = WebRequest.Get("file://" + path).Send();
+        var request = WebRequest.Get("file://" + path).Send(engine);
         var frames = new List<string>();
         AudioClip? clip = null;
         for (var i = 0; i < 5; i++)

@@ -43,10 +43,9 @@ public sealed class LoadSafetyTests : IDisposable
             "huge" => Sparse(1L << 30),
             _ => what,
         };
-        _engine.MakeCurrent();
         var request = WebRequest.Get("file://" + path);
         request.MaxBodyBytes = 1 << 20;
-        request.Send();
+        request.Send(_engine);
         _engine.Step(); // the manual clock waits for the load, which must not wait itself
         Assert.True(request.IsDone);
         Assert.True(request.IsNetworkError);
@@ -57,10 +56,9 @@ public sealed class LoadSafetyTests : IDisposable
     public void AnAnswerLargerThanTheLimitIsRefusedWhetherOrNotItSaysItsLength()
     {
         using var server = new TestHttpServer(_ => new ServerAction.Bytes(200, new byte[3 << 20], "application/octet-stream"));
-        _engine.MakeCurrent();
         var request = WebRequest.Get(server.Url("/big"));
         request.MaxBodyBytes = 1 << 20;
-        request.Send();
+        request.Send(_engine);
         _engine.Step();
         Assert.True(request.IsDone);
         Assert.Equal("The answer holds 3145728 bytes, more than the limit of 1048576", request.Error);

@@ -27,8 +27,7 @@ public sealed class WebRequestTests : IDisposable
 
     private WebRequest Run(WebRequest request)
     {
-        _engine.MakeCurrent();
-        request.Send();
+        request.Send(_engine);
         StepUntilDone(() => request.IsDone);
         return request;
     }
@@ -69,8 +68,7 @@ public sealed class WebRequestTests : IDisposable
     public void OutcomeAppearsOnlyAtTheStartOfAFrame()
     {
         var path = WriteFile("a.txt", "x"u8.ToArray());
-        _engine.MakeCurrent();
-        var req = WebRequest.Get("file://" + path).Send();
+        var req = WebRequest.Get("file://" + path).Send(_engine);
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (_engine.MainThread.Pending == 0 && DateTime.UtcNow < deadline) Thread.Sleep(1);
         Assert.False(req.IsDone);
@@ -82,8 +80,7 @@ public sealed class WebRequestTests : IDisposable
     public void ABlockingCallerCanHaveTheOutcomeDeliveredOnTheWorker()
     {
         var path = WriteFile("music.wav", WavDecoder.Encode16(new float[800], 1, 8000));
-        _engine.MakeCurrent();
-        var req = new WebRequest("file://" + path) { DeliverOnWorker = true }.Send();
+        var req = new WebRequest("file://" + path) { DeliverOnWorker = true }.Send(_engine);
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!req.IsDone && DateTime.UtcNow < deadline) Thread.Sleep(1); // no frame runs
         var clip = req.GetAudioClip();
@@ -171,7 +168,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Theory]
-    [InlineData("PUT", true)]
+    [InlineData("POST", true)]
     [InlineData("DELETE", false)]
     [InlineData("HEAD", false)]
     [InlineData("GET", false)]
@@ -181,7 +178,7 @@ public sealed class WebRequestTests : IDisposable
         var url = server.Url("/r");
         var req = method switch
         {
-            "PUT" => WebRequest.Put(url, new byte[] { 1, 2, 3 }, "application/octet-stream"),
+            "POST" => WebRequest.Post(url, new byte[] { 1, 2, 3 }, "application/octet-stream"),
             "DELETE" => WebRequest.Delete(url),
             "HEAD" => WebRequest.Head(url),
             _ => WebRequest.Get(url),
@@ -197,8 +194,7 @@ public sealed class WebRequestTests : IDisposable
     public void DisposeAbortsAndReleasesTheAnswer()
     {
         using var server = new TestHttpServer(_ => new ServerAction.Hang());
-        _engine.MakeCurrent();
-        var req = WebRequest.Get(server.Url("/")).Send();
+        var req = WebRequest.Get(server.Url("/")).Send(_engine);
         req.Dispose();
         Assert.True(req.IsDone);
         Assert.True(req.IsNetworkError);
@@ -306,10 +302,11 @@ public sealed class WebRequestTests : IDisposable
     private sealed class Loader : Component
     {
         public string? Result;
-        public IEnumerator Load(string url)
+        public IEnumerator Load(string url, bool send = true)
         {
             using var req = WebRequest.Get(url);
-            yield return req.Send();
+            // Waiting on a request that was never sent sends it for the routine's engine.
+            yield return send ? req.Send(Engine) : req;
             Result = req.Text;
         }
     }
@@ -336,13 +333,15 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("sent anyway", c.Result);
     }
 
-    [Fact]
-    public void ARoutineWaitsForTheRequest()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ARoutineWaitsForTheRequestSentOrNot(bool send)
     {
         var path = WriteFile("t.txt", "from a routine"u8.ToArray());
         var loader = _engine.CreateObject("Loader").AddComponent<Loader>();
         _engine.Step();
-        loader.StartRoutine(loader.Load("file://" + path));
+        loader.StartRoutine(loader.Load("file://" + path, send));
         StepUntilDone(() => loader.Result != null);
         Assert.Equal("from a routine", loader.Result);
     }

@@ -3,7 +3,7 @@ using Lilypad.Engine.Rendering;
 using Lilypad.Engine.UI;
 using Lilypad.Game.AR;
 using Lilypad.Game.Common;
-using Lilypad.Game.Tests.Harness;
+using Lilypad.Testing;
 using Names = Lilypad.Game.Common.Globals.AR;
 
 namespace Lilypad.Game.Tests.AR;
@@ -13,13 +13,17 @@ public sealed class CameraSceneGame : IDisposable
 {
     public CameraSceneGame(bool waitForFloor = true)
     {
-        Game = new GameHarness("ARScene");
+        Game = new GameHarness(scene: null);
+        // As under the app's manual clock: each frame waits for the work in flight (a picture being written).
+        Game.Engine.WorkWait = TimeSpan.FromSeconds(20);
+        Game.Load("ARScene");
+        Game.Step();
         if (waitForFloor) Assert.True(Game.StepUntil(() => Registry.PlaneDetectionComplete, 200), "the floor was never found");
     }
 
     public GameHarness Game { get; }
     public GameEngine Engine => Game.Engine;
-    public GlobalDataController Registry => GlobalDataController.MyInstance!;
+    public GlobalDataController Registry => GlobalDataController.MyInstance(Engine)!;
     public ObjectController Objects => Game.Get<ObjectController>(Names.ObjectControl)!;
     public ScreenshotController Screenshots => Game.Get<ScreenshotController>(Names.Screenshots)!;
     public Camera Camera => Game.FindAny(Names.ARCamera)!.GetComponent<Camera>()!;

@@ -1,10 +1,11 @@
 using Lilypad.Engine;
 using Lilypad.Game.AR;
-using Lilypad.Game.Tests.Harness;
+using Lilypad.Testing;
 using Names = Lilypad.Game.Common.Globals.AR;
 
 namespace Lilypad.Game.Tests.AR;
 
+[Collection(GameStateCollection.Name)]
 public sealed class CameraSceneTests
 {
     [Theory]
@@ -59,6 +60,35 @@ public sealed class CameraSceneTests
         game.Step(3);
         Assert.True(game.FindAny(Names.Room)!.ActiveSelf);
         Assert.Contains(game.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("/nowhere/camera.mp4", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("/dev/null", true)]
+    [InlineData("notes.txt", false)]
+    public void A_camera_that_ffmpeg_cannot_read_leaves_the_painted_room_with_a_warning(string camera, bool device)
+    {
+        var folder = Directory.CreateTempSubdirectory("lilypad-camera-").FullName;
+        try
+        {
+            if (!device)
+            {
+                camera = Path.Combine(folder, camera);
+                File.WriteAllText(camera, "not a video");
+            }
+            using var game = new GameHarness(scene: null);
+            game.Engine.Services.Set<Lilypad.Engine.Rendering.IVideoBackend>(new Lilypad.Engine.Desktop.Video.FfmpegVideoBackend(() => null));
+            CameraSceneSettings.Of(game.Engine).Camera = camera;
+            game.Load("ARScene");
+            game.Step();
+            var player = game.FindAny(Names.ARCamera)!.GetComponent<Lilypad.Engine.Rendering.VideoPlayer>()!;
+            Assert.Equal(device, player.IsCaptureDevice);
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (player.Enabled && DateTime.UtcNow < deadline) { game.Step(); Thread.Sleep(5); }
+            Assert.False(player.Enabled, "the camera should have been given up");
+            Assert.True(game.FindAny(Names.Room)!.ActiveSelf);
+            Assert.Contains(game.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(camera, StringComparison.Ordinal));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
     }
 
     [Fact]

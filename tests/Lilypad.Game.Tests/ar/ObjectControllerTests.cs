@@ -1,10 +1,11 @@
 using Lilypad.Engine;
 using Lilypad.Game.AR;
-using Lilypad.Game.Tests.Harness;
+using Lilypad.Testing;
 using Names = Lilypad.Game.Common.Globals.AR;
 
 namespace Lilypad.Game.Tests.AR;
 
+[Collection(GameStateCollection.Name)]
 public sealed class ObjectControllerTests
 {
     [Theory]
@@ -98,6 +99,11 @@ public sealed class ObjectControllerTests
 
         ar.Slider.Value = 0.1f; // below the slider's range
         Assert.Equal(resized ? 0.25f : 1f, target.Transform.LocalScale.X);
+
+        // Picking another object and coming back shows this one's own size on the slider.
+        ar.Tap(ar.ScreenOfCollider(name == Names.Ball ? "frogmain" : "Ball Body"));
+        ar.Tap(ar.ScreenOfCollider(part));
+        Assert.Equal(target.Transform.LocalScale.X, ar.Slider.Value);
 
         var spot = new Vec3(0.3f, 0f, -1.2f);
         ar.Drag(ar.ScreenOfCollider(part), ar.ScreenOf(spot));

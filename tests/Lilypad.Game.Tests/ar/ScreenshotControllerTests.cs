@@ -2,9 +2,11 @@ using System.Buffers.Binary;
 using Lilypad.Engine;
 using Lilypad.Game.AR;
 using Names = Lilypad.Game.Common.Globals.AR;
+using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.AR;
 
+[Collection(GameStateCollection.Name)]
 public sealed class ScreenshotControllerTests
 {
     private static readonly DateTime Noon = new(2026, 3, 7, 14, 5, 9);
@@ -20,6 +22,14 @@ public sealed class ScreenshotControllerTests
     {
         ar.Game.Send("TakeScreenshot");
         Assert.True(ar.Game.StepUntil(() => ar.Object(Names.Preview).ActiveSelf, 3), "the preview never opened");
+    }
+
+    /// <summary>The keep choice; the file is written off the main thread and the preview closes on the next frame.</summary>
+    private static void Keep(CameraSceneGame ar)
+    {
+        ar.Game.Send("OnSaveOrCancelBtnClick", 0);
+        ar.Game.Step();
+        Assert.False(ar.Screenshots.IsSaving);
     }
 
     private static (int Width, int Height) PngSize(string path)
@@ -52,6 +62,10 @@ public sealed class ScreenshotControllerTests
         Assert.Same(ar.Screenshots.screenImage, image.Sprite!.Picture);
 
         ar.Game.Send("OnSaveOrCancelBtnClick", 0);
+        Assert.True(ar.Screenshots.IsSaving);
+        Assert.True(preview.ActiveSelf); // open until the file is written
+        ar.Game.Step();
+        Assert.False(ar.Screenshots.IsSaving);
         var expected = Path.Combine(folder, "Lilypad_2026-03-07_14-05-09.png");
         Assert.Equal(expected, ar.Screenshots.imagePath);
         Assert.Equal((1080, 2340), PngSize(expected));
@@ -82,15 +96,32 @@ public sealed class ScreenshotControllerTests
         var folder = ar.Screenshots.imageDirectory;
         var first = Path.Combine(folder, "Lilypad_2026-03-07_14-05-09.png");
         File.WriteAllBytes(first, [1, 2, 3]);
-        ar.Game.Send("OnSaveOrCancelBtnClick", 0);
+        Keep(ar);
         Capture(ar);
-        ar.Game.Send("OnSaveOrCancelBtnClick", 0);
+        Keep(ar);
 
         Assert.Equal([1, 2, 3], File.ReadAllBytes(first));
         Assert.Equal(
             new[] { "Lilypad_2026-03-07_14-05-09.png", "Lilypad_2026-03-07_14-05-09_2.png", "Lilypad_2026-03-07_14-05-09_3.png" },
             Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.EndsWith("_3.png", ar.Screenshots.imagePath, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void While_a_picture_is_being_written_further_choices_and_captures_are_ignored()
+    {
+        using var ar = Game();
+        Capture(ar);
+        ar.Game.Send("OnSaveOrCancelBtnClick", 0);
+        var taking = ar.Game.Host.Count("onTakingScreenshot");
+        ar.Game.Send("OnSaveOrCancelBtnClick", 0);
+        ar.Game.Send("OnSaveOrCancelBtnClick", 1);
+        ar.Game.Send("TakeScreenshot");
+        ar.Game.Step(2);
+        Assert.Single(Directory.GetFiles(ar.Screenshots.imageDirectory));
+        Assert.Equal(1, ar.Game.Host.Count("onTakeScreenshotComplete"));
+        Assert.Equal(taking, ar.Game.Host.Count("onTakingScreenshot"));
+        Assert.True(ar.Object(Names.ScreenspaceUI).ActiveSelf);
     }
 
     [Fact]
@@ -142,8 +173,9 @@ public sealed class ScreenshotControllerTests
         Capture(ar);
         Directory.Delete(ar.Screenshots.imageDirectory);
         var before = ar.Game.HostMethods.Count;
-        ar.Game.Send("OnSaveOrCancelBtnClick", 0);
+        Keep(ar);
         Assert.Contains("Screenshot save or candel error.", ar.Game.Log.Texts);
+        Assert.False(ar.Screenshots.IsSaving);
         Assert.True(ar.Object(Names.Preview).ActiveSelf);
         Assert.False(ar.Object(Names.ScreenspaceUI).ActiveSelf);
         Assert.Equal(before, ar.Game.HostMethods.Count);
@@ -156,7 +188,7 @@ public sealed class ScreenshotControllerTests
         ar.Engine.Screen.SetSize(2340, 1080);
         Capture(ar);
         Assert.Equal((2340, 1080), (ar.Screenshots.screenImage!.Width, ar.Screenshots.screenImage.Height));
-        ar.Game.Send("OnSaveOrCancelBtnClick", 0);
+        Keep(ar);
         Assert.Equal((2340, 1080), PngSize(ar.Screenshots.imagePath));
     }
 
@@ -173,7 +205,7 @@ public sealed class ScreenshotControllerTests
         using var ar = Game();
         CameraSceneSettings.Of(ar.Engine).ProductName = "Puddle";
         Capture(ar);
-        ar.Game.Send("OnSaveOrCancelBtnClick", 0);
+        Keep(ar);
         Assert.Equal("Puddle_2026-03-07_14-05-09.png", Path.GetFileName(ar.Screenshots.imagePath));
     }
 }

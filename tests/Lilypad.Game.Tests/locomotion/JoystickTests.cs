@@ -1,10 +1,11 @@
 using Lilypad.Engine;
 using Lilypad.Engine.UI;
 using Lilypad.Game.Locomotion;
-using Lilypad.Game.Tests.Harness;
+using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Locomotion;
 
+[Collection(GameStateCollection.Name)]
 public sealed class JoystickTests : IDisposable
 {
     // The background is 200 x 200 canvas units with its pivot at the centre of the 1080 x 2340 screen.
@@ -15,7 +16,6 @@ public sealed class JoystickTests : IDisposable
 
     public JoystickTests()
     {
-        _game.Engine.MakeCurrent();
         _game.Engine.Scenes.Register("Stick", _ => { });
         _game.Load("Stick");
         _game.Engine.CreateObject("EventSystem").AddComponent<UIEventSystem>();
@@ -86,11 +86,11 @@ public sealed class JoystickTests : IDisposable
     [Fact]
     public void ASecondJoystickRemovesItselfAndTheFirstStays()
     {
-        Assert.Same(_stick, VirtualJoystick.myInstance);
+        Assert.Same(_stick, VirtualJoystick.InstanceOf(_game.Engine));
         var (second, _) = AddJoystick(_game.Engine.Find("Canvas")!);
         _game.Step();
         Assert.True(second.SceneObject.IsDestroyed);
-        Assert.Same(_stick, VirtualJoystick.myInstance);
+        Assert.Same(_stick, VirtualJoystick.InstanceOf(_game.Engine));
         Assert.False(_stick.SceneObject.IsDestroyed);
     }
 
