@@ -93,8 +93,6 @@ public static class HostSoak
         var sent = 0;
         var minute = 0;
         var next = TimeSpan.Zero;
-        if (Environment.GetEnvironmentVariable("LILYPAD_SOAK_SKIP") is { Length: > 0 } skip)
-            round = round.Where(l => !l.Contains(skip, StringComparison.Ordinal)).ToArray();
         while (watch.Elapsed < length && !app.HasExited)
         {
             // Read once: a wait computed from two readings can come out as -1 ms, which sleeps for ever.
