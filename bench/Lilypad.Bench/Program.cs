@@ -23,6 +23,7 @@ public static class Program
         // "assistant" runs the offline frog over a set of child utterances and times its turns.
         if (args.Length > 0 && args[0] == "assistant") { Environment.ExitCode = Lilypad.Bench.Assistant.AssistantTurns.Run(args); return; }
         if (args.Length > 0 && args[0] == "stage") { Environment.ExitCode = StageFrameRate.Run(args); return; }
+        if (args.Length > 0 && args[0] == "platformer") { Environment.ExitCode = PlatformerFrameRate.Run(args); return; }
         if (args.Length > 0 && args[0] == "screenshot") { Environment.ExitCode = ScreenshotSave.Run(args); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }

@@ -1,7 +1,7 @@
 using Lilypad.Engine;
 using Lilypad.Game.Bridge;
 
-namespace Lilypad.Game.Tests.Spine;
+namespace Lilypad.Game.Tests.Bridge;
 
 /// <summary>The one host activity outside Android: the host methods it offers and how it fails on purpose.</summary>
 public class HostActivityTests
