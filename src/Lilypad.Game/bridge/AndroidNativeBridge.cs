@@ -222,36 +222,44 @@ public partial class AndroidNativeBridge : Component, ICommandReceiver
 
     public void EnableWaterRipple()
     {
-        try { CallOn("WaterRipple", "WaterRippleController", "EnableRippleAnimation", nameof(EnableWaterRipple)); }
+        try { Ripples(nameof(EnableWaterRipple))?.EnableRippleAnimation(); }
         catch (Exception ex) { Log.Info("There was an error when start water ripple animation." + ex.Message); }
     }
 
     public void DisableWaterRipple()
     {
-        try { CallOn("WaterRipple", "WaterRippleController", "DisableRippleAnimation", nameof(DisableWaterRipple)); }
+        try { Ripples(nameof(DisableWaterRipple))?.DisableRippleAnimation(); }
         catch (Exception ex) { Log.Info(ex.Message); }
     }
 
     public void EnableInsectAnimation()
     {
-        try { CallOn("Insects", "InsectController", "EnableInsectAnimation", nameof(EnableInsectAnimation)); }
+        try { Insects(nameof(EnableInsectAnimation))?.EnableInsectAnimation(); }
         catch (Exception ex) { Log.Info("There was an error when start insect animation." + ex.Message); }
     }
 
     public void DisableInsectAnimation()
     {
-        try { CallOn("Insects", "InsectController", "DisableAnimation", nameof(DisableInsectAnimation)); }
+        try { Insects(nameof(DisableInsectAnimation))?.DisableAnimation(); }
         catch (Exception ex) { Log.Info(ex.Message); }
     }
 
-    // ---------------- look-ups ----------------
+    private IRippleAnimation? Ripples(string command)
+        => AmbientOn<IRippleAnimation>(WaterRippleController.ObjectName, "WaterRippleController", command);
 
-    private void CallOn(string objectName, string typeName, string operation, string command)
+    private IInsectAnimation? Insects(string command)
+        => AmbientOn<IInsectAnimation>(InsectController.ObjectName, "InsectController", command);
+
+    /// <summary>The ambient area's component on its named object, looked up at the moment of the command.</summary>
+    private T? AmbientOn<T>(string objectName, string controllerName, string command) where T : class
     {
-        var target = LateBound.OnObject(Engine.Find(objectName), typeName);
-        if (target == null) { LookupFailed(command, $"no {typeName} on the scene object \"{objectName}\""); return; }
-        if (!LateBound.Call(target, operation)) LookupFailed(command, $"{typeName} has no operation {operation}");
+        var owner = Engine.Find(objectName);
+        var target = owner.Exists() ? owner!.GetComponent<T>() : null;
+        if (target == null) LookupFailed(command, $"no {controllerName} on the scene object \"{objectName}\"");
+        return target;
     }
+
+    // ---------------- look-ups ----------------
 
     /// <summary>A command whose target is missing does nothing; the host is not told, the log is.</summary>
     internal void LookupFailed(string command, string what) => Log.Info($"{command}: {what}; nothing done.");
