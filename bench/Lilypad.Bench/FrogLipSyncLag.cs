@@ -50,7 +50,7 @@ public static class FrogLipSyncLag
     private static List<Sample> Measure(IFrameClock clock, string voicePath, string timingPath, float lead)
     {
         var engine = new GameEngine(clock);
-        engine.Host.ActivityProvider = () => new RecordingHostActivity();
+        engine.Host.ActivityProvider = () => new HostActivity(HostMethods.All);
         engine.Scenes.Register("FrogLag", scene =>
         {
             var player = scene.Create("Player");

@@ -24,6 +24,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "assistant") { Environment.ExitCode = Lilypad.Bench.Assistant.AssistantTurns.Run(args); return; }
         if (args.Length > 0 && args[0] == "companion") { Environment.ExitCode = Lilypad.Bench.Companion.CompanionSpeech.Run(args); return; }
         if (args.Length > 0 && args[0] == "stage") { Environment.ExitCode = StageFrameRate.Run(args); return; }
+        if (args.Length > 0 && args[0] == "platformer") { Environment.ExitCode = PlatformerFrameRate.Run(args); return; }
         if (args.Length > 0 && args[0] == "screenshot") { Environment.ExitCode = ScreenshotSave.Run(args); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }

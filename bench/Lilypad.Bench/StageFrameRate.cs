@@ -17,7 +17,8 @@ namespace Lilypad.Bench;
 /// <summary>
 /// The stage's speed in the real window (under Xvfb when there is no display): frames per second of the
 /// home scene zoomed in and in conversation beside a playing video, at 540 × 1170 and 1080 × 2340, and how
-/// many frames pass from a ZoomIn request to the host's onZoomInComplete.
+/// many frames pass from a ZoomIn request to the host's onZoomInComplete. Zoomed in and zoomed out it is
+/// measured without and with the insects and ripples running, and the ratio printed.
 /// Run: dotnet run -c Release --project bench/Lilypad.Bench -- stage [frames]
 /// </summary>
 public static class StageFrameRate
@@ -36,7 +37,7 @@ public static class StageFrameRate
             Console.WriteLine($"stage frame rate, {frames} frames each, renderer: {Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") ?? "default"}");
             foreach (var size in new[] { new ScreenSize(540, 1170), new ScreenSize(1080, 2340) })
             {
-                Measure(size, frames, "ZoomIn", null, clip);
+                foreach (var mode in new[] { "ZoomIn", "ZoomOut" }) AmbientCost(size, frames, mode);
                 Measure(size, frames, "ConvoWithMedia+video", "ConvoPlayVideo", clip);
             }
             ZoomInLatency();
@@ -49,12 +50,21 @@ public static class StageFrameRate
         return 0;
     }
 
-    private static (GameEngine engine, DesktopRuntime runtime, RecordingHostActivity host) Start(ScreenSize size)
+    /// <summary>The host calls made so far.</summary>
+    private sealed class CallCounts
+    {
+        public readonly List<HostCall> Calls = new();
+        public CallCounts(HostActivity host) => host.Called += Calls.Add;
+        public int Count(string method) => Calls.Count(c => c.Method == method);
+    }
+
+    private static (GameEngine engine, DesktopRuntime runtime, CallCounts host) Start(ScreenSize size)
     {
         StaticDataController.parallaxStatus = 1;
         var engine = new GameEngine(new ManualClock(), randomSeed: 1);
-        var host = new RecordingHostActivity(() => (engine.Time.FrameCount, engine.Time.TimeExact));
-        engine.Host.ActivityProvider = () => host;
+        var activity = new HostActivity(HostMethods.All, () => (engine.Time.FrameCount, engine.Time.TimeExact));
+        var host = new CallCounts(activity);
+        engine.Host.ActivityProvider = () => activity;
         var runtime = DesktopRuntime.Attach(engine, new DesktopOptions { Size = size, Sound = false });
         SceneCatalog.RegisterAll(engine);
         engine.Scenes.LoadNow(SceneCatalog.StartScene);
@@ -62,28 +72,70 @@ public static class StageFrameRate
         return (engine, runtime, host);
     }
 
-    private static void Measure(ScreenSize size, int frames, string label, string? command, string clip)
+    private static double Measure(ScreenSize size, int frames, string label, string? command, string clip, params string[] setup)
     {
         var (engine, runtime, host) = Start(size);
         using (runtime)
         {
+            foreach (var step in setup) engine.Messages.Deliver(new Message("AndroidNativeBridge", step, null, null));
             if (command != null)
             {
                 engine.Messages.Deliver(new Message("AndroidNativeBridge", command, "file://" + clip, null));
                 var deadline = DateTime.UtcNow.AddSeconds(20);
                 while (host.Count("onVideoPlaybackStarted") == 0 && DateTime.UtcNow < deadline) engine.Step();
-                if (host.Count("onVideoPlaybackStarted") == 0) { Console.WriteLine($"{size} {label}: the video did not start"); return; }
+                if (host.Count("onVideoPlaybackStarted") == 0) { Console.WriteLine($"{size} {label}: the video did not start"); return double.NaN; }
                 // keep the video going for the whole measurement
                 var player = engine.Find("Main Camera")?.GetComponent<VideoPlayer>();
                 if (player != null) player.IsLooping = true;
             }
-            engine.StepFrames(30);
+            engine.StepFrames(60);
             var watch = Stopwatch.StartNew();
             engine.StepFrames(frames);
             watch.Stop();
             double fps = frames / watch.Elapsed.TotalSeconds;
             var mode = engine.Find("Camera")?.GetComponent<CameraZoom>()?.CurrentMode;
             Console.WriteLine($"{size,-10} {label,-22} mode {mode,-20} {fps,8:0.0} frames/s ({watch.Elapsed.TotalMilliseconds / frames:0.00} ms a frame)");
+            engine.Quit();
+            return fps;
+        }
+    }
+
+    /// <summary>
+    /// One window with the insects and ripples running; rounds alternate between drawing them and not
+    /// (their renderers switched off; their scripts cost under 0.01 ms a frame headless), and the best
+    /// round of each is compared. Alternating in one process keeps a shared machine's load swings and
+    /// the window's start-up out of the comparison.
+    /// </summary>
+    private static void AmbientCost(ScreenSize size, int frames, string mode)
+    {
+        var (engine, runtime, _) = Start(size);
+        using (runtime)
+        {
+            engine.Messages.Deliver(new Message("AndroidNativeBridge", mode, null, null));
+            engine.Messages.Deliver(new Message("AndroidNativeBridge", "EnableAllAnimations", null, null));
+            engine.StepFrames(60);
+            var roots = new[] { engine.Find("Insects"), engine.Find("WaterRipple") };
+            void Draw(bool shown)
+            {
+                foreach (var root in roots)
+                    foreach (var r in root?.GetComponentsInChildren<Renderer>(includeInactive: true) ?? [])
+                        r.Enabled = shown;
+            }
+            double still = 0, living = 0;
+            for (var round = 0; round < 6; round++)
+            {
+                var shown = round % 2 == 1;
+                var watch = Stopwatch.StartNew();
+                for (var i = 0; i < frames; i++)
+                {
+                    Draw(shown); // copies made during the round follow the round's setting
+                    engine.Step();
+                }
+                var fps = frames / watch.Elapsed.TotalSeconds;
+                if (shown) living = Math.Max(living, fps); else still = Math.Max(still, fps);
+            }
+            Draw(true);
+            Console.WriteLine($"{size,-10} {mode,-8} insects and ripples running: {living,6:0.0} frames/s, not drawn: {still,6:0.0}; keeps {living / still:0.000}");
             engine.Quit();
         }
     }

@@ -169,18 +169,18 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
         var text = call.Args is [string s] ? s : null;
         switch (call.Method)
         {
-            case "onTextToSpeech": Speak(text ?? ""); break;
-            case "onChatError": Speak(text ?? ""); break;
-            case "onPlaybackEnd": if (_playing != null) LineEnded(); break;
-            case "onFrogTouch": Giggle(); break;
-            case "onSearchVideo": SearchVideo(text ?? ""); break;
-            case "onVideoPlaybackEnd" or "onVideoPlaybackErrorOccurred":
+            case HostMethods.OnTextToSpeech: Speak(text ?? ""); break;
+            case HostMethods.OnChatError: Speak(text ?? ""); break;
+            case HostMethods.OnPlaybackEnd: if (_playing != null) LineEnded(); break;
+            case HostMethods.OnFrogTouch: Giggle(); break;
+            case HostMethods.OnSearchVideo: SearchVideo(text ?? ""); break;
+            case HostMethods.OnVideoPlaybackEnd or HostMethods.OnVideoPlaybackErrorOccurred:
                 if (_videoShown) { _videoShown = false; Send("ZoomIn"); }
                 break;
-            case "onUnityMusicLoaded":
+            case HostMethods.OnUnityMusicLoaded:
                 if (_musicRequested) { _musicRequested = false; _musicPlaying = true; Send("SetMusicType", "0"); Send("PlayMusic"); }
                 break;
-            case "onGameQuit": ToggleLeavePrompt(); break;
+            case HostMethods.OnGameQuit: ToggleLeavePrompt(); break;
         }
     }
 
