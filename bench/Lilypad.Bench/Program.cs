@@ -21,6 +21,8 @@ public static class Program
         }
         // "stage" measures the stage in the real window; it needs no benchmark harness.
         if (args.Length > 0 && args[0] == "stage") { Environment.ExitCode = StageFrameRate.Run(args); return; }
+        if (args.Length > 0 && args[0] == "chat") { Environment.ExitCode = ChatTurns.Run(args); return; }
+        if (args.Length > 0 && args[0] == "alloc") { Environment.ExitCode = FrameAllocations.Run(args); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

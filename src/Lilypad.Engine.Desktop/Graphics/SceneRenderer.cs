@@ -165,7 +165,8 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
 
     (PostProcessEffect Effect, IPostProcessor Processor)? FindEffect(Camera camera)
     {
-        foreach (var effect in camera.SceneObject.GetComponents<PostProcessEffect>())
+        camera.SceneObject.GetComponents(_effects);
+        foreach (var effect in _effects)
         {
             if (!effect.IsActiveAndEnabled) continue;
             foreach (var p in _processors) if (p.Handles(effect)) return (effect, p);
@@ -175,6 +176,7 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
     }
 
     BlurProcessor? _blurProcessor;
+    readonly List<PostProcessEffect> _effects = [];
 
     sealed class BlurProcessor(SceneRenderer owner) : IPostProcessor
     {

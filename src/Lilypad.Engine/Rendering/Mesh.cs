@@ -54,7 +54,12 @@ public sealed class Mesh
     public int Version { get; private set; }
 
     public int BlendShapeCount => BlendShapes.Count;
-    public int GetBlendShapeIndex(string name) => BlendShapes.FindIndex(b => b.Name == name);
+    public int GetBlendShapeIndex(string name)
+    {
+        // Looked up every frame by animation code: a plain loop allocates nothing.
+        for (var i = 0; i < BlendShapes.Count; i++) if (BlendShapes[i].Name == name) return i;
+        return -1;
+    }
 
     public Bounds LocalBounds
     {
