@@ -16,7 +16,7 @@ fi
 
 passed=0 failed=0 skipped=0 broken=0
 mkdir -p .run
-for proj in tests/*/*.csproj; do
+for proj in tests/*.Tests/*.csproj; do
   name=$(basename "$proj" .csproj)
   log=".run/$name.log"
   echo "== $name"

@@ -53,7 +53,7 @@ public class ChatLoadBench
 
         _engine = new Lilypad.Engine.GameEngine(new ManualClock());
         _engine.Host.ActivityProvider = () => new RecordingHostActivity();
-        ChatSettings.BaseUrl = $"http://127.0.0.1:{((IPEndPoint)_silentService.LocalEndpoint).Port}";
+        _engine.Services.Set(new GameSettings { ChatBaseUrl = $"http://127.0.0.1:{((IPEndPoint)_silentService.LocalEndpoint).Port}" });
         var holder = _engine.CreateObject("ChatBot");
         var client = holder.AddComponent<OpenAIChatClient>();
         var bot = holder.AddComponent<ChatBot>();

@@ -38,7 +38,7 @@ public static class ChatTurns
         var engine = new GameEngine(new ManualClock(), randomSeed: 1);
         var host = new RecordingHostActivity(() => (engine.Time.FrameCount, engine.Time.TimeExact));
         engine.Host.ActivityProvider = () => host;
-        ChatSettings.BaseUrl = baseUrl;
+        engine.Services.Set(new GameSettings { ChatBaseUrl = baseUrl });
         var holder = engine.CreateObject("ChatBot");
         var client = holder.AddComponent<OpenAIChatClient>();
         var bot = holder.AddComponent<ChatBot>();

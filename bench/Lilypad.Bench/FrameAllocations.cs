@@ -31,7 +31,7 @@ public static class FrameAllocations
 
     private static void Measure(bool window, bool speaking, int frames, AllocationSampler? types)
     {
-        ClassState.Reset();
+        StaticDataController.parallaxStatus = 1;
         var engine = new GameEngine(new ManualClock(), randomSeed: 1);
         var host = new RecordingHostActivity(() => (engine.Time.FrameCount, engine.Time.TimeExact));
         engine.Host.ActivityProvider = () => host;

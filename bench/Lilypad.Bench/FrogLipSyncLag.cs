@@ -27,8 +27,9 @@ public static class FrogLipSyncLag
         var fps = 60.0;
         var at = rest.IndexOf("--fps");
         if (at >= 0 && at + 1 < rest.Count) { fps = double.Parse(rest[at + 1], CultureInfo.InvariantCulture); rest.RemoveRange(at, 2); }
-        var voice = rest.Count > 0 ? rest[0] : SampleFiles.VoicePath;
-        var timing = rest.Count > 1 ? rest[1] : SampleFiles.TimingPath;
+        var samples = GameSettings.FromEnvironment();
+        var voice = rest.Count > 0 ? rest[0] : samples.SampleVoicePath;
+        var timing = rest.Count > 1 ? rest[1] : samples.SampleTimingPath;
         if (!File.Exists(voice) || !File.Exists(timing))
         {
             Console.Error.WriteLine($"frog-lag: missing {voice} or {timing} (scripts/make-samples.sh makes the samples)");

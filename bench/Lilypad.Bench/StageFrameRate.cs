@@ -70,7 +70,7 @@ public static class StageFrameRate
 
     private static (GameEngine engine, DesktopRuntime runtime, RecordingHostActivity host) Start(ScreenSize size)
     {
-        ClassState.Reset();
+        StaticDataController.parallaxStatus = 1;
         var engine = new GameEngine(new ManualClock(), randomSeed: 1);
         var host = new RecordingHostActivity(() => (engine.Time.FrameCount, engine.Time.TimeExact));
         engine.Host.ActivityProvider = () => host;

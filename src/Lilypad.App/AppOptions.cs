@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.Json;
 using Lilypad.Game.Ambient;
 using Lilypad.Game.AR;
 using Lilypad.Game.Audio;
@@ -5,8 +7,6 @@ using Lilypad.Game.Bridge;
 using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
-using System.Globalization;
-using System.Text.Json;
 
 namespace Lilypad.App;
 
@@ -18,10 +18,11 @@ public enum ClockKind { Real, Manual }
 /// A value on the command line wins over the settings file; the chat address also comes from
 /// LILYPAD_CHAT_URL, between the two.
 /// </summary>
-public sealed class AppOptions
+public sealed partial class AppOptions
 {
     public const int DefaultHeadlessWidth = 1080;
     public const int DefaultHeadlessHeight = 2340;
+    private const int MaxSettingsFileBytes = 1 << 20;
 
     public bool Headless { get; set; }
     public ClockKind Clock { get; set; } = ClockKind.Real;
@@ -38,11 +39,58 @@ public sealed class AppOptions
     public string? SettingsChatUrl { get; set; }
     /// <summary>"deviceSettings" of the settings file: integer device settings such as "accelerometer_rotation".</summary>
     public Dictionary<string, int> DeviceSettings { get; } = new(StringComparer.Ordinal);
+    /// <summary>"limits" of the settings file, by name; the defaults stand for the ones not given.</summary>
+    public Dictionary<string, long> Limits { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The names "limits" may hold, each a whole number at least 1, with its default: the host
+    /// channel's clients and watches, the manual clock's wait for work in flight (seconds), and the
+    /// sizes a load may bring in (bytes, and pixels for a picture).
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, long> LimitDefaults = new Dictionary<string, long>(StringComparer.Ordinal)
+    {
+        ["maxPendingClients"] = Channel.TcpLimits.DefaultMaxPending,
+        ["maxClients"] = Channel.TcpLimits.DefaultMaxClients,
+        ["maxWatches"] = Channel.HostChannel.DefaultMaxWatches,
+        ["manualWaitSeconds"] = 10,
+        ["maxAudioBytes"] = new Engine.Web.LoadLimits().MaxAudioBytes,
+        ["maxTimingBytes"] = new Engine.Web.LoadLimits().MaxTimingBytes,
+        ["maxPictureBytes"] = new Engine.Web.LoadLimits().MaxPictureBytes,
+        ["maxPicturePixels"] = new Engine.Web.LoadLimits().MaxPicturePixels,
+        ["maxChatReplyBytes"] = new Engine.Web.LoadLimits().MaxChatReplyBytes,
+    };
+
+    /// <summary>A limit: the settings file's value, else its default.</summary>
+    public long Limit(string name) => Limits.TryGetValue(name, out var v) ? v : LimitDefaults[name];
+
+    /// <summary>The load limits the engine's loads use.</summary>
+    public Engine.Web.LoadLimits LoadLimits => new()
+    {
+        MaxAudioBytes = Limit("maxAudioBytes"),
+        MaxTimingBytes = Limit("maxTimingBytes"),
+        MaxPictureBytes = Limit("maxPictureBytes"),
+        MaxPicturePixels = Limit("maxPicturePixels"),
+        MaxChatReplyBytes = Limit("maxChatReplyBytes"),
+    };
+
+    /// <summary>Companion options as given on the command line (resolved against the environment and the settings file by <see cref="Companion.CompanionSettings"/>).</summary>
+    public bool Companion { get; set; }
+    public string? Say { get; set; }
+    public string? Out { get; set; }
+    public string? MicFile { get; set; }
+    public string? VideosDir { get; set; }
+    public string? VoicePitch { get; set; }
+    public string? VoiceRate { get; set; }
+    /// <summary>The companion's keys of the settings file, by name ("videosDir", "voicePitch", …), as JSON text.</summary>
+    public Dictionary<string, JsonElement> CompanionFileSettings { get; } = new(StringComparer.Ordinal);
     /// <summary>Everything after the program name, for the backends' own options.</summary>
     public string[] Arguments { get; private set; } = Array.Empty<string>();
 
     public const string Usage =
-        "usage: lilypad [--headless] [--clock real|manual] [--host stdio|tcp:PORT] [--scene NAME] [--size WxH] [--settings FILE] [--chat-url URL]";
+        "usage: lilypad [--headless] [--clock real|manual] [--host stdio|tcp:PORT] [--scene NAME] [--size WxH] [--settings FILE] [--chat-url URL]\n"
+        + "               [--camera DEVICE-OR-FILE] [--pictures-dir DIR] [--ar-support]\n"
+        + "               [--companion] [--videos-dir DIR] [--mic-file WAV] [--voice-pitch 0..99] [--voice-rate 80..450]\n"
+        + "       lilypad --say TEXT --out FOLDER [--voice-pitch N] [--voice-rate N]";
 
     /// <summary>Reads the arguments; a problem gives a message and null.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -71,6 +119,16 @@ public sealed class AppOptions
                 case "--size": size = Value() ?? ""; break;
                 case "--settings": o.SettingsFile = Value() ?? ""; break;
                 case "--chat-url": o.ChatUrl = Value() ?? ""; break;
+                case "--camera": o.Camera = Value() ?? ""; break;
+                case "--pictures-dir": o.PicturesDir = Value() ?? ""; break;
+                case "--ar-support": o.ARSupport = true; break;
+                case "--companion": o.Companion = true; break;
+                case "--say": o.Say = Value() ?? ""; break;
+                case "--out": o.Out = Value() ?? ""; break;
+                case "--mic-file": o.MicFile = Value() ?? ""; break;
+                case "--videos-dir": o.VideosDir = Value() ?? ""; break;
+                case "--voice-pitch": o.VoicePitch = Value() ?? ""; break;
+                case "--voice-rate": o.VoiceRate = Value() ?? ""; break;
                 case "--help" or "-h": error = Usage; return null;
                 default: error = $"Unknown argument \"{args[i]}\".\n{Usage}"; return null;
             }
@@ -92,6 +150,10 @@ public sealed class AppOptions
             o.Size = s;
         }
         if (o.Scene is "") { error = "--scene needs a scene name."; return null; }
+        if (!o.CheckCameraScene(out error)) return null;
+        if (o.Say != null && string.IsNullOrEmpty(o.Out)) { error = "--say needs --out FOLDER."; return null; }
+        if (o.Out != null && o.Say == null) { error = "--out goes with --say."; return null; }
+        if (o.Say is "") { error = "--say needs the text to speak."; return null; }
         return o;
     }
 
@@ -132,7 +194,12 @@ public sealed class AppOptions
     {
         error = null;
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(File.ReadAllText(path)); }
+        try
+        {
+            using var file = Engine.RegularFile.OpenRead(path);
+            if (file.Length > MaxSettingsFileBytes) throw new IOException($"it holds more than {MaxSettingsFileBytes} bytes");
+            doc = JsonDocument.Parse(new StreamReader(file).ReadToEnd());
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or ArgumentException or NotSupportedException)
         {
             error = $"Settings file \"{path}\" could not be read: {ex.Message}";
@@ -145,7 +212,7 @@ public sealed class AppOptions
             {
                 string? Text() => p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null;
                 // A value of the wrong kind would otherwise fall back to the default without a word.
-                if (p.Name is "clock" or "host" or "scene" or "size" or "chatUrl" && p.Value.ValueKind != JsonValueKind.String)
+                if (p.Name is "clock" or "host" or "scene" or "size" or "chatUrl" or "camera" or "picturesDir" or "productName" && p.Value.ValueKind != JsonValueKind.String)
                 {
                     error = $"Settings file \"{path}\": \"{p.Name}\" must be a string.";
                     return false;
@@ -157,10 +224,29 @@ public sealed class AppOptions
                     case "scene": Scene ??= Text(); break;
                     case "size": size ??= Text(); break;
                     case "chatUrl": SettingsChatUrl = Text(); break;
+                    case "camera": SettingsCamera = Text(); break;
+                    case "picturesDir": SettingsPicturesDir = Text(); break;
+                    case "productName": ProductName = Text(); break;
+                    case "arSupport" when p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False:
+                        ARSupport |= p.Value.GetBoolean();
+                        break;
+                    case "arSupport": error = $"Settings file \"{path}\": \"arSupport\" must be true or false."; return false;
                     case "deviceSettings" when p.Value.ValueKind == JsonValueKind.Object:
                         foreach (var s in p.Value.EnumerateObject())
                             if (s.Value.ValueKind == JsonValueKind.Number && s.Value.TryGetInt32(out var v)) DeviceSettings[s.Name] = v;
                             else { error = $"Settings file \"{path}\": device setting \"{s.Name}\" must be an integer."; return false; }
+                        break;
+                    case "limits" when p.Value.ValueKind == JsonValueKind.Object:
+                        foreach (var s in p.Value.EnumerateObject())
+                        {
+                            if (!LimitDefaults.ContainsKey(s.Name)) { error = $"Settings file \"{path}\": unknown limit \"{s.Name}\"; the limits are {string.Join(", ", LimitDefaults.Keys)}."; return false; }
+                            var max = s.Name is "maxPendingClients" or "maxClients" or "maxWatches" or "manualWaitSeconds" ? int.MaxValue : long.MaxValue;
+                            if (s.Value.ValueKind == JsonValueKind.Number && s.Value.TryGetInt64(out var v) && v >= 1 && v <= max) Limits[s.Name] = v;
+                            else { error = $"Settings file \"{path}\": limit \"{s.Name}\" must be a whole number, 1..{max}."; return false; }
+                        }
+                        break;
+                    case var key when Lilypad.App.Companion.CompanionSettings.FileKeys.Contains(key):
+                        CompanionFileSettings[key] = p.Value.Clone();
                         break;
                     default: error = $"Settings file \"{path}\": unknown or malformed key \"{p.Name}\"."; return false;
                 }

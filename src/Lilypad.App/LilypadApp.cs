@@ -1,3 +1,9 @@
+using System.Text.Json.Nodes;
+using Lilypad.App.Assistant;
+using Lilypad.App.Channel;
+using Lilypad.App.Companion;
+using Lilypad.App.Host;
+using Lilypad.Engine;
 using Lilypad.Game.Ambient;
 using Lilypad.Game.AR;
 using Lilypad.Game.Audio;
@@ -5,11 +11,6 @@ using Lilypad.Game.Bridge;
 using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
-using System.Text.Json.Nodes;
-using Lilypad.App.Assistant;
-using Lilypad.App.Channel;
-using Lilypad.App.Host;
-using Lilypad.Engine;
 using Lilypad.Scenes;
 using OpenAIChat;
 
@@ -38,7 +39,8 @@ public sealed class LilypadApp : IDisposable
         _stdout = stdout;
         _stderr = stderr;
         Engine = new GameEngine(options.Clock == ClockKind.Manual ? new ManualClock() : new RealClock());
-        Host = new DesktopHostActivity(() => (Engine.Time.FrameCount, Engine.Time.TimeExact), Engine.RequestQuit);
+        // With the companion, the back key asks the child first (the companion hears onGameQuit too).
+        Host = new DesktopHostActivity(() => (Engine.Time.FrameCount, Engine.Time.TimeExact), () => { if (Companion == null) Engine.RequestQuit(); });
         Panel = new CallbackPanel();
         CommandBar = new CommandBar();
     }
@@ -47,6 +49,8 @@ public sealed class LilypadApp : IDisposable
     public DesktopHostActivity Host { get; }
     public CallbackPanel Panel { get; }
     public CommandBar CommandBar { get; }
+    /// <summary>The host's part played for a person at the window: on without --host, or with --companion.</summary>
+    public DesktopCompanion? Companion { get; private set; }
 
     /// <summary>Runs until quit; returns the process exit code.</summary>
     public int Run()
@@ -67,16 +71,37 @@ public sealed class LilypadApp : IDisposable
         }
 
         engine.Host.ActivityProvider = () => Host;
+        engine.Services.Set(_options.LoadLimits);
+        engine.Services.Set(GameSettings.FromEnvironment());
+        // Game time alone drives the manual clock: outcomes of work in flight must not land by wall time.
+        if (_options.Clock == ClockKind.Manual) engine.WorkWait = TimeSpan.FromSeconds(_options.Limit("manualWaitSeconds"));
         var settings = (MemoryDeviceSettings)engine.Host.Settings;
         foreach (var (name, value) in _options.DeviceSettings) settings.Set(name, value);
-        var hostLog = new LineWriter(_stderr);
         Host.Called += call =>
         {
             Panel.Add(call);
-            hostLog.WriteLine("[host] " + CallbackPanel.Describe(call));
+            lock (_stderr)
+            {
+                _stderr.WriteLine("[host] " + CallbackPanel.Describe(call));
+                _stderr.Flush();
+            }
         };
 
+        if (_options.Host == null || _options.Companion)
+        {
+            var companionSettings = CompanionSettings.Resolve(_options, Environment.GetEnvironmentVariable, out var problem);
+            if (companionSettings == null)
+            {
+                _stderr.WriteLine(problem);
+                return 2;
+            }
+            Companion = new DesktopCompanion(engine, companionSettings, GameSettings.Of(engine).SampleMusicPath);
+            Companion.Attach(Host);
+            Panel.Visible = false; // the developer's list of callbacks stays out of the child's picture until F2
+        }
+
         ConfigureChat(engine);
+        ConfigureCameraScene(engine);
         SceneCatalog.RegisterAll(engine);
         var scene = _options.Scene ?? SceneCatalog.StartScene;
         if (!engine.Scenes.IsRegistered(scene))
@@ -88,7 +113,7 @@ public sealed class LilypadApp : IDisposable
         if (_options.Headless) _frontEnd = new HeadlessFrontEnd(engine);
         else
         {
-            try { _frontEnd = new Window.WindowFrontEnd(new FrontEndContext(engine, _options, Panel, CommandBar)); }
+            try { _frontEnd = new Window.WindowFrontEnd(new FrontEndContext(engine, _options, Panel, CommandBar, Companion)); }
             catch (InvalidOperationException ex)
             {
                 _stderr.WriteLine(ex.Message + " Run with --headless to go without a window.");
@@ -103,12 +128,17 @@ public sealed class LilypadApp : IDisposable
             _transport = OpenTransport();
             if (_interrupted.IsCancellationRequested) return 0;
             if (_transport == null) return 2;
-            channel = new HostChannel(engine, Host, _transport, _frontEnd.Frame, _frontEnd.SaveScreenshot, paceUntil: _options.Clock == ClockKind.Manual);
+            channel = new HostChannel(engine, Host, _transport, _frontEnd.Frame, _frontEnd.SaveScreenshot, paceUntil: _options.Clock == ClockKind.Manual)
+            {
+                MaxWatchesPerClient = (int)_options.Limit("maxWatches"),
+                Resize = _frontEnd.Resize,
+            };
         }
 
         engine.Scenes.LoadNow(scene);
         _frontEnd.Frame(); // the scene has started once its components ran their first frame
         AppFocus.Notify(engine, true);
+        Companion?.Begin();
         channel?.AnnounceReady();
 
         Loop(channel);
@@ -146,11 +176,12 @@ public sealed class LilypadApp : IDisposable
     {
         if (_options.Host == "stdio")
         {
-            var stdio = new StdioTransport(_stdin, _stdout);
+            var stdio = new StdioTransport(_stdin, _stdout, text => Engine.Log.Warning(text));
             stdio.Start();
             return stdio;
         }
-        var tcp = new TcpTransport(_options.TcpPort, text => Engine.Log.Warning(text));
+        var limits = new TcpLimits((int)_options.Limit("maxPendingClients"), (int)_options.Limit("maxClients"));
+        var tcp = new TcpTransport(_options.TcpPort, text => Engine.Log.Warning(text), limits);
         try { tcp.Start(); }
         catch (System.Net.Sockets.SocketException ex)
         {
@@ -173,12 +204,25 @@ public sealed class LilypadApp : IDisposable
         var address = ChatSettings.Resolve(_options.ChatUrl, Environment.GetEnvironmentVariable(ChatSettings.EnvironmentVariable), _options.SettingsChatUrl);
         if (address == null)
         {
-            _assistant = new OfflineAssistant(text => engine.Log.Info(text));
+            var content = AssistantContent.LoadOrBuiltIn(OfflineAssistant.ContentPath, text => engine.Log.Warning(text));
+            _assistant = new OfflineAssistant(text => engine.Log.Info(text), content);
             try { _assistant.Start(); address = _assistant.BaseUrl; }
             catch (Exception ex) { engine.Log.Warning("The offline chat assistant could not start: " + ex.Message); }
         }
         if (ChatSettings.Problem(address) is { } problem) engine.Log.Warning("Chat: " + problem + "; chat commands will fail.");
-        ChatSettings.BaseUrl = address;
+        engine.Services.Set(GameSettings.Of(engine) with { ChatBaseUrl = address });
+    }
+
+    /// <summary>The camera scene's picture source, pictures folder, product name and whether it is offered.</summary>
+    private void ConfigureCameraScene(GameEngine engine)
+    {
+        Func<string, string?> environment = Environment.GetEnvironmentVariable;
+        var settings = CameraSceneSettings.Of(engine);
+        settings.Camera = _options.ResolveCamera(environment);
+        if (_options.ProductName is { } product) settings.ProductName = product;
+        if (_options.ResolvePicturesDir(environment) is { } pictures) engine.Files.CameraFolder = pictures;
+        // A desktop has no surface tracking; the scene is offered only when asked for.
+        if (_options.ARSupport) StaticDataController.arCoreSupport = true;
     }
 
     public void Dispose()
@@ -186,6 +230,7 @@ public sealed class LilypadApp : IDisposable
         _transport?.Dispose();
         _frontEnd?.Dispose();
         _assistant?.Dispose();
+        Companion?.Dispose();
         _interrupted.Dispose();
     }
 }

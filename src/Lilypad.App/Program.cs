@@ -1,3 +1,4 @@
+using Lilypad.App;
 using Lilypad.Game.Ambient;
 using Lilypad.Game.AR;
 using Lilypad.Game.Audio;
@@ -5,13 +6,16 @@ using Lilypad.Game.Bridge;
 using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
-using Lilypad.App;
 
 var options = AppOptions.Parse(args, out var error);
 if (options == null)
 {
     Console.Error.WriteLine(error);
     return error == AppOptions.Usage ? 0 : 2;
+}
+if (options.Say != null)
+{
+    return Lilypad.App.Companion.SayCommand.Run(options, Console.Out, Console.Error);
 }
 using var app = new LilypadApp(options, Console.In, Console.Out, Console.Error);
 return app.Run();

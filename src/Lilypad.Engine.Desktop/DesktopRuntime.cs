@@ -126,10 +126,12 @@ public sealed class DesktopRuntime : IEngineSystem, IDisposable
     /// <summary>Steps one frame and writes it as a PNG file.</summary>
     public void SaveScreenshot(string path)
     {
+        // Refused before the frame runs: a FIFO or a device in its place would never take the file.
+        if (RegularFile.WriteProblem(path) is { } problem) throw new IOException(problem);
         var picture = StepAndCapture();
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir is not null) Directory.CreateDirectory(dir);
-        File.WriteAllBytes(path, PngEncoder.Encode(picture));
+        RegularFile.WriteAllBytes(path, PngEncoder.Encode(picture));
     }
 
     /// <summary>

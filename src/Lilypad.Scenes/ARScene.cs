@@ -35,5 +35,6 @@ public static class SceneCatalog
         engine.Scenes.Register(ARScene.Name, ARScene.Build);
         // Developer scene for the camera flight, orientation and the simple parallax components.
         Stage.StageDemoScene.Register(engine);
+        engine.Scenes.Register(Platformer.PlatformerScene.Name, Platformer.PlatformerScene.Build);
     }
 }

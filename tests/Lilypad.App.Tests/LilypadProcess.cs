@@ -62,10 +62,10 @@ public sealed class LilypadProcess : IDisposable
 
     public static readonly string[] HeadlessManualStdio = { "--headless", "--clock", "manual", "--host", "stdio" };
 
-    public static LilypadProcess StartRaw(IEnumerable<string> args, IDictionary<string, string?>? environment = null) =>
-        new(Launch(args, environment));
+    public static LilypadProcess StartRaw(IEnumerable<string> args, IDictionary<string, string?>? environment = null, string? workingDirectory = null) =>
+        new(Launch(args, environment, workingDirectory));
 
-    private static Process Launch(IEnumerable<string> args, IDictionary<string, string?>? environment)
+    private static Process Launch(IEnumerable<string> args, IDictionary<string, string?>? environment, string? workingDirectory = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -75,6 +75,7 @@ public sealed class LilypadProcess : IDisposable
             UseShellExecute = false,
             StandardOutputEncoding = Encoding.UTF8,
             StandardInputEncoding = new UTF8Encoding(false),
+            WorkingDirectory = workingDirectory ?? "",
         };
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);

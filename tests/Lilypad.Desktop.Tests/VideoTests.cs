@@ -104,43 +104,18 @@ public sealed class VideoTests(WindowFixture window) : IDisposable
     public void Clip_over_http_from_a_loopback_server_plays_to_its_end() => window.Run(() =>
     {
         var path = MakeClip(0.6);
-        using var listener = new System.Net.HttpListener();
-        var port = FreePort();
-        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-        listener.Start();
-        var bytes = File.ReadAllBytes(path);
-        var serving = Task.Run(async () =>
-        {
-            // ffprobe and the two decoders each fetch the clip; serve until the listener stops.
-            while (listener.IsListening)
-            {
-                System.Net.HttpListenerContext ctx;
-                try { ctx = await listener.GetContextAsync(); } catch (Exception) { return; }
-                ctx.Response.ContentType = "video/mp4";
-                ctx.Response.ContentLength64 = bytes.Length;
-                try { await ctx.Response.OutputStream.WriteAsync(bytes); ctx.Response.Close(); } catch (Exception) { }
-            }
-        });
+        // ffprobe and the two decoders each fetch the clip.
+        using var server = Lilypad.Testing.TestHttpServer.Files(new Dictionary<string, (byte[], string)> { ["/clip.mp4"] = (File.ReadAllBytes(path), "video/mp4") });
         var (engine, runtime) = window.NewEngine(sound: true, clock: new RealClock(60));
         using (runtime)
         {
-            var player = NewPlayer(engine, $"http://127.0.0.1:{port}/clip.mp4");
+            var player = NewPlayer(engine, server.Url("/clip.mp4"));
             var outcome = PlayUntil(engine, player, e => e.Contains("end") || e.Contains("error"));
             Assert.False(outcome.TimedOut, string.Join(",", outcome.Events));
             Assert.Null(outcome.Error);
             Assert.Equal(["prepared", "started", "end"], outcome.Events);
         }
-        listener.Stop();
     });
-
-    static int FreePort()
-    {
-        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 
     [Fact]
     public void Pausing_holds_the_time_and_switching_the_object_off_stops_without_an_end() => window.Run(() =>

@@ -1,120 +1,213 @@
-using Lilypad.Game.Ambient;
-using Lilypad.Game.AR;
-using Lilypad.Game.Audio;
-using Lilypad.Game.Bridge;
-using Lilypad.Game.Common;
-using Lilypad.Game.Frog;
-using Lilypad.Game.Stage;
-using System.Globalization;
-using System.Text.RegularExpressions;
+using System.Text;
 
 namespace Lilypad.App.Assistant;
 
-/// <summary>What the frog decided: words to say, or a video to look for.</summary>
-public readonly record struct FrogReply(string? Words, string? VideoQuery);
+/// <summary>What the frog decided: words to say or a video to look for, and which kind of answer it was.</summary>
+public readonly record struct FrogReply(string? Words, string? VideoQuery, string Intent);
 
 /// <summary>
-/// The offline frog's answers: greetings, jokes, short stories, games, simple sums, a video search
-/// when the child asks for one, and a gentle answer to anything else. It keeps only counters per
-/// conversation (which joke comes next), never what the child said.
+/// The offline frog's conversation rules over its content. One brain serves every conversation;
+/// each conversation's memory is the <see cref="Conversation"/> handed in, so nothing the child says
+/// stays here.
 /// </summary>
 public sealed partial class FrogBrain
 {
-    private static readonly string[] Jokes =
-    [
-        "Why are frogs so happy? They eat whatever bugs them! Ribbit!",
-        "What do you call a frog with no hind legs? Unhoppy! Ribbit!",
-        "What is a frog's favourite drink? Croak-a-cola! Ribbit!",
-        "Why did the frog take the bus to work? His car got toad away! Ribbit!",
-        "What kind of shoes do frogs wear? Open toad sandals! Ribbit!",
-    ];
+    public const string SignOff = "Ribbit!";
+    public const string TellAGrownUp = "Please tell a grown-up you trust right now.";
+    private const int MaxWords = 80;
 
-    private static readonly string[] Stories =
-    [
-        "Once upon a time, a tiny frog wanted to see the moon. Every night she hopped a little higher, until one night she saw it shining in the pond right beside her. The end! Ribbit!",
-        "Once there was a frog who lost his croak. He searched under lily pads and behind reeds, and found it when he laughed at a silly fish. The end! Ribbit!",
-        "A little frog and a ladybug raced across the pond. The frog hopped, the ladybug flew, and they both won a big leafy hug. The end! Ribbit!",
-    ];
+    private readonly AssistantContent _content;
+    private readonly Speller _speller;
+    private readonly List<(ChatIntent Intent, List<Pattern> Patterns)> _intents;
+    private readonly List<List<Pattern>> _riddleAnswers;
+    private readonly List<List<Pattern>> _storyTopics;
+    private readonly List<List<Pattern>> _gameNames;
+    private readonly List<List<List<Pattern>>> _gameAnswers;
+    private readonly List<List<Pattern>> _facts;
+    private readonly List<List<Pattern>> _feelings;
+    private readonly List<Pattern> _danger;
+    private readonly List<(Limit Limit, List<Pattern> Patterns)> _limits;
 
-    private static readonly string[] Games =
-    [
-        "Let's play I spy! I spy with my little frog eye something green. Can you guess? Ribbit!",
-        "Let's play Frog Says! Frog says: hop on one foot! Ribbit!",
-        "Let's count lily pads together: one, two, three... what comes next? Ribbit!",
-    ];
-
-    private static readonly string[] Gentle =
-    [
-        "Ooh, that's a great thing to wonder about! I'm just a little frog, so let's ask a grown-up together too. Ribbit!",
-        "Hmm, my froggy brain is thinking hard! Can you tell me a bit more? Ribbit!",
-        "What a fun thing to say! Would you like a joke, a story or a game? Ribbit!",
-    ];
-
-    public const string Greeting = "Ribbit! Hi there, friend! I'm your frog buddy. Would you like a joke, a story or a game?";
-
-    private int _jokes;
-    private int _stories;
-    private int _games;
-    private int _gentle;
-
-    /// <summary>Answers the child's latest words; <paramref name="canSearchVideo"/> says whether the app offered the video function.</summary>
-    public FrogReply Answer(string? words, bool canSearchVideo)
+    public FrogBrain(AssistantContent content)
     {
-        var text = (words ?? "").Trim();
-        if (text.Length == 0)
-        {
-            return new FrogReply(Greeting, null);
-        }
-        var lower = text.ToLowerInvariant();
+        _content = content;
+        _intents = [.. content.Intents.Select(i => (i, Pattern.ParseAll(i.Patterns)))];
+        _riddleAnswers = [.. content.Riddles.Select(r => Pattern.ParseAll(r.Accept))];
+        _storyTopics = [.. content.Stories.Select(s => Pattern.ParseAll(s.Words.Append(s.Topic)))];
+        _gameNames = [.. content.Games.Select(g => Pattern.ParseAll(g.Patterns))];
+        _gameAnswers = [.. content.Games.Select(g => g.Rounds.Select(r => Pattern.ParseAll(r.Accept)).ToList())];
+        _facts = [.. content.Facts.Select(f => Pattern.ParseAll(f.Patterns))];
+        _feelings = [.. content.Feelings.Select(f => Pattern.ParseAll(f.Words))];
+        _danger = Pattern.ParseAll(content.Danger.Patterns);
+        _limits = [.. content.Limits.Select(l => (l, Pattern.ParseAll(l.Patterns)))];
 
-        if (VideoWord().Match(lower) is { Success: true } video)
+        var vocabulary = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var text in AllPatternTexts(content).Concat(BuiltInPatternTexts()))
         {
-            if (!canSearchVideo)
+            foreach (var w in Words.Split(text))
             {
-                return new FrogReply("I'd love to show you a video, but I can't right now. Shall I tell you a story instead? Ribbit!", null);
+                vocabulary.Add(Words.Stem(w));
             }
-            return new FrogReply(null, VideoQuery(lower, video));
         }
-        if (Sum().Match(lower) is { Success: true } sum && TrySolve(sum, out var result))
-        {
-            return new FrogReply(result + " Ribbit!", null);
-        }
-        if (Matches(lower, "joke", "funny", "laugh"))
-        {
-            return new FrogReply(Jokes[_jokes++ % Jokes.Length], null);
-        }
-        if (Matches(lower, "story", "stories", "tale"))
-        {
-            return new FrogReply(Stories[_stories++ % Stories.Length], null);
-        }
-        if (Matches(lower, "game", "play", "bored"))
-        {
-            return new FrogReply(Games[_games++ % Games.Length], null);
-        }
-        if (Matches(lower, "your name", "who are you"))
-        {
-            return new FrogReply("I'm the Puddlewick frog, and I live on a little island with butterflies and a ladybug! Ribbit!", null);
-        }
-        if (Matches(lower, "thank"))
-        {
-            return new FrogReply("You're welcome, my friend! Ribbit!", null);
-        }
-        if (Matches(lower, "bye", "good night", "goodnight", "see you"))
-        {
-            return new FrogReply("Bye bye! Hop back soon! Ribbit!", null);
-        }
-        if (Matches(lower, "hello", "hi", "hey", "good morning", "good afternoon", "howdy"))
-        {
-            return new FrogReply(Greeting, null);
-        }
-        return new FrogReply(Gentle[_gentle++ % Gentle.Length], null);
+        _speller = new Speller(vocabulary);
     }
 
-    private static bool Matches(string lower, params string[] words)
+    public AssistantContent Content => _content;
+
+    /// <summary>The opening words of a conversation.</summary>
+    public string Greeting(Conversation conversation)
     {
-        foreach (var w in words)
+        conversation.Expect(Awaiting.Offer);
+        return Finish(conversation, Pick(_content.Greetings, conversation, "greeting"));
+    }
+
+    /// <summary>Answers the child's latest words; <paramref name="canSearchVideo"/> says whether the app offered the video function.</summary>
+    public FrogReply Answer(Conversation conversation, string? said, bool canSearchVideo)
+    {
+        var text = (said ?? "").Trim();
+        if (text.Length == 0)
         {
-            if (Regex.IsMatch(lower, @"\b" + Regex.Escape(w) + @"\b", RegexOptions.CultureInvariant))
+            return new FrogReply(Greeting(conversation), null, "greeting");
+        }
+        var words = Words.Split(text, MaxWords).Where(w => w != "?").ToList();
+        var stems = words.Select(w => _speller.Mend(Words.Stem(w))).ToList();
+        var turn = new Turn(text, words, stems);
+        var reply = Decide(conversation, turn, canSearchVideo);
+        return reply.Words is null ? reply : reply with { Words = Finish(conversation, reply.Words, reply.Intent != "danger") };
+    }
+
+    /// <summary>The child's words three ways: as said, as comparable words, and as mended stems.</summary>
+    private sealed record Turn(string Text, List<string> Words, List<string> Stems)
+    {
+        public bool Has(Pattern p) => p.Matches(Stems);
+
+        public bool HasAny(IEnumerable<Pattern> patterns) => patterns.Any(Has);
+
+        public bool IsOnly(params string[] stems) => Stems.Count > 0 && Stems.All(s => stems.Contains(s));
+    }
+
+    private FrogReply Decide(Conversation c, Turn t, bool canSearchVideo)
+    {
+        if (t.HasAny(_danger))
+        {
+            c.Expect(Awaiting.Nothing);
+            var reply = _content.Danger.Reply.Contains(TellAGrownUp, StringComparison.OrdinalIgnoreCase)
+                ? _content.Danger.Reply
+                : _content.Danger.Reply.TrimEnd() + " " + TellAGrownUp;
+            return Say(reply, "danger");
+        }
+        if (Limited(c, t) is { } limited)
+        {
+            return limited;
+        }
+        var learned = Learn(c, t);
+        if (VideoWish.Query(t.Text) is { } query)
+        {
+            c.Expect(Awaiting.Nothing);
+            return canSearchVideo
+                ? new FrogReply(null, query, "video")
+                : Offering(c, "I'd love to show you a video, but I can't right now.", "video");
+        }
+        if (Feel(c, t) is { } feeling)
+        {
+            return feeling;
+        }
+        if (Request(c, t) is { } request)
+        {
+            return request;
+        }
+        if (Continue(c, t) is { } continued)
+        {
+            return continued;
+        }
+        if (Recall(c, t) is { } recalled)
+        {
+            return recalled;
+        }
+        if (Sums.Answer(t.Words) is { } sum)
+        {
+            c.Expect(Awaiting.Nothing);
+            return Say(sum, "sum");
+        }
+        if (learned is not null)
+        {
+            return learned.Value;
+        }
+        if (BestFact(t) is { } fact)
+        {
+            c.Expect(Awaiting.Nothing);
+            c.Last = Activity.Fact;
+            return Say(_content.Facts[fact].Answer, "fact");
+        }
+        if (BestIntent(t) is { } intent)
+        {
+            c.Expect(Awaiting.Nothing);
+            var words = Pick(intent.Replies, c, "intent:" + intent.Name);
+            return intent.Offers ? Offering(c, words, intent.Name) : Say(words, intent.Name);
+        }
+        if (t.IsOnly("yes", "yeah", "yep", "yup", "ok", "okay", "sure", "please"))
+        {
+            return Offering(c, "Yay!", "yes");
+        }
+        if (t.IsOnly("no", "nope", "nah", "not", "thank", "thanks"))
+        {
+            c.Expect(Awaiting.Nothing);
+            return Say("That's okay! You can ask me why things happen, or tell me about your day.", "no");
+        }
+        var fallback = _content.Fallbacks[c.NextFallback++ % _content.Fallbacks.Count];
+        return Offering(c, fallback, "fallback");
+    }
+
+    private FrogReply? Limited(Conversation c, Turn t)
+    {
+        var digits = t.Words.Where(w => w.Length > 0 && char.IsDigit(w[0])).Sum(w => w.Length);
+        var looksLikePhone = digits >= 6 && !t.Words.Any(w => w is "plus" or "minus" or "times" or "+" or "-" or "*" or "/" or "divided");
+        foreach (var (limit, patterns) in _limits)
+        {
+            if (t.HasAny(patterns) || (looksLikePhone && limit.Name == "personal"))
+            {
+                c.Expect(Awaiting.Nothing);
+                return Say(limit.Reply, "limit:" + limit.Name);
+            }
+        }
+        return null;
+    }
+
+    private FrogReply? Feel(Conversation c, Turn t)
+    {
+        // "why do people cry" asks about the world; "why am I sad" is about the child.
+        if (t.Stems.Count > 0 && t.Stems[0] is "why" or "what" or "how" or "where" or "when" or "which" or "do" or "doe" or "can"
+            && !t.Stems.Any(s => s is "i" or "me" or "my" or "am"))
+        {
+            return null;
+        }
+        for (var i = 0; i < _feelings.Count; i++)
+        {
+            foreach (var p in _feelings[i])
+            {
+                var at = p.Find(t.Stems);
+                if (at < 0)
+                {
+                    continue;
+                }
+                var feeling = _content.Feelings[i];
+                c.Expect(Awaiting.Nothing);
+                if (Negated(t.Stems, at))
+                {
+                    return Say(feeling.NotReply, "feeling:not-" + feeling.Name);
+                }
+                return Say(Pick(feeling.Replies, c, "feeling:" + feeling.Name), "feeling:" + feeling.Name);
+            }
+        }
+        return null;
+    }
+
+    // "I am not sad", "I'm not very scared", "never lonely": a "not" just before the feeling word.
+    private static bool Negated(List<string> stems, int at)
+    {
+        for (var i = Math.Max(0, at - 3); i < at; i++)
+        {
+            if (stems[i] is "not" or "never" or "no")
             {
                 return true;
             }
@@ -122,74 +215,116 @@ public sealed partial class FrogBrain
         return false;
     }
 
-    // "show me a video of dolphins" -> dolphins; "can I watch frog videos" -> frog.
-    private static string VideoQuery(string lower, Match video)
-    {
-        var after = Connector().Replace(lower[(video.Index + video.Length)..], "", 1);
-        var query = CleanQuery(after);
-        if (query.Length == 0)
-        {
-            var before = lower[..video.Index];
-            var lead = Lead().Matches(before);
-            query = CleanQuery(lead.Count > 0 ? before[(lead[^1].Index + lead[^1].Length)..] : before);
-        }
-        return query.Length > 0 ? query : "funny frogs for kids";
-    }
+    private int? BestFact(Turn t) => Best(_facts, t);
 
-    private static string CleanQuery(string raw)
+    private ChatIntent? BestIntent(Turn t)
     {
-        var q = Filler().Replace(raw, " ");
-        q = Regex.Replace(q, @"[^\p{L}\p{N}' -]", " ");
-        q = Regex.Replace(q, @"\s+", " ").Trim();
-        return q.Length > 100 ? q[..100].Trim() : q;
-    }
-
-    private static bool TrySolve(Match m, out string result)
-    {
-        result = "";
-        if (!long.TryParse(m.Groups["a"].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var a)
-            || !long.TryParse(m.Groups["b"].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var b)
-            || a > 1_000_000 || b > 1_000_000)
+        ChatIntent? best = null;
+        var bestWords = 0;
+        foreach (var (intent, patterns) in _intents)
         {
-            return false;
-        }
-        switch (m.Groups["op"].Value)
-        {
-            case "plus" or "+" or "and":
-                result = $"{a} plus {b} is {a + b}! Hop hop hooray!";
-                return true;
-            case "minus" or "-" or "take away":
-                result = $"{a} minus {b} is {a - b}! Hop hop hooray!";
-                return true;
-            case "times" or "x" or "*" or "multiplied by":
-                result = $"{a} times {b} is {a * b}! Hop hop hooray!";
-                return true;
-            case "divided by" or "/":
-                if (b == 0)
+            foreach (var p in patterns)
+            {
+                if (p.WordCount > bestWords && t.Has(p))
                 {
-                    result = "Hmm, we can't share things into zero groups, even on a lily pad!";
-                    return true;
+                    best = intent;
+                    bestWords = p.WordCount;
                 }
-                var q = (decimal)a / b;
-                result = $"{a} divided by {b} is {q.ToString("0.##", CultureInfo.InvariantCulture)}! Hop hop hooray!";
-                return true;
-            default:
-                return false;
+            }
         }
+        return best;
     }
 
-    [GeneratedRegex(@"\b(?:videos?|clips?|movies?|cartoons?)\b", RegexOptions.CultureInvariant)]
-    private static partial Regex VideoWord();
+    // The entry whose matching pattern asks for the most words: "why ... zebra ... stripe" beats "zebra".
+    private static int? Best(List<List<Pattern>> entries, Turn t)
+    {
+        int? best = null;
+        var bestWords = 0;
+        for (var i = 0; i < entries.Count; i++)
+        {
+            foreach (var p in entries[i])
+            {
+                if (p.WordCount > bestWords && t.Has(p))
+                {
+                    best = i;
+                    bestWords = p.WordCount;
+                }
+            }
+        }
+        return best;
+    }
 
-    [GeneratedRegex(@"^\s*(?:of|about|with|on|for|where|showing)\b", RegexOptions.CultureInvariant)]
-    private static partial Regex Connector();
+    private static string Pick(List<string> replies, Conversation c, string key)
+    {
+        c.IntentTurns.TryGetValue(key, out var n);
+        c.IntentTurns[key] = n + 1;
+        return replies[n % replies.Count];
+    }
 
-    [GeneratedRegex(@"\b(?:show me|show|watch|see|play|find|want|like|have)\b", RegexOptions.CultureInvariant)]
-    private static partial Regex Lead();
+    private static FrogReply Say(string words, string intent) => new(words, null, intent);
 
-    [GeneratedRegex(@"\b(?:please|a|an|the|some|me|now|video|videos|clip|clips|cartoon|cartoons)\b", RegexOptions.CultureInvariant)]
-    private static partial Regex Filler();
+    /// <summary>Words that end in an offer; a "yes" to it is then understood.</summary>
+    private FrogReply Offering(Conversation c, string words, string intent)
+    {
+        var offer = OfferText(c);
+        c.Awaiting = Awaiting.Offer;
+        return Say(words.Length == 0 ? offer : words + " " + offer, intent);
+    }
 
-    [GeneratedRegex(@"(?<a>\d{1,7})\s*(?<op>plus|\+|and|minus|-|take away|times|x|\*|multiplied by|divided by|/)\s*(?<b>\d{1,7})", RegexOptions.CultureInvariant)]
-    private static partial Regex Sum();
+    /// <summary>"Would you like a joke, a story or a game?", or a story about something the child likes.</summary>
+    private string OfferText(Conversation c)
+    {
+        foreach (var like in Enumerable.Reverse(c.Likes))
+        {
+            if (StoryFor(Words.Split(like).Select(Words.Stem).ToList()) is { } story && c.OfferedTopics.Add(_content.Stories[story].Topic))
+            {
+                c.OfferedTopic = _content.Stories[story].Topic;
+                return _content.TopicOffer.Replace("{topic}", _content.Stories[story].Topic, StringComparison.Ordinal);
+            }
+        }
+        c.OfferedTopic = null;
+        return _content.Offer;
+    }
+
+    private int? StoryFor(List<string> stems)
+    {
+        for (var i = 0; i < _storyTopics.Count; i++)
+        {
+            if (_storyTopics[i].Any(p => p.Matches(stems)))
+            {
+                return i;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Fills in the child's name and closes the way the frog always does.</summary>
+    private static string Finish(Conversation c, string words, bool signOff = true)
+    {
+        var text = words.Replace("{name}", c.Name ?? "friend", StringComparison.Ordinal);
+        var sb = new StringBuilder(text.Length + 8);
+        foreach (var ch in text)
+        {
+            if (!char.IsWhiteSpace(ch) || (sb.Length > 0 && sb[^1] != ' '))
+            {
+                sb.Append(char.IsWhiteSpace(ch) ? ' ' : ch);
+            }
+        }
+        text = sb.ToString().Trim();
+        if (signOff && !text.EndsWith(SignOff, StringComparison.Ordinal) && !text.StartsWith(SignOff, StringComparison.Ordinal))
+        {
+            text += " " + SignOff;
+        }
+        return text;
+    }
+
+    private static IEnumerable<string> AllPatternTexts(AssistantContent content) =>
+        content.Intents.SelectMany(i => i.Patterns)
+            .Concat(content.Riddles.SelectMany(r => r.Accept))
+            .Concat(content.Stories.SelectMany(s => s.Words.Append(s.Topic)))
+            .Concat(content.Games.SelectMany(g => g.Patterns.Concat(g.Rounds.SelectMany(r => r.Accept))))
+            .Concat(content.Facts.SelectMany(f => f.Patterns))
+            .Concat(content.Feelings.SelectMany(f => f.Words))
+            .Concat(content.Danger.Patterns)
+            .Concat(content.Limits.SelectMany(l => l.Patterns));
 }

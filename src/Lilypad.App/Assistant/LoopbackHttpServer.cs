@@ -1,17 +1,15 @@
-using Lilypad.Game.Ambient;
-using Lilypad.Game.AR;
-using Lilypad.Game.Audio;
-using Lilypad.Game.Bridge;
-using Lilypad.Game.Common;
-using Lilypad.Game.Frog;
-using Lilypad.Game.Stage;
 using System.Net;
-using System.Net.Sockets;
-using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace Lilypad.App.Assistant;
 
-/// <summary>One parsed HTTP/1.1 request as the loopback server saw it.</summary>
+/// <summary>One HTTP request as the handler sees it: method, path, headers and the whole body.</summary>
 public sealed record HttpRequestData(
     string Method,
     string Path,
@@ -36,24 +34,21 @@ public sealed record HttpRequestData(
 public sealed record HttpResponseData(int Status, string Body, string ContentType = "application/json; charset=utf-8");
 
 /// <summary>
-/// A deliberately small HTTP/1.1 server bound to 127.0.0.1 only. It understands requests with a
-/// Content-Length body (what an HTTP client sends for a raw POST), keeps connections alive, and
-/// bounds everything a peer can make it hold: header size, body size, idle time and connections.
-/// It exists so the offline assistant needs no web framework.
+/// An HTTP server on 127.0.0.1 only, served by Kestrel, handing each request with its whole body to
+/// one synchronous handler. Kestrel does the protocol (HTTP/1.0 and 1.1, keep-alive, chunked bodies,
+/// pipelining); the limits below bound what a peer can make it hold. Nothing is logged: requests
+/// carry what a child said and a bearer token.
 /// </summary>
 public sealed class LoopbackHttpServer : IDisposable
 {
+    public const int MaxBodyBytes = 1024 * 1024;
     private const int MaxHeaderBytes = 16 * 1024;
-    private const int MaxBodyBytes = 1024 * 1024;
-    private const int MaxConnections = 256;
-    private static readonly TimeSpan IdleTimeout = TimeSpan.FromSeconds(30);
+    private const int MaxConnections = 4096;
+    private static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(2);
 
     private readonly Func<HttpRequestData, HttpResponseData> _handler;
     private readonly object _gate = new();
-    private readonly HashSet<TcpClient> _clients = [];
-    private TcpListener? _listener;
-    private CancellationTokenSource? _stop;
-    private Task? _acceptLoop;
+    private WebApplication? _app;
 
     public LoopbackHttpServer(Func<HttpRequestData, HttpResponseData> handler)
     {
@@ -63,175 +58,125 @@ public sealed class LoopbackHttpServer : IDisposable
     /// <summary>The bound port; 0 before <see cref="Start"/>.</summary>
     public int Port { get; private set; }
 
-    public bool IsRunning => _listener is not null;
+    public bool IsRunning
+    {
+        get { lock (_gate) { return _app is not null; } }
+    }
 
-    /// <summary>Binds 127.0.0.1 on <paramref name="port"/> (0 picks a free one) and starts accepting.</summary>
+    /// <summary>Binds 127.0.0.1 on <paramref name="port"/> (0 picks a free one) and starts serving.</summary>
     public void Start(int port = 0)
     {
         lock (_gate)
         {
-            if (_listener is not null)
+            if (_app is not null)
             {
                 return;
             }
-            var listener = new TcpListener(IPAddress.Loopback, port);
-            listener.Start();
-            _listener = listener;
-            Port = ((IPEndPoint)listener.LocalEndpoint).Port;
-            _stop = new CancellationTokenSource();
-            _acceptLoop = Task.Run(() => AcceptLoop(listener, _stop.Token));
-        }
-    }
-
-    /// <summary>Stops listening and closes every open connection; waits a bounded time for the loop.</summary>
-    public void Stop()
-    {
-        Task? loop;
-        lock (_gate)
-        {
-            if (_listener is null)
+            var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
+            builder.Logging.ClearProviders();
+            builder.WebHost.UseKestrelCore();
+            builder.WebHost.ConfigureKestrel(kestrel =>
             {
-                return;
-            }
-            _stop!.Cancel();
-            _listener.Stop();
-            _listener = null;
-            foreach (var c in _clients)
-            {
-                c.Close();
-            }
-            _clients.Clear();
-            loop = _acceptLoop;
-            _acceptLoop = null;
-        }
-        loop?.Wait(TimeSpan.FromSeconds(5));
-        _stop.Dispose();
-        _stop = null;
-    }
-
-    public void Dispose() => Stop();
-
-    private async Task AcceptLoop(TcpListener listener, CancellationToken stop)
-    {
-        while (!stop.IsCancellationRequested)
-        {
-            TcpClient client;
+                kestrel.AddServerHeader = false;
+                kestrel.Listen(IPAddress.Loopback, port);
+                var limits = kestrel.Limits;
+                limits.MaxRequestBodySize = MaxBodyBytes;
+                limits.MaxRequestHeadersTotalSize = MaxHeaderBytes;
+                limits.MaxRequestLineSize = 8 * 1024;
+                limits.MaxRequestHeaderCount = 64;
+                limits.MaxConcurrentConnections = MaxConnections;
+                limits.MaxConcurrentUpgradedConnections = 0;
+                limits.KeepAliveTimeout = TimeSpan.FromSeconds(30);
+                limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+                limits.MaxResponseBufferSize = 256 * 1024;
+            });
+            var app = builder.Build();
+            app.Run(Serve);
             try
             {
-                client = await listener.AcceptTcpClientAsync(stop).ConfigureAwait(false);
+                app.StartAsync().GetAwaiter().GetResult();
             }
-            catch (Exception) when (stop.IsCancellationRequested)
+            catch
             {
-                return;
+                ((IDisposable)app).Dispose();
+                throw;
             }
-            catch (SocketException)
-            {
-                // Out of descriptors or a connection reset before it was accepted: breathe, then go
-                // on, so a persistent failure cannot spin a core.
-                await Task.Delay(50, CancellationToken.None).ConfigureAwait(false);
-                continue;
-            }
-            lock (_gate)
-            {
-                if (_clients.Count >= MaxConnections || stop.IsCancellationRequested)
-                {
-                    client.Close();
-                    continue;
-                }
-                _clients.Add(client);
-            }
-            _ = Task.Run(() => Serve(client, stop), CancellationToken.None);
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            Port = new Uri(address).Port;
+            _app = app;
         }
     }
 
-    private async Task Serve(TcpClient client, CancellationToken stop)
+    /// <summary>Stops listening; open connections get a short grace, then are closed.</summary>
+    public void Stop()
     {
+        WebApplication? app;
+        lock (_gate)
+        {
+            app = _app;
+            _app = null;
+        }
+        if (app is null)
+        {
+            return;
+        }
+        using var grace = new CancellationTokenSource(StopGrace);
         try
         {
-            client.NoDelay = true;
-            var stream = client.GetStream();
-            var reader = new RequestReader(stream);
-            while (!stop.IsCancellationRequested)
-            {
-                using var idle = CancellationTokenSource.CreateLinkedTokenSource(stop);
-                idle.CancelAfter(IdleTimeout);
-                var outcome = await reader.ReadAsync(MaxHeaderBytes, MaxBodyBytes, idle.Token).ConfigureAwait(false);
-                if (outcome.Request is null)
-                {
-                    if (outcome.ErrorStatus != 0)
-                    {
-                        await WriteAsync(stream, new HttpResponseData(outcome.ErrorStatus, "", "text/plain"), false, stop).ConfigureAwait(false);
-                    }
-                    return;
-                }
-                HttpResponseData response;
-                try
-                {
-                    response = _handler(outcome.Request);
-                }
-                catch (Exception)
-                {
-                    response = new HttpResponseData(500, "", "text/plain");
-                }
-                var keepAlive = !string.Equals(outcome.Request.Header("Connection"), "close", StringComparison.OrdinalIgnoreCase);
-                await WriteAsync(stream, response, keepAlive, stop).ConfigureAwait(false);
-                if (!keepAlive)
-                {
-                    return;
-                }
-            }
-        }
-        catch (Exception) when (stop.IsCancellationRequested)
-        {
-        }
-        catch (IOException)
-        {
-        }
-        catch (SocketException)
-        {
+            app.StopAsync(grace.Token).GetAwaiter().GetResult();
         }
         catch (OperationCanceledException)
         {
         }
-        catch (ObjectDisposedException)
-        {
-        }
-        finally
-        {
-            lock (_gate)
-            {
-                _clients.Remove(client);
-            }
-            client.Close();
-        }
+        app.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
-    private static async Task WriteAsync(NetworkStream stream, HttpResponseData response, bool keepAlive, CancellationToken stop)
+    public void Dispose() => Stop();
+
+    private async Task Serve(HttpContext context)
     {
-        var body = Encoding.UTF8.GetBytes(response.Body);
-        var head = new StringBuilder()
-            .Append("HTTP/1.1 ").Append(response.Status).Append(' ').Append(ReasonPhrase(response.Status)).Append("\r\n")
-            .Append("Content-Type: ").Append(response.ContentType).Append("\r\n")
-            .Append("Content-Length: ").Append(body.Length).Append("\r\n")
-            .Append("Connection: ").Append(keepAlive ? "keep-alive" : "close").Append("\r\n")
-            .Append("\r\n");
-        var headBytes = Encoding.ASCII.GetBytes(head.ToString());
-        await stream.WriteAsync(headBytes, stop).ConfigureAwait(false);
-        await stream.WriteAsync(body, stop).ConfigureAwait(false);
-        await stream.FlushAsync(stop).ConfigureAwait(false);
+        byte[] body;
+        try
+        {
+            body = await ReadBody(context.Request, context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (BadHttpRequestException bad)
+        {
+            // Too large, a broken chunk, or a body that stopped arriving: answer the status Kestrel chose.
+            context.Response.StatusCode = bad.StatusCode;
+            context.Response.Headers.Connection = "close";
+            return;
+        }
+        var headers = new List<KeyValuePair<string, string>>();
+        foreach (var h in context.Request.Headers)
+        {
+            headers.Add(new(h.Key, h.Value.ToString()));
+        }
+        var request = new HttpRequestData(context.Request.Method, context.Request.Path.Value ?? "/", headers, body);
+        HttpResponseData response;
+        try
+        {
+            response = _handler(request);
+        }
+        catch (Exception)
+        {
+            response = new HttpResponseData(500, "", "text/plain");
+        }
+        var bytes = System.Text.Encoding.UTF8.GetBytes(response.Body);
+        context.Response.StatusCode = response.Status;
+        context.Response.ContentType = response.ContentType;
+        context.Response.ContentLength = bytes.Length;
+        await context.Response.Body.WriteAsync(bytes, context.RequestAborted).ConfigureAwait(false);
     }
 
-    private static string ReasonPhrase(int status) => status switch
+    private static async Task<byte[]> ReadBody(HttpRequest request, CancellationToken cancel)
     {
-        200 => "OK",
-        400 => "Bad Request",
-        404 => "Not Found",
-        405 => "Method Not Allowed",
-        411 => "Length Required",
-        413 => "Content Too Large",
-        431 => "Request Header Fields Too Large",
-        500 => "Internal Server Error",
-        501 => "Not Implemented",
-        _ => "Status",
-    };
+        if (request.ContentLength is > MaxBodyBytes)
+        {
+            throw new BadHttpRequestException("Request body too large.", StatusCodes.Status413PayloadTooLarge);
+        }
+        using var buffer = new MemoryStream(request.ContentLength is { } n ? (int)n : 4096);
+        await request.Body.CopyToAsync(buffer, cancel).ConfigureAwait(false);
+        return buffer.ToArray();
+    }
 }

@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text;
 using Lilypad.Game.Ambient;
 using Lilypad.Game.AR;
 using Lilypad.Game.Audio;
@@ -5,8 +7,6 @@ using Lilypad.Game.Bridge;
 using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
-using System.Security.Cryptography;
-using System.Text;
 using OpenAIChat.Chat;
 
 namespace Lilypad.App.Assistant;
@@ -14,24 +14,31 @@ namespace Lilypad.App.Assistant;
 /// <summary>
 /// The chat service the app talks to when no service address is configured: an HTTP service on
 /// 127.0.0.1 speaking the same "/chat/" protocol, answering like a friendly frog. It is a
-/// stand-in for the maker's service: it keeps no utterances, reads no token, logs no content.
+/// stand-in for the maker's service: each session's memory lives in this process only and goes
+/// with the session; it reads no token and logs nothing the child says.
 /// </summary>
 public sealed class OfflineAssistant : IDisposable
 {
     private const int MaxConversations = 1000;
+    private static readonly TimeSpan ForgetAfter = TimeSpan.FromMinutes(30);
 
     private readonly object _gate = new();
-    private readonly Dictionary<string, FrogBrain> _conversations = new(StringComparer.Ordinal);
-    private readonly Queue<string> _conversationOrder = new();
+    private readonly Dictionary<string, Conversation> _conversations = new(StringComparer.Ordinal);
     private readonly Action<string>? _log;
     private readonly LoopbackHttpServer _server;
+    private readonly FrogBrain _brain;
 
     /// <param name="log">Receives the start and stop lines (never any request content).</param>
-    public OfflineAssistant(Action<string>? log = null)
+    /// <param name="content">What the frog says; the built-in content when not given.</param>
+    public OfflineAssistant(Action<string>? log = null, AssistantContent? content = null)
     {
         _log = log;
+        _brain = new FrogBrain(content ?? AssistantContent.BuiltIn);
         _server = new LoopbackHttpServer(Handle);
     }
+
+    /// <summary>The content file the program ships beside itself.</summary>
+    public static string ContentPath => Path.Combine(AppContext.BaseDirectory, AssistantContent.FileName);
 
     /// <summary>"http://127.0.0.1:PORT", without a trailing slash; empty before <see cref="Start"/>.</summary>
     public string BaseUrl => _server.IsRunning ? $"http://127.0.0.1:{_server.Port}" : "";
@@ -93,8 +100,19 @@ public sealed class OfflineAssistant : IDisposable
         FrogReply reply;
         lock (_gate)
         {
-            session = string.IsNullOrEmpty(chat.session) ? NewSessionId() : chat.session;
-            reply = Conversation(session).Answer(words, canSearchVideo);
+            // The assistant serves the one app that started it, so a request without a session (its
+            // first turn, or the first after ResetChat) begins a new conversation and the earlier
+            // ones, with everything the child told in them, are forgotten.
+            if (string.IsNullOrEmpty(chat.session))
+            {
+                _conversations.Clear();
+                session = NewSessionId();
+            }
+            else
+            {
+                session = chat.session;
+            }
+            reply = _brain.Answer(Conversation(session), words, canSearchVideo);
         }
 
         var response = new ChatResponse
@@ -115,21 +133,27 @@ public sealed class OfflineAssistant : IDisposable
     }
 
     // A session id the assistant has not seen (for instance after it restarted) is simply adopted,
-    // so the app's conversation goes on instead of failing.
-    private FrogBrain Conversation(string session)
+    // so the app's conversation goes on instead of failing. A conversation nobody has spoken in for
+    // a while is forgotten too.
+    private Conversation Conversation(string session)
     {
-        if (_conversations.TryGetValue(session, out var brain))
+        var now = DateTime.UtcNow;
+        if (_conversations.TryGetValue(session, out var known))
         {
-            return brain;
+            known.LastTurnUtc = now;
+            return known;
         }
-        while (_conversations.Count >= MaxConversations)
+        foreach (var stale in _conversations.Where(kv => now - kv.Value.LastTurnUtc > ForgetAfter).Select(kv => kv.Key).ToList())
         {
-            _conversations.Remove(_conversationOrder.Dequeue());
+            _conversations.Remove(stale);
         }
-        brain = new FrogBrain();
-        _conversations[session] = brain;
-        _conversationOrder.Enqueue(session);
-        return brain;
+        if (_conversations.Count >= MaxConversations)
+        {
+            _conversations.Remove(_conversations.MinBy(kv => kv.Value.LastTurnUtc).Key);
+        }
+        var conversation = new Conversation { LastTurnUtc = now };
+        _conversations[session] = conversation;
+        return conversation;
     }
 
     private static string NewSessionId() => "frog-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));

@@ -53,10 +53,23 @@ public sealed class HostChannel
         _stepFrame = stepFrame;
         _paceUntil = paceUntil;
         _resolver = new TargetResolver(engine);
+        Resize = (w, h) =>
+        {
+            engine.Screen.SetSize(w, h);
+            return null;
+        };
         engine.AddSystem(_watches);
         engine.Log.AddSink(new DelegateLogSink(OnLog));
         host.Called += OnHostCall;
     }
+
+    public const int DefaultMaxWatches = 256;
+
+    /// <summary>Changes the screen size (the front end's: a window resizes); returns why it could not, or null.</summary>
+    public Func<int, int, string?> Resize { get; init; }
+
+    /// <summary>The most watches one client may hold; each is read again after every step.</summary>
+    public int MaxWatchesPerClient { get; init; } = DefaultMaxWatches;
 
     /// <summary>Set by a "quit" line.</summary>
     public bool QuitRequested { get; private set; }
@@ -125,10 +138,16 @@ public sealed class HostChannel
     public void Handle(IncomingLine incoming)
     {
         var client = incoming.Client;
+        if (incoming.TooLong)
+        {
+            Error(client, $"line longer than {ChannelTransport.MaxLineLength} characters");
+            return;
+        }
         try
         {
             using var doc = JsonDocument.Parse(incoming.Text, new JsonDocumentOptions { MaxDepth = 16 });
             var root = doc.RootElement;
+            if (JsonText.LoneSurrogateIn(root, incoming.Text) is { } where) { Error(client, where); return; }
             if (root.ValueKind != JsonValueKind.Object) { Error(client, "a line must be one JSON object"); return; }
             string? kind = null;
             foreach (var p in root.EnumerateObject())
@@ -266,6 +285,7 @@ public sealed class HostChannel
     {
         if (value.ValueKind != JsonValueKind.String) { Error(client, "\"watch\" must be a target"); return; }
         var target = value.GetString()!;
+        if (!_watches.HasRoom(client, target, MaxWatchesPerClient)) { Error(client, $"too many watches: at most {MaxWatchesPerClient} per client"); return; }
         var read = _resolver.Compile(target, out var error);
         if (read == null) { Error(client, error ?? "unknown target"); return; }
         client.WriteLine(_watches.Add(_engine, client, target, read));
@@ -297,7 +317,7 @@ public sealed class HostChannel
         if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != 2
             || !value[0].TryGetInt32Safe(out var w) || !value[1].TryGetInt32Safe(out var h) || w < 16 || h < 16 || w > 16384 || h > 16384)
         { Error(client, "\"screen\" must be [WIDTH, HEIGHT], both 16..16384 pixels"); return; }
-        _engine.Screen.SetSize(w, h);
+        if (Resize(w, h) is { } problem) { Error(client, problem); return; }
         Ack(client, "screen");
     }
 

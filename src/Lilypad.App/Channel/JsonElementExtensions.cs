@@ -26,3 +26,72 @@ internal static class JsonElementExtensions
         return true;
     }
 }
+
+/// <summary>Checks on the text of a line that the JSON reader leaves to whoever reads a value.</summary>
+internal static class JsonText
+{
+    /// <summary>
+    /// Where <paramref name="root"/> holds a lone surrogate escape ("\ud800" with no partner): such a
+    /// string cannot become text, and reading it later would fail half-way through a request. Null
+    /// when every key and string is whole.
+    /// </summary>
+    public static string? LoneSurrogateIn(JsonElement root, string raw)
+    {
+        if (!raw.Contains("\\u", StringComparison.Ordinal))
+        {
+            return null;
+        }
+        return Find(root, "the line");
+    }
+
+    private static string? Find(JsonElement e, string where)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String:
+                return Readable(e) ? null : $"{where} holds a lone surrogate escape, which is not a character";
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    string name;
+                    try
+                    {
+                        name = p.Name;
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        return $"a key in {where} holds a lone surrogate escape, which is not a character";
+                    }
+                    if (Find(p.Value, $"\"{name}\"") is { } found)
+                    {
+                        return found;
+                    }
+                }
+                return null;
+            case JsonValueKind.Array:
+                foreach (var item in e.EnumerateArray())
+                {
+                    if (Find(item, where) is { } found)
+                    {
+                        return found;
+                    }
+                }
+                return null;
+            default:
+                return null;
+        }
+    }
+
+    private static bool Readable(JsonElement e)
+    {
+        try
+        {
+            e.GetString();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+}

@@ -35,6 +35,7 @@ public sealed class TargetResolver
         error = null;
         if (string.IsNullOrWhiteSpace(target)) { error = "empty target"; return null; }
         if (target.StartsWith("static:", StringComparison.Ordinal)) return CompileStatic(target["static:".Length..], out error);
+        if (target.StartsWith("service:", StringComparison.Ordinal)) return CompileService(target["service:".Length..], out error);
         if (target.StartsWith("engine:", StringComparison.Ordinal))
         {
             var chain = CompileChain(typeof(GameEngine), target["engine:".Length..], out error);
@@ -92,6 +93,17 @@ public sealed class TargetResolver
         }
         error = $"static target \"{typeAndMember}\" needs a known Type.member";
         return null;
+    }
+
+    /// <summary>"Type.member…" of the service registered on the engine under that type (absent: null).</summary>
+    private Func<object?>? CompileService(string typeAndMember, out string? error)
+    {
+        error = null;
+        var dot = typeAndMember.IndexOf('.');
+        var type = dot > 0 && dot < typeAndMember.Length - 1 ? FindType(typeAndMember[..dot], t => t.IsClass) : null;
+        if (type == null) { error = $"service target \"{typeAndMember}\" needs a known Type.member"; return null; }
+        var chain = CompileChain(type, typeAndMember[(dot + 1)..], out error);
+        return chain == null ? null : () => _engine.Services.Get(type) is { } service ? chain(service) : null;
     }
 
     private static string[] MemberNames(string chain) => chain.Split('.');

@@ -37,6 +37,19 @@ public sealed class WatchSystem : IEngineSystem
         return Line(engine, target, value);
     }
 
+    /// <summary>Whether the client may add a watch on <paramref name="target"/> within <paramref name="max"/> watches (a repeated target replaces its watch).</summary>
+    public bool HasRoom(IChannelClient client, string target, int max)
+    {
+        var count = 0;
+        foreach (var w in _watches)
+        {
+            if (w.Client != client || !w.Client.IsOpen) continue;
+            if (w.Target == target) return true;
+            count++;
+        }
+        return count < max;
+    }
+
     public bool Remove(IChannelClient client, string target) => _watches.RemoveAll(w => w.Client == client && w.Target == target) > 0;
 
     public void AfterStep(GameEngine engine, bool fixedStep)

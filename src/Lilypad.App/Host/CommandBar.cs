@@ -17,10 +17,19 @@ namespace Lilypad.App.Host;
 /// </summary>
 public sealed class CommandBar
 {
+    /// <summary>How long a refusal stays on screen, in seconds of real time.</summary>
+    public const double ProblemSeconds = 6;
+
     public bool Open { get; private set; }
     public string Text { get; private set; } = "";
 
-    public void Show() { Open = true; Text = ""; }
+    /// <summary>Why the last command typed was not sent ("unknown command …"), or null; shown in the window.</summary>
+    public string? Problem { get; private set; }
+
+    /// <summary>When <see cref="Problem"/> was set, on <see cref="Environment.TickCount64"/>.</summary>
+    public long ProblemSince { get; private set; }
+
+    public void Show() { Open = true; Text = ""; Problem = null; }
     public void Hide() { Open = false; Text = ""; }
     public void Type(string characters) { if (Open) Text += characters; }
     public void Backspace() { if (Open && Text.Length > 0) Text = Text[..^1]; }
@@ -32,6 +41,19 @@ public sealed class CommandBar
         Hide();
         var message = Parse(text);
         if (message == null) return null;
+        var command = HostCommands.Bridge.Find(message.Operation);
+        var problem = command == null ? $"unknown command \"{message.Operation}\""
+            : !command.Accepts(message.Integer) ? $"command \"{message.Operation}\" takes an integer"
+            : null;
+        if (problem != null)
+        {
+            // Said in the window, where the person typed it, as well as in the log.
+            Problem = problem;
+            ProblemSince = Environment.TickCount64;
+            engine.Log.Warning("Command bar: " + problem);
+            return null;
+        }
+        Problem = null;
         // The chat payloads carry the child's access token: it never reaches the log.
         engine.Log.Info("Command bar: " + (message.Text is { } payload ? $"{message.Operation} {Lilypad.Game.Common.UserInput.MaskToken(payload)}" : message.ToString()));
         if (message.Integer is { } n) engine.Messages.Send(message.ObjectName, message.Operation, n);

@@ -1,3 +1,6 @@
+using Lilypad.App.Host;
+using Lilypad.Engine.Desktop;
+using Lilypad.Engine.Desktop.Platform;
 using Lilypad.Game.Ambient;
 using Lilypad.Game.AR;
 using Lilypad.Game.Audio;
@@ -5,9 +8,6 @@ using Lilypad.Game.Bridge;
 using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
-using Lilypad.App.Host;
-using Lilypad.Engine.Desktop;
-using Lilypad.Engine.Desktop.Platform;
 using Raylib_cs;
 
 namespace Lilypad.App.Window;
@@ -26,6 +26,7 @@ public sealed class WindowFrontEnd : IFrontEnd
 
     private readonly FrontEndContext _context;
     private readonly DesktopRuntime _runtime;
+    private readonly CompanionOverlay? _companion;
     private bool _focused = true;
 
     public WindowFrontEnd(FrontEndContext context)
@@ -34,6 +35,11 @@ public sealed class WindowFrontEnd : IFrontEnd
         var size = context.Options.Size is { } s ? new ScreenSize(s.Width, s.Height) : ScreenSize.Default;
         _runtime = DesktopRuntime.Attach(context.Engine, new DesktopOptions { Size = size });
         _runtime.Overlay += Draw;
+        if (context.Companion != null)
+        {
+            _companion = new CompanionOverlay(context.Companion);
+            _runtime.KeyboardCaptured = true;
+        }
     }
 
     public bool ShouldClose => _runtime.ShouldClose;
@@ -48,6 +54,16 @@ public sealed class WindowFrontEnd : IFrontEnd
             _focused = focused;
             AppFocus.Notify(_context.Engine, focused);
         }
+    }
+
+    public string? Resize(int width, int height)
+    {
+        var wanted = new ScreenSize(width, height);
+        _runtime.Resize(wanted);
+        var now = DesktopWindow.Size;
+        if (now != wanted) return $"the window could not be resized to {width} x {height} (it is {now.Width} x {now.Height})";
+        _context.Engine.Screen.SetSize(width, height);
+        return null;
     }
 
     public string? SaveScreenshot(string path)
@@ -67,16 +83,17 @@ public sealed class WindowFrontEnd : IFrontEnd
         {
             if (bar.Open) bar.Hide(); else bar.Show();
             // What is typed into the bar must not also move the game.
-            _runtime.KeyboardCaptured = bar.Open;
+            _runtime.KeyboardCaptured = bar.Open || _companion != null;
             FlushTypedCharacters();
             return;
         }
+        _companion?.HandleInput(bar.Open);
         if (!bar.Open) return;
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             bar.Type(char.ConvertFromUtf32(c));
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) bar.Backspace();
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) bar.Submit(_context.Engine);
-        _runtime.KeyboardCaptured = bar.Open;
+        _runtime.KeyboardCaptured = bar.Open || _companion != null;
     }
 
     private static void FlushTypedCharacters()
@@ -86,6 +103,7 @@ public sealed class WindowFrontEnd : IFrontEnd
 
     private void Draw(int width, int height)
     {
+        _companion?.Draw(width, height);
         // A phone-shaped window is narrow: the longest callback line should still fit.
         var fontSize = Math.Clamp(width / 26, MinFontSize, MaxFontSize);
         var panel = _context.Panel;
@@ -104,6 +122,12 @@ public sealed class WindowFrontEnd : IFrontEnd
             }
         }
         var bar = _context.CommandBar;
+        if (bar.Problem is { } problem && Environment.TickCount64 - bar.ProblemSince < CommandBar.ProblemSeconds * 1000)
+        {
+            var top = height - 2 * fontSize - 52;
+            Raylib.DrawRectangle(0, top, width, fontSize + 20, new Raylib_cs.Color(120, 30, 30, 220));
+            Raylib.DrawText(problem, 12, top + 10, fontSize, Raylib_cs.Color.RayWhite);
+        }
         if (bar.Open)
         {
             var top = height - fontSize - 24;
@@ -111,7 +135,7 @@ public sealed class WindowFrontEnd : IFrontEnd
             var caret = (int)(Raylib.GetTime() * 2) % 2 == 0 ? "_" : " ";
             Raylib.DrawText("> " + bar.Text + caret, 12, top + 12, fontSize, Raylib_cs.Color.RayWhite);
         }
-        else
+        else if (_companion == null)
         {
             var hint = "F1 command  F2 callbacks  Esc back";
             var w = Raylib.MeasureText(hint, 14);

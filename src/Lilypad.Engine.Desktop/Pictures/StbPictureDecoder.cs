@@ -21,4 +21,14 @@ public sealed class StbPictureDecoder : IPictureDecoder
         }
         return new Picture(image.Width, image.Height, image.Data);
     }
+
+    public (int Width, int Height)? PeekSize(ReadOnlyMemory<byte> data)
+    {
+        try
+        {
+            using var stream = new MemoryStream(data.ToArray(), writable: false);
+            return ImageInfo.FromStream(stream) is { } info ? (info.Width, info.Height) : null;
+        }
+        catch (Exception) { return null; }
+    }
 }

@@ -8,7 +8,9 @@ namespace Lilypad.Engine.Desktop.Video;
 /// <summary>Video for the engine's <see cref="VideoPlayer"/>: ffmpeg decodes, the device mixer plays the sound.</summary>
 public sealed class FfmpegVideoBackend(Func<IAudioMixer?> mixer) : IVideoBackend
 {
-    public IVideoStream Open(string url) => new Stream(ToFfmpegAddress(url), mixer);
+    public IVideoStream Open(string url) => new Stream(new FfmpegVideoSource(ToFfmpegAddress(url)), mixer);
+
+    public IVideoStream OpenCaptureDevice(string device) => new Stream(FfmpegVideoSource.ForCaptureDevice(device), mixer);
 
     /// <summary>file:// addresses become plain paths; http(s) and paths pass through.</summary>
     public static string ToFfmpegAddress(string url)
@@ -18,9 +20,9 @@ public sealed class FfmpegVideoBackend(Func<IAudioMixer?> mixer) : IVideoBackend
         return url;
     }
 
-    sealed class Stream(string url, Func<IAudioMixer?> mixer) : IVideoStream
+    sealed class Stream(FfmpegVideoSource source, Func<IAudioMixer?> mixer) : IVideoStream
     {
-        readonly FfmpegVideoSource _source = new(url);
+        readonly FfmpegVideoSource _source = source;
         int _voice;
         float _volume = 1;
 
@@ -41,6 +43,8 @@ public sealed class FfmpegVideoBackend(Func<IAudioMixer?> mixer) : IVideoBackend
         }
 
         public void Prepare() => _source.Prepare();
+
+        public bool IsPreparing => _source.IsProbing;
 
         public void Play(bool withSound)
         {

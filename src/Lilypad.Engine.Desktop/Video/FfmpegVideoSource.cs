@@ -37,7 +37,40 @@ public sealed class FfmpegVideoSource : IDisposable
     int _prepared; // 0 no, 1 probing, 2 done
     volatile bool _disposed;
 
-    public FfmpegVideoSource(string url) => _url = url;
+    readonly string? _input;
+    readonly string? _addressError;
+    // What stands before the input on both tools' command lines: the read time-out for addresses,
+    // the capture format for a camera device.
+    readonly string[] _inputOptions;
+
+    public FfmpegVideoSource(string url)
+    {
+        _url = url;
+        _input = VideoAddress.ForFfmpeg(url, out _addressError);
+        _inputOptions = TimeoutArgs();
+    }
+
+    FfmpegVideoSource(string device, string? error)
+    {
+        _url = device;
+        _input = error is null ? device : null;
+        _addressError = error;
+        _inputOptions = ["-f", "v4l2"];
+    }
+
+    /// <summary>
+    /// A camera: a video capture device (Video4Linux, "/dev/video0") read live through ffmpeg. Only
+    /// a character device under /dev is opened; anything else ends in an Error event saying why.
+    /// </summary>
+    public static FfmpegVideoSource ForCaptureDevice(string device)
+    {
+        string? error = null;
+        if (!device.StartsWith("/dev/", StringComparison.Ordinal) || device.Contains("/../", StringComparison.Ordinal))
+            error = $"'{device}' is not a capture device: cameras are character devices under /dev";
+        else if (!RegularFile.IsCharacterDevice(device))
+            error = $"'{device}' is not a capture device on this machine";
+        return new FfmpegVideoSource(device, error);
+    }
 
     public string Url => _url;
     public int Width { get; private set; }
@@ -47,6 +80,9 @@ public sealed class FfmpegVideoSource : IDisposable
     public double Duration { get; private set; }
     public bool HasAudio { get; private set; }
     public bool IsPrepared => Volatile.Read(ref _prepared) == 2;
+    /// <summary>ffprobe runs and its outcome (a Prepared or Error event) is not queued yet.</summary>
+    public bool IsProbing => _probing;
+    volatile bool _probing;
     public bool IsRunning => _run is not null;
     public bool IsPaused => _run is not null && !_clock.IsRunning;
     /// <summary>Seconds of the current pass shown so far.</summary>
@@ -64,16 +100,27 @@ public sealed class FfmpegVideoSource : IDisposable
             if (IsPrepared) _events.Enqueue(new(VideoSourceEventKind.Prepared));
             return;
         }
-        ThreadPool.QueueUserWorkItem(_ => Probe());
+        _probing = true;
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            try { Probe(); }
+            finally { _probing = false; }
+        });
     }
 
     void Probe()
     {
+        if (_input is null)
+        {
+            Volatile.Write(ref _prepared, 0);
+            Fail(_addressError ?? "the video address cannot be played");
+            return;
+        }
         try
         {
-            var (code, stdout, stderr) = RunToEnd("ffprobe", ["-v", "error", ..TimeoutArgs(),
+            var (code, stdout, stderr) = RunToEnd("ffprobe", ["-v", "error", .._inputOptions,
                 "-show_entries", "stream=codec_type,width,height,avg_frame_rate,r_frame_rate:format=duration",
-                "-of", "default=nw=0", _url], ReadTimeout + TimeSpan.FromSeconds(5));
+                "-of", "default=nw=0", "--", _input], ReadTimeout + TimeSpan.FromSeconds(5));
             if (_disposed) return;
             if (code != 0) { Fail(LastLine(stderr, "ffprobe exited with code " + code)); Volatile.Write(ref _prepared, 0); return; }
             ParseProbe(stdout);
@@ -183,7 +230,7 @@ public sealed class FfmpegVideoSource : IDisposable
         Process? p = null;
         try
         {
-            p = StartProcess("ffmpeg", ["-nostdin", "-hide_banner", "-loglevel", "error", ..TimeoutArgs(), "-i", _url,
+            p = StartProcess("ffmpeg", ["-nostdin", "-hide_banner", "-loglevel", "error", .._inputOptions, "-i", _input!,
                 "-map", "0:v:0", "-an", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"]);
             var stderr = p.StandardError.ReadToEndAsync(CancellationToken.None);
             using var output = p.StandardOutput.BaseStream;
@@ -227,7 +274,7 @@ public sealed class FfmpegVideoSource : IDisposable
         Process? p = null;
         try
         {
-            p = StartProcess("ffmpeg", ["-nostdin", "-hide_banner", "-loglevel", "error", ..TimeoutArgs(), "-i", _url,
+            p = StartProcess("ffmpeg", ["-nostdin", "-hide_banner", "-loglevel", "error", .._inputOptions, "-i", _input!,
                 "-map", "0:a:0", "-vn", "-f", "f32le", "-ac", Channels.ToString(CultureInfo.InvariantCulture),
                 "-ar", SampleRate.ToString(CultureInfo.InvariantCulture), "pipe:1"]);
             _ = p.StandardError.ReadToEndAsync(CancellationToken.None);

@@ -10,7 +10,7 @@ public sealed partial class GameEngine
     /// </summary>
     public void Step()
     {
-        _current = this;
+        if (WorkWait > TimeSpan.Zero) Work.Wait(WorkWait, Log);
         var dt = Clock.NextFrame();
         if (double.IsNaN(dt) || dt < 0) dt = 0;
         var t = Time;
@@ -272,5 +272,7 @@ public sealed class ServiceRegistry
     private readonly ConcurrentDictionary<Type, object> _services = new();
     public void Set<T>(T service) where T : class => _services[typeof(T)] = service;
     public T? Get<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    /// <summary>The service registered under exactly that type, or null.</summary>
+    public object? Get(Type type) => _services.GetValueOrDefault(type);
     public T Require<T>() where T : class => Get<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} service is registered.");
 }

@@ -28,11 +28,6 @@ public interface IEngineSystem
 /// </summary>
 public sealed partial class GameEngine
 {
-    [ThreadStatic] private static GameEngine? _current;
-    /// <summary>The engine whose frame runs on this thread (or the last one created on it).</summary>
-    public static GameEngine Current => _current ?? throw new InvalidOperationException("No engine on this thread.");
-    public static GameEngine? CurrentOrNull => _current;
-
     private readonly List<SceneObject> _objects = new(1024);
     private readonly List<Component> _components = new(2048);
     private readonly List<Component> _pendingStart = new();
@@ -52,7 +47,6 @@ public sealed partial class GameEngine
         Routines = new RoutineScheduler(this);
         Messages = new MessageChannel(this);
         Random = new SharedRandom(randomSeed);
-        _current = this;
     }
 
     public IFrameClock Clock { get; set; }
@@ -67,6 +61,16 @@ public sealed partial class GameEngine
     public InputState Input { get; } = new();
     public ScreenState Screen { get; } = new();
     public MainThreadQueue MainThread { get; } = new();
+
+    /// <summary>Work on other threads that will hand an outcome to the main thread.</summary>
+    public WorkInFlight Work { get; } = new();
+
+    /// <summary>
+    /// How long each frame may wait, before it runs, for the work in flight to hand back its outcome
+    /// (wall time). Zero, the default, never waits; a clock that stands for game time alone sets it,
+    /// so outcomes land on the same frame however fast frames are asked for.
+    /// </summary>
+    public TimeSpan WorkWait { get; set; }
     public ServiceRegistry Services { get; } = new();
     public FileService Files { get; } = new();
     /// <summary>Global audio pause: every audio source holds while it is set.</summary>
@@ -75,8 +79,6 @@ public sealed partial class GameEngine
     public bool IsQuitting { get; private set; }
     public bool QuitRequested { get; private set; }
     internal bool IsBuilding { get; private set; }
-
-    public void MakeCurrent() => _current = this;
 
     public void AddSystem(IEngineSystem system) { if (!_systems.Contains(system)) _systems.Add(system); }
     public void RemoveSystem(IEngineSystem system) => _systems.Remove(system);

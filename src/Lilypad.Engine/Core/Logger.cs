@@ -32,7 +32,7 @@ public sealed class Logger
     public void Write(LogLevel level, string? text)
     {
         var (frame, time) = _stamp();
-        var entry = new LogEntry(level, text ?? "", frame, time);
+        var entry = new LogEntry(level, LogText.Cut(text ?? "", LogText.MaxLineLength), frame, time);
         lock (_gate)
         {
             for (var i = 0; i < _sinks.Count; i++)
@@ -72,4 +72,19 @@ public sealed class LogCapture : ILogSink
 public sealed class DelegateLogSink(Action<LogEntry> write) : ILogSink
 {
     public void Write(in LogEntry entry) => write(entry);
+}
+
+/// <summary>Log lines stay readable and bounded: a text from outside may be megabytes long.</summary>
+public static class LogText
+{
+    /// <summary>The longest log line, in characters; the rest is replaced by a note of how much was cut.</summary>
+    public const int MaxLineLength = 16_384;
+
+    public static string Cut(string text, int max)
+    {
+        if (text.Length <= max) return text;
+        var keep = max;
+        if (char.IsHighSurrogate(text[keep - 1])) keep--; // never split a character in two
+        return text[..keep] + $"… ({text.Length - keep} more characters)";
+    }
 }

@@ -8,6 +8,12 @@ public interface IWaitable
     bool IsDone { get; }
 }
 
+/// <summary>A waitable that starts its work, on the routine's engine, when a routine begins to wait on it.</summary>
+internal interface IStartsOnWait
+{
+    void StartFor(GameEngine engine);
+}
+
 /// <summary>Waits the given seconds of game time (time scale applies).</summary>
 public sealed class WaitSeconds(float seconds)
 {
@@ -130,7 +136,11 @@ public sealed class RoutineHandle : IWaitable
             case WaitUntil u: Kind = WaitKind.Until; Condition = u.Condition; break;
             case WaitWhile u: Kind = WaitKind.While; Condition = u.Condition; break;
             case RoutineHandle h: Kind = WaitKind.Routine; Waitable = h; break;
-            case IWaitable l: Kind = WaitKind.Waitable; Waitable = l; break;
+            case IWaitable l:
+                Kind = WaitKind.Waitable;
+                Waitable = l;
+                (l as IStartsOnWait)?.StartFor(engine);
+                break;
             default: Kind = WaitKind.Frame; break; // anything else waits one frame
         }
     }

@@ -41,6 +41,20 @@ public abstract class Collider : Component
 
     internal void ShapeBuilt() => _shapeDirty = false;
 
+    /// <summary>The shape's centre in the object's local space.</summary>
+    internal virtual Vec3 LocalCenter => Vec3.Zero;
+
+    /// <summary>The turn from the object's rotation to the body's (a capsule lies along its axis).</summary>
+    internal virtual Quat BodyTurn => Quat.Identity;
+
+    /// <summary>Puts the transform where a simulated body now is: the inverse of <see cref="BodyPose"/>.</summary>
+    internal void PlaceFromBody(Transform t, Vec3 bodyPosition, Quat bodyRotation)
+    {
+        var rotation = bodyRotation * BodyTurn.Inverse;
+        t.Rotation = rotation;
+        t.Position = bodyPosition - rotation * Vec3.Scale(t.LossyScale, LocalCenter);
+    }
+
     /// <inheritdoc/>
     protected internal override void Awake()
     {
@@ -82,6 +96,8 @@ public sealed class BoxCollider : Collider
         into.Add(new BoxShape(Extent(_size.X * s.X), Extent(_size.Y * s.Y), Extent(_size.Z * s.Z)));
 
     internal override (Vec3, Quat) BodyPose(Transform t) => (t.TransformPoint(_center), t.Rotation);
+
+    internal override Vec3 LocalCenter => _center;
 }
 
 /// <summary>A sphere; its radius scales with the largest axis of the object's scale.</summary>
@@ -99,6 +115,8 @@ public sealed class SphereCollider : Collider
     internal override void BuildShapes(Vec3 s, List<RigidBodyShape> into) => into.Add(new SphereShape(Extent(_radius * MaxAbs(s))));
 
     internal override (Vec3, Quat) BodyPose(Transform t) => (t.TransformPoint(_center), t.Rotation);
+
+    internal override Vec3 LocalCenter => _center;
 }
 
 /// <summary>Axis of a capsule in the object's local space.</summary>
@@ -149,12 +167,16 @@ public sealed class CapsuleCollider : Collider
     }
 
     // The physics capsule runs along its own y axis; turn it onto the chosen local axis.
-    internal override (Vec3, Quat) BodyPose(Transform t) => (t.TransformPoint(_center), _direction switch
+    internal override (Vec3, Quat) BodyPose(Transform t) => (t.TransformPoint(_center), t.Rotation * BodyTurn);
+
+    internal override Vec3 LocalCenter => _center;
+
+    internal override Quat BodyTurn => _direction switch
     {
-        CapsuleDirection.X => t.Rotation * Quat.AngleAxis(90f, Vec3.Forward),
-        CapsuleDirection.Z => t.Rotation * Quat.AngleAxis(90f, Vec3.Right),
-        _ => t.Rotation,
-    });
+        CapsuleDirection.X => Quat.AngleAxis(90f, Vec3.Forward),
+        CapsuleDirection.Z => Quat.AngleAxis(90f, Vec3.Right),
+        _ => Quat.Identity,
+    };
 }
 
 /// <summary>

@@ -53,6 +53,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     private int _queryMask = LayerMask.AllLayers;
     private (long Frame, FramePhase Phase, double Fixed) _syncStamp = (-1, FramePhase.Idle, -1);
     private int _simulatedBodies;
+    private Jitter2.Dynamics.RigidBody? _ignoredBody;
 
     private PhysicsWorld(GameEngine engine)
     {
@@ -96,7 +97,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
     public void FixedStep(GameEngine engine)
     {
         SyncTransforms();
-        if (_simulatedBodies > 0) World.Step(engine.Time.FixedDeltaTime, multiThread: false);
+        if (_simulatedBodies == 0) return;
+        World.Step(engine.Time.FixedDeltaTime, multiThread: false);
+        AfterDynamicsStep();
     }
 
     /// <inheritdoc/>
@@ -112,11 +115,14 @@ public sealed partial class PhysicsWorld : IEngineSystem
         c.WorldIndex = _colliders.Count;
         _colliders.Add(c);
         Sync(c, force: true);
+        // A collider that comes back into the world under a live rigid body is simulated again.
+        if (c.SceneObject.GetComponent<RigidBody>() is { } rb && _rigidBodies.Contains(rb) && rb.Collider == c) rb.Attach(body);
     }
 
     internal void Remove(Collider c)
     {
         if (c.Body == null) return;
+        if (!World.IsDisposed && c.Body.MotionType == MotionType.Dynamic) c.Body.MotionType = MotionType.Static;
         // After shutdown the world is gone with all its bodies; destroying objects then only forgets them.
         if (!World.IsDisposed) World.Remove(c.Body);
         c.Body = null;
@@ -128,6 +134,12 @@ public sealed partial class PhysicsWorld : IEngineSystem
             _colliders.RemoveAt(last);
         }
         c.WorldIndex = -1;
+    }
+
+    /// <summary>Brings one collider to its transform's pose now (a teleport of a simulated body).</summary>
+    internal void SyncCollider(Collider c)
+    {
+        if (c.Body != null) Sync(c, force: false);
     }
 
     /// <summary>Brings every collider to its transform's current pose and shape now.</summary>
@@ -174,7 +186,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
     private static bool SameRotation(Quat a, Quat b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;
 
     private bool PassesLayer(IDynamicTreeProxy proxy) =>
-        proxy is RigidBodyShape { RigidBody.Tag: Collider c } && (_queryMask & (1 << (c.SceneObject.Layer & 31))) != 0;
+        proxy is RigidBodyShape { RigidBody: { Tag: Collider c } body } && (_queryMask & (1 << (c.SceneObject.Layer & 31))) != 0
+        && !ReferenceEquals(body, _ignoredBody);
 
     /// <summary>
     /// Casts a ray from <paramref name="origin"/> along <paramref name="direction"/> (any length) up to
@@ -272,28 +285,4 @@ public sealed partial class PhysicsWorld : IEngineSystem
     internal static JVector ToJ(Vec3 v) => new(v.X, v.Y, v.Z);
 
     internal static Vec3 FromJ(JVector v) => new(v.X, v.Y, v.Z);
-}
-
-/// <summary>Physics queries on the engine of the current frame (<see cref="GameEngine.Current"/>).</summary>
-public static class Physics
-{
-    /// <summary>See <see cref="PhysicsWorld.Raycast"/>.</summary>
-    public static bool Raycast(Vec3 origin, Vec3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.AllLayers) =>
-        PhysicsWorld.Of(GameEngine.Current).Raycast(origin, direction, out hit, maxDistance, layerMask);
-
-    /// <summary>See <see cref="PhysicsWorld.Raycast(Ray, out RaycastHit, float, int)"/>.</summary>
-    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.AllLayers) =>
-        PhysicsWorld.Of(GameEngine.Current).Raycast(ray, out hit, maxDistance, layerMask);
-
-    /// <summary>See <see cref="PhysicsWorld.Linecast"/>.</summary>
-    public static bool Linecast(Vec3 start, Vec3 end, out RaycastHit hit, int layerMask = LayerMask.AllLayers) =>
-        PhysicsWorld.Of(GameEngine.Current).Linecast(start, end, out hit, layerMask);
-
-    /// <summary>See <see cref="PhysicsWorld.RaycastNonAlloc"/>.</summary>
-    public static int RaycastNonAlloc(Vec3 origin, Vec3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.AllLayers) =>
-        PhysicsWorld.Of(GameEngine.Current).RaycastNonAlloc(origin, direction, results, maxDistance, layerMask);
-
-    /// <summary>See <see cref="PhysicsWorld.RaycastAll"/>.</summary>
-    public static RaycastHit[] RaycastAll(Vec3 origin, Vec3 direction, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.AllLayers) =>
-        PhysicsWorld.Of(GameEngine.Current).RaycastAll(origin, direction, maxDistance, layerMask);
 }

@@ -28,6 +28,8 @@ public interface IVideoStream : IDisposable
     /// <summary>Volume 0..1 of the video's sound, read every frame.</summary>
     float Volume { get; set; }
     bool TryDequeueEvent(out VideoStreamEvent e);
+    /// <summary>True while preparation runs and its outcome (Prepared or Error) has not been queued yet.</summary>
+    bool IsPreparing => false;
     /// <summary>Copies the newest due frame into <paramref name="target"/> (Width × Height); false when none is new.</summary>
     bool TryCopyFrame(Picture target);
 }
@@ -36,6 +38,9 @@ public interface IVideoStream : IDisposable
 public interface IVideoBackend
 {
     IVideoStream Open(string url);
+
+    /// <summary>Opens a video capture device (a camera) for live pictures.</summary>
+    IVideoStream OpenCaptureDevice(string device) => throw new NotSupportedException("this runtime has no cameras");
 }
 
 /// <summary>
@@ -53,6 +58,11 @@ public sealed class VideoPlayer : Component
     string _pendingErrorText = "";
 
     public string Url { get; set; } = "";
+    /// <summary>
+    /// <see cref="Url"/> names a video capture device (a camera) instead of a video. Only the app's own
+    /// camera setting sets it; addresses from a host are always played as videos.
+    /// </summary>
+    public bool IsCaptureDevice { get; set; }
     /// <summary>Start playback as soon as the video is prepared, or when the player is switched on with an address set.</summary>
     public bool PlayOnAwake { get; set; } = true;
     public bool IsLooping { get; set; }
@@ -93,14 +103,16 @@ public sealed class VideoPlayer : Component
     public void Prepare()
     {
         if (_stream is not null) { if (IsPrepared) Engine.MainThread.Post(() => PrepareCompleted?.Invoke(this)); return; }
-        var error = ValidateUrl(Url);
+        var error = IsCaptureDevice ? (string.IsNullOrWhiteSpace(Url) ? "no camera is set" : null) : ValidateUrl(Url);
         if (error is not null) { QueueError(error); return; }
         var backend = Engine.Services.Get<IVideoBackend>();
         if (backend is null) { QueueError("video playback is not available in this runtime"); return; }
         try
         {
-            _stream = backend.Open(Url);
-            _stream.Prepare();
+            var stream = IsCaptureDevice ? backend.OpenCaptureDevice(Url) : backend.Open(Url);
+            _stream = stream;
+            stream.Prepare();
+            Engine.Work.Await(() => _stream == stream && stream.IsPreparing);
         }
         catch (Exception ex)
         {

@@ -84,4 +84,7 @@ public interface IPictureDecoder
     /// Throws with a message naming the problem when the data is not a picture it can read.
     /// </summary>
     Picture Decode(ReadOnlyMemory<byte> data, string formatHint);
+
+    /// <summary>The picture's size read from its header alone, or null when the decoder cannot tell without decoding.</summary>
+    (int Width, int Height)? PeekSize(ReadOnlyMemory<byte> data) => null;
 }

@@ -60,11 +60,14 @@ public sealed partial class WebRequest
             string path = FilePathOf(request.Url);
             if (request.Method is not ("GET" or "HEAD"))
                 return Outcome.Failed(WebRequestResult.ConnectionError, $"{request.Method} is not possible on a file address ('{request.Url}')", 0);
-            if (!File.Exists(path))
-                return Outcome.Failed(WebRequestResult.ConnectionError, $"Cannot read file '{path}': it does not exist", 0);
             try
             {
-                byte[] data = request.Method == "HEAD" ? [] : await File.ReadAllBytesAsync(path, token);
+                await using var file = RegularFile.OpenRead(path);
+                long length = file.Length;
+                if (request.MaxBodyBytes > 0 && length > request.MaxBodyBytes)
+                    return Outcome.Failed(WebRequestResult.ConnectionError, $"Cannot read file '{path}': it holds {length} bytes, more than the limit of {request.MaxBodyBytes}", 0);
+                byte[] data = request.Method == "HEAD" ? [] : await ReadBoundedAsync(file, request.MaxBodyBytes, token)
+                    ?? throw new IOException($"it grew beyond the limit of {request.MaxBodyBytes} bytes while being read");
                 return new Outcome(WebRequestResult.Success, null, 0, data, new(StringComparer.OrdinalIgnoreCase), null);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -95,7 +98,18 @@ public sealed partial class WebRequest
                 if (contentType != null) message.Content.Headers.TryAddWithoutValidation("Content-Type", contentType);
             }
             using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token);
-            byte[] data = request.Method == "HEAD" ? [] : await response.Content.ReadAsByteArrayAsync(token);
+            long max = request.MaxBodyBytes;
+            if (max > 0 && response.Content.Headers.ContentLength is { } announced && announced > max)
+                return Outcome.Failed(WebRequestResult.ConnectionError, $"The answer holds {announced} bytes, more than the limit of {max}", 0);
+            byte[] data = [];
+            if (request.Method != "HEAD")
+            {
+                await using var body = await response.Content.ReadAsStreamAsync(token);
+                var bounded = await ReadBoundedAsync(body, max, token);
+                if (bounded == null)
+                    return Outcome.Failed(WebRequestResult.ConnectionError, $"The answer is larger than the limit of {max} bytes", 0);
+                data = bounded;
+            }
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             Collect(headers, response.Headers);
             Collect(headers, response.Content.Headers);
@@ -108,6 +122,20 @@ public sealed partial class WebRequest
             return new Outcome(WebRequestResult.Success, null, code, data, headers, null);
         }
 
+        /// <summary>The whole stream, or null as soon as it holds more than <paramref name="max"/> bytes (0: no limit).</summary>
+        private static async Task<byte[]?> ReadBoundedAsync(Stream stream, long max, CancellationToken token)
+        {
+            using var into = new MemoryStream();
+            var buffer = new byte[81920];
+            int n;
+            while ((n = await stream.ReadAsync(buffer, token)) > 0)
+            {
+                if (max > 0 && into.Length + n > max) return null;
+                into.Write(buffer, 0, n);
+            }
+            return into.ToArray();
+        }
+
         private Outcome DecodePicture(Outcome o)
         {
             var decoder = request.PictureDecoder;
@@ -115,6 +143,8 @@ public sealed partial class WebRequest
                 return o with { Result = WebRequestResult.DataProcessingError, Error = "Cannot decode picture: no picture decoder is registered" };
             try
             {
+                if (request.MaxPicturePixels > 0 && decoder.PeekSize(o.Data) is var (w, h) && (long)w * h > request.MaxPicturePixels)
+                    return o with { Result = WebRequestResult.DataProcessingError, Error = $"Cannot decode picture from '{request.Url}': {w} x {h} pixels is more than the limit of {request.MaxPicturePixels}" };
                 return o with { Picture = decoder.Decode(o.Data, Audio.AudioDecoding.FormatHintOf(request.Url)) };
             }
             catch (Exception e)

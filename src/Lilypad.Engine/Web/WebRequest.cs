@@ -21,25 +21,28 @@ public enum WebRequestResult
 /// <summary>
 /// One request to a "file://" / "file:///" address or an http(s) address. Build it, set headers and
 /// <see cref="TimeoutSeconds"/>, call <see cref="Send"/> and wait for <see cref="IsDone"/> — in a routine
-/// simply <c>yield return request.Send();</c>. The transfer runs on a worker thread; its outcome is handed
+/// simply <c>yield return request.Send(Engine);</c>. The transfer runs on a worker thread; its outcome is handed
 /// to the main thread and becomes visible at the start of a frame, so the main thread never blocks and
 /// every field is read consistently there.
 /// <example><code>
 /// var req = WebRequest.Post(url, json, "application/json");  // UTF-8 body
 /// req.SetRequestHeader("Authorization", "Bearer " + token);
 /// req.TimeoutSeconds = 60;
-/// yield return req.Send();
+/// yield return req.Send(Engine);
 /// if (req.IsNetworkError) Log(req.Error);             // no answer (ResponseCode 0 when none came)
 /// else if (req.IsHttpError) Log(req.ResponseCode + " " + req.Text);
 /// else Use(req.Text);
 /// req.Dispose();
 /// </code></example>
 /// </summary>
-public sealed partial class WebRequest : IWaitable, IDisposable
+public sealed partial class WebRequest : IWaitable, IStartsOnWait, IDisposable
 {
     private readonly List<KeyValuePair<string, string>> _headers = [];
     private readonly CancellationTokenSource _cancel = new();
     private Action<Action>? _post;
+    // The engine the outcome is handed to; null when it lands on the worker.
+    private GameEngine? _engine;
+    private WorkInFlight.Ticket? _ticket;
     private bool _sent;
     private bool _disposed;
     private volatile bool _isDone;
@@ -77,13 +80,6 @@ public sealed partial class WebRequest : IWaitable, IDisposable
     public static WebRequest Post(string url, string body, string contentType = "application/json") =>
         WithBody(url, "POST", Encoding.UTF8.GetBytes(body), contentType);
 
-    /// <summary>A PUT with a raw body; sets "Content-Type" when <paramref name="contentType"/> is given.</summary>
-    public static WebRequest Put(string url, byte[] body, string? contentType = null) => WithBody(url, "PUT", body, contentType);
-
-    /// <summary>A PUT whose body is the UTF-8 text <paramref name="body"/>.</summary>
-    public static WebRequest Put(string url, string body, string contentType = "application/json") =>
-        WithBody(url, "PUT", Encoding.UTF8.GetBytes(body), contentType);
-
     /// <summary>A GET whose result is also decoded as a picture (<see cref="Picture"/>) before the request counts as done.</summary>
     public static WebRequest GetPicture(string url) => new(url) { DecodesPicture = true };
 
@@ -108,6 +104,12 @@ public sealed partial class WebRequest : IWaitable, IDisposable
 
     /// <summary>Seconds after which the request fails with a time-out; 0 or less means no limit of its own.</summary>
     public int TimeoutSeconds { get; set; }
+
+    /// <summary>The largest body accepted, in bytes; a larger file or answer fails with a connection error naming the limit. 0: no limit.</summary>
+    public long MaxBodyBytes { get; set; }
+
+    /// <summary>The most pixels a <see cref="GetPicture"/> result may have; a larger picture is a data processing error. 0: no limit.</summary>
+    public long MaxPicturePixels { get; set; }
 
     /// <summary>
     /// For a caller that blocks the main thread until the request is done (a blocking load): the outcome,
@@ -145,16 +147,6 @@ public sealed partial class WebRequest : IWaitable, IDisposable
 
     /// <summary>True once the request has finished in any way (answered, failed, timed out, aborted).</summary>
     public bool IsDone => _isDone;
-
-    // A routine that waits on a request it forgot to send would wait for ever; waiting sends it.
-    bool IWaitable.IsDone
-    {
-        get
-        {
-            if (!_sent && !_disposed) Send();
-            return _isDone;
-        }
-    }
 
     /// <summary>How the request ended; <see cref="WebRequestResult.InProgress"/> until <see cref="IsDone"/>.</summary>
     public WebRequestResult Result { get; private set; }
@@ -198,24 +190,34 @@ public sealed partial class WebRequest : IWaitable, IDisposable
     public Picture? Picture { get; private set; }
 
     /// <summary>
-    /// Starts the transfer and returns this request (so a routine can <c>yield return req.Send()</c>).
-    /// Sending twice does nothing more.
+    /// Starts the transfer for that engine and returns this request (so a routine can
+    /// <c>yield return req.Send(Engine)</c>): the outcome reaches the engine's main thread at the start of
+    /// a frame, and the engine's picture and audio decoders serve when none is set here. Sending twice
+    /// does nothing more.
     /// </summary>
-    public WebRequest Send()
+    public WebRequest Send(GameEngine engine)
     {
+        ArgumentNullException.ThrowIfNull(engine);
         ThrowIfDisposed();
         if (_sent || _isDone) return this;
         _sent = true;
-        var engine = GameEngine.CurrentOrNull;
-        if (engine != null)
+        if (!DeliverOnWorker)
         {
-            if (!DeliverOnWorker) _post = engine.MainThread.Post;
-            PictureDecoder ??= engine.Services.Get<IPictureDecoder>();
-            AudioDecoder ??= engine.Services.Get<IAudioDecoder>();
+            _engine = engine;
+            _ticket = engine.Work.Begin(Describe());
+            _post = engine.MainThread.Post;
         }
+        PictureDecoder ??= engine.Services.Get<IPictureDecoder>();
+        AudioDecoder ??= engine.Services.Get<IAudioDecoder>();
         var job = new Job(this, _cancel.Token);
         _ = Task.Run(job.RunAsync);
         return this;
+    }
+
+    // A routine that waits on a request it forgot to send would wait for ever; waiting sends it.
+    void IStartsOnWait.StartFor(GameEngine engine)
+    {
+        if (!_sent && !_disposed) Send(engine);
     }
 
     /// <summary>Aborts the request: it is done at once with a connection error (sending it later does nothing).</summary>
@@ -225,6 +227,7 @@ public sealed partial class WebRequest : IWaitable, IDisposable
         if (!_disposed) _cancel.Cancel();
         // Also an unsent request counts as done, so nothing that waits on it waits for ever.
         Apply(Outcome.Failed(WebRequestResult.ConnectionError, "Request aborted", 0));
+        _ticket?.End();
     }
 
     /// <summary>Aborts any transfer and releases the buffers; reading the answer afterwards throws.</summary>
@@ -264,6 +267,7 @@ public sealed partial class WebRequest : IWaitable, IDisposable
         string hint = AudioDecoding.FormatHintOf(Url);
         var decoder = AudioDecoder;
         var post = _post;
+        var decoding = post != null ? _engine?.Work.Begin("decoding " + name) : null;
         _ = Task.Run(() =>
         {
             Action finish;
@@ -278,6 +282,7 @@ public sealed partial class WebRequest : IWaitable, IDisposable
                 finish = () => clip.SetFailed(why);
             }
             if (post != null) post(finish); else finish();
+            decoding?.End();
         });
         return clip;
     }
@@ -346,5 +351,8 @@ public sealed partial class WebRequest : IWaitable, IDisposable
     {
         var post = _post;
         if (post != null) post(() => Apply(o)); else Apply(o);
+        _ticket?.End();
     }
+
+    private string Describe() => (IsFile ? "loading " : "request to ") + (Url.Length > 120 ? Url[..120] + "…" : Url);
 }

@@ -16,14 +16,14 @@ public class SceneController : Component
 
     public void OnARBtnClick()
     {
-        AndroidCallback.OnARSceneCalled();
+        AndroidCallback.OnARSceneCalled(Engine);
         StaticDataController.modeController = -1;
         Engine.Scenes.Load(ARSceneName);
     }
 
     public void OnHomeBtnClick()
     {
-        AndroidCallback.OnHomeSceneCalled();
+        AndroidCallback.OnHomeSceneCalled(Engine);
         Engine.Scenes.Load(HomeSceneName);
     }
 }

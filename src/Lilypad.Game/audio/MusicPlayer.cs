@@ -50,7 +50,8 @@ public sealed class MusicPlayer : Singleton<MusicPlayer>
     {
         var url = "file://" + path;
         var request = WebRequest.Get(url);
-        yield return request.Send();
+        request.MaxBodyBytes = LoadLimits.Of(Engine).MaxAudioBytes;
+        yield return request.Send(Engine);
         var clip = request.GetAudioClip(streamed: false);
         while (clip.LoadState == AudioDataLoadState.Loading) yield return null;
         if (clip.LoadState != AudioDataLoadState.Loaded)
@@ -61,7 +62,7 @@ public sealed class MusicPlayer : Singleton<MusicPlayer>
         Install(musicType, clip, loop);
         try
         {
-            AndroidCallback.OnUnityMusicLoaded();
+            AndroidCallback.OnUnityMusicLoaded(Engine);
         }
         catch (Exception ex)
         {
@@ -76,13 +77,10 @@ public sealed class MusicPlayer : Singleton<MusicPlayer>
     public void InitializeMusic(MusicType musicType, string path, bool loop)
     {
         var url = "file://" + path;
-        var request = WebRequest.Get(url);
-        request.AudioDecoder = Engine.Services.Get<IAudioDecoder>();
-        // Sent from a thread of its own, which runs no engine, so the outcome is not handed to the main
-        // thread (blocked here) but lands at once. A pooled thread could still carry an engine of its own.
-        var sender = new Thread(() => request.Send()) { IsBackground = true, Name = "music-blocking-load" };
-        sender.Start();
-        sender.Join();
+        // The main thread is blocked here, so the outcome must land on the worker, not wait for a frame.
+        var request = new WebRequest(url) { DeliverOnWorker = true };
+        request.MaxBodyBytes = LoadLimits.Of(Engine).MaxAudioBytes;
+        request.Send(Engine);
         var deadline = DateTime.UtcNow + BlockingLoadLimit;
         while (!request.IsDone) PollOrThrow(deadline, url);
         var clip = request.GetAudioClip(streamed: false);

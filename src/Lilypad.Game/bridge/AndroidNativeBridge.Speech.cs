@@ -97,7 +97,7 @@ public partial class AndroidNativeBridge
     // ---------------- developer test commands ----------------
 
     public void Test() => StartRoutine(DynamicTalkRoutine(
-        string.Format(CultureInfo.InvariantCulture, "{0}#{1}#{2}", SampleFiles.VoicePath, SampleFiles.TimingPath, 1), streamed: false));
+        string.Format(CultureInfo.InvariantCulture, "{0}#{1}#{2}", GameSettings.Of(Engine).SampleVoicePath, GameSettings.Of(Engine).SampleTimingPath, 1), streamed: false));
 
     public void DummyVoice() => StartRoutine(DummyVoiceRoutine());
 
@@ -107,8 +107,9 @@ public partial class AndroidNativeBridge
         {
             var player = FindMusicPlayer();
             if (player == null) return;
-            player.InitializeMusic(MusicType.Background, SampleFiles.MusicPath, loop: false);
-            player.InitializeMusic(MusicType.TimesUp, SampleFiles.MusicPath, loop: false);
+            var music = GameSettings.Of(Engine).SampleMusicPath;
+            player.InitializeMusic(MusicType.Background, music, loop: false);
+            player.InitializeMusic(MusicType.TimesUp, music, loop: false);
         }
         catch (Exception ex)
         {
@@ -153,8 +154,10 @@ public partial class AndroidNativeBridge
             yield break;
         }
 
+        var limits = LoadLimits.Of(Engine);
         var voiceRequest = WebRequest.Get(voiceUrl);
-        yield return voiceRequest.Send();
+        voiceRequest.MaxBodyBytes = limits.MaxAudioBytes;
+        yield return voiceRequest.Send(Engine);
         var clip = voiceRequest.GetAudioClip(streamed);
         if (!streamed)
             while (clip.LoadState == AudioDataLoadState.Loading) yield return null;
@@ -171,7 +174,14 @@ public partial class AndroidNativeBridge
             yield break;
         }
         var timingRequest = WebRequest.Get(timingUrl);
-        yield return timingRequest.Send();
+        timingRequest.MaxBodyBytes = limits.MaxTimingBytes;
+        yield return timingRequest.Send(Engine);
+        if (timingRequest.Result != WebRequestResult.Success)
+        {
+            Log.Error($"Timing could not be loaded from '{timingUrl}': {timingRequest.Error}");
+            timingRequest.Dispose();
+            yield break;
+        }
         var timingData = timingRequest.Text;
         timingRequest.Dispose();
 
@@ -200,7 +210,8 @@ public partial class AndroidNativeBridge
             yield break;
         }
         var request = WebRequest.Get(url);
-        yield return request.Send();
+        request.MaxBodyBytes = LoadLimits.Of(Engine).MaxAudioBytes;
+        yield return request.Send(Engine);
         if (!_soundPlayer.Exists())
         {
             request.Dispose();
@@ -251,9 +262,9 @@ public partial class AndroidNativeBridge
 
     private IEnumerator DummyVoiceRoutine()
     {
-        var voiceUrl = "file:///" + SampleFiles.VoicePath;
+        var voiceUrl = "file:///" + GameSettings.Of(Engine).SampleVoicePath;
         var voiceRequest = WebRequest.Get(voiceUrl);
-        yield return voiceRequest.Send();
+        yield return voiceRequest.Send(Engine);
         var clip = voiceRequest.GetAudioClip(streamed: false);
         while (clip.LoadState == AudioDataLoadState.Loading) yield return null;
         voiceRequest.Dispose();
@@ -262,8 +273,8 @@ public partial class AndroidNativeBridge
             Log.Error($"Voice could not be loaded from '{voiceUrl}': {clip.Error}");
             yield break;
         }
-        var timingRequest = WebRequest.Get("file:///" + SampleFiles.TimingPath);
-        yield return timingRequest.Send();
+        var timingRequest = WebRequest.Get("file:///" + GameSettings.Of(Engine).SampleTimingPath);
+        yield return timingRequest.Send(Engine);
         _ = timingRequest.Text;
         timingRequest.Dispose();
     }

@@ -104,12 +104,12 @@ public partial class AndroidNativeBridge
 
     public void ChangeOrientation() => Stage(nameof(ChangeOrientation))?.ChangeOrientation();
 
-    public void TestConvoVideo() => StartRoutine(ConvoPlayVideoRoutine(StageSamples.VideoUrl));
+    public void TestConvoVideo() => StartRoutine(ConvoPlayVideoRoutine(GameSettings.Of(Engine).SampleVideoUrl));
 
     public void TestConvoShowImage()
     {
         if (RedirectFromCameraScene(3, nameof(TestConvoShowImage))) return;
-        ConvoShowImage(StageSamples.PictureUrl);
+        ConvoShowImage(GameSettings.Of(Engine).SamplePictureUrl);
     }
 
     private CameraZoom? Stage(string command)

@@ -78,7 +78,7 @@ public partial class AndroidNativeBridge : Component, ICommandReceiver
     private IEnumerator SceneStartNotice()
     {
         yield return Wait.EndOfFrame;
-        try { AndroidCallback.OnUnitySceneStart(); }
+        try { AndroidCallback.OnUnitySceneStart(Engine); }
         catch (Exception ex) { Log.Info("COULD NOT CALL onUnitySceneStart METHOD. Error: " + ex.Message); }
     }
 
@@ -119,7 +119,7 @@ public partial class AndroidNativeBridge : Component, ICommandReceiver
             camera.SetActive(false);
             if (Engine.Find("Player") != null) SetFrogAnimatorEnabled(false);
         }
-        try { AndroidCallback.OnGamePaused(); }
+        try { AndroidCallback.OnGamePaused(Engine); }
         catch (Exception ex) { Log.Info(ex.Message); }
     }
 
@@ -144,7 +144,7 @@ public partial class AndroidNativeBridge : Component, ICommandReceiver
                 _animationStarted = true;
             }
         }
-        try { AndroidCallback.OnGameResumed(); }
+        try { AndroidCallback.OnGameResumed(Engine); }
         catch (Exception ex) { Log.Info("COULD NOT CALL ANDROID METHOD onGameResumed. Error: " + ex.Message); }
     }
 
@@ -171,12 +171,20 @@ public partial class AndroidNativeBridge : Component, ICommandReceiver
     {
         var support = StaticDataController.arCoreSupport;
         Log.Info("AR Core " + (support ? "True" : "False"));
-        AndroidCallback.OnARSupportCalled(support);
+        AndroidCallback.OnARSupportCalled(Engine, support);
     }
 
-    public void TakeScreenshot() => CallFirst("ScreenshotController", nameof(TakeScreenshot));
+    public void TakeScreenshot() => FirstScreenshotController(nameof(TakeScreenshot))?.TakeScreenshot();
 
-    public void OnSaveOrCancelBtnClick(int value) => CallFirst("ScreenshotController", nameof(OnSaveOrCancelBtnClick), value);
+    public void OnSaveOrCancelBtnClick(int value) => FirstScreenshotController(nameof(OnSaveOrCancelBtnClick))?.OnSaveOrCancelBtnClick(value);
+
+    /// <summary>Screenshots go to the first screenshot controller of the active scene; the island has none.</summary>
+    private ScreenshotController? FirstScreenshotController(string command)
+    {
+        var controller = Engine.FindFirst<ScreenshotController>();
+        if (controller == null) LookupFailed(command, "no ScreenshotController in the active scene");
+        return controller;
+    }
 
     /// <summary>
     /// The camera-scene redirect shared by the stage commands: in "ARScene" the requested mode is
@@ -247,13 +255,6 @@ public partial class AndroidNativeBridge : Component, ICommandReceiver
         var target = LateBound.OnObject(Engine.Find(objectName), typeName);
         if (target == null) { LookupFailed(command, $"no {typeName} on the scene object \"{objectName}\""); return; }
         if (!LateBound.Call(target, operation)) LookupFailed(command, $"{typeName} has no operation {operation}");
-    }
-
-    private void CallFirst(string typeName, string operation, params object?[] args)
-    {
-        var target = LateBound.First(Engine, typeName);
-        if (target == null) { LookupFailed(operation, $"no {typeName} in the active scene"); return; }
-        if (!LateBound.Call(target, operation, args)) LookupFailed(operation, $"{typeName} has no operation {operation}");
     }
 
     /// <summary>A command whose target is missing does nothing; the host is not told, the log is.</summary>

@@ -11,7 +11,7 @@ namespace Lilypad.Game.Bridge;
 
 /// <summary>
 /// Reaches a component by its type name and calls one of its operations by name. The bridge routes
-/// to components of every area (insects, ripples, screenshots) that arrive in the game at different
+/// to components of every area (insects, ripples) that arrive in the game at different
 /// times; naming them keeps the bridge building while one is absent, and a missing one is a failed
 /// look-up like any other.
 /// </summary>
@@ -22,14 +22,6 @@ internal static class LateBound
         if (!owner.Exists()) return null;
         foreach (var c in owner!.Components)
             if (!c.IsDestroyed && IsNamed(c.GetType(), typeName)) return c;
-        return null;
-    }
-
-    /// <summary>The first component of that type among the active objects, in creation order.</summary>
-    public static Component? First(GameEngine engine, string typeName)
-    {
-        foreach (var c in engine.FindAll<Component>())
-            if (IsNamed(c.GetType(), typeName)) return c;
         return null;
     }
 

@@ -24,6 +24,9 @@ public sealed class ChatBot : Component, ICommandReceiver
     public const string SystemMessage =
         "You are a friendly and helpful frog in a kids app created by Puddlewick. Your purpose is to assist children with homework, tell engaging stories, and suggest fun games. Respond in a brief and humorous manner. Ensure your responses are age-appropriate, positive, and safe for children. You will always be brief so that your response isn't tedious to read and is easy to understand.";
 
+    private const int MaxErrorLogLength = 2000;
+    private string? _lastToken;
+
     public const string ErrorMessage =
         "Oops, something went wrong! Please try again, I promise I'll be ready to hop into action! Ribbit!";
 
@@ -32,8 +35,8 @@ public sealed class ChatBot : Component, ICommandReceiver
 
     private string? _locale;
 
-    /// <summary>The chat service's base address, one for the whole class; the app sets it through <see cref="ChatSettings.BaseUrl"/>.</summary>
-    private static string? _baseAddress => ChatSettings.BaseUrl;
+    /// <summary>The chat service's base address, taken from the game's settings when the bot starts.</summary>
+    private string? _baseAddress;
 
     protected override void Start()
     {
@@ -42,6 +45,7 @@ public sealed class ChatBot : Component, ICommandReceiver
             Log.Error("ChatBot on '" + Name + "' has no chat client linked; the chat stays off.");
             return;
         }
+        _baseAddress = GameSettings.Of(Engine).ChatBaseUrl;
         _chatClient.Init(_baseAddress);
         _chatClient.SessionCreated += OnChatSessionCreated;
         _chatClient.Response += OnResponse;
@@ -83,6 +87,7 @@ public sealed class ChatBot : Component, ICommandReceiver
     public IEnumerator InitializeBot(UserInput input)
     {
         var request = new ChatRequest { system_message = GetSystemMessage() };
+        _lastToken = input.access_token;
         _chatClient!.Chat(request, input.access_token, input.profile_id);
         yield return null;
     }
@@ -102,6 +107,7 @@ public sealed class ChatBot : Component, ICommandReceiver
                 request.system_message = GetSystemMessage();
             }
             Log.Info("Calling chat service id: " + _chatClient.SessionId);
+            _lastToken = input.access_token;
             _chatClient.Chat(request, input.access_token, input.profile_id);
         }
         catch (Exception e)
@@ -142,6 +148,10 @@ public sealed class ChatBot : Component, ICommandReceiver
         {
             var words = (response.content ?? "").Trim();
             Log.Info("Says: " + words);
+            if (words.Length == 0)
+            {
+                Log.Warning("The chat reply holds no text, so the frog has nothing to say.");
+            }
             StartSpeak(words);
             return;
         }
@@ -157,7 +167,13 @@ public sealed class ChatBot : Component, ICommandReceiver
 
     private void OnResponseError(HttpException exception)
     {
-        Log.Info(string.Format("Response error: {0}", exception));
+        // An error body is the service's text: it may be huge and may echo the request, token included.
+        var text = exception.ToString();
+        if (!string.IsNullOrEmpty(_lastToken))
+        {
+            text = text.Replace(_lastToken, UserInput.MaskedToken, StringComparison.Ordinal);
+        }
+        Log.Info(string.Format("Response error: {0}", LogText.Cut(text, MaxErrorLogLength)));
         OnChatError(ErrorMessage);
     }
 
@@ -165,7 +181,7 @@ public sealed class ChatBot : Component, ICommandReceiver
     {
         try
         {
-            AndroidCallback.OnTextToSpeech(text);
+            AndroidCallback.OnTextToSpeech(Engine, text);
         }
         catch (Exception e)
         {
@@ -206,7 +222,7 @@ public sealed class ChatBot : Component, ICommandReceiver
         }
         try
         {
-            AndroidCallback.OnSearchVideo(arguments.query);
+            AndroidCallback.OnSearchVideo(Engine, arguments.query);
         }
         catch (Exception e)
         {
@@ -218,7 +234,7 @@ public sealed class ChatBot : Component, ICommandReceiver
     {
         try
         {
-            AndroidCallback.OnChatError(text);
+            AndroidCallback.OnChatError(Engine, text);
         }
         catch (Exception e)
         {

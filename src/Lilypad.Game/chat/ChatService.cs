@@ -35,7 +35,7 @@ public sealed partial class ChatService : ServiceBase
         _inFlight.Add(webRequest);
         try
         {
-            owner.StartRoutine(SendRequest(webRequest,
+            owner.StartRoutine(SendRequest(owner.Engine, webRequest,
                 text => { _inFlight.Remove(webRequest); callback(text); },
                 error => { _inFlight.Remove(webRequest); errorCallback(error); }));
         }

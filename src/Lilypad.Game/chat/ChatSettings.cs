@@ -3,21 +3,13 @@ namespace OpenAIChat;
 /// <summary>
 /// Where the chat service lives. The app decides the address once at start-up — from
 /// "--chat-url URL", else the LILYPAD_CHAT_URL environment variable, else the settings file, else
-/// the offline assistant it starts itself — and stores it in <see cref="BaseUrl"/> before the
-/// first scene starts. The chat bot reads it when it starts.
+/// the offline assistant it starts itself — and puts it in the game's settings
+/// (<see cref="Lilypad.Game.Common.GameSettings.ChatBaseUrl"/>) before the first scene starts. The
+/// chat bot reads it when it starts.
 /// </summary>
 public static class ChatSettings
 {
     public const string EnvironmentVariable = "LILYPAD_CHAT_URL";
-
-    private static string? _baseUrl;
-
-    /// <summary>The service's base address, without the "/chat/" endpoint; null until the app sets it.</summary>
-    public static string? BaseUrl
-    {
-        get => Volatile.Read(ref _baseUrl);
-        set => Volatile.Write(ref _baseUrl, value);
-    }
 
     /// <summary>The first address given, in order of precedence: command line, environment, settings file; null when none.</summary>
     public static string? Resolve(string? commandLine, string? environment, string? settingsFile)

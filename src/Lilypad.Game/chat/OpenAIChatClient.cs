@@ -1,5 +1,6 @@
 using System.Net;
 using Lilypad.Engine;
+using Lilypad.Engine.Web;
 using OpenAIChat.Chat;
 
 namespace OpenAIChat;
@@ -48,7 +49,7 @@ public sealed class OpenAIChatClient : Component
     {
         BaseAddress = baseAddress;
         Timeout = DefaultTimeout;
-        _chatService = new ChatService(baseAddress, DefaultTimeout);
+        _chatService = new ChatService(baseAddress, DefaultTimeout) { MaxReplyBytes = LoadLimits.Of(Engine).MaxChatReplyBytes };
     }
 
     /// <summary>

@@ -1,6 +1,7 @@
 using System.Collections;
 using HttpStatusCode = System.Net.HttpStatusCode;
 using Lilypad.Engine.Web;
+using Lilypad.Engine;
 
 namespace OpenAIChat.Chat;
 
@@ -35,6 +36,9 @@ public abstract class ServiceBase
 
     public void SetTimeout(int seconds) => Timeout = seconds;
 
+    /// <summary>The largest reply body taken in, in bytes; a larger one fails the request. 0: no limit.</summary>
+    public long MaxReplyBytes { get; set; }
+
     /// <summary>
     /// The engine request for <paramref name="uri"/>, ready to send: POST and PUT carry the body as
     /// raw bytes, DELETE and HEAD none, anything else is a plain GET. "Content-Type" comes first,
@@ -61,6 +65,7 @@ public abstract class ServiceBase
                 }
             }
             request.TimeoutSeconds = Timeout;
+            request.MaxBodyBytes = MaxReplyBytes;
         }
         catch
         {
@@ -71,15 +76,15 @@ public abstract class ServiceBase
     }
 
     /// <summary>
-    /// Sends <paramref name="request"/>, waits frame by frame until it has finished, reports exactly
+    /// Sends <paramref name="request"/> for the engine, waits frame by frame until it has finished, reports exactly
     /// one outcome and releases the request. If the owning routine is stopped first, the request is
     /// aborted and released and nothing is reported.
     /// </summary>
-    public static IEnumerator SendRequest(WebRequest request, Action<string?>? callback, Action<HttpException> errorCallback)
+    public static IEnumerator SendRequest(GameEngine engine, WebRequest request, Action<string?>? callback, Action<HttpException> errorCallback)
     {
         try
         {
-            request.Send();
+            request.Send(engine);
             while (!request.IsDone)
             {
                 yield return null;

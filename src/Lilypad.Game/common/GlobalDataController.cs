@@ -5,7 +5,6 @@ using Lilypad.Game.Bridge;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
 using Lilypad.Engine;
-using EngineContext = Lilypad.Engine.GameEngine;
 
 namespace Lilypad.Game.Common;
 
@@ -20,15 +19,16 @@ public class GlobalDataController : Component
     public SceneObject? cameraGO;
     public Transform? tracObjectPointer;
 
-    /// <summary>The registry of the loaded scene; a registry whose scene was unloaded is replaced by the current one.</summary>
-    public static GlobalDataController? MyInstance
+    /// <summary>
+    /// The registry of the game's loaded scene; a registry whose scene was unloaded (or that belongs to
+    /// another engine in the same process) is replaced by the current one.
+    /// </summary>
+    public static GlobalDataController? MyInstance(GameEngine engine)
     {
-        get
-        {
-            if (!_myInstance.Exists() || !ReferenceEquals(_myInstance!.Engine, EngineContext.CurrentOrNull))
-                _myInstance = EngineContext.CurrentOrNull?.FindFirst<GlobalDataController>();
-            return _myInstance;
-        }
+        var found = _myInstance;
+        if (!found.Exists() || !ReferenceEquals(found!.Engine, engine))
+            _myInstance = found = engine.FindFirst<GlobalDataController>();
+        return found;
     }
 
     public SceneObject? Player { get => player; set => player = value; }
@@ -36,6 +36,4 @@ public class GlobalDataController : Component
     public bool PlaneDetectionComplete { get => planeDetectionComplete; set => planeDetectionComplete = value; }
     public SceneObject? CameraGO { get => cameraGO; set => cameraGO = value; }
     public Transform? TracObjectPointer { get => tracObjectPointer; set => tracObjectPointer = value; }
-
-    internal static void ResetInstance() => _myInstance = null;
 }

@@ -53,4 +53,34 @@ public static class Globals
         public static readonly Background ZoomOut = new(2436, 1218);
         public static readonly Background ConvoBackground = new(2436, 2436);
     }
+    /// <summary>Names, tags and layers of the camera scene, shared by its content and its components.</summary>
+    public static class AR
+    {
+        /// <summary>The tag of objects the scale slider may resize.</summary>
+        public const string MoveableTag = "Moveable";
+        /// <summary>The layer of the objects a touch can select.</summary>
+        public const int SelectableLayer = 11;
+        /// <summary>The layer of the floor surface the scan finds; touches are projected onto it.</summary>
+        public const int SurfaceLayer = 12;
+        public const string SessionOrigin = "AR Session Origin";
+        public const string ARCamera = "AR Camera";
+        public const string Surface = "AR Floor";
+        public const string Room = "Painted Room";
+        public const string Frog = "Player";
+        public const string Ball = "Ball";
+        public const string ToyHouse = "Toy House";
+        public const string Stone = "Stone";
+        public const string ScreenspaceUI = "Screenspace UI";
+        public const string SliderPanel = "Slider Panel";
+        public const string ScaleSlider = "Scale Slider";
+        public const string HomeButton = "Home Button";
+        public const string ScreenshotButton = "Screenshot Button";
+        public const string MoveDeviceHint = "Move Device Hint";
+        public const string Preview = "Screenshot Preview";
+        public const string PreviewImage = "Screenshot Image";
+        public const string KeepButton = "Keep Button";
+        public const string DiscardButton = "Discard Button";
+        public const string Screenshots = "ScreenshotController";
+        public const string ObjectControl = "ObjectController";
+    }
 }

@@ -5,7 +5,8 @@ using Lilypad.Game.Bridge;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
 using System.Text.Json;
-using System.Text.RegularExpressions;
+using System.Text.Encodings.Web;
+using System.Text.Json.Nodes;
 
 namespace Lilypad.Game.Common;
 
@@ -14,7 +15,7 @@ namespace Lilypad.Game.Common;
 /// chat service. Keys are the field names; unknown keys are ignored, a missing key leaves its field
 /// empty, a value that is not a string is treated as missing.
 /// </summary>
-public sealed partial class UserInput
+public sealed class UserInput
 {
     public string? text;
     public string? access_token;
@@ -28,6 +29,18 @@ public sealed partial class UserInput
             return null;
         }
         using var doc = JsonDocument.Parse(payload);
+        try
+        {
+            return Read(doc);
+        }
+        catch (InvalidOperationException)
+        {
+            throw new JsonException("a text in it holds a lone surrogate escape, which is not a character");
+        }
+    }
+
+    private static UserInput Read(JsonDocument doc)
+    {
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
         {
             throw new JsonException("The payload is JSON but not an object: " + doc.RootElement.ValueKind);
@@ -46,10 +59,13 @@ public sealed partial class UserInput
         return input;
     }
 
+    /// <summary>What stands for the token wherever it would be logged; fixed, so the log does not even tell its length.</summary>
+    public const string MaskedToken = "*****";
+
     /// <summary>
-    /// The payload with every "access_token" value replaced by asterisks, for the log. Works on the
-    /// raw text, so a payload that is not valid JSON is masked too; the number of asterisks is fixed
-    /// so the log does not even tell the token's length.
+    /// The payload for the log: parsed, every "access_token" value (at any depth, however its key is
+    /// escaped) replaced by <see cref="MaskedToken"/>, and written again. Text that is not JSON is
+    /// logged by its length alone, since there is no telling where a token in it would start or end.
     /// </summary>
     public static string MaskToken(string? payload)
     {
@@ -57,11 +73,44 @@ public sealed partial class UserInput
         {
             return payload ?? "";
         }
-        return TokenValue().Replace(payload, m => m.Groups["key"].Value + "\"*****\"");
+        try
+        {
+            var node = JsonNode.Parse(payload, documentOptions: new JsonDocumentOptions { MaxDepth = 64 });
+            Mask(node);
+            return node?.ToJsonString(LogJson) ?? "null";
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+        {
+            // InvalidOperationException: a lone surrogate escape cannot become text.
+            return $"(not JSON, {payload.Length} characters)";
+        }
     }
 
-    // The key, then a string value (escapes included) — or, in broken JSON, whatever runs up to the
-    // next comma or brace, so an unquoted or unterminated token is masked as well.
-    [GeneratedRegex("""(?<key>"access_token"\s*:\s*)(?:"(?:[^"\\]|\\.)*"?|[^,}]*)""", RegexOptions.CultureInvariant)]
-    private static partial Regex TokenValue();
+    private static readonly JsonSerializerOptions LogJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    private static void Mask(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var key in o.Select(p => p.Key).ToArray())
+                {
+                    if (key == "access_token")
+                    {
+                        o[key] = MaskedToken;
+                    }
+                    else
+                    {
+                        Mask(o[key]);
+                    }
+                }
+                break;
+            case JsonArray a:
+                foreach (var item in a)
+                {
+                    Mask(item);
+                }
+                break;
+        }
+    }
 }

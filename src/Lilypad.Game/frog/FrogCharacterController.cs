@@ -21,7 +21,7 @@ public sealed class FrogCharacterController : Component
 
     protected override void Awake()
     {
-        var registry = GlobalDataController.MyInstance;
+        var registry = GlobalDataController.MyInstance(Engine);
         player = registry?.Player;
         arCameraGO = registry?.ARCameraGO;
     }

@@ -216,7 +216,7 @@ public sealed class FrogLipSync : Component
         StaticDataController.parallaxStatus = 1;
         try
         {
-            AndroidCallback.OnPlaybackEnd();
+            AndroidCallback.OnPlaybackEnd(Engine);
         }
         catch (Exception ex)
         {
@@ -252,5 +252,5 @@ public sealed class FrogLipSync : Component
         EntryShown?.Invoke(index, position);
     }
 
-    private static void SetMusicVolume(float volume) => Singleton<MusicPlayer>.Instance?.SetVolume(volume);
+    private void SetMusicVolume(float volume) => Singleton<MusicPlayer>.Instance(Engine)?.SetVolume(volume);
 }

@@ -29,7 +29,7 @@ public sealed class FrogPlayerController : Component
         if (hit.SceneObject.Tag == "FrogPlayer")
         {
             Log.Info("FrogPlayer");
-            AndroidCallback.OnFrogTouch();
+            AndroidCallback.OnFrogTouch(Engine);
         }
     }
 }

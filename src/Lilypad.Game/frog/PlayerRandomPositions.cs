@@ -28,7 +28,7 @@ public class PlayerRandomPositions : Component
 
     public void SetRandomPosition()
     {
-        AndroidCallback.OnZoneBtnClick();
+        AndroidCallback.OnZoneBtnClick(Engine);
         StaticDataController.parallaxStatus = 0;
         try
         {
@@ -81,9 +81,9 @@ public class PlayerRandomPositions : Component
         return positionAndRotaion[terrain].zonePositionRotation[zone];
     }
 
-    private static void PlaceCamera(SceneObject frog, float distance)
+    private void PlaceCamera(SceneObject frog, float distance)
     {
-        var registry = GlobalDataController.MyInstance;
+        var registry = GlobalDataController.MyInstance(Engine);
         var camera = registry?.CameraGO.OrNull();
         if (camera == null) return;
         var tracking = registry!.TracObjectPointer.OrNull();

@@ -23,7 +23,7 @@ public class CameraTransection : Component
 
     public void PositionCalculation()
     {
-        var registry = GlobalDataController.MyInstance;
+        var registry = GlobalDataController.MyInstance(Engine);
         var tracked = registry?.TracObjectPointer.OrNull();
         var camera = registry?.CameraGO.OrNull();
         if (tracked == null || camera == null) return;
@@ -38,7 +38,7 @@ public class CameraTransection : Component
 
     public void CameraSmoothTransection()
     {
-        var camera = GlobalDataController.MyInstance?.CameraGO.OrNull();
+        var camera = GlobalDataController.MyInstance(Engine)?.CameraGO.OrNull();
         if (camera == null) return;
         var (position, next, arrived) = FlightPlan.Advance(camera.Transform.Position, nextPosition, cameraDestination, moveSpeed, Time.DeltaTime);
         camera.Transform.Position = position;

@@ -125,12 +125,6 @@ public partial class CameraZoom
         yield return ShowImage(imageUrl, request);
     }
 
-    /// <summary>
-    /// Seconds a picture download may take before it counts as failed: a host that accepts the
-    /// connection and never answers must not keep the conversation waiting for ever.
-    /// </summary>
-    public static int PictureDownloadTimeoutSeconds { get; set; } = 60;
-
     private IEnumerator ShowImage(string imageUrl, int request)
     {
         WebRequest download;
@@ -145,9 +139,12 @@ public partial class CameraZoom
             NotifyMediaDownloadErrorOccurred();
             yield break;
         }
-        download.TimeoutSeconds = PictureDownloadTimeoutSeconds;
+        download.TimeoutSeconds = GameSettings.Of(Engine).PictureDownloadTimeoutSeconds;
+        var limits = LoadLimits.Of(Engine);
+        download.MaxBodyBytes = limits.MaxPictureBytes;
+        download.MaxPicturePixels = limits.MaxPicturePixels;
         _www = download;
-        yield return download.Send();
+        yield return download.Send(Engine);
 
         if (request != _pictureRequest)
         {
@@ -195,9 +192,9 @@ public partial class CameraZoom
     private void NotifyMediaDownloadErrorOccurred()
         => CallHost(AndroidCallback.OnMediaDownloadErrorOccurred, "COULD NOT CALL ANDROID METHOD onMediaDownloadErrorOccurred. Error: ");
 
-    private void CallHost(Action call, string failureLine)
+    private void CallHost(Action<GameEngine> call, string failureLine)
     {
-        try { call(); }
+        try { call(Engine); }
         catch (Exception ex) { Log.Info(failureLine + ex.Message); }
     }
 

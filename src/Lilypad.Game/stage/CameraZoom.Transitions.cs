@@ -140,7 +140,7 @@ public partial class CameraZoom
     /// the target, blur wait, place, blur wait and record the mode; then free the lock and tell the host.
     /// </summary>
     private IEnumerator Transition(string? operationLine, OperationMode target,
-        Action? before = null, Action? after = null, Action? notice = null, string? noticeFailure = null)
+        Action? before = null, Action? after = null, Action<GameEngine>? notice = null, string? noticeFailure = null)
     {
         yield return Lock();
         if (operationLine != null)
@@ -159,7 +159,7 @@ public partial class CameraZoom
         }
         _modeLocked = false;
         if (notice == null) yield break;
-        try { notice(); }
+        try { notice(Engine); }
         catch (Exception ex) { Log.Info(noticeFailure + ex.Message); }
     }
 

@@ -1,3 +1,5 @@
+using System.Text;
+using System.Text.Json.Nodes;
 using Lilypad.Game.Ambient;
 using Lilypad.Game.AR;
 using Lilypad.Game.Audio;
@@ -5,9 +7,7 @@ using Lilypad.Game.Bridge;
 using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
-using System.Text;
-using System.Text.Json.Nodes;
-using Lilypad.App.Assistant;
+using Lilypad.Testing;
 using OpenAIChat;
 using OpenAIChat.Chat;
 
@@ -54,19 +54,18 @@ public class ChatOverHostChannelTests
     public void AFailingServiceGivesTheFriendlyErrorAndTheNextTurnKeepsTheSession()
     {
         var bodies = new List<string>();
-        var answers = new Queue<HttpResponseData>([
-            new(200, ChatJson.Serialize(new ChatResponse { session = "S-77", content = "Hello!" })),
-            new(500, "{\"error\":\"overloaded\"}"),
-            new(200, ChatJson.Serialize(new ChatResponse { session = "S-77", content = "Back again!" }))]);
-        using var service = new LoopbackHttpServer(r =>
+        var answers = new Queue<ServerAction>([
+            new ServerAction.Reply(200, ChatJson.Serialize(new ChatResponse { session = "S-77", content = "Hello!" })),
+            new ServerAction.Reply(500, "{\"error\":\"overloaded\"}"),
+            new ServerAction.Reply(200, ChatJson.Serialize(new ChatResponse { session = "S-77", content = "Back again!" }))]);
+        using var service = new TestHttpServer(r =>
         {
             lock (bodies)
             {
-                bodies.Add(Encoding.UTF8.GetString(r.Body));
+                bodies.Add(r.Body);
                 return answers.Dequeue();
             }
         });
-        service.Start();
         using var app = new LilypadProcess(["--chat-url", $"http://127.0.0.1:{service.Port}"]);
         app.WaitFor(l => l["ready"] is not null);
 
@@ -91,5 +90,61 @@ public class ChatOverHostChannelTests
         }
         Assert.Contains(Logs(app), t => t.StartsWith("Response error: HttpException (500 InternalServerError): {\"error\":\"overloaded\"}"));
         Assert.DoesNotContain(Logs(app), t => t.Contains(Token));
+    }
+
+    private static string Spoken(LilypadProcess app, string text)
+    {
+        app.Send(VoiceInput(text));
+        app.Send(Until("onTextToSpeech"));
+        var spoken = (string)app.WaitFor(LilypadProcess.Callback("onTextToSpeech"))["args"]![0]!;
+        app.WaitFor(LilypadProcess.Ack("until"));
+        return spoken;
+    }
+
+    [Fact]
+    public void TheChildsNameIsRememberedUntilResetChat()
+    {
+        using var app = new LilypadProcess([]);
+        app.WaitFor(l => l["ready"] is not null);
+
+        Spoken(app, "hello frog my name is Mia");
+        Assert.Contains("Mia", Spoken(app, "what is my name"));
+
+        app.Send(new JsonObject { ["send"] = "ResetChat" });
+        Assert.DoesNotContain("Mia", Spoken(app, "what is my name"));
+        Assert.Equal(2, Logs(app).Count(t => t.StartsWith("New chat session created: ", StringComparison.Ordinal)));
+    }
+
+    private static bool IsRequestEcho(JsonNode line) =>
+        (string?)line["log"] is { } log && (log.StartsWith("VoiceInput payload: ", StringComparison.Ordinal) || log.StartsWith("Chat request: ", StringComparison.Ordinal));
+
+    [Fact]
+    public void NothingTheChildSaysReachesTheLogOrTheDisk()
+    {
+        const string Secret = "Zorbulon";
+        var home = Directory.CreateTempSubdirectory("frog-private-").FullName;
+        try
+        {
+            var environment = new Dictionary<string, string?> { ["HOME"] = home, ["TMPDIR"] = home };
+            using (var app = LilypadProcess.StartRaw(LilypadProcess.HeadlessManualStdio, environment, workingDirectory: home))
+            {
+                app.WaitFor(l => l["ready"] is not null);
+                Spoken(app, $"I am sad because {Secret} broke my toy");
+                Spoken(app, $"{Secret} is my secret word and I live at {Secret} street");
+                Spoken(app, $"tell me a story about {Secret}");
+                // The bridge's and the chat client's own request lines echo the request by design;
+                // nothing else (the assistant above all) may repeat what the child said.
+                Assert.DoesNotContain(app.Seen, l => l.ToJsonString().Contains(Secret) && !IsRequestEcho(l));
+                Assert.DoesNotContain(app.StandardError.Split('\n'), l => l.Contains(Secret) && !l.Contains("INFO] VoiceInput payload: ") && !l.Contains("INFO] Chat request: "));
+            }
+            foreach (var file in Directory.GetFiles(home, "*", SearchOption.AllDirectories))
+            {
+                Assert.DoesNotContain(Secret, File.ReadAllText(file));
+            }
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
     }
 }

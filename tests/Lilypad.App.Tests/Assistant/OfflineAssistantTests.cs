@@ -1,3 +1,7 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Lilypad.App.Assistant;
 using Lilypad.Game.Ambient;
 using Lilypad.Game.AR;
 using Lilypad.Game.Audio;
@@ -5,16 +9,13 @@ using Lilypad.Game.Bridge;
 using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
-using Lilypad.App.Assistant;
 using OpenAIChat.Chat;
 
 namespace Lilypad.App.Tests.Assistant;
 
 public sealed class OfflineAssistantTests : IDisposable
 {
+    private const string OpeningGreeting = "Ribbit! Hi there, friend! I'm your frog buddy. Would you like a joke, a story or a game?";
     private readonly List<string> _log = [];
     private readonly OfflineAssistant _assistant;
     private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(10) };
@@ -60,7 +61,7 @@ public sealed class OfflineAssistantTests : IDisposable
         Assert.Contains("Offline chat assistant listening on " + _assistant.BaseUrl, _log);
 
         var opening = await Chat(new ChatRequest { session = "", system_message = "You are a frog" });
-        Assert.Equal(FrogBrain.Greeting, opening.content);
+        Assert.Equal(OpeningGreeting, opening.content);
         Assert.StartsWith("frog-", opening.session);
         Assert.Equal("", opening.function_call!.name);
 
@@ -109,6 +110,28 @@ public sealed class OfflineAssistantTests : IDisposable
     }
 
     [Fact]
+    public async Task TheAssistantLogsNothingOfTheConversation()
+    {
+        await Chat(Turn("s", "my name is Quillon and my dog is called Quillon"));
+        await Chat(Turn("s", "what is my name"));
+        await Chat(Turn("s", "this is not json for the frog \ud800"));
+        lock (_log)
+        {
+            Assert.Equal(["Offline chat assistant listening on " + _assistant.BaseUrl], _log);
+        }
+    }
+
+    [Fact]
+    public async Task ANewConversationForgetsTheEarlierOnes()
+    {
+        var first = await Chat(Turn("", "my name is Mia"));
+        Assert.Contains("Mia", (await Chat(Turn(first.session, "what is my name"))).content);
+        var second = await Chat(Turn("", "hello"));
+        Assert.NotEqual(first.session, second.session);
+        Assert.DoesNotContain("Mia", (await Chat(Turn(first.session, "what is my name"))).content);
+    }
+
+    [Fact]
     public async Task JokesAdvanceWithinAConversation()
     {
         var first = await Chat(Turn("s", "joke"));
@@ -120,7 +143,7 @@ public sealed class OfflineAssistantTests : IDisposable
     public async Task ABaseAddressEndingInASlashStillReachesTheEndpoint()
     {
         var reply = await Chat(Turn("", "hi"), "//chat/");
-        Assert.Equal(FrogBrain.Greeting, reply.content);
+        Assert.Contains("Hi there", reply.content);
     }
 
     [Theory]
@@ -154,29 +177,33 @@ public sealed class OfflineAssistantTests : IDisposable
         Assert.IsType<SocketException>(e.InnerException);
     }
 
-    [Fact]
-    public async Task OversizedAndMalformedRequestsEndTheConnectionWithoutHarm()
+    [Theory]
+    [InlineData("POST /chat/ HTTP/1.1\r\nHost: x\r\nContent-Length: 99999999\r\n\r\n", "HTTP/1.1 413")]
+    [InlineData("garbage\r\n\r\n", "HTTP/1.1 400")]
+    [InlineData("POST /chat/ HTTP/1.1\r\nHost: x\r\nTransfer-Encoding: chunked\r\n\r\nzz\r\n", "HTTP/1.1 400")]
+    public async Task OversizedAndMalformedRequestsGetAStatusAndLeaveTheServiceWorking(string raw, string statusLine)
     {
-        using (var tcp = new TcpClient())
+        using (var tcp = await Connect())
         {
-            await tcp.ConnectAsync(IPAddress.Loopback, new Uri(_assistant.BaseUrl).Port);
-            var stream = tcp.GetStream();
-            await stream.WriteAsync("POST /chat/ HTTP/1.1\r\nContent-Length: 99999999\r\n\r\n"u8.ToArray());
-            var buffer = new byte[256];
-            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-            var n = await stream.ReadAsync(buffer, cts.Token);
-            Assert.StartsWith("HTTP/1.1 413", Encoding.ASCII.GetString(buffer, 0, n));
+            await tcp.GetStream().WriteAsync(Encoding.ASCII.GetBytes(raw));
+            Assert.StartsWith(statusLine, await ReadToEnd(tcp));
         }
-        using (var tcp = new TcpClient())
-        {
-            await tcp.ConnectAsync(IPAddress.Loopback, new Uri(_assistant.BaseUrl).Port);
-            var stream = tcp.GetStream();
-            await stream.WriteAsync("garbage\r\n\r\n"u8.ToArray());
-            var buffer = new byte[256];
-            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-            var n = await stream.ReadAsync(buffer, cts.Token);
-            Assert.StartsWith("HTTP/1.1 400", Encoding.ASCII.GetString(buffer, 0, n));
-        }
-        Assert.Equal(FrogBrain.Greeting, (await Chat(Turn("", "hello"))).content);
+        Assert.Contains("Hi there", (await Chat(Turn("", "hello"))).content);
+    }
+
+    private async Task<TcpClient> Connect()
+    {
+        var tcp = new TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, new Uri(_assistant.BaseUrl).Port);
+        return tcp;
+    }
+
+    // Reads until the server closes; a server that keeps the connection open fails the time-out.
+    private static async Task<string> ReadToEnd(TcpClient tcp)
+    {
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        using var all = new MemoryStream();
+        await tcp.GetStream().CopyToAsync(all, cts.Token);
+        return Encoding.UTF8.GetString(all.ToArray());
     }
 }

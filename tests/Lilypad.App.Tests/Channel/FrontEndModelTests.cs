@@ -52,6 +52,24 @@ public class FrontEndModelTests
         Assert.Equal("", bar.Text);
     }
 
+    [Theory]
+    [InlineData("Dance", "unknown command \"Dance\"")]
+    [InlineData("OnSaveOrCancelBtnClick yes", "command \"OnSaveOrCancelBtnClick\" takes an integer")]
+    public void A_command_the_bridge_does_not_take_is_refused_in_the_bar(string typed, string problem)
+    {
+        var engine = new GameEngine(new ManualClock());
+        var log = new LogCapture();
+        engine.Log.AddSink(log);
+        var bar = new CommandBar();
+        bar.Show();
+        bar.Type(typed);
+        Assert.Null(bar.Submit(engine));
+        Assert.Equal(problem, bar.Problem);
+        Assert.Contains("Command bar: " + problem, log.Texts);
+        bar.Show();
+        Assert.Null(bar.Problem);
+    }
+
     [Fact]
     public void A_chat_command_typed_into_the_bar_is_logged_without_its_token()
     {

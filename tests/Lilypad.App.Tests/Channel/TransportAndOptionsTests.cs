@@ -106,6 +106,8 @@ public class TransportAndOptionsTests
     [InlineData("--scene", "Atlantis", "--headless", "--clock", "manual", "--host", "stdio")]
     [InlineData("--headless", "--clock", "manual")]
     [InlineData("--settings", "/nonexistent/lilypad.json")]
+    [InlineData("--settings", "/dev/zero")]
+    [InlineData("--settings", "/tmp")]
     public void A_bad_command_line_ends_with_a_message_and_code_2(params string[] args)
     {
         using var app = LilypadProcess.StartRaw(args);
@@ -121,6 +123,11 @@ public class TransportAndOptionsTests
     [InlineData("{\"size\":[720,1280]}", "size")]
     [InlineData("{\"chatUrl\":{\"url\":\"http://127.0.0.1:9/\"}}", "chatUrl")]
     [InlineData("{\"deviceSettings\":[1]}", "deviceSettings")]
+    [InlineData("{\"limits\":[1]}", "limits")]
+    [InlineData("{\"limits\":{\"maxClients\":0}}", "maxClients")]
+    [InlineData("{\"limits\":{\"maxWatches\":1.5}}", "maxWatches")]
+    [InlineData("{\"limits\":{\"manualWaitSeconds\":3000000000}}", "manualWaitSeconds")]
+    [InlineData("{\"limits\":{\"maxSocks\":3}}", "maxSocks")]
     public void A_settings_value_of_the_wrong_kind_is_an_error_not_a_silent_default(string json, string key)
     {
         var settings = Path.Combine(Path.GetTempPath(), $"lilypad-{Guid.NewGuid():N}.json");
@@ -144,22 +151,22 @@ public class TransportAndOptionsTests
             var ready = app.Ready()[^1]["ready"]!;
             Assert.Equal("ARScene", ready["scene"]!.GetValue<string>());
             Assert.Equal("[600,900]", ready["screen"]!.ToJsonString());
-            Assert.Equal("http://127.0.0.1:9/", app.Request("{\"get\":\"static:ChatSettings.BaseUrl\"}").Value!.GetValue<string>());
+            Assert.Equal("http://127.0.0.1:9/", app.Request("{\"get\":\"service:GameSettings.ChatBaseUrl\"}").Value!.GetValue<string>());
             Assert.Equal("Portrait", app.Request("{\"get\":\"engine:Screen.Orientation\"}").Value!.GetValue<string>());
         }
         finally { File.Delete(settings); }
 
         using var fromEnv = LilypadProcess.StartRaw(LilypadProcess.HeadlessManualStdio, new Dictionary<string, string?> { ["LILYPAD_CHAT_URL"] = "http://127.0.0.1:8/" });
         fromEnv.Ready();
-        Assert.Equal("http://127.0.0.1:8/", fromEnv.Request("{\"get\":\"static:ChatSettings.BaseUrl\"}").Value!.GetValue<string>());
+        Assert.Equal("http://127.0.0.1:8/", fromEnv.Request("{\"get\":\"service:GameSettings.ChatBaseUrl\"}").Value!.GetValue<string>());
 
         using var fromArg = LilypadProcess.StartRaw(LilypadProcess.HeadlessManualStdio.Concat(new[] { "--chat-url", "http://127.0.0.1:7/" }), new Dictionary<string, string?> { ["LILYPAD_CHAT_URL"] = "http://127.0.0.1:8/" });
         fromArg.Ready();
-        Assert.Equal("http://127.0.0.1:7/", fromArg.Request("{\"get\":\"static:ChatSettings.BaseUrl\"}").Value!.GetValue<string>());
+        Assert.Equal("http://127.0.0.1:7/", fromArg.Request("{\"get\":\"service:GameSettings.ChatBaseUrl\"}").Value!.GetValue<string>());
 
         using var offline = LilypadProcess.Start();
         offline.Ready();
-        Assert.StartsWith("http://127.0.0.1:", offline.Request("{\"get\":\"static:ChatSettings.BaseUrl\"}").Value!.GetValue<string>());
+        Assert.StartsWith("http://127.0.0.1:", offline.Request("{\"get\":\"service:GameSettings.ChatBaseUrl\"}").Value!.GetValue<string>());
     }
 
     [Fact]

@@ -50,4 +50,23 @@ public class WindowTests
         Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)));
         Assert.Equal(0, app.Process.ExitCode);
     }
+
+    [Fact]
+    public void A_screen_line_resizes_the_window_it_acknowledges()
+    {
+        using var app = LilypadProcess.StartRaw(new[] { "--host", "stdio", "--size", "360x780" });
+        app.Ready();
+        Assert.True(app.Request("{\"screen\":[400,600]}").Acked);
+        app.Request("{\"step\":3}");
+        Assert.Equal(400, app.Request("{\"get\":\"engine:Screen.Width\"}").Value!.GetValue<int>());
+        Assert.Equal(600, app.Request("{\"get\":\"engine:Screen.Height\"}").Value!.GetValue<int>());
+        var shot = Path.Combine(Path.GetTempPath(), $"lilypad-window-{Guid.NewGuid():N}.png");
+        try
+        {
+            Assert.True(app.Request("{\"screenshot\":\"" + shot + "\"}").Acked);
+            var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+            Assert.Equal((400, 600), (image.Width, image.Height));
+        }
+        finally { File.Delete(shot); }
+    }
 }

@@ -73,7 +73,7 @@ public sealed class PhysicsQueryTests
         Assert.True(World.Raycast(Vec3.Zero, Vec3.Forward, out var hit, 100, LayerMask.Of(11)));
         Assert.Same(far, hit.Collider);
         Assert.False(World.Raycast(Vec3.Zero, Vec3.Forward, out _, 100, LayerMask.Of(2, 3)));
-        Assert.Equal("Near", Lilypad.Engine.Physics.Physics.Raycast(Vec3.Zero, Vec3.Forward, out var any) ? any.SceneObject.Name : null);
+        Assert.Equal("Near", World.Raycast(Vec3.Zero, Vec3.Forward, out var any) ? any.SceneObject.Name : null);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text;
 using Lilypad.Engine.Audio;
 using Lilypad.Engine.Web;
+using Lilypad.Testing;
 
 namespace Lilypad.Engine.Tests.Web;
 
@@ -26,8 +27,7 @@ public sealed class WebRequestTests : IDisposable
 
     private WebRequest Run(WebRequest request)
     {
-        _engine.MakeCurrent();
-        request.Send();
+        request.Send(_engine);
         StepUntilDone(() => request.IsDone);
         return request;
     }
@@ -68,8 +68,7 @@ public sealed class WebRequestTests : IDisposable
     public void OutcomeAppearsOnlyAtTheStartOfAFrame()
     {
         var path = WriteFile("a.txt", "x"u8.ToArray());
-        _engine.MakeCurrent();
-        var req = WebRequest.Get("file://" + path).Send();
+        var req = WebRequest.Get("file://" + path).Send(_engine);
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (_engine.MainThread.Pending == 0 && DateTime.UtcNow < deadline) Thread.Sleep(1);
         Assert.False(req.IsDone);
@@ -81,8 +80,7 @@ public sealed class WebRequestTests : IDisposable
     public void ABlockingCallerCanHaveTheOutcomeDeliveredOnTheWorker()
     {
         var path = WriteFile("music.wav", WavDecoder.Encode16(new float[800], 1, 8000));
-        _engine.MakeCurrent();
-        var req = new WebRequest("file://" + path) { DeliverOnWorker = true }.Send();
+        var req = new WebRequest("file://" + path) { DeliverOnWorker = true }.Send(_engine);
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!req.IsDone && DateTime.UtcNow < deadline) Thread.Sleep(1); // no frame runs
         var clip = req.GetAudioClip();
@@ -94,7 +92,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void HttpOkGivesTextBytesAndCode()
     {
-        using var server = new TestHttpServer(r => CannedResponse.Text(200, "OK", "héllo"));
+        using var server = new TestHttpServer(r => new ServerAction.Reply(200, ContentType: "text/plain; charset=utf-8", Body: "héllo"));
         var req = Run(WebRequest.Get(server.Url("/hello")));
         Assert.Equal(WebRequestResult.Success, req.Result);
         Assert.Equal(200, req.ResponseCode);
@@ -106,7 +104,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void NotFoundIsAnHttpErrorWithItsBody()
     {
-        using var server = new TestHttpServer(r => CannedResponse.Text(404, "Not Found", "{\"detail\":\"missing\"}"));
+        using var server = new TestHttpServer(r => new ServerAction.Reply(404, ContentType: "text/plain; charset=utf-8", Body: "{\"detail\":\"missing\"}"));
         var req = Run(WebRequest.Get(server.Url("/x")));
         Assert.True(req.IsHttpError);
         Assert.False(req.IsNetworkError);
@@ -131,7 +129,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void SilentServerTimesOut()
     {
-        using var server = new TestHttpServer(_ => CannedResponse.Hang);
+        using var server = new TestHttpServer(_ => new ServerAction.Hang());
         var req = new WebRequest(server.Url("/slow")) { TimeoutSeconds = 1 };
         Run(req);
         Assert.True(req.IsNetworkError);
@@ -142,14 +140,14 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void PostBodyAndHeadersArriveAsSent()
     {
-        using var server = new TestHttpServer(_ => CannedResponse.Text(200, "OK", "{}"));
+        using var server = new TestHttpServer(_ => new ServerAction.Reply(200, ContentType: "text/plain; charset=utf-8", Body: "{}"));
         var req = WebRequest.Post(server.Url("/chat/"), "{\"session\":\"\"}", "application/json");
         req.SetRequestHeader("Authorization", "Bearer abc");
         req.SetRequestHeader("X-PROFILE-ID", "p1");
         Run(req);
         var got = server.Requests.Single();
         Assert.Equal("POST", got.Method);
-        Assert.Equal("{\"session\":\"\"}", Encoding.UTF8.GetString(got.Body));
+        Assert.Equal("{\"session\":\"\"}", Encoding.UTF8.GetString(got.BodyBytes));
         Assert.Equal("application/json", got.Header("Content-Type"));
         var names = got.Headers.Select(h => h.Key).ToList();
         Assert.True(names.IndexOf("Authorization") < names.IndexOf("X-PROFILE-ID"), string.Join(",", names));
@@ -170,17 +168,17 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Theory]
-    [InlineData("PUT", true)]
+    [InlineData("POST", true)]
     [InlineData("DELETE", false)]
     [InlineData("HEAD", false)]
     [InlineData("GET", false)]
     public void MethodsArriveWithOrWithoutBody(string method, bool withBody)
     {
-        using var server = new TestHttpServer(_ => CannedResponse.Text(200, "OK", "body"));
+        using var server = new TestHttpServer(_ => new ServerAction.Reply(200, ContentType: "text/plain; charset=utf-8", Body: "body"));
         var url = server.Url("/r");
         var req = method switch
         {
-            "PUT" => WebRequest.Put(url, new byte[] { 1, 2, 3 }, "application/octet-stream"),
+            "POST" => WebRequest.Post(url, new byte[] { 1, 2, 3 }, "application/octet-stream"),
             "DELETE" => WebRequest.Delete(url),
             "HEAD" => WebRequest.Head(url),
             _ => WebRequest.Get(url),
@@ -188,16 +186,15 @@ public sealed class WebRequestTests : IDisposable
         Run(req);
         var got = server.Requests.Single();
         Assert.Equal(method, got.Method);
-        Assert.Equal(withBody ? new byte[] { 1, 2, 3 } : [], got.Body);
+        Assert.Equal(withBody ? new byte[] { 1, 2, 3 } : [], got.BodyBytes);
         Assert.Equal(method == "HEAD" ? "" : "body", req.Text);
     }
 
     [Fact]
     public void DisposeAbortsAndReleasesTheAnswer()
     {
-        using var server = new TestHttpServer(_ => CannedResponse.Hang);
-        _engine.MakeCurrent();
-        var req = WebRequest.Get(server.Url("/")).Send();
+        using var server = new TestHttpServer(_ => new ServerAction.Hang());
+        var req = WebRequest.Get(server.Url("/")).Send(_engine);
         req.Dispose();
         Assert.True(req.IsDone);
         Assert.True(req.IsNetworkError);
@@ -305,10 +302,11 @@ public sealed class WebRequestTests : IDisposable
     private sealed class Loader : Component
     {
         public string? Result;
-        public IEnumerator Load(string url)
+        public IEnumerator Load(string url, bool send = true)
         {
             using var req = WebRequest.Get(url);
-            yield return req.Send();
+            // Waiting on a request that was never sent sends it for the routine's engine.
+            yield return send ? req.Send(Engine) : req;
             Result = req.Text;
         }
     }
@@ -335,13 +333,15 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("sent anyway", c.Result);
     }
 
-    [Fact]
-    public void ARoutineWaitsForTheRequest()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ARoutineWaitsForTheRequestSentOrNot(bool send)
     {
         var path = WriteFile("t.txt", "from a routine"u8.ToArray());
         var loader = _engine.CreateObject("Loader").AddComponent<Loader>();
         _engine.Step();
-        loader.StartRoutine(loader.Load("file://" + path));
+        loader.StartRoutine(loader.Load("file://" + path, send));
         StepUntilDone(() => loader.Result != null);
         Assert.Equal("from a routine", loader.Result);
     }

@@ -9,11 +9,11 @@ using System.Diagnostics;
 using Lilypad.Engine;
 using OpenAIChat.Chat;
 using Xunit.Abstractions;
+using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Chat;
 
 /// <summary>Many turns at once: every one ends in exactly one outcome, none is lost, none doubles.</summary>
-[Collection(ChatCollection.Name)]
 public class ChatLoadTests(ITestOutputHelper output)
 {
     private const int Turns = 200;
@@ -25,7 +25,7 @@ public class ChatLoadTests(ITestOutputHelper output)
         // words echoing the turn; delays are random but seeded so the run is repeatable in kind.
         var random = new Random(8);
         var delays = Enumerable.Range(0, Turns).Select(_ => random.Next(0, 400)).ToArray();
-        using var server = new ScriptedHttpServer(r =>
+        using var server = new TestHttpServer(r =>
         {
             var said = ChatJson.DeserializeRequest(r.Body)!.user_messages![0];
             var n = int.Parse(said["turn ".Length..]);

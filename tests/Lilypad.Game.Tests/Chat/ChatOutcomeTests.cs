@@ -9,14 +9,14 @@ using System.Net;
 using Lilypad.Engine;
 using OpenAIChat;
 using OpenAIChat.Chat;
+using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Chat;
 
 /// <summary>What the host hears for each kind of reply or failure.</summary>
-[Collection(ChatCollection.Name)]
 public class ChatOutcomeTests
 {
-    private static ChatRig TurnAgainst(ScriptedHttpServer server, string words = "hi", Action<ChatRig>? before = null)
+    private static ChatRig TurnAgainst(TestHttpServer server, string words = "hi", Action<ChatRig>? before = null)
     {
         var rig = new ChatRig(server.BaseUrl);
         before?.Invoke(rig);
@@ -36,7 +36,7 @@ public class ChatOutcomeTests
     [InlineData("   ", "")]
     public void AnAnswerInWordsIsSpokenTrimmed(string content, string spoken)
     {
-        using var server = new ScriptedHttpServer(new ServerAction.Reply(200, ChatWireTests.ReplyJson("S1", content)));
+        using var server = new TestHttpServer(new ServerAction.Reply(200, ChatWireTests.ReplyJson("S1", content)));
         using var rig = TurnAgainst(server);
         Assert.Equal(("onTextToSpeech", spoken), Only(rig));
         Assert.Contains("Says: " + spoken, rig.Log.Texts);
@@ -46,7 +46,7 @@ public class ChatOutcomeTests
     public void ASearchVideoCallBecomesTheHostsVideoSearchAndNothingIsSpoken()
     {
         var reply = ChatWireTests.ReplyJson("S1", "ignored words", "search_video", """{"query":"dancing frogs"}""");
-        using var server = new ScriptedHttpServer(new ServerAction.Reply(200, reply));
+        using var server = new TestHttpServer(new ServerAction.Reply(200, reply));
         using var rig = TurnAgainst(server, "show me dancing frogs");
         Assert.Equal(("onSearchVideo", "dancing frogs"), Only(rig));
         Assert.Contains("""Processing functions => search_video: {"query":"dancing frogs"}""", rig.Log.Texts);
@@ -58,7 +58,7 @@ public class ChatOutcomeTests
     public void AnUnknownFunctionGivesTheChildTheFriendlyError()
     {
         var reply = ChatWireTests.ReplyJson("S1", "", "play_game", """{"game":"tag"}""");
-        using var server = new ScriptedHttpServer(new ServerAction.Reply(200, reply));
+        using var server = new TestHttpServer(new ServerAction.Reply(200, reply));
         using var rig = TurnAgainst(server);
         Assert.Equal(("onChatError", ChatBot.ErrorMessage), Only(rig));
         Assert.Contains("""Processing functions => play_game: {"game":"tag"}""", rig.Log.Texts);
@@ -75,7 +75,7 @@ public class ChatOutcomeTests
     public void SearchVideoArgumentsThatHoldNoQueryGiveTheFriendlyError(string arguments, string warning)
     {
         var reply = ChatWireTests.ReplyJson("S1", "", "search_video", arguments);
-        using var server = new ScriptedHttpServer(new ServerAction.Reply(200, reply));
+        using var server = new TestHttpServer(new ServerAction.Reply(200, reply));
         using var rig = TurnAgainst(server);
         Assert.Equal(("onChatError", ChatBot.ErrorMessage), Only(rig));
         Assert.Contains(rig.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith(warning));
@@ -89,13 +89,35 @@ public class ChatOutcomeTests
         { new ServerAction.Reply(200, "<html>Bad gateway</html>"), 500, "HttpException (500 InternalServerError): The chat reply is not a JSON object (The text is not JSON: " },
         { new ServerAction.Reply(200, "[\"Ribbit\"]"), 500, "HttpException (500 InternalServerError): The chat reply is not a JSON object (The text is JSON but not an object: Array): [\"Ribbit\"]" },
         { new ServerAction.Drop(), 0, "HttpException (0): " },
+        { new ServerAction.Reply(200, new string('x', 3 << 20)), 0, "HttpException (0): The answer holds 3145728 bytes, more than the limit of 1048576" },
     };
+
+    [Fact]
+    public void AnErrorAnswerIsLoggedCutAndWithoutTheToken()
+    {
+        using var server = new TestHttpServer(new ServerAction.Reply(401, "bad token " + ChatRig.Token + new string('!', 50_000)));
+        using var rig = TurnAgainst(server);
+        Assert.Equal(("onChatError", ChatBot.ErrorMessage), Only(rig));
+        var logged = Assert.Single(rig.Log.Texts, t => t.StartsWith("Response error: "));
+        Assert.Contains("bad token *****", logged);
+        Assert.DoesNotContain(ChatRig.Token, string.Join("\n", rig.Log.Texts));
+        Assert.InRange(logged.Length, 2000, 2100);
+    }
+
+    [Fact]
+    public void AReplyWithoutWordsIsSaidAsNothingWithAWarning()
+    {
+        using var server = new TestHttpServer(new ServerAction.Reply(200, """{"role":"assistant","session":"S1"}"""));
+        using var rig = TurnAgainst(server);
+        Assert.Equal(("onTextToSpeech", ""), Only(rig));
+        Assert.Contains(rig.Log.Lines, l => l.Level == LogLevel.Warning && l.Text == "The chat reply holds no text, so the frog has nothing to say.");
+    }
 
     [Theory]
     [MemberData(nameof(Failures))]
     public void EveryFailureIsOneResponseErrorAndTheFriendlyMessage(ServerAction action, int status, string logged)
     {
-        using var server = new ScriptedHttpServer(action);
+        using var server = new TestHttpServer(action);
         HttpException? error = null;
         using var rig = TurnAgainst(server, before: r => r.Client.ResponseError += e => error = e);
         Assert.Equal(("onChatError", ChatBot.ErrorMessage), Only(rig));
@@ -112,7 +134,7 @@ public class ChatOutcomeTests
     [Fact]
     public void ARefusedConnectionIsStatusZeroWithTheTransfersDescription()
     {
-        var url = $"http://127.0.0.1:{ScriptedHttpServer.FreePort()}";
+        var url = $"http://127.0.0.1:{TestHttpServer.FreePort()}";
         using var rig = new ChatRig(url);
         HttpException? error = null;
         rig.Client.ResponseError += e => error = e;
@@ -126,7 +148,7 @@ public class ChatOutcomeTests
     [Fact]
     public void ASilentServiceTimesOutAfterTheClientsTimeout()
     {
-        using var server = new ScriptedHttpServer(new ServerAction.Hang());
+        using var server = new TestHttpServer(new ServerAction.Hang());
         HttpException? error = null;
         using var rig = TurnAgainst(server, before: r =>
         {
@@ -146,7 +168,7 @@ public class ChatOutcomeTests
     public void AHostCallThatFailsIsLoggedInTheBotsWords(string method, string content, string function, string prefix)
     {
         var reply = ChatWireTests.ReplyJson("S1", content, function, """{"query":"cats"}""");
-        using var server = new ScriptedHttpServer(new ServerAction.Reply(200, reply));
+        using var server = new TestHttpServer(new ServerAction.Reply(200, reply));
         using var rig = new ChatRig(server.BaseUrl);
         rig.Host.Fail(method);
         rig.Bot.ProcessInput(ChatRig.Input("hi"));
@@ -165,7 +187,7 @@ public class ChatOutcomeTests
     [InlineData("InitChatBot", "[1]", "InitChatBot payload is not a valid JSON object: ")]
     public void ABadPayloadIsLoggedAndSendsNothing(string command, string payload, string? error)
     {
-        using var server = new ScriptedHttpServer(new ServerAction.Reply(200, ChatWireTests.ReplyJson("S1")));
+        using var server = new TestHttpServer(new ServerAction.Reply(200, ChatWireTests.ReplyJson("S1")));
         using var rig = new ChatRig(server.BaseUrl);
         rig.Send(command, payload);
         rig.Engine.StepFrames(5);
@@ -197,7 +219,7 @@ public class ChatOutcomeTests
     [InlineData("tok-SECRET", "p\nX-Injected: 1")]
     public void CredentialsWithLineBreaksAreRefusedBeforeSendingAndNeverLogged(string token, string profile)
     {
-        using var server = new ScriptedHttpServer(new ServerAction.Reply(200, ChatWireTests.ReplyJson("S1")));
+        using var server = new TestHttpServer(new ServerAction.Reply(200, ChatWireTests.ReplyJson("S1")));
         using var rig = new ChatRig(server.BaseUrl);
         rig.Bot.ProcessInput(ChatRig.Input("hi", token, profile));
         rig.Engine.StepFrames(5);

@@ -26,7 +26,7 @@ public sealed class ChatRig : IDisposable
         Engine.Log.AddSink(Log);
         Host = new RecordingHostActivity(() => (Engine.Time.FrameCount, Engine.Time.TimeExact));
         Engine.Host.ActivityProvider = () => Host;
-        ChatSettings.BaseUrl = baseUrl;
+        Engine.Services.Set(new GameSettings { ChatBaseUrl = baseUrl });
         var holder = Engine.CreateObject("ChatBot");
         Client = holder.AddComponent<OpenAIChatClient>();
         Bot = holder.AddComponent<ChatBot>();
@@ -74,8 +74,5 @@ public sealed class ChatRig : IDisposable
     public IReadOnlyList<HostCall> ChatCallbacks =>
         Host.Calls.Where(c => c.Method is "onTextToSpeech" or "onSearchVideo" or "onChatError").ToList();
 
-    public void Dispose()
-    {
-        ChatSettings.BaseUrl = null;
-    }
+    public void Dispose() => Engine.Quit();
 }

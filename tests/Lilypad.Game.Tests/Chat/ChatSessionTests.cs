@@ -7,11 +7,11 @@ using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
 using System.Net;
 using OpenAIChat.Chat;
+using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Chat;
 
 /// <summary>The session id rules and the order of the client's events.</summary>
-[Collection(ChatCollection.Name)]
 public class ChatSessionTests
 {
     private sealed class EventLog
@@ -35,7 +35,7 @@ public class ChatSessionTests
     public void ANewSessionIsAnnouncedBeforeTheResponseAndTheSameSessionIsNot()
     {
         var replies = new Queue<string>([ChatWireTests.ReplyJson("S1"), ChatWireTests.ReplyJson("S1"), ChatWireTests.ReplyJson("S2")]);
-        using var server = new ScriptedHttpServer(_ => new ServerAction.Reply(200, replies.Dequeue()));
+        using var server = new TestHttpServer(_ => new ServerAction.Reply(200, replies.Dequeue()));
         using var rig = new ChatRig(server.BaseUrl);
         var log = new EventLog(rig);
 
@@ -59,7 +59,7 @@ public class ChatSessionTests
     public void AReplyWithoutASessionForgetsItSoTheNextTurnOpensAConversation(string secondReply, string? storedSession)
     {
         var replies = new Queue<string>([ChatWireTests.ReplyJson("S1"), secondReply, ChatWireTests.ReplyJson("S3")]);
-        using var server = new ScriptedHttpServer(_ => new ServerAction.Reply(200, replies.Dequeue()));
+        using var server = new TestHttpServer(_ => new ServerAction.Reply(200, replies.Dequeue()));
         using var rig = new ChatRig(server.BaseUrl);
         var log = new EventLog(rig);
 
@@ -80,7 +80,7 @@ public class ChatSessionTests
     [Fact]
     public void ResetChatWhileATurnIsInFlightMakesItsSessionCountAsNewAgain()
     {
-        using var server = new ScriptedHttpServer(new ServerAction.Reply(200, ChatWireTests.ReplyJson("S1")));
+        using var server = new TestHttpServer(new ServerAction.Reply(200, ChatWireTests.ReplyJson("S1")));
         using var rig = new ChatRig(server.BaseUrl);
         var log = new EventLog(rig);
         rig.Bot.ProcessInput(ChatRig.Input("one"));
@@ -100,7 +100,7 @@ public class ChatSessionTests
     [Fact]
     public void InitChatBotWhileAConversationIsOpenSendsTheSystemMessageIntoTheSameSession()
     {
-        using var server = new ScriptedHttpServer(new ServerAction.Reply(200, ChatWireTests.ReplyJson("S1")));
+        using var server = new TestHttpServer(new ServerAction.Reply(200, ChatWireTests.ReplyJson("S1")));
         using var rig = new ChatRig(server.BaseUrl);
         rig.Bot.ProcessInput(ChatRig.Input("one"));
         rig.StepUntilCallbacks(1);
@@ -118,7 +118,7 @@ public class ChatSessionTests
     [Fact]
     public void ACallerGivenEmptySessionIsKeptAndAMissingOneIsFilled()
     {
-        using var server = new ScriptedHttpServer(new ServerAction.Reply(200, ChatWireTests.ReplyJson("S1")));
+        using var server = new TestHttpServer(new ServerAction.Reply(200, ChatWireTests.ReplyJson("S1")));
         using var rig = new ChatRig(server.BaseUrl);
         rig.Bot.ProcessInput(ChatRig.Input("one"));
         rig.StepUntilCallbacks(1);
@@ -139,7 +139,7 @@ public class ChatSessionTests
             new ServerAction.Reply(200, ChatWireTests.ReplyJson("S1")),
             new ServerAction.Reply(500, "boom"),
             new ServerAction.Reply(200, ChatWireTests.ReplyJson("S1"))]);
-        using var server = new ScriptedHttpServer(_ => replies.Dequeue());
+        using var server = new TestHttpServer(_ => replies.Dequeue());
         using var rig = new ChatRig(server.BaseUrl);
         var log = new EventLog(rig);
         for (var i = 1; i <= 3; i++)
@@ -155,7 +155,7 @@ public class ChatSessionTests
     [Fact]
     public void WhenTheClientGoesAwayNoEventIsRaisedForItsRequest()
     {
-        using var server = new ScriptedHttpServer(new ServerAction.Hang());
+        using var server = new TestHttpServer(new ServerAction.Hang());
         using var rig = new ChatRig(server.BaseUrl);
         var log = new EventLog(rig);
         rig.Bot.ProcessInput(ChatRig.Input("hello?"));

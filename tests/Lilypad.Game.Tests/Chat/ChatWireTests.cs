@@ -8,18 +8,11 @@ using Lilypad.Game.Stage;
 using System.Text;
 using OpenAIChat;
 using OpenAIChat.Chat;
+using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Chat;
 
-[CollectionDefinition(Name)]
-public sealed class ChatCollection
-{
-    // The chat address is process-wide, so the tests that start chat bots take turns.
-    public const string Name = "Chat settings";
-}
-
 /// <summary>What goes out on the wire: request bytes, headers, address, session id.</summary>
-[Collection(ChatCollection.Name)]
 public class ChatWireTests
 {
     public static string ReplyJson(string? session, string content = "Ribbit!", string name = "", string arguments = "") =>
@@ -46,7 +39,7 @@ public class ChatWireTests
     [Fact]
     public void OpeningRequestAndNextTurnAreExactlyAsBuilt()
     {
-        using var server = new ScriptedHttpServer(new ServerAction.Reply(200, ReplyJson("S1")));
+        using var server = new TestHttpServer(new ServerAction.Reply(200, ReplyJson("S1")));
         using var rig = new ChatRig(server.BaseUrl);
 
         rig.Send("InitChatBot", UserInputJson("ignored"));
@@ -77,7 +70,7 @@ public class ChatWireTests
     [Fact]
     public void TheFirstTurnWithoutASessionCarriesSystemMessageUtteranceAndFunction()
     {
-        using var server = new ScriptedHttpServer(new ServerAction.Reply(200, ReplyJson("S9")));
+        using var server = new TestHttpServer(new ServerAction.Reply(200, ReplyJson("S9")));
         using var rig = new ChatRig(server.BaseUrl);
 
         rig.Bot.ProcessInput(ChatRig.Input("hello"));
@@ -127,7 +120,7 @@ public class ChatWireTests
     [Fact]
     public void ATokenOfSpacesSendsNoAuthorizationHeader()
     {
-        using var server = new ScriptedHttpServer(new ServerAction.Reply(200, ReplyJson("S1")));
+        using var server = new TestHttpServer(new ServerAction.Reply(200, ReplyJson("S1")));
         using var rig = new ChatRig(server.BaseUrl);
         rig.Bot.ProcessInput(ChatRig.Input("hi", token: "    "));
         rig.StepUntilCallbacks(1);
@@ -139,7 +132,7 @@ public class ChatWireTests
     [Fact]
     public void ABaseAddressEndingInASlashIsJoinedAsTextWithTwoSlashes()
     {
-        using var server = new ScriptedHttpServer(new ServerAction.Reply(200, ReplyJson("S1")));
+        using var server = new TestHttpServer(new ServerAction.Reply(200, ReplyJson("S1")));
         using var rig = new ChatRig(server.BaseUrl + "/");
         rig.Bot.ProcessInput(ChatRig.Input("hi"));
         rig.StepUntilCallbacks(1);
@@ -151,7 +144,7 @@ public class ChatWireTests
     [Fact]
     public void TheChatLanguageTravelsAsALanguageTagHeaderAndABadLocaleSendsNone()
     {
-        using var server = new ScriptedHttpServer(new ServerAction.Reply(200, ReplyJson("S1")));
+        using var server = new TestHttpServer(new ServerAction.Reply(200, ReplyJson("S1")));
         using var rig = new ChatRig(server.BaseUrl);
 
         rig.Send("SetChatLanguage", "de_DE");

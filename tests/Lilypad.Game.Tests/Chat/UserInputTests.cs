@@ -13,8 +13,11 @@ public class UserInputTests
 {
     [Theory]
     [InlineData("""{"text":"hi","access_token":"abc","profile_id":"p"}""", """{"text":"hi","access_token":"*****","profile_id":"p"}""")]
-    [InlineData("""{"access_token" : "a\"b\\c","text":"x"}""", """{"access_token" : "*****","text":"x"}""")]
-    [InlineData("{\"access_token\":\"unterminated", "{\"access_token\":\"*****\"")]
+    [InlineData("""{"access_token" : "a\"b\\c","text":"x"}""", """{"access_token":"*****","text":"x"}""")]
+    [InlineData("""{"text":"hi","access\u005ftoken":"SECRET"}""", """{"text":"hi","access_token":"*****"}""")]
+    [InlineData("""{"outer":[{"access_token":"SECRET"}],"text":"é <b>"}""", """{"outer":[{"access_token":"*****"}],"text":"é <b>"}""")]
+    [InlineData("{\"access_token\":\"unterminated", "(not JSON, 29 characters)")]
+    [InlineData("""{"access_token":SECRET,"text":"x"}""", "(not JSON, 34 characters)")]
     [InlineData("""{"access_token":12345,"text":"x"}""", """{"access_token":"*****","text":"x"}""")]
     [InlineData("""{"text":"no token"}""", """{"text":"no token"}""")]
     [InlineData("", "")]
@@ -32,5 +35,6 @@ public class UserInputTests
         Assert.Null(UserInput.Parse(null));
         Assert.ThrowsAny<System.Text.Json.JsonException>(() => UserInput.Parse("{oops"));
         Assert.ThrowsAny<System.Text.Json.JsonException>(() => UserInput.Parse("\"text\""));
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => UserInput.Parse("{\"text\":\"\\udfff\"}"));
     }
 }

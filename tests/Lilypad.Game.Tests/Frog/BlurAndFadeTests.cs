@@ -9,9 +9,11 @@ using System.Collections;
 using Lilypad.Engine;
 using Lilypad.Engine.Rendering;
 using Lilypad.Engine.UI;
+using Lilypad.Game.Tests.Harness;
 
 namespace Lilypad.Game.Tests.Frog;
 
+[Collection(GameStateCollection.Name)]
 public sealed class BlurAndFadeTests
 {
     /// <summary>10 ms frames, so every 0.02 s wait lasts exactly two frames.</summary>

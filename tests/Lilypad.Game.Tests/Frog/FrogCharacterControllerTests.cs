@@ -6,9 +6,11 @@ using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
 using Lilypad.Engine;
+using Lilypad.Game.Tests.Harness;
 
 namespace Lilypad.Game.Tests.Frog;
 
+[Collection(GameStateCollection.Name)]
 public sealed class FrogCharacterControllerTests
 {
     private static FrogWorld World(Vec3 cameraAt, out SceneObject frog)

@@ -12,6 +12,7 @@ using Lilypad.Game.Tests.Harness;
 namespace Lilypad.Game.Tests.Frog;
 
 /// <summary>The authored frog in the island scene: what the components expect to find is there.</summary>
+[Collection(GameStateCollection.Name)]
 public sealed class FrogSceneTests
 {
     [Fact]

@@ -60,7 +60,6 @@ public sealed class FrogStage : IDisposable
     /// <summary>Delivers a host command to the bridge now.</summary>
     public void Send(string operation, string? payload = null)
     {
-        Engine.MakeCurrent();
         Engine.Messages.Deliver(new Message("AndroidNativeBridge", operation, payload, null));
     }
 

@@ -8,9 +8,11 @@ using Lilypad.Game.Stage;
 using Lilypad.Engine;
 using Lilypad.Engine.Physics;
 using Lilypad.Engine.Rendering;
+using Lilypad.Game.Tests.Harness;
 
 namespace Lilypad.Game.Tests.Frog;
 
+[Collection(GameStateCollection.Name)]
 public sealed class FrogTouchTests
 {
     private static Vec2 ScreenPointOf(FrogStage stage, Vec3 world)

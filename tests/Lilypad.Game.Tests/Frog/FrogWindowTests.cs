@@ -19,6 +19,7 @@ namespace Lilypad.Game.Tests.Frog;
 /// the frog's mouth open while it speaks and at rest afterwards. The frames are written as PNG files
 /// to LILYPAD_FROG_SHOTS when it names a folder.
 /// </summary>
+[Collection(GameStateCollection.Name)]
 public sealed class FrogWindowTests
 {
     // A point of the head's front a little below the resting mouth line: inside the mouth when it is

@@ -34,14 +34,12 @@ public sealed class FrogWorld : IDisposable
 
     public void Step(int frames = 1)
     {
-        Engine.MakeCurrent();
         Engine.StepFrames(frames);
     }
 
     /// <summary>Steps until the condition holds; fails the test after <paramref name="seconds"/> of real time.</summary>
     public void StepUntil(Func<bool> condition, double seconds = 10, string what = "the condition")
     {
-        Engine.MakeCurrent();
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition() && DateTime.UtcNow < deadline)
         {
@@ -54,7 +52,6 @@ public sealed class FrogWorld : IDisposable
     /// <summary>Keeps stepping for a while and checks the condition never held (bounded by frames).</summary>
     public void StepWhileNot(Func<bool> condition, int frames)
     {
-        Engine.MakeCurrent();
         for (var i = 0; i < frames; i++)
         {
             Engine.Step();
@@ -64,7 +61,6 @@ public sealed class FrogWorld : IDisposable
 
     public void Dispose()
     {
-        Engine.MakeCurrent();
         Engine.Quit();
         Harness.GameHarness.ResetClassState();
     }
@@ -78,8 +74,6 @@ internal static class FrogClassState
 
     internal static void Reset()
     {
-        Singleton<MusicPlayer>.ResetClassState();
         SoundPlayer.DefaultVolume = 1.0f;
-        SampleFiles.Reset();
     }
 }

@@ -6,9 +6,11 @@ using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
 using Lilypad.Engine;
+using Lilypad.Game.Tests.Harness;
 
 namespace Lilypad.Game.Tests.Frog;
 
+[Collection(GameStateCollection.Name)]
 public sealed class LipSyncPlaybackTests
 {
     private const string ThreeEntries = "timing\nP,AI,0\nP,rest,0.4\nP,E,0.9\n";

@@ -7,9 +7,11 @@ using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
 using Lilypad.Engine;
 using Lilypad.Engine.Audio;
+using Lilypad.Game.Tests.Harness;
 
 namespace Lilypad.Game.Tests.Frog;
 
+[Collection(GameStateCollection.Name)]
 public sealed class MusicPlayerTests
 {
     private static (FrogStage Stage, MusicPlayer Music) WithPieces(double backgroundSeconds = 3, double timesUpSeconds = 3)
@@ -127,7 +129,7 @@ public sealed class MusicPlayerTests
     {
         var (stage, music) = WithPieces();
         using var _ = stage;
-        Assert.Same(music, Singleton<MusicPlayer>.Instance);
+        Assert.Same(music, Singleton<MusicPlayer>.Instance(stage.Engine));
         Assert.Contains("[Singleton] Using instance already created: MusicPlayer", stage.World.Log.Texts);
     }
 
@@ -232,8 +234,8 @@ public sealed class MusicPlayerTests
     public void TheDeveloperCommandsLoadSelectPlayAndPause()
     {
         using var stage = new FrogStage();
-        SampleFiles.Folder = stage.Files.Folder;
-        stage.Files.Wav(SampleFiles.MusicFileName, 2.0);
+        stage.Engine.Services.Set(GameSettings.Of(stage.Engine) with { SampleFolder = stage.Files.Folder });
+        stage.Files.Wav(GameSettings.MusicFileName, 2.0);
         stage.Send("TestMusicInit");
         var music = stage.Music;
         Assert.Equal(AudioDataLoadState.Loaded, music.backgroundMusic!.Clip!.LoadState);
@@ -256,8 +258,8 @@ public sealed class MusicPlayerTests
     public void TheBlockingLoadOfABrokenFileIsReportedByTheTestCommand()
     {
         using var stage = new FrogStage();
-        SampleFiles.Folder = stage.Files.Folder;
-        stage.Files.NotAudio(SampleFiles.MusicFileName);
+        stage.Engine.Services.Set(GameSettings.Of(stage.Engine) with { SampleFolder = stage.Files.Folder });
+        stage.Files.NotAudio(GameSettings.MusicFileName);
         stage.Send("TestMusicInit");
         var line = Assert.Single(stage.World.Log.Texts, t => t.StartsWith("Error when initialize music: ", StringComparison.Ordinal));
         Assert.Contains("Music could not be loaded from 'file://", line);

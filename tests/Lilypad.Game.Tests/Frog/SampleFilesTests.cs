@@ -6,26 +6,29 @@ using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
 using Lilypad.Engine.Audio;
+using Lilypad.Game.Tests.Harness;
 
 namespace Lilypad.Game.Tests.Frog;
 
 /// <summary>The committed sample files and the developer commands that use them.</summary>
+[Collection(GameStateCollection.Name)]
 public sealed class SampleFilesTests
 {
     [Fact]
     public void TheSamplesDecodeAndTheirTimingFitsTheVoice()
     {
-        Assert.True(File.Exists(SampleFiles.VoicePath), $"no sample voice at {SampleFiles.VoicePath}; run scripts/make-samples.sh");
-        var voice = AudioDecoding.Decode(File.ReadAllBytes(SampleFiles.VoicePath), "wav", headerOnly: false, external: null);
+        var samples = GameSettings.FromEnvironment();
+        Assert.True(File.Exists(samples.SampleVoicePath), $"no sample voice at {samples.SampleVoicePath}; run scripts/make-samples.sh");
+        var voice = AudioDecoding.Decode(File.ReadAllBytes(samples.SampleVoicePath), "wav", headerOnly: false, external: null);
         var seconds = (double)voice.SampleFrames / voice.Frequency;
         Assert.InRange(seconds, 2, 10);
-        var text = File.ReadAllText(SampleFiles.TimingPath);
+        var text = File.ReadAllText(samples.SampleTimingPath);
         var times = LipSyncTiming.ExtractTimings(text);
         var phonemes = LipSyncTiming.ExtractPhonemes(text);
         Assert.True(phonemes.Count > 20);
         Assert.All(times, t => Assert.InRange(t, 0, seconds));
         Assert.True(phonemes.Select(LipSyncTiming.GetMouthShape).Distinct().Count() >= 6, "the sample line should show most mouth shapes");
-        var music = AudioDecoding.Decode(File.ReadAllBytes(SampleFiles.MusicPath), "wav", headerOnly: false, external: null);
+        var music = AudioDecoding.Decode(File.ReadAllBytes(samples.SampleMusicPath), "wav", headerOnly: false, external: null);
         Assert.True(music.SampleFrames > music.Frequency);
     }
 

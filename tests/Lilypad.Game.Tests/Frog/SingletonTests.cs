@@ -6,15 +6,14 @@ using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
 using Lilypad.Engine;
+using Lilypad.Game.Tests.Harness;
 
 namespace Lilypad.Game.Tests.Frog;
 
-public sealed class SingletonTests : IDisposable
+[Collection(GameStateCollection.Name)]
+public sealed class SingletonTests
 {
     public sealed class Keeper : Singleton<Keeper> { }
-
-    public SingletonTests() => Singleton<Keeper>.ResetClassState();
-    public void Dispose() => Singleton<Keeper>.ResetClassState();
 
     private static FrogWorld WorldWith(int placed) => new(scene =>
     {
@@ -25,11 +24,11 @@ public sealed class SingletonTests : IDisposable
     public void FindsThePlacedInstanceOnceThenAnswersSilently()
     {
         using var world = WorldWith(1);
-        var first = Keeper.Instance;
+        var first = Keeper.Instance(world.Engine);
         Assert.Same(world.Engine.Find("Keeper")!.GetComponent<Keeper>(), first);
         Assert.Equal(["[Singleton] Using instance already created: Keeper"], world.Log.Texts);
         world.Log.Clear();
-        Assert.Same(first, Keeper.Instance);
+        Assert.Same(first, Keeper.Instance(world.Engine));
         Assert.Empty(world.Log.Texts);
     }
 
@@ -37,7 +36,7 @@ public sealed class SingletonTests : IDisposable
     public void CreatesAHolderThatSurvivesASceneChange()
     {
         using var world = WorldWith(0);
-        var made = Keeper.Instance!;
+        var made = Keeper.Instance(world.Engine)!;
         Assert.Equal("(singleton) Keeper", made.SceneObject.Name);
         Assert.Contains(world.Log.Texts, t => t.StartsWith("[Singleton] An instance of Keeper is needed in the scene, so '(singleton) Keeper'", StringComparison.Ordinal));
         world.Engine.Scenes.Register("Other", _ => { });
@@ -45,7 +44,7 @@ public sealed class SingletonTests : IDisposable
         world.Step();
         Assert.True(made.Exists());
         world.Log.Clear();
-        Assert.Same(made, Keeper.Instance);
+        Assert.Same(made, Keeper.Instance(world.Engine));
         Assert.Empty(world.Log.Texts);
     }
 
@@ -53,12 +52,12 @@ public sealed class SingletonTests : IDisposable
     public void TwoPlacedInstancesLogTheErrorOnceAndKeepTheFirst()
     {
         using var world = WorldWith(2);
-        var first = Keeper.Instance;
+        var first = Keeper.Instance(world.Engine);
         Assert.Same(world.Engine.Find("Keeper")!.GetComponent<Keeper>(), first);
         Assert.Equal(LogLevel.Error, world.Log.Lines.Single().Level);
         Assert.Equal("[Singleton] Something went really wrong  - there should never be more than 1 singleton! Reopening the scene might fix it.", world.Log.Texts.Single());
         world.Log.Clear();
-        Assert.Same(first, Keeper.Instance);
+        Assert.Same(first, Keeper.Instance(world.Engine));
         Assert.Empty(world.Log.Texts);
     }
 
@@ -66,11 +65,11 @@ public sealed class SingletonTests : IDisposable
     public void AnInstanceWhoseSceneWasUnloadedCountsAsAbsent()
     {
         using var world = WorldWith(1);
-        var placed = Keeper.Instance!;
+        var placed = Keeper.Instance(world.Engine)!;
         world.Engine.Scenes.Register("Other", s => s.Create("Keeper").AddComponent<Keeper>());
         world.Engine.Scenes.LoadNow("Other");
         world.Log.Clear();
-        var next = Keeper.Instance;
+        var next = Keeper.Instance(world.Engine);
         Assert.NotSame(placed, next);
         Assert.Equal(["[Singleton] Using instance already created: Keeper"], world.Log.Texts);
     }
@@ -79,11 +78,11 @@ public sealed class SingletonTests : IDisposable
     public void AfterQuittingEveryRequestWarnsAndAnswersNone()
     {
         using var world = WorldWith(1);
-        Assert.NotNull(Keeper.Instance);
+        Assert.NotNull(Keeper.Instance(world.Engine));
         world.Engine.Quit();
         world.Log.Clear();
-        Assert.Null(Keeper.Instance);
-        Assert.Null(Keeper.Instance);
+        Assert.Null(Keeper.Instance(world.Engine));
+        Assert.Null(Keeper.Instance(world.Engine));
         Assert.All(world.Log.Lines, l => Assert.Equal(LogLevel.Warning, l.Level));
         Assert.Equal(2, world.Log.Texts.Count(t => t == "[Singleton] Instance 'Keeper' already destroyed on application quit. Won't create again - returning null."));
     }

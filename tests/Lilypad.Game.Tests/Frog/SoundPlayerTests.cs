@@ -7,9 +7,11 @@ using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
 using Lilypad.Engine;
 using Lilypad.Engine.Audio;
+using Lilypad.Game.Tests.Harness;
 
 namespace Lilypad.Game.Tests.Frog;
 
+[Collection(GameStateCollection.Name)]
 public sealed class SoundPlayerTests
 {
     [Fact]

@@ -5,9 +5,12 @@ using Lilypad.Game.Bridge;
 using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
+using Lilypad.Game.Tests.Harness;
+
 namespace Lilypad.Game.Tests.Frog;
 
 /// <summary>The bridge's speech, one-shot and music request routines: their checks, messages and hand-offs.</summary>
+[Collection(GameStateCollection.Name)]
 public sealed class SpeechRequestTests
 {
     private const string Timing = "t\nP,AI,0\nP,O,0.2\nP,E,0.3";

@@ -1,9 +1,12 @@
-using Lilypad.Game.Ambient;
-using Lilypad.Game.AR;
-using Lilypad.Game.Audio;
-using Lilypad.Game.Bridge;
-using Lilypad.Game.Common;
-using Lilypad.Game.Frog;
-using Lilypad.Game.Stage;
-// Game code keeps class-level state (the shared flags, the registry, singletons), so cases run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+namespace Lilypad.Game.Tests.Harness;
+
+/// <summary>
+/// The test classes that run the game's scenes. The game keeps class-level state of its own (the
+/// flags of StaticDataController, the orbit of ParallaxRotation, the shared sound volume) and a
+/// window is one per process, so these classes take turns; every other class runs in parallel.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class GameStateCollection
+{
+    public const string Name = "Class-level game state";
+}

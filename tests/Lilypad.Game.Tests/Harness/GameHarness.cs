@@ -20,11 +20,18 @@ public sealed class GameHarness : IDisposable
 {
     private static readonly List<Action> ExtraResets = new();
 
-    /// <summary>Creates the game; with a scene name it loads that scene and runs <paramref name="startFrames"/> frames.</summary>
-    public GameHarness(string? scene = SceneCatalog.StartScene, int startFrames = 1, int randomSeed = 1)
+    /// <summary>
+    /// Creates the game; with a scene name it loads that scene and runs <paramref name="startFrames"/>
+    /// frames. <paramref name="settings"/> are the game's settings (default: those of the process).
+    /// </summary>
+    public GameHarness(string? scene = SceneCatalog.StartScene, int startFrames = 1, int randomSeed = 1, GameSettings? settings = null)
     {
         ResetClassState();
         Engine = new GameEngine(new ManualClock(), randomSeed);
+        if (settings != null) Engine.Services.Set(settings);
+        // Screenshots of a test land in a folder of its own, never in the user's pictures.
+        PicturesFolder = Path.Combine(Path.GetTempPath(), "lilypad-pictures-" + Guid.NewGuid().ToString("N"));
+        Engine.Files.CameraFolder = PicturesFolder;
         Host = new RecordingHostActivity(() => (Engine.Time.FrameCount, Engine.Time.TimeExact));
         Engine.Host.ActivityProvider = () => HostAvailable ? Host : null;
         Log = new LogCapture();
@@ -38,6 +45,8 @@ public sealed class GameHarness : IDisposable
     }
 
     public GameEngine Engine { get; }
+    /// <summary>The test's pictures folder (created only when something is saved; removed on dispose).</summary>
+    public string PicturesFolder { get; }
     public RecordingHostActivity Host { get; }
     public LogCapture Log { get; }
     /// <summary>False makes the engine publish no current activity, as before the host has attached.</summary>
@@ -53,7 +62,6 @@ public sealed class GameHarness : IDisposable
     public static void ResetClassState()
     {
         StaticDataController.Reset();
-        GlobalDataController.ResetInstance();
         Action[] extra;
         lock (ExtraResets) extra = ExtraResets.ToArray();
         foreach (var reset in extra) reset();
@@ -62,26 +70,22 @@ public sealed class GameHarness : IDisposable
     /// <summary>Replaces the current scene at once (no frame is run).</summary>
     public void Load(string scene)
     {
-        Engine.MakeCurrent();
         if (!Engine.Scenes.LoadNow(scene)) throw new InvalidOperationException($"Scene '{scene}' is not registered.");
     }
 
     public void Step(int frames = 1)
     {
-        Engine.MakeCurrent();
         Engine.StepFrames(frames);
     }
 
     public void StepSeconds(double seconds)
     {
-        Engine.MakeCurrent();
         Engine.StepSeconds(seconds);
     }
 
     /// <summary>Runs frames until the condition holds, at most <paramref name="maxFrames"/>; returns whether it held.</summary>
     public bool StepUntil(Func<bool> condition, int maxFrames = 600)
     {
-        Engine.MakeCurrent();
         return Engine.StepUntil(condition, maxFrames);
     }
 
@@ -95,14 +99,12 @@ public sealed class GameHarness : IDisposable
     /// <summary>Delivers a host command now, between frames, and returns what became of it.</summary>
     public MessageOutcome Send(string operation, string? payload = null, string objectName = "AndroidNativeBridge")
     {
-        Engine.MakeCurrent();
         return Engine.Messages.Deliver(new Message(objectName, operation, payload, null));
     }
 
     /// <summary>Delivers an integer host command now.</summary>
     public MessageOutcome Send(string operation, int value, string objectName = "AndroidNativeBridge")
     {
-        Engine.MakeCurrent();
         return Engine.Messages.Deliver(new Message(objectName, operation, null, value));
     }
 
@@ -129,8 +131,9 @@ public sealed class GameHarness : IDisposable
 
     public void Dispose()
     {
-        Engine.MakeCurrent();
         Engine.Quit();
         ResetClassState();
+        try { if (Directory.Exists(PicturesFolder)) Directory.Delete(PicturesFolder, recursive: true); }
+        catch (IOException) { }
     }
 }

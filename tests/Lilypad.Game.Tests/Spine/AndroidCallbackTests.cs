@@ -10,6 +10,7 @@ using Lilypad.Game.Tests.Harness;
 
 namespace Lilypad.Game.Tests.Spine;
 
+[Collection(GameStateCollection.Name)]
 public class AndroidCallbackTests
 {
     public static TheoryData<string, string, string?> PassedCalls => new()
@@ -41,14 +42,14 @@ public class AndroidCallbackTests
         { nameof(AndroidCallback.OnZoneBtnClick), "onZoneBtnClick", "Trying to call android callback OnZoneBtnClick..." },
     };
 
-    private static void Invoke(string operation)
+    private static void Invoke(GameEngine engine, string operation)
     {
         var m = typeof(AndroidCallback).GetMethod(operation)!;
         object?[] args = m.GetParameters() switch
         {
-            [] => [],
-            [var p] when p.ParameterType == typeof(bool) => [false],
-            _ => [""],
+            [_] => [engine],
+            [_, var p] when p.ParameterType == typeof(bool) => [engine, false],
+            _ => [engine, ""],
         };
         try { m.Invoke(null, args); }
         catch (System.Reflection.TargetInvocationException ex) { throw ex.InnerException!; }
@@ -60,17 +61,17 @@ public class AndroidCallbackTests
     {
         using var game = new GameHarness();
         game.Log.Clear();
-        Invoke(operation);
+        Invoke(game.Engine, operation);
         Assert.Equal(1, game.Host.Count(hostMethod));
         Assert.Equal(logLine == null ? Array.Empty<string>() : new[] { logLine }, game.Log.Texts);
 
         game.Host.Lack(hostMethod);
-        Assert.Throws<HostCallException>(() => Invoke(operation));
+        Assert.Throws<HostCallException>(() => Invoke(game.Engine, operation));
         game.Host.Restore(hostMethod);
         game.Host.Fail(hostMethod);
-        Assert.Throws<HostCallException>(() => Invoke(operation));
+        Assert.Throws<HostCallException>(() => Invoke(game.Engine, operation));
         game.HostAvailable = false;
-        Assert.Throws<HostCallException>(() => Invoke(operation));
+        Assert.Throws<HostCallException>(() => Invoke(game.Engine, operation));
     }
 
     [Theory]
@@ -84,13 +85,13 @@ public class AndroidCallbackTests
             game.HostAvailable = true;
             breakHost();
             game.Log.Clear();
-            Invoke(operation);
+            Invoke(game.Engine, operation);
             Assert.Equal(new[] { logLine, $"Native method {hostMethod} call error." }, game.Log.Texts);
         }
         game.Host.Restore(hostMethod);
         game.HostAvailable = true;
         game.Log.Clear();
-        Invoke(operation);
+        Invoke(game.Engine, operation);
         Assert.Equal(new[] { logLine }, game.Log.Texts);
     }
 
@@ -98,8 +99,8 @@ public class AndroidCallbackTests
     public void Arguments_keep_their_types()
     {
         using var game = new GameHarness();
-        AndroidCallback.OnARSupportCalled(false);
-        AndroidCallback.OnTextToSpeech("");
+        AndroidCallback.OnARSupportCalled(game.Engine, false);
+        AndroidCallback.OnTextToSpeech(game.Engine, "");
         var calls = game.Host.Calls.Where(c => c.Method is "onARSupportCalled" or "onTextToSpeech").ToArray();
         Assert.False(Assert.IsType<bool>(calls[0].Args.Single()));
         Assert.Equal("", Assert.IsType<string>(calls[1].Args.Single()));
@@ -110,10 +111,10 @@ public class AndroidCallbackTests
     {
         using var game = new GameHarness(scene: null);
         game.Host.Fail("onUnitySceneStart");
-        Assert.Throws<HostCallException>(AndroidCallback.OnUnitySceneStart);
+        Assert.Throws<HostCallException>(() => AndroidCallback.OnUnitySceneStart(game.Engine));
         Assert.True(StaticDataController.onUnitySceneFirstTimeStart);
         game.Log.Clear();
-        AndroidCallback.OnUnitySceneStart();
+        AndroidCallback.OnUnitySceneStart(game.Engine);
         Assert.Empty(game.Log.Texts);
         Assert.Equal(1, game.Host.Count("onUnitySceneStart"));
     }

@@ -11,6 +11,7 @@ using Lilypad.Game.Tests.Spine.Fakes;
 
 namespace Lilypad.Game.Tests.Spine;
 
+[Collection(GameStateCollection.Name)]
 public class BridgeCommandTests
 {
     public BridgeCommandTests() => RecordingTarget.Journal.Clear();
@@ -87,13 +88,13 @@ public class BridgeCommandTests
         Assert.Equal("onARSceneCalled", game.HostMethods[^1]);
         game.Step();
         Assert.Equal("ARScene", game.ActiveScene);
-        Assert.NotNull(GlobalDataController.MyInstance?.ARCameraGO);
+        Assert.NotNull(GlobalDataController.MyInstance(game.Engine)?.ARCameraGO);
 
         game.Send("GoToHomeScene");
         Assert.Equal("onHomeSceneCalled", game.HostMethods[^1]);
         game.Step();
         Assert.Equal("HomeScene", game.ActiveScene);
-        Assert.Same(game.Find("Player"), GlobalDataController.MyInstance?.Player);
+        Assert.Same(game.Find("Player"), GlobalDataController.MyInstance(game.Engine)?.Player);
     }
 
     [Fact]
@@ -146,12 +147,15 @@ public class BridgeCommandTests
         using var game = new GameHarness();
         game.Send("TakeScreenshot");
         Assert.Contains(game.Log.Texts, t => t.StartsWith("TakeScreenshot: no ScreenshotController"));
+        game.Send("OnSaveOrCancelBtnClick", 1);
+        Assert.Contains(game.Log.Texts, t => t.StartsWith("OnSaveOrCancelBtnClick: no ScreenshotController"));
 
-        FakeStage.Replace<ScreenshotController>(game.Engine, "Screenshots");
+        game.Send("ChangeScene", "ARScene");
+        game.Step();
         game.Send("TakeScreenshot");
-        game.Send("OnSaveOrCancelBtnClick", 0);
-        game.Send("OnSaveOrCancelBtnClick", 7);
-        Assert.Equal(new[] { "take", "save-or-cancel 0", "save-or-cancel 7" }, RecordingTarget.Journal);
+        Assert.True(game.StepUntil(() => game.FindAny(Globals.AR.Preview)!.ActiveSelf, 5));
+        Assert.Equal(MessageOutcome.Delivered, game.Send("OnSaveOrCancelBtnClick", 7));
+        Assert.Equal(new[] { "onTakingScreenshot", "onTakeScreenshotComplete" }, game.HostMethods.Where(m => m.Contains("Screenshot", StringComparison.Ordinal)));
     }
 
     [Fact]

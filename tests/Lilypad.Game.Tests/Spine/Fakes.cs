@@ -9,7 +9,7 @@ using Lilypad.Engine;
 
 namespace Lilypad.Game.Tests.Spine.Fakes;
 
-/// <summary>Stands in for the ambient and screenshot components the bridge reaches by type name; records what it was asked.</summary>
+/// <summary>Stands in for the ambient components the bridge reaches by type name; records what it was asked.</summary>
 public abstract class RecordingTarget : Component
 {
     public static readonly List<string> Journal = new();
@@ -32,12 +32,6 @@ public sealed class WaterRippleController : RecordingTarget
 {
     public void EnableRippleAnimation() => Note("ripples on");
     public void DisableRippleAnimation() => Note("ripples off");
-}
-
-public sealed class ScreenshotController : RecordingTarget
-{
-    public void TakeScreenshot() => Note("take");
-    public void OnSaveOrCancelBtnClick(int value) => Note("save-or-cancel " + value);
 }
 
 public static class FakeStage

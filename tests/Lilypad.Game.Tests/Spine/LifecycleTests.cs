@@ -11,6 +11,7 @@ using Lilypad.Game.Tests.Spine.Fakes;
 
 namespace Lilypad.Game.Tests.Spine;
 
+[Collection(GameStateCollection.Name)]
 public class LifecycleTests
 {
     private static readonly string[] Hidden = { "Backgrounds", "BackgroundIsland", "Nature", "Insects", "WaterRipple", "CanvasUI", "ConvoSprite" };
@@ -64,6 +65,20 @@ public class LifecycleTests
         Assert.False(sleeper.ActiveSelf);
         Assert.False(game.FindAny("Canvas")!.ActiveSelf);
         Assert.True(game.FindAny("Player")!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("MusicPlayer")]
+    [InlineData("Canvas")]
+    public void Resume_leaves_the_music_player_and_the_canvas_as_they_are(string leftAlone)
+    {
+        using var game = new GameHarness();
+        game.Send("PauseGame");
+        game.FindAny(leftAlone)!.SetActive(false);
+        game.FindAny("Player")!.SetActive(false);
+        game.Send("ResumeGame");
+        Assert.False(game.FindAny(leftAlone)!.ActiveSelf);
+        Assert.True(game.FindAny("Player")!.ActiveSelf); // every other object active at start comes back
     }
 
     [Fact]
@@ -236,11 +251,11 @@ public class LifecycleTests
     public void Registry_is_the_loaded_scene_s_own()
     {
         using var game = new GameHarness();
-        var home = GlobalDataController.MyInstance;
+        var home = GlobalDataController.MyInstance(game.Engine);
         Assert.Same(game.Find("Player"), home?.Player);
         game.Send("ChangeScene", "ARScene");
         game.Step();
-        var ar = GlobalDataController.MyInstance;
+        var ar = GlobalDataController.MyInstance(game.Engine);
         Assert.NotNull(ar);
         Assert.NotSame(home, ar);
         Assert.Same(game.Find("AR Camera"), ar!.ARCameraGO);

@@ -13,6 +13,7 @@ using Lilypad.Scenes.Stage;
 namespace Lilypad.Game.Tests.Stage;
 
 /// <summary>The stand-alone camera pieces in the developer scene.</summary>
+[Collection(GameStateCollection.Name)]
 public class DemoComponentTests
 {
     private static GameHarness Demo()

@@ -16,6 +16,7 @@ namespace Lilypad.Game.Tests.Stage;
 /// state is drawn twice, the slow way and the quick way, in every mode, while the frog speaks and
 /// while the island is blurred for listening, and the two pictures are compared.
 /// </summary>
+[Collection(GameStateCollection.Name)]
 public sealed class DrawingShortcutTests : IDisposable
 {
     private readonly GameEngine _engine;

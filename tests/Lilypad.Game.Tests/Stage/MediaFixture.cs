@@ -6,7 +6,7 @@ using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
 using System.Diagnostics;
-using System.Net;
+using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Stage;
 
@@ -16,9 +16,7 @@ namespace Lilypad.Game.Tests.Stage;
 /// </summary>
 public sealed class MediaFixture : IDisposable
 {
-    private readonly HttpListener _listener = new();
-    private readonly CancellationTokenSource _stop = new();
-    private readonly Dictionary<string, (byte[] body, string type)> _files = new();
+    private readonly TestHttpServer _server;
 
     public MediaFixture()
     {
@@ -26,22 +24,20 @@ public sealed class MediaFixture : IDisposable
         PngPath = Make("picture.png", "-f lavfi -i color=c=0x3399ff:s=320x180 -frames:v 1");
         JpegPath = Make("picture.jpg", "-f lavfi -i testsrc=s=200x300 -frames:v 1");
         VideoPath = Make("clip.mp4", "-f lavfi -i testsrc=s=160x90:r=15 -t 0.6 -pix_fmt yuv420p -c:v libx264");
-        _files["/picture.png"] = (File.ReadAllBytes(PngPath), "image/png");
-        _files["/picture.jpg"] = (File.ReadAllBytes(JpegPath), "image/jpeg");
-        _files["/clip.mp4"] = (File.ReadAllBytes(VideoPath), "video/mp4");
-
-        Port = FreePort();
-        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        _listener.Start();
-        _ = Serve();
+        _server = TestHttpServer.Files(new Dictionary<string, (byte[], string)>
+        {
+            ["/picture.png"] = (File.ReadAllBytes(PngPath), "image/png"),
+            ["/picture.jpg"] = (File.ReadAllBytes(JpegPath), "image/jpeg"),
+            ["/clip.mp4"] = (File.ReadAllBytes(VideoPath), "video/mp4"),
+        });
     }
 
     public string Folder { get; }
     public string PngPath { get; }
     public string JpegPath { get; }
     public string VideoPath { get; }
-    public int Port { get; }
-    public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
+    public int Port => _server.Port;
+    public string Url(string path) => _server.Url(path);
 
     private string Make(string name, string input)
     {
@@ -58,46 +54,9 @@ public sealed class MediaFixture : IDisposable
         return path;
     }
 
-    private static int FreePort()
-    {
-        var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
-    private async Task Serve()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await _listener.GetContextAsync(); }
-            catch (Exception) { return; }
-            try
-            {
-                var path = ctx.Request.Url?.AbsolutePath ?? "";
-                if (_files.TryGetValue(path, out var file))
-                {
-                    ctx.Response.StatusCode = 200;
-                    ctx.Response.ContentType = file.type;
-                    ctx.Response.ContentLength64 = file.body.Length;
-                    await ctx.Response.OutputStream.WriteAsync(file.body);
-                }
-                else
-                {
-                    ctx.Response.StatusCode = 404;
-                }
-                ctx.Response.Close();
-            }
-            catch (Exception) { /* a client that went away */ }
-        }
-    }
-
     public void Dispose()
     {
-        _stop.Cancel();
-        try { _listener.Stop(); _listener.Close(); } catch (Exception) { }
+        _server.Dispose();
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
 }

@@ -10,10 +10,12 @@ using Lilypad.Game.Bridge;
 using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
+using Lilypad.Game.Tests.Harness;
 
 namespace Lilypad.Game.Tests.Stage;
 
 /// <summary>Conversation media over the host channel with real files, a real loopback server, real decoding and real ffmpeg.</summary>
+[Collection(GameStateCollection.Name)]
 public class MediaTests : IClassFixture<MediaFixture>
 {
     private readonly MediaFixture _media;
@@ -80,17 +82,13 @@ public class MediaTests : IClassFixture<MediaFixture>
         using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         silent.Start();
         var port = ((System.Net.IPEndPoint)silent.LocalEndpoint).Port;
-        var before = CameraZoom.PictureDownloadTimeoutSeconds;
-        CameraZoom.PictureDownloadTimeoutSeconds = 1;
-        try
-        {
-            using var w = World();
-            w.Game.Send("ConvoShowImage", $"http://127.0.0.1:{port}/picture.png");
-            StepUntilCalled(w, "onMediaDownloadErrorOccurred", seconds: 15);
-            Assert.Contains(w.Log.Texts, l => l.StartsWith("UNITY_ERROR: Error downloading media image: ") && l.Contains("timeout"));
-            Assert.DoesNotContain("onImageLoaded", w.Host.Methods);
-        }
-        finally { CameraZoom.PictureDownloadTimeoutSeconds = before; }
+        using var w = World();
+        var engine = w.Game.Engine;
+        engine.Services.Set(GameSettings.Of(engine) with { PictureDownloadTimeoutSeconds = 1 });
+        w.Game.Send("ConvoShowImage", $"http://127.0.0.1:{port}/picture.png");
+        StepUntilCalled(w, "onMediaDownloadErrorOccurred", seconds: 15);
+        Assert.Contains(w.Log.Texts, l => l.StartsWith("UNITY_ERROR: Error downloading media image: ") && l.Contains("timeout"));
+        Assert.DoesNotContain("onImageLoaded", w.Host.Methods);
     }
 
     [Fact]
@@ -206,23 +204,13 @@ public class MediaTests : IClassFixture<MediaFixture>
     [Fact]
     public void Developer_commands_show_the_sample_picture_and_video()
     {
-        var oldPicture = Environment.GetEnvironmentVariable(StageSamples.PictureVariable);
-        var oldVideo = Environment.GetEnvironmentVariable(StageSamples.VideoVariable);
-        try
-        {
-            Environment.SetEnvironmentVariable(StageSamples.PictureVariable, "file://" + _media.JpegPath);
-            Environment.SetEnvironmentVariable(StageSamples.VideoVariable, _media.Url("/clip.mp4"));
-            using var w = World();
-            w.Game.Send("TestConvoShowImage");
-            StepUntilCalled(w, "onImageLoaded");
-            w.Game.Send("TestConvoVideo");
-            StepUntilCalled(w, "onVideoPlaybackStarted");
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable(StageSamples.PictureVariable, oldPicture);
-            Environment.SetEnvironmentVariable(StageSamples.VideoVariable, oldVideo);
-        }
+        using var w = World();
+        var engine = w.Game.Engine;
+        engine.Services.Set(GameSettings.Of(engine) with { SamplePicture = "file://" + _media.JpegPath, SampleVideo = _media.Url("/clip.mp4") });
+        w.Game.Send("TestConvoShowImage");
+        StepUntilCalled(w, "onImageLoaded");
+        w.Game.Send("TestConvoVideo");
+        StepUntilCalled(w, "onVideoPlaybackStarted");
     }
 
     [Fact]

@@ -6,9 +6,11 @@ using Lilypad.Game.Bridge;
 using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
+using Lilypad.Game.Tests.Harness;
 
 namespace Lilypad.Game.Tests.Stage;
 
+[Collection(GameStateCollection.Name)]
 public class ParallaxAndZoneTests
 {
     private static Vec3 Target(StageWorld w) => w.Parallax.tracObject!.Position;

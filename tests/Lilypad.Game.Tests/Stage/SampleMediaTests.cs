@@ -9,19 +9,22 @@ using Lilypad.Game.Bridge;
 using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
+using Lilypad.Game.Tests.Harness;
 
 namespace Lilypad.Game.Tests.Stage;
 
 /// <summary>The developer media commands work out of a checkout, with the sample files it ships.</summary>
+[Collection(GameStateCollection.Name)]
 public class SampleMediaTests
 {
     [Fact]
     public void Shipped_samples_serve_the_developer_picture_and_video_commands()
     {
-        Assert.Null(Environment.GetEnvironmentVariable(StageSamples.PictureVariable));
-        Assert.Null(Environment.GetEnvironmentVariable(StageSamples.VideoVariable));
-        Assert.True(File.Exists(Path.Combine(SampleFiles.Folder, "convo-sample.png")), SampleFiles.Folder);
-        Assert.True(File.Exists(Path.Combine(SampleFiles.Folder, "convo-sample.mp4")), SampleFiles.Folder);
+        Assert.Null(Environment.GetEnvironmentVariable(GameSettings.SamplePictureVariable));
+        Assert.Null(Environment.GetEnvironmentVariable(GameSettings.SampleVideoVariable));
+        var folder = GameSettings.FromEnvironment().SampleFolder;
+        Assert.True(File.Exists(Path.Combine(folder, "convo-sample.png")), folder);
+        Assert.True(File.Exists(Path.Combine(folder, "convo-sample.mp4")), folder);
 
         using var w = new StageWorld(beforeLoad: g =>
         {

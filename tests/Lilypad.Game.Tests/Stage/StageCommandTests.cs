@@ -6,10 +6,12 @@ using Lilypad.Game.Bridge;
 using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
+using Lilypad.Game.Tests.Harness;
 
 namespace Lilypad.Game.Tests.Stage;
 
 /// <summary>The stage's host commands as the host sends them: flags, routing and the camera-scene redirect.</summary>
+[Collection(GameStateCollection.Name)]
 public class StageCommandTests
 {
     [Theory]

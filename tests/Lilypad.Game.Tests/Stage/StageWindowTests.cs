@@ -20,6 +20,7 @@ namespace Lilypad.Game.Tests.Stage;
 /// captured and checked by its pixels. With LILYPAD_STAGE_SHOTS set to a folder the captures are
 /// written there as PNG files for a person to look at.
 /// </summary>
+[Collection(GameStateCollection.Name)]
 public sealed class StageWindowTests : IDisposable
 {
     private readonly GameEngine _engine;

@@ -54,7 +54,6 @@ public sealed class StageWorld : IDisposable
     /// <summary>Runs one operation of the stage and steps until the mode lock is free and the mode is reached.</summary>
     public int RunTo(Action<CameraZoom> operation, OperationMode target, int maxFrames = 60)
     {
-        Engine.MakeCurrent();
         operation(Zoom);
         int frames = 0;
         while ((Zoom.ModeLocked || Zoom.CurrentMode != target) && frames < maxFrames) { Game.Step(); frames++; }

@@ -1,22 +1,18 @@
-using Lilypad.Game.Ambient;
-using Lilypad.Game.AR;
-using Lilypad.Game.Audio;
-using Lilypad.Game.Bridge;
-using Lilypad.Game.Common;
-using Lilypad.Game.Frog;
-using Lilypad.Game.Stage;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Lilypad.Game.Tests.Chat;
+namespace Lilypad.Testing;
 
 /// <summary>How the test server treats one request.</summary>
 public abstract record ServerAction
 {
-    /// <summary>Answer with a status and body, optionally after a delay.</summary>
-    public sealed record Reply(int Status, string Body, int DelayMs = 0) : ServerAction;
+    /// <summary>Answer with a status and a text body, optionally after a delay.</summary>
+    public sealed record Reply(int Status, string Body, int DelayMs = 0, string ContentType = "application/json") : ServerAction;
+
+    /// <summary>Answer with a status and raw bytes.</summary>
+    public sealed record Bytes(int Status, byte[] Body, string ContentType) : ServerAction;
 
     /// <summary>Read the request and never answer (until the server is disposed).</summary>
     public sealed record Hang : ServerAction;
@@ -26,18 +22,18 @@ public abstract record ServerAction
 }
 
 /// <summary>
-/// A raw HTTP/1.1 server on 127.0.0.1 for the chat tests: it records every request exactly as the
-/// bytes arrived (request line, headers in order, body) and answers as the test's script says.
-/// One request per connection keeps the recorded bytes unambiguous.
+/// A raw HTTP/1.1 server on 127.0.0.1 for the tests: it records every request exactly as the bytes
+/// arrived (request line, headers in order, body) and answers as the test's script says. One
+/// request per connection keeps the recorded bytes unambiguous.
 /// </summary>
-public sealed class ScriptedHttpServer : IDisposable
+public sealed class TestHttpServer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new();
     private readonly Func<RecordedRequest, ServerAction> _script;
     private readonly Task _accept;
 
-    public ScriptedHttpServer(Func<RecordedRequest, ServerAction> script)
+    public TestHttpServer(Func<RecordedRequest, ServerAction> script)
     {
         _script = script;
         _listener.Start();
@@ -45,11 +41,17 @@ public sealed class ScriptedHttpServer : IDisposable
         _accept = Task.Run(AcceptLoop);
     }
 
-    public ScriptedHttpServer(ServerAction always) : this(_ => always) { }
+    public TestHttpServer(ServerAction always) : this(_ => always) { }
+
+    /// <summary>Serves the given files by path (for example "/clip.mp4"); anything else answers 404.</summary>
+    public static TestHttpServer Files(IReadOnlyDictionary<string, (byte[] Body, string ContentType)> files) =>
+        new(r => files.TryGetValue(r.Path, out var f) ? new ServerAction.Bytes(200, f.Body, f.ContentType) : new ServerAction.Reply(404, "not found", ContentType: "text/plain"));
 
     public int Port { get; }
 
     public string BaseUrl => $"http://127.0.0.1:{Port}";
+
+    public string Url(string path) => BaseUrl + path;
 
     public ConcurrentQueue<RecordedRequest> Requests { get; } = new();
 
@@ -87,7 +89,7 @@ public sealed class ScriptedHttpServer : IDisposable
             }
             serving.Add(Task.Run(() => Serve(client)));
         }
-        await Task.WhenAll(serving).WaitAsync(TimeSpan.FromSeconds(5)).ContinueWith(_ => { });
+        await Task.WhenAll(serving).WaitAsync(TimeSpan.FromSeconds(5)).ContinueWith(_ => { }, TaskScheduler.Default);
     }
 
     private async Task Serve(TcpClient client)
@@ -111,9 +113,10 @@ public sealed class ScriptedHttpServer : IDisposable
                         {
                             await Task.Delay(reply.DelayMs, _stop.Token);
                         }
-                        var body = Encoding.UTF8.GetBytes(reply.Body);
-                        var head = $"HTTP/1.1 {reply.Status} Status\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
-                        await stream.WriteAsync(Encoding.ASCII.GetBytes(head).Concat(body).ToArray(), _stop.Token);
+                        await Answer(stream, request, reply.Status, Encoding.UTF8.GetBytes(reply.Body), reply.ContentType);
+                        break;
+                    case ServerAction.Bytes bytes:
+                        await Answer(stream, request, bytes.Status, bytes.Body, bytes.ContentType);
                         break;
                     case ServerAction.Hang:
                         await Task.Delay(Timeout.Infinite, _stop.Token);
@@ -128,6 +131,17 @@ public sealed class ScriptedHttpServer : IDisposable
                 // The peer went away or the test ended; nothing to report.
             }
         }
+    }
+
+    private async Task Answer(NetworkStream stream, RecordedRequest request, int status, byte[] body, string contentType)
+    {
+        var head = $"HTTP/1.1 {status} Status\r\nContent-Type: {contentType}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
+        if (request.Method != "HEAD")
+        {
+            await stream.WriteAsync(body, _stop.Token);
+        }
+        await stream.FlushAsync(_stop.Token);
     }
 
     private async Task<byte[]?> ReadRequest(NetworkStream stream)
@@ -154,7 +168,7 @@ public sealed class ScriptedHttpServer : IDisposable
                     {
                         if (line.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase))
                         {
-                            length = int.Parse(line["Content-Length:".Length..].Trim());
+                            length = int.Parse(line["Content-Length:".Length..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
                         }
                     }
                 }
@@ -173,21 +187,27 @@ public sealed class RecordedRequest
     public RecordedRequest(byte[] raw)
     {
         Raw = raw;
-        var text = Encoding.UTF8.GetString(raw);
-        var end = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
-        var lines = text[..end].Split("\r\n");
+        var end = raw.AsSpan().IndexOf("\r\n\r\n"u8);
+        var lines = Encoding.ASCII.GetString(raw, 0, end).Split("\r\n");
         RequestLine = lines[0];
+        var parts = RequestLine.Split(' ');
+        Method = parts[0];
+        Path = parts.Length > 1 ? parts[1] : "";
         Headers = lines.Skip(1).Select(l =>
         {
             var colon = l.IndexOf(':');
             return new KeyValuePair<string, string>(l[..colon], l[(colon + 1)..].Trim());
         }).ToList();
-        Body = text[(end + 4)..];
+        BodyBytes = raw[(end + 4)..];
+        Body = Encoding.UTF8.GetString(BodyBytes);
     }
 
     public byte[] Raw { get; }
     public string RequestLine { get; }
+    public string Method { get; }
+    public string Path { get; }
     public IReadOnlyList<KeyValuePair<string, string>> Headers { get; }
+    public byte[] BodyBytes { get; }
     public string Body { get; }
 
     public IEnumerable<string> HeaderNames => Headers.Select(h => h.Key);

@@ -1,0 +1,242 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Lilypad.App.Assistant;
+
+/// <summary>
+/// What the offline frog knows how to say, read from "frog-content.json" (the schema is in
+/// docs/assistant.md). Everything here is plain data a parent can edit; the rules that use it live
+/// in <see cref="FrogBrain"/>.
+/// </summary>
+public sealed class AssistantContent
+{
+    public const string FileName = "frog-content.json";
+    public const int MaxFileBytes = 4 * 1024 * 1024;
+
+    public required int Version { get; init; }
+    public required List<string> Greetings { get; init; }
+    public required List<string> Fallbacks { get; init; }
+    public required string Offer { get; init; }
+    public required string TopicOffer { get; init; }
+    public required List<ChatIntent> Intents { get; init; }
+    public required List<string> Jokes { get; init; }
+    public required List<Riddle> Riddles { get; init; }
+    public required List<Story> Stories { get; init; }
+    public required List<Game> Games { get; init; }
+    public required List<Fact> Facts { get; init; }
+    public required List<Feeling> Feelings { get; init; }
+    public required Danger Danger { get; init; }
+    public required List<Limit> Limits { get; init; }
+
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        RespectNullableAnnotations = true,
+        RespectRequiredConstructorParameters = true,
+    };
+
+    private static readonly Lazy<AssistantContent> Embedded = new(() =>
+    {
+        using var stream = typeof(AssistantContent).Assembly.GetManifestResourceStream("Lilypad.App.Assistant." + FileName)
+            ?? throw new InvalidOperationException("The built-in frog content is missing from the program.");
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        return Parse(copy.ToArray(), "built-in " + FileName);
+    });
+
+    /// <summary>The copy built into the program; used when the file beside it is missing or broken.</summary>
+    public static AssistantContent BuiltIn => Embedded.Value;
+
+    /// <summary>Parses and checks a content text; a problem throws <see cref="AssistantContentException"/> naming the line.</summary>
+    public static AssistantContent Parse(byte[] utf8, string source)
+    {
+        AssistantContent? content;
+        try
+        {
+            content = JsonSerializer.Deserialize<AssistantContent>(utf8, Options);
+        }
+        catch (JsonException e)
+        {
+            var line = e.LineNumber is { } l ? l + 1 : 1;
+            throw new AssistantContentException($"{source} line {line}: {Plain(e)}");
+        }
+        if (content is null)
+        {
+            throw new AssistantContentException($"{source} line 1: the file must hold one JSON object, not null.");
+        }
+        var lines = JsonLineMap.Build(utf8);
+        var problem = AssistantContentRules.FirstProblem(content);
+        if (problem is { } p)
+        {
+            throw new AssistantContentException($"{source} line {lines.LineOf(p.Path)}: {JsonLineMap.Readable(p.Path)}: {p.Message}");
+        }
+        return content;
+    }
+
+    /// <summary>
+    /// The file at <paramref name="path"/> when it is present and sound, else the built-in copy; a
+    /// file that is present but unusable is reported through <paramref name="warn"/>.
+    /// </summary>
+    public static AssistantContent LoadOrBuiltIn(string path, Action<string>? warn)
+    {
+        if (Directory.Exists(path))
+        {
+            warn?.Invoke($"Offline chat assistant content: {path} is a directory, not a file. The built-in content is used instead.");
+            return BuiltIn;
+        }
+        if (!File.Exists(path))
+        {
+            return BuiltIn;
+        }
+        try
+        {
+            // FIFOs and devices report no length: refusing an empty file keeps them from ever being
+            // opened, where a FIFO would block and a device would never end.
+            var length = new FileInfo(path).Length;
+            if (length == 0)
+            {
+                throw new AssistantContentException($"{path} is empty or not a regular file.");
+            }
+            if (length > MaxFileBytes)
+            {
+                throw new AssistantContentException($"{path} holds {length} bytes, more than the {MaxFileBytes} a content file may hold.");
+            }
+            return Parse(ReadAtMost(path, MaxFileBytes), path);
+        }
+        catch (Exception e) when (e is AssistantContentException or IOException or UnauthorizedAccessException)
+        {
+            warn?.Invoke("Offline chat assistant content: " + e.Message + " The built-in content is used instead.");
+            return BuiltIn;
+        }
+    }
+
+    private static byte[] ReadAtMost(string path, int limit)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var copy = new MemoryStream();
+        var buffer = new byte[81920];
+        int n;
+        while ((n = stream.Read(buffer)) > 0)
+        {
+            copy.Write(buffer, 0, n);
+            if (copy.Length > limit)
+            {
+                throw new AssistantContentException($"{path} grew beyond the {limit} bytes a content file may hold.");
+            }
+        }
+        return copy.ToArray();
+    }
+
+    // The serializer speaks of .NET types; a parent editing the file needs the JSON words.
+    private static string Plain(JsonException e)
+    {
+        var message = e.Message;
+        var cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
+        var text = cut > 0 ? message[..cut] : message;
+        var field = e.Path is { Length: > 1 } path ? JsonLineMap.Readable(path) + ": " : "";
+        if (text.Contains("could not be mapped to any .NET member", StringComparison.Ordinal))
+        {
+            var name = text.Split('\'') is { Length: >= 3 } parts ? parts[1] : "?";
+            return $"{field}\"{name}\" is not a field this file may have (check its spelling).";
+        }
+        if (text.Contains("missing required properties", StringComparison.Ordinal))
+        {
+            var names = text[(text.IndexOf(':', StringComparison.Ordinal) + 1)..].Trim().TrimEnd('.');
+            return $"{field}a required field is missing: {names.Replace("'", "\"", StringComparison.Ordinal)}.";
+        }
+        if (text.Contains("could not be converted to", StringComparison.Ordinal))
+        {
+            var wanted = text.Contains("System.String", StringComparison.Ordinal) ? "text in quotes"
+                : text.Contains("System.Int32", StringComparison.Ordinal) ? "a number"
+                : text.Contains("System.Boolean", StringComparison.Ordinal) ? "true or false"
+                : text.Contains("List", StringComparison.Ordinal) ? "a list in [ ]"
+                : "an object in { }";
+            return $"{field}must be {wanted}.";
+        }
+        if (text.Contains("Expected depth to be zero", StringComparison.Ordinal))
+        {
+            return "the file ends before every { and [ is closed.";
+        }
+        return field + text;
+    }
+}
+
+public sealed class AssistantContentException(string message) : Exception(message);
+
+/// <summary>A kind of small talk: any of its patterns picks it; its replies are used in turn.</summary>
+public sealed class ChatIntent
+{
+    public required string Name { get; init; }
+    public required List<string> Patterns { get; init; }
+    public required List<string> Replies { get; init; }
+
+    /// <summary>When true the reply asks "a joke, a story or a game?", so a "yes" after it is understood.</summary>
+    public bool Offers { get; init; }
+}
+
+/// <summary>A riddle waits for the child's guess; any of <see cref="Accept"/> in the guess is right.</summary>
+public sealed class Riddle
+{
+    public required string Question { get; init; }
+    public required string Answer { get; init; }
+    public required List<string> Accept { get; init; }
+    public string? Hint { get; init; }
+}
+
+public sealed class Story
+{
+    public required string Topic { get; init; }
+    /// <summary>Words that name the topic ("dragon", "dragons" match alike); the topic itself counts too.</summary>
+    public List<string> Words { get; init; } = [];
+    public required string Text { get; init; }
+}
+
+/// <summary>A game of several rounds: each round asks, waits for an answer, and praises or hints.</summary>
+public sealed class Game
+{
+    public required string Name { get; init; }
+    public required List<string> Patterns { get; init; }
+    public required string Intro { get; init; }
+    public required List<GameRound> Rounds { get; init; }
+    public required string End { get; init; }
+}
+
+public sealed class GameRound
+{
+    public required string Prompt { get; init; }
+    /// <summary>Answers that count as right; "*" takes any answer.</summary>
+    public required List<string> Accept { get; init; }
+    public required string Right { get; init; }
+    public string? Hint { get; init; }
+}
+
+public sealed class Fact
+{
+    public required List<string> Patterns { get; init; }
+    public required string Answer { get; init; }
+}
+
+public sealed class Feeling
+{
+    public required string Name { get; init; }
+    public required List<string> Words { get; init; }
+    public required List<string> Replies { get; init; }
+    /// <summary>The answer to "I am not sad" and the like.</summary>
+    public required string NotReply { get; init; }
+}
+
+public sealed class Danger
+{
+    public required List<string> Patterns { get; init; }
+    public required string Reply { get; init; }
+}
+
+public sealed class Limit
+{
+    public required string Name { get; init; }
+    public required List<string> Patterns { get; init; }
+    public required string Reply { get; init; }
+}

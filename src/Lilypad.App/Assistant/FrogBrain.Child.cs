@@ -1,0 +1,187 @@
+namespace Lilypad.App.Assistant;
+
+// The few things a child tells about themselves: a name, pets, likes. Remembered in the
+// conversation only, and said back later.
+public sealed partial class FrogBrain
+{
+    private const int MaxNameLength = 20;
+
+    private static readonly HashSet<string> PetKinds = new(StringComparer.Ordinal)
+    {
+        "dog", "puppy", "cat", "kitten", "kitty", "fish", "goldfish", "bunny", "rabbit", "hamster", "guinea", "turtle",
+        "tortoise", "bird", "parrot", "budgie", "horse", "pony", "frog", "snake", "lizard", "mouse", "rat", "chicken",
+        "teddy", "bear", "doll", "toy", "dinosaur", "unicorn",
+    };
+
+    // Words that follow "my name is" or "I like" without being a name or a liking.
+    private static readonly HashSet<string> NotAName = new(StringComparer.Ordinal)
+    {
+        "not", "a", "an", "the", "is", "secret", "what", "frog", "you", "your", "it", "that", "this", "very", "so",
+        "called", "named", "and", "but", "my", "me", "i", "to", "too", "really", "also", "sad", "happy", "mad",
+    };
+
+    private static readonly HashSet<string> EndOfThing = new(StringComparer.Ordinal)
+    {
+        "and", "but", "because", "so", "too", "very", "much", "a", "lot", "when", "with", "the", "best", "also", "is", "are", "then",
+    };
+
+    private static readonly List<Pattern> AskName = Pattern.ParseAll(
+        ["what is my name", "do you know my name", "who am i", "what am i called", "remember my name", "say my name"]);
+    private static readonly List<Pattern> AskLikes = Pattern.ParseAll(
+        ["what do i like", "what is my favourite", "remember what i like", "what do i love", "know what i like"]);
+    private static readonly List<Pattern> AskAll = Pattern.ParseAll(
+        ["what do you know about me", "what do you remember", "tell me about me"]);
+
+    private FrogReply? Learn(Conversation c, Turn t)
+    {
+        var w = t.Words;
+        string? said = null;
+        for (var i = 0; i < w.Count; i++)
+        {
+            // "my name is Mia", "my name's Mia", "call me Mia", "I am called Mia"
+            var nameAt = At(w, i, "my", "name", "is") ?? At(w, i, "my", "names") ?? At(w, i, "call", "me") ?? At(w, i, "i", "am", "called");
+            if (nameAt is { } na && NameAt(w, na) is { } name)
+            {
+                c.Name = name;
+                said = "What a lovely name, {name}! Nice to meet you.";
+                continue;
+            }
+            // "my dog is called Max", "my cat's name is Tom", "my bunny is named Flop"
+            if (w[i] == "my" && i + 1 < w.Count && PetKind(w[i + 1]) is { } kind)
+            {
+                var at = At(w, i + 2, "is", "called") ?? At(w, i + 2, "is", "named") ?? At(w, i + 2, "called") ?? At(w, i + 2, "named")
+                    ?? At(w, i + 2, "name", "is") ?? At(w, i + 2, "names");
+                if (at is { } a && NameAt(w, a) is { } petName)
+                {
+                    c.Pets[kind] = petName;
+                    said = $"{petName} is a great name for a {kind}!";
+                    continue;
+                }
+            }
+            // "I like trains", "I really love dinosaurs", "my favourite animal is the cat"
+            var likeAt = At(w, i, "i", "like") ?? At(w, i, "i", "love") ?? At(w, i, "i", "really", "like") ?? At(w, i, "i", "really", "love");
+            if (likeAt is null && At(w, i, "my", "favourite") is { } fav)
+            {
+                var isAt = fav;
+                while (isAt < w.Count && isAt < fav + 3 && w[isAt] != "is")
+                {
+                    isAt++;
+                }
+                likeAt = isAt < w.Count && w[isAt] == "is" ? isAt + 1 : null;
+            }
+            if (likeAt is { } l && ThingAt(w, l) is { } thing)
+            {
+                if (i > 0 && w[i - 1] == "not" || (l < w.Count && w[l - 1] == "not"))
+                {
+                    c.Likes.Remove(thing);
+                    continue;
+                }
+                c.Like(thing);
+                said = $"Oh, I like {thing} too!";
+            }
+            if (At(w, i, "i", "do", "not", "like") is { } dislike && ThingAt(w, dislike) is { } disliked)
+            {
+                c.Likes.Remove(disliked);
+            }
+        }
+        if (said is null)
+        {
+            return null;
+        }
+        c.Expect(Awaiting.Nothing);
+        return Offering(c, said, "learned");
+    }
+
+    private FrogReply? Recall(Conversation c, Turn t)
+    {
+        if (t.HasAny(AskAll))
+        {
+            var parts = new List<string>();
+            if (c.Name is not null)
+            {
+                parts.Add("your name is {name}");
+            }
+            parts.AddRange(c.Pets.Select(p => $"your {p.Key} is called {p.Value}"));
+            if (c.Likes.Count > 0)
+            {
+                parts.Add("you like " + ListOf(c.Likes));
+            }
+            return Say(parts.Count == 0 ? "I know you are my friend, and that's the best thing to know!" : $"I remember that {ListOf(parts)}!", "recall");
+        }
+        if (t.HasAny(AskName))
+        {
+            return Say(c.Name is null ? "I don't know your name yet, but I know you are my friend!" : "You are {name}, of course!", "recall");
+        }
+        if (t.HasAny(AskLikes))
+        {
+            return Say(c.Likes.Count == 0 ? "You haven't told me yet what you like!" : $"You like {ListOf(c.Likes)}!", "recall");
+        }
+        // "what is my dog called", "what's my cat's name", "do you remember my bunny"
+        var w = t.Words;
+        for (var i = 0; i + 1 < w.Count; i++)
+        {
+            if (w[i] == "my" && PetKind(w[i + 1]) is { } kind && w.Take(i).Any(x => x is "what" or "remember" or "know" or "who"))
+            {
+                return Say(c.Pets.TryGetValue(kind, out var pet) ? $"Your {kind} is called {pet}!" : $"You haven't told me your {kind}'s name yet!", "recall");
+            }
+        }
+        return null;
+    }
+
+    private static string? PetKind(string word)
+    {
+        var stem = Words.Stem(word);
+        return PetKinds.Contains(stem) ? stem : null;
+    }
+
+    // The index just past the given words when they stand at <paramref name="i"/>.
+    private static int? At(List<string> w, int i, params string[] words)
+    {
+        if (i < 0 || i + words.Length > w.Count)
+        {
+            return null;
+        }
+        for (var k = 0; k < words.Length; k++)
+        {
+            if (w[i + k] != words[k])
+            {
+                return null;
+            }
+        }
+        return i + words.Length;
+    }
+
+    private static string? NameAt(List<string> w, int at)
+    {
+        if (at >= w.Count || NotAName.Contains(w[at]) || w[at].Length > MaxNameLength || !w[at].All(char.IsLetter))
+        {
+            return null;
+        }
+        return Words.Capitalised(w[at]);
+    }
+
+    private static string? ThingAt(List<string> w, int at)
+    {
+        while (at < w.Count && w[at] is "a" or "the" or "to" or "an" or "my" or "playing" or "reading" or "watching")
+        {
+            at++;
+        }
+        var thing = new List<string>();
+        while (at < w.Count && thing.Count < 2 && !EndOfThing.Contains(w[at]) && w[at].All(char.IsLetter))
+        {
+            thing.Add(w[at++]);
+        }
+        if (thing.Count == 0 || thing[0] is "you" or "it" or "that" or "this" or "them" or "him" or "her" or "being" or "when")
+        {
+            return null;
+        }
+        var text = string.Join(' ', thing);
+        return text.Length <= 30 ? text : null;
+    }
+
+    private static string ListOf(List<string> items) => items.Count switch
+    {
+        1 => items[0],
+        _ => string.Join(", ", items.Take(items.Count - 1)) + " and " + items[^1],
+    };
+}

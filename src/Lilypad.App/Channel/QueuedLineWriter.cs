@@ -1,0 +1,143 @@
+using System.Text;
+using System.Threading.Channels;
+
+namespace Lilypad.App.Channel;
+
+/// <summary>
+/// The outgoing side of one client. Lines are queued by whoever produces them (mostly the main
+/// thread) and written by this client's own writer task, so a client that stops reading never holds
+/// up the scene or the other clients. The queue is bounded in characters; a client whose queue
+/// overflows, or whose write has waited <see cref="WriteTimeout"/>, is dropped once, with
+/// <c>dropped</c> told why.
+/// </summary>
+public sealed class QueuedLineWriter : IChannelClient
+{
+    /// <summary>How long one write may wait for the client to take its lines.</summary>
+    public static readonly TimeSpan WriteTimeout = TimeSpan.FromSeconds(10);
+
+    /// <summary>The most characters waiting for one client.</summary>
+    public const int MaxQueuedChars = 8 << 20;
+
+    private readonly Channel<string> _queue = System.Threading.Channels.Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Func<ReadOnlyMemory<byte>, CancellationToken, ValueTask> _write;
+    private readonly Action<string>? _dropped;
+    private readonly Task _writer;
+    private readonly CancellationTokenSource _stop = new();
+    private long _queuedChars;
+    private int _closed;
+
+    /// <param name="write">Writes bytes to the client; it is cancelled when it waits too long.</param>
+    /// <param name="dropped">Told once, with the reason, when the client is dropped for not taking its lines.</param>
+    public QueuedLineWriter(Func<ReadOnlyMemory<byte>, CancellationToken, ValueTask> write, Action<string>? dropped = null)
+    {
+        _write = write;
+        _dropped = dropped;
+        _writer = Task.Run(WriteLoopAsync);
+    }
+
+    /// <summary>A writer onto a stream (a socket, standard output).</summary>
+    public static QueuedLineWriter ForStream(Stream stream, Action<string>? dropped = null) =>
+        new(async (bytes, token) =>
+        {
+            await stream.WriteAsync(bytes, token).ConfigureAwait(false);
+            await stream.FlushAsync(token).ConfigureAwait(false);
+        }, dropped);
+
+    /// <summary>A writer onto a text writer (standard output as the app was given it).</summary>
+    public static QueuedLineWriter ForTextWriter(TextWriter writer, Action<string>? dropped = null) =>
+        new(async (bytes, token) =>
+        {
+            await writer.WriteAsync(Encoding.UTF8.GetString(bytes.Span).AsMemory(), token).ConfigureAwait(false);
+            await writer.FlushAsync(token).ConfigureAwait(false);
+        }, dropped);
+
+    public bool IsOpen => Volatile.Read(ref _closed) == 0;
+
+    /// <summary>Characters queued and not yet written.</summary>
+    public long QueuedChars => Interlocked.Read(ref _queuedChars);
+
+    public void WriteLine(string line)
+    {
+        if (!IsOpen)
+        {
+            return;
+        }
+        if (Interlocked.Add(ref _queuedChars, line.Length + 1) > MaxQueuedChars)
+        {
+            Drop($"more than {MaxQueuedChars} characters waited for it");
+            return;
+        }
+        _queue.Writer.TryWrite(line);
+    }
+
+    /// <summary>Ends the writer without a word (the client went away).</summary>
+    public void Close()
+    {
+        if (Interlocked.Exchange(ref _closed, 1) == 0)
+        {
+            _queue.Writer.TryComplete();
+            _stop.Cancel();
+        }
+    }
+
+    /// <summary>Lets the writer send what is queued, waiting at most <paramref name="patience"/>, then ends it.</summary>
+    public void Finish(TimeSpan patience) => FinishAsync(patience).GetAwaiter().GetResult();
+
+    /// <inheritdoc cref="Finish"/>
+    public async Task FinishAsync(TimeSpan patience)
+    {
+        _queue.Writer.TryComplete();
+        await Task.WhenAny(_writer, Task.Delay(patience)).ConfigureAwait(false);
+        Close();
+    }
+
+    private void Drop(string why)
+    {
+        if (Interlocked.Exchange(ref _closed, 1) != 0)
+        {
+            return;
+        }
+        _queue.Writer.TryComplete();
+        _stop.Cancel();
+        _dropped?.Invoke(why);
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        var text = new StringBuilder();
+        var reader = _queue.Reader;
+        try
+        {
+            while (await reader.WaitToReadAsync(_stop.Token).ConfigureAwait(false))
+            {
+                text.Clear();
+                // Everything queued goes out in one write: a burst of lines costs one system call.
+                while (text.Length < 1 << 20 && reader.TryRead(out var line))
+                {
+                    text.Append(line).Append('\n');
+                }
+                var bytes = Encoding.UTF8.GetBytes(text.ToString());
+                using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+                timeout.CancelAfter(WriteTimeout);
+                var write = _write(bytes, timeout.Token).AsTask();
+                // A write that ignores its token (a pipe) is left behind; the client is dropped all the same.
+                var done = await Task.WhenAny(write, Task.Delay(WriteTimeout + TimeSpan.FromMilliseconds(100), _stop.Token)).ConfigureAwait(false);
+                if (done != write || write.IsCanceled)
+                {
+                    Drop($"a line to it waited {WriteTimeout.TotalSeconds:0} s");
+                    return;
+                }
+                await write.ConfigureAwait(false);
+                Interlocked.Add(ref _queuedChars, -text.Length);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or System.Net.Sockets.SocketException or InvalidOperationException)
+        {
+            // The client went away.
+            Close();
+        }
+    }
+}

@@ -1,0 +1,236 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+namespace Lilypad.App.Channel;
+
+/// <summary>How many TCP clients the channel serves at once.</summary>
+/// <param name="MaxPending">Connections that have not yet given the token.</param>
+/// <param name="MaxClients">Connections that have.</param>
+public readonly record struct TcpLimits(int MaxPending = TcpLimits.DefaultMaxPending, int MaxClients = TcpLimits.DefaultMaxClients)
+{
+    public const int DefaultMaxPending = 16;
+    public const int DefaultMaxClients = 8;
+
+    public TcpLimits()
+        : this(DefaultMaxPending, DefaultMaxClients)
+    {
+    }
+}
+
+/// <summary>
+/// The host connects over loopback TCP. Only 127.0.0.1 is listened on, and a client's first line
+/// must carry the token printed at start-up within <see cref="TokenTimeout"/>; any other first line,
+/// or none, closes that connection. Connections are served asynchronously (no thread waits on an
+/// idle socket), and both the connections still owing the token and the served ones are capped, so
+/// a flood of connections is refused instead of exhausting threads or file descriptors.
+/// </summary>
+public sealed class TcpTransport : ChannelTransport
+{
+    public static readonly TimeSpan TokenTimeout = TimeSpan.FromSeconds(5);
+    private const int MaxTokenLine = 4096;
+
+    private readonly TcpListener _listener;
+    private readonly Action<string> _log;
+    private readonly TcpLimits _limits;
+    private readonly CancellationTokenSource _stop = new();
+    private int _pending;
+    private DateTime _lastAcceptFault;
+
+    public TcpTransport(int port, Action<string> log, TcpLimits limits = default)
+    {
+        _listener = new TcpListener(IPAddress.Loopback, port);
+        _log = log;
+        _limits = limits.MaxPending <= 0 || limits.MaxClients <= 0 ? new TcpLimits() : limits;
+        Token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
+    }
+
+    public string Token { get; }
+
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+    /// <summary>Set once the first client has given the right token.</summary>
+    public ManualResetEventSlim FirstClient { get; } = new(false);
+
+    public override void Start()
+    {
+        _listener.Start();
+        _ = Task.Run(AcceptLoopAsync);
+    }
+
+    private async Task AcceptLoopAsync()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            Socket socket;
+            try
+            {
+                socket = await _listener.AcceptSocketAsync(_stop.Token).ConfigureAwait(false);
+            }
+            catch (Exception) when (_stop.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (SocketException ex)
+            {
+                // Out of file descriptors (or another passing fault): say so now and then, wait a little and go on.
+                if (DateTime.UtcNow - _lastAcceptFault > TimeSpan.FromSeconds(5))
+                {
+                    _lastAcceptFault = DateTime.UtcNow;
+                    _log($"Host channel: cannot accept a connection ({ex.SocketErrorCode}: {ex.Message}); trying again.");
+                }
+                try
+                {
+                    await Task.Delay(100, _stop.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+                continue;
+            }
+            catch (ObjectDisposedException)
+            {
+                return;
+            }
+            if (Interlocked.Increment(ref _pending) > _limits.MaxPending)
+            {
+                Interlocked.Decrement(ref _pending);
+                _log($"Host channel: a connection from {Describe(socket)} was refused: {_limits.MaxPending} connections are already waiting to give the token.");
+                socket.Dispose();
+                continue;
+            }
+            _ = ServeAsync(socket);
+        }
+    }
+
+    private static string Describe(Socket socket)
+    {
+        try
+        {
+            return socket.RemoteEndPoint?.ToString() ?? "?";
+        }
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+        {
+            return "?";
+        }
+    }
+
+    private async Task ServeAsync(Socket socket)
+    {
+        var remote = Describe(socket);
+        var stream = new NetworkStream(socket, ownsSocket: true);
+        var text = new StreamReader(stream, new UTF8Encoding(false));
+        QueuedLineWriter? client = null;
+        var counted = false;
+        try
+        {
+            var lines = new BoundedLineReader((memory, token) => text.ReadAsync(memory, token), MaxLineLength);
+            string? first;
+            using (var handshake = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token))
+            {
+                handshake.CancelAfter(TokenTimeout);
+                try
+                {
+                    (first, _) = await ReadTokenLineAsync(text, handshake.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException) when (!_stop.IsCancellationRequested)
+                {
+                    _log($"Host channel: a client on {remote} sent no token within {TokenTimeout.TotalSeconds:0} s; connection closed.");
+                    return;
+                }
+            }
+            Interlocked.Decrement(ref _pending);
+            counted = true;
+            if (!Authentic(first))
+            {
+                _log("Host channel: a client on " + remote + " gave no valid token; connection closed.");
+                return;
+            }
+            if (ClientCount >= _limits.MaxClients)
+            {
+                _log($"Host channel: a client on {remote} was refused: {_limits.MaxClients} clients are already connected.");
+                return;
+            }
+            client = QueuedLineWriter.ForStream(stream, why =>
+            {
+                // Closing the socket also ends this client's reader, which then removes it.
+                _log($"Host channel: a client on {remote} could not take its lines ({why}); connection closed.");
+                stream.Dispose();
+            });
+            AddClient(client);
+            FirstClient.Set();
+            while (await lines.ReadLineAsync(_stop.Token).ConfigureAwait(false) is ({ } line, var tooLong))
+            {
+                if (!client.IsOpen)
+                {
+                    break;
+                }
+                await QueueAsync(new IncomingLine(client, line, tooLong), _stop.Token).ConfigureAwait(false);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or SocketException or OperationCanceledException
+            or System.Threading.Channels.ChannelClosedException)
+        {
+        }
+        finally
+        {
+            if (!counted)
+            {
+                Interlocked.Decrement(ref _pending);
+            }
+            if (client != null)
+            {
+                // A client may send its last line and close its side at once: what it asked for still goes out.
+                await client.FinishAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
+                RemoveClient(client);
+            }
+            await stream.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>The first line, taken a character at a time so that the lines after it stay in the reader for the next stage.</summary>
+    private static async Task<(string? Line, bool TooLong)> ReadTokenLineAsync(StreamReader text, CancellationToken token)
+    {
+        var reader = new BoundedLineReader((memory, t) => text.ReadAsync(memory[..1], t), MaxTokenLine);
+        return await reader.ReadLineAsync(token).ConfigureAwait(false);
+    }
+
+    private bool Authentic(string? line)
+    {
+        if (line == null)
+        {
+            return false;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(line);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object
+                || !doc.RootElement.TryGetProperty("token", out var t) || t.ValueKind != JsonValueKind.String)
+            {
+                return false;
+            }
+            var given = Encoding.UTF8.GetBytes(t.GetString() ?? "");
+            return CryptographicOperations.FixedTimeEquals(given, Encoding.UTF8.GetBytes(Token));
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose(); // the clients' last lines go out first
+        _stop.Cancel();
+        try
+        {
+            _listener.Stop();
+        }
+        catch (SocketException)
+        {
+        }
+    }
+}

@@ -1,0 +1,156 @@
+using Lilypad.Engine;
+
+namespace Lilypad.App.Companion;
+
+/// <summary>Hold-to-talk, recognition and the frog's repeat game.</summary>
+public sealed partial class DesktopCompanion
+{
+    public const string TalkKey = "Tab";
+    public const string RepeatKey = "F5";
+    /// <summary>How much higher (and quicker) the frog repeats the child's voice.</summary>
+    public const double FrogPitch = 1.5;
+    private const double ShortestSpeechSeconds = 0.25;
+
+    private readonly Lazy<Recognizer?> _recognizer;
+    private string? _recognizerProblem;
+    private IVoiceSource? _source;
+
+    /// <summary>True while the talk key (or the microphone button) is held.</summary>
+    public bool Listening { get; private set; }
+    /// <summary>The frog repeats what the child says in a funny voice instead of answering it.</summary>
+    public bool RepeatMode { get; private set; }
+    /// <summary>Recordings being recognised (or made into the frog's repeat).</summary>
+    public int Hearing => _hearing;
+    private int _hearing;
+
+    public void ToggleRepeatMode()
+    {
+        RepeatMode = !RepeatMode;
+        Show(RepeatMode ? "Repeat mode: hold Tab and the frog says it back!" : "Repeat mode off");
+        _engine.Log.Info(RepeatMode ? "Companion: repeat mode on" : "Companion: repeat mode off");
+    }
+
+    /// <summary>The talk key or the microphone button went down: record the child.</summary>
+    public void StartListening()
+    {
+        if (Listening || LeavePromptVisible || _disposed) return;
+        IVoiceSource source = _settings.MicFile is { } file ? new FileVoiceSource(file) : new PulseMicrophone();
+        try { source.Start(); }
+        catch (IOException ex)
+        {
+            Show(ex.Message);
+            _engine.Log.Error("Companion: " + ex.Message);
+            return;
+        }
+        _source = source;
+        Listening = true;
+        Send("OnListening");
+    }
+
+    /// <summary>The talk key was released: stop recording, then recognise (or repeat) what was said.</summary>
+    public void StopListeningAndHear()
+    {
+        if (!Listening || _source == null) return;
+        Listening = false;
+        var source = _source;
+        _source = null;
+        Send("StopListening");
+        var repeat = RepeatMode;
+        Interlocked.Increment(ref _hearing);
+        Task.Run(async () =>
+        {
+            try
+            {
+                var speech = await source.StopAsync().ConfigureAwait(false);
+                Hear(speech, repeat);
+            }
+            catch (Exception ex) when (ex is IOException or InvalidDataException or RecognizerException or UnauthorizedAccessException)
+            {
+                Post(() =>
+                {
+                    Show("Listening failed: " + ex.Message);
+                    _engine.Log.Error("Companion: listening failed: " + ex.Message);
+                });
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _hearing);
+            }
+        });
+    }
+
+    /// <summary>Runs on a worker thread; hands its outcome to the main thread.</summary>
+    private void Hear(short[] speech, bool repeat)
+    {
+        if ((double)speech.Length / Recognizer.SampleRate < ShortestSpeechSeconds)
+        {
+            Post(() => Show("I didn't hear anything. Hold Tab while you talk!"));
+            return;
+        }
+        var recognizer = _recognizer.Value;
+        if (recognizer == null)
+        {
+            Post(() =>
+            {
+                Show("I can't understand speech here: " + _recognizerProblem);
+                _engine.Log.Error("Companion: no speech recogniser: " + _recognizerProblem);
+            });
+            return;
+        }
+        if (repeat)
+        {
+            var line = FrogRepeat(speech, recognizer.Phones(speech));
+            Post(() => Enqueue("(the child's words, in a frog voice)", name => SpokenLine.Save(line.Text, line.Pcm, line.Entries, _folder, name)));
+            return;
+        }
+        var words = ChildGrammar.WithDigits(recognizer.Recognize(speech));
+        Post(() =>
+        {
+            if (words.Length == 0)
+            {
+                Show("I didn't catch that. Try again?");
+                _engine.Log.Info("Companion: nothing recognised");
+                return;
+            }
+            Show("You said: " + words);
+            Say(words);
+        });
+    }
+
+    /// <summary>The child's recording pitched up (played quicker), with mouth shapes from its phones.</summary>
+    public static (string Text, Pcm Pcm, IReadOnlyList<(string Set, double Seconds)> Entries) FrogRepeat(short[] speech, IReadOnlyList<PhoneSegment> phones)
+    {
+        var pitched = WavFile.Resample(speech, (int)(Recognizer.SampleRate * FrogPitch), Recognizer.SampleRate);
+        var pcm = new Pcm(pitched, Recognizer.SampleRate);
+        var entries = MouthTiming.Entries(phones.Select(p => (MouthTiming.SetOfPhone(p.Phone), p.Start / FrogPitch)), pcm.Duration);
+        return ("(repeat)", pcm, entries);
+    }
+
+    private Recognizer? CreateRecognizer()
+    {
+        try
+        {
+            var recognizer = Recognizer.Create(ChildGrammar.Jsgf());
+            if (recognizer.GrammarProblem is { } problem) Post(() => _engine.Log.Warning("Companion: " + problem + "; the general language model hears everything"));
+            return recognizer;
+        }
+        catch (RecognizerException ex)
+        {
+            _recognizerProblem = ex.Message;
+            return null;
+        }
+    }
+
+    private void StopMicrophone()
+    {
+        var source = _source;
+        _source = null;
+        Listening = false;
+        if (source != null) _ = source.StopAsync();
+    }
+
+    private void Post(Action action)
+    {
+        if (!_disposed) _engine.MainThread.Post(() => { if (!_disposed) action(); });
+    }
+}

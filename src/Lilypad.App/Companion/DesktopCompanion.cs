@@ -1,0 +1,296 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Lilypad.Engine;
+using Lilypad.Game.Bridge;
+
+namespace Lilypad.App.Companion;
+
+/// <summary>
+/// The host's part for a person at the window: it speaks every line the scene hands to the host,
+/// reads the child from the talk bar and the microphone, reacts to taps, chat errors and video
+/// searches, starts the island like an app and asks before leaving it. It acts on the game only
+/// through the bridge's host commands, queued for the next frame as a host's would be.
+/// </summary>
+public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
+{
+    /// <summary>How long after its own end a line may go without onPlaybackEnd before the next one is spoken anyway.</summary>
+    public const double PlaybackGraceSeconds = 3;
+    /// <summary>How long after start the companion waits for the chat service's greeting before saying its own.</summary>
+    public const double GreetingWaitSeconds = 5;
+    public const double NoticeSeconds = 4;
+    public const string OwnGreeting = "Ribbit! Hello, friend! Type or hold Tab to talk to me.";
+    public const string LeaveQuestion = "Leave the island?";
+
+    public static readonly IReadOnlyList<string> Giggles =
+    [
+        "Hee hee hee! That tickles!",
+        "Ribbit! Ha ha, stop it!",
+        "Hoo hoo! You found my ticklish spot!",
+        "Ha ha ha! Ribbit ribbit!",
+    ];
+
+    private readonly GameEngine _engine;
+    private readonly CompanionSettings _settings;
+    private readonly string? _musicPath;
+    private readonly string _folder;
+    private readonly VideoLibrary _videos;
+    private readonly Queue<(string Text, Func<string, SpokenLine> Make)> _pending = new();
+    private SpokenLine? _playing;
+    private double _playingDeadline;
+    private bool _preparing;
+    private int _lineNumber;
+    private int _giggle;
+    private double _lastGiggle = double.NegativeInfinity;
+    private double? _greetingDeadline;
+    private bool _spokeAnything;
+    private bool _musicRequested;
+    private bool _videoShown;
+    private double _noticeUntil;
+    private bool _disposed;
+
+    /// <param name="musicPath">The island tune for the background music, or null for none.</param>
+    public DesktopCompanion(GameEngine engine, CompanionSettings settings, string? musicPath)
+    {
+        _engine = engine;
+        _settings = settings;
+        _musicPath = musicPath;
+        _videos = new VideoLibrary(settings.VideosDir);
+        // Only this user can read what the child hears (the folder is made with owner-only rights).
+        _folder = Directory.CreateTempSubdirectory("lilypad-voice-").FullName;
+        _recognizer = new Lazy<Recognizer?>(CreateRecognizer);
+    }
+
+    public CompanionSettings Settings => _settings;
+    public TalkBar TalkBar { get; } = new();
+    public bool LeavePromptVisible { get; private set; }
+    /// <summary>A short line for the window (what was heard, what failed); null when there is none to show.</summary>
+    public string? Notice { get; private set; }
+    public bool IsSpeaking => _playing != null || _preparing;
+    public int PendingLines => _pending.Count;
+
+    /// <summary>Hooks the companion into the engine and the host activity's callbacks.</summary>
+    public void Attach(Host.DesktopHostActivity host)
+    {
+        host.Called += OnHostCall;
+        _engine.AddSystem(this);
+    }
+
+    /// <summary>What an app does once its scene is up: animations, the chat session, the tune; a greeting follows.</summary>
+    public void Begin()
+    {
+        Send("EnableAllAnimations");
+        Send("InitChatBot", UserInputJson(""));
+        if (_musicPath != null && File.Exists(_musicPath) && !_musicPath.Contains('#', StringComparison.Ordinal))
+        {
+            _musicRequested = true;
+            Send("OnInitializeMusic", "0#" + _musicPath + "#1");
+        }
+        _greetingDeadline = Now + GreetingWaitSeconds;
+    }
+
+    /// <summary>Queues a line for the frog to say; lines are spoken one after the other.</summary>
+    public void Speak(string text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return;
+        var voice = _settings.Voice;
+        Enqueue(text, name => SpokenLine.Make(text, voice, _folder, name));
+    }
+
+    private void Enqueue(string text, Func<string, SpokenLine> make)
+    {
+        _spokeAnything = true;
+        _pending.Enqueue((text, make));
+        Pump();
+    }
+
+    private void Pump()
+    {
+        if (_disposed || _preparing || _playing != null || _pending.Count == 0) return;
+        var (text, make) = _pending.Dequeue();
+        _preparing = true;
+        var name = "line-" + (++_lineNumber).ToString(CultureInfo.InvariantCulture);
+        // Synthesis takes a few tens of milliseconds: off the main thread, so no frame waits for it.
+        Task.Run(() =>
+        {
+            try
+            {
+                var line = make(name);
+                _engine.MainThread.Post(() => Ready(line));
+            }
+            catch (Exception ex)
+            {
+                _engine.MainThread.Post(() => Failed(text, ex));
+            }
+        });
+    }
+
+    private void Ready(SpokenLine line)
+    {
+        _preparing = false;
+        if (_disposed) return;
+        if (line.VoicePath.Contains('#', StringComparison.Ordinal) || line.TimingPath.Contains('#', StringComparison.Ordinal))
+        {
+            Failed(line.Text, new IOException("the voice folder's path holds a \"#\", which the speech payload cannot carry"));
+            return;
+        }
+        _playing = line;
+        _playingDeadline = Now + line.Duration + PlaybackGraceSeconds;
+        _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Companion says ({line.Duration:0.00} s): {line.Text}"));
+        Send("DynamicTalk", line.Payload);
+    }
+
+    private void Failed(string text, Exception ex)
+    {
+        _preparing = false;
+        if (_disposed) return;
+        Show("The frog could not speak: " + ex.Message);
+        _engine.Log.Error($"Companion: could not speak \"{text}\": {ex.Message}");
+        Pump();
+    }
+
+    private void LineEnded()
+    {
+        _playing?.Delete();
+        _playing = null;
+        Pump();
+    }
+
+    private void OnHostCall(HostCall call)
+    {
+        if (_disposed) return;
+        var text = call.Args is [string s] ? s : null;
+        switch (call.Method)
+        {
+            case "onTextToSpeech": Speak(text ?? ""); break;
+            case "onChatError": Speak(text ?? ""); break;
+            case "onPlaybackEnd": if (_playing != null) LineEnded(); break;
+            case "onFrogTouch": Giggle(); break;
+            case "onSearchVideo": SearchVideo(text ?? ""); break;
+            case "onVideoPlaybackEnd" or "onVideoPlaybackErrorOccurred":
+                if (_videoShown) { _videoShown = false; Send("ZoomIn"); }
+                break;
+            case "onUnityMusicLoaded":
+                if (_musicRequested) { _musicRequested = false; Send("SetMusicType", "0"); Send("PlayMusic"); }
+                break;
+            case "onGameQuit": ToggleLeavePrompt(); break;
+        }
+    }
+
+    private void Giggle()
+    {
+        // At most one a second, and never a pile of them waiting behind a long line.
+        if (Now - _lastGiggle < 1 || _pending.Any(p => Giggles.Contains(p.Text))) return;
+        _lastGiggle = Now;
+        Speak(Giggles[_giggle++ % Giggles.Count]);
+    }
+
+    private void SearchVideo(string query)
+    {
+        var video = _videos.FindBest(query);
+        if (video == null)
+        {
+            _engine.Log.Info($"Companion: no video about \"{query}\" in {_videos.Folder}");
+            Speak($"I could not find a video about {query}. Shall we do something else?");
+            return;
+        }
+        _engine.Log.Info($"Companion: plays {video} for \"{query}\"");
+        _videoShown = true;
+        Send("ConvoPlayVideo", FileService.FileUrl(video));
+    }
+
+    private void ToggleLeavePrompt()
+    {
+        LeavePromptVisible = !LeavePromptVisible;
+        _engine.Log.Info(LeavePromptVisible ? "Companion: " + LeaveQuestion : "Companion: staying on the island");
+    }
+
+    /// <summary>The answer to the leave prompt: yes closes the app, no keeps it open.</summary>
+    public void AnswerLeave(bool leave)
+    {
+        if (!LeavePromptVisible) return;
+        LeavePromptVisible = false;
+        _engine.Log.Info(leave ? "Companion: leaving the island" : "Companion: staying on the island");
+        if (leave) _engine.RequestQuit();
+    }
+
+    /// <summary>Sends what the child typed: the frog stops listening and the chat bot hears it.</summary>
+    public void SubmitTyped()
+    {
+        var text = TalkBar.Take();
+        Send("StopListening");
+        if (text != null) Say(text);
+    }
+
+    /// <summary>The talk bar changed: the frog listens while there is text in it.</summary>
+    public void Typed(string characters)
+    {
+        if (TalkBar.Type(characters)) Send("OnListening");
+    }
+
+    public void Erased()
+    {
+        if (TalkBar.Backspace()) Send("StopListening");
+    }
+
+    /// <summary>One turn of the child to the chat bot.</summary>
+    public void Say(string text)
+    {
+        _engine.Log.Info("Companion: the child says: " + text);
+        Send("VoiceInput", UserInputJson(text));
+    }
+
+    private string UserInputJson(string text) =>
+        new JsonObject { ["text"] = text, ["access_token"] = _settings.AccessToken, ["profile_id"] = _settings.ProfileId }.ToJsonString();
+
+    private void Show(string notice)
+    {
+        Notice = notice;
+        _noticeUntil = Now + NoticeSeconds;
+    }
+
+    private double Now => _engine.Time.UnscaledTimeExact;
+
+    private void Send(string operation, string? payload = null) => _engine.Messages.Send(AndroidNativeBridge.ObjectName, operation, payload);
+
+    void IEngineSystem.AfterStep(GameEngine engine, bool fixedStep)
+    {
+        if (fixedStep || _disposed) return;
+        if (_playing != null && Now > _playingDeadline)
+        {
+            _engine.Log.Warning($"Companion: no onPlaybackEnd for \"{_playing.Text}\"; going on");
+            LineEnded();
+        }
+        if (_greetingDeadline is { } due && Now >= due)
+        {
+            _greetingDeadline = null;
+            if (!_spokeAnything) Speak(OwnGreeting);
+        }
+        if (Notice != null && Now >= _noticeUntil) Notice = null;
+        HandleKeys(engine.Input);
+    }
+
+    private void HandleKeys(InputState input)
+    {
+        if (LeavePromptVisible)
+        {
+            if (input.GetKeyDown("Y")) AnswerLeave(true);
+            else if (input.GetKeyDown("N")) AnswerLeave(false);
+            return;
+        }
+        if (input.GetKeyDown(TalkKey)) StartListening();
+        else if (input.GetKeyUp(TalkKey)) StopListeningAndHear();
+        if (input.GetKeyDown(RepeatKey)) ToggleRepeatMode();
+    }
+
+    void IEngineSystem.Shutdown(GameEngine engine) => Dispose();
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        StopMicrophone();
+        if (_recognizer.IsValueCreated) _recognizer.Value?.Dispose();
+        try { Directory.Delete(_folder, recursive: true); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { /* the system's temporary folder is cleaned in time */ }
+    }
+}

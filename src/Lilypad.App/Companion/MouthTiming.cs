@@ -1,0 +1,119 @@
+using System.Globalization;
+using System.Text;
+
+namespace Lilypad.App.Companion;
+
+/// <summary>
+/// Turns the synthesiser's phoneme events into the lip-sync timing text the frog reads: a header
+/// line, then one "P,SET,SECONDS" line per change of mouth set, SET being one of the Preston Blair
+/// sets the frog knows (MBP, E, WQ, AI, U, O, FV, L, rest, etc).
+/// </summary>
+public static class MouthTiming
+{
+    public const string Header = "Timing,Phoneme,Start";
+
+    /// <summary>
+    /// The lip-sync player shows at most one entry per fixed step (20 ms); an entry due sooner after
+    /// the one before would push every later entry late, so such a short sound gives way to the next.
+    /// </summary>
+    public const double MinimumEntrySeconds = 0.02;
+
+    /// <summary>
+    /// espeak-ng's English phoneme mnemonics (as its phoneme events name them) by the mouth set that
+    /// shows them. A mnemonic is looked up whole first, then by its first letter; pauses ("_", "_:",
+    /// "_!") are rest, and any sound not listed is etc (the relaxed, slightly open mouth).
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, string> SetOfPhoneme = Table(
+        ("MBP", "m b p"), // lips closed
+        ("FV", "f v"), // lower lip to teeth
+        ("L", "l L T D"), // tongue up behind the teeth
+        ("WQ", "w r r- W"), // rounded, pushed-out lips
+        ("O", "0 O O: O@ oU OI o@ o"), // round open vowels
+        ("U", "u: U U@ u aU"), // "oo"
+        ("AI", "a a# A: A@ aa aI aI@ V A"), // wide open vowels
+        ("E", "e E e@ eI i i: i@ I I# I2 3 3: @ @L @2 @5 j")); // spread vowels, and the short neutral ones that look closest to them
+
+    private static Dictionary<string, string> Table(params (string Set, string Phonemes)[] rows)
+    {
+        var table = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (set, phonemes) in rows)
+        {
+            foreach (var phoneme in phonemes.Split(' '))
+            {
+                table[phoneme] = set;
+            }
+        }
+        return table;
+    }
+
+    /// <summary>The mouth set of one espeak-ng phoneme mnemonic.</summary>
+    public static string SetOf(string phoneme)
+    {
+        if (phoneme.Length == 0 || phoneme[0] == '_') return "rest";
+        if (SetOfPhoneme.TryGetValue(phoneme, out var set)) return set;
+        if (SetOfPhoneme.TryGetValue(phoneme[..1], out set)) return set;
+        return "etc";
+    }
+
+    /// <summary>The timing entries (set and start in seconds) of a line the synthesiser spoke, <paramref name="duration"/> seconds long.</summary>
+    public static IReadOnlyList<(string Set, double Seconds)> Entries(IReadOnlyList<PhonemeEvent> phonemes, double duration) =>
+        Entries(phonemes.Select(p => (SetOf(p.Name), p.Seconds)), duration);
+
+    /// <summary>
+    /// The timing entries for mouth sets in the order they are due: an opening rest, one entry per
+    /// change of set, and a closing rest at the end of the line.
+    /// </summary>
+    public static IReadOnlyList<(string Set, double Seconds)> Entries(IEnumerable<(string Set, double Seconds)> sets, double duration)
+    {
+        var raw = new List<(string Set, double Seconds)> { ("rest", 0) };
+        foreach (var (set, seconds) in sets)
+        {
+            var at = Math.Clamp(seconds, 0, duration);
+            // A later event never goes back in time: the player walks the entries in order.
+            if (at < raw[^1].Seconds) at = raw[^1].Seconds;
+            if (at - raw[^1].Seconds < MinimumEntrySeconds)
+            {
+                // Too short to be shown on its own: the newer sound takes the older one's place
+                // (the opening rest keeps time 0).
+                if (raw.Count > 1) raw[^1] = (set, raw[^1].Seconds);
+                else if (at - raw[^1].Seconds < MinimumEntrySeconds / 2) raw[^1] = (set, 0);
+                else raw.Add((set, at));
+            }
+            else raw.Add((set, at));
+            if (raw.Count > 1 && raw[^1].Set == raw[^2].Set) raw.RemoveAt(raw.Count - 1);
+        }
+        if (raw[^1].Set != "rest") raw.Add(("rest", Math.Max(raw[^1].Seconds, duration)));
+        return raw;
+    }
+
+    /// <summary>The mouth set of one of the recogniser's (CMU) phones; silence and noise are rest.</summary>
+    public static string SetOfPhone(string phone) => phone switch
+    {
+        "M" or "B" or "P" => "MBP",
+        "F" or "V" => "FV",
+        "L" or "TH" or "DH" => "L",
+        "W" or "R" => "WQ",
+        "AO" or "OW" or "OY" => "O",
+        "UH" or "UW" or "AW" => "U",
+        "AA" or "AE" or "AH" or "AY" => "AI",
+        "EH" or "EY" or "IH" or "IY" or "ER" or "Y" => "E",
+        "SIL" or "" => "rest",
+        _ when phone[0] is '+' or '<' or '[' => "rest",
+        _ => "etc",
+    };
+
+    /// <summary>
+    /// The timing text. The player treats the last entry as due at once after the one before it, so a
+    /// closing rest is written twice: the mouth still rests when the line ends, not one step early.
+    /// </summary>
+    public static string Write(IReadOnlyList<(string Set, double Seconds)> entries)
+    {
+        var text = new StringBuilder(Header).Append('\n');
+        foreach (var (set, seconds) in entries) AppendEntry(text, set, seconds);
+        if (entries.Count > 0) AppendEntry(text, "rest", entries[^1].Seconds);
+        return text.ToString();
+    }
+
+    private static void AppendEntry(StringBuilder text, string set, double seconds) =>
+        text.Append("P,").Append(set).Append(',').Append(seconds.ToString("0.000", CultureInfo.InvariantCulture)).Append('\n');
+}

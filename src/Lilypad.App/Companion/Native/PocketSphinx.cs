@@ -1,0 +1,70 @@
+using System.Runtime.InteropServices;
+
+namespace Lilypad.App.Companion.Native;
+
+/// <summary>
+/// The calls of pocketsphinx (and its sphinxbase configuration) the recogniser needs, as Debian's
+/// release of the library declares them.
+/// </summary>
+internal static unsafe partial class PocketSphinx
+{
+    public const string Library = "libpocketsphinx.so.3";
+    public const string BaseLibrary = "libsphinxbase.so.3";
+
+    [LibraryImport(Library, EntryPoint = "ps_args")]
+    public static partial IntPtr Args();
+
+    [LibraryImport(BaseLibrary, EntryPoint = "cmd_ln_parse_r")]
+    public static partial IntPtr ParseArguments(IntPtr config, IntPtr definitions, int argc, IntPtr* argv, int strict);
+
+    [LibraryImport(BaseLibrary, EntryPoint = "cmd_ln_free_r")]
+    public static partial int FreeConfig(IntPtr config);
+
+    [LibraryImport(BaseLibrary, EntryPoint = "err_set_logfp")]
+    public static partial void SetLogFile(IntPtr file);
+
+    [LibraryImport(Library, EntryPoint = "ps_init")]
+    public static partial IntPtr Init(IntPtr config);
+
+    [LibraryImport(Library, EntryPoint = "ps_free")]
+    public static partial int Free(IntPtr decoder);
+
+    [LibraryImport(Library, EntryPoint = "ps_set_jsgf_string", StringMarshalling = StringMarshalling.Utf8)]
+    public static partial int SetJsgfString(IntPtr decoder, string name, string grammar);
+
+    [LibraryImport(Library, EntryPoint = "ps_set_lm_file", StringMarshalling = StringMarshalling.Utf8)]
+    public static partial int SetLmFile(IntPtr decoder, string name, string path);
+
+    [LibraryImport(Library, EntryPoint = "ps_set_allphone_file", StringMarshalling = StringMarshalling.Utf8)]
+    public static partial int SetAllphoneFile(IntPtr decoder, string name, string path);
+
+    [LibraryImport(Library, EntryPoint = "ps_set_search", StringMarshalling = StringMarshalling.Utf8)]
+    public static partial int SetSearch(IntPtr decoder, string name);
+
+    [LibraryImport(Library, EntryPoint = "ps_start_utt")]
+    public static partial int StartUtterance(IntPtr decoder);
+
+    [LibraryImport(Library, EntryPoint = "ps_process_raw")]
+    public static partial int ProcessRaw(IntPtr decoder, short* data, nuint samples, int noSearch, int fullUtterance);
+
+    [LibraryImport(Library, EntryPoint = "ps_end_utt")]
+    public static partial int EndUtterance(IntPtr decoder);
+
+    [LibraryImport(Library, EntryPoint = "ps_get_hyp")]
+    public static partial IntPtr GetHypothesis(IntPtr decoder, int* bestScore);
+
+    [LibraryImport(Library, EntryPoint = "ps_seg_iter")]
+    public static partial IntPtr SegmentIterator(IntPtr decoder);
+
+    [LibraryImport(Library, EntryPoint = "ps_seg_next")]
+    public static partial IntPtr SegmentNext(IntPtr segment);
+
+    [LibraryImport(Library, EntryPoint = "ps_seg_word")]
+    public static partial IntPtr SegmentWord(IntPtr segment);
+
+    [LibraryImport(Library, EntryPoint = "ps_seg_frames")]
+    public static partial void SegmentFrames(IntPtr segment, int* startFrame, int* endFrame);
+
+    [LibraryImport(Library, EntryPoint = "ps_seg_free")]
+    public static partial void SegmentFree(IntPtr segment);
+}

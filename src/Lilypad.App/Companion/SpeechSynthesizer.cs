@@ -1,0 +1,117 @@
+using System.Runtime.InteropServices;
+using System.Text;
+using Lilypad.App.Companion.Native;
+
+namespace Lilypad.App.Companion;
+
+/// <summary>One phoneme as the synthesiser reported it: its mnemonic and where in the audio it begins.</summary>
+public readonly record struct PhonemeEvent(string Name, double Seconds);
+
+/// <summary>Synthesised speech: mono 16-bit samples and the phonemes with their audio positions.</summary>
+public sealed record SpokenAudio(short[] Samples, int SampleRate, IReadOnlyList<PhonemeEvent> Phonemes)
+{
+    public double Duration => (double)Samples.Length / SampleRate;
+    public Pcm Pcm => new(Samples, SampleRate);
+}
+
+/// <summary>The voice the frog speaks with: an espeak-ng voice name, pitch (0..99) and rate (words a minute).</summary>
+public sealed record VoiceSettings(string Voice = VoiceSettings.DefaultVoice, int Pitch = VoiceSettings.DefaultPitch, int Rate = VoiceSettings.DefaultRate)
+{
+    public const string DefaultVoice = "en-us+f3";
+    public const int DefaultPitch = 72;
+    public const int DefaultRate = 160;
+    public const int MinPitch = 0, MaxPitch = 99, MinRate = 80, MaxRate = 450;
+}
+
+public sealed class SpeechSynthesisException(string message) : Exception(message);
+
+/// <summary>
+/// Speech synthesis with libespeak-ng, in the library's synchronous mode with phoneme events. The
+/// library keeps one global synthesiser per process, so every call is serialised on one lock and
+/// the callback's collector is class-level for the same reason.
+/// </summary>
+public static unsafe class SpeechSynthesizer
+{
+    private static readonly object Gate = new();
+    private static int _sampleRate;
+    private static string? _initError;
+    private static List<short>? _samples;
+    private static List<PhonemeEvent>? _phonemes;
+
+    /// <summary>Speaks <paramref name="text"/> into memory; throws <see cref="SpeechSynthesisException"/> with the reason.</summary>
+    public static SpokenAudio Synthesize(string text, VoiceSettings voice)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        lock (Gate)
+        {
+            EnsureInitialized();
+            var status = Espeak.SetVoiceByName(voice.Voice);
+            if (status != 0) throw new SpeechSynthesisException($"espeak-ng has no voice \"{voice.Voice}\" (status {status})");
+            // The parameters are clamped to the library's own ranges, so it has no reason to refuse them.
+            _ = Espeak.SetParameter(Espeak.ParameterPitch, Math.Clamp(voice.Pitch, VoiceSettings.MinPitch, VoiceSettings.MaxPitch), 0);
+            _ = Espeak.SetParameter(Espeak.ParameterRate, Math.Clamp(voice.Rate, VoiceSettings.MinRate, VoiceSettings.MaxRate), 0);
+            _ = Espeak.SetParameter(Espeak.ParameterVolume, 100, 0);
+            _samples = new List<short>(_sampleRate * 4);
+            _phonemes = new List<PhonemeEvent>();
+            try
+            {
+                var bytes = Encoding.UTF8.GetBytes(text + "\0");
+                fixed (byte* p = bytes)
+                {
+                    status = Espeak.Synth(p, (nuint)bytes.Length, 0, Espeak.PositionCharacter, 0, Espeak.CharsUtf8 | Espeak.EndPause, null, IntPtr.Zero);
+                }
+                if (status != 0) throw new SpeechSynthesisException($"espeak-ng could not synthesise the text (status {status})");
+                _ = Espeak.Synchronize(); // synchronous output: the callback has already seen everything
+                return new SpokenAudio(_samples.ToArray(), _sampleRate, _phonemes.ToArray());
+            }
+            finally
+            {
+                _samples = null;
+                _phonemes = null;
+            }
+        }
+    }
+
+    private static void EnsureInitialized()
+    {
+        if (_sampleRate > 0) return;
+        if (_initError != null) throw new SpeechSynthesisException(_initError);
+        try
+        {
+            // Don't let the library exit the process on a fatal error of its own.
+            var rate = Espeak.Initialize(Espeak.OutputSynchronous, 200, IntPtr.Zero, Espeak.InitializePhonemeEvents | Espeak.InitializeDontExit);
+            if (rate <= 0) throw new SpeechSynthesisException(_initError = $"espeak-ng could not start (status {rate}); is espeak-ng-data installed?");
+            Espeak.SetSynthCallback(&OnSynth);
+            _sampleRate = rate;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            throw new SpeechSynthesisException(_initError = $"libespeak-ng is not available ({ex.Message}); scripts/setup.sh installs it");
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int OnSynth(short* wav, int count, Espeak.Event* events)
+    {
+        var samples = _samples;
+        var phonemes = _phonemes;
+        if (samples == null || phonemes == null) return 0;
+        for (var i = 0; i < count; i++) samples.Add(wav[i]);
+        if (events == null) return 0;
+        for (var e = events; e->Type != Espeak.EventListTerminated; e++)
+        {
+            if (e->Type != Espeak.EventPhoneme) continue;
+            var id = e->Id;
+            var name = MnemonicOf((byte*)&id);
+            if (name.Length > 0) phonemes.Add(new PhonemeEvent(name, e->AudioPosition / 1000.0));
+        }
+        return 0;
+    }
+
+    private static string MnemonicOf(byte* bytes)
+    {
+        var n = 0;
+        while (n < 8 && bytes[n] != 0) n++; // up to eight bytes, NUL-terminated when shorter
+        return Encoding.ASCII.GetString(bytes, n);
+    }
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Lilypad.App.Companion;
+using Raylib_cs;
+
+namespace Lilypad.App.Window;
+
+/// <summary>
+/// The companion's part of the window: the talk bar along the bottom (typed text, the microphone
+/// button held to talk, the repeat button), a bubble with what was heard or what failed, and the
+/// leave prompt. With the companion the keyboard belongs to the talk bar; Escape stays the back key.
+/// </summary>
+public sealed class CompanionOverlay(DesktopCompanion companion)
+{
+    private static readonly Color Leaf = new(70, 150, 70, 255);
+    private static readonly Color LeafDark = new(40, 100, 45, 255);
+    private static readonly Color Cream = new(255, 250, 235, 240);
+    private static readonly Color Ink = new(45, 60, 40, 255);
+    private static readonly Color Berry = new(220, 80, 90, 255);
+    private bool _micHeld;
+    private Layout _layout;
+
+    private readonly record struct Layout(Rectangle Bar, Rectangle Text, Vector2 Mic, Vector2 Repeat, float Radius, Rectangle Prompt, Rectangle Yes, Rectangle No, int Font);
+
+    /// <summary>Keys and clicks of this frame; call before the engine steps.</summary>
+    public void HandleInput(bool commandBarOpen)
+    {
+        var mouse = Raylib.GetMousePosition();
+        var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        if (companion.LeavePromptVisible)
+        {
+            while (Raylib.GetCharPressed() != 0) { }
+            if (Raylib.IsKeyPressed(KeyboardKey.Y) || (pressed && Raylib.CheckCollisionPointRec(mouse, _layout.Yes))) companion.AnswerLeave(true);
+            else if (Raylib.IsKeyPressed(KeyboardKey.N) || (pressed && Raylib.CheckCollisionPointRec(mouse, _layout.No))) companion.AnswerLeave(false);
+            return;
+        }
+        var onMic = Vector2.Distance(mouse, _layout.Mic) <= _layout.Radius;
+        if (pressed && onMic) { _micHeld = true; companion.StartListening(); }
+        if (_micHeld && !Raylib.IsMouseButtonDown(MouseButton.Left)) { _micHeld = false; companion.StopListeningAndHear(); }
+        if (pressed && Vector2.Distance(mouse, _layout.Repeat) <= _layout.Radius) companion.ToggleRepeatMode();
+        if (commandBarOpen) return;
+        if (Raylib.IsKeyPressed(KeyboardKey.Tab)) companion.StartListening();
+        if (Raylib.IsKeyReleased(KeyboardKey.Tab) && !_micHeld) companion.StopListeningAndHear();
+        if (Raylib.IsKeyPressed(KeyboardKey.F5)) companion.ToggleRepeatMode();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) companion.Typed(char.ConvertFromUtf32(c));
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) companion.Erased();
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) companion.SubmitTyped();
+    }
+
+    public void Draw(int width, int height)
+    {
+        var font = Math.Clamp(width / 24, 12, 26);
+        var barHeight = font * 2 + 20f;
+        var radius = barHeight * 0.36f;
+        var bar = new Rectangle(0, height - barHeight, width, barHeight);
+        var mic = new Vector2(width - radius - 12, height - barHeight / 2);
+        var repeat = new Vector2(mic.X - 2 * radius - 12, mic.Y);
+        var text = new Rectangle(12, bar.Y + 10, repeat.X - radius - 24, barHeight - 20);
+        var promptWidth = Math.Min(width - 40, font * 16f);
+        var prompt = new Rectangle((width - promptWidth) / 2, height * 0.38f, promptWidth, font * 6f);
+        var buttonWidth = promptWidth * 0.36f;
+        var yes = new Rectangle(prompt.X + promptWidth * 0.1f, prompt.Y + font * 3.4f, buttonWidth, font * 1.9f);
+        var no = new Rectangle(prompt.X + promptWidth * 0.9f - buttonWidth, yes.Y, buttonWidth, yes.Height);
+        _layout = new Layout(bar, text, mic, repeat, radius, prompt, yes, no, font);
+
+        Raylib.DrawRectangleRec(bar, new Color(30, 80, 40, 200));
+        Raylib.DrawRectangleRounded(text, 0.5f, 8, Cream);
+        var typed = companion.TalkBar.Text;
+        var shown = typed.Length > 0 ? typed + ((int)(Raylib.GetTime() * 2) % 2 == 0 ? "|" : "")
+            : companion.Listening ? "Listening..." : companion.Hearing > 0 ? "Thinking..." : "Type here, or hold Tab to talk";
+        var color = typed.Length > 0 ? Ink : new Color(120, 130, 110, 255);
+        shown = FitFromEnd(shown, font, (int)text.Width - 24);
+        Raylib.DrawText(shown, (int)text.X + 12, (int)(text.Y + (text.Height - font) / 2), font, color);
+
+        DrawRoundButton(mic, radius, companion.Listening ? Berry : Leaf);
+        DrawMicrophone(mic, radius);
+        DrawRoundButton(repeat, radius, companion.RepeatMode ? new Color(240, 170, 40, 255) : LeafDark);
+        DrawCentered("R", repeat, font, Color.White);
+
+        if (companion.Notice is { } notice)
+        {
+            var size = Math.Max(12, font - 4);
+            var line = FitFromEnd(notice, size, width - 60);
+            var w = Raylib.MeasureText(line, size) + 28;
+            var bubble = new Rectangle((width - w) / 2f, bar.Y - size - 34, w, size + 20);
+            Raylib.DrawRectangleRounded(bubble, 0.6f, 8, Cream);
+            Raylib.DrawText(line, (int)bubble.X + 14, (int)bubble.Y + 10, size, Ink);
+        }
+
+        if (companion.LeavePromptVisible)
+        {
+            Raylib.DrawRectangle(0, 0, width, height, new Color(0, 0, 0, 110));
+            Raylib.DrawRectangleRounded(prompt, 0.25f, 10, Cream);
+            var q = DesktopCompanion.LeaveQuestion;
+            Raylib.DrawText(q, (int)(prompt.X + (prompt.Width - Raylib.MeasureText(q, font)) / 2), (int)prompt.Y + font, font, Ink);
+            DrawButton(yes, "Yes (Y)", Berry, font);
+            DrawButton(no, "No (N)", Leaf, font);
+        }
+    }
+
+    private static void DrawRoundButton(Vector2 centre, float radius, Color fill)
+    {
+        Raylib.DrawCircleV(centre + new Vector2(0, 2), radius, new Color(0, 0, 0, 70));
+        Raylib.DrawCircleV(centre, radius, fill);
+    }
+
+    private static void DrawMicrophone(Vector2 c, float r)
+    {
+        var head = new Rectangle(c.X - r * 0.22f, c.Y - r * 0.6f, r * 0.44f, r * 0.8f);
+        Raylib.DrawRectangleRounded(head, 1f, 8, Color.White);
+        Raylib.DrawRing(new Vector2(c.X, c.Y - r * 0.05f), r * 0.34f, r * 0.44f, 0, 180, 16, Color.White);
+        Raylib.DrawRectangleV(new Vector2(c.X - r * 0.05f, c.Y + r * 0.38f), new Vector2(r * 0.1f, r * 0.22f), Color.White);
+    }
+
+    private static void DrawButton(Rectangle r, string label, Color fill, int font)
+    {
+        Raylib.DrawRectangleRounded(r, 0.5f, 8, fill);
+        DrawCentered(label, new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), font, Color.White);
+    }
+
+    private static void DrawCentered(string label, Vector2 centre, int font, Color color) =>
+        Raylib.DrawText(label, (int)(centre.X - Raylib.MeasureText(label, font) / 2f), (int)(centre.Y - font / 2f), font, color);
+
+    /// <summary>The end of a text that fits the width (the newest words stay visible).</summary>
+    private static string FitFromEnd(string text, int font, int width)
+    {
+        while (text.Length > 1 && Raylib.MeasureText(text, font) > width) text = text[1..];
+        return text;
+    }
+}

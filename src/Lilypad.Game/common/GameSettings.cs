@@ -1,0 +1,79 @@
+using Lilypad.Engine;
+
+namespace Lilypad.Game.Common;
+
+/// <summary>
+/// The settings the game reads, held on its engine's services (<see cref="Of"/>). The app puts one
+/// there before the first scene starts; a game without one (a test, a benchmark) gets the defaults
+/// taken from the process environment. Settings are never class-level, so several games in one
+/// process can each have their own.
+/// </summary>
+public sealed record GameSettings
+{
+    /// <summary>The folder of the sample voice, timing and music files.</summary>
+    public const string SamplesVariable = "LILYPAD_SAMPLES";
+    /// <summary>The address the developer command TestConvoVideo plays.</summary>
+    public const string SampleVideoVariable = "LILYPAD_SAMPLE_VIDEO";
+    /// <summary>The address the developer command TestConvoShowImage shows.</summary>
+    public const string SamplePictureVariable = "LILYPAD_SAMPLE_PICTURE";
+
+    public const string VoiceFileName = "frog-hello.wav";
+    public const string TimingFileName = "frog-hello.txt";
+    public const string MusicFileName = "island-tune.wav";
+    public const string VideoFileName = "convo-sample.mp4";
+    public const string PictureFileName = "convo-sample.png";
+
+    private static readonly Lazy<GameSettings> ProcessDefaults = new(() => FromEnvironment());
+
+    /// <summary>The chat service's base address, without the "/chat/" endpoint; null when none is set.</summary>
+    public string? ChatBaseUrl { get; init; }
+
+    /// <summary>The sample folder (LILYPAD_SAMPLES, else the nearest "samples" folder above the program).</summary>
+    public string SampleFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "samples");
+
+    /// <summary>The sample video's address when it is not the file in the sample folder.</summary>
+    public string? SampleVideo { get; init; }
+
+    /// <summary>The sample picture's address when it is not the file in the sample folder.</summary>
+    public string? SamplePicture { get; init; }
+
+    /// <summary>
+    /// Seconds a picture download may take before it counts as failed: a host that accepts the
+    /// connection and never answers must not keep the conversation waiting for ever.
+    /// </summary>
+    public int PictureDownloadTimeoutSeconds { get; init; } = 60;
+
+    public string SampleVoicePath => Path.Combine(SampleFolder, VoiceFileName);
+    public string SampleTimingPath => Path.Combine(SampleFolder, TimingFileName);
+    public string SampleMusicPath => Path.Combine(SampleFolder, MusicFileName);
+    public string SampleVideoUrl => SampleVideo ?? FileService.FileUrl(Path.Combine(SampleFolder, VideoFileName));
+    public string SamplePictureUrl => SamplePicture ?? FileService.FileUrl(Path.Combine(SampleFolder, PictureFileName));
+
+    /// <summary>The settings of that game: those the app registered, else the defaults of the process.</summary>
+    public static GameSettings Of(GameEngine engine) => engine.Services.Get<GameSettings>() ?? ProcessDefaults.Value;
+
+    /// <summary>The defaults, with the sample settings read from the environment.</summary>
+    public static GameSettings FromEnvironment()
+    {
+        var folder = Environment.GetEnvironmentVariable(SamplesVariable);
+        return new GameSettings
+        {
+            SampleFolder = string.IsNullOrWhiteSpace(folder) ? FindSampleFolder() : Path.GetFullPath(folder),
+            SampleVideo = Trimmed(Environment.GetEnvironmentVariable(SampleVideoVariable)),
+            SamplePicture = Trimmed(Environment.GetEnvironmentVariable(SamplePictureVariable)),
+        };
+    }
+
+    private static string? Trimmed(string? value) => string.IsNullOrWhiteSpace(value) ? null : value.Trim();
+
+    private static string FindSampleFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "samples");
+            if (File.Exists(Path.Combine(candidate, VoiceFileName))) return candidate;
+        }
+        // Nothing found: the commands then report the missing files in their usual words.
+        return Path.Combine(AppContext.BaseDirectory, "samples");
+    }
+}

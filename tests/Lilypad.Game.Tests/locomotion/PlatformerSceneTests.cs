@@ -1,0 +1,91 @@
+using Lilypad.Engine;
+using Lilypad.Engine.Physics;
+using Lilypad.Game.Locomotion;
+using Lilypad.Game.Tests.Harness;
+using Lilypad.Scenes.Platformer;
+
+namespace Lilypad.Game.Tests.Locomotion;
+
+public sealed class PlatformerSceneTests
+{
+    private static GameHarness Start() => new(PlatformerScene.Name, startFrames: 30);
+
+    [Fact]
+    public void TheFrogStandsAtTheStartWithItsStickCameraAndControllerWired()
+    {
+        using var game = Start();
+        var player = game.Engine.Find("Player")!;
+        var controller = player.GetComponent<PlayerController>()!;
+        Assert.NotNull(player.GetComponent<CharacterMover>());
+        Assert.Same(game.Engine.Find("Main Camera"), controller.playerCamera);
+        Assert.NotNull(VirtualJoystick.InstanceOf(game.Engine));
+        Assert.True(controller.grounded.currentlyGrounded);
+        Assert.InRange(player.Transform.Position.Y, -0.01f, 0.03f);
+        Assert.DoesNotContain(game.Log.Lines, l => l.Level != LogLevel.Info);
+    }
+
+    [Theory]
+    [InlineData(15f)]
+    [InlineData(24f)]
+    [InlineData(26f)]
+    [InlineData(35f)]
+    [InlineData(50f)]
+    public void EachRampRisesAtItsAngle(float degrees)
+    {
+        using var game = Start();
+        int i = Array.IndexOf(PlatformerLevel.RampAngles, degrees);
+        float x = (i - 2) * 4f;
+        float z = PlatformerLevel.RampFoot + 1f / MathF.Tan(degrees * MathUtil.Deg2Rad); // halfway up
+        Assert.True(PhysicsWorld.Of(game.Engine).Raycast(new Vec3(x, 10, z), Vec3.Down, out var hit));
+        Assert.Equal(1f, hit.Point.Y, 1);
+        Assert.Equal(degrees, MathF.Acos(hit.Normal.Y) * MathUtil.Rad2Deg, 1);
+    }
+
+    [Theory]
+    [InlineData(15f, true)]
+    [InlineData(26f, false)]
+    public void RunningStraightUpARampReachesTheShelfOnlyBelowTheSlopeLimit(float degrees, bool reaches)
+    {
+        using var game = Start();
+        int i = Array.IndexOf(PlatformerLevel.RampAngles, degrees);
+        game.Engine.Input.SetAxis("Horizontal", 0);
+        game.Engine.Input.SetAxis("Vertical", 1);
+        var player = game.Engine.Find("Player")!.Transform;
+        player.SceneObject.GetComponent<CharacterMover>()!.Teleport(new Vec3((i - 2) * 4f, 0.02f, 0));
+        float top = 0;
+        for (int f = 0; f < 400; f++)
+        {
+            game.Step();
+            top = Math.Max(top, player.Position.Y);
+        }
+        Assert.Equal(reaches, top > PlatformerLevel.ShelfHeight - 0.05f);
+    }
+
+    [Fact]
+    public void TheSameInputsGiveTheSamePositionsFrameByFrame()
+    {
+        static List<Vec3> Run()
+        {
+            using var game = Start();
+            var input = game.Engine.Input;
+            var player = game.Engine.Find("Player")!.Transform;
+            var ball = game.Engine.Find("Ball")!.Transform;
+            var trace = new List<Vec3>();
+            for (int f = 0; f < 360; f++)
+            {
+                float a = f * 0.02f;
+                input.SetAxis("Horizontal", MathF.Sin(a));
+                input.SetAxis("Vertical", MathF.Cos(a));
+                input.SetButton("Jump", f % 70 is 10 or 25);
+                game.Step();
+                trace.Add(player.Position);
+                trace.Add(ball.Position);
+            }
+            return trace;
+        }
+        var first = Run();
+        var second = Run();
+        Assert.Equal(first, second);
+        Assert.True(first.Distinct().Count() > 100);
+    }
+}
