@@ -15,8 +15,8 @@ namespace Lilypad.Bench;
 /// The real home scene's speed in the real window (run it inside scripts/with-display.sh when there is
 /// no display): frames per second in every mode, zoomed in with the listening blur on and in a
 /// conversation beside a playing video, at 540 × 1170 and 1080 × 2340. Each case is measured unpaced
-/// (frames as fast as they come) and paced (the app's 60 frames a second, waiting out each frame's
-/// rest), with the renderer's shortcuts on and, for comparison, off (every camera and clear drawn,
+/// (frames as fast as they come, with the milliseconds of each spent drawing and presenting) and
+/// paced (the app's 60 frames a second, waiting out each frame's rest), with the renderer's shortcuts on and, for comparison, off (every camera and clear drawn,
 /// meshes streamed vertex by vertex), and how many frames pass from a ZoomIn request to the host's
 /// onZoomInComplete.
 /// Run: dotnet run -c Release --project bench/Lilypad.Bench -- stage [frames] [--no-compare] [--size WxH]
@@ -56,7 +56,7 @@ public static class StageFrameRate
         try
         {
             Console.WriteLine($"stage frame rate, {frames} frames each, renderer: {Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") ?? "default"}");
-            Console.WriteLine($"{"size",-10} {"case",-22} {"unpaced",10} {"paced",10}" + (compare ? $" {"unpaced, shortcuts off",24} {"paced, off",12}" : ""));
+            Console.WriteLine($"{"size",-10} {"case",-22} {"unpaced",10} {"draw ms",8} {"paced",10}" + (compare ? $" {"unpaced, shortcuts off",24} {"paced, off",12}" : ""));
             foreach (var size in sizes) MeasureAll(size, frames, compare, clip, warmUp: size == sizes[0]);
             ZoomInLatency();
         }
@@ -98,7 +98,10 @@ public static class StageFrameRate
                 var why = Enter(engine, host, c, clip);
                 if (why is not null) { Console.WriteLine($"{size,-10} {c.Label,-22} {why}"); engine.Quit(); continue; }
                 engine.StepFrames(30);
-                var line = $"{size,-10} {c.Label,-22} {Fps(engine, frames, paced: false),10:0.0} {Fps(engine, frames, paced: true),10:0.0}";
+                runtime.Renderer.ResetTiming();
+                var unpaced = Fps(engine, frames, paced: false);
+                var drawMs = runtime.Renderer.DrawSeconds * 1000 / frames;
+                var line = $"{size,-10} {c.Label,-22} {unpaced,10:0.0} {drawMs,8:0.0} {Fps(engine, frames, paced: true),10:0.0}";
                 if (compare)
                 {
                     var renderer = runtime.Renderer;
