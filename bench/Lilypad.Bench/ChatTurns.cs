@@ -23,8 +23,13 @@ public static class ChatTurns
         var turns = args.Length > 1 && int.TryParse(args[1], out var t) && t > 0 ? t : 2000;
         var at = Array.IndexOf(args, "--in-flight");
         var inFlight = at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var n) && n > 0 ? n : 20;
-        using var assistant = new OfflineAssistant();
+        // What the app's start-up spends on the assistant: its content, then the service coming up.
+        var watch = Stopwatch.StartNew();
+        var content = AssistantContent.LoadOrBuiltIn(OfflineAssistant.ContentPath, null);
+        var loaded = watch.Elapsed.TotalMilliseconds;
+        using var assistant = new OfflineAssistant(null, content);
         assistant.Start();
+        Console.WriteLine($"offline assistant: content {loaded:0} ms, service started {watch.Elapsed.TotalMilliseconds - loaded:0} ms later");
         Console.WriteLine($"chat turns against the offline assistant at {assistant.BaseUrl}, {turns} turns each");
         Measure(assistant.BaseUrl, 20, 1, warmUp: true);
         Measure(assistant.BaseUrl, turns, 1, warmUp: false);
