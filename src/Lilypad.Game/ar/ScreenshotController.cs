@@ -19,8 +19,6 @@ public class ScreenshotController : Component
     public const string TimePattern = "yyyy-MM-dd_HH-mm-ss";
     private const int MaxSameSecond = 1000;
 
-    private Task<string>? _saving;
-
     /// <summary>The controls hidden while a capture is taken and previewed.</summary>
     public SceneObject[] haveToDisable = [];
     /// <summary>The preview control; shown only while a capture waits for the child's choice.</summary>
@@ -30,6 +28,8 @@ public class ScreenshotController : Component
     public string imageDirectory = "";
     public string imagePath = "";
     public Picture? screenImage;
+
+    private Task<string>? _saving;
 
     protected override void Awake()
     {

@@ -3,7 +3,7 @@ using Lilypad.Engine.Rendering;
 using Lilypad.Engine.UI;
 using Lilypad.Game.AR;
 using Lilypad.Game.Common;
-using Lilypad.Game.Tests.Harness;
+using Lilypad.Testing;
 using Names = Lilypad.Game.Common.Globals.AR;
 
 namespace Lilypad.Game.Tests.AR;

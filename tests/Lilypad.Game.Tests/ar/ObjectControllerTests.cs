@@ -1,6 +1,6 @@
 using Lilypad.Engine;
 using Lilypad.Game.AR;
-using Lilypad.Game.Tests.Harness;
+using Lilypad.Testing;
 using Names = Lilypad.Game.Common.Globals.AR;
 
 namespace Lilypad.Game.Tests.AR;

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using Lilypad.Engine;
 using Lilypad.Game.AR;
 using Names = Lilypad.Game.Common.Globals.AR;
-using Lilypad.Game.Tests.Harness;
+using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.AR;
 

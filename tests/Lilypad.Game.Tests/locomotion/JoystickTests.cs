@@ -1,7 +1,7 @@
 using Lilypad.Engine;
 using Lilypad.Engine.UI;
 using Lilypad.Game.Locomotion;
-using Lilypad.Game.Tests.Harness;
+using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Locomotion;
 

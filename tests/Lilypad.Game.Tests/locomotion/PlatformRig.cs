@@ -2,11 +2,12 @@ using System.Reflection;
 using Lilypad.Engine;
 using Lilypad.Engine.Physics;
 using Lilypad.Game.Locomotion;
+using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Locomotion;
 
 /// <summary>
-/// A bare level for the platformer character: an engine whose frames last exactly one fixed step
+/// A bare level for the platformer character on the game harness: frames last exactly one fixed step
 /// (0.02 s), so each frame runs one fixed step and then the per-frame update; a camera looking along
 /// +z; box geometry added per test; and "Player" with the controller on a character mover (or a rigid
 /// body). Its pivot is at its feet.
@@ -17,7 +18,7 @@ internal sealed class PlatformRig
 
     public PlatformRig(Vec3 feet, bool rigidBody = false, Action<PlayerController>? configure = null)
     {
-        Engine = new GameEngine(new ManualClock(0.02));
+        Game = new GameHarness(scene: null, frameSeconds: 0.02, resetsClassState: false);
         Camera = Engine.CreateObject("Camera");
         var player = Engine.CreateObject("Player");
         player.Layer = PlayerLayer;
@@ -45,7 +46,8 @@ internal sealed class PlatformRig
         configure?.Invoke(Controller);
     }
 
-    public GameEngine Engine { get; }
+    public GameHarness Game { get; }
+    public GameEngine Engine => Game.Engine;
     public SceneObject Camera { get; }
     public PlayerController Controller { get; }
     public CharacterMover? Mover { get; }

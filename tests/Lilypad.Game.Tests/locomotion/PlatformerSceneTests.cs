@@ -1,7 +1,7 @@
 using Lilypad.Engine;
 using Lilypad.Engine.Physics;
 using Lilypad.Game.Locomotion;
-using Lilypad.Game.Tests.Harness;
+using Lilypad.Testing;
 using Lilypad.Scenes.Platformer;
 
 namespace Lilypad.Game.Tests.Locomotion;
