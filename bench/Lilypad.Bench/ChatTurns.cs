@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Lilypad.App.Assistant;
 using Lilypad.Engine;
+using Lilypad.Game.Bridge;
 using Lilypad.Game.Common;
 using OpenAIChat;
 
@@ -41,8 +42,14 @@ public static class ChatTurns
     private static void Measure(string baseUrl, int turns, int inFlight, bool warmUp)
     {
         var engine = new GameEngine(new ManualClock(), randomSeed: 1);
-        var host = new RecordingHostActivity(() => (engine.Time.FrameCount, engine.Time.TimeExact));
+        var host = new HostActivity(HostMethods.All, () => (engine.Time.FrameCount, engine.Time.TimeExact));
         engine.Host.ActivityProvider = () => host;
+        int answers = 0, errors = 0;
+        host.Called += call =>
+        {
+            if (Array.IndexOf(Answered, call.Method) >= 0) answers++;
+            if (call.Method == "onChatError") errors++;
+        };
         engine.Services.Set(new GameSettings { ChatBaseUrl = baseUrl });
         var holder = engine.CreateObject("ChatBot");
         var client = holder.AddComponent<OpenAIChatClient>();
@@ -50,7 +57,7 @@ public static class ChatTurns
         bot._chatClient = client;
         engine.Step();
 
-        int AnswersSoFar() => Answered.Sum(host.Count);
+        int AnswersSoFar() => answers;
         var sent = 0;
         var frames = 0L;
         var watch = Stopwatch.StartNew();
@@ -67,7 +74,6 @@ public static class ChatTurns
         }
         watch.Stop();
         var answered = AnswersSoFar();
-        var errors = host.Count("onChatError");
         engine.Quit();
         if (warmUp) return;
         Console.WriteLine($"{(inFlight == 1 ? "one at a time" : $"{inFlight} in flight"),-15} {answered} of {turns} answered ({errors} errors) in {watch.Elapsed.TotalSeconds:0.00} s: " +

@@ -18,7 +18,8 @@ namespace Lilypad.Bench;
 /// (frames as fast as they come, with the milliseconds of each spent drawing and presenting) and
 /// paced (the app's 60 frames a second, waiting out each frame's rest), with the renderer's shortcuts on and, for comparison, off (every camera and clear drawn,
 /// meshes streamed vertex by vertex), and how many frames pass from a ZoomIn request to the host's
-/// onZoomInComplete.
+/// onZoomInComplete. Zoomed in and zoomed out it is also measured without and with the insects and
+/// ripples drawn, and the ratio printed.
 /// Run: dotnet run -c Release --project bench/Lilypad.Bench -- stage [frames] [--no-compare] [--size WxH]
 /// </summary>
 public static class StageFrameRate
@@ -48,6 +49,11 @@ public static class StageFrameRate
             var parts = args[at + 1].Split('x');
             sizes = [new ScreenSize(int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture))];
         }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("No display: run it as scripts/with-display.sh dotnet run ... -- stage");
+            return 1;
+        }
         var clip = MakeClip();
         // The backdrops are painted on workers once the scene first draws; have them ready so that
         // painting does not share the processor with the first measurements.
@@ -58,6 +64,8 @@ public static class StageFrameRate
             Console.WriteLine($"stage frame rate, {frames} frames each, renderer: {Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") ?? "default"}");
             Console.WriteLine($"{"size",-10} {"case",-22} {"unpaced",10} {"draw ms",8} {"paced",10}" + (compare ? $" {"unpaced, shortcuts off",24} {"paced, off",12}" : ""));
             foreach (var size in sizes) MeasureAll(size, frames, compare, clip, warmUp: size == sizes[0]);
+            foreach (var size in sizes)
+                foreach (var mode in new[] { "ZoomIn", "ZoomOut" }) AmbientCost(size, frames, mode);
             ZoomInLatency();
         }
         finally
@@ -68,12 +76,21 @@ public static class StageFrameRate
         return 0;
     }
 
-    private static (GameEngine engine, DesktopRuntime runtime, RecordingHostActivity host) Start(ScreenSize size)
+    /// <summary>The host calls made so far.</summary>
+    private sealed class CallCounts
+    {
+        public readonly List<HostCall> Calls = new();
+        public CallCounts(HostActivity host) => host.Called += Calls.Add;
+        public int Count(string method) => Calls.Count(c => c.Method == method);
+    }
+
+    private static (GameEngine engine, DesktopRuntime runtime, CallCounts host) Start(ScreenSize size)
     {
         StaticDataController.parallaxStatus = 1;
         var engine = new GameEngine(new ManualClock(), randomSeed: 1);
-        var host = new RecordingHostActivity(() => (engine.Time.FrameCount, engine.Time.TimeExact));
-        engine.Host.ActivityProvider = () => host;
+        var activity = new HostActivity(HostMethods.All, () => (engine.Time.FrameCount, engine.Time.TimeExact));
+        var host = new CallCounts(activity);
+        engine.Host.ActivityProvider = () => activity;
         var runtime = DesktopRuntime.Attach(engine, new DesktopOptions { Size = size, Sound = false });
         SceneCatalog.RegisterAll(engine);
         engine.Scenes.LoadNow(SceneCatalog.StartScene);
@@ -116,7 +133,7 @@ public static class StageFrameRate
         }
     }
 
-    private static string? Enter(GameEngine engine, RecordingHostActivity host, Case c, string clip)
+    private static string? Enter(GameEngine engine, CallCounts host, Case c, string clip)
     {
         if (c.Listening)
         {
@@ -157,6 +174,46 @@ public static class StageFrameRate
             }
         }
         return frames / watch.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>
+    /// One window with the insects and ripples running; rounds alternate between drawing them and not
+    /// (their renderers switched off; their scripts cost under 0.01 ms a frame headless), and the best
+    /// round of each is compared. Alternating in one process keeps a shared machine's load swings and
+    /// the window's start-up out of the comparison.
+    /// </summary>
+    private static void AmbientCost(ScreenSize size, int frames, string mode)
+    {
+        var (engine, runtime, _) = Start(size);
+        using (runtime)
+        {
+            engine.Messages.Deliver(new Message("AndroidNativeBridge", mode, null, null));
+            engine.Messages.Deliver(new Message("AndroidNativeBridge", "EnableAllAnimations", null, null));
+            engine.StepFrames(60);
+            var roots = new[] { engine.Find("Insects"), engine.Find("WaterRipple") };
+            void Draw(bool shown)
+            {
+                foreach (var root in roots)
+                    foreach (var r in root?.GetComponentsInChildren<Renderer>(includeInactive: true) ?? [])
+                        r.Enabled = shown;
+            }
+            double still = 0, living = 0;
+            for (var round = 0; round < 6; round++)
+            {
+                var shown = round % 2 == 1;
+                var watch = Stopwatch.StartNew();
+                for (var i = 0; i < frames; i++)
+                {
+                    Draw(shown); // copies made during the round follow the round's setting
+                    engine.Step();
+                }
+                var fps = frames / watch.Elapsed.TotalSeconds;
+                if (shown) living = Math.Max(living, fps); else still = Math.Max(still, fps);
+            }
+            Draw(true);
+            Console.WriteLine($"{size,-10} {mode,-8} insects and ripples running: {living,6:0.0} frames/s, not drawn: {still,6:0.0}; keeps {living / still:0.000}");
+            engine.Quit();
+        }
     }
 
     private static void ZoomInLatency()

@@ -14,7 +14,7 @@ public enum ClockKind { Real, Manual }
 
 /// <summary>
 /// The command line, with the settings file as the source of defaults:
-/// <c>lilypad [--headless] [--clock real|manual] [--host stdio|tcp:PORT] [--scene NAME] [--size WxH] [--settings FILE] [--chat-url URL]</c>.
+/// <c>lilypad [--headless] [--clock real|manual] [--host stdio|tcp:PORT] [--scene NAME] [--size WxH] [--settings FILE] [--chat-url URL] [--now DATETIME] [--panel]</c>.
 /// A value on the command line wins over the settings file; the chat address also comes from
 /// LILYPAD_CHAT_URL, between the two.
 /// </summary>
@@ -39,6 +39,10 @@ public sealed partial class AppOptions
     public string? SettingsChatUrl { get; set; }
     /// <summary>"deviceSettings" of the settings file: integer device settings such as "accelerometer_rotation".</summary>
     public Dictionary<string, int> DeviceSettings { get; } = new(StringComparer.Ordinal);
+    /// <summary>The device's local date and time at start (--now, LILYPAD_NOW, "now"); null: the machine's clock.</summary>
+    public DateTime? Now { get; set; }
+    /// <summary>Whether the window starts with the host-callback panel shown (--panel, "panel").</summary>
+    public bool PanelShown { get; set; }
     /// <summary>"limits" of the settings file, by name; the defaults stand for the ones not given.</summary>
     public Dictionary<string, long> Limits { get; } = new(StringComparer.Ordinal);
 
@@ -88,16 +92,22 @@ public sealed partial class AppOptions
 
     public const string Usage =
         "usage: lilypad [--headless] [--clock real|manual] [--host stdio|tcp:PORT] [--scene NAME] [--size WxH] [--settings FILE] [--chat-url URL]\n"
-        + "               [--camera DEVICE-OR-FILE] [--pictures-dir DIR] [--ar-support]\n"
+        + "               [--camera DEVICE-OR-FILE] [--pictures-dir DIR] [--ar-support] [--now YYYY-MM-DDTHH:MM[:SS[.FFF]]] [--panel]\n"
         + "               [--companion] [--videos-dir DIR] [--mic-file WAV] [--voice-pitch 0..99] [--voice-rate 80..450]\n"
         + "       lilypad --say TEXT --out FOLDER [--voice-pitch N] [--voice-rate N]";
 
+    public const string NowVariable = "LILYPAD_NOW";
+
     /// <summary>Reads the arguments; a problem gives a message and null.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
+        => Parse(args, Environment.GetEnvironmentVariable(NowVariable), out error);
+
+    /// <summary>Reads the arguments with <paramref name="nowVariable"/> as the value of LILYPAD_NOW.</summary>
+    public static AppOptions? Parse(IReadOnlyList<string> args, string? nowVariable, out string? error)
     {
         error = null;
         var o = new AppOptions { Arguments = args.ToArray() };
-        string? clock = null, host = null, size = null;
+        string? clock = null, host = null, size = null, now = null, nowFrom = null;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -119,6 +129,8 @@ public sealed partial class AppOptions
                 case "--size": size = Value() ?? ""; break;
                 case "--settings": o.SettingsFile = Value() ?? ""; break;
                 case "--chat-url": o.ChatUrl = Value() ?? ""; break;
+                case "--now": now = Value() ?? ""; nowFrom = "--now"; break;
+                case "--panel": o.PanelShown = true; break;
                 case "--camera": o.Camera = Value() ?? ""; break;
                 case "--pictures-dir": o.PicturesDir = Value() ?? ""; break;
                 case "--ar-support": o.ARSupport = true; break;
@@ -133,7 +145,13 @@ public sealed partial class AppOptions
                 default: error = $"Unknown argument \"{args[i]}\".\n{Usage}"; return null;
             }
         }
-        if (o.SettingsFile != null && !o.ReadSettingsFile(o.SettingsFile, ref clock, ref host, ref size, out error)) return null;
+        if (now == null && !string.IsNullOrEmpty(nowVariable)) (now, nowFrom) = (nowVariable, NowVariable);
+        if (o.SettingsFile != null && !o.ReadSettingsFile(o.SettingsFile, ref clock, ref host, ref size, ref now, ref nowFrom, out error)) return null;
+        if (now != null)
+        {
+            if (!TryParseNow(now, out var at)) { error = $"{nowFrom} must be a local date and time such as 2026-12-29T03:00:00 (seconds optional, a fraction allowed), not \"{now}\"."; return null; }
+            o.Now = at;
+        }
         if (clock != null)
         {
             switch (clock)
@@ -158,6 +176,13 @@ public sealed partial class AppOptions
     }
 
     public (int Width, int Height) HeadlessSize => Size ?? (DefaultHeadlessWidth, DefaultHeadlessHeight);
+
+    private static readonly string[] NowFormats =
+        { "yyyy-MM-dd'T'HH:mm", "yyyy-MM-dd'T'HH:mm:ss", "yyyy-MM-dd'T'HH:mm:ss.FFFFFFF" };
+
+    /// <summary>A local date and time in ISO 8601 without an offset: the device's clock has none.</summary>
+    public static bool TryParseNow(string text, out DateTime at)
+        => DateTime.TryParseExact(text.Trim(), NowFormats, CultureInfo.InvariantCulture, DateTimeStyles.None, out at);
 
     public static bool TryParseSize(string text, out (int, int) size)
     {
@@ -187,10 +212,10 @@ public sealed partial class AppOptions
     }
 
     /// <summary>
-    /// The settings file is a JSON object; its keys "clock", "host", "scene", "size", "chatUrl" and
-    /// "deviceSettings" give defaults for the options of the same meaning.
+    /// The settings file is a JSON object; its keys "clock", "host", "scene", "size", "chatUrl", "now",
+    /// "panel" and "deviceSettings" give defaults for the options of the same meaning.
     /// </summary>
-    private bool ReadSettingsFile(string path, ref string? clock, ref string? host, ref string? size, out string? error)
+    private bool ReadSettingsFile(string path, ref string? clock, ref string? host, ref string? size, ref string? now, ref string? nowFrom, out string? error)
     {
         error = null;
         JsonDocument doc;
@@ -212,7 +237,7 @@ public sealed partial class AppOptions
             {
                 string? Text() => p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null;
                 // A value of the wrong kind would otherwise fall back to the default without a word.
-                if (p.Name is "clock" or "host" or "scene" or "size" or "chatUrl" or "camera" or "picturesDir" or "productName" && p.Value.ValueKind != JsonValueKind.String)
+                if (p.Name is "clock" or "host" or "scene" or "size" or "chatUrl" or "camera" or "picturesDir" or "productName" or "now" && p.Value.ValueKind != JsonValueKind.String)
                 {
                     error = $"Settings file \"{path}\": \"{p.Name}\" must be a string.";
                     return false;
@@ -224,6 +249,13 @@ public sealed partial class AppOptions
                     case "scene": Scene ??= Text(); break;
                     case "size": size ??= Text(); break;
                     case "chatUrl": SettingsChatUrl = Text(); break;
+                    case "now":
+                        if (now == null) (now, nowFrom) = (Text(), $"Settings file \"{path}\": \"now\"");
+                        break;
+                    case "panel" when p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False:
+                        PanelShown |= p.Value.GetBoolean();
+                        break;
+                    case "panel": error = $"Settings file \"{path}\": \"panel\" must be true or false."; return false;
                     case "camera": SettingsCamera = Text(); break;
                     case "picturesDir": SettingsPicturesDir = Text(); break;
                     case "productName": ProductName = Text(); break;

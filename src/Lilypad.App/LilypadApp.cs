@@ -70,6 +70,21 @@ public sealed class LilypadApp : IDisposable
             return 2;
         }
 
+        if (_options.Now is { } start)
+        {
+            // The device's clock starts at the given moment and runs on with the engine's real time.
+            engine.LocalTime.Source = () => start.AddSeconds(engine.Time.UnscaledTimeExact);
+        }
+        Panel.Visible = _options.PanelShown;
+        if (_options.Host == null)
+        {
+            // With nobody scripting the scene, the desktop host starts the island's life as the phone app does.
+            engine.Scenes.SceneLoaded += (loaded, _) =>
+            {
+                if (loaded.Name == Scenes.HomeScene.Name)
+                    engine.Messages.Send(AndroidNativeBridge.ObjectName, nameof(AndroidNativeBridge.EnableAllAnimations), null);
+            };
+        }
         engine.Host.ActivityProvider = () => Host;
         engine.Services.Set(_options.LoadLimits);
         engine.Services.Set(GameSettings.FromEnvironment());

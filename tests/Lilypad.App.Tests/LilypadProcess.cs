@@ -81,6 +81,8 @@ public sealed class LilypadProcess : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         psi.Environment.Remove("LILYPAD_CHAT_URL");
+        // Noon unless a test says otherwise: the sun colours the picture by the hour.
+        psi.Environment["LILYPAD_NOW"] = "2026-06-01T12:30:00";
         if (environment != null) foreach (var kv in environment) psi.Environment[kv.Key] = kv.Value;
         return Process.Start(psi) ?? throw new InvalidOperationException("could not start dotnet");
     }

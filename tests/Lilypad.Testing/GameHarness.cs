@@ -40,6 +40,8 @@ public sealed class GameHarness : IDisposable
         // Screenshots of a test land in a folder of its own, never in the user's pictures.
         PicturesFolder = Path.Combine(Path.GetTempPath(), "lilypad-pictures-" + Guid.NewGuid().ToString("N"));
         Engine.Files.CameraFolder = PicturesFolder;
+        // Noon, so the sun and the colours it gives the island are the same whenever a test runs.
+        Engine.LocalTime.Fix(Noon);
         Host = new RecordingHostActivity(() => (Engine.Time.FrameCount, Engine.Time.TimeExact));
         Engine.Host.ActivityProvider = () => HostAvailable ? Host : null;
         Log = new LogCapture();
@@ -51,6 +53,8 @@ public sealed class GameHarness : IDisposable
             Step(startFrames);
         }
     }
+
+    public static readonly DateTime Noon = new(2026, 6, 1, 12, 30, 0);
 
     /// <summary>A game running one scene built by the test, loaded and stepped once.</summary>
     public static GameHarness WithScene(Action<Scene> build, string sceneName = "TestScene", double frameSeconds = 1.0 / 60.0, int randomSeed = 1, GameSettings? settings = null)

@@ -20,7 +20,8 @@ public sealed class CallbackPanel
     private readonly Queue<string> _lines = new();
     private readonly object _gate = new();
 
-    public bool Visible { get; set; } = true;
+    /// <summary>Hidden unless asked for (F2, --panel): it is a developer's view, not part of the picture.</summary>
+    public bool Visible { get; set; }
 
     public IReadOnlyList<string> Lines { get { lock (_gate) return _lines.ToArray(); } }
 

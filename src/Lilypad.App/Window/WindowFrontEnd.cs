@@ -24,7 +24,11 @@ public sealed class WindowFrontEnd : IFrontEnd
     private const int MaxFontSize = 18;
     private const int MinFontSize = 10;
 
+    /// <summary>Seconds the key hint stays on screen after start, before it fades out.</summary>
+    public const double HintSeconds = 10;
+
     private readonly FrontEndContext _context;
+    private readonly double _startedAt;
     private readonly DesktopRuntime _runtime;
     private readonly CompanionOverlay? _companion;
     private bool _focused = true;
@@ -35,6 +39,7 @@ public sealed class WindowFrontEnd : IFrontEnd
         var size = context.Options.Size is { } s ? new ScreenSize(s.Width, s.Height) : ScreenSize.Default;
         _runtime = DesktopRuntime.Attach(context.Engine, new DesktopOptions { Size = size });
         _runtime.Overlay += Draw;
+        _startedAt = Raylib.GetTime();
         if (context.Companion != null)
         {
             _companion = new CompanionOverlay(context.Companion);
@@ -137,9 +142,18 @@ public sealed class WindowFrontEnd : IFrontEnd
         }
         else if (_companion == null)
         {
-            var hint = "F1 command  F2 callbacks  Esc back";
-            var w = Raylib.MeasureText(hint, 14);
-            Raylib.DrawText(hint, width - w - 8, height - 22, 14, new Raylib_cs.Color(255, 255, 255, 140));
+            // Shown only at first, on its own dark pill, so it is readable on every backdrop and then
+            // leaves the picture to the child.
+            var shown = Raylib.GetTime() - _startedAt;
+            var fade = Math.Clamp(HintSeconds + 1 - shown, 0, 1);
+            if (fade > 0 || panel.Visible)
+            {
+                var alpha = panel.Visible ? 1 : fade;
+                const string hint = "F1 command  F2 callbacks  Esc back";
+                var w = Raylib.MeasureText(hint, 14);
+                Raylib.DrawRectangleRounded(new Rectangle(width - w - 18, height - 28, w + 12, 22), 0.5f, 6, new Raylib_cs.Color(0, 0, 0, (int)(150 * alpha)));
+                Raylib.DrawText(hint, width - w - 12, height - 24, 14, new Raylib_cs.Color(255, 255, 255, (int)(235 * alpha)));
+            }
         }
     }
 

@@ -45,6 +45,8 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
     public TextureCache Textures => _textures;
     /// <summary>Frames per second display (a developer aid), toggled by the runtime's key.</summary>
     public bool ShowFrameRate { get; set; }
+    /// <summary>How far above the window's bottom edge the frame-rate box starts, in pixels.</summary>
+    public const int FrameRateRise = 66;
     public double SmoothedFrameRate { get; private set; }
     /// <summary>Front-end drawing over the interface (window width and height in pixels).</summary>
     public event Action<int, int>? Overlay;
@@ -325,8 +327,10 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
         var dt = engine.Time.UnscaledDeltaTime;
         if (dt > 0) SmoothedFrameRate = SmoothedFrameRate <= 0 ? 1 / dt : SmoothedFrameRate * 0.95 + 0.05 / dt;
         var text = $"{SmoothedFrameRate:0} fps";
-        Raylib.DrawRectangle(6, 6, 110, 30, new RColor(0, 0, 0, 150));
-        Raylib.DrawText(text, 12, 10, 22, RColor.Green);
+        // Bottom left, above the footer row: the top of the window belongs to the callback panel.
+        var y = Raylib.GetRenderHeight() - FrameRateRise;
+        Raylib.DrawRectangle(6, y, 110, 30, new RColor(0, 0, 0, 150));
+        Raylib.DrawText(text, 12, y + 4, 22, RColor.Green);
     }
 
     /// <summary>Reads the frame drawn so far (call after drawing, before the frame is presented).</summary>

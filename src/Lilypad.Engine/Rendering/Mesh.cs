@@ -56,8 +56,9 @@ public sealed class Mesh
     public int BlendShapeCount => BlendShapes.Count;
     public int GetBlendShapeIndex(string name)
     {
-        // Looked up every frame by animation code: a plain loop allocates nothing.
-        for (var i = 0; i < BlendShapes.Count; i++) if (BlendShapes[i].Name == name) return i;
+        // Asked every frame per shape: a loop, not a capturing predicate that allocates each time.
+        for (int i = 0; i < BlendShapes.Count; i++)
+            if (BlendShapes[i].Name == name) return i;
         return -1;
     }
 

@@ -48,11 +48,7 @@ public static class IslandBackdrops
         c.VerticalGradient(0, horizon, SkyTop, SkyLow, 0, horizon + 2);
         c.Glow(1900, 430, 520, Color.FromBytes(255, 246, 196, 200));
         c.Circle(1900, 430, 170, Color.FromBytes(255, 226, 92));
-        c.Cloud(520, 360, 190, White);
-        c.Cloud(1280, 220, 130, White.WithAlpha(0.92f));
-        c.Cloud(2150, 800, 150, White.WithAlpha(0.9f));
-        c.Cloud(300, 900, 110, White.WithAlpha(0.85f));
-        PaintSea(c, horizon, 2436, SeaFar, SeaNear, 0.35f);
+        PaintSea(c, DaySea, SeaFar, SeaNear);
         PaintIsland(c, 1218, 1560, 1.0f, Grass, GrassDark, Sand);
         c.Palm(860, 1480, 620, -0.35f, Trunk, Leaves);
         c.Palm(1620, 1470, 540, 0.3f, Trunk, Leaves);
@@ -72,16 +68,21 @@ public static class IslandBackdrops
         c.VerticalGradient(0, horizon, SkyTop, SkyLow, 0, horizon + 2);
         c.Glow(2050, 170, 300, Color.FromBytes(255, 246, 196, 200));
         c.Circle(2050, 170, 90, Color.FromBytes(255, 226, 92));
-        c.Cloud(400, 170, 110, White);
-        c.Cloud(1200, 110, 80, White.WithAlpha(0.9f));
-        c.Cloud(1650, 330, 95, White.WithAlpha(0.9f));
-        PaintSea(c, horizon, 1218, SeaFar, SeaNear, 0.25f);
+        PaintSea(c, WideSea, SeaFar, SeaNear);
         // distant islets on the horizon
         c.Ellipse(300, horizon + 6, 160, 34, GrassDark);
         c.Ellipse(2200, horizon + 4, 120, 26, GrassDark);
         PaintIsland(c, 1218, 760, 0.55f, Grass, GrassDark, Sand);
         c.Palm(1050, 730, 300, -0.3f, Trunk, Leaves);
         c.Palm(1420, 725, 260, 0.3f, Trunk, Leaves);
+        // the frog's hut door on the shore and a lily pad in front, where the ripples play
+        c.Ellipse(990, 752, 70, 46, GrassDark);
+        c.Ellipse(990, 742, 34, 40, Color.FromBytes(150, 96, 58));
+        c.Ellipse(990, 742, 27, 33, Color.FromBytes(186, 122, 72));
+        c.Capsule(990, 712, 990, 776, 2, Color.FromBytes(150, 96, 58));
+        c.Circle(1006, 750, 4, Color.FromBytes(255, 214, 110));
+        c.LilyPad(1170, 1040, 62, Pad, SeaNear);
+        c.Flower(1160, 1028, 16, Color.FromBytes(255, 170, 200), Color.FromBytes(255, 236, 120));
         // a little sailboat
         c.Ellipse(560, 860, 90, 22, Color.FromBytes(200, 96, 70));
         c.Triangle(new Vec2(560, 640), new Vec2(560, 840), new Vec2(680, 840), White);
@@ -110,20 +111,13 @@ public static class IslandBackdrops
         // the crescent: the sky's own colour at that height covers most of the disc
         c.Circle(705, 385, 138, Color.Lerp(nightTop, nightLow, 385f / horizon));
         c.Glow(620, 430, 430, Color.FromBytes(220, 230, 255, 70));
-        PaintSea(c, horizon, 2436, Color.FromBytes(30, 46, 100), Color.FromBytes(10, 22, 58), 0.2f);
+        PaintSea(c, NightSea, Color.FromBytes(30, 46, 100), Color.FromBytes(10, 22, 58));
         for (int i = 0; i < 8; i++)
             c.Ellipse(640, horizon + 60 + i * 90, 150 - i * 12, 10, Color.FromBytes(240, 236, 200, 120));
         var hill = Color.FromBytes(24, 70, 60);
         PaintIsland(c, 1218, 1560, 1.0f, hill, Color.FromBytes(18, 54, 48), Color.FromBytes(90, 90, 100));
         c.Palm(860, 1480, 620, -0.35f, Color.FromBytes(60, 48, 40), Color.FromBytes(20, 60, 44));
         c.Palm(1620, 1470, 540, 0.3f, Color.FromBytes(60, 48, 40), Color.FromBytes(20, 60, 44));
-        // fireflies
-        for (int i = 0; i < 40; i++)
-        {
-            float x = 600 + rnd.NextSingle() * 1300, y = 1200 + rnd.NextSingle() * 500;
-            c.Glow(x, y, 26, Color.FromBytes(255, 240, 120, 200));
-            c.Circle(x, y, 4, Color.FromBytes(255, 250, 180));
-        }
         foreach (var (x, y, r) in new[] { (330f, 2050f, 120f), (2050f, 2120f, 150f), (620f, 2300f, 100f) })
             c.LilyPad(x, y, r, Color.FromBytes(34, 90, 60), Color.FromBytes(10, 22, 58));
         return c.Pixels;
@@ -152,21 +146,6 @@ public static class IslandBackdrops
         }
         for (int i = 0; i < 13; i++)
             c.Capsule(40 + i * 175, 120 + 60 * MathF.Sin(i / 13f * MathF.PI), 40 + (i + 1) * 175, 120 + 60 * MathF.Sin((i + 1) / 13f * MathF.PI), 4, Color.FromBytes(140, 90, 70));
-        // balloons
-        var balloons = new[] { (330f, 820f, Color.FromBytes(255, 90, 110)), (560f, 640f, Color.FromBytes(90, 170, 255)), (1900f, 700f, Color.FromBytes(255, 200, 60)), (2120f, 900f, Color.FromBytes(150, 110, 240)), (1720f, 980f, Color.FromBytes(100, 210, 130)) };
-        foreach (var (x, y, col) in balloons)
-        {
-            c.Capsule(x, y + 150, x + 20, y + 520, 3, Color.FromBytes(150, 120, 110));
-            c.Ellipse(x, y, 110, 140, col);
-            c.Ellipse(x - 35, y - 50, 22, 38, White.WithAlpha(0.6f), -0.4f);
-            c.Triangle(new Vec2(x - 14, y + 150), new Vec2(x + 14, y + 150), new Vec2(x, y + 128), col);
-        }
-        var rnd = new Random(7);
-        for (int i = 0; i < 180; i++)
-        {
-            float x = rnd.NextSingle() * 2436, y = 300 + rnd.NextSingle() * 2100;
-            c.Ellipse(x, y, 14, 7, flags[rnd.Next(flags.Length)], rnd.NextSingle() * MathF.PI);
-        }
         // grass and flowers along the bottom
         c.Ellipse(1218, 2600, 1800, 520, Grass);
         for (int i = 0; i < 16; i++)
@@ -194,15 +173,40 @@ public static class IslandBackdrops
         return c.Pixels;
     }
 
-    private static void PaintSea(BackdropCanvas c, float horizon, float bottom, Color far, Color near, float waveAlpha)
+    /// <summary>A backdrop's sea: where its horizon and bottom rows are and how strong its foam is.</summary>
+    /// <summary>The bands above <paramref name="IslandBottom"/> lie under the island and stay painted; the ones below roll.</summary>
+    public readonly record struct Sea(float Horizon, float Bottom, float FoamAlpha, float IslandBottom);
+
+    private static readonly Sea DaySea = new(1250, 2436, 0.35f, 1780);
+    private static readonly Sea WideSea = new(540, 1218, 0.25f, 880);
+    private static readonly Sea NightSea = new(1250, 2436, 0.2f, 1780);
+
+    /// <summary>The sea's gradient and the bands the island hides; the rest are pictures of their own.</summary>
+    private static void PaintSea(BackdropCanvas c, Sea sea, Color far, Color near)
     {
-        c.VerticalGradient(horizon, bottom, far, near, horizon, bottom);
-        var foam = Color.FromBytes(255, 255, 255, (byte)(255 * waveAlpha));
-        for (int i = 0; i < 9; i++)
+        c.VerticalGradient(sea.Horizon, sea.Bottom, far, near, sea.Horizon, sea.Bottom);
+        var foam = Color.FromBytes(255, 255, 255, (byte)(255 * sea.FoamAlpha));
+        var i = 0;
+        foreach (var (row, thickness, amplitude, wavelength) in WaveBands(sea))
         {
-            float row = horizon + 40 + i * (bottom - horizon) / 9f;
-            c.WaveBand(row, 4 + i * 0.8f, 6 + i, 120 + i * 25, i * 1.3f, foam);
+            if (row < sea.IslandBottom) c.WaveBand(row, thickness, amplitude, wavelength, i * 1.3f, foam);
+            i++;
         }
+    }
+
+    /// <summary>The seas of the backdrops that have one, by backdrop name; their waves move, so they are pictures of their own.</summary>
+    public static readonly (string Backdrop, Sea Sea)[] Seas =
+    {
+        ("BackgroundIsland", DaySea),
+        ("BackgroundZoomOut", WideSea),
+        ("BackgroundNight", NightSea),
+    };
+
+    /// <summary>One wave band of a sea: its row, thickness, height and length, in backdrop pixels.</summary>
+    public static IEnumerable<(float Row, float Thickness, float Amplitude, float Wavelength)> WaveBands(Sea sea)
+    {
+        for (int i = 0; i < 9; i++)
+            yield return (sea.Horizon + 40 + i * (sea.Bottom - sea.Horizon) / 9f, 4 + i * 0.8f, 6 + i, 120 + i * 25);
     }
 
     private static void PaintIsland(BackdropCanvas c, float cx, float baseY, float scale, Color grass, Color grassDark, Color sand)

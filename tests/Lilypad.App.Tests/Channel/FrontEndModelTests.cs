@@ -95,6 +95,8 @@ public class FrontEndModelTests
         Assert.Equal(CallbackPanel.Capacity, panel.Lines.Count);
         Assert.Equal("frame 99  1.650s  onARSupportCalled(false)", panel.Lines[^2]);
         Assert.Equal("frame 100  1.667s  onTextToSpeech(\"\")", panel.Lines[^1]);
+        Assert.False(panel.Visible); // a developer's view: it starts hidden
+        panel.Toggle();
         Assert.True(panel.Visible);
         panel.Toggle();
         Assert.False(panel.Visible);

@@ -170,6 +170,48 @@ public class TransportAndOptionsTests
     }
 
     [Fact]
+    public void The_local_time_comes_from_the_command_line_then_the_environment_then_the_settings_file()
+    {
+        var settings = Path.Combine(Path.GetTempPath(), $"lilypad-{Guid.NewGuid():N}.json");
+        File.WriteAllText(settings, "{\"now\":\"2026-12-29T21:15\",\"panel\":true}");
+        try
+        {
+            var fromFile = AppOptions.Parse(new[] { "--settings", settings }, null, out _)!;
+            Assert.Equal(new DateTime(2026, 12, 29, 21, 15, 0), fromFile.Now);
+            Assert.True(fromFile.PanelShown);
+            Assert.Equal(new DateTime(2026, 12, 29, 3, 0, 0, 500), AppOptions.Parse(new[] { "--settings", settings }, "2026-12-29T03:00:00.5", out _)!.Now);
+            Assert.Equal(new DateTime(2026, 1, 2, 12, 30, 45), AppOptions.Parse(new[] { "--now", "2026-01-02T12:30:45", "--settings", settings }, "2026-12-29T03:00", out _)!.Now);
+        }
+        finally { File.Delete(settings); }
+        var plain = AppOptions.Parse(Array.Empty<string>(), null, out _)!;
+        Assert.Null(plain.Now);
+        Assert.False(plain.PanelShown);
+    }
+
+    [Theory]
+    [InlineData("29/12/2026 03:00", null)]
+    [InlineData("2026-12-29T03:00:00+01:00", null)]
+    [InlineData("2026-13-29T03:00", null)]
+    [InlineData(null, "tomorrow")]
+    public void A_bad_local_time_is_an_error(string? option, string? variable)
+    {
+        var args = option == null ? Array.Empty<string>() : new[] { "--now", option };
+        Assert.Null(AppOptions.Parse(args, variable, out var error));
+        Assert.Contains(option == null ? "LILYPAD_NOW" : "--now", error);
+    }
+
+    [Fact]
+    public void The_scene_reads_the_given_local_time()
+    {
+        using var app = LilypadProcess.StartRaw(LilypadProcess.HeadlessManualStdio.Concat(new[] { "--now", "2026-12-29T04:00:00" }));
+        app.Ready();
+        Assert.Equal(1, app.Request("{\"get\":\"DayNight/DayNightController.AppliedSlot\"}").Value!.GetValue<int>());
+        using var bad = LilypadProcess.StartRaw(new[] { "--headless", "--now", "soon" });
+        Assert.True(bad.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Equal(2, bad.Process.ExitCode);
+    }
+
+    [Fact]
     public void Closing_stdin_ends_the_program()
     {
         using var app = LilypadProcess.Start();

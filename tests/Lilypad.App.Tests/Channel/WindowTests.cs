@@ -15,7 +15,7 @@ public class WindowTests
     [Fact]
     public void The_window_runs_the_scene_on_the_real_clock_and_serves_the_channel()
     {
-        using var app = LilypadProcess.StartRaw(new[] { "--host", "stdio", "--size", "360x780" });
+        using var app = LilypadProcess.StartRaw(new[] { "--host", "stdio", "--size", "360x780", "--panel" });
         var ready = app.Ready()[^1]["ready"]!;
         Assert.Equal("[360,780]", ready["screen"]!.ToJsonString());
         var reply = app.Request("{\"send\":\"ARCoreSupport\"}");
@@ -24,7 +24,7 @@ public class WindowTests
         app.Request("{\"step\":10}");
         Assert.True(app.Request("{\"get\":\"engine:Time.FrameCount\"}").Value!.GetValue<long>() >= before + 10);
 
-        // The callback panel is drawn over the scene: a translucent black box (anything behind it is at
+        // Asked for with --panel, the callback panel is drawn over the scene: a translucent black box (anything behind it is at
         // most ~37% bright), its light green title, and white lines for the callbacks so far.
         var shot = Path.Combine(Path.GetTempPath(), $"lilypad-window-{Guid.NewGuid():N}.png");
         try

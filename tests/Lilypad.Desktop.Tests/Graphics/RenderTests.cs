@@ -276,18 +276,24 @@ public sealed class RenderTests(WindowFixture window)
     });
 
     [Fact]
-    public void Frame_rate_display_appears_in_the_top_left_corner_when_switched_on() => window.Run(() =>
+    public void Frame_rate_display_appears_in_the_bottom_left_corner_clear_of_the_panel_when_switched_on() => window.Run(() =>
     {
         var (engine, runtime) = window.NewEngine();
         using (runtime)
         {
             BuildKnownScene(engine);
-            static int Lit(Picture p) => Enumerable.Range(6, 110).Sum(x => Enumerable.Range(6, 30).Count(y => Pixels.At(p, x, y).G > 150));
-            var off = Lit(runtime.StepAndCapture());
+            static int Lit(Picture p, int top) => Enumerable.Range(6, 110).Sum(x => Enumerable.Range(top, 30).Count(y => Pixels.At(p, x, y).G > 150));
+            int Bottom(Picture p) => Lit(p, p.Height - Lilypad.Engine.Desktop.Graphics.SceneRenderer.FrameRateRise);
+            var offFrame = runtime.StepAndCapture();
+            var off = Bottom(offFrame);
+            var offTop = Lit(offFrame, 6);
             runtime.Renderer.ShowFrameRate = true;
-            var on = Lit(runtime.StepAndCapture());
+            var onFrame = runtime.StepAndCapture();
+            var on = Bottom(onFrame);
             Assert.Equal(0, off);
             Assert.True(on > 20, $"green digits expected, {on} bright pixels");
+            // The top, where the host-callback panel is drawn, is left as it was.
+            Assert.Equal(offTop, Lit(onFrame, 6));
         }
     });
 

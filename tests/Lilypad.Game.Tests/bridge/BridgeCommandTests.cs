@@ -173,8 +173,8 @@ public class BridgeCommandTests
     public void All_animations_run_ripples_before_insects_and_singles_leave_the_flag_alone()
     {
         using var game = new GameHarness();
-        FakeStage.Replace<WaterRippleController>(game.Engine, "WaterRipple");
-        FakeStage.Replace<InsectController>(game.Engine, "Insects");
+        FakeStage.Replace<RecordingRipples>(game.Engine, "WaterRipple");
+        FakeStage.Replace<RecordingInsects>(game.Engine, "Insects");
         var bridge = game.Bridge!;
 
         game.Send("EnableInsectAnimation");
@@ -197,8 +197,8 @@ public class BridgeCommandTests
     public void Ambient_errors_are_caught_and_logged_with_their_text(string command, string failing, string logLine)
     {
         using var game = new GameHarness();
-        FakeStage.Replace<WaterRippleController>(game.Engine, "WaterRipple").ThrowFrom = failing;
-        FakeStage.Replace<InsectController>(game.Engine, "Insects").ThrowFrom = failing;
+        FakeStage.Replace<RecordingRipples>(game.Engine, "WaterRipple").ThrowFrom = failing;
+        FakeStage.Replace<RecordingInsects>(game.Engine, "Insects").ThrowFrom = failing;
         var mark = game.LogMark;
         Assert.Equal(MessageOutcome.Delivered, game.Send(command));
         Assert.Equal(new[] { logLine }, game.LogSince(mark));

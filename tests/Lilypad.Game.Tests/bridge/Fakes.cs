@@ -9,7 +9,7 @@ using Lilypad.Engine;
 
 namespace Lilypad.Game.Tests.Spine.Fakes;
 
-/// <summary>Stands in for the ambient components the bridge reaches by type name; records what it was asked.</summary>
+/// <summary>Stands in for the ambient components the bridge reaches; records what it was asked.</summary>
 public abstract class RecordingTarget : Component
 {
     public static readonly List<string> Journal = new();
@@ -22,13 +22,13 @@ public abstract class RecordingTarget : Component
     }
 }
 
-public sealed class InsectController : RecordingTarget
+public sealed class RecordingInsects : RecordingTarget, IInsectAnimation
 {
     public void EnableInsectAnimation() => Note("insects on");
     public void DisableAnimation() => Note("insects off");
 }
 
-public sealed class WaterRippleController : RecordingTarget
+public sealed class RecordingRipples : RecordingTarget, IRippleAnimation
 {
     public void EnableRippleAnimation() => Note("ripples on");
     public void DisableRippleAnimation() => Note("ripples off");

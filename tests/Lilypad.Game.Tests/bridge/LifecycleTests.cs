@@ -85,8 +85,8 @@ public class LifecycleTests
     public void Resume_restarts_ambient_animations_only_after_EnableAllAnimations()
     {
         using var game = new GameHarness(startFrames: 0);
-        FakeStage.Replace<WaterRippleController>(game.Engine, "WaterRipple");
-        FakeStage.Replace<InsectController>(game.Engine, "Insects");
+        FakeStage.Replace<RecordingRipples>(game.Engine, "WaterRipple");
+        FakeStage.Replace<RecordingInsects>(game.Engine, "Insects");
         game.Step();
         game.Send("EnableInsectAnimation");
         game.Send("PauseGame");

@@ -1,0 +1,15 @@
+using Lilypad.Scenes.Ambient;
+
+namespace Lilypad.Scenes;
+
+public static partial class HomeScene
+{
+    /// <summary>The insects with their templates, the ripples with theirs, and the sun that follows the hour.</summary>
+    static partial void BuildAmbient(HomeRig rig)
+    {
+        AmbientContent.AddInsects(rig.Scene, rig.Insects);
+        AmbientContent.AddRipples(rig.Scene, rig.WaterRipple);
+        IslandLifeContent.Build(rig.Scene, rig);
+        AmbientContent.AddDayNight(rig.Scene, rig.PuddlewickFrog);
+    }
+}

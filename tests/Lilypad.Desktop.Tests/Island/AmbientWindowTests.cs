@@ -1,0 +1,108 @@
+using Lilypad.Engine;
+using Lilypad.Engine.Desktop;
+using Lilypad.Engine.Desktop.Platform;
+using Lilypad.Engine.Rendering;
+using Lilypad.Engine.Web;
+using Lilypad.Game.Ambient;
+using Lilypad.Game.Stage;
+using Lilypad.Testing;
+using Lilypad.Scenes;
+
+namespace Lilypad.Desktop.Tests.Island;
+
+/// <summary>
+/// The zoomed-out island in the real window: a flying insect and a spreading ripple are drawn where
+/// the main camera sees them. Each is proven by the pixels it covers changing when it is hidden.
+/// With LILYPAD_STAGE_SHOTS set to a folder the captures are written there.
+/// </summary>
+[Collection("window")]
+public sealed class AmbientWindowTests : IDisposable
+{
+    private readonly WindowFixture _window;
+    private GameHarness _game = null!;
+    private GameEngine _engine = null!;
+    private DesktopRuntime _runtime = null!;
+
+    public AmbientWindowTests(WindowFixture window)
+    {
+        _window = window;
+        window.Run(() =>
+        {
+            // A seed whose first group is the lily pad's, so the ripple lies on the open sea.
+            WaterRippleController.SeedGroups(Enumerable.Range(0, 100).First(s => new Random(s).Next(1, 4) == (int)RippleGroup.LilyPad));
+            _game = new GameHarness(scene: null, randomSeed: 3);
+            _engine = _game.Engine;
+            _runtime = DesktopRuntime.Attach(_engine, new DesktopOptions { Size = new ScreenSize(540, 1170), Sound = false });
+            _engine.Scenes.LoadNow(SceneCatalog.StartScene);
+        });
+    }
+
+    private void Send(string command) => _engine.Messages.Deliver(new Message("AndroidNativeBridge", command, null, null));
+
+    private Picture Capture(string name)
+    {
+        var frame = _runtime.StepAndCapture();
+        var folder = Environment.GetEnvironmentVariable("LILYPAD_STAGE_SHOTS");
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(Path.Combine(folder, $"ambient-{name}.png"), PngEncoder.Encode(frame));
+        }
+        return frame;
+    }
+
+    /// <summary>Pixels within <paramref name="radius"/> of the point that differ strongly between the two frames.</summary>
+    private static int Changed(Picture a, Picture b, (int X, int Y) at, int radius)
+    {
+        var n = 0;
+        for (var y = Math.Max(0, at.Y - radius); y < Math.Min(a.Height, at.Y + radius); y++)
+            for (var x = Math.Max(0, at.X - radius); x < Math.Min(a.Width, at.X + radius); x++)
+            {
+                var i = (y * a.Width + x) * 4;
+                var d = Math.Abs(a.Rgba[i] - b.Rgba[i]) + Math.Abs(a.Rgba[i + 1] - b.Rgba[i + 1]) + Math.Abs(a.Rgba[i + 2] - b.Rgba[i + 2]);
+                if (d > 200) n++;
+            }
+        return n;
+    }
+
+    [Fact]
+    public void An_insect_and_a_ripple_are_drawn_on_the_zoomed_out_island() => _window.Run(() =>
+    {
+        var zoom = _engine.Find("Camera")!.GetComponent<CameraZoom>()!;
+        Send("ZoomOut");
+        Assert.True(_engine.StepUntil(() => zoom.CurrentMode == OperationMode.ZoomOut && !zoom.ModeLocked, 200));
+        var insects = _engine.Find("Insects")!.GetComponent<InsectController>()!;
+        var water = _engine.Find("WaterRipple")!.GetComponent<WaterRippleController>()!;
+        Send("EnableInsectAnimation");
+        Assert.True(_engine.StepUntil(() => insects._insect!.Transform.Position.X > -2.5f, 600));
+        Send("EnableWaterRipple");
+        _engine.StepFrames(40);
+
+        var camera = _engine.Find("Main Camera")!.GetComponent<Camera>()!;
+        (int, int) OnScreen(SceneObject o)
+        {
+            var p = camera.WorldToScreenPoint(o.Transform.Position);
+            return ((int)p.X, _engine.Screen.Height - (int)p.Y);
+        }
+        var insect = insects._insect!;
+        var ripple = water._ripples![0]!;
+        var (insectAt, rippleAt) = (OnScreen(insect), OnScreen(ripple));
+        Assert.InRange(insectAt.Item1, 0, 539);
+        Assert.InRange(rippleAt.Item2, 0, 1169);
+
+        var shown = Capture("shown");
+        insect.SetActive(false);
+        foreach (var r in water._ripples!) r?.SetActive(false);
+        var hidden = Capture("hidden");
+
+        Assert.True(Changed(shown, hidden, insectAt, 40) > 40, $"no insect drawn at {insectAt}");
+        Assert.True(Changed(shown, hidden, rippleAt, 90) > 40, $"no ripple drawn at {rippleAt}");
+    });
+
+    public void Dispose() => _window.Run(() =>
+    {
+        _runtime.Dispose();
+        _game.Dispose();
+        WaterRippleController.SeedGroups(null);
+    });
+}
