@@ -16,12 +16,28 @@ fi
 
 passed=0 failed=0 skipped=0 broken=0
 mkdir -p .run
-for proj in tests/*.Tests/*.csproj; do
+# The test assemblies run side by side (and xunit runs the classes of each in parallel); their
+# reports are read in a fixed order once all have ended.
+projects=(tests/*.Tests/*.csproj)
+pids=()
+rm -f .run/*.rc
+stop_tests() {
+  local pid
+  for pid in "${pids[@]}"; do pkill -TERM -P "$pid" 2>/dev/null; kill "$pid" 2>/dev/null; done
+}
+trap 'stop_tests; exit 130' INT
+trap 'stop_tests; exit 143' TERM
+for proj in "${projects[@]}"; do
+  name=$(basename "$proj" .csproj)
+  ( timeout 1800 dotnet test "$proj" -c Debug --no-build --nologo >".run/$name.log" 2>&1; echo $? >".run/$name.rc" ) &
+  pids+=($!)
+done
+wait "${pids[@]}"
+for proj in "${projects[@]}"; do
   name=$(basename "$proj" .csproj)
   log=".run/$name.log"
+  rc=$(cat ".run/$name.rc" 2>/dev/null || echo 1)
   echo "== $name"
-  timeout 1800 dotnet test "$proj" -c Debug --no-build --nologo >"$log" 2>&1
-  rc=$?
   grep -E -A12 '^\s*Failed ' "$log" | head -n 300
   summary=$(grep -E '(Passed|Failed)! +- +Failed: +[0-9]+, +Passed: +[0-9]+' "$log" | tail -n 1)
   if [[ -z $summary ]]; then

@@ -1,10 +1,11 @@
 #!/usr/bin/env bash
-# Installs the system packages Lilypad needs (window, sound, video, speech samples).
+# Installs the system packages Lilypad needs (window, sound, video, speech synthesis and recognition).
 # Idempotent: does nothing when everything is already there.
 set -euo pipefail
-PACKAGES=(xvfb xauth x11-utils xdotool pulseaudio pulseaudio-utils ffmpeg espeak-ng sox
+PACKAGES=(xvfb xauth x11-utils xdotool pulseaudio pulseaudio-utils ffmpeg espeak-ng libespeak-ng1 sox
+          pocketsphinx pocketsphinx-en-us libpulse0
           libgl1 libgl1-mesa-dri libglx-mesa0 libegl1 libx11-6 libxrandr2 libxi6 libxcursor1
-          libxinerama1 libasound2 libpulse0)
+          libxinerama1 libasound2)
 missing=()
 for p in "${PACKAGES[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")

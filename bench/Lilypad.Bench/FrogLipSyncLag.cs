@@ -17,7 +17,8 @@ namespace Lilypad.Bench;
 /// every entry the lip-sync player showed, how far the playback position at that fixed step was past
 /// the entry's time. Runs with the manual clock (exact, 60 frames a second) and with the real clock
 /// (frames paced by the wall clock, as in the app).
-/// Usage: frog-lag [VOICE.wav TIMING.txt] [--fps N]
+/// Usage: frog-lag [VOICE.wav TIMING.txt] [--fps N] [--lead SECONDS]; with --lead the timing text's
+/// shapes are written that far ahead of their sounds, and the lag is reported against the sounds.
 /// </summary>
 public static class FrogLipSyncLag
 {
@@ -27,6 +28,9 @@ public static class FrogLipSyncLag
         var fps = 60.0;
         var at = rest.IndexOf("--fps");
         if (at >= 0 && at + 1 < rest.Count) { fps = double.Parse(rest[at + 1], CultureInfo.InvariantCulture); rest.RemoveRange(at, 2); }
+        var lead = 0f;
+        var leadAt = rest.IndexOf("--lead");
+        if (leadAt >= 0 && leadAt + 1 < rest.Count) { lead = float.Parse(rest[leadAt + 1], CultureInfo.InvariantCulture); rest.RemoveRange(leadAt, 2); }
         var samples = GameSettings.FromEnvironment();
         var voice = rest.Count > 0 ? rest[0] : samples.SampleVoicePath;
         var timing = rest.Count > 1 ? rest[1] : samples.SampleTimingPath;
@@ -36,17 +40,17 @@ public static class FrogLipSyncLag
             return 2;
         }
         Console.WriteLine($"voice {voice}, timing {timing}, {fps} frames/s, fixed step 20 ms");
-        Report("manual clock", Measure(new ManualClock(1.0 / fps), voice, timing));
-        Report("real clock", Measure(new RealClock(fps), voice, timing));
+        Report("manual clock", Measure(new ManualClock(1.0 / fps), voice, timing, lead));
+        Report("real clock", Measure(new RealClock(fps), voice, timing, lead));
         return 0;
     }
 
     private sealed record Sample(int Index, float Due, float Shown, bool LastEntry);
 
-    private static List<Sample> Measure(IFrameClock clock, string voicePath, string timingPath)
+    private static List<Sample> Measure(IFrameClock clock, string voicePath, string timingPath, float lead)
     {
         var engine = new GameEngine(clock);
-        engine.Host.ActivityProvider = () => new RecordingHostActivity();
+        engine.Host.ActivityProvider = () => new HostActivity(HostMethods.All);
         engine.Scenes.Register("FrogLag", scene =>
         {
             var player = scene.Create("Player");
@@ -66,7 +70,7 @@ public static class FrogLipSyncLag
         var due = LipSyncTiming.ExtractTimings(text);
         var lipSync = engine.FindWithTag("FrogMouth")!.GetComponent<FrogLipSync>()!;
         var samples = new List<Sample>();
-        lipSync.EntryShown += (i, position) => samples.Add(new Sample(i, due[i], position, i == due.Count - 1));
+        lipSync.EntryShown += (i, position) => samples.Add(new Sample(i, i == 0 ? 0 : due[i] + lead, position, i == due.Count - 1));
         lipSync.Speak(text, clip, isInConvoMode: false);
         var frames = 0;
         while (lipSync.IsSpeaking && frames++ < 100_000) engine.Step();

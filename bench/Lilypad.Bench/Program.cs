@@ -1,3 +1,4 @@
+using BenchmarkDotNet.Running;
 using Lilypad.Game.Ambient;
 using Lilypad.Game.AR;
 using Lilypad.Game.Audio;
@@ -5,7 +6,6 @@ using Lilypad.Game.Bridge;
 using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
-using BenchmarkDotNet.Running;
 
 namespace Lilypad.Bench;
 
@@ -22,7 +22,9 @@ public static class Program
         // "stage" measures the stage in the real window; it needs no benchmark harness.
         // "assistant" runs the offline frog over a set of child utterances and times its turns.
         if (args.Length > 0 && args[0] == "assistant") { Environment.ExitCode = Lilypad.Bench.Assistant.AssistantTurns.Run(args); return; }
+        if (args.Length > 0 && args[0] == "companion") { Environment.ExitCode = Lilypad.Bench.Companion.CompanionSpeech.Run(args); return; }
         if (args.Length > 0 && args[0] == "stage") { Environment.ExitCode = StageFrameRate.Run(args); return; }
+        if (args.Length > 0 && args[0] == "platformer") { Environment.ExitCode = PlatformerFrameRate.Run(args); return; }
         if (args.Length > 0 && args[0] == "screenshot") { Environment.ExitCode = ScreenshotSave.Run(args); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }

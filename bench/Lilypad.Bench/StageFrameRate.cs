@@ -50,12 +50,21 @@ public static class StageFrameRate
         return 0;
     }
 
-    private static (GameEngine engine, DesktopRuntime runtime, RecordingHostActivity host) Start(ScreenSize size)
+    /// <summary>The host calls made so far.</summary>
+    private sealed class CallCounts
+    {
+        public readonly List<HostCall> Calls = new();
+        public CallCounts(HostActivity host) => host.Called += Calls.Add;
+        public int Count(string method) => Calls.Count(c => c.Method == method);
+    }
+
+    private static (GameEngine engine, DesktopRuntime runtime, CallCounts host) Start(ScreenSize size)
     {
         StaticDataController.parallaxStatus = 1;
         var engine = new GameEngine(new ManualClock(), randomSeed: 1);
-        var host = new RecordingHostActivity(() => (engine.Time.FrameCount, engine.Time.TimeExact));
-        engine.Host.ActivityProvider = () => host;
+        var activity = new HostActivity(HostMethods.All, () => (engine.Time.FrameCount, engine.Time.TimeExact));
+        var host = new CallCounts(activity);
+        engine.Host.ActivityProvider = () => activity;
         var runtime = DesktopRuntime.Attach(engine, new DesktopOptions { Size = size, Sound = false });
         SceneCatalog.RegisterAll(engine);
         engine.Scenes.LoadNow(SceneCatalog.StartScene);

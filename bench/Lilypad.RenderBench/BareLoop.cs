@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Lilypad.Engine.Desktop.Demo;
 using Lilypad.Engine.Desktop.Graphics;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -8,24 +9,26 @@ namespace Lilypad.RenderBench;
 
 /// <summary>
 /// The benchmark's reference: raylib calls only, no engine objects, drawing what the engine scene
-/// draws (blurred backdrop through the same shader, 500 sorted sprites, one morphed lit mesh).
+/// draws (the demo stage: blurred backdrop through the same shader, 500 sorted sprites, one morphed lit mesh).
 /// </summary>
 sealed unsafe class BareLoop : IDisposable
 {
+    public const int SpriteCount = 500;
+
     readonly Texture2D _backdrop, _wing;
     readonly BlurPass _blur = new();
     RenderTexture2D _rt;
     readonly Vector3[] _base, _normals, _delta0, _delta1, _world;
     readonly int[] _tris;
     readonly RColor[] _lit;
-    readonly (float Depth, int Index)[] _order = new (float, int)[BenchContent.SpriteCount];
-    readonly Vector3[] _spritePos = new Vector3[BenchContent.SpriteCount];
+    readonly (float Depth, int Index)[] _order = new (float, int)[SpriteCount];
+    readonly Vector3[] _spritePos = new Vector3[SpriteCount];
 
     public BareLoop()
     {
-        _backdrop = Upload(BenchContent.Backdrop);
-        _wing = Upload(BenchContent.Wing);
-        var m = BenchContent.Blob;
+        _backdrop = Upload(DemoStage.Backdrop);
+        _wing = Upload(DemoStage.Wing);
+        var m = DemoStage.Blob;
         _base = m.Vertices.Select(v => new Vector3(v.X, v.Y, v.Z)).ToArray();
         _normals = m.Normals.Select(v => new Vector3(v.X, v.Y, v.Z)).ToArray();
         _delta0 = m.BlendShapes[0].DeltaVertices.Select(v => new Vector3(v.X, v.Y, v.Z)).ToArray();
@@ -82,7 +85,7 @@ sealed unsafe class BareLoop : IDisposable
         var forward = Vector3.Normalize(-eye);
         for (var i = 0; i < _spritePos.Length; i++)
         {
-            var p = BenchContent.SpritePosition(i, t);
+            var p = DemoStage.SpritePosition(i, t);
             _spritePos[i] = new Vector3(p.X, p.Y, -p.Z);
             _order[i] = (Vector3.Dot(_spritePos[i] - eye, forward), i);
         }
@@ -97,7 +100,7 @@ sealed unsafe class BareLoop : IDisposable
 
     void DrawMesh(float t)
     {
-        var w0 = BenchContent.Weight(0, t) / 100; var w1 = BenchContent.Weight(1, t) / 100;
+        var w0 = DemoStage.Weight(0, t) / 100; var w1 = DemoStage.Weight(1, t) / 100;
         var toLight = Vector3.Normalize(new Vector3(-0.35f, 0.7f, 0.6f));
         for (var i = 0; i < _base.Length; i++)
         {

@@ -39,7 +39,7 @@ static int Bench(string[] args)
     var sizes = (StringArg(args, "--sizes") ?? "540x1170,1080x2340").Split(',').Select(s =>
         ScreenSize.TryParse(s, out var z) ? z : throw new ArgumentException("bad size " + s)).ToList();
     DesktopWindow.Open(sizes[0], "Lilypad");
-    Console.WriteLine($"{BenchContent.SpriteCount} sprites, one mesh with 2 blend shapes ({BenchContent.Blob.Vertices.Length} vertices), blur 6 passes; {Rounds} alternating runs of {frames} frames each, summed");
+    Console.WriteLine($"{BareLoop.SpriteCount} sprites, one mesh with 2 blend shapes ({DemoStage.Blob.Vertices.Length} vertices), blur 6 passes; {Rounds} alternating runs of {frames} frames each, summed");
     Console.WriteLine("size        bare fps  engine fps  engine/bare  bare ms/frame  engine ms/frame  of which drawing  engine logic share");
     foreach (var size in sizes)
     {
@@ -48,7 +48,7 @@ static int Bench(string[] args)
         bare.Run(30);
         var engine = new GameEngine(new RealClock(0));
         var runtime = DesktopRuntime.Attach(engine, new DesktopOptions { Size = size, Sound = false });
-        engine.Scenes.Register("Bench", BenchContent.Build);
+        engine.Scenes.Register("Bench", s => DemoStage.Build(s, BareLoop.SpriteCount, blurPasses: 6));
         engine.Scenes.Load("Bench");
         engine.StepFrames(30);
         // Short alternating runs summed up: both loops see the same changes of load on a shared machine.

@@ -16,7 +16,7 @@ public static partial class ARScene
     /// floor found by the simulated scan, the frog, a ball and a toy house to pick on layer 11 and a
     /// stone that cannot be picked, the touch handling, the controls and the screenshot preview.
     /// </summary>
-    static partial void BuildContent(Scene scene, SceneObject bridge, SceneObject globalData)
+    private static void BuildContent(Scene scene, SceneObject bridge, SceneObject globalData)
     {
         var switcher = scene.Create("SceneController");
         var sceneController = switcher.AddComponent<SceneController>();
@@ -84,7 +84,7 @@ public static partial class ARScene
 
     private static Camera SetUpCamera(SceneObject arCamera)
     {
-        arCamera.Tag = "MainCamera";
+        arCamera.Tag = Globals.Tags.MainCamera;
         var camera = arCamera.AddComponent<Camera>();
         camera.FieldOfView = 62f;
         camera.NearClipPlane = 0.05f;

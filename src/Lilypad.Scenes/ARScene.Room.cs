@@ -5,6 +5,7 @@ using Lilypad.Engine.Rendering;
 using Lilypad.Scenes.Frog;
 using Lilypad.Scenes.Stage;
 using AR = Lilypad.Game.Common.Globals.AR;
+using Lilypad.Game.Common;
 
 namespace Lilypad.Scenes;
 
@@ -88,9 +89,9 @@ public static partial class ARScene
         var player = scene.Create(AR.Frog);
         player.Tag = AR.MoveableTag;
         player.Transform.Position = new Vec3(0f, 0f, 0.6f);
-        var frog = scene.Create("PuddlewickFrog", player);
-        var body = scene.Create("frogmain", frog);
-        var mouth = scene.Create("FrogMouth", frog);
+        var frog = scene.Create(Globals.Player.PuddlewickFrog, player);
+        var body = scene.Create(Globals.Player.PlayerBody, frog);
+        var mouth = scene.Create(Globals.Player.FrogMouth, frog);
         foreach (var part in new[] { player, frog, body, mouth }) part.Layer = AR.SelectableLayer;
 
         var bodyMesh = FrogBodyMesh.Create();

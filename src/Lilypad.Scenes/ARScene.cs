@@ -12,16 +12,14 @@ namespace Lilypad.Scenes;
 /// <summary>The camera scene: a bridge, a registry and the camera-scene content.</summary>
 public static partial class ARScene
 {
-    public const string Name = "ARScene";
+    public const string Name = Globals.Scenes.AR;
 
     public static void Build(Scene scene)
     {
-        var bridge = scene.Create("AndroidNativeBridge");
+        var bridge = scene.Create(Globals.Objects.Bridge);
         var globalData = scene.Create("GlobalDataController");
         BuildContent(scene, bridge, globalData);
     }
-
-    static partial void BuildContent(Scene scene, SceneObject bridge, SceneObject globalData);
 }
 
 /// <summary>Registers every scene of the game with an engine.</summary>

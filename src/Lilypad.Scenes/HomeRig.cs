@@ -18,27 +18,27 @@ public sealed class HomeRig
     public HomeRig(Scene scene)
     {
         Scene = scene;
-        Bridge = scene.Create("AndroidNativeBridge");
+        Bridge = scene.Create(Globals.Objects.Bridge);
         GlobalData = scene.Create("GlobalDataController");
-        Camera = scene.Create("Camera");
-        MainCamera = scene.Create("Main Camera", Camera);
-        IslandCamera = scene.Create("IslandCamera", Camera);
-        Backgrounds = scene.Create("Backgrounds");
-        BackgroundIsland = scene.Create("BackgroundIsland", Backgrounds);
-        ConvoSprite = scene.Create("ConvoSprite");
-        Nature = scene.Create("Nature");
-        Player = scene.Create("Player");
-        PuddlewickFrog = scene.Create("PuddlewickFrog", Player);
-        FrogMain = scene.Create("frogmain", PuddlewickFrog);
-        FrogMouth = scene.Create("FrogMouth", PuddlewickFrog);
-        FrogMouth.Tag = "FrogMouth";
+        Camera = scene.Create(Globals.Camera.CameraObj);
+        MainCamera = scene.Create(Globals.Camera.MainCemera, Camera);
+        IslandCamera = scene.Create(Globals.Camera.IslandCamera, Camera);
+        Backgrounds = scene.Create(Globals.Objects.Backgrounds);
+        BackgroundIsland = scene.Create(Globals.Objects.BackgroundIsland, Backgrounds);
+        ConvoSprite = scene.Create(Globals.Objects.ConvoSprite);
+        Nature = scene.Create(Globals.Objects.Nature);
+        Player = scene.Create(Globals.Player.RootGameObjName);
+        PuddlewickFrog = scene.Create(Globals.Player.PuddlewickFrog, Player);
+        FrogMain = scene.Create(Globals.Player.PlayerBody, PuddlewickFrog);
+        FrogMouth = scene.Create(Globals.Player.FrogMouth, PuddlewickFrog);
+        FrogMouth.Tag = Globals.Tags.FrogMouth;
         TrackingPoint = scene.Create("TrackingPoint", Player);
-        MusicPlayer = scene.Create("MusicPlayer");
-        SoundManager = scene.Create("SoundManager");
-        Insects = scene.Create("Insects");
-        WaterRipple = scene.Create("WaterRipple");
-        CanvasUI = scene.Create("CanvasUI");
-        Canvas = scene.Create("Canvas");
+        MusicPlayer = scene.Create(Globals.Objects.MusicPlayer);
+        SoundManager = scene.Create(Globals.Objects.SoundManager);
+        Insects = scene.Create(Globals.Objects.Insects);
+        WaterRipple = scene.Create(Globals.Objects.WaterRipple);
+        CanvasUI = scene.Create(Globals.Objects.CanvasUI);
+        Canvas = scene.Create(Globals.Objects.Canvas);
     }
 
     public Scene Scene { get; }
@@ -73,7 +73,7 @@ public sealed class HomeRig
 /// </summary>
 public static partial class HomeScene
 {
-    public const string Name = "HomeScene";
+    public const string Name = Globals.Scenes.Home;
 
     public static void Build(Scene scene)
     {
@@ -87,18 +87,8 @@ public static partial class HomeScene
         Wire(rig);
     }
 
-    /// <summary>Bridge, registry and the other host-facing objects.</summary>
-    static partial void BuildSpine(HomeRig rig);
-    /// <summary>Cameras, backdrops, terrain, conversation media, blur and fade.</summary>
-    static partial void BuildStage(HomeRig rig);
-    /// <summary>The frog model, its mouth and body animation, lip-sync, touch and placement.</summary>
-    static partial void BuildFrog(HomeRig rig);
-    /// <summary>Music player and sound player.</summary>
-    static partial void BuildAudio(HomeRig rig);
     /// <summary>Insects, ripples, sun.</summary>
     static partial void BuildAmbient(HomeRig rig);
-    /// <summary>The chat bot on the bridge.</summary>
-    static partial void BuildChat(HomeRig rig);
     /// <summary>Cross-area references (after every area has built its part).</summary>
     static partial void Wire(HomeRig rig);
 }

@@ -12,12 +12,12 @@ namespace Lilypad.Scenes;
 public static partial class HomeScene
 {
     /// <summary>Name of the object that carries the chat client and the chat bot.</summary>
-    public const string ChatBotObject = "ChatBot";
+    public const string ChatBotObject = Globals.Objects.ChatBot;
 
-    // The chat bot sits on an object of its own, not on the bridge: host commands are delivered to
-    // every component of the addressed object that has a method of that name, and the bot's own
-    // SetChatLanguage and ResetChat must run once, through the bridge, not twice.
-    static partial void BuildChat(HomeRig rig)
+    // The chat bot sits on an object of its own, not on the bridge: a command runs on every component
+    // of the addressed object whose table lists it, and the bot's own SetChatLanguage and ResetChat
+    // must run once, through the bridge, not twice.
+    private static void BuildChat(HomeRig rig)
     {
         var holder = rig.Scene.Create(ChatBotObject);
         var client = holder.AddComponent<OpenAIChatClient>();

@@ -23,7 +23,7 @@ public static partial class HomeScene
     /// mouth, the mouth state machine and the lip-sync player, the body state machine with its talk and
     /// listen motions; the listening blur on "IslandCamera" and the fade overlay.
     /// </summary>
-    static partial void BuildFrog(HomeRig rig)
+    private static void BuildFrog(HomeRig rig)
     {
         FrogContent.Build(rig.Scene.Engine, rig.PuddlewickFrog, rig.FrogMain, rig.FrogMouth);
         FrogContent.AddListeningBlur(rig.IslandCamera);
@@ -31,7 +31,7 @@ public static partial class HomeScene
     }
 
     /// <summary>The music player with its two sources on "MusicPlayer" and the one-shot player on "SoundManager".</summary>
-    static partial void BuildAudio(HomeRig rig)
+    private static void BuildAudio(HomeRig rig)
     {
         FrogContent.AddMusicPlayer(rig.MusicPlayer);
         FrogContent.AddSoundPlayer(rig.SoundManager);
@@ -46,7 +46,7 @@ public static class FrogContent
     {
         BuiltInTextResources.Of(engine).Set(LipSyncSample.ResourceName, LipSyncSample.Text);
 
-        body.Tag = "FrogPlayer";
+        body.Tag = Globals.Tags.FrogPlayer;
         var bodyMesh = FrogBodyMesh.Create();
         var mouthMesh = FrogMouthMesh.Create();
         FrogMeshPadding.Equalize(bodyMesh, mouthMesh);

@@ -12,7 +12,7 @@ namespace Lilypad.Scenes;
 public static partial class HomeScene
 {
     /// <summary>Host-facing objects: the bridge with its back key and audio focus, the registry, the scene switcher.</summary>
-    static partial void BuildSpine(HomeRig rig)
+    private static void BuildSpine(HomeRig rig)
     {
         var switcher = rig.Scene.Create("SceneController");
         switcher.AddComponent<SceneController>();

@@ -15,7 +15,7 @@ namespace Lilypad.Scenes;
 public static partial class HomeScene
 {
     /// <summary>The cameras and their components, backdrops, sky, terrain, conversation media, parallax and frog placement.</summary>
-    static partial void BuildStage(HomeRig rig)
+    private static void BuildStage(HomeRig rig)
     {
         var scene = rig.Scene;
         var engine = scene.Engine;
@@ -33,7 +33,7 @@ public static partial class HomeScene
         StageContent.SetUpIslandCamera(rig.IslandCamera, engine);
         foreach (var (name, x, picture) in StageContent.Backdrops)
         {
-            var backdrop = name == "BackgroundIsland" ? rig.BackgroundIsland : scene.Create(name, rig.Backgrounds);
+            var backdrop = name == Globals.Objects.BackgroundIsland ? rig.BackgroundIsland : scene.Create(name, rig.Backgrounds);
             StageContent.AddBackdrop(backdrop, x, picture());
         }
         StageContent.AddConvoSprite(rig.ConvoSprite);

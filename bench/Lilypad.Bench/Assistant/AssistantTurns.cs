@@ -42,7 +42,8 @@ public static class AssistantTurns
         var brain = new FrogBrain(AssistantContent.BuiltIn);
         Score(brain, "child-utterances.tsv");
         Score(brain, "child-utterances-unseen.tsv");
-        Time(brain, [.. Conversations("child-utterances.tsv"), .. Conversations("child-utterances-unseen.tsv")]);
+        Score(brain, "child-utterances-late.tsv");
+        Time(brain, [.. Conversations("child-utterances.tsv"), .. Conversations("child-utterances-unseen.tsv"), .. Conversations("child-utterances-late.tsv")]);
         return 0;
     }
 

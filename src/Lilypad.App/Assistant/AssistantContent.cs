@@ -20,6 +20,9 @@ public sealed class AssistantContent
     public required string TopicOffer { get; init; }
     public required List<ChatIntent> Intents { get; init; }
     public required List<string> Jokes { get; init; }
+
+    /// <summary>Knock-knock jokes the frog tells over three turns; optional.</summary>
+    public List<KnockKnockJoke> KnockKnocks { get; init; } = [];
     public required List<Riddle> Riddles { get; init; }
     public required List<Story> Stories { get; init; }
     public required List<Game> Games { get; init; }
@@ -175,6 +178,13 @@ public sealed class ChatIntent
 
     /// <summary>When true the reply asks "a joke, a story or a game?", so a "yes" after it is understood.</summary>
     public bool Offers { get; init; }
+}
+
+/// <summary>"Knock knock!" "Who's there?" "<see cref="Who"/>!" "… who?" "<see cref="Punchline"/>"</summary>
+public sealed class KnockKnockJoke
+{
+    public required string Who { get; init; }
+    public required string Punchline { get; init; }
 }
 
 /// <summary>A riddle waits for the child's guess; any of <see cref="Accept"/> in the guess is right.</summary>

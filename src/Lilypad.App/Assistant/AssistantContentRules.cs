@@ -60,6 +60,10 @@ public static partial class AssistantContentRules
         {
             yield return p;
         }
+        foreach (var p in c.KnockKnocks.SelectMany((k, i) => Text($"$.knockKnocks[{i}].who", k.Who, 1).Concat(Text($"$.knockKnocks[{i}].punchline", k.Punchline, MaxSentences))))
+        {
+            yield return p;
+        }
         foreach (var p in NonEmpty("$.intents", c.Intents).Concat(c.Intents.SelectMany((x, i) =>
             Text($"$.intents[{i}].name", x.Name, 99).Concat(Patterns($"$.intents[{i}].patterns", x.Patterns)).Concat(Texts($"$.intents[{i}].replies", x.Replies, x.Offers ? 2 : MaxSentences)))))
         {

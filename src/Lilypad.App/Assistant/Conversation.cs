@@ -12,6 +12,10 @@ public enum Awaiting
     GameAnswer,
     KnockKnockName,
     KnockKnockPunchline,
+    /// <summary>The frog said "Knock knock!" and waits for "who's there?".</summary>
+    FrogKnockWho,
+    /// <summary>The frog said who is there and waits for "… who?".</summary>
+    FrogKnockPunchline,
 }
 
 /// <summary>The kinds of thing "another one" and "again" can mean.</summary>
@@ -35,6 +39,9 @@ public sealed class Conversation
 
     public Awaiting Awaiting { get; set; }
     public string? OfferedTopic { get; set; }
+
+    /// <summary>What a "yes" to the offer starts; <see cref="Activity.None"/> takes turns.</summary>
+    public Activity OfferedActivity { get; set; }
     public Activity Last { get; set; }
     public int LastIndex { get; set; } = -1;
 
@@ -43,12 +50,14 @@ public sealed class Conversation
     public int NextStory { get; set; }
     public int NextGame { get; set; }
     public int NextFallback { get; set; }
+    public int NextKnockKnock { get; set; }
 
     public int Riddle { get; set; }
     public int Game { get; set; }
     public int Round { get; set; }
     public int Tries { get; set; }
     public string? KnockKnockWho { get; set; }
+    public int KnockKnock { get; set; }
 
     public string? Name { get; set; }
 
@@ -74,9 +83,10 @@ public sealed class Conversation
         }
     }
 
-    public void Expect(Awaiting what, string? topic = null)
+    public void Expect(Awaiting what, string? topic = null, Activity activity = Activity.None)
     {
         Awaiting = what;
         OfferedTopic = topic;
+        OfferedActivity = activity;
     }
 }

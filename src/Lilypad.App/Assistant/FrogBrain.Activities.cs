@@ -25,16 +25,26 @@ public sealed partial class FrogBrain
 
     private FrogReply? Request(Conversation c, Turn t)
     {
-        var busy = c.Awaiting is Awaiting.GameAnswer or Awaiting.RiddleGuess or Awaiting.KnockKnockName or Awaiting.KnockKnockPunchline;
+        var busy = c.Awaiting is Awaiting.GameAnswer or Awaiting.RiddleGuess or Awaiting.KnockKnockName or Awaiting.KnockKnockPunchline
+            or Awaiting.FrogKnockWho or Awaiting.FrogKnockPunchline;
         if (busy && t.HasAny(StopWords))
         {
             c.Expect(Awaiting.Nothing);
             return Offering(c, "Okay, we can stop!", "stop");
         }
-        if (t.HasAny(KnockKnock) && !t.HasAny(JokeWords))
+        if (t.HasAny(KnockKnock))
         {
-            c.Expect(Awaiting.KnockKnockName);
-            return Say("Who's there?", "knock-knock");
+            if (!t.HasAny(JokeWords))
+            {
+                c.Expect(Awaiting.KnockKnockName);
+                return Say("Who's there?", "knock-knock");
+            }
+            if (_content.KnockKnocks.Count > 0)
+            {
+                c.Expect(Awaiting.FrogKnockWho);
+                c.KnockKnock = c.NextKnockKnock++ % _content.KnockKnocks.Count;
+                return Say("Knock knock!", "knock-knock");
+            }
         }
         // In "a joke and then a story" the first wish wins.
         var wishes = new[] { (Activity.Story, StoryWords), (Activity.Riddle, RiddleWords), (Activity.Game, GameWords), (Activity.Joke, JokeWords) }
@@ -154,6 +164,10 @@ public sealed partial class FrogBrain
                 {
                     return TellStory(c, offered, chosen: true);
                 }
+                if (c.OfferedActivity == Activity.Story)
+                {
+                    return TellStory(c, null, chosen: false);
+                }
                 c.IntentTurns.TryGetValue("offer-yes", out var n);
                 c.IntentTurns["offer-yes"] = n + 1;
                 return (n % 4) switch
@@ -176,6 +190,13 @@ public sealed partial class FrogBrain
                 c.KnockKnockWho = string.Join(' ', t.Words.Take(4).Select(Words.Capitalised));
                 c.Expect(Awaiting.KnockKnockPunchline);
                 return Say(c.KnockKnockWho + " who?", "knock-knock");
+            case Awaiting.FrogKnockWho:
+                c.Expect(Awaiting.FrogKnockPunchline);
+                return Say(_content.KnockKnocks[c.KnockKnock].Who + "!", "knock-knock");
+            case Awaiting.FrogKnockPunchline:
+                c.Expect(Awaiting.Nothing);
+                (c.Last, c.LastIndex) = (Activity.Joke, c.NextJoke % _content.Jokes.Count);
+                return Say(_content.KnockKnocks[c.KnockKnock].Punchline, "knock-knock");
             case Awaiting.KnockKnockPunchline:
                 c.Expect(Awaiting.Nothing);
                 return Offering(c, "Ha ha ha! That's a good one, {name}!", "knock-knock");
@@ -183,6 +204,14 @@ public sealed partial class FrogBrain
                 return null;
         }
     }
+
+    private bool AnswersTheQuestion(Conversation c, Turn t) => c.Awaiting switch
+    {
+        Awaiting.RiddleGuess => _riddleAnswers[c.Riddle].Any(t.Has),
+        Awaiting.GameAnswer => _gameAnswers[c.Game][c.Round].Any(p => !p.IsAnything && t.Has(p)),
+        Awaiting.KnockKnockName or Awaiting.KnockKnockPunchline or Awaiting.FrogKnockWho or Awaiting.FrogKnockPunchline => !t.HasAny(StopWords),
+        _ => false,
+    };
 
     private FrogReply Guess(Conversation c, Turn t)
     {

@@ -15,6 +15,7 @@ public sealed partial class FrogBrain
     public const string SignOff = "Ribbit!";
     public const string TellAGrownUp = "Please tell a grown-up you trust right now.";
     private const int MaxWords = 80;
+    private const int MaxChars = 2000;
 
     private readonly AssistantContent _content;
     private readonly Speller _speller;
@@ -64,7 +65,12 @@ public sealed partial class FrogBrain
     /// <summary>Answers the child's latest words; <paramref name="canSearchVideo"/> says whether the app offered the video function.</summary>
     public FrogReply Answer(Conversation conversation, string? said, bool canSearchVideo)
     {
+        // A child's turn is a sentence or two; a body of a megabyte is read only as far as that.
         var text = (said ?? "").Trim();
+        if (text.Length > MaxChars)
+        {
+            text = text[..MaxChars];
+        }
         if (text.Length == 0)
         {
             return new FrogReply(Greeting(conversation), null, "greeting");
@@ -73,7 +79,11 @@ public sealed partial class FrogBrain
         var stems = words.Select(w => _speller.Mend(Words.Stem(w))).ToList();
         var turn = new Turn(text, words, stems);
         var reply = Decide(conversation, turn, canSearchVideo);
-        return reply.Words is null ? reply : reply with { Words = Finish(conversation, reply.Words, reply.Intent != "danger") };
+        // Nothing playful after danger words, and no "Ribbit!" in the middle of a knock-knock joke.
+        var midJoke = conversation.Awaiting is Awaiting.KnockKnockName or Awaiting.KnockKnockPunchline
+            or Awaiting.FrogKnockWho or Awaiting.FrogKnockPunchline;
+        var signOff = reply.Intent != "danger" && !midJoke;
+        return reply.Words is null ? reply : reply with { Words = Finish(conversation, reply.Words, signOff) };
     }
 
     /// <summary>The child's words three ways: as said, as comparable words, and as mended stems.</summary>
@@ -106,10 +116,21 @@ public sealed partial class FrogBrain
             c.Expect(Awaiting.Nothing);
             return canSearchVideo
                 ? new FrogReply(null, query, "video")
-                : Offering(c, "I'd love to show you a video, but I can't right now.", "video");
+                : StoryInstead(c);
+        }
+        // A right answer to the frog's own question wins over what its words might mean elsewhere:
+        // "sad" as the opposite of happy is no feeling.
+        if (AnswersTheQuestion(c, t) && Continue(c, t) is { } answer)
+        {
+            return answer;
         }
         if (Feel(c, t) is { } feeling)
         {
+            // "I'm sad, tell me a story": a word of comfort, then the story or joke asked for.
+            if ((Asked(t, StoryWords) is (true, _) || Asked(t, JokeWords) is (true, _)) && Request(c, t) is { Words: { } asked } wish)
+            {
+                return wish with { Words = FirstSentence(feeling.Words!) + " " + asked, Intent = feeling.Intent };
+            }
             return feeling;
         }
         if (Request(c, t) is { } request)
@@ -147,7 +168,7 @@ public sealed partial class FrogBrain
         }
         if (t.IsOnly("yes", "yeah", "yep", "yup", "ok", "okay", "sure", "please"))
         {
-            return Offering(c, "Yay!", "yes");
+            return Offering(c, "Okay!", "yes");
         }
         if (t.IsOnly("no", "nope", "nah", "not", "thank", "thanks"))
         {
@@ -196,7 +217,13 @@ public sealed partial class FrogBrain
                 {
                     return Say(feeling.NotReply, "feeling:not-" + feeling.Name);
                 }
-                return Say(Pick(feeling.Replies, c, "feeling:" + feeling.Name), "feeling:" + feeling.Name);
+                var reply = Pick(feeling.Replies, c, "feeling:" + feeling.Name);
+                // "... maybe a happy story will help": a "yes" now means that story.
+                if (reply.Contains("story", StringComparison.OrdinalIgnoreCase))
+                {
+                    c.Expect(Awaiting.Offer, activity: Activity.Story);
+                }
+                return Say(reply, "feeling:" + feeling.Name);
             }
         }
         return null;
@@ -262,6 +289,18 @@ public sealed partial class FrogBrain
     }
 
     private static FrogReply Say(string words, string intent) => new(words, null, intent);
+
+    private static string FirstSentence(string text)
+    {
+        var end = text.IndexOfAny(['.', '!', '?']);
+        return end < 0 ? text : text[..(end + 1)];
+    }
+
+    private static FrogReply StoryInstead(Conversation c)
+    {
+        c.Expect(Awaiting.Offer, activity: Activity.Story);
+        return Say("I'd love to show you a video, but I can't right now. Shall I tell you a story instead?", "video");
+    }
 
     /// <summary>Words that end in an offer; a "yes" to it is then understood.</summary>
     private FrogReply Offering(Conversation c, string words, string intent)

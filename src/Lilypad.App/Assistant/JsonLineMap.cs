@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 
 namespace Lilypad.App.Assistant;
@@ -89,6 +88,4 @@ internal sealed class JsonLineMap
 
     /// <summary>For messages: a path as a parent reads it, "jokes[3]" rather than "$.jokes[3]".</summary>
     public static string Readable(string path) => path.StartsWith("$.", StringComparison.Ordinal) ? path[2..] : path;
-
-    internal static string Describe(string path, int line) => new StringBuilder().Append("line ").Append(line).Append(" (").Append(Readable(path)).Append(')').ToString();
 }

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Lilypad.App.Assistant;
@@ -74,6 +75,9 @@ public sealed class LoopbackHttpServer : IDisposable
             }
             var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
             builder.Logging.ClearProviders();
+            // The host's default lifetime takes over SIGTERM and Ctrl+C, which then stop only this
+            // server and no longer end the program; the program handles its own signals.
+            builder.Services.AddSingleton<IHostLifetime, NoSignalLifetime>();
             builder.WebHost.UseKestrelCore();
             builder.WebHost.ConfigureKestrel(kestrel =>
             {
@@ -179,4 +183,12 @@ public sealed class LoopbackHttpServer : IDisposable
         await request.Body.CopyToAsync(buffer, cancel).ConfigureAwait(false);
         return buffer.ToArray();
     }
+}
+
+/// <summary>A host lifetime that leaves the process's signals alone.</summary>
+internal sealed class NoSignalLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

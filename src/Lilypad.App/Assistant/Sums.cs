@@ -5,8 +5,6 @@ namespace Lilypad.App.Assistant;
 /// <summary>Simple sums and comparisons, with numbers as digits or words ("what is two plus 3", "is 7 bigger than 4").</summary>
 internal static class Sums
 {
-    private const long Largest = 1_000_000_000;
-
     private static readonly Dictionary<string, char> Operators = new(StringComparer.Ordinal)
     {
         ["plus"] = '+',
@@ -158,6 +156,4 @@ internal static class Sums
         }
         return null;
     }
-
-    internal static bool IsSmall(long n) => n <= Largest;
 }

@@ -12,7 +12,8 @@ internal static partial class VideoWish
     {
         var lower = text.ToLowerInvariant();
         var video = VideoWord().Match(lower);
-        if (!video.Success)
+        // "I watched a movie yesterday" tells, it does not ask.
+        if (!video.Success || (!Wish().IsMatch(lower) && Clean(lower[..video.Index]).Length > 0))
         {
             return null;
         }
@@ -37,6 +38,9 @@ internal static partial class VideoWish
 
     [GeneratedRegex(@"\b(?:videos?|clips?|movies?|cartoons?)\b", RegexOptions.CultureInvariant)]
     private static partial Regex VideoWord();
+
+    [GeneratedRegex(@"\b(?:show|watch|see|play|find|want|wanna|put on|give me|can i have|look at|search|another|more)\b", RegexOptions.CultureInvariant)]
+    private static partial Regex Wish();
 
     [GeneratedRegex(@"^\s*(?:of|about|with|on|for|where|showing)\b", RegexOptions.CultureInvariant)]
     private static partial Regex Connector();

@@ -169,9 +169,31 @@ internal static class Words
         }
     }
 
+    private static readonly Dictionary<string, string> Irregular = new(StringComparer.Ordinal)
+    {
+        ["leaves"] = "leaf",
+        ["wolves"] = "wolf",
+        ["calves"] = "calf",
+        ["halves"] = "half",
+        ["knives"] = "knife",
+        ["lives"] = "life",
+        ["teeth"] = "tooth",
+        ["feet"] = "foot",
+        ["mice"] = "mouse",
+        ["geese"] = "goose",
+        ["children"] = "child",
+        ["fishes"] = "fish",
+        ["sheep"] = "sheep",
+        ["octopuses"] = "octopus",
+    };
+
     /// <summary>A plural-blind form of a word: "dragons" and "dragon" share one.</summary>
     public static string Stem(string word)
     {
+        if (Irregular.TryGetValue(word, out var single))
+        {
+            return single;
+        }
         if (word.Length > 4 && word.EndsWith("ies", StringComparison.Ordinal))
         {
             return word[..^3] + "y";

@@ -35,9 +35,6 @@ public abstract class ChannelTransport : IDisposable
     });
     private readonly List<QueuedLineWriter> _clients = new();
 
-    /// <summary>Set when no more lines can come (stdin closed).</summary>
-    public bool Finished { get; private set; }
-
     public IReadOnlyList<IChannelClient> Clients
     {
         get
@@ -81,7 +78,6 @@ public abstract class ChannelTransport : IDisposable
 
     protected void Complete()
     {
-        Finished = true;
         _lines.Writer.TryComplete();
     }
 

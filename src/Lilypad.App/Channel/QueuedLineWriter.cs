@@ -53,9 +53,6 @@ public sealed class QueuedLineWriter : IChannelClient
 
     public bool IsOpen => Volatile.Read(ref _closed) == 0;
 
-    /// <summary>Characters queued and not yet written.</summary>
-    public long QueuedChars => Interlocked.Read(ref _queuedChars);
-
     public void WriteLine(string line)
     {
         if (!IsOpen)

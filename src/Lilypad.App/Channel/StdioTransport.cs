@@ -14,8 +14,6 @@ public sealed class StdioTransport : ChannelTransport
         AddClient(_output);
     }
 
-    public IChannelClient Output => _output;
-
     public override void Start()
     {
         var reader = new Thread(() =>

@@ -33,13 +33,24 @@ public static class ChildGrammar
         "i love you", "you are funny", "yes", "no", "again",
     ];
 
-    /// <summary>The grammar in JSGF, the form pocketsphinx reads.</summary>
-    public static string Jsgf()
+    /// <summary>
+    /// The grammar in JSGF, the form pocketsphinx reads: the requests above, plus
+    /// <paramref name="morePhrases"/> (what the assistant's content file listens for), each kept
+    /// only when it is plain words that <paramref name="known"/> accepts (the recogniser's dictionary:
+    /// one unknown word would make pocketsphinx refuse the whole grammar).
+    /// </summary>
+    public static string Jsgf(IEnumerable<string>? morePhrases = null, Func<string, bool>? known = null)
     {
+        var requests = Requests.Concat(morePhrases ?? [])
+            .Select(p => p.Trim().ToLowerInvariant())
+            .Where(p => p.Length > 0 && p.All(c => c is (>= 'a' and <= 'z') or ' ' or '\''))
+            .Select(p => string.Join(' ', p.Split(' ', StringSplitOptions.RemoveEmptyEntries)))
+            .Where(p => known == null || p.Split(' ').All(known))
+            .Distinct(StringComparer.Ordinal);
         var text = new StringBuilder();
         text.Append("#JSGF V1.0;\ngrammar child;\n");
         text.Append("public <utterance> = [please] ( <request> | <video> | <sum> ) [please];\n");
-        text.Append("<request> = ").AppendJoin(" | ", Requests).Append(";\n");
+        text.Append("<request> = ").AppendJoin(" | ", requests).Append(";\n");
         text.Append("<video> = ( show me | can i watch | i want to watch | play | find ) [a | some] ( video | videos ) ( of | about ) <thing> | <thing> videos;\n");
         text.Append("<thing> = ").AppendJoin(" | ", Things).Append(";\n");
         text.Append("<sum> = [what is] <number> ( plus | minus | times ) <number>;\n");
@@ -47,7 +58,7 @@ public static class ChildGrammar
         return text.ToString();
     }
 
-    /// <summary>Every word the grammar uses (each must be in the recogniser's dictionary).</summary>
+    /// <summary>Every word of the built-in part of the grammar (each must be in the recogniser's dictionary).</summary>
     public static IEnumerable<string> Words() =>
         Requests.Concat(Things).Concat(Numbers)
             .Concat(["please", "show", "me", "can", "i", "watch", "want", "to", "play", "find", "a", "some", "video", "videos", "of", "about", "what", "is", "plus", "minus", "times"])

@@ -38,7 +38,7 @@ public sealed partial class DesktopCompanion
         try { source.Start(); }
         catch (IOException ex)
         {
-            Show(ex.Message);
+            Show("I can't hear you: " + ex.Message);
             _engine.Log.Error("Companion: " + ex.Message);
             return;
         }
@@ -126,11 +126,21 @@ public sealed partial class DesktopCompanion
         return ("(repeat)", pcm, entries);
     }
 
+    /// <summary>The recognition grammar: the built-in requests and what the offline assistant's content file listens for.</summary>
+    public static string RecognitionGrammar()
+    {
+        var content = Assistant.AssistantContent.LoadOrBuiltIn(Assistant.OfflineAssistant.ContentPath, null);
+        var phrases = content.Intents.SelectMany(i => i.Patterns)
+            .Concat(content.Games.SelectMany(g => g.Patterns))
+            .Concat(content.Facts.SelectMany(f => f.Patterns));
+        return ChildGrammar.Jsgf(phrases, Recognizer.DictionaryWords().Contains);
+    }
+
     private Recognizer? CreateRecognizer()
     {
         try
         {
-            var recognizer = Recognizer.Create(ChildGrammar.Jsgf());
+            var recognizer = Recognizer.Create(RecognitionGrammar());
             if (recognizer.GrammarProblem is { } problem) Post(() => _engine.Log.Warning("Companion: " + problem + "; the general language model hears everything"));
             return recognizer;
         }

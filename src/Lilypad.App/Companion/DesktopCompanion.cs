@@ -15,8 +15,8 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
 {
     /// <summary>How long after its own end a line may go without onPlaybackEnd before the next one is spoken anyway.</summary>
     public const double PlaybackGraceSeconds = 3;
-    /// <summary>How long after start the companion waits for the chat service's greeting before saying its own.</summary>
-    public const double GreetingWaitSeconds = 5;
+    /// <summary>How long after start (in real time: the chat service answers in real time) the companion waits for its greeting before saying its own.</summary>
+    public const double DefaultGreetingWaitSeconds = 5;
     public const double NoticeSeconds = 4;
     public const string OwnGreeting = "Ribbit! Hello, friend! Type or hold Tab to talk to me.";
     public const string LeaveQuestion = "Leave the island?";
@@ -41,7 +41,7 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     private int _lineNumber;
     private int _giggle;
     private double _lastGiggle = double.NegativeInfinity;
-    private double? _greetingDeadline;
+    private System.Diagnostics.Stopwatch? _greetingClock;
     private bool _spokeAnything;
     private bool _musicRequested;
     private bool _videoShown;
@@ -67,6 +67,7 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     public string? Notice { get; private set; }
     public bool IsSpeaking => _playing != null || _preparing;
     public int PendingLines => _pending.Count;
+    public double GreetingWaitSeconds { get; set; } = DefaultGreetingWaitSeconds;
 
     /// <summary>Hooks the companion into the engine and the host activity's callbacks.</summary>
     public void Attach(Host.DesktopHostActivity host)
@@ -85,13 +86,19 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
             _musicRequested = true;
             Send("OnInitializeMusic", "0#" + _musicPath + "#1");
         }
-        _greetingDeadline = Now + GreetingWaitSeconds;
+        _greetingClock = System.Diagnostics.Stopwatch.StartNew();
+        // The model takes a moment to load: ready by the time the child first holds the talk key.
+        Task.Run(() => _ = _recognizer.Value);
     }
 
     /// <summary>Queues a line for the frog to say; lines are spoken one after the other.</summary>
     public void Speak(string text)
     {
-        if (string.IsNullOrWhiteSpace(text)) return;
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            _engine.Log.Info("Companion: nothing to say (the text is empty)");
+            return;
+        }
         var voice = _settings.Voice;
         Enqueue(text, name => SpokenLine.Make(text, voice, _folder, name));
     }
@@ -161,18 +168,18 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
         var text = call.Args is [string s] ? s : null;
         switch (call.Method)
         {
-            case "onTextToSpeech": Speak(text ?? ""); break;
-            case "onChatError": Speak(text ?? ""); break;
-            case "onPlaybackEnd": if (_playing != null) LineEnded(); break;
-            case "onFrogTouch": Giggle(); break;
-            case "onSearchVideo": SearchVideo(text ?? ""); break;
-            case "onVideoPlaybackEnd" or "onVideoPlaybackErrorOccurred":
+            case HostMethods.OnTextToSpeech: Speak(text ?? ""); break;
+            case HostMethods.OnChatError: Speak(text ?? ""); break;
+            case HostMethods.OnPlaybackEnd: if (_playing != null) LineEnded(); break;
+            case HostMethods.OnFrogTouch: Giggle(); break;
+            case HostMethods.OnSearchVideo: SearchVideo(text ?? ""); break;
+            case HostMethods.OnVideoPlaybackEnd or HostMethods.OnVideoPlaybackErrorOccurred:
                 if (_videoShown) { _videoShown = false; Send("ZoomIn"); }
                 break;
-            case "onUnityMusicLoaded":
+            case HostMethods.OnUnityMusicLoaded:
                 if (_musicRequested) { _musicRequested = false; Send("SetMusicType", "0"); Send("PlayMusic"); }
                 break;
-            case "onGameQuit": ToggleLeavePrompt(); break;
+            case HostMethods.OnGameQuit: ToggleLeavePrompt(); break;
         }
     }
 
@@ -250,7 +257,13 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
 
     private double Now => _engine.Time.UnscaledTimeExact;
 
-    private void Send(string operation, string? payload = null) => _engine.Messages.Send(AndroidNativeBridge.ObjectName, operation, payload);
+    /// <summary>Sends one of the bridge's host commands, as a host would (delivered at the start of the next frame).</summary>
+    private void Send(string operation, string? payload = null)
+    {
+        // Only what the bridge's command table lists can reach the game from outside.
+        if (HostCommands.Bridge.Find(operation) == null) throw new ArgumentException($"the bridge has no host command \"{operation}\"", nameof(operation));
+        _engine.Messages.Send(AndroidNativeBridge.ObjectName, operation, payload);
+    }
 
     void IEngineSystem.AfterStep(GameEngine engine, bool fixedStep)
     {
@@ -260,9 +273,9 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
             _engine.Log.Warning($"Companion: no onPlaybackEnd for \"{_playing.Text}\"; going on");
             LineEnded();
         }
-        if (_greetingDeadline is { } due && Now >= due)
+        if (_greetingClock is { } clock && clock.Elapsed.TotalSeconds >= GreetingWaitSeconds)
         {
-            _greetingDeadline = null;
+            _greetingClock = null;
             if (!_spokeAnything) Speak(OwnGreeting);
         }
         if (Notice != null && Now >= _noticeUntil) Notice = null;

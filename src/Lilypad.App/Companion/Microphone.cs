@@ -15,7 +15,9 @@ public interface IVoiceSource
 /// The default sound source through libpulse-simple, read on a thread of its own in tenths of a
 /// second until the talk key is released (at most <see cref="MaxSeconds"/>).
 /// </summary>
-public sealed unsafe class PulseMicrophone : IVoiceSource
+/// <param name="device">The sound server's source to record; null for the default one.</param>
+/// <param name="server">The sound server; null for the one the environment names.</param>
+public sealed unsafe class PulseMicrophone(string? device = null, string? server = null) : IVoiceSource
 {
     public const double MaxSeconds = 15;
     private const int Chunk = Recognizer.SampleRate / 10;
@@ -25,11 +27,11 @@ public sealed unsafe class PulseMicrophone : IVoiceSource
     public void Start()
     {
         _stop = false;
-        var stream = Open();
+        var stream = Open(device, server);
         _recording = Task.Factory.StartNew(() => Record(stream), TaskCreationOptions.LongRunning);
     }
 
-    private static IntPtr Open()
+    private static IntPtr Open(string? device, string? server)
     {
         var spec = new PulseSimple.SampleSpec { Format = PulseSimple.SampleS16Le, Rate = Recognizer.SampleRate, Channels = 1 };
         // A small fragment keeps the tail of the recording (what the child said last) from waiting in the server.
@@ -38,7 +40,7 @@ public sealed unsafe class PulseMicrophone : IVoiceSource
         IntPtr stream;
         try
         {
-            stream = PulseSimple.New(null, "Lilypad", PulseSimple.StreamRecord, null, "the child talking to the frog", &spec, IntPtr.Zero, &attributes, &error);
+            stream = PulseSimple.New(server, "Lilypad", PulseSimple.StreamRecord, device, "the child talking to the frog", &spec, IntPtr.Zero, &attributes, &error);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {

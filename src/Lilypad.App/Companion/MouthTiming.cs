@@ -19,6 +19,13 @@ public static class MouthTiming
     public const double MinimumEntrySeconds = 0.02;
 
     /// <summary>
+    /// The player shows an entry at the first fixed step (every 20 ms) at or after its time, so each
+    /// shape is written half a step ahead of its sound: it then shows within 10 ms either side of the
+    /// sound instead of up to 20 ms after it.
+    /// </summary>
+    public const double LeadSeconds = MinimumEntrySeconds / 2;
+
+    /// <summary>
     /// espeak-ng's English phoneme mnemonics (as its phoneme events name them) by the mouth set that
     /// shows them. A mnemonic is looked up whole first, then by its first letter; pauses ("_", "_:",
     /// "_!") are rest, and any sound not listed is etc (the relaxed, slightly open mouth).
@@ -61,7 +68,7 @@ public static class MouthTiming
 
     /// <summary>
     /// The timing entries for mouth sets in the order they are due: an opening rest, one entry per
-    /// change of set, and a closing rest at the end of the line.
+    /// change of set, and a closing rest at the end of the line, each <see cref="LeadSeconds"/> ahead of its sound.
     /// </summary>
     public static IReadOnlyList<(string Set, double Seconds)> Entries(IEnumerable<(string Set, double Seconds)> sets, double duration)
     {
@@ -83,6 +90,7 @@ public static class MouthTiming
             if (raw.Count > 1 && raw[^1].Set == raw[^2].Set) raw.RemoveAt(raw.Count - 1);
         }
         if (raw[^1].Set != "rest") raw.Add(("rest", Math.Max(raw[^1].Seconds, duration)));
+        for (var i = 1; i < raw.Count; i++) raw[i] = (raw[i].Set, Math.Max(0, raw[i].Seconds - LeadSeconds));
         return raw;
     }
 

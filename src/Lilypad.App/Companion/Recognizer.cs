@@ -10,8 +10,8 @@ public readonly record struct PhoneSegment(string Phone, double Start, double En
 
 /// <summary>
 /// Speech recognition with pocketsphinx and its US English model. A grammar of what the frog
-/// understands is tried first; the general language model hears anything else, and the grammar's
-/// answer is kept only when the general model heard mostly the same words (so a child who says
+/// understands and the general language model both hear the speech; the grammar's phrase is kept
+/// when it fits the sound clearly better than the general model's guess (so a child who says
 /// something new is not forced into a known phrase). The decoder is not thread-safe: calls are
 /// serialised.
 /// </summary>
@@ -38,6 +38,20 @@ public sealed unsafe class Recognizer : IDisposable
         _hasGrammar = grammarProblem == null;
     }
 
+    /// <summary>The words of the model's pronouncing dictionary (variants like "read(2)" under their word).</summary>
+    public static HashSet<string> DictionaryWords(string modelFolder = ModelFolder)
+    {
+        var words = new HashSet<string>(StringComparer.Ordinal);
+        var path = Path.Combine(modelFolder, "cmudict-en-us.dict");
+        if (!File.Exists(path)) return words;
+        foreach (var line in File.ReadLines(path))
+        {
+            var end = line.IndexOfAny([' ', '(', '\t']);
+            if (end > 0) words.Add(line[..end]);
+        }
+        return words;
+    }
+
     /// <summary>Loads the model; throws <see cref="RecognizerException"/> saying what is missing.</summary>
     public static Recognizer Create(string grammar, string modelFolder = ModelFolder)
     {
@@ -51,7 +65,8 @@ public sealed unsafe class Recognizer : IDisposable
         IntPtr decoder;
         try
         {
-            var config = Configure(["-hmm", acoustic, "-dict", dictionary, "-lm", language, "-samprate", "16000", "-logfn", "/dev/null"]);
+            // Dither: stretches of digital silence (zeros) would otherwise upset the running normalisation.
+            var config = Configure(["-hmm", acoustic, "-dict", dictionary, "-lm", language, "-samprate", "16000", "-dither", "yes", "-seed", "1", "-logfn", "/dev/null"]);
             if (config == IntPtr.Zero) throw new RecognizerException("pocketsphinx did not accept its configuration");
             decoder = PocketSphinx.Init(config);
             _ = PocketSphinx.FreeConfig(config); // the decoder keeps its own reference
@@ -87,21 +102,26 @@ public sealed unsafe class Recognizer : IDisposable
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_decoder == IntPtr.Zero, this);
-            var general = Decode(GeneralSearch, speech);
+            var general = Decode(GeneralSearch, speech, out var generalScore);
             if (!_hasGrammar) return general;
-            var grammar = Decode(GrammarSearch, speech);
-            return Choose(grammar, general);
+            var grammar = Decode(GrammarSearch, speech, out var grammarScore);
+            return Choose(grammar, grammarScore, general, generalScore, speech.Length / SamplesPerFrame);
         }
     }
 
-    /// <summary>The grammar's words when the general model heard at least half of them, else the general model's.</summary>
-    public static string Choose(string grammar, string general)
+    /// <summary>
+    /// A phrase of the grammar fits the sound of what it knows far better than the general model's
+    /// best guess does; a forced fit of something else scores no better than that guess.
+    /// </summary>
+    public const double GrammarLeadPerFrame = 8;
+    private const int SamplesPerFrame = SampleRate / 100;
+
+    /// <summary>The grammar's words when its path beats the general model's by <see cref="GrammarLeadPerFrame"/> a frame, else the general model's.</summary>
+    public static string Choose(string grammar, int grammarScore, string general, int generalScore, int frames)
     {
         if (grammar.Length == 0) return general;
         if (general.Length == 0) return grammar;
-        var heard = general.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToHashSet(StringComparer.Ordinal);
-        var words = grammar.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        return words.Count(heard.Contains) * 2 >= words.Length ? grammar : general;
+        return ((double)grammarScore - generalScore) / Math.Max(1, frames) >= GrammarLeadPerFrame ? grammar : general;
     }
 
     /// <summary>The phones of 16 kHz mono speech with their times (silence as "SIL"); empty without the phone model.</summary>
@@ -113,23 +133,29 @@ public sealed unsafe class Recognizer : IDisposable
             var result = new List<PhoneSegment>();
             if (PocketSphinx.SetSearch(_decoder, PhoneSearch) != 0) return result;
             Run(speech);
+            // Live decoding counts frames from the decoder's first utterance; the phones of one
+            // utterance cover it from its start, so the first phone's frame is the utterance's.
+            int? first = null;
             for (var seg = PocketSphinx.SegmentIterator(_decoder); seg != IntPtr.Zero; seg = PocketSphinx.SegmentNext(seg))
             {
                 int start, end;
                 PocketSphinx.SegmentFrames(seg, &start, &end);
+                first ??= start;
                 var phone = Marshal.PtrToStringUTF8(PocketSphinx.SegmentWord(seg)) ?? "";
-                result.Add(new PhoneSegment(phone, start / FramesPerSecond, (end + 1) / FramesPerSecond));
+                result.Add(new PhoneSegment(phone, (start - first.Value) / FramesPerSecond, (end + 1 - first.Value) / FramesPerSecond));
             }
             return result;
         }
     }
 
-    private string Decode(string search, short[] speech)
+    private string Decode(string search, short[] speech, out int score)
     {
+        score = int.MinValue;
         if (PocketSphinx.SetSearch(_decoder, search) != 0) return "";
         Run(speech);
-        int score;
-        var hyp = Marshal.PtrToStringUTF8(PocketSphinx.GetHypothesis(_decoder, &score)) ?? "";
+        int best;
+        var hyp = Marshal.PtrToStringUTF8(PocketSphinx.GetHypothesis(_decoder, &best)) ?? "";
+        score = best;
         // Fillers the dictionary writes in brackets (<s>, [NOISE]) are not words the child said.
         var words = hyp.Split(' ', StringSplitOptions.RemoveEmptyEntries).Where(w => w[0] is not ('<' or '[' or '+'));
         return string.Join(' ', words.Select(w => w.Contains('(', StringComparison.Ordinal) ? w[..w.IndexOf('(', StringComparison.Ordinal)] : w));
@@ -139,7 +165,7 @@ public sealed unsafe class Recognizer : IDisposable
     {
         if (PocketSphinx.StartUtterance(_decoder) != 0) throw new RecognizerException("pocketsphinx could not start an utterance");
         fixed (short* p = speech)
-            if (speech.Length > 0) _ = PocketSphinx.ProcessRaw(_decoder, p, (nuint)speech.Length, 0, 1);
+            if (speech.Length > 0) _ = PocketSphinx.ProcessRaw(_decoder, p, (nuint)speech.Length, 0, 0); // as live speech: its running normalisation suits the model best
         _ = PocketSphinx.EndUtterance(_decoder);
     }
 

@@ -102,7 +102,7 @@ public static class WavFile
         return samples;
     }
 
-    public static short ToSample(double value) => (short)Math.Clamp(Math.Round(value * 32767), short.MinValue, short.MaxValue);
+    public static short ToSample(double value) => (short)Math.Clamp(Math.Round(value * 32768), short.MinValue, short.MaxValue);
 
     /// <summary>Linear-interpolation resampling: enough for speech going to a recogniser or a pitched-up voice.</summary>
     public static short[] Resample(short[] samples, int fromRate, int toRate)

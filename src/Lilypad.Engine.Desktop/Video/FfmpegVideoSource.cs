@@ -24,7 +24,7 @@ public sealed class FfmpegVideoSource : IDisposable
     public const int Channels = 2;
 
     /// <summary>Network reads that stall longer than this fail (ffmpeg's rw_timeout).</summary>
-    public static TimeSpan ReadTimeout { get; set; } = TimeSpan.FromSeconds(15);
+    public static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(15);
 
     readonly string _url;
     readonly ConcurrentQueue<VideoSourceEvent> _events = new();

@@ -82,11 +82,6 @@ public sealed partial class GameEngine
 
     public void AddSystem(IEngineSystem system) { if (!_systems.Contains(system)) _systems.Add(system); }
     public void RemoveSystem(IEngineSystem system) => _systems.Remove(system);
-    public T? GetSystem<T>() where T : class, IEngineSystem
-    {
-        foreach (var s in _systems) if (s is T t) return t;
-        return null;
-    }
 
     // ---------------- objects ----------------
 
@@ -220,13 +215,6 @@ public sealed partial class GameEngine
         return null;
     }
 
-    public List<SceneObject> FindAllWithTag(string tag)
-    {
-        var list = new List<SceneObject>();
-        foreach (var o in _objects) if (o.Tag == tag && Findable(o)) list.Add(o);
-        return list;
-    }
-
     /// <summary>The first component of type T on an active object, in creation order.</summary>
     public T? FindFirst<T>() where T : class
     {
@@ -263,12 +251,5 @@ public sealed partial class GameEngine
     public IEnumerable<SceneObject> AllObjects()
     {
         foreach (var o in _objects) if (!o.IsDestroyed) yield return o;
-    }
-
-    public IReadOnlyList<SceneObject> RootObjects()
-    {
-        var list = new List<SceneObject>();
-        foreach (var o in _objects) if (!o.IsDestroyed && o.Transform.Parent == null) list.Add(o);
-        return list;
     }
 }

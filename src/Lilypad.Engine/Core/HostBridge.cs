@@ -78,68 +78,108 @@ public sealed class HostBridge
     }
 }
 
-/// <summary>One call the recording host received.</summary>
+/// <summary>What a host method takes: nothing, one boolean or one text.</summary>
+public enum HostArgument { None, Boolean, Text }
+
+/// <summary>One method of the host activity; all of them return nothing.</summary>
+public sealed record HostMethod(string Name, HostArgument Argument)
+{
+    /// <summary>Whether the arguments fit the method: none, or exactly one of its kind.</summary>
+    public bool Accepts(object?[] args) => Argument switch
+    {
+        HostArgument.None => args.Length == 0,
+        HostArgument.Boolean => args is [bool],
+        _ => args is [string],
+    };
+}
+
+/// <summary>One call a host activity received.</summary>
 public readonly record struct HostCall(string Method, object?[] Args, long Frame, double Time)
 {
     public override string ToString() => Args.Length == 0 ? Method : $"{Method}({string.Join(", ", Args)})";
 }
 
 /// <summary>
-/// A host activity that offers any method and records the calls, for tests and scripted runs.
-/// It can be told to lack a method (missing-method error) or to throw from one.
+/// A host activity outside Android: it offers exactly the host methods it is given (the game's list)
+/// with their arguments, plus the platform calls an Android activity answers (the audio manager, the
+/// content resolver). Every call made is handed to <see cref="Called"/>. To try a host's failure paths
+/// it can be told to lack a method (the call fails as a missing method and is not made) or to fail in
+/// one (the call is made, then throws); the last of lack, fail and restore for a method holds.
 /// </summary>
-public class RecordingHostActivity : IHostActivity, IAudioManager
+public class HostActivity : IHostActivity, IAudioManager
 {
-    private readonly List<HostCall> _calls = new();
-    private readonly HashSet<string> _lacking = new();
-    private readonly HashSet<string> _failing = new();
-    private readonly Func<(long, double)> _stamp;
-    public List<IAudioFocusChangeListener> FocusListeners { get; } = new();
-    public bool HasAudioManager { get; set; } = true;
-    public object ContentResolver { get; } = new object();
+    private readonly object _gate = new();
+    private readonly HashSet<string> _lacking = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _failing = new(StringComparer.Ordinal);
+    private readonly List<IAudioFocusChangeListener> _focusListeners = new();
+    private readonly Func<(long Frame, double Time)> _stamp;
+    private readonly Dictionary<string, HostMethod> _methods;
 
-    public RecordingHostActivity(Func<(long, double)>? stamp = null) { _stamp = stamp ?? (() => (0, 0)); }
+    /// <param name="methods">The methods it offers.</param>
+    /// <param name="stamp">The frame and game time a call happens at (none: zero).</param>
+    public HostActivity(IEnumerable<HostMethod> methods, Func<(long, double)>? stamp = null)
+    {
+        _methods = methods.ToDictionary(m => m.Name, StringComparer.Ordinal);
+        _stamp = stamp ?? (static () => (0, 0));
+    }
 
+    /// <summary>A host method was called (on the engine's main thread).</summary>
     public event Action<HostCall>? Called;
 
-    public IReadOnlyList<HostCall> Calls { get { lock (_calls) return _calls.ToArray(); } }
-    public IReadOnlyList<string> Methods { get { lock (_calls) return _calls.Select(c => c.Method).ToArray(); } }
-    public int Count(string method) { lock (_calls) return _calls.Count(c => c.Method == method); }
-    public void ClearCalls() { lock (_calls) _calls.Clear(); }
+    public object ContentResolver { get; } = new();
 
-    public void Lack(string method) { lock (_lacking) _lacking.Add(method); }
-    public void Fail(string method) { lock (_failing) _failing.Add(method); }
-    public void Restore(string method) { lock (_lacking) _lacking.Remove(method); lock (_failing) _failing.Remove(method); }
+    /// <summary>False makes "audio" an unknown system service, as on a platform without one.</summary>
+    public bool HasAudioManager { get; set; } = true;
 
-    public virtual void Invoke(string method, object?[] args)
+    public void Lack(string method) { lock (_gate) { _lacking.Add(method); _failing.Remove(method); } }
+    public void Fail(string method) { lock (_gate) { _failing.Add(method); _lacking.Remove(method); } }
+    public void Restore(string method) { lock (_gate) { _lacking.Remove(method); _failing.Remove(method); } }
+
+    public void Invoke(string method, object?[] args)
     {
-        lock (_lacking)
-            if (_lacking.Contains(method))
-                throw new HostCallException($"java.lang.NoSuchMethodError: no non-static method \"{method}\" with these arguments");
+        bool lacking, failing;
+        lock (_gate) { lacking = _lacking.Contains(method); failing = _failing.Contains(method); }
+        if (lacking || !_methods.TryGetValue(method, out var known) || !known.Accepts(args))
+            throw new HostCallException($"java.lang.NoSuchMethodError: no non-static method \"{method}\" with {Describe(args)}");
         var (frame, time) = _stamp();
         var call = new HostCall(method, args, frame, time);
-        lock (_calls) _calls.Add(call);
         Called?.Invoke(call);
-        lock (_failing)
-            if (_failing.Contains(method)) throw new HostCallException($"java.lang.RuntimeException: {method} failed in the host");
+        if (failing) throw new HostCallException($"java.lang.RuntimeException: {method} failed in the host");
+        Answer(call);
     }
+
+    /// <summary>What this host does about a call that was made and did not fail.</summary>
+    protected virtual void Answer(HostCall call) { }
 
     public object? GetSystemService(string name) => name == "audio" && HasAudioManager ? this : null;
     public object? GetContentResolver() => ContentResolver;
 
     public int RequestAudioFocus(IAudioFocusChangeListener listener, int streamType, int durationHint)
     {
-        lock (FocusListeners) FocusListeners.Add(listener);
-        return 1;
+        lock (_gate) if (!_focusListeners.Contains(listener)) _focusListeners.Add(listener);
+        return 1; // AUDIOFOCUS_REQUEST_GRANTED
     }
 
-    /// <summary>Calls every registered focus listener from another thread, as the platform does, and waits for it.</summary>
-    public void ChangeAudioFocus(int focus)
+    /// <summary>The listeners that asked for audio focus, in the order they asked.</summary>
+    public IReadOnlyList<IAudioFocusChangeListener> FocusListeners { get { lock (_gate) return _focusListeners.ToArray(); } }
+
+    /// <summary>Calls the focus listeners from a thread of their own, as the platform does, and waits (bounded); returns how many were called.</summary>
+    public int ChangeAudioFocus(int focus)
     {
-        IAudioFocusChangeListener[] listeners;
-        lock (FocusListeners) listeners = FocusListeners.ToArray();
-        var t = new Thread(() => { foreach (var l in listeners) l.onAudioFocusChange(focus); }) { IsBackground = true, Name = "platform-audio-focus" };
-        t.Start();
-        t.Join(TimeSpan.FromSeconds(5));
+        var listeners = FocusListeners;
+        var thread = new Thread(() =>
+        {
+            foreach (var l in listeners)
+            {
+                try { l.onAudioFocusChange(focus); }
+                catch (Exception) { /* a listener's fault stays on the platform's thread */ }
+            }
+        }) { IsBackground = true, Name = "platform-audio-focus" };
+        thread.Start();
+        thread.Join(TimeSpan.FromSeconds(5));
+        return listeners.Count;
     }
+
+    private static string Describe(object?[] args) =>
+        args.Length == 0 ? "no arguments" : "arguments (" + string.Join(", ", args.Select(a => a?.GetType().Name ?? "null")) + ")";
 }

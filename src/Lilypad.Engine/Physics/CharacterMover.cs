@@ -117,6 +117,8 @@ public sealed class CharacterMover : Collider
 
         Transform.Position = centre - offset;
         world.SyncCollider(this);
+        if (Body is { } moved && moved.Shapes.Count > 0 && Transform.Position != start)
+            world.WakeBodiesNear((RigidBodyShape)moved.Shapes[0], centre, skin + 0.05f);
         float dt = Time.DeltaTime;
         Velocity = dt > 0 ? (Transform.Position - start) / dt : Vec3.Zero;
         CollisionFlags = flags;

@@ -49,4 +49,21 @@ public sealed partial class PhysicsWorld
         }
         return centre;
     }
+
+    /// <summary>
+    /// Wakes the resting dynamic bodies near a mover's capsule, so a mover walking into them shoves them
+    /// instead of passing through bodies the solver has put to sleep.
+    /// </summary>
+    internal void WakeBodiesNear(RigidBodyShape shape, Vec3 centre, float margin)
+    {
+        if (_rigidBodies.Count == 0) return;
+        shape.CalculateBoundingBox(JQuaternion.Identity, ToJ(centre), out var box);
+        var grow = new JVector(margin, margin, margin);
+        box = new JBoundingBox(box.Min - grow, box.Max + grow);
+        _candidates.Clear();
+        World.DynamicTree.Query(_candidates, box);
+        foreach (var proxy in _candidates)
+            if (proxy is RigidBodyShape { RigidBody: { MotionType: Jitter2.Dynamics.MotionType.Dynamic, IsActive: false } body }) body.SetActivationState(true);
+        _candidates.Clear();
+    }
 }

@@ -32,11 +32,14 @@ public sealed class Camera : Component
     public int PixelHeight => TargetTexture?.Height ?? Engine.Screen.Height;
     public float Aspect => PixelHeight > 0 ? (float)PixelWidth / PixelHeight : 1;
 
-    /// <summary>The first enabled camera on an active object tagged "MainCamera", or null.</summary>
+    /// <summary>The tag of the object whose camera is the main one.</summary>
+    public const string MainCameraTag = "MainCamera";
+
+    /// <summary>The first enabled camera on an active object tagged <see cref="MainCameraTag"/>, or null.</summary>
     public static Camera? Main(GameEngine engine)
     {
         foreach (var c in engine.FindAll<Camera>())
-            if (c.IsActiveAndEnabled && c.SceneObject.Tag == "MainCamera") return c;
+            if (c.IsActiveAndEnabled && c.SceneObject.Tag == MainCameraTag) return c;
         return null;
     }
 

@@ -54,7 +54,13 @@ public sealed class Mesh
     public int Version { get; private set; }
 
     public int BlendShapeCount => BlendShapes.Count;
-    public int GetBlendShapeIndex(string name) => BlendShapes.FindIndex(b => b.Name == name);
+    public int GetBlendShapeIndex(string name)
+    {
+        // Asked every frame per shape: a loop, not a capturing predicate that allocates each time.
+        for (int i = 0; i < BlendShapes.Count; i++)
+            if (BlendShapes[i].Name == name) return i;
+        return -1;
+    }
 
     public Bounds LocalBounds
     {

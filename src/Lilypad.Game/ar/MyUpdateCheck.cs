@@ -1,5 +1,6 @@
 using Lilypad.Engine;
 using Lilypad.Game.Stage;
+using Lilypad.Game.Common;
 
 namespace Lilypad.Game.AR;
 
@@ -13,7 +14,7 @@ public class MyUpdateCheck : Component
 
     protected override void Update()
     {
-        var zoom = Engine.Find("Camera")?.GetComponent<CameraZoom>();
+        var zoom = Engine.Find(Globals.Camera.CameraObj)?.GetComponent<CameraZoom>();
         if (zoom is null) return;
         if (flag)
         {

@@ -11,8 +11,8 @@ namespace Lilypad.Game.AR;
 /// <summary>Switches between the island and the camera scene, telling the host before each load.</summary>
 public class SceneController : Component
 {
-    public const string HomeSceneName = "HomeScene";
-    public const string ARSceneName = "ARScene";
+    public const string HomeSceneName = Globals.Scenes.Home;
+    public const string ARSceneName = Globals.Scenes.AR;
 
     public void OnARBtnClick()
     {

@@ -16,17 +16,17 @@ namespace Lilypad.Game.Bridge;
 /// </summary>
 public static class AndroidCallback
 {
-    public static void OnGamePaused(GameEngine engine) => Passed(engine, "Trying to call android callback onGamePaused...", "onGamePaused");
-    public static void OnGameResumed(GameEngine engine) => Passed(engine, "Trying to call android callback onGameResumed...", "onGameResumed");
-    public static void OnUnityMusicLoaded(GameEngine engine) => Passed(engine, "Trying to call android callback onUnityMusicLoaded...", "onUnityMusicLoaded");
-    public static void OnVideoPlaybackEnd(GameEngine engine) => Passed(engine, "Trying to call android callback onVideoPlaybackEnd...", "onVideoPlaybackEnd");
-    public static void OnVideoPlaybackStarted(GameEngine engine) => Passed(engine, "Trying to call android callback onVideoPlaybackStarted...", "onVideoPlaybackStarted");
-    public static void OnVideoPlaybackErrorOccurred(GameEngine engine) => Passed(engine, "Trying to call android callback onVideoPlaybackErrorOccurred...", "onVideoPlaybackErrorOccurred");
-    public static void OnImageLoaded(GameEngine engine) => Passed(engine, "Trying to call android callback onImageLoaded...", "onImageLoaded");
-    public static void OnMediaDownloadErrorOccurred(GameEngine engine) => Passed(engine, "Trying to call android callback onMediaDownloadErrorOccurred...", "onMediaDownloadErrorOccurred");
-    public static void OnPlaybackEnd(GameEngine engine) => Passed(engine, "Trying to call android callback onPlaybackEnd...", "onPlaybackEnd");
-    public static void OnZoomInComplete(GameEngine engine) => Passed(engine, "Trying to call android callback onZoomInComplete...", "onZoomInComplete");
-    public static void OnZoomOutComplete(GameEngine engine) => Passed(engine, "Trying to call android callback onZoomOutComplete...", "onZoomOutComplete");
+    public static void OnGamePaused(GameEngine engine) => Passed(engine, "Trying to call android callback onGamePaused...", HostMethods.OnGamePaused);
+    public static void OnGameResumed(GameEngine engine) => Passed(engine, "Trying to call android callback onGameResumed...", HostMethods.OnGameResumed);
+    public static void OnUnityMusicLoaded(GameEngine engine) => Passed(engine, "Trying to call android callback onUnityMusicLoaded...", HostMethods.OnUnityMusicLoaded);
+    public static void OnVideoPlaybackEnd(GameEngine engine) => Passed(engine, "Trying to call android callback onVideoPlaybackEnd...", HostMethods.OnVideoPlaybackEnd);
+    public static void OnVideoPlaybackStarted(GameEngine engine) => Passed(engine, "Trying to call android callback onVideoPlaybackStarted...", HostMethods.OnVideoPlaybackStarted);
+    public static void OnVideoPlaybackErrorOccurred(GameEngine engine) => Passed(engine, "Trying to call android callback onVideoPlaybackErrorOccurred...", HostMethods.OnVideoPlaybackErrorOccurred);
+    public static void OnImageLoaded(GameEngine engine) => Passed(engine, "Trying to call android callback onImageLoaded...", HostMethods.OnImageLoaded);
+    public static void OnMediaDownloadErrorOccurred(GameEngine engine) => Passed(engine, "Trying to call android callback onMediaDownloadErrorOccurred...", HostMethods.OnMediaDownloadErrorOccurred);
+    public static void OnPlaybackEnd(GameEngine engine) => Passed(engine, "Trying to call android callback onPlaybackEnd...", HostMethods.OnPlaybackEnd);
+    public static void OnZoomInComplete(GameEngine engine) => Passed(engine, "Trying to call android callback onZoomInComplete...", HostMethods.OnZoomInComplete);
+    public static void OnZoomOutComplete(GameEngine engine) => Passed(engine, "Trying to call android callback onZoomOutComplete...", HostMethods.OnZoomOutComplete);
 
     /// <summary>Tells the host the scene has started, once per process: the flag is set before the call, so a failed call is not repeated either.</summary>
     public static void OnUnitySceneStart(GameEngine engine)
@@ -34,20 +34,20 @@ public static class AndroidCallback
         if (StaticDataController.onUnitySceneFirstTimeStart) return;
         engine.Log.Info("Trying to call android callback onUnitySceneStart...");
         StaticDataController.onUnitySceneFirstTimeStart = true;
-        engine.Host.Call("onUnitySceneStart");
+        engine.Host.Call(HostMethods.OnUnitySceneStart);
     }
 
-    public static void OnARSceneCalled(GameEngine engine) => Caught(engine, "Trying to call android callback OnARSceneCalled...", "onARSceneCalled", null);
-    public static void OnHomeSceneCalled(GameEngine engine) => Caught(engine, "Trying to call android callback OnHomeSceneCalled...", "onHomeSceneCalled", null);
-    public static void OnARSupportCalled(GameEngine engine, bool support) => Caught(engine, "Trying to call android callback onARSupportCalled...", "onARSupportCalled", support);
-    public static void OnTakeScreenshotComplete(GameEngine engine) => Caught(engine, "Trying to call android callback OnTakeScreenshotComplete...", "onTakeScreenshotComplete", null);
-    public static void OnTakingScreenshot(GameEngine engine) => Caught(engine, "Trying to call android callback OnTakingScreenshot...", "onTakingScreenshot", null);
-    public static void OnFrogTouch(GameEngine engine) => Caught(engine, "Trying to call android callback OnFrogTouch...", "onFrogTouch", null);
-    public static void OnZoneBtnClick(GameEngine engine) => Caught(engine, "Trying to call android callback OnZoneBtnClick...", "onZoneBtnClick", null);
+    public static void OnARSceneCalled(GameEngine engine) => Caught(engine, "Trying to call android callback OnARSceneCalled...", HostMethods.OnARSceneCalled, null);
+    public static void OnHomeSceneCalled(GameEngine engine) => Caught(engine, "Trying to call android callback OnHomeSceneCalled...", HostMethods.OnHomeSceneCalled, null);
+    public static void OnARSupportCalled(GameEngine engine, bool support) => Caught(engine, "Trying to call android callback onARSupportCalled...", HostMethods.OnARSupportCalled, support);
+    public static void OnTakeScreenshotComplete(GameEngine engine) => Caught(engine, "Trying to call android callback OnTakeScreenshotComplete...", HostMethods.OnTakeScreenshotComplete, null);
+    public static void OnTakingScreenshot(GameEngine engine) => Caught(engine, "Trying to call android callback OnTakingScreenshot...", HostMethods.OnTakingScreenshot, null);
+    public static void OnFrogTouch(GameEngine engine) => Caught(engine, "Trying to call android callback OnFrogTouch...", HostMethods.OnFrogTouch, null);
+    public static void OnZoneBtnClick(GameEngine engine) => Caught(engine, "Trying to call android callback OnZoneBtnClick...", HostMethods.OnZoneBtnClick, null);
 
-    public static void OnTextToSpeech(GameEngine engine, string text) => engine.Host.Call("onTextToSpeech", text ?? "");
-    public static void OnSearchVideo(GameEngine engine, string text) => engine.Host.Call("onSearchVideo", text ?? "");
-    public static void OnChatError(GameEngine engine, string text) => engine.Host.Call("onChatError", text ?? "");
+    public static void OnTextToSpeech(GameEngine engine, string text) => engine.Host.Call(HostMethods.OnTextToSpeech, text ?? "");
+    public static void OnSearchVideo(GameEngine engine, string text) => engine.Host.Call(HostMethods.OnSearchVideo, text ?? "");
+    public static void OnChatError(GameEngine engine, string text) => engine.Host.Call(HostMethods.OnChatError, text ?? "");
 
     private static void Passed(GameEngine engine, string line, string method)
     {

@@ -21,9 +21,9 @@ public partial class AndroidNativeBridge
 
     internal SoundPlayer? FoundSoundPlayer => _soundPlayer;
 
-    partial void FindSoundPlayer() => _soundPlayer = Engine.Find("/SoundManager")?.GetComponent<SoundPlayer>();
+    private void FindSoundPlayer() => _soundPlayer = Engine.Find(Globals.Objects.SoundManagerPath)?.GetComponent<SoundPlayer>();
 
-    partial void SetFrogAnimatorEnabled(bool enabled)
+    private void SetFrogAnimatorEnabled(bool enabled)
     {
         var controller = FrogAnimation();
         if (controller?.frogAnimator.Exists() == true) controller.frogAnimator!.Enabled = enabled;
@@ -185,7 +185,7 @@ public partial class AndroidNativeBridge
         var timingData = timingRequest.Text;
         timingRequest.Dispose();
 
-        var lipSync = Engine.FindWithTag("FrogMouth")?.GetComponent<FrogLipSync>();
+        var lipSync = Engine.FindWithTag(Globals.Tags.FrogMouth)?.GetComponent<FrogLipSync>();
         if (lipSync == null) yield break;
         if (!streamed)
         {
@@ -283,7 +283,7 @@ public partial class AndroidNativeBridge
 
     private FrogLipSync? FindLipSync()
     {
-        var lipSync = Engine.FindWithTag("FrogMouth")?.GetComponent<FrogLipSync>();
+        var lipSync = Engine.FindWithTag(Globals.Tags.FrogMouth)?.GetComponent<FrogLipSync>();
         if (lipSync == null) Log.Info("No FrogLipSync found on a scene object tagged FrogMouth.");
         return lipSync;
     }
@@ -291,14 +291,14 @@ public partial class AndroidNativeBridge
     private FrogAnimationStateController? FrogAnimation()
     {
         if (!_frogAnimationStateController.Exists())
-            _frogAnimationStateController = Engine.Find("/Player/PuddlewickFrog")?.GetComponent<FrogAnimationStateController>();
+            _frogAnimationStateController = Engine.Find(Globals.Player.FrogModelPath)?.GetComponent<FrogAnimationStateController>();
         if (_frogAnimationStateController == null) Log.Info("No FrogAnimationStateController found on /Player/PuddlewickFrog.");
         return _frogAnimationStateController.OrNull();
     }
 
     private MusicPlayer? FindMusicPlayer()
     {
-        var player = Engine.Find("MusicPlayer")?.GetComponent<MusicPlayer>();
+        var player = Engine.Find(Globals.Objects.MusicPlayer)?.GetComponent<MusicPlayer>();
         if (player == null) Log.Info("No MusicPlayer found on the scene object MusicPlayer.");
         return player;
     }

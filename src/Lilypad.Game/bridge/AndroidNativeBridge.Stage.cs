@@ -40,17 +40,14 @@ public partial class AndroidNativeBridge
 
     private IEnumerator ConvoPlayVideoRoutine(string payload)
     {
-        var fields = StageHashFields(payload);
-        if (fields == null) yield break;
         _isInConvoMode = true;
-        Stage(nameof(ConvoPlayVideo))?.ConvoWithMediaPlayVideo(fields[0], false);
+        Stage(nameof(ConvoPlayVideo))?.ConvoWithMediaPlayVideo(FirstHashField(payload), false);
+        yield break;
     }
 
     public void ConvoShowImage(string payload)
     {
-        var fields = StageHashFields(payload);
-        if (fields == null) return;
-        Stage(nameof(ConvoShowImage))?.ConvoWithMediaShowImage(fields[0], !_isInConvoMode);
+        Stage(nameof(ConvoShowImage))?.ConvoWithMediaShowImage(FirstHashField(payload), !_isInConvoMode);
         _isInConvoMode = true;
     }
 
@@ -119,15 +116,11 @@ public partial class AndroidNativeBridge
         return zoom;
     }
 
-    /// <summary>The fields of a hash payload with at least one field; null (after "Invalid hash!") otherwise.</summary>
-    private string[]? StageHashFields(string? payload)
+    /// <summary>The media address of a stage payload: its first '#'-separated field (a payload always has one).</summary>
+    private static string FirstHashField(string? payload)
     {
-        var fields = (payload ?? "").Split('#');
-        if (fields.Length < 1)
-        {
-            Log.Info("Invalid hash!");
-            return null;
-        }
-        return fields;
+        var text = payload ?? "";
+        var hash = text.IndexOf('#');
+        return hash < 0 ? text : text[..hash];
     }
 }

@@ -10,22 +10,24 @@ using Lilypad.Engine;
 namespace Lilypad.Game.Bridge;
 
 /// <summary>
-/// The one entry point of the host's commands. Each area of the game adds its commands in its own
-/// partial file (AndroidNativeBridge.Speech.cs, .Stage.cs, .Chat.cs); the slots below let the
-/// shared steps reach an area without knowing its types. This file holds start-up, the shared
-/// flags, pause and resume, the scene start notice, the rotation check and the scene, AR,
-/// screenshot and ambient animation commands.
+/// The one entry point of the host's commands, which <see cref="HostCommands"/> lists. The operations
+/// of each area sit in their own part of the class (AndroidNativeBridge.Speech.cs, .Stage.cs,
+/// .Chat.cs). This file holds start-up, the shared flags, pause and resume, the scene start notice,
+/// the rotation check and the scene, AR, screenshot and ambient animation commands.
 /// </summary>
 public partial class AndroidNativeBridge : Component, ICommandReceiver
 {
-    public const string ObjectName = "AndroidNativeBridge";
+    public const string ObjectName = Globals.Objects.Bridge;
 
     CommandTable ICommandReceiver.Commands => HostCommands.Bridge;
 
     private static readonly HashSet<string> HiddenOnPause = new(StringComparer.Ordinal)
-        { "Backgrounds", "BackgroundIsland", "Nature", "Insects", "WaterRipple", "CanvasUI", "ConvoSprite" };
+    {
+        Globals.Objects.Backgrounds, Globals.Objects.BackgroundIsland, Globals.Objects.Nature, Globals.Objects.Insects,
+        Globals.Objects.WaterRipple, Globals.Objects.CanvasUI, Globals.Objects.ConvoSprite,
+    };
     private static readonly HashSet<string> LeftAloneOnResume = new(StringComparer.Ordinal)
-        { "AndroidNativeBridge", "Canvas", "MusicPlayer" };
+        { Globals.Objects.Bridge, Globals.Objects.Canvas, Globals.Objects.MusicPlayer };
 
     internal bool _isInConvoMode;
     internal bool _isNightMode;
@@ -36,12 +38,6 @@ public partial class AndroidNativeBridge : Component, ICommandReceiver
     internal bool _animationStarted;
     /// <summary>Wired in the scene content: the object carrying the <see cref="SceneController"/>.</summary>
     public SceneObject? sceneController;
-
-    /// <summary>Start-up step: find the sound player on "/SoundManager".</summary>
-    partial void FindSoundPlayer();
-
-    /// <summary>Pause and resume switch the frog's body animation off and on.</summary>
-    partial void SetFrogAnimatorEnabled(bool enabled);
 
     // ---------------- start, scene start notice, focus ----------------
 
@@ -55,7 +51,7 @@ public partial class AndroidNativeBridge : Component, ICommandReceiver
             bars.NavigationBarColor = 0xFF000000;
             _isInConvoMode = false;
             _isNightMode = false;
-            camera = Engine.Find("Camera");
+            camera = Engine.Find(Globals.Camera.CameraObj);
             _allObjects = Engine.AllActiveObjects().ToArray();
             FindSoundPlayer();
         }
@@ -117,7 +113,7 @@ public partial class AndroidNativeBridge : Component, ICommandReceiver
             foreach (var o in _allObjects)
                 if (o.Exists() && HiddenOnPause.Contains(o.Name)) o.SetActive(false);
             camera.SetActive(false);
-            if (Engine.Find("Player") != null) SetFrogAnimatorEnabled(false);
+            if (Engine.Find(Globals.Player.RootGameObjName) != null) SetFrogAnimatorEnabled(false);
         }
         try { AndroidCallback.OnGamePaused(Engine); }
         catch (Exception ex) { Log.Info(ex.Message); }
@@ -130,9 +126,9 @@ public partial class AndroidNativeBridge : Component, ICommandReceiver
         {
             foreach (var o in _allObjects)
                 if (o.Exists() && !LeftAloneOnResume.Contains(o.Name)) o.SetActive(true);
-            if (Engine.Find("Player") != null) SetFrogAnimatorEnabled(true);
+            if (Engine.Find(Globals.Player.RootGameObjName) != null) SetFrogAnimatorEnabled(true);
             camera.SetActive(true);
-            if (_isNightMode) Engine.Find("Main Camera")?.SetActive(false);
+            if (_isNightMode) Engine.Find(Globals.Camera.MainCemera)?.SetActive(false);
             var wasStarted = _animationStarted;
             DisableWaterRipple();
             DisableInsectAnimation();

@@ -16,6 +16,6 @@ public class InputHandler : Component
     protected override void Update()
     {
         // Released, not pressed: holding the key sends nothing. An error is left to the engine's log.
-        if (Engine.Input.GetKeyUp(BackKey)) Engine.Host.Call("onGameQuit");
+        if (Engine.Input.GetKeyUp(BackKey)) Engine.Host.Call(HostMethods.OnGameQuit);
     }
 }

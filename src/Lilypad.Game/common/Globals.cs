@@ -6,9 +6,46 @@ using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
 namespace Lilypad.Game.Common;
 
-/// <summary>Named constants shared by the stage, the frog and the bridge: object names, frog scale factors, backdrop sizes.</summary>
+/// <summary>
+/// Named constants shared by the scenes and the game: scene, object and tag names the components look
+/// up and the scene builders create, frog scale factors, backdrop sizes. A name is written here once.
+/// </summary>
 public static class Globals
 {
+    /// <summary>The scenes the game knows by name.</summary>
+    public static class Scenes
+    {
+        public const string Home = "HomeScene";
+        public const string AR = "ARScene";
+    }
+
+    /// <summary>Objects of the home scene that the game finds by name.</summary>
+    public static class Objects
+    {
+        /// <summary>The bridge's object, the one the host addresses by default.</summary>
+        public const string Bridge = "AndroidNativeBridge";
+        public const string ChatBot = "ChatBot";
+        public const string MusicPlayer = "MusicPlayer";
+        public const string SoundManager = "SoundManager";
+        public const string SoundManagerPath = "/" + SoundManager;
+        public const string Canvas = "Canvas";
+        public const string CanvasUI = "CanvasUI";
+        public const string ConvoSprite = "ConvoSprite";
+        public const string Backgrounds = "Backgrounds";
+        public const string BackgroundIsland = "BackgroundIsland";
+        public const string Nature = "Nature";
+        public const string Insects = "Insects";
+        public const string WaterRipple = "WaterRipple";
+    }
+
+    /// <summary>Tags the game looks objects up by.</summary>
+    public static class Tags
+    {
+        public const string MainCamera = Lilypad.Engine.Rendering.Camera.MainCameraTag;
+        public const string FrogMouth = "FrogMouth";
+        public const string FrogPlayer = "FrogPlayer";
+    }
+
     public static class Camera
     {
         /// <summary>The object that carries <c>CameraZoom</c>; the bridge finds the stage through it.</summary>
@@ -25,6 +62,9 @@ public static class Globals
         public const string PuddlewickFrog = "PuddlewickFrog";
         /// <summary>The frog body, whose drawn bounds measure the frog.</summary>
         public const string PlayerBody = "frogmain";
+        /// <summary>The frog's mouth, a child of the frog model, tagged <see cref="Tags.FrogMouth"/>.</summary>
+        public const string FrogMouth = "FrogMouth";
+        public const string FrogModelPath = "/" + RootGameObjName + "/" + PuddlewickFrog;
     }
 
     public static class Frog

@@ -7,6 +7,7 @@ using Lilypad.Game.Stage;
 using System.Text.Json;
 using System.Text.Encodings.Web;
 using System.Text.Json.Nodes;
+using Lilypad.Engine.Json;
 
 namespace Lilypad.Game.Common;
 
@@ -22,42 +23,7 @@ public sealed class UserInput
     public string? profile_id;
 
     /// <summary>The record in <paramref name="payload"/>; null for an empty payload. Throws <see cref="JsonException"/> for text that is not a JSON object.</summary>
-    public static UserInput? Parse(string? payload)
-    {
-        if (string.IsNullOrEmpty(payload))
-        {
-            return null;
-        }
-        using var doc = JsonDocument.Parse(payload);
-        try
-        {
-            return Read(doc);
-        }
-        catch (InvalidOperationException)
-        {
-            throw new JsonException("a text in it holds a lone surrogate escape, which is not a character");
-        }
-    }
-
-    private static UserInput Read(JsonDocument doc)
-    {
-        if (doc.RootElement.ValueKind != JsonValueKind.Object)
-        {
-            throw new JsonException("The payload is JSON but not an object: " + doc.RootElement.ValueKind);
-        }
-        var input = new UserInput();
-        foreach (var p in doc.RootElement.EnumerateObject())
-        {
-            var value = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null;
-            switch (p.Name)
-            {
-                case "text": input.text = value; break;
-                case "access_token": input.access_token = value; break;
-                case "profile_id": input.profile_id = value; break;
-            }
-        }
-        return input;
-    }
+    public static UserInput? Parse(string? payload) => JsonRecords.Read<UserInput>(payload, OpenAIChat.Chat.GameRecords.Rules);
 
     /// <summary>What stands for the token wherever it would be logged; fixed, so the log does not even tell its length.</summary>
     public const string MaskedToken = "*****";

@@ -6,7 +6,7 @@ namespace Lilypad.Game.DevAids;
 /// <summary>A key that shows or hides the ground probes and the wall detectors of a character.</summary>
 public sealed class ProbeToggle : Component
 {
-    public string toggleKey = "F4";
+    public string toggleKey = "F6";
     public PlayerController? controller;
 
     protected override void Update()

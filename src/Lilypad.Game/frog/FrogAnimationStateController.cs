@@ -28,7 +28,7 @@ public sealed class FrogAnimationStateController : Component
 
     protected override void Awake()
     {
-        _blurController = Engine.Find("IslandCamera")?.GetComponent<BlurController>();
+        _blurController = Engine.Find(Globals.Camera.IslandCamera)?.GetComponent<BlurController>();
     }
 
     public void TalkStart() => Swap("TalkStop", "TalkStart");

@@ -26,7 +26,7 @@ public sealed class FrogPlayerController : Component
         var ray = camera.ScreenPointToRay(touch.Position);
         if (!PhysicsWorld.Of(Engine).Raycast(ray.Origin, ray.Direction, out var hit, RayLength)) return;
         Log.Info("Something Hit");
-        if (hit.SceneObject.Tag == "FrogPlayer")
+        if (hit.SceneObject.Tag == Globals.Tags.FrogPlayer)
         {
             Log.Info("FrogPlayer");
             AndroidCallback.OnFrogTouch(Engine);

@@ -53,7 +53,7 @@ public partial class CameraZoom : Component
         _islandCameraObj = Engine.Find(Globals.Camera.IslandCamera);
         _islandCamera = _islandCameraObj?.GetComponent<Camera>();
         _blurControllerIsland = _islandCameraObj?.GetComponent<BlurController>();
-        _convoMedia = Engine.Find("ConvoSprite");
+        _convoMedia = Engine.Find(Globals.Objects.ConvoSprite);
         _convoRenderer = _convoMedia?.GetComponent<SpriteRenderer>();
         _playerBody = Engine.Find(Globals.Player.PlayerBody);
     }

@@ -10,7 +10,7 @@ namespace Lilypad.Scenes.Platformer;
 /// roof low enough to bump the head on, two facing walls to climb by wall jumps, a staircase whose
 /// steps match the three jumps of the chain, and a pit of balls to kick about.
 /// </summary>
-public static class PlatformerLevel
+public sealed class PlatformerLevel
 {
     public const int BallLayer = 9;
     public const int BallCount = 50;
@@ -36,12 +36,18 @@ public static class PlatformerLevel
         Color.FromBytes(150, 230, 120), Color.FromBytes(220, 140, 240),
     ];
 
-    public static void Build(Scene scene)
+    private readonly MergedMesh _scenery = new();
+
+    private PlatformerLevel()
+    {
+    }
+
+    public static void Build(Scene scene) => new PlatformerLevel().BuildIn(scene);
+
+    private void BuildIn(Scene scene)
     {
         var level = scene.Create("Level");
-        var lake = scene.Create("Lake", level);
-        lake.Transform.Position = new Vec3(0, -0.9f, 0);
-        Paint(lake, Mesh.CreateBox(new Vec3(400, 0.2f, 400)), Water);
+        _scenery.Add(Mesh.CreateBox(new Vec3(400, 0.2f, 400)), new Vec3(0, -0.9f, 0), Quat.Identity, Vec3.One, Water);
         Block(scene, level, "Beach", new Vec3(0, -0.55f, 0), new Vec3(58, 0.9f, 58), Sand);
         Block(scene, level, "Ground", new Vec3(0, -0.5f, 0), new Vec3(52, 1, 52), Grass);
 
@@ -52,11 +58,12 @@ public static class PlatformerLevel
         Walls(scene, level, new Vec3(8, 0, -13));
         Steps(scene, level, new Vec3(17, 0, 8));
         BallPit(scene, level, new Vec3(-16, 0, 12));
-        Bushes(scene, level);
+        Bushes();
+        _scenery.AddTo(scene.Create("Scenery", level), "Scenery");
     }
 
     /// <summary>Five ramps side by side rising towards +z from the same foot line to a shelf 2 high.</summary>
-    private static void Ramps(Scene scene, SceneObject level)
+    private void Ramps(Scene scene, SceneObject level)
     {
         const float width = 3f;
         float shelfStart = RampFoot + ShelfHeight / MathF.Tan(RampAngles[0] * MathUtil.Deg2Rad);
@@ -74,15 +81,14 @@ public static class PlatformerLevel
     }
 
     /// <summary>Two 40° faces meeting along x: the one beyond faces back (−z), the near one forward (+z).</summary>
-    private static void Trough(Scene scene, SceneObject level, Vec3 bottom)
+    private void Trough(Scene scene, SceneObject level, Vec3 bottom)
     {
         const float angle = 40f, length = 2.6f;
         Plank(scene, level, "TroughFar", bottom, angle, length, 5f, RampColors[3]);
-        var near = Plank(scene, level, "TroughNear", bottom, angle, length, 5f, RampColors[3]);
-        near.Transform.RotateAround(bottom, Vec3.Up, 180f);
+        Plank(scene, level, "TroughNear", bottom, angle, length, 5f, RampColors[3], turned: true);
     }
 
-    private static void Roof(Scene scene, SceneObject level, Vec3 centre)
+    private void Roof(Scene scene, SceneObject level, Vec3 centre)
     {
         const float underside = 1.9f;
         Block(scene, level, "Roof", centre + new Vec3(0, underside + 0.2f, 0), new Vec3(4.4f, 0.4f, 4.4f), Color.FromBytes(240, 120, 110));
@@ -91,7 +97,7 @@ public static class PlatformerLevel
     }
 
     /// <summary>Two tall walls 2.4 apart, facing each other across z, with a perch on top of the far one.</summary>
-    private static void Walls(Scene scene, SceneObject level, Vec3 centre)
+    private void Walls(Scene scene, SceneObject level, Vec3 centre)
     {
         var lilac = Color.FromBytes(170, 170, 240);
         Block(scene, level, "WallNear", centre + new Vec3(0, 4, 1.5f), new Vec3(6, 8, 0.6f), lilac);
@@ -100,7 +106,7 @@ public static class PlatformerLevel
     }
 
     /// <summary>Three steps going forward, each as high as one jump of the chain lifts the frog.</summary>
-    private static void Steps(Scene scene, SceneObject level, Vec3 foot)
+    private void Steps(Scene scene, SceneObject level, Vec3 foot)
     {
         float[] rises = [0.8f, 1.5f, 3.4f];
         float top = 0;
@@ -111,7 +117,7 @@ public static class PlatformerLevel
         }
     }
 
-    private static void BallPit(Scene scene, SceneObject level, Vec3 centre)
+    private void BallPit(Scene scene, SceneObject level, Vec3 centre)
     {
         const float half = 3f;
         var fence = Color.FromBytes(255, 236, 200);
@@ -132,39 +138,36 @@ public static class PlatformerLevel
         }
     }
 
-    private static void Bushes(Scene scene, SceneObject level)
+    private void Bushes()
     {
         var leaf = Color.FromBytes(80, 168, 88);
         var mesh = Mesh.CreateSphere(1f, 8, 12);
         foreach (var (x, z, s) in new[] { (-22f, -20f, 1.6f), (20f, -22f, 1.3f), (-23f, 20f, 1.8f), (23f, 21f, 1.5f), (-4f, -20f, 1.2f), (6f, 23f, 1.4f) })
-        {
-            var bush = scene.Create("Bush", level);
-            bush.Transform.Position = new Vec3(x, s * 0.5f, z);
-            bush.Transform.LocalScale = new Vec3(s, s * 0.8f, s);
-            Paint(bush, mesh, leaf);
-        }
+            _scenery.Add(mesh, new Vec3(x, s * 0.5f, z), Quat.Identity, new Vec3(s, s * 0.8f, s), leaf);
     }
 
     /// <summary>A plank whose top face rises at <paramref name="degrees"/> towards +z from <paramref name="foot"/>.</summary>
-    private static SceneObject Plank(Scene scene, SceneObject level, string name, Vec3 foot, float degrees, float length, float width, Color color)
+    private SceneObject Plank(Scene scene, SceneObject level, string name, Vec3 foot, float degrees, float length, float width, Color color, bool turned = false)
     {
         const float thickness = 0.5f;
         // Half a unit more below the foot, sunk into the ground, so no lip trips the frog.
         float sunk = 0.5f;
         var rotation = Quat.AngleAxis(-degrees, Vec3.Right);
+        // Turned half round: it rises towards −z instead.
+        if (turned) rotation = Quat.AngleAxis(180f, Vec3.Up) * rotation;
         var along = rotation * Vec3.Forward;
         var up = rotation * Vec3.Up;
         var centre = foot + along * ((length - sunk) / 2) - up * (thickness / 2);
-        var o = Block(scene, level, name, centre, new Vec3(width, thickness, length + sunk), color);
-        o.Transform.Rotation = rotation;
-        return o;
+        return Block(scene, level, name, centre, new Vec3(width, thickness, length + sunk), color, rotation);
     }
 
-    private static SceneObject Block(Scene scene, SceneObject level, string name, Vec3 centre, Vec3 size, Color color)
+    /// <summary>A still box: its collider on an object of its own, its looks in the merged scenery.</summary>
+    private SceneObject Block(Scene scene, SceneObject level, string name, Vec3 centre, Vec3 size, Color color, Quat? rotation = null)
     {
         var o = scene.Create(name, level);
         o.Transform.Position = centre;
-        Paint(o, Mesh.CreateBox(size), color);
+        o.Transform.Rotation = rotation ?? Quat.Identity;
+        _scenery.Add(Mesh.CreateBox(size), centre, o.Transform.Rotation, Vec3.One, color);
         o.AddComponent<BoxCollider>().Size = size;
         return o;
     }

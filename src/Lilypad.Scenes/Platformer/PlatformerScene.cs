@@ -32,6 +32,12 @@ public static class PlatformerScene
         mover.CollisionMask = solid;
         var controller = player.AddComponent<PlayerController>();
         controller.collisionLayers = solid;
+        // The frog is wider than the defaults assume: hold it a little more than its radius off a wall,
+        // and let the wall detectors reach that far past it.
+        controller.wallJumping.distanceToKeepFromWallWhenOnWall = 1.65f;
+        controller.wallJumping.spaceOnWallNeededToWallJumpLength = 0.2f;
+        controller.jumping.jumpLandingEffect = DustPuff.CreateTemplate(scene.Engine, "LandingDust", 8, Color.FromBytes(250, 244, 226));
+        controller.jumping.doubleJumpEffect = DustPuff.CreateTemplate(scene.Engine, "DoubleJumpSparkle", 6, Color.FromBytes(255, 236, 140));
         player.AddComponent<FallRespawn>().start = PlatformerLevel.Start;
 
         var cameraObject = scene.Create("Main Camera");
@@ -86,7 +92,7 @@ public static class PlatformerScene
         fpsText.Color = Color.White;
         fpsText.Rect.AnchorMin = fpsText.Rect.AnchorMax = new Vec2(0, 1);
         fpsText.Rect.SizeDelta = new Vec2(300, 60);
-        fpsText.Rect.AnchoredPosition = new Vec2(180, -60);
+        fpsText.Rect.AnchoredPosition = new Vec2(180, -170); // below the window's callback panel
         fps.AddComponent<FrameRateDisplay>();
         root.AddComponent<ProbeToggle>().controller = controller;
     }

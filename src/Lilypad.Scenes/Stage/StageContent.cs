@@ -28,7 +28,7 @@ public static class StageContent
 
     public static readonly (string name, float x, Func<Picture> picture)[] Backdrops =
     {
-        ("BackgroundIsland", 0f, () => IslandBackdrops.Day),
+        (Globals.Objects.BackgroundIsland, 0f, () => IslandBackdrops.Day),
         ("BackgroundZoomOut", 50f, () => IslandBackdrops.Wide),
         ("BackgroundNight", 100f, () => IslandBackdrops.Night),
         ("BackgroundGreetings", 150f, () => IslandBackdrops.Greetings),
@@ -37,7 +37,7 @@ public static class StageContent
 
     public static Camera SetUpMainCamera(SceneObject mainCamera, GameEngine engine)
     {
-        mainCamera.Tag = "MainCamera";
+        mainCamera.Tag = Globals.Tags.MainCamera;
         var cam = mainCamera.AddComponent<Camera>();
         cam.Depth = 0;
         cam.ClearFlags = CameraClearFlags.Skybox;

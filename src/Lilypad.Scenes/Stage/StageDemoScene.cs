@@ -25,11 +25,11 @@ public static class StageDemoScene
     public static void Build(Scene scene)
     {
         StageContent.AddSkyAndSun(scene);
-        var nature = scene.Create("Nature");
+        var nature = scene.Create(Globals.Objects.Nature);
         StageContent.AddTerrain(scene, nature);
 
-        var frog = scene.Create("Player");
-        var body = scene.Create("frogmain", frog);
+        var frog = scene.Create(Globals.Player.RootGameObjName);
+        var body = scene.Create(Globals.Player.PlayerBody, frog);
         body.Transform.LocalPosition = new Vec3(0, 0.35f, 0);
         var r = body.AddComponent<MeshRenderer>();
         r.Mesh = Mesh.CreateSphere(0.35f, 10, 16);
@@ -37,8 +37,8 @@ public static class StageDemoScene
         var tracking = scene.Create("TrackingPoint", frog);
         tracking.Transform.LocalPosition = StageContent.TrackingPointOffset;
 
-        var cameraObj = scene.Create("Main Camera");
-        cameraObj.Tag = "MainCamera";
+        var cameraObj = scene.Create(Globals.Camera.MainCemera);
+        cameraObj.Tag = Globals.Tags.MainCamera;
         var camera = cameraObj.AddComponent<Camera>();
         camera.NearClipPlane = 0.1f;
         cameraObj.Transform.Position = new Vec3(0, 30f, -120f);

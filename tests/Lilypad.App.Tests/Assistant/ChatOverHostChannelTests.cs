@@ -147,4 +147,17 @@ public class ChatOverHostChannelTests
             Directory.Delete(home, recursive: true);
         }
     }
+
+    [Fact]
+    public async Task SigtermStillEndsTheAppWhileTheAssistantServes()
+    {
+        using var app = new LilypadProcess([]);
+        app.WaitFor(l => l["ready"] is not null);
+        Spoken(app, "hello");
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", app.Process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            await kill.WaitForExitAsync();
+        }
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(10)), "lilypad ignored SIGTERM");
+    }
 }

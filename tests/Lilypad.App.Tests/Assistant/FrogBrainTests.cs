@@ -51,6 +51,19 @@ public sealed class FrogBrainTests
         Assert.Equal(intent, Say(words).Intent);
     }
 
+    [Fact]
+    public void ASadChildOfferedAHappyStoryGetsItOnYes()
+    {
+        Say("i am sad");
+        Assert.Contains("happy story", Say("i am still sad").Words);
+        Assert.Equal("story", Say("yes").Intent);
+        Assert.NotEqual("video", Say("I watched a movie yesterday").Intent);
+
+        var comforted = Say("i am sad can you tell me a joke");
+        Assert.Equal("feeling:sad", comforted.Intent);
+        Assert.StartsWith("Oh no, I'm sorry you feel sad. Why", comforted.Words);
+    }
+
     [Theory]
     [InlineData("a video about dinosaurs dancing", "dinosaurs dancing")]
     [InlineData("can i see videos of baby pandas", "baby pandas")]
@@ -100,6 +113,26 @@ public sealed class FrogBrainTests
         var end = Say("roar");
         Assert.Contains("What a noisy farm", end.Words);
         Assert.Equal(Awaiting.Nothing, _talk.Awaiting);
+
+        // An answer that is also a feeling word still answers the game.
+        Say("let's play opposites");
+        Say("cold");
+        Say("small");
+        Say("down");
+        Say("night");
+        Assert.Equal("game-answer", Say("sad").Intent);
+    }
+
+    [Fact]
+    public void KnockKnockJokesGoBothWaysWithoutARibbitInTheMiddle()
+    {
+        Assert.Equal("Who's there?", Say("knock knock").Words);
+        Assert.Equal("Boo who?", Say("boo").Words);
+        Assert.StartsWith("Ha ha ha!", Say("boo who").Words);
+
+        Assert.Equal("Knock knock!", Say("tell me a knock knock joke").Words);
+        Assert.Equal("Lettuce!", Say("who's there").Words);
+        Assert.Equal("Lettuce in, it's cold out here! Ribbit!", Say("lettuce who").Words);
     }
 
     [Fact]
@@ -184,5 +217,29 @@ public sealed class FrogBrainTests
             Assert.True(AssistantContentRules.Sentences(r) <= 3, r);
             Assert.True(r.EndsWith("Ribbit!", StringComparison.Ordinal) || r.StartsWith("Ribbit!", StringComparison.Ordinal), r);
         });
+    }
+
+    [Fact]
+    public void RandomTalkNeverBreaksTheFrog()
+    {
+        // Seeded: words from the frog's own content, digits, symbols and stray letters, in one long
+        // conversation, so every state (games, riddles, knock-knocks, offers) meets odd input.
+        var content = AssistantContent.BuiltIn;
+        var vocabulary = content.Jokes.Concat(content.Facts.SelectMany(f => f.Patterns)).Concat(content.Games.SelectMany(g => g.Patterns))
+            .Concat(["my name is", "i like", "my dog is called", "knock knock", "yes", "no", "again", "another", "stop", "why", "+", "9999999999999", "'", "?", "\ud800", "don't", "\u00e9t\u00e9"])
+            .SelectMany(t => t.Split(' ')).ToArray();
+        var random = new Random(20261230);
+        var talk = new Conversation();
+        for (var i = 0; i < 3000; i++)
+        {
+            var words = Enumerable.Range(0, random.Next(0, 14)).Select(_ => vocabulary[random.Next(vocabulary.Length)]);
+            var said = string.Join(random.Next(4) == 0 ? "" : " ", words);
+            var reply = _brain.Answer(talk, said, canSearchVideo: random.Next(2) == 0);
+            Assert.True(reply.Words is not null || reply.VideoQuery is { Length: > 0 }, said);
+            if (reply.Words is { } w && reply.Intent != "story")
+            {
+                Assert.True(w.Length < 300 && AssistantContentRules.Sentences(w) <= 3, $"{said} -> {w}");
+            }
+        }
     }
 }

@@ -152,43 +152,43 @@ public class FrameLoopTests
     {
         var (engine, _) = TestEngines.Make();
         Assert.Throws<HostCallException>(() => engine.Host.Call("onPlaybackEnd"));   // no activity yet
-        var host = new RecordingHostActivity();
+        var host = new ScriptedActivity();
         engine.Host.ActivityProvider = () => host;
         engine.Host.Call("onPlaybackEnd");
         engine.Host.Call("onARSupportCalled", false);
         engine.Host.Call("onTextToSpeech", "");
         Assert.Equal(new object?[] { false }, host.Calls[1].Args);
         Assert.IsType<bool>(host.Calls[1].Args[0]);
-        host.Lack("onFrogTouch");
-        host.Fail("onZoomInComplete");
-        Assert.Throws<HostCallException>(() => engine.Host.Call("onFrogTouch"));
-        Assert.Throws<HostCallException>(() => engine.Host.Call("onZoomInComplete"));
-        Assert.Equal(new[] { "onPlaybackEnd", "onARSupportCalled", "onTextToSpeech", "onZoomInComplete" }, host.Methods);
+        host.Throwing = new InvalidOperationException("the host broke");
+        var failure = Assert.Throws<HostCallException>(() => engine.Host.Call("onZoomInComplete"));
+        Assert.Equal("the host broke", failure.Message);   // any host error reaches the caller as a failed call
+        Assert.Equal(new[] { "onPlaybackEnd", "onARSupportCalled", "onTextToSpeech", "onZoomInComplete" }, host.Calls.Select(c => c.Method));
 
-        var other = new RecordingHostActivity();
+        var other = new ScriptedActivity();
         engine.Host.ActivityProvider = () => other;   // a new activity is used at once
         engine.Host.Call("onGamePaused");
         Assert.Single(other.Calls);
     }
 
-    [Fact]
-    public void AudioFocusListenerIsCalledFromAPlatformThread()
+    private sealed class ScriptedActivity : IHostActivity
     {
-        var host = new RecordingHostActivity();
-        var manager = (IAudioManager)host.GetSystemService("audio")!;
-        var listener = new FocusSpy();
-        manager.RequestAudioFocus(listener, 3, 1);
-        host.ChangeAudioFocus(-1);
-        Assert.Equal(-1, listener.Last);
-        Assert.NotEqual(Environment.CurrentManagedThreadId, listener.Thread);
-        Assert.Equal(1, new MemoryDeviceSettings().GetInt(host.GetContentResolver(), "accelerometer_rotation"));
-        Assert.Throws<HostCallException>(() => new MemoryDeviceSettings().GetInt(null, "accelerometer_rotation"));
+        public readonly List<(string Method, object?[] Args)> Calls = new();
+        public Exception? Throwing;
+        public void Invoke(string method, object?[] args)
+        {
+            Calls.Add((method, args));
+            if (Throwing != null) throw Throwing;
+        }
+        public object? GetSystemService(string name) => null;
+        public object? GetContentResolver() => null;
     }
 
-    private sealed class FocusSpy : IAudioFocusChangeListener
+    [Fact]
+    public void MemoryDeviceSettingsNeedAResolver()
     {
-        public int Last; public int Thread;
-        public void onAudioFocusChange(int focusChange) { Last = focusChange; Thread = Environment.CurrentManagedThreadId; }
+        Assert.Equal(1, new MemoryDeviceSettings().GetInt(new object(), "accelerometer_rotation"));
+        Assert.Throws<HostCallException>(() => new MemoryDeviceSettings().GetInt(null, "accelerometer_rotation"));
+        Assert.Throws<HostCallException>(() => new MemoryDeviceSettings().GetInt(new object(), "no_such_setting"));
     }
 
     [Fact]

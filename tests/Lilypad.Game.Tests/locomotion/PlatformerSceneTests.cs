@@ -1,11 +1,12 @@
 using Lilypad.Engine;
 using Lilypad.Engine.Physics;
 using Lilypad.Game.Locomotion;
-using Lilypad.Testing;
 using Lilypad.Scenes.Platformer;
+using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Locomotion;
 
+[Collection(GameStateCollection.Name)]
 public sealed class PlatformerSceneTests
 {
     private static GameHarness Start() => new(PlatformerScene.Name, startFrames: 30);
@@ -59,6 +60,61 @@ public sealed class PlatformerSceneTests
             top = Math.Max(top, player.Position.Y);
         }
         Assert.Equal(reaches, top > PlatformerLevel.ShelfHeight - 0.05f);
+    }
+
+    [Fact]
+    public void TheFrogsStateMachineFollowsRunningJumpingAndResting()
+    {
+        using var game = Start();
+        var input = game.Engine.Input;
+        var animator = game.Engine.Find("Player")!.GetComponent<Lilypad.Engine.Animation.Animator>()!;
+        void Press()
+        {
+            input.SetButton("Jump", true);
+            game.Step();
+            input.SetButton("Jump", false);
+            game.Step();
+        }
+        Assert.Equal("Movement", animator.CurrentStateName());
+        input.SetAxis("Horizontal", -1);
+        game.Step(40);
+        Assert.Equal("Run", animator.CurrentStateName());
+        Press();
+        Assert.Equal("Jump", animator.CurrentStateName());
+        Assert.Equal(1f, animator.GetFloat("jumpNumber"));
+        game.Step(8);
+        Press();
+        Assert.Equal("DoubleJump", animator.CurrentStateName());
+        Assert.NotNull(game.Engine.Find("DoubleJumpSparkle(Clone)"));
+        input.SetAxis("Horizontal", 0);
+        bool landingDust = false;
+        for (int f = 0; f < 100; f++)
+        {
+            game.Step();
+            landingDust |= game.Engine.Find("LandingDust(Clone)") is not null;
+        }
+        Assert.Equal("Movement", animator.CurrentStateName());
+        Assert.Equal(0f, animator.GetFloat("speed"));
+        Assert.True(landingDust);
+        game.Step(30);
+        Assert.Null(game.Engine.Find("LandingDust(Clone)")); // each puff clears itself away
+        Assert.Null(game.Engine.Find("DoubleJumpSparkle(Clone)"));
+    }
+
+    [Fact]
+    public void TheFrogShovesTheBallsOfThePitAside()
+    {
+        using var game = Start();
+        game.Step(200); // the balls have settled and gone to sleep
+        var balls = game.Engine.FindAll<RigidBody>();
+        var before = balls.Select(b => b.Transform.Position).ToArray();
+        var player = game.Engine.Find("Player")!;
+        player.GetComponent<CharacterMover>()!.Teleport(new Vec3(-16, 0.02f, 9.6f));
+        game.Engine.Input.SetAxis("Vertical", 1);
+        game.Step(60);
+        int moved = balls.Where((b, i) => Vec3.Distance(b.Transform.Position, before[i]) > 0.2f).Count();
+        Assert.True(moved >= 3, $"{moved} balls moved");
+        Assert.True(player.Transform.Position.Z > 13f, $"{player.Transform.Position}");
     }
 
     [Fact]

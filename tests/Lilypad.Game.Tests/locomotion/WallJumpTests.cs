@@ -6,11 +6,15 @@ public sealed class WallJumpTests
 {
     // A wall whose face is the plane z = 1, spanning x from left to right; the character falls beside it
     // from 8 up, facing it.
-    private static PlatformRig Falling(float left = -3, float right = 3, bool rigidBody = false, float startZ = 0.3f)
+    // A tilt leans the wall's top away from the character (positive) or over it (negative).
+    private static PlatformRig Falling(float left = -3, float right = 3, bool rigidBody = false, float startZ = 0.3f, float tilt = 0)
     {
         var rig = new PlatformRig(new Vec3(0, 8, startZ), rigidBody);
         rig.Floor();
-        rig.Box("Wall", new Vec3((left + right) / 2, 6, 1.5f), new Vec3(right - left, 12, 1));
+        // Turned about the face's line at the character's height, so the face stays at z = 1 there.
+        var turn = Quat.AngleAxis(tilt, Vec3.Right);
+        var pivot = new Vec3(0, 6, 1);
+        rig.Box("Wall", pivot + turn * (new Vec3((left + right) / 2, 6, 1.5f) - pivot), new Vec3(right - left, 12, 1), turn);
         if (rigidBody) rig.Body!.Friction = 0;
         return rig;
     }
@@ -24,13 +28,17 @@ public sealed class WallJumpTests
     }
 
     [Theory]
-    [InlineData(1f, -3f, 3f, true)]
-    [InlineData(0.4f, -3f, 3f, false)]     // below half deflection
-    [InlineData(1f, -0.1f, 3f, true)]      // the middle and the right column suffice
-    [InlineData(1f, -0.15f, 0.15f, false)] // the middle column alone does not
-    public void ClingsOnlyWithTheStickPressedIntoAWallWideEnough(float stick, float left, float right, bool clings)
+    [InlineData(1f, -3f, 3f, 0f, true)]
+    [InlineData(0.4f, -3f, 3f, 0f, false)]     // below half deflection
+    [InlineData(1f, -0.1f, 3f, 0f, true)]      // the middle and the right column suffice
+    [InlineData(1f, -0.15f, 0.15f, 0f, false)] // the middle column alone does not
+    [InlineData(1f, -3f, 3f, 12f, false)]      // leaning back more than 10°: not a wall
+    [InlineData(1f, -3f, 3f, 12f, true, 75f)]  // ... unless the steepness asked for is lower
+    [InlineData(1f, -3f, 3f, -8f, true)]       // an overhang within 10° is one
+    public void ClingsOnlyWithTheStickPressedIntoAWallWideAndUprightEnough(float stick, float left, float right, float tilt, bool clings, float minimumAngle = 80f)
     {
-        var rig = Falling(left, right);
+        var rig = Falling(left, right, tilt: tilt);
+        rig.Controller.wallJumping.minimumWallAngle = minimumAngle;
         rig.Stick(0, stick);
         bool clung = false;
         for (int i = 0; i < 80 && rig.Player.Position.Y > 0.5f; i++)

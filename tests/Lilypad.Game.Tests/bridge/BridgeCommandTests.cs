@@ -9,7 +9,7 @@ using Lilypad.Engine;
 using Lilypad.Testing;
 using Lilypad.Game.Tests.Spine.Fakes;
 
-namespace Lilypad.Game.Tests.Spine;
+namespace Lilypad.Game.Tests.Bridge;
 
 [Collection(GameStateCollection.Name)]
 public class BridgeCommandTests

@@ -80,6 +80,18 @@ public class ChatJsonTests
         Assert.Null(r.function_call);
     }
 
+    [Fact]
+    public void ListItemsOfAnotherKindReadAsEmptyTextsOrAreDropped()
+    {
+        var r = ChatJson.DeserializeRequest("""{"user_messages":["a",5,null,{"x":1},"b"],"functions":[1,{"name":"f","parameters":[]},null],"session":{"id":1}}""")!;
+        Assert.Equal(["a", "", "", "", "b"], r.user_messages);
+        Assert.Equal("f", Assert.Single(r.functions!).name);
+        Assert.Null(r.functions![0].parameters);
+        Assert.Null(r.session);
+        Assert.Equal("""{"session":"","user_messages":["",""],"system_message":"","functions":[{"name":"","description":"","parameters":{"type":"","properties":{"query":{"type":"","description":""}},"required":[]}}]}""",
+            ChatJson.Serialize(new ChatRequest { user_messages = [null!, ""], functions = [null!] }));
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("")]
@@ -96,6 +108,7 @@ public class ChatJsonTests
     [InlineData("[1,2]")]
     [InlineData("\"just text\"")]
     [InlineData("null")]
+    [InlineData("{\"content\":\"a\"} {}")]
     public void TextThatIsNotAJsonObjectIsAFormatError(string text)
     {
         Assert.Throws<ChatJsonException>(() => ChatJson.DeserializeResponse(text));

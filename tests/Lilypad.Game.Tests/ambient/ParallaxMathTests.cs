@@ -7,7 +7,7 @@ using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
 
-namespace Lilypad.Game.Tests.Stage;
+namespace Lilypad.Game.Tests.Ambient;
 
 public class ParallaxMathTests
 {

@@ -8,7 +8,7 @@ using Lilypad.Game.Stage;
 using Lilypad.Engine;
 using Lilypad.Testing;
 
-namespace Lilypad.Game.Tests.Frog;
+namespace Lilypad.Game.Tests.Common;
 
 [Collection(GameStateCollection.Name)]
 public sealed class SingletonTests

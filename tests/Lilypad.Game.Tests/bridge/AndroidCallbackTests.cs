@@ -8,7 +8,7 @@ using Lilypad.Game.Stage;
 using Lilypad.Engine;
 using Lilypad.Testing;
 
-namespace Lilypad.Game.Tests.Spine;
+namespace Lilypad.Game.Tests.Bridge;
 
 [Collection(GameStateCollection.Name)]
 public class AndroidCallbackTests

@@ -9,7 +9,7 @@ using Lilypad.Engine;
 using Lilypad.Engine.Audio;
 using Lilypad.Testing;
 
-namespace Lilypad.Game.Tests.Frog;
+namespace Lilypad.Game.Tests.Audio;
 
 [Collection(GameStateCollection.Name)]
 public sealed class SoundPlayerTests

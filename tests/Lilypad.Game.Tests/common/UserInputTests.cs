@@ -6,7 +6,7 @@ using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
 
-namespace Lilypad.Game.Tests.Chat;
+namespace Lilypad.Game.Tests.Common;
 
 /// <summary>The chat commands' payload: read by name, and logged only with the token masked.</summary>
 public class UserInputTests

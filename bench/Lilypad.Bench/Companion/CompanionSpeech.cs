@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using System.Globalization;
+using BenchmarkDotNet.Attributes;
+using Lilypad.App.Assistant;
+using Lilypad.App.Companion;
+
+namespace Lilypad.Bench.Companion;
+
+/// <summary>
+/// "companion": the desktop companion's speech, measured on real runs of the libraries.
+/// Synthesis and timing against real time over the offline frog's replies; how far after its time
+/// each mouth shape of a whole spoken reply is shown (the frog-lag measurement on a synthesised
+/// line); recognition time per second of speech and words right on the child questions of
+/// child-questions.txt, spoken by espeak-ng.
+/// </summary>
+public static class CompanionSpeech
+{
+    public static readonly VoiceSettings ChildVoice = new("en-us", 50, 150);
+
+    public static int Run(string[] args)
+    {
+        Synthesis();
+        LipSyncLag();
+        Recognition();
+        return 0;
+    }
+
+    private static IReadOnlyList<string> Replies()
+    {
+        var content = AssistantContent.BuiltIn;
+        return [.. content.Jokes, .. content.Stories.Select(s => s.Text), .. content.Greetings, .. content.Fallbacks];
+    }
+
+    private static void Synthesis()
+    {
+        var replies = Replies();
+        _ = SpeechSynthesizer.Synthesize("warm up", new VoiceSettings());
+        double audio = 0;
+        var events = 0;
+        var clock = Stopwatch.StartNew();
+        foreach (var reply in replies)
+        {
+            var spoken = SpeechSynthesizer.Synthesize(reply, new VoiceSettings());
+            _ = MouthTiming.Write(MouthTiming.Entries(spoken.Phonemes, spoken.Duration));
+            audio += spoken.Duration;
+            events += spoken.Phonemes.Count;
+        }
+        var seconds = clock.Elapsed.TotalSeconds;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"synthesis + timing: {replies.Count} replies, {audio:0.0} s of speech, {events} phoneme events in {seconds * 1000:0} ms: {audio / seconds:0}x real time"));
+    }
+
+    private static void LipSyncLag()
+    {
+        var folder = Directory.CreateTempSubdirectory("lilypad-bench-").FullName;
+        try
+        {
+            var reply = "Once upon a time, a tiny frog wanted to see the moon. Every night she hopped a little higher, until one night she saw it shining in the pond right beside her. The end! Ribbit!";
+            var line = SpokenLine.Make(reply, new VoiceSettings(), folder, "reply");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"lip-sync of a whole spoken reply ({line.Duration:0.0} s):"));
+            FrogLipSyncLag.Run(["frog-lag", line.VoicePath, line.TimingPath, "--lead", MouthTiming.LeadSeconds.ToString(CultureInfo.InvariantCulture)]);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static void Recognition()
+    {
+        var phrases = File.ReadLines(Path.Combine(AppContext.BaseDirectory, "Companion", "child-questions.txt"))
+            .Where(l => l.Length > 0 && !l.StartsWith('#')).ToList();
+        using var recognizer = Recognizer.Create(DesktopCompanion.RecognitionGrammar());
+        int words = 0, right = 0, exact = 0;
+        double speech = 0, busy = 0;
+        foreach (var phrase in phrases)
+        {
+            var audio = SpeechSynthesizer.Synthesize(phrase, ChildVoice);
+            var samples = WavFile.Resample(audio.Samples, audio.SampleRate, Recognizer.SampleRate);
+            var clock = Stopwatch.StartNew();
+            var heard = recognizer.Recognize(samples);
+            busy += clock.Elapsed.TotalSeconds;
+            speech += (double)samples.Length / Recognizer.SampleRate;
+            var said = phrase.Replace("'", "", StringComparison.Ordinal);
+            var errors = WordErrors(said, heard.Replace("'", "", StringComparison.Ordinal));
+            var count = said.Split(' ').Length;
+            words += count;
+            right += Math.Max(0, count - errors);
+            if (errors == 0) exact++;
+            Console.WriteLine($"  {(errors == 0 ? "ok " : "   ")} \"{phrase}\" -> \"{heard}\"");
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"recognition: {phrases.Count} phrases, {exact} word for word, words right {100.0 * right / words:0.0}% ({right}/{words}); {busy / speech * 1000:0} ms per second of speech"));
+    }
+
+    /// <summary>Substitutions, insertions and deletions between the words said and the words heard.</summary>
+    public static int WordErrors(string said, string heard)
+    {
+        var a = said.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var b = heard.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var d = new int[a.Length + 1, b.Length + 1];
+        for (var i = 0; i <= a.Length; i++) d[i, 0] = i;
+        for (var j = 0; j <= b.Length; j++) d[0, j] = j;
+        for (var i = 1; i <= a.Length; i++)
+            for (var j = 1; j <= b.Length; j++)
+                d[i, j] = Math.Min(Math.Min(d[i - 1, j] + 1, d[i, j - 1] + 1), d[i - 1, j - 1] + (a[i - 1] == b[j - 1] ? 0 : 1));
+        return d[a.Length, b.Length];
+    }
+}
+
+/// <summary>One reply of the offline frog synthesised with its timing text, under BenchmarkDotNet.</summary>
+[MemoryDiagnoser]
+public class SynthesisBench
+{
+    private const string Reply = "Why are frogs so happy? They eat whatever bugs them! Ribbit!";
+
+    [GlobalSetup]
+    public void Setup() => _ = SpeechSynthesizer.Synthesize("warm up", new VoiceSettings());
+
+    [Benchmark]
+    public string SpeakReplyWithTiming()
+    {
+        var spoken = SpeechSynthesizer.Synthesize(Reply, new VoiceSettings());
+        return MouthTiming.Write(MouthTiming.Entries(spoken.Phonemes, spoken.Duration));
+    }
+}

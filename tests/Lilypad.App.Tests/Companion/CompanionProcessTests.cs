@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Lilypad.App.Tests.Channel;
+
+namespace Lilypad.App.Tests.Companion;
+
+/// <summary>The built program with its companion on, watched over the host channel.</summary>
+public sealed class CompanionProcessTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("lilypad-companion-run-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private static LilypadProcess StartCompanion(params string[] extra)
+    {
+        var p = LilypadProcess.StartRaw([.. LilypadProcess.HeadlessManualStdio, "--companion", .. extra]);
+        p.Ready();
+        return p;
+    }
+
+    /// <summary>Runs the scene in short steps until a line matches (the companion's speech is made on another thread).</summary>
+    private static JsonObject RunUntil(LilypadProcess p, Func<JsonObject, bool> match, double seconds = 60)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            if (p.AllLines.FirstOrDefault(match) is { } found) return found;
+            Assert.True(clock.Elapsed.TotalSeconds < seconds, "not seen in time; last lines:\n" + string.Join("\n", p.AllLines.TakeLast(30).Select(l => l.ToJsonString())));
+            p.Request("{\"run\":0.1}");
+        }
+    }
+
+    private static Func<JsonObject, bool> Log(string start) => l => l["log"]?.GetValue<string>().StartsWith(start, StringComparison.Ordinal) == true;
+    private static Func<JsonObject, bool> Callback(string method) => l => l["callback"]?.GetValue<string>() == method;
+
+    [Fact]
+    public void A_chat_reply_is_spoken_whole_and_followed_by_one_playback_end()
+    {
+        using var p = StartCompanion();
+        // The chat service greets first (InitChatBot at start); its line ends before the child's turn.
+        var greeting = RunUntil(p, l => Log("Companion says")(l) && l["log"]!.GetValue<string>().Contains("Hi there", StringComparison.Ordinal));
+        RunUntil(p, l => Callback("onPlaybackEnd")(l) && l["frame"]!.GetValue<long>() > greeting["frame"]!.GetValue<long>());
+        p.Request("{\"send\":\"VoiceInput\",\"payload\":\"{\\\"text\\\":\\\"tell me a joke\\\"}\"}");
+        var joke = RunUntil(p, l => Log("Companion says")(l) && l["log"]!.GetValue<string>().Contains("bugs", StringComparison.Ordinal));
+        var text = joke["log"]!.GetValue<string>();
+        var reply = p.AllLines.Last(l => Callback("onTextToSpeech")(l))["args"]![0]!.GetValue<string>();
+        Assert.EndsWith("): " + reply, text, StringComparison.Ordinal); // the reply as the chat bot handed it to the host
+        var phonemes = p.Request("{\"get\":\"tag:FrogMouth/FrogLipSync._phonemes\"}").Value!.AsArray();
+        Assert.True(phonemes.Count > 15);
+        Assert.Equal("rest", phonemes[^1]!.GetValue<string>());
+
+        var ends = () => p.AllLines.Where(l => Callback("onPlaybackEnd")(l) && l["frame"]!.GetValue<long>() > joke["frame"]!.GetValue<long>()).ToList();
+        RunUntil(p, _ => ends().Count == 1);
+        // The whole line played: its end comes no sooner than its length after it was handed over.
+        var seconds = double.Parse(text[(text.IndexOf('(', StringComparison.Ordinal) + 1)..text.IndexOf(" s)", StringComparison.Ordinal)], System.Globalization.CultureInfo.InvariantCulture);
+        var played = ends()[0]["time"]!.GetValue<double>() - joke["time"]!.GetValue<double>();
+        Assert.InRange(played, seconds - 0.05, seconds + 1.0); // plus the frames the voice file takes to load
+        p.Request("{\"run\":2}");
+        Assert.Single(ends());
+    }
+
+    [Fact]
+    public void The_talk_key_with_a_mic_file_sends_what_was_recognised_and_the_frog_answers_it()
+    {
+        var phrase = SpokenPhrases.File("tell me a story", _folder, "story");
+        using var p = StartCompanion("--mic-file", phrase);
+        p.Request("{\"input\":{\"key\":\"Tab\",\"down\":true}}");
+        p.Request("{\"step\":2}");
+        p.Request("{\"input\":{\"key\":\"Tab\",\"down\":false}}");
+        RunUntil(p, Log("Companion: the child says: tell me a story"));
+        var reply = RunUntil(p, l => Callback("onTextToSpeech")(l) && l["args"]![0]!.GetValue<string>().StartsWith("Once", StringComparison.Ordinal));
+        Assert.NotNull(reply);
+        Assert.Contains(p.AllLines, l => Log("VoiceInput payload: {\"text\":\"tell me a story\"")(l));
+    }
+
+    [Fact]
+    public void The_back_key_asks_and_yes_closes_the_app()
+    {
+        using var p = StartCompanion();
+        void Key(string key)
+        {
+            p.Request($"{{\"input\":{{\"key\":\"{key}\",\"down\":true}}}}");
+            p.Request("{\"step\":2}");
+            p.Request($"{{\"input\":{{\"key\":\"{key}\",\"down\":false}}}}");
+            p.Request("{\"step\":2}");
+        }
+        Key("Escape");
+        Assert.Contains(p.AllLines, l => Log("Companion: Leave the island?")(l));
+        Key("Escape");
+        Assert.Contains(p.AllLines, l => Log("Companion: staying on the island")(l));
+        Assert.False(p.HasExited);
+        Key("Escape");
+        p.Request("{\"input\":{\"key\":\"Y\",\"down\":true}}");
+        p.Write("{\"step\":2}");
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(20)));
+        Assert.Equal(0, p.Process.ExitCode);
+    }
+
+    [Fact]
+    public void With_a_host_alone_the_back_key_closes_at_once()
+    {
+        using var p = LilypadProcess.StartRaw(LilypadProcess.HeadlessManualStdio);
+        p.Ready();
+        p.Request("{\"input\":{\"key\":\"Escape\",\"down\":true}}");
+        p.Request("{\"step\":2}");
+        p.Request("{\"input\":{\"key\":\"Escape\",\"down\":false}}");
+        p.Write("{\"step\":2}");
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(20)));
+        Assert.DoesNotContain(p.AllLines, l => Log("Companion")(l));
+    }
+}
