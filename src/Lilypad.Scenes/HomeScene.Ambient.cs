@@ -4,7 +4,7 @@ namespace Lilypad.Scenes;
 
 public static partial class HomeScene
 {
-    /// <summary>The insects with their templates, the ripples with theirs, and the sun that follows the hour.</summary>
+    /// <summary>The insects with their templates, the ripples with theirs, the island's own life and the sun that follows the hour.</summary>
     private static void BuildAmbient(HomeRig rig)
     {
         AmbientContent.AddInsects(rig.Scene, rig.Insects);
