@@ -10,7 +10,7 @@ namespace Lilypad.Game.DevAids;
 /// </summary>
 public sealed class FrameRateDisplay : Component
 {
-    public string toggleKey = "F5";
+    public string toggleKey = "F7";
     public bool visible;
     public float fps;
 
