@@ -97,7 +97,8 @@ public sealed class HeadlessParityTests : IDisposable
         }
         var good = app.Request(Send("DynamicTalk", $"{voice}#{timing}#1")).Lines.Concat(app.Request("{\"step\":3}").Lines);
         Assert.Contains(good, l => (string?)l["log"] == "StaticDataController.parallaxStatus 2");
-        Assert.False(File.Exists(Path.Combine(Directory.GetCurrentDirectory(), "-report")));
+        // "-report" read as an option would have made ffprobe write its report file here.
+        Assert.Empty(Directory.GetFiles(Directory.GetCurrentDirectory(), "ffprobe-*.log"));
     }
 
     [Fact]
