@@ -3,7 +3,8 @@
 #   frog-hello.wav  a spoken line (`lilypad --say`: espeak-ng in the frog's voice)
 #   frog-hello.txt  its lip-sync timing text, from the synthesiser's own phoneme events
 #   island-tune.wav a short plucked tune (sox)
-# The same tools give the same files; the developer test commands of the bridge use them.
+# The same tools give the same timing text and tune (the voice's samples may differ slightly from
+# run to run, never its length); the developer test commands of the bridge use them.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 OUT="${1:-samples}"

@@ -189,7 +189,8 @@ public static class StageFrameRate
         {
             engine.Messages.Deliver(new Message("AndroidNativeBridge", mode, null, null));
             engine.Messages.Deliver(new Message("AndroidNativeBridge", "EnableAllAnimations", null, null));
-            engine.StepFrames(60);
+            // Long enough for the first insect to reach the picture and every picture to be uploaded.
+            engine.StepFrames(300);
             var roots = new[] { engine.Find("Insects"), engine.Find("WaterRipple") };
             void Draw(bool shown)
             {

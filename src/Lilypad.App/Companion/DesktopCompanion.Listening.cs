@@ -45,6 +45,8 @@ public sealed partial class DesktopCompanion
         _source = source;
         Listening = true;
         Send("OnListening");
+        // The island tune would be heard along with the child: it pauses while the talk key is held.
+        if (_musicPlaying) Send("StopMusic");
     }
 
     /// <summary>The talk key was released: stop recording, then recognise (or repeat) what was said.</summary>
@@ -55,6 +57,7 @@ public sealed partial class DesktopCompanion
         var source = _source;
         _source = null;
         Send("StopListening");
+        if (_musicPlaying) Send("PlayMusic");
         var repeat = RepeatMode;
         Interlocked.Increment(ref _hearing);
         Task.Run(async () =>
@@ -103,9 +106,13 @@ public sealed partial class DesktopCompanion
             Post(() => Enqueue("(the child's words, in a frog voice)", name => SpokenLine.Save(line.Text, line.Pcm, line.Entries, _folder, name)));
             return;
         }
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var words = ChildGrammar.WithDigits(recognizer.Recognize(speech));
+        var took = clock.ElapsedMilliseconds;
         Post(() =>
         {
+            _engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Companion: heard {(double)speech.Length / Recognizer.SampleRate:0.0} s of speech, recognised in {took} ms"));
             if (words.Length == 0)
             {
                 Show("I didn't catch that. Try again?");
@@ -140,7 +147,10 @@ public sealed partial class DesktopCompanion
     {
         try
         {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             var recognizer = Recognizer.Create(RecognitionGrammar());
+            var ms = clock.ElapsedMilliseconds;
+            Post(() => _engine.Log.Info($"Companion: speech recogniser ready ({ms} ms)"));
             if (recognizer.GrammarProblem is { } problem) Post(() => _engine.Log.Warning("Companion: " + problem + "; the general language model hears everything"));
             return recognizer;
         }

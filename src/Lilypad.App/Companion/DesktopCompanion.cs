@@ -44,6 +44,7 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     private System.Diagnostics.Stopwatch? _greetingClock;
     private bool _spokeAnything;
     private bool _musicRequested;
+    private bool _musicPlaying;
     private bool _videoShown;
     private double _noticeUntil;
     private bool _disposed;
@@ -177,7 +178,7 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
                 if (_videoShown) { _videoShown = false; Send("ZoomIn"); }
                 break;
             case HostMethods.OnUnityMusicLoaded:
-                if (_musicRequested) { _musicRequested = false; Send("SetMusicType", "0"); Send("PlayMusic"); }
+                if (_musicRequested) { _musicRequested = false; _musicPlaying = true; Send("SetMusicType", "0"); Send("PlayMusic"); }
                 break;
             case HostMethods.OnGameQuit: ToggleLeavePrompt(); break;
         }

@@ -138,10 +138,12 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
         return 0;
     }
 
-    static bool ClearsScreenOpaquely(List<Camera> cameras, int from)
+    bool ClearsScreenOpaquely(List<Camera> cameras, int from)
     {
         for (var i = from; i < cameras.Count; i++)
-            if (cameras[i].TargetTexture is null) return ClearsOpaquely(cameras[i]);
+            // A post-processed camera clears its own picture, not the screen, whose depth would
+            // otherwise keep the last frame's and hide what later cameras draw there.
+            if (cameras[i].TargetTexture is null) return ClearsOpaquely(cameras[i]) && FindEffect(cameras[i]) is null;
         return false;
     }
 
