@@ -38,6 +38,8 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     private SpokenLine? _playing;
     private double _playingDeadline;
     private bool _preparing;
+    /// <summary>Counts the times the frog was cut short: a line made before then is not spoken.</summary>
+    private int _generation;
     private int _lineNumber;
     private int _giggle;
     private double _lastGiggle = double.NegativeInfinity;
@@ -116,6 +118,7 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
         if (_disposed || _preparing || _playing != null || _pending.Count == 0) return;
         var (text, make) = _pending.Dequeue();
         _preparing = true;
+        var generation = _generation;
         var name = "line-" + (++_lineNumber).ToString(CultureInfo.InvariantCulture);
         // Synthesis takes a few tens of milliseconds: off the main thread, so no frame waits for it.
         Task.Run(() =>
@@ -123,7 +126,7 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
             try
             {
                 var line = make(name);
-                _engine.MainThread.Post(() => Ready(line));
+                _engine.MainThread.Post(() => Ready(line, generation));
             }
             catch (Exception ex)
             {
@@ -132,9 +135,15 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
         });
     }
 
-    private void Ready(SpokenLine line)
+    private void Ready(SpokenLine line, int generation)
     {
         _preparing = false;
+        if (generation != _generation)
+        {
+            line.Delete();
+            Pump();
+            return;
+        }
         if (_disposed) return;
         if (line.VoicePath.Contains('#', StringComparison.Ordinal) || line.TimingPath.Contains('#', StringComparison.Ordinal))
         {
@@ -154,6 +163,21 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
         Show("The frog could not speak: " + ex.Message);
         _engine.Log.Error($"Companion: could not speak \"{text}\": {ex.Message}");
         Pump();
+    }
+
+    /// <summary>The child began to talk: the frog stops at once and forgets what it was going to say.</summary>
+    private void Hush()
+    {
+        if (_playing == null && !_preparing && _pending.Count == 0) return;
+        _generation++;
+        _pending.Clear();
+        if (_playing != null)
+        {
+            Send("StopTalking");
+            _playing.Delete();
+            _playing = null;
+        }
+        _engine.Log.Info("Companion: the child talks; the frog stops");
     }
 
     private void LineEnded()

@@ -185,11 +185,19 @@ public class CompanionListeningTests
         {
             var phrase = SpokenPhrases.File("hello frog", folder, "hello");
             using var rig = new CompanionRig(new CompanionSettings { MicFile = phrase, VideosDir = folder });
+            // The child talking cuts the frog short: its line stops and what it was going to say is dropped.
+            rig.Call("onTextToSpeech", "Once upon a time there was a very long story.");
+            rig.Call("onTextToSpeech", "And it went on.");
+            rig.StepUntil(() => rig.Sent("DynamicTalk").Any());
+            rig.Bridge.Commands.Clear();
             Talk(rig);
-            Assert.Equal(["OnListening", "StopListening"], rig.Bridge.Commands.Select(c => c.Operation));
+            Assert.Equal(["StopTalking", "OnListening", "StopListening"], rig.Bridge.Commands.Select(c => c.Operation));
             rig.StepUntil(() => rig.Sent("VoiceInput").Any());
             Assert.Equal("hello frog", (string?)JsonNode.Parse(rig.Sent("VoiceInput").Single().Payload!)!["text"]);
             Assert.Equal("You said: hello frog", rig.Companion.Notice);
+            rig.StepSeconds(1);
+            Assert.Empty(rig.Sent("DynamicTalk"));
+            Assert.False(rig.Companion.IsSpeaking);
 
             rig.Press(DesktopCompanion.RepeatKey);
             Assert.True(rig.Companion.RepeatMode);
