@@ -190,6 +190,16 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     private void OnHostCall(HostCall call)
     {
         if (_disposed) return;
+        // The game calls the host from inside its own operations: the companion's faults stay here.
+        try { React(call); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+        {
+            _engine.Log.Error($"Companion: could not react to {call.Method}: {ex.Message}");
+        }
+    }
+
+    private void React(HostCall call)
+    {
         var text = call.Args is [string s] ? s : null;
         switch (call.Method)
         {
