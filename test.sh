@@ -16,9 +16,11 @@ fi
 
 passed=0 failed=0 skipped=0 broken=0
 mkdir -p .run
-# The test assemblies run side by side (and xunit runs the classes of each in parallel); their
+# The test assemblies run side by side (and xunit runs the classes of each in parallel), except the
+# window tests: they draw and decode video in real time, so they run on their own afterwards. The
 # reports are read in a fixed order once all have ended.
 projects=(tests/*.Tests/*.csproj)
+alone=tests/Lilypad.Desktop.Tests/Lilypad.Desktop.Tests.csproj
 pids=()
 rm -f .run/*.rc
 stop_tests() {
@@ -27,12 +29,24 @@ stop_tests() {
 }
 trap 'stop_tests; exit 130' INT
 trap 'stop_tests; exit 143' TERM
+run_one() {
+  local name
+  name=$(basename "$1" .csproj)
+  timeout 1800 dotnet test "$1" -c Debug --no-build --nologo >".run/$name.log" 2>&1
+  echo $? >".run/$name.rc"
+}
 for proj in "${projects[@]}"; do
-  name=$(basename "$proj" .csproj)
-  ( timeout 1800 dotnet test "$proj" -c Debug --no-build --nologo >".run/$name.log" 2>&1; echo $? >".run/$name.rc" ) &
+  [[ $proj == "$alone" ]] && continue
+  run_one "$proj" &
   pids+=($!)
 done
 wait "${pids[@]}"
+pids=()
+if [[ -f $alone ]]; then
+  run_one "$alone" &
+  pids+=($!)
+  wait "${pids[@]}"
+fi
 for proj in "${projects[@]}"; do
   name=$(basename "$proj" .csproj)
   log=".run/$name.log"

@@ -1,45 +1,71 @@
 using System.Diagnostics;
+using System.Globalization;
 using Lilypad.Engine;
 using Lilypad.Engine.Desktop;
 using Lilypad.Engine.Desktop.Platform;
 using Lilypad.Engine.Rendering;
-using Lilypad.Game.Ambient;
-using Lilypad.Game.AR;
-using Lilypad.Game.Audio;
 using Lilypad.Game.Bridge;
-using Lilypad.Game.Common;
-using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
 using Lilypad.Scenes;
+using Lilypad.Scenes.Stage;
 
 namespace Lilypad.Bench;
 
 /// <summary>
-/// The stage's speed in the real window (under Xvfb when there is no display): frames per second of the
-/// home scene zoomed in and in conversation beside a playing video, at 540 × 1170 and 1080 × 2340, and how
-/// many frames pass from a ZoomIn request to the host's onZoomInComplete. Zoomed in and zoomed out it is
-/// measured without and with the insects and ripples running, and the ratio printed.
-/// Run: dotnet run -c Release --project bench/Lilypad.Bench -- stage [frames]
+/// The real home scene's speed in the real window (run it inside scripts/with-display.sh when there is
+/// no display): frames per second in every mode, zoomed in with the listening blur on and in a
+/// conversation beside a playing video, at 540 × 1170 and 1080 × 2340. Each case is measured unpaced
+/// (frames as fast as they come, with the milliseconds of each spent drawing and presenting) and
+/// paced (the app's 60 frames a second, waiting out each frame's rest), with the renderer's shortcuts on and, for comparison, off (every camera and clear drawn,
+/// meshes streamed vertex by vertex), and how many frames pass from a ZoomIn request to the host's
+/// onZoomInComplete. Zoomed in and zoomed out it is also measured without and with the insects and
+/// ripples drawn, and the ratio printed.
+/// Run: dotnet run -c Release --project bench/Lilypad.Bench -- stage [frames] [--no-compare] [--size WxH]
 /// </summary>
 public static class StageFrameRate
 {
+    private sealed record Case(string Label, string? Command, OperationMode? Mode, bool Listening = false, bool Video = false);
+
+    private static readonly Case[] Cases =
+    [
+        new("ZoomIn", null, null),
+        new("ZoomIn+listening", null, null, Listening: true),
+        new("ZoomOut", "ZoomOut", OperationMode.ZoomOut),
+        new("ConvoNoMedia", "ConvoNoMedia", OperationMode.ConvoNoMedia),
+        new("ConvoWithMedia+video", "ConvoPlayVideo", OperationMode.ConvoWithMedia, Video: true),
+        new("Greetings", "ShowGreetings", OperationMode.Greetings),
+        new("NightMode", "EnableNightMode", OperationMode.NightMode),
+        new("FadeoutEverything", "FadeOutEveryThing", OperationMode.FadeoutEverything),
+    ];
+
     public static int Run(string[] args)
     {
-        int frames = args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 300;
+        var frames = args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 300;
+        var compare = !args.Contains("--no-compare");
+        var sizes = new List<ScreenSize> { new(540, 1170), new(1080, 2340) };
+        var at = Array.IndexOf(args, "--size");
+        if (at >= 0 && at + 1 < args.Length)
+        {
+            var parts = args[at + 1].Split('x');
+            sizes = [new ScreenSize(int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture))];
+        }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("No display: run it as scripts/with-display.sh dotnet run ... -- stage");
             return 1;
         }
         var clip = MakeClip();
+        // The backdrops are painted on workers once the scene first draws; have them ready so that
+        // painting does not share the processor with the first measurements.
+        foreach (var picture in new[] { IslandBackdrops.Day, IslandBackdrops.Wide, IslandBackdrops.Night, IslandBackdrops.Greetings, IslandBackdrops.Conversation })
+            _ = picture.Rgba;
         try
         {
             Console.WriteLine($"stage frame rate, {frames} frames each, renderer: {Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") ?? "default"}");
-            foreach (var size in new[] { new ScreenSize(540, 1170), new ScreenSize(1080, 2340) })
-            {
+            Console.WriteLine($"{"size",-10} {"case",-22} {"unpaced",10} {"draw ms",8} {"paced",10}" + (compare ? $" {"unpaced, shortcuts off",24} {"paced, off",12}" : ""));
+            foreach (var size in sizes) MeasureAll(size, frames, compare, clip, warmUp: size == sizes[0]);
+            foreach (var size in sizes)
                 foreach (var mode in new[] { "ZoomIn", "ZoomOut" }) AmbientCost(size, frames, mode);
-                Measure(size, frames, "ConvoWithMedia+video", "ConvoPlayVideo", clip);
-            }
             ZoomInLatency();
         }
         finally
@@ -72,32 +98,82 @@ public static class StageFrameRate
         return (engine, runtime, host);
     }
 
-    private static double Measure(ScreenSize size, int frames, string label, string? command, string clip, params string[] setup)
+    private static void MeasureAll(ScreenSize size, int frames, bool compare, string clip, bool warmUp)
     {
-        var (engine, runtime, host) = Start(size);
-        using (runtime)
+        // One unrecorded round first, so compiling the code on first use is not counted against the first case.
+        if (warmUp)
         {
-            foreach (var step in setup) engine.Messages.Deliver(new Message("AndroidNativeBridge", step, null, null));
-            if (command != null)
-            {
-                engine.Messages.Deliver(new Message("AndroidNativeBridge", command, "file://" + clip, null));
-                var deadline = DateTime.UtcNow.AddSeconds(20);
-                while (host.Count("onVideoPlaybackStarted") == 0 && DateTime.UtcNow < deadline) engine.Step();
-                if (host.Count("onVideoPlaybackStarted") == 0) { Console.WriteLine($"{size} {label}: the video did not start"); return double.NaN; }
-                // keep the video going for the whole measurement
-                var player = engine.Find("Main Camera")?.GetComponent<VideoPlayer>();
-                if (player != null) player.IsLooping = true;
-            }
-            engine.StepFrames(60);
-            var watch = Stopwatch.StartNew();
-            engine.StepFrames(frames);
-            watch.Stop();
-            double fps = frames / watch.Elapsed.TotalSeconds;
-            var mode = engine.Find("Camera")?.GetComponent<CameraZoom>()?.CurrentMode;
-            Console.WriteLine($"{size,-10} {label,-22} mode {mode,-20} {fps,8:0.0} frames/s ({watch.Elapsed.TotalMilliseconds / frames:0.00} ms a frame)");
-            engine.Quit();
-            return fps;
+            var (engine, runtime, _) = Start(size);
+            using (runtime) { engine.StepFrames(frames); engine.Quit(); }
         }
+        foreach (var c in Cases)
+        {
+            // Each case starts from a fresh scene, so one mode's leftovers do not weigh on the next.
+            var (engine, runtime, host) = Start(size);
+            using (runtime)
+            {
+                var why = Enter(engine, host, c, clip);
+                if (why is not null) { Console.WriteLine($"{size,-10} {c.Label,-22} {why}"); engine.Quit(); continue; }
+                engine.StepFrames(30);
+                runtime.Renderer.ResetTiming();
+                var unpaced = Fps(engine, frames, paced: false);
+                var drawMs = runtime.Renderer.DrawSeconds * 1000 / frames;
+                var line = $"{size,-10} {c.Label,-22} {unpaced,10:0.0} {drawMs,8:0.0} {Fps(engine, frames, paced: true),10:0.0}";
+                if (compare)
+                {
+                    var renderer = runtime.Renderer;
+                    renderer.SkipHiddenWork = renderer.MeshesOnGpu = false;
+                    line += $" {Fps(engine, frames, paced: false),24:0.0} {Fps(engine, frames, paced: true),12:0.0}";
+                    renderer.SkipHiddenWork = renderer.MeshesOnGpu = true;
+                }
+                var mode = engine.Find("Camera")?.GetComponent<CameraZoom>()?.CurrentMode;
+                Console.WriteLine(line + $"   (mode {mode})");
+                engine.Quit();
+            }
+        }
+    }
+
+    private static string? Enter(GameEngine engine, CallCounts host, Case c, string clip)
+    {
+        if (c.Listening)
+        {
+            engine.Messages.Deliver(new Message("AndroidNativeBridge", "OnListening", null, null));
+            engine.StepFrames(30);
+            return engine.Find("IslandCamera")?.GetComponent<BlurEffect>() is { IsActiveAndEnabled: true } ? null : "the blur did not come on";
+        }
+        if (c.Command is null) return null;
+        if (c.Video)
+        {
+            engine.Messages.Deliver(new Message("AndroidNativeBridge", c.Command, "file://" + clip, null));
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (host.Count("onVideoPlaybackStarted") == 0 && DateTime.UtcNow < deadline) engine.Step();
+            if (host.Count("onVideoPlaybackStarted") == 0) return "the video did not start";
+            // keep the video going for the whole measurement
+            if (engine.Find("Main Camera")?.GetComponent<VideoPlayer>() is { } player) player.IsLooping = true;
+            return null;
+        }
+        engine.Messages.Deliver(new Message("AndroidNativeBridge", c.Command, null, null));
+        var zoom = engine.Find("Camera")?.GetComponent<CameraZoom>();
+        return engine.StepUntil(() => zoom is { } z && z.CurrentMode == c.Mode && !z.ModeLocked, 600) ? null : $"never reached {c.Mode}";
+    }
+
+    /// <summary>Frames per second over <paramref name="frames"/> frames; paced frames wait out the rest of their 1/60 s as the app's clock does.</summary>
+    private static double Fps(GameEngine engine, int frames, bool paced)
+    {
+        var watch = Stopwatch.StartNew();
+        var frameTicks = Stopwatch.Frequency / 60.0;
+        for (var i = 1; i <= frames; i++)
+        {
+            engine.Step();
+            if (!paced) continue;
+            var due = (long)(i * frameTicks);
+            while (watch.ElapsedTicks < due)
+            {
+                var left = (due - watch.ElapsedTicks) * 1000.0 / Stopwatch.Frequency;
+                if (left > 2) Thread.Sleep(1); else Thread.SpinWait(50);
+            }
+        }
+        return frames / watch.Elapsed.TotalSeconds;
     }
 
     /// <summary>
@@ -113,7 +189,8 @@ public static class StageFrameRate
         {
             engine.Messages.Deliver(new Message("AndroidNativeBridge", mode, null, null));
             engine.Messages.Deliver(new Message("AndroidNativeBridge", "EnableAllAnimations", null, null));
-            engine.StepFrames(60);
+            // Long enough for the first insect to reach the picture and every picture to be uploaded.
+            engine.StepFrames(300);
             var roots = new[] { engine.Find("Insects"), engine.Find("WaterRipple") };
             void Draw(bool shown)
             {

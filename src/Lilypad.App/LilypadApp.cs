@@ -27,7 +27,7 @@ public sealed class LilypadApp : IDisposable
     private readonly TextReader _stdin;
     private readonly TextWriter _stdout;
     private readonly TextWriter _stderr;
-    private OfflineAssistant? _assistant;
+    private volatile OfflineAssistant? _assistant;
     private ChannelTransport? _transport;
     private IFrontEnd? _frontEnd;
     private readonly CancellationTokenSource _interrupted = new();
@@ -151,6 +151,7 @@ public sealed class LilypadApp : IDisposable
         }
 
         engine.Scenes.LoadNow(scene);
+        FinishChat(engine);
         _frontEnd.Frame(); // the scene has started once its components ran their first frame
         AppFocus.Notify(engine, true);
         Companion?.Begin();
@@ -213,17 +214,66 @@ public sealed class LilypadApp : IDisposable
         return tcp;
     }
 
-    /// <summary>The chat service address: --chat-url, else LILYPAD_CHAT_URL, else the settings file, else the offline assistant.</summary>
+    /// <summary>
+    /// The chat service address: --chat-url, else LILYPAD_CHAT_URL, else the settings file, else the
+    /// offline assistant. The assistant (its content and its service) starts on a worker while the
+    /// window opens and the scene is built; <see cref="FinishChat"/> takes its address before the
+    /// first frame, when the chat bot reads it.
+    /// </summary>
     private void ConfigureChat(GameEngine engine)
     {
         var address = ChatSettings.Resolve(_options.ChatUrl, Environment.GetEnvironmentVariable(ChatSettings.EnvironmentVariable), _options.SettingsChatUrl);
-        if (address == null)
+        if (address != null)
         {
-            var content = AssistantContent.LoadOrBuiltIn(OfflineAssistant.ContentPath, text => engine.Log.Warning(text));
-            _assistant = new OfflineAssistant(text => engine.Log.Info(text), content);
-            try { _assistant.Start(); address = _assistant.BaseUrl; }
-            catch (Exception ex) { engine.Log.Warning("The offline chat assistant could not start: " + ex.Message); }
+            SetChatAddress(engine, address);
+            return;
         }
+        // The worker's log lines wait for the main thread, so they keep their place among the others.
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<(bool Warning, string Text)>();
+        _assistantLines = lines;
+        _assistantStart = Task.Run(() =>
+        {
+            var content = AssistantContent.LoadOrBuiltIn(OfflineAssistant.ContentPath, text => lines.Enqueue((true, text)));
+            var assistant = new OfflineAssistant(text => lines.Enqueue((false, text)), content);
+            _assistant = assistant;
+            assistant.Start();
+            return assistant.BaseUrl;
+        });
+    }
+
+    private Task<string>? _assistantStart;
+    private System.Collections.Concurrent.ConcurrentQueue<(bool Warning, string Text)>? _assistantLines;
+
+    /// <summary>Waits (bounded) for the offline assistant started by <see cref="ConfigureChat"/> and gives the game its address.</summary>
+    private void FinishChat(GameEngine engine)
+    {
+        if (_assistantStart is not { } start) return;
+        _assistantStart = null;
+        string? address = null;
+        try
+        {
+            if (start.Wait(TimeSpan.FromSeconds(30))) address = start.Result;
+            else engine.Log.Warning("The offline chat assistant could not start: it did not come up within 30 s");
+        }
+        catch (AggregateException ex)
+        {
+            engine.Log.Warning("The offline chat assistant could not start: " + ex.InnerException?.Message);
+        }
+        FlushAssistantLines(engine);
+        SetChatAddress(engine, address);
+    }
+
+    private void FlushAssistantLines(GameEngine engine)
+    {
+        while (_assistantLines?.TryDequeue(out var line) == true)
+        {
+            if (line.Warning) engine.Log.Warning(line.Text);
+            else engine.Log.Info(line.Text);
+        }
+    }
+
+    private static void SetChatAddress(GameEngine engine, string? address)
+    {
         if (ChatSettings.Problem(address) is { } problem) engine.Log.Warning("Chat: " + problem + "; chat commands will fail.");
         engine.Services.Set(GameSettings.Of(engine) with { ChatBaseUrl = address });
     }
@@ -244,7 +294,11 @@ public sealed class LilypadApp : IDisposable
     {
         _transport?.Dispose();
         _frontEnd?.Dispose();
+        // A start still under way (the app ended before its first frame) finishes, then stops.
+        try { _assistantStart?.Wait(TimeSpan.FromSeconds(30)); }
+        catch (AggregateException) { }
         _assistant?.Dispose();
+        if (_assistantLines != null) FlushAssistantLines(Engine);
         Companion?.Dispose();
         _interrupted.Dispose();
     }

@@ -84,11 +84,5 @@ public static partial class HomeScene
         BuildAudio(rig);
         BuildAmbient(rig);
         BuildChat(rig);
-        Wire(rig);
     }
-
-    /// <summary>Insects, ripples, sun.</summary>
-    static partial void BuildAmbient(HomeRig rig);
-    /// <summary>Cross-area references (after every area has built its part).</summary>
-    static partial void Wire(HomeRig rig);
 }

@@ -4,8 +4,8 @@ namespace Lilypad.Scenes;
 
 public static partial class HomeScene
 {
-    /// <summary>The insects with their templates, the ripples with theirs, and the sun that follows the hour.</summary>
-    static partial void BuildAmbient(HomeRig rig)
+    /// <summary>The insects with their templates, the ripples with theirs, the island's own life and the sun that follows the hour.</summary>
+    private static void BuildAmbient(HomeRig rig)
     {
         AmbientContent.AddInsects(rig.Scene, rig.Insects);
         AmbientContent.AddRipples(rig.Scene, rig.WaterRipple);

@@ -140,8 +140,14 @@ sealed class MeshBuffers : IDisposable
         for (var i = 0; i < count; i++) if (seen[i]) used.Add(i);
         return new Entry
         {
-            Gpu = gpu, Source = mesh, SourceVersion = mesh.Version, SourceTriangles = tris,
-            SourceUvs = uvs, VertexCount = count, Fits = true, Used = used.Count < count ? [.. used] : null,
+            Gpu = gpu,
+            Source = mesh,
+            SourceVersion = mesh.Version,
+            SourceTriangles = tris,
+            SourceUvs = uvs,
+            VertexCount = count,
+            Fits = true,
+            Used = used.Count < count ? [.. used] : null,
         };
     }
 

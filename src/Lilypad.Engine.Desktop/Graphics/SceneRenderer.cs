@@ -110,7 +110,7 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
     /// <summary>
     /// Leaves out work no pixel would show: cameras whose picture a later camera's opaque clear
     /// covers (with their post-processing), the frame's clear when the first camera shown paints
-    /// every pixel, and sprites wholly outside an orthographic view. On by default; off draws
+    /// every pixel, the colour clear under a sky, and sprites wholly outside an orthographic view. On by default; off draws
     /// everything, the way to check that leaving it out changes no pixel.
     /// </summary>
     public bool SkipHiddenWork { get; set; } = true;
@@ -138,10 +138,12 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
         return 0;
     }
 
-    static bool ClearsScreenOpaquely(List<Camera> cameras, int from)
+    bool ClearsScreenOpaquely(List<Camera> cameras, int from)
     {
         for (var i = from; i < cameras.Count; i++)
-            if (cameras[i].TargetTexture is null) return ClearsOpaquely(cameras[i]);
+            // A post-processed camera clears its own picture, not the screen, whose depth would
+            // otherwise keep the last frame's and hide what later cameras draw there.
+            if (cameras[i].TargetTexture is null) return ClearsOpaquely(cameras[i]) && FindEffect(cameras[i]) is null;
         return false;
     }
 
@@ -167,7 +169,8 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
 
     (PostProcessEffect Effect, IPostProcessor Processor)? FindEffect(Camera camera)
     {
-        foreach (var effect in camera.SceneObject.GetComponents<PostProcessEffect>())
+        camera.SceneObject.GetComponents(_effects);
+        foreach (var effect in _effects)
         {
             if (!effect.IsActiveAndEnabled) continue;
             foreach (var p in _processors) if (p.Handles(effect)) return (effect, p);
@@ -177,6 +180,7 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
     }
 
     BlurProcessor? _blurProcessor;
+    readonly List<PostProcessEffect> _effects = [];
 
     sealed class BlurProcessor(SceneRenderer owner) : IPostProcessor
     {
@@ -237,7 +241,9 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
         switch (camera.ClearFlags)
         {
             case CameraClearFlags.Skybox:
-                Raylib.ClearBackground(ToRl(sky?.HorizonColor ?? DefaultSky.HorizonColor));
+                // The sky's opaque bands cover every pixel, so only the depth needs clearing under them.
+                if (SkipHiddenWork) ClearDepth();
+                else Raylib.ClearBackground(ToRl(sky?.HorizonColor ?? DefaultSky.HorizonColor));
                 DrawSky(camera, w, h, sky ?? DefaultSky);
                 break;
             case CameraClearFlags.SolidColor:

@@ -9,12 +9,18 @@ namespace Lilypad.Engine.Desktop.Graphics;
 /// <summary>Draws every canvas over the cameras' picture, in canvas order and hierarchy order.</summary>
 sealed class UiPainter(TextureCache textures) : IDisposable
 {
+    // Filled anew every frame; kept so a steady frame allocates nothing.
+    readonly List<Canvas> _canvases = [];
+    readonly List<UIGraphic> _graphics = [];
+
     public void Draw(GameEngine engine, int w, int h)
     {
-        foreach (var canvas in Canvas.AllInDrawOrder(engine))
+        Canvas.AllInDrawOrder(engine, _canvases);
+        foreach (var canvas in _canvases)
         {
             var scale = canvas.EffectiveScale;
-            foreach (var g in UIRaycast.DrawOrder(canvas))
+            UIRaycast.DrawOrder(canvas, _graphics);
+            foreach (var g in _graphics)
             {
                 var color = g.DrawColor;
                 if (color.A <= 0) continue;

@@ -47,7 +47,9 @@ public sealed class DesktopInput
 
         var pad = Raylib.IsGamepadAvailable(0);
         float Stick(GamepadAxis axis) { var v = pad ? Raylib.GetGamepadAxisMovement(0, axis) : 0; return MathF.Abs(v) < StickDeadZone ? 0 : v; }
-        bool Down(params KeyboardKey[] keys) => !captured && keys.Any(k => (bool)Raylib.IsKeyDown(k));
+        // Two keys, not a params array: this runs every frame and should allocate nothing.
+        bool Down(KeyboardKey key, KeyboardKey other = KeyboardKey.Null) =>
+            !captured && (Raylib.IsKeyDown(key) || (other != KeyboardKey.Null && Raylib.IsKeyDown(other)));
         var horizontal = (Down(KeyboardKey.D, KeyboardKey.Right) ? 1 : 0) - (Down(KeyboardKey.A, KeyboardKey.Left) ? 1 : 0) + Stick(GamepadAxis.LeftX);
         var vertical = (Down(KeyboardKey.W, KeyboardKey.Up) ? 1 : 0) - (Down(KeyboardKey.S, KeyboardKey.Down) ? 1 : 0) - Stick(GamepadAxis.LeftY);
         horizontal = Math.Clamp(horizontal, -1, 1);

@@ -56,10 +56,24 @@ public static unsafe partial class DesktopWindow
     public static void Resize(ScreenSize size)
     {
         if (!_open) return;
+        var before = Size;
         Raylib.SetWindowSize(size.Width, size.Height);
         // The new size shows up once the window system has answered; give it a few event polls.
         for (var i = 0; i < 20 && Size != size; i++) { Raylib.PollInputEvents(); Thread.Sleep(5); }
+        if (Size != before) PresentAgain();
     }
+
+    /// <summary>
+    /// A software GL driver (Mesa's, as under Xvfb) sizes the window's colour and depth buffers when
+    /// it first touches them after a buffer swap, and looks at the window's size nowhere else: not on
+    /// a viewport change, not on making the context current again. Any GL work between the last
+    /// swap and a resize (a texture upload, a screen read) therefore keeps the old buffers for the
+    /// whole next frame: it is drawn under the new viewport into buffers of the old size, and all
+    /// of it outside the old size is lost. Swapping once more makes the driver look again, so the
+    /// next frame gets buffers of the new size. With that driver the swap shows the frame already on
+    /// screen; a driver that follows resizes by itself merely presents one frame more.
+    /// </summary>
+    static void PresentAgain() => Raylib.SwapScreenBuffer();
 
     public static void Close()
     {

@@ -160,6 +160,8 @@ public sealed partial class Animator : Component
     private void Rebuild()
     {
         _warned = [];
+        _wrongTypeWarned.Clear();
+        _missingWarned.Clear();
         _bindings.Clear();
         _bindingByTarget.Clear();
         var c = _controller;
@@ -224,12 +226,16 @@ public sealed partial class Animator : Component
         if (name != null && _parameterIndex.TryGetValue(name, out int i))
         {
             if (_types[i] == type) return i;
-            WarnOnce("type:" + name, $"Animator on '{SceneObject.Name}': parameter '{name}' is a {_types[i]}, not a {type}");
+            // The warning's text is made only the first time: game code may ask every frame.
+            if (_wrongTypeWarned.Add(name)) Log.Warning($"Animator on '{SceneObject.Name}': parameter '{name}' is a {_types[i]}, not a {type}");
             return -1;
         }
-        WarnOnce("param:" + name, $"Animator on '{SceneObject.Name}': parameter '{name}' does not exist");
+        if (_missingWarned.Add(name ?? "")) Log.Warning($"Animator on '{SceneObject.Name}': parameter '{name}' does not exist");
         return -1;
     }
+
+    private readonly HashSet<string> _wrongTypeWarned = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _missingWarned = new(StringComparer.Ordinal);
 
     private void WarnOnce(string key, string message)
     {

@@ -174,7 +174,8 @@ public class HostActivity : IHostActivity, IAudioManager
                 try { l.onAudioFocusChange(focus); }
                 catch (Exception) { /* a listener's fault stays on the platform's thread */ }
             }
-        }) { IsBackground = true, Name = "platform-audio-focus" };
+        })
+        { IsBackground = true, Name = "platform-audio-focus" };
         thread.Start();
         thread.Join(TimeSpan.FromSeconds(5));
         return listeners.Count;

@@ -87,8 +87,15 @@ public sealed class SceneObject
     public List<T> GetComponents<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var c in _components) if (c is T t && !c.IsDestroyed) list.Add(t);
+        GetComponents(list);
         return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with what <see cref="GetComponents{T}()"/> returns, for callers that reuse one list.</summary>
+    public void GetComponents<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        foreach (var c in _components) if (c is T t && !c.IsDestroyed) into.Add(t);
     }
 
     /// <summary>First component of type T on this object or its descendants (depth first), active ones unless told otherwise.</summary>

@@ -36,9 +36,27 @@ public sealed class Canvas : Component
     }
 
     /// <summary>Enabled canvases on active objects, in drawing order.</summary>
-    public static List<Canvas> AllInDrawOrder(GameEngine engine) =>
-        engine.FindAll<Canvas>().Where(c => c.IsActiveAndEnabled).Select((c, i) => (c, i))
-            .OrderBy(p => p.c.SortingOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
+    public static List<Canvas> AllInDrawOrder(GameEngine engine)
+    {
+        var list = new List<Canvas>();
+        AllInDrawOrder(engine, list);
+        return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> with <see cref="AllInDrawOrder(GameEngine)"/>'s canvases, allocating nothing once it has room.</summary>
+    public static void AllInDrawOrder(GameEngine engine, List<Canvas> into)
+    {
+        engine.FindAll(into);
+        into.RemoveAll(static c => !c.IsActiveAndEnabled);
+        // Insertion sort keeps creation order among equal sorting orders; a scene has a handful of canvases.
+        for (var i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            var j = i - 1;
+            while (j >= 0 && into[j].SortingOrder > c.SortingOrder) { into[j + 1] = into[j]; j--; }
+            into[j + 1] = c;
+        }
+    }
 }
 
 /// <summary>

@@ -45,15 +45,23 @@ public static class UIRaycast
     public static List<UIGraphic> DrawOrder(Canvas canvas)
     {
         var list = new List<UIGraphic>();
-        Walk(canvas.Transform, list);
+        DrawOrder(canvas, list);
         return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with <see cref="DrawOrder(Canvas)"/>'s graphics, for a caller that draws every frame.</summary>
+    public static void DrawOrder(Canvas canvas, List<UIGraphic> into)
+    {
+        into.Clear();
+        Walk(canvas.Transform, into);
     }
 
     static void Walk(Transform t, List<UIGraphic> into)
     {
         if (!t.SceneObject.ActiveInHierarchy) return;
-        foreach (var g in t.SceneObject.GetComponents<UIGraphic>())
-            if (g.IsActiveAndEnabled) into.Add(g);
+        var components = t.SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is UIGraphic g && !g.IsDestroyed && g.IsActiveAndEnabled) into.Add(g);
         for (var i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), into);
     }
 }

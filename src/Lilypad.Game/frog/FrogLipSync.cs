@@ -68,7 +68,7 @@ public sealed class FrogLipSync : Component
             {
                 SetMusicVolume(0);
                 if (_audioSource.Exists()) _audioSource!.PlayOnAwake = false;
-                SetTimingData(_dummyLipSyncData!);
+                ReloadSampleLine();
                 _frogAnimationStateController.OrNull()?.TalkStart();
                 if (_mouthStateController.Exists()) _mouthStateController!.IsTalking = true;
                 WillPlay = true;
@@ -158,6 +158,20 @@ public sealed class FrogLipSync : Component
     public static List<float> ExtractTimings(string freshData) => LipSyncTiming.ExtractTimings(freshData);
     public static MouthShape GetMouthShape(string phoneme) => LipSyncTiming.GetMouthShape(phoneme);
 
+    // The sample line is parsed once and its lists shown again on every round, so a frog that
+    // speaks it for minutes allocates nothing per round.
+    private (List<string> Phonemes, List<float> Timings, List<MouthShape> Shapes)? _sampleLine;
+
+    private void ReloadSampleLine()
+    {
+        if (_sampleLine is null)
+        {
+            SetTimingData(_dummyLipSyncData!);
+            _sampleLine = (_phonemes, _timings, _mouthShapes);
+        }
+        (_phonemes, _timings, _mouthShapes) = _sampleLine.Value;
+    }
+
     /// <summary>Replaces the parsed line; the playback position is left to the caller.</summary>
     internal void SetTimingData(string data) => LipSyncTiming.SetTimingData(data, ref _phonemes, ref _timings, ref _mouthShapes);
 
@@ -219,7 +233,7 @@ public sealed class FrogLipSync : Component
             if (_currentIndex >= _mouthShapes.Count)
             {
                 Log.Info("Reloading timing data");
-                SetTimingData(_dummyLipSyncData!);
+                ReloadSampleLine();
                 _currentIndex = 0;
             }
             if (_currentIndex < _mouthShapes.Count) ShowEntry(0);

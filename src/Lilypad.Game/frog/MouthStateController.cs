@@ -50,11 +50,16 @@ public sealed class MouthStateController : Component
         if (mouthShape == _currentShape) return;
         if (_frogAnimator.Exists())
         {
-            _frogAnimator!.ResetTrigger(_currentShape.ToString());
-            _frogAnimator.SetTrigger(mouthShape.ToString());
+            _frogAnimator!.ResetTrigger(TriggerName(_currentShape));
+            _frogAnimator.SetTrigger(TriggerName(mouthShape));
         }
         _currentShape = mouthShape;
     }
+
+    // The triggers are named after the shapes; the names are made once, not on every change of shape.
+    private static readonly Dictionary<MouthShape, string> TriggerNames = Enum.GetValues<MouthShape>().ToDictionary(s => s, s => s.ToString());
+
+    private static string TriggerName(MouthShape shape) => TriggerNames.TryGetValue(shape, out var name) ? name : shape.ToString();
 
     protected override void LateUpdate()
     {

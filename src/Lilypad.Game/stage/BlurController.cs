@@ -30,13 +30,13 @@ public sealed class BlurController : Component
     /// <summary>The wait a mode transition runs before placing the stage; it leaves the effect alone.</summary>
     public IEnumerator FadeInToFullBlur()
     {
-        yield return new WaitSeconds(0.001f);
+        yield return ShortWait;
     }
 
     /// <summary>The wait a mode transition runs after placing the stage.</summary>
     public IEnumerator FullBlurToOriginal()
     {
-        yield return new WaitSeconds(0.001f);
+        yield return ShortWait;
     }
 
     /// <summary>Blurs in over nine steps (0.18 s at the defaults) and leaves the effect on.</summary>
@@ -44,14 +44,14 @@ public sealed class BlurController : Component
     {
         SetPassCount(0);
         if (_blur.Exists()) _blur!.Enabled = true;
-        yield return new WaitSeconds(_fadeInterval);
+        yield return FadeStep;
         SetSpread(BlurSpread);
-        yield return new WaitSeconds(_fadeInterval);
+        yield return FadeStep;
         for (var i = 0; i <= 6; i++)
         {
             SetPassCount(i);
             SetSpread(Spread + BlurSpread);
-            yield return new WaitSeconds(_fadeInterval);
+            yield return FadeStep;
         }
     }
 
@@ -62,13 +62,19 @@ public sealed class BlurController : Component
         {
             SetPassCount(i);
             SetSpread(Spread - BlurSpread);
-            yield return new WaitSeconds(_fadeInterval);
+            yield return FadeStep;
         }
-        yield return new WaitSeconds(_fadeInterval);
+        yield return FadeStep;
         SetSpread(0);
         if (_blur.Exists()) _blur!.Enabled = false;
-        yield return new WaitSeconds(0.01f);
+        yield return SettleWait;
     }
+
+    // Waits hold only their length, so one of each serves every step of every fade.
+    private static readonly WaitSeconds ShortWait = new(0.001f);
+    private static readonly WaitSeconds SettleWait = new(0.01f);
+    private WaitSeconds? _fadeStep;
+    private WaitSeconds FadeStep => _fadeStep is { } w && w.Seconds == _fadeInterval ? w : _fadeStep = new WaitSeconds(_fadeInterval);
 
     // Without an effect on the camera the steps keep their timing and change nothing.
     private float Spread => _blur.Exists() ? _blur!.Spread : 0;

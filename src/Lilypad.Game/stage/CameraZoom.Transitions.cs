@@ -13,6 +13,9 @@ public partial class CameraZoom
 {
     private const float LockPollSeconds = 0.01f;
     private const float BlurWaitSeconds = 0.001f;
+    // Waits hold only their length, so one of each serves every transition.
+    private static readonly WaitSeconds LockPoll = new(LockPollSeconds);
+    private static readonly WaitSeconds BlurWait = new(BlurWaitSeconds);
 
     // ---------------- public operations ----------------
 
@@ -105,7 +108,7 @@ public partial class CameraZoom
 
     private IEnumerator Lock()
     {
-        while (_modeLocked) yield return new WaitSeconds(LockPollSeconds);
+        while (_modeLocked) yield return LockPoll;
         _modeLocked = true;
     }
 
@@ -194,7 +197,7 @@ public partial class CameraZoom
 
     private static IEnumerator ShortWait()
     {
-        yield return new WaitSeconds(BlurWaitSeconds);
+        yield return BlurWait;
     }
 
     private PlayerRandomPositions? FindPlacement() => Engine.FindFirst<PlayerRandomPositions>();

@@ -3,7 +3,7 @@ using Lilypad.Engine;
 using Lilypad.Engine.Audio;
 using Lilypad.Engine.Desktop.Audio;
 
-namespace Lilypad.Desktop.Tests;
+namespace Lilypad.Desktop.Tests.Audio;
 
 /// <summary>Sound on the real device (a PulseAudio null sink when the machine has no sound card).</summary>
 [Collection("window")]

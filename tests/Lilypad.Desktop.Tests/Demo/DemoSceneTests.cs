@@ -2,7 +2,7 @@ using Lilypad.Engine;
 using Lilypad.Engine.Desktop.Demo;
 using Lilypad.Engine.Rendering;
 
-namespace Lilypad.Desktop.Tests;
+namespace Lilypad.Desktop.Tests.Demo;
 
 [Collection("window")]
 public sealed class DemoSceneTests(WindowFixture window)

@@ -3,7 +3,7 @@ using Lilypad.Engine.Desktop.Graphics;
 using Lilypad.Engine.Rendering;
 using Lilypad.Engine.Web;
 
-namespace Lilypad.Desktop.Tests;
+namespace Lilypad.Desktop.Tests.Graphics;
 
 /// <summary>
 /// The blur effect on a camera that shows a sharp white/black edge: the width of the soft band

@@ -4,7 +4,7 @@ using Lilypad.Engine.Rendering;
 using Lilypad.Engine.UI;
 using Lilypad.Engine.Web;
 
-namespace Lilypad.Desktop.Tests;
+namespace Lilypad.Desktop.Tests.Graphics;
 
 /// <summary>
 /// A known scene in the real window: an orthographic camera with sprites, a perspective camera over
@@ -159,9 +159,14 @@ public sealed class RenderTests(WindowFixture window)
             var frame = runtime.StepAndCapture();
             Assert.Equal((w, h), (frame.Width, frame.Height));
             Assert.Equal((w, h), (engine.Screen.Width, engine.Screen.Height));
+            // Read between frames: GL work after the frame was presented, before the window grows back.
             var via = ScreenCapture.CaptureFrame(engine);
             Assert.Equal((w, h), (via.Width, via.Height));
             runtime.Resize(ScreenSize.Default);
+            // The very first frame at the default size again fills all of it, the depth-tested views included.
+            var back = runtime.StepAndCapture();
+            Assert.True(Pixels.Near(back, 130, 585, 255, 0, 0), "sprite after growing back: " + Pixels.Describe(back, 130, 585));
+            Assert.True(Pixels.Near(back, 392, 585, 0, 255, 0), "mesh after growing back: " + Pixels.Describe(back, 392, 585));
         }
     });
 
@@ -266,6 +271,15 @@ public sealed class RenderTests(WindowFixture window)
         using (runtime)
         {
             BuildKnownScene(engine);
+            // A nearer box in the frame before leaves its depth on the screen where the green box is drawn.
+            var shield = engine.CreateObject("Shield");
+            shield.Transform.Position = new Vec3(1.2f, 0, -5);
+            var sm = shield.AddComponent<MeshRenderer>();
+            sm.Mesh = Mesh.CreateBox(2);
+            sm.Material = new Material { Color = Color.White, Unlit = true };
+            var before = runtime.StepAndCapture();
+            Assert.True(Pixels.Near(before, 392, 585, 255, 255, 255), Pixels.Describe(before, 392, 585));
+            sm.Enabled = false;
             runtime.Renderer.AddPostProcessor(new TintProcessor());
             engine.Find("Ortho")!.AddComponent<TintEffect>();
             var frame = runtime.StepAndCapture();

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Lilypad.Engine;
 
-namespace Lilypad.Desktop.Tests;
+namespace Lilypad.Desktop.Tests.Input;
 
 /// <summary>
 /// Real X input events (sent by xdotool to the window under Xvfb) arriving in the engine's input

@@ -3,7 +3,7 @@ using Lilypad.Engine.Audio;
 using Lilypad.Engine.Desktop.Audio;
 using Lilypad.Engine.Desktop.Pictures;
 
-namespace Lilypad.Desktop.Tests;
+namespace Lilypad.Desktop.Tests.Pictures;
 
 /// <summary>Sound and picture files in every format the backend reads, made by ffmpeg in the test.</summary>
 public sealed class DecoderTests : IDisposable

@@ -4,7 +4,7 @@ using Lilypad.Engine.Desktop.Platform;
 using Lilypad.Engine.Rendering;
 using Lilypad.Engine.UI;
 
-namespace Lilypad.Desktop.Tests;
+namespace Lilypad.Desktop.Tests.Platform;
 
 /// <summary>The engine-side camera, interface and picture model, without a window.</summary>
 public sealed class HeadlessModelTests

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Lilypad.Engine.Desktop.Video;
 
-namespace Lilypad.Desktop.Tests;
+namespace Lilypad.Desktop.Tests.Video;
 
 /// <summary>What may reach ffmpeg and ffprobe as a video address.</summary>
 public sealed class VideoAddressTests : IDisposable

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Lilypad.Engine;
 using Lilypad.Engine.Rendering;
 
-namespace Lilypad.Desktop.Tests;
+namespace Lilypad.Desktop.Tests.Video;
 
 /// <summary>Videos decoded by the real ffmpeg: small clips made by ffmpeg itself in the test.</summary>
 [Collection("window")]

@@ -86,4 +86,20 @@ public sealed class SingletonTests
         Assert.All(world.Log.Lines, l => Assert.Equal(LogLevel.Warning, l.Level));
         Assert.Equal(2, world.Log.Texts.Count(t => t == "[Singleton] Instance 'Keeper' already destroyed on application quit. Won't create again - returning null."));
     }
+
+    [Fact]
+    public void EachGameHasItsOwnInstanceAndItsOwnQuitting()
+    {
+        using var first = WorldWith(1);
+        using var second = WorldWith(1);
+        var mine = Keeper.Instance(first.Engine);
+        var theirs = Keeper.Instance(second.Engine);
+        Assert.Same(first.Engine.Find("Keeper")!.GetComponent<Keeper>(), mine);
+        Assert.Same(second.Engine.Find("Keeper")!.GetComponent<Keeper>(), theirs);
+        Assert.Same(mine, Keeper.Instance(first.Engine));   // asking for the other game's does not replace it
+
+        first.Engine.Quit();
+        Assert.Null(Keeper.Instance(first.Engine));
+        Assert.Same(theirs, Keeper.Instance(second.Engine));
+    }
 }
