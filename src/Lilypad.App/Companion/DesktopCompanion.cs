@@ -20,6 +20,10 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     public const double NoticeSeconds = 4;
     public const string OwnGreeting = "Ribbit! Hello, friend! Type or hold Tab to talk to me.";
     public const string LeaveQuestion = "Leave the island?";
+    /// <summary>A longer text (a runaway reply) is cut here: about two minutes of speech, a few megabytes of sound.</summary>
+    public const int MaxLineCharacters = 2000;
+    /// <summary>Lines waiting beyond this are a flood, not a conversation: the oldest give way.</summary>
+    public const int MaxPendingLines = 20;
 
     public static readonly IReadOnlyList<string> Giggles =
     [
@@ -102,13 +106,25 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
             _engine.Log.Info("Companion: nothing to say (the text is empty)");
             return;
         }
+        if (text.Length > MaxLineCharacters)
+        {
+            var cut = text.LastIndexOf(' ', MaxLineCharacters);
+            text = text[..(cut > MaxLineCharacters / 2 ? cut : MaxLineCharacters)];
+            _engine.Log.Warning($"Companion: a line of more than {MaxLineCharacters} characters is cut there");
+        }
         var voice = _settings.Voice;
-        Enqueue(text, name => SpokenLine.Make(text, voice, _folder, name));
+        var line = text;
+        Enqueue(line, name => SpokenLine.Make(line, voice, _folder, name));
     }
 
     private void Enqueue(string text, Func<string, SpokenLine> make)
     {
         _spokeAnything = true;
+        while (_pending.Count >= MaxPendingLines)
+        {
+            var (dropped, _) = _pending.Dequeue();
+            _engine.Log.Warning($"Companion: too many lines waiting; \"{dropped}\" is not spoken");
+        }
         _pending.Enqueue((text, make));
         Pump();
     }

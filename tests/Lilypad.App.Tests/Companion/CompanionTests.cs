@@ -35,6 +35,20 @@ public class CompanionTests
     }
 
     [Fact]
+    public void A_runaway_reply_is_cut_and_a_flood_of_lines_drops_the_oldest_waiting()
+    {
+        using var rig = new CompanionRig();
+        rig.Call("onTextToSpeech", string.Concat(Enumerable.Repeat("Ribbit ribbit hop. ", 400)));
+        for (var i = 1; i <= 24; i++) rig.Call("onTextToSpeech", "Line " + i);
+        Assert.Equal(4, rig.Log.Count(l => l.StartsWith("Companion: too many lines waiting", StringComparison.Ordinal)));
+        Assert.Contains(rig.Log, l => l.Contains("\"Line 1\" is not spoken", StringComparison.Ordinal));
+        rig.StepUntil(() => rig.Sent("DynamicTalk").Any());
+        var said = rig.Log.Single(l => l.StartsWith("Companion says", StringComparison.Ordinal));
+        Assert.InRange(said.Length, DesktopCompanion.MaxLineCharacters / 2, DesktopCompanion.MaxLineCharacters + 40);
+        Assert.EndsWith("hop.", said, StringComparison.Ordinal); // cut between words
+    }
+
+    [Fact]
     public void Taps_giggle_in_turn_at_most_once_a_second()
     {
         using var rig = new CompanionRig();
