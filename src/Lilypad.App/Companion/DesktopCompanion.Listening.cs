@@ -61,6 +61,7 @@ public sealed partial class DesktopCompanion
         if (_musicPlaying) Send("PlayMusic");
         var repeat = RepeatMode;
         Interlocked.Increment(ref _hearing);
+        var work = _engine.Work.Begin("recognising speech");
         Task.Run(async () =>
         {
             try
@@ -79,6 +80,7 @@ public sealed partial class DesktopCompanion
             finally
             {
                 Interlocked.Decrement(ref _hearing);
+                work.End();
             }
         });
     }

@@ -136,7 +136,9 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
         _preparing = true;
         var generation = _generation;
         var name = "line-" + (++_lineNumber).ToString(CultureInfo.InvariantCulture);
-        // Synthesis takes a few tens of milliseconds: off the main thread, so no frame waits for it.
+        // Synthesis takes a few tens of milliseconds: off the main thread, so no frame waits for it
+        // (on the manual clock the next frame waits for it, so the line lands on the same frame every run).
+        var work = _engine.Work.Begin("speaking a line");
         Task.Run(() =>
         {
             try
@@ -147,6 +149,10 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
             catch (Exception ex)
             {
                 _engine.MainThread.Post(() => Failed(text, ex));
+            }
+            finally
+            {
+                work.End();
             }
         });
     }
