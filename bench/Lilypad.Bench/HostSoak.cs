@@ -11,10 +11,10 @@ namespace Lilypad.Bench;
 /// <summary>
 /// The built program under a long hostile and a long ordinary host. "fuzz": N random host lines
 /// (100,000 by default) on the manual clock, every line answered once. "soak": a host sending an
-/// ordinary command every 50 ms for M minutes (10 by default) on the real clock. Each prints lines
+/// ordinary command every 50 ms (--interval) for M minutes (10 by default) on the real clock. Each prints lines
 /// answered, resident memory, threads and open file descriptors at the start and the end (the soak
 /// also after its first minute and the change since then).
-/// Run: dotnet run -c Release --project bench/Lilypad.Bench -- host-soak [--lines N] [--minutes M] [--only fuzz|soak]
+/// Run: dotnet run -c Release --project bench/Lilypad.Bench -- host-soak [--lines N] [--minutes M] [--interval MS] [--only fuzz|soak]
 /// </summary>
 public static class HostSoak
 {
@@ -22,6 +22,7 @@ public static class HostSoak
     {
         var lines = 100_000;
         var minutes = 10.0;
+        var interval = 50;
         string? only = null;
         for (var i = 1; i + 1 < args.Length; i += 2)
         {
@@ -30,12 +31,13 @@ public static class HostSoak
                 case "--lines": lines = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--minutes": minutes = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--only": only = args[i + 1]; break;
+                case "--interval": interval = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
             }
         }
         var ok = true;
         if (only is null or "fuzz") ok &= Fuzz(lines);
-        if (only is null or "soak") ok &= Soak(TimeSpan.FromMinutes(minutes));
+        if (only is null or "soak") ok &= Soak(TimeSpan.FromMinutes(minutes), TimeSpan.FromMilliseconds(interval));
         return ok ? 0 : 1;
     }
 
@@ -63,7 +65,7 @@ public static class HostSoak
         return answered == count && alive && app.InternalErrors == 0;
     }
 
-    private static bool Soak(TimeSpan length)
+    private static bool Soak(TimeSpan length, TimeSpan interval)
     {
         var samples = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "samples"));
         var voice = Path.Combine(samples, "frog-hello.wav");
@@ -104,7 +106,7 @@ public static class HostSoak
             }
             app.Send(round[sent % round.Length]);
             sent++;
-            next += TimeSpan.FromMilliseconds(50);
+            next += interval;
             if (watch.Elapsed >= TimeSpan.FromMinutes(minute + 1))
             {
                 minute++;
