@@ -88,6 +88,8 @@ public sealed class LilypadApp : IDisposable
         engine.Host.ActivityProvider = () => Host;
         engine.Services.Set(_options.LoadLimits);
         engine.Services.Set(GameSettings.FromEnvironment());
+        // First, so the offline assistant comes up while the rest of the app is set up.
+        ConfigureChat(engine);
         // Game time alone drives the manual clock: outcomes of work in flight must not land by wall time.
         if (_options.Clock == ClockKind.Manual) engine.WorkWait = TimeSpan.FromSeconds(_options.Limit("manualWaitSeconds"));
         var settings = (MemoryDeviceSettings)engine.Host.Settings;
@@ -114,7 +116,6 @@ public sealed class LilypadApp : IDisposable
             Companion.Attach(Host);
         }
 
-        ConfigureChat(engine);
         ConfigureCameraScene(engine);
         SceneCatalog.RegisterAll(engine);
         var scene = _options.Scene ?? SceneCatalog.StartScene;
