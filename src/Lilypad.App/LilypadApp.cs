@@ -114,7 +114,6 @@ public sealed class LilypadApp : IDisposable
             }
             Companion = new DesktopCompanion(engine, companionSettings, GameSettings.Of(engine).SampleMusicPath);
             Companion.Attach(Host);
-            Panel.Visible = false; // the developer's list of callbacks stays out of the child's picture until F2
         }
 
         ConfigureCameraScene(engine);

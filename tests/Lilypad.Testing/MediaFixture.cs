@@ -23,7 +23,9 @@ public sealed class MediaFixture : IDisposable
         Folder = Directory.CreateTempSubdirectory("lilypad-stage-media-").FullName;
         PngPath = Make("picture.png", "-f lavfi -i color=c=0x3399ff:s=320x180 -frames:v 1");
         JpegPath = Make("picture.jpg", "-f lavfi -i testsrc=s=200x300 -frames:v 1");
-        VideoPath = Make("clip.mp4", "-f lavfi -i testsrc=s=160x90:r=15 -t 0.6 -pix_fmt yuv420p -c:v libx264");
+        // Three seconds: it plays in real time, and a window test has to catch it on screen while it
+        // still plays, on a machine that may be busy with other builds.
+        VideoPath = Make("clip.mp4", "-f lavfi -i testsrc=s=160x90:r=15 -t 3 -pix_fmt yuv420p -c:v libx264");
         _server = TestHttpServer.Files(new Dictionary<string, (byte[], string)>
         {
             ["/picture.png"] = (File.ReadAllBytes(PngPath), "image/png"),

@@ -19,16 +19,16 @@ public sealed class QueuedLineWriter : IChannelClient
     public const int MaxQueuedChars = 8 << 20;
 
     private readonly Channel<string> _queue = System.Threading.Channels.Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Func<ReadOnlyMemory<byte>, CancellationToken, ValueTask> _write;
+    private readonly Func<string, CancellationToken, ValueTask> _write;
     private readonly Action<string>? _dropped;
     private readonly Task _writer;
     private readonly CancellationTokenSource _stop = new();
     private long _queuedChars;
     private int _closed;
 
-    /// <param name="write">Writes bytes to the client; it is cancelled when it waits too long.</param>
+    /// <param name="write">Writes a batch of whole lines to the client; it is cancelled when it waits too long.</param>
     /// <param name="dropped">Told once, with the reason, when the client is dropped for not taking its lines.</param>
-    public QueuedLineWriter(Func<ReadOnlyMemory<byte>, CancellationToken, ValueTask> write, Action<string>? dropped = null)
+    public QueuedLineWriter(Func<string, CancellationToken, ValueTask> write, Action<string>? dropped = null)
     {
         _write = write;
         _dropped = dropped;
@@ -37,17 +37,17 @@ public sealed class QueuedLineWriter : IChannelClient
 
     /// <summary>A writer onto a stream (a socket, standard output).</summary>
     public static QueuedLineWriter ForStream(Stream stream, Action<string>? dropped = null) =>
-        new(async (bytes, token) =>
+        new(async (text, token) =>
         {
-            await stream.WriteAsync(bytes, token).ConfigureAwait(false);
+            await stream.WriteAsync(Encoding.UTF8.GetBytes(text), token).ConfigureAwait(false);
             await stream.FlushAsync(token).ConfigureAwait(false);
         }, dropped);
 
     /// <summary>A writer onto a text writer (standard output as the app was given it).</summary>
     public static QueuedLineWriter ForTextWriter(TextWriter writer, Action<string>? dropped = null) =>
-        new(async (bytes, token) =>
+        new(async (text, token) =>
         {
-            await writer.WriteAsync(Encoding.UTF8.GetString(bytes.Span).AsMemory(), token).ConfigureAwait(false);
+            await writer.WriteAsync(text.AsMemory(), token).ConfigureAwait(false);
             await writer.FlushAsync(token).ConfigureAwait(false);
         }, dropped);
 
@@ -113,10 +113,10 @@ public sealed class QueuedLineWriter : IChannelClient
                 {
                     text.Append(line).Append('\n');
                 }
-                var bytes = Encoding.UTF8.GetBytes(text.ToString());
+                var batch = text.ToString();
                 using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
                 timeout.CancelAfter(WriteTimeout);
-                var write = _write(bytes, timeout.Token).AsTask();
+                var write = _write(batch, timeout.Token).AsTask();
                 // A write that ignores its token (a pipe) is left behind; the client is dropped all the same.
                 var done = await Task.WhenAny(write, Task.Delay(WriteTimeout + TimeSpan.FromMilliseconds(100), _stop.Token)).ConfigureAwait(false);
                 if (done != write || write.IsCanceled)

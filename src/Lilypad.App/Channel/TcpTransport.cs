@@ -31,9 +31,12 @@ public sealed class TcpTransport : ChannelTransport
 {
     public static readonly TimeSpan TokenTimeout = TimeSpan.FromSeconds(5);
     private const int MaxTokenLine = 4096;
+    /// <summary>File descriptors kept free for the rest of the program (threads, loads, the log).</summary>
+    private const int SpareDescriptors = 16;
 
     private readonly TcpListener _listener;
     private readonly Action<string> _log;
+    private readonly LogThrottle _refusals;
     private readonly TcpLimits _limits;
     private readonly CancellationTokenSource _stop = new();
     private int _pending;
@@ -43,6 +46,7 @@ public sealed class TcpTransport : ChannelTransport
     {
         _listener = new TcpListener(IPAddress.Loopback, port);
         _log = log;
+        _refusals = new LogThrottle(log, TimeSpan.FromSeconds(1));
         _limits = limits.MaxPending <= 0 || limits.MaxClients <= 0 ? new TcpLimits() : limits;
         Token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
     }
@@ -64,6 +68,23 @@ public sealed class TcpTransport : ChannelTransport
     {
         while (!_stop.IsCancellationRequested)
         {
+            if (FileDescriptors.Headroom() is var left && left < SpareDescriptors)
+            {
+                if (DateTime.UtcNow - _lastAcceptFault > TimeSpan.FromSeconds(5))
+                {
+                    _lastAcceptFault = DateTime.UtcNow;
+                    _log($"Host channel: only {left} file descriptors are left; new connections wait until some are free.");
+                }
+                try
+                {
+                    await Task.Delay(200, _stop.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+                continue;
+            }
             Socket socket;
             try
             {
@@ -98,7 +119,7 @@ public sealed class TcpTransport : ChannelTransport
             if (Interlocked.Increment(ref _pending) > _limits.MaxPending)
             {
                 Interlocked.Decrement(ref _pending);
-                _log($"Host channel: a connection from {Describe(socket)} was refused: {_limits.MaxPending} connections are already waiting to give the token.");
+                _refusals.Report($"Host channel: a connection from {Describe(socket)} was refused: {_limits.MaxPending} connections are already waiting to give the token.", "connections refused");
                 socket.Dispose();
                 continue;
             }
@@ -146,12 +167,12 @@ public sealed class TcpTransport : ChannelTransport
             counted = true;
             if (!Authentic(first))
             {
-                _log("Host channel: a client on " + remote + " gave no valid token; connection closed.");
+                _refusals.Report("Host channel: a client on " + remote + " gave no valid token; connection closed.", "connections refused");
                 return;
             }
             if (ClientCount >= _limits.MaxClients)
             {
-                _log($"Host channel: a client on {remote} was refused: {_limits.MaxClients} clients are already connected.");
+                _refusals.Report($"Host channel: a client on {remote} was refused: {_limits.MaxClients} clients are already connected.", "connections refused");
                 return;
             }
             client = QueuedLineWriter.ForStream(stream, why =>
@@ -225,6 +246,7 @@ public sealed class TcpTransport : ChannelTransport
     {
         base.Dispose(); // the clients' last lines go out first
         _stop.Cancel();
+        _refusals.Dispose();
         try
         {
             _listener.Stop();

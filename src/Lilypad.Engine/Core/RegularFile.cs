@@ -107,6 +107,9 @@ public static class RegularFile
         21 => "it is a directory, not a regular file",
         6 => "it is a FIFO without a reader, not a regular file",
         24 or 23 => "too many open files",
+        20 => "a folder on its path is not a folder",
+        36 => "its name is too long",
+        40 => "its path loops through symbolic links",
         _ => "error " + errno,
     };
 

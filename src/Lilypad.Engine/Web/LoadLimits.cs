@@ -10,7 +10,7 @@ public sealed class LoadLimits
     /// <summary>Voice, sound and music files.</summary>
     public long MaxAudioBytes { get; set; } = 64L << 20;
     /// <summary>Lip-sync timing texts.</summary>
-    public long MaxTimingBytes { get; set; } = 4L << 20;
+    public long MaxTimingBytes { get; set; } = 1L << 20;
     /// <summary>Downloaded picture bodies.</summary>
     public long MaxPictureBytes { get; set; } = 32L << 20;
     /// <summary>Pixels (width × height) of a decoded picture.</summary>

@@ -30,7 +30,8 @@ public class AbuseTests
                 c.Connect("127.0.0.1", port);
                 idle.Add(c);
             }
-            Assert.True(WaitFor(() => Count(app.StandardError, "connections are already waiting to give the token") >= 8), app.StandardError);
+            // Refusals are logged at most once a second, the others counted.
+            Assert.True(WaitFor(() => app.StandardError.Contains("connections are already waiting to give the token") && app.StandardError.Contains("more connections refused")), app.StandardError);
             // Waiting sockets cost no thread each.
             Assert.True(ProcStatus(app.Process, "Threads") < threadsBefore + 4, $"{threadsBefore} threads before, {ProcStatus(app.Process, "Threads")} with idle sockets");
 
@@ -52,7 +53,7 @@ public class AbuseTests
         Assert.Contains(host.Lines(200), l => l.ContainsKey("ready"));
         using var second = Connect(port, token);
         Assert.Equal(0, ReadOrZero(second.Socket));
-        Assert.True(WaitFor(() => app.StandardError.Contains("was refused: 1 clients are already connected.")), app.StandardError);
+        Assert.True(WaitFor(() => app.StandardError.Contains("was refused: 1 clients are already connected")), app.StandardError);
         host.Send("{\"get\":\"engine:Time.FrameCount\"}");
         Assert.Contains(host.Lines(50), l => l.ContainsKey("get"));
     }

@@ -16,14 +16,15 @@ public sealed class HeadlessParityTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private string Ogg()
+    /// <summary>The sample voice converted by ffmpeg into <paramref name="name"/> with its output options.</summary>
+    private string Voice(string name, params string[] options)
     {
-        var path = Path.Combine(_dir, "voice.ogg");
+        var path = Path.Combine(_dir, name);
         var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-hide_banner", "-loglevel", "error", "-y", "-i", Path.Combine(Samples, "frog-hello.wav"), "-c:a", "libvorbis", path }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-hide_banner", "-loglevel", "error", "-y", "-i", Path.Combine(Samples, "frog-hello.wav") }.Concat(options).Append(path)) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(30_000) && p.ExitCode == 0, "ffmpeg could not make the OGG voice: " + err);
+        Assert.True(p.WaitForExit(30_000) && p.ExitCode == 0, $"ffmpeg could not make {name}: " + err);
         return path;
     }
 
@@ -32,14 +33,16 @@ public sealed class HeadlessParityTests : IDisposable
     [Fact]
     public void Pictures_videos_and_compressed_voices_play_headless_as_in_a_window()
     {
-        var ogg = Ogg();
+        var timing = Path.Combine(Samples, "frog-hello.txt");
         using var app = LilypadProcess.Start();
         app.Ready();
         var cases = new (string Line, string Callback)[]
         {
             (Send("ConvoShowImage", "file://" + Path.Combine(Samples, "convo-sample.png")), "onImageLoaded"),
             (Send("ConvoPlayVideo", "file://" + Path.Combine(Samples, "convo-sample.mp4")), "onVideoPlaybackStarted"),
-            (Send("DynamicTalk", $"{ogg}#{Path.Combine(Samples, "frog-hello.txt")}#1"), "onPlaybackEnd"),
+            (Send("DynamicTalk", $"{Voice("voice.ogg", "-c:a", "libvorbis")}#{timing}#1"), "onPlaybackEnd"),
+            (Send("DynamicTalk", $"{Voice("voice.mp3")}#{timing}#1"), "onPlaybackEnd"),
+            (Send("DynamicTalk", $"{Voice("voice-rf64.wav", "-rf64", "always")}#{timing}#1"), "onPlaybackEnd"),
         };
         foreach (var (line, callback) in cases)
         {
@@ -78,7 +81,7 @@ public sealed class HeadlessParityTests : IDisposable
             (Send("DynamicTalk", "/dev/zero#/dev/zero#1"), "it is a device, not a regular file"),
             (Send("DynamicTalk", $"{_dir}#{timing}#1"), "No audio file exists!"),
             (Send("DynamicTalk", $"{hugeVoice}#{timing}#1"), "it holds 104857600 bytes, more than the limit of 67108864"),
-            (Send("DynamicTalk", $"{voice}#{hugeTiming}#1"), "it holds 8388608 bytes, more than the limit of 4194304"),
+            (Send("DynamicTalk", $"{voice}#{hugeTiming}#1"), "it holds 8388608 bytes, more than the limit of 1048576"),
             (Send("PlayOneShot", fifo), "Sound could not be loaded"),
             (Send("InitializeMusic", $"0#{fifo}#0"), "Music could not be loaded"),
             (Send("ConvoShowImage", "file://" + fifo), "onMediaDownloadErrorOccurred"),

@@ -66,6 +66,12 @@ public class WindowTests
             Assert.True(app.Request("{\"screenshot\":\"" + shot + "\"}").Acked);
             var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
             Assert.Equal((400, 600), (image.Width, image.Height));
+
+            // A FIFO in the screenshot's place would block the scene for ever; it is refused before the frame.
+            File.Delete(shot);
+            using (var mk = System.Diagnostics.Process.Start("mkfifo", [shot])!) mk.WaitForExit();
+            var refused = app.Request("{\"screenshot\":\"" + shot + "\"}", TimeSpan.FromSeconds(10));
+            Assert.Equal("the screenshot could not be written: it is a FIFO, not a regular file", refused.Error);
         }
         finally { File.Delete(shot); }
     }
