@@ -88,6 +88,8 @@ public sealed class LilypadApp : IDisposable
         engine.Host.ActivityProvider = () => Host;
         engine.Services.Set(_options.LoadLimits);
         engine.Services.Set(GameSettings.FromEnvironment());
+        // First, so the offline assistant comes up while the rest of the app is set up.
+        ConfigureChat(engine);
         // Game time alone drives the manual clock: outcomes of work in flight must not land by wall time.
         if (_options.Clock == ClockKind.Manual) engine.WorkWait = TimeSpan.FromSeconds(_options.Limit("manualWaitSeconds"));
         var settings = (MemoryDeviceSettings)engine.Host.Settings;
@@ -112,10 +114,8 @@ public sealed class LilypadApp : IDisposable
             }
             Companion = new DesktopCompanion(engine, companionSettings, GameSettings.Of(engine).SampleMusicPath);
             Companion.Attach(Host);
-            Panel.Visible = false; // the developer's list of callbacks stays out of the child's picture until F2
         }
 
-        ConfigureChat(engine);
         ConfigureCameraScene(engine);
         SceneCatalog.RegisterAll(engine);
         var scene = _options.Scene ?? SceneCatalog.StartScene;

@@ -44,6 +44,7 @@ public sealed partial class DesktopCompanion
         }
         _source = source;
         Listening = true;
+        Hush(); // the frog would be heard along with the child, and the child wants to be heard now
         Send("OnListening");
         // The island tune would be heard along with the child: it pauses while the talk key is held.
         if (_musicPlaying) Send("StopMusic");
@@ -60,6 +61,7 @@ public sealed partial class DesktopCompanion
         if (_musicPlaying) Send("PlayMusic");
         var repeat = RepeatMode;
         Interlocked.Increment(ref _hearing);
+        var work = _engine.Work.Begin("recognising speech");
         Task.Run(async () =>
         {
             try
@@ -78,6 +80,7 @@ public sealed partial class DesktopCompanion
             finally
             {
                 Interlocked.Decrement(ref _hearing);
+                work.End();
             }
         });
     }

@@ -20,6 +20,10 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     public const double NoticeSeconds = 4;
     public const string OwnGreeting = "Ribbit! Hello, friend! Type or hold Tab to talk to me.";
     public const string LeaveQuestion = "Leave the island?";
+    /// <summary>A longer text (a runaway reply) is cut here: about two minutes of speech, a few megabytes of sound.</summary>
+    public const int MaxLineCharacters = 2000;
+    /// <summary>Lines waiting beyond this are a flood, not a conversation: the oldest give way.</summary>
+    public const int MaxPendingLines = 20;
 
     public static readonly IReadOnlyList<string> Giggles =
     [
@@ -38,6 +42,8 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     private SpokenLine? _playing;
     private double _playingDeadline;
     private bool _preparing;
+    /// <summary>Counts the times the frog was cut short: a line made before then is not spoken.</summary>
+    private int _generation;
     private int _lineNumber;
     private int _giggle;
     private double _lastGiggle = double.NegativeInfinity;
@@ -100,13 +106,25 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
             _engine.Log.Info("Companion: nothing to say (the text is empty)");
             return;
         }
+        if (text.Length > MaxLineCharacters)
+        {
+            var cut = text.LastIndexOf(' ', MaxLineCharacters);
+            text = text[..(cut > MaxLineCharacters / 2 ? cut : MaxLineCharacters)];
+            _engine.Log.Warning($"Companion: a line of more than {MaxLineCharacters} characters is cut there");
+        }
         var voice = _settings.Voice;
-        Enqueue(text, name => SpokenLine.Make(text, voice, _folder, name));
+        var line = text;
+        Enqueue(line, name => SpokenLine.Make(line, voice, _folder, name));
     }
 
     private void Enqueue(string text, Func<string, SpokenLine> make)
     {
         _spokeAnything = true;
+        while (_pending.Count >= MaxPendingLines)
+        {
+            var (dropped, _) = _pending.Dequeue();
+            _engine.Log.Warning($"Companion: too many lines waiting; \"{dropped}\" is not spoken");
+        }
         _pending.Enqueue((text, make));
         Pump();
     }
@@ -116,25 +134,38 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
         if (_disposed || _preparing || _playing != null || _pending.Count == 0) return;
         var (text, make) = _pending.Dequeue();
         _preparing = true;
+        var generation = _generation;
         var name = "line-" + (++_lineNumber).ToString(CultureInfo.InvariantCulture);
-        // Synthesis takes a few tens of milliseconds: off the main thread, so no frame waits for it.
+        // Synthesis takes a few tens of milliseconds: off the main thread, so no frame waits for it
+        // (on the manual clock the next frame waits for it, so the line lands on the same frame every run).
+        var work = _engine.Work.Begin("speaking a line");
         Task.Run(() =>
         {
             try
             {
                 var line = make(name);
-                _engine.MainThread.Post(() => Ready(line));
+                _engine.MainThread.Post(() => Ready(line, generation));
             }
             catch (Exception ex)
             {
                 _engine.MainThread.Post(() => Failed(text, ex));
             }
+            finally
+            {
+                work.End();
+            }
         });
     }
 
-    private void Ready(SpokenLine line)
+    private void Ready(SpokenLine line, int generation)
     {
         _preparing = false;
+        if (generation != _generation)
+        {
+            line.Delete();
+            Pump();
+            return;
+        }
         if (_disposed) return;
         if (line.VoicePath.Contains('#', StringComparison.Ordinal) || line.TimingPath.Contains('#', StringComparison.Ordinal))
         {
@@ -156,6 +187,21 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
         Pump();
     }
 
+    /// <summary>The child began to talk: the frog stops at once and forgets what it was going to say.</summary>
+    private void Hush()
+    {
+        if (_playing == null && !_preparing && _pending.Count == 0) return;
+        _generation++;
+        _pending.Clear();
+        if (_playing != null)
+        {
+            Send("StopTalking");
+            _playing.Delete();
+            _playing = null;
+        }
+        _engine.Log.Info("Companion: the child talks; the frog stops");
+    }
+
     private void LineEnded()
     {
         _playing?.Delete();
@@ -166,6 +212,16 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     private void OnHostCall(HostCall call)
     {
         if (_disposed) return;
+        // The game calls the host from inside its own operations: the companion's faults stay here.
+        try { React(call); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+        {
+            _engine.Log.Error($"Companion: could not react to {call.Method}: {ex.Message}");
+        }
+    }
+
+    private void React(HostCall call)
+    {
         var text = call.Args is [string s] ? s : null;
         switch (call.Method)
         {

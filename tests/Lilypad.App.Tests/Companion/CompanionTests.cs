@@ -35,6 +35,20 @@ public class CompanionTests
     }
 
     [Fact]
+    public void A_runaway_reply_is_cut_and_a_flood_of_lines_drops_the_oldest_waiting()
+    {
+        using var rig = new CompanionRig();
+        rig.Call("onTextToSpeech", string.Concat(Enumerable.Repeat("Ribbit ribbit hop. ", 400)));
+        for (var i = 1; i <= 24; i++) rig.Call("onTextToSpeech", "Line " + i);
+        Assert.Equal(4, rig.Log.Count(l => l.StartsWith("Companion: too many lines waiting", StringComparison.Ordinal)));
+        Assert.Contains(rig.Log, l => l.Contains("\"Line 1\" is not spoken", StringComparison.Ordinal));
+        rig.StepUntil(() => rig.Sent("DynamicTalk").Any());
+        var said = rig.Log.Single(l => l.StartsWith("Companion says", StringComparison.Ordinal));
+        Assert.InRange(said.Length, DesktopCompanion.MaxLineCharacters / 2, DesktopCompanion.MaxLineCharacters + 40);
+        Assert.EndsWith("hop.", said, StringComparison.Ordinal); // cut between words
+    }
+
+    [Fact]
     public void Taps_giggle_in_turn_at_most_once_a_second()
     {
         using var rig = new CompanionRig();
@@ -185,11 +199,19 @@ public class CompanionListeningTests
         {
             var phrase = SpokenPhrases.File("hello frog", folder, "hello");
             using var rig = new CompanionRig(new CompanionSettings { MicFile = phrase, VideosDir = folder });
+            // The child talking cuts the frog short: its line stops and what it was going to say is dropped.
+            rig.Call("onTextToSpeech", "Once upon a time there was a very long story.");
+            rig.Call("onTextToSpeech", "And it went on.");
+            rig.StepUntil(() => rig.Sent("DynamicTalk").Any());
+            rig.Bridge.Commands.Clear();
             Talk(rig);
-            Assert.Equal(["OnListening", "StopListening"], rig.Bridge.Commands.Select(c => c.Operation));
+            Assert.Equal(["StopTalking", "OnListening", "StopListening"], rig.Bridge.Commands.Select(c => c.Operation));
             rig.StepUntil(() => rig.Sent("VoiceInput").Any());
             Assert.Equal("hello frog", (string?)JsonNode.Parse(rig.Sent("VoiceInput").Single().Payload!)!["text"]);
             Assert.Equal("You said: hello frog", rig.Companion.Notice);
+            rig.StepSeconds(1);
+            Assert.Empty(rig.Sent("DynamicTalk"));
+            Assert.False(rig.Companion.IsSpeaking);
 
             rig.Press(DesktopCompanion.RepeatKey);
             Assert.True(rig.Companion.RepeatMode);
