@@ -15,6 +15,12 @@ if ! dotnet build Lilypad.slnx -c Debug -v q -nologo 2>&1 | tail -n 30; then
 fi
 
 passed=0 failed=0 skipped=0 broken=0
+# The code style the build enforces, and the layout dotnet format keeps: a violation counts as a failure.
+echo "== dotnet format --verify-no-changes"
+if dotnet format Lilypad.slnx --verify-no-changes -v q 2>&1 | tail -n 30; [[ ${PIPESTATUS[0]} -ne 0 ]]; then
+  echo "   format violations: run \"dotnet format Lilypad.slnx\""
+  broken=$((broken + 1))
+fi
 mkdir -p .run
 # The test assemblies run side by side (and xunit runs the classes of each in parallel), except the
 # window tests: they draw and decode video in real time, so they run on their own afterwards. The

@@ -2,13 +2,8 @@ using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using Lilypad.Engine;
-using Lilypad.Game.Ambient;
-using Lilypad.Game.AR;
-using Lilypad.Game.Audio;
 using Lilypad.Game.Bridge;
 using Lilypad.Game.Common;
-using Lilypad.Game.Frog;
-using Lilypad.Game.Stage;
 using OpenAIChat;
 
 namespace Lilypad.Bench;

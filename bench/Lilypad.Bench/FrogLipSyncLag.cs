@@ -1,13 +1,9 @@
 using System.Globalization;
 using Lilypad.Engine;
 using Lilypad.Engine.Audio;
-using Lilypad.Game.Ambient;
-using Lilypad.Game.AR;
-using Lilypad.Game.Audio;
 using Lilypad.Game.Bridge;
 using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
-using Lilypad.Game.Stage;
 using Lilypad.Scenes;
 
 namespace Lilypad.Bench;

@@ -53,7 +53,8 @@ public static class HostSoak
         var writer = new Thread(() =>
         {
             foreach (var line in fuzzer.Lines(count)) app.Send(line);
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         writer.Start();
         var answered = app.WaitAnswers(count + 1, TimeSpan.FromMinutes(60)) - 1;
         var end = app.Sample();
@@ -149,7 +150,8 @@ public static class HostSoak
                 while (process.StandardError.ReadLine() is not null)
                 {
                 }
-            }) { IsBackground = true }.Start();
+            })
+            { IsBackground = true }.Start();
         }
 
         public int Errors;

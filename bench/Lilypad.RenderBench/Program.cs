@@ -4,7 +4,6 @@ using Lilypad.Engine;
 using Lilypad.Engine.Desktop;
 using Lilypad.Engine.Desktop.Demo;
 using Lilypad.Engine.Desktop.Platform;
-using Lilypad.Engine.Rendering;
 using Lilypad.RenderBench;
 
 // Render benchmark and demo runner for the desktop runtime (a real window loop, so not a

@@ -1,12 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using Lilypad.Game.Ambient;
-using Lilypad.Game.AR;
-using Lilypad.Game.Audio;
-using Lilypad.Game.Bridge;
-using Lilypad.Game.Common;
-using Lilypad.Game.Frog;
-using Lilypad.Game.Stage;
 
 namespace Lilypad.App;
 

@@ -4,13 +4,9 @@ using Lilypad.App.Channel;
 using Lilypad.App.Companion;
 using Lilypad.App.Host;
 using Lilypad.Engine;
-using Lilypad.Game.Ambient;
 using Lilypad.Game.AR;
-using Lilypad.Game.Audio;
 using Lilypad.Game.Bridge;
 using Lilypad.Game.Common;
-using Lilypad.Game.Frog;
-using Lilypad.Game.Stage;
 using Lilypad.Scenes;
 using OpenAIChat;
 

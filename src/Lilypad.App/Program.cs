@@ -1,11 +1,4 @@
 using Lilypad.App;
-using Lilypad.Game.Ambient;
-using Lilypad.Game.AR;
-using Lilypad.Game.Audio;
-using Lilypad.Game.Bridge;
-using Lilypad.Game.Common;
-using Lilypad.Game.Frog;
-using Lilypad.Game.Stage;
 
 var options = AppOptions.Parse(args, out var error);
 if (options == null)

@@ -2,7 +2,6 @@ using Lilypad.Engine;
 using Lilypad.Engine.Rendering;
 using Lilypad.Engine.UI;
 using Lilypad.Game.AR;
-using Lilypad.Game.Bridge;
 using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using AR = Lilypad.Game.Common.Globals.AR;

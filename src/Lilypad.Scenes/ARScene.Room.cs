@@ -2,10 +2,10 @@ using Lilypad.Engine;
 using Lilypad.Engine.Animation;
 using Lilypad.Engine.Physics;
 using Lilypad.Engine.Rendering;
+using Lilypad.Game.Common;
 using Lilypad.Scenes.Frog;
 using Lilypad.Scenes.Stage;
 using AR = Lilypad.Game.Common.Globals.AR;
-using Lilypad.Game.Common;
 
 namespace Lilypad.Scenes;
 

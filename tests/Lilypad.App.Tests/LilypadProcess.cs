@@ -41,7 +41,8 @@ public sealed class LilypadProcess : IDisposable
                 while ((line = process.StandardError.ReadLine()) != null) lock (_stderr) _stderr.AppendLine(line);
             }
             catch (Exception) { }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         err.Start();
     }
 

@@ -1,12 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using Lilypad.Game.Ambient;
-using Lilypad.Game.AR;
-using Lilypad.Game.Audio;
-using Lilypad.Game.Bridge;
-using Lilypad.Game.Common;
-using Lilypad.Game.Frog;
-using Lilypad.Game.Stage;
 using OpenAIChat.Chat;
 
 namespace Lilypad.App.Assistant;

@@ -1,5 +1,3 @@
-using Lilypad.Engine;
-
 namespace Lilypad.App.Companion;
 
 /// <summary>Hold-to-talk, recognition and the frog's repeat game.</summary>

@@ -1,13 +1,6 @@
 using Lilypad.App.Host;
 using Lilypad.Engine.Desktop;
 using Lilypad.Engine.Desktop.Platform;
-using Lilypad.Game.Ambient;
-using Lilypad.Game.AR;
-using Lilypad.Game.Audio;
-using Lilypad.Game.Bridge;
-using Lilypad.Game.Common;
-using Lilypad.Game.Frog;
-using Lilypad.Game.Stage;
 using Raylib_cs;
 
 namespace Lilypad.App.Window;

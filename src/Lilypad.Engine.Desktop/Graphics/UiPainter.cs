@@ -2,7 +2,6 @@ using System.Numerics;
 using Lilypad.Engine.UI;
 using Raylib_cs;
 using static Lilypad.Engine.Desktop.Graphics.GlMath;
-using RColor = Raylib_cs.Color;
 
 namespace Lilypad.Engine.Desktop.Graphics;
 

@@ -1,6 +1,5 @@
 using Lilypad.Engine;
 using Lilypad.Engine.Physics;
-using Lilypad.Engine.Rendering;
 using Lilypad.Engine.UI;
 using Lilypad.Game.Common;
 

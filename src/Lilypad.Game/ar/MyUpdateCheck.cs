@@ -1,6 +1,6 @@
 using Lilypad.Engine;
-using Lilypad.Game.Stage;
 using Lilypad.Game.Common;
+using Lilypad.Game.Stage;
 
 namespace Lilypad.Game.AR;
 

@@ -1,10 +1,6 @@
-using Lilypad.Game.Ambient;
-using Lilypad.Game.Audio;
+using Lilypad.Engine;
 using Lilypad.Game.Bridge;
 using Lilypad.Game.Common;
-using Lilypad.Game.Frog;
-using Lilypad.Game.Stage;
-using Lilypad.Engine;
 
 namespace Lilypad.Game.AR;
 

@@ -1,14 +1,10 @@
-using Lilypad.Game.Ambient;
-using Lilypad.Game.AR;
-using Lilypad.Game.Bridge;
-using Lilypad.Game.Common;
-using Lilypad.Game.Frog;
-using Lilypad.Game.Stage;
 using System.Collections;
 using System.Globalization;
 using Lilypad.Engine;
 using Lilypad.Engine.Audio;
 using Lilypad.Engine.Web;
+using Lilypad.Game.Bridge;
+using Lilypad.Game.Common;
 
 namespace Lilypad.Game.Audio;
 

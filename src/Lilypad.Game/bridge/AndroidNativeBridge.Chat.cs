@@ -1,11 +1,6 @@
-using Lilypad.Game.Ambient;
-using Lilypad.Game.AR;
-using Lilypad.Game.Audio;
-using Lilypad.Game.Common;
-using Lilypad.Game.Frog;
-using Lilypad.Game.Stage;
 using System.Text.Json;
 using Lilypad.Engine;
+using Lilypad.Game.Common;
 using OpenAIChat;
 
 namespace Lilypad.Game.Bridge;

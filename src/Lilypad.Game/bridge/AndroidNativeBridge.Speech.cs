@@ -1,14 +1,11 @@
-using Lilypad.Game.Ambient;
-using Lilypad.Game.AR;
-using Lilypad.Game.Audio;
-using Lilypad.Game.Common;
-using Lilypad.Game.Frog;
-using Lilypad.Game.Stage;
 using System.Collections;
 using System.Globalization;
 using Lilypad.Engine;
 using Lilypad.Engine.Audio;
 using Lilypad.Engine.Web;
+using Lilypad.Game.Audio;
+using Lilypad.Game.Common;
+using Lilypad.Game.Frog;
 
 namespace Lilypad.Game.Bridge;
 

@@ -1,11 +1,8 @@
-using Lilypad.Game.Ambient;
-using Lilypad.Game.AR;
-using Lilypad.Game.Audio;
-using Lilypad.Game.Common;
-using Lilypad.Game.Frog;
-using Lilypad.Game.Stage;
 using System.Collections;
 using Lilypad.Engine;
+using Lilypad.Game.Ambient;
+using Lilypad.Game.AR;
+using Lilypad.Game.Common;
 
 namespace Lilypad.Game.Bridge;
 

@@ -1,7 +1,7 @@
 using System.Collections;
-using HttpStatusCode = System.Net.HttpStatusCode;
-using Lilypad.Engine.Web;
 using Lilypad.Engine;
+using Lilypad.Engine.Web;
+using HttpStatusCode = System.Net.HttpStatusCode;
 
 namespace OpenAIChat.Chat;
 

@@ -1,9 +1,3 @@
-using Lilypad.Game.Ambient;
-using Lilypad.Game.AR;
-using Lilypad.Game.Audio;
-using Lilypad.Game.Bridge;
-using Lilypad.Game.Frog;
-using Lilypad.Game.Stage;
 namespace Lilypad.Game.Common;
 
 /// <summary>

@@ -1,11 +1,8 @@
-using Lilypad.Game.Ambient;
-using Lilypad.Game.AR;
+using Lilypad.Engine;
+using Lilypad.Engine.Audio;
 using Lilypad.Game.Audio;
 using Lilypad.Game.Bridge;
 using Lilypad.Game.Common;
-using Lilypad.Game.Stage;
-using Lilypad.Engine;
-using Lilypad.Engine.Audio;
 
 namespace Lilypad.Game.Frog;
 

@@ -1,12 +1,8 @@
-using Lilypad.Game.Ambient;
-using Lilypad.Game.AR;
-using Lilypad.Game.Audio;
-using Lilypad.Game.Bridge;
-using Lilypad.Game.Common;
-using Lilypad.Game.Stage;
 using Lilypad.Engine;
 using Lilypad.Engine.Physics;
 using Lilypad.Engine.Rendering;
+using Lilypad.Game.Bridge;
+using Lilypad.Game.Common;
 
 namespace Lilypad.Game.Frog;
 

@@ -1,9 +1,3 @@
-using Lilypad.Game.Ambient;
-using Lilypad.Game.AR;
-using Lilypad.Game.Audio;
-using Lilypad.Game.Bridge;
-using Lilypad.Game.Common;
-using Lilypad.Game.Stage;
 using System.Globalization;
 
 namespace Lilypad.Game.Frog;

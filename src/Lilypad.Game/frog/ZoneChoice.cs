@@ -1,9 +1,3 @@
-using Lilypad.Game.Ambient;
-using Lilypad.Game.AR;
-using Lilypad.Game.Audio;
-using Lilypad.Game.Bridge;
-using Lilypad.Game.Common;
-using Lilypad.Game.Stage;
 namespace Lilypad.Game.Frog;
 
 /// <summary>How the frog's next zone is picked so that it never lands on the same zone twice in a row.</summary>

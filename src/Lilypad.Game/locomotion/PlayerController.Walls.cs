@@ -1,5 +1,4 @@
 using Lilypad.Engine;
-using Lilypad.Engine.Physics;
 
 namespace Lilypad.Game.Locomotion;
 

@@ -1,13 +1,9 @@
-using Lilypad.Game.Ambient;
-using Lilypad.Game.AR;
-using Lilypad.Game.Audio;
-using Lilypad.Game.Bridge;
-using Lilypad.Game.Common;
-using Lilypad.Game.Frog;
 using System.Collections;
 using Lilypad.Engine;
 using Lilypad.Engine.Rendering;
 using Lilypad.Engine.Web;
+using Lilypad.Game.Bridge;
+using Lilypad.Game.Common;
 
 namespace Lilypad.Game.Stage;
 

@@ -1,11 +1,8 @@
-using Lilypad.Game.Ambient;
-using Lilypad.Game.AR;
-using Lilypad.Game.Audio;
-using Lilypad.Game.Bridge;
-using Lilypad.Game.Common;
-using Lilypad.Game.Frog;
 using System.Collections;
 using Lilypad.Engine;
+using Lilypad.Game.Ambient;
+using Lilypad.Game.Bridge;
+using Lilypad.Game.Frog;
 
 namespace Lilypad.Game.Stage;
 

@@ -1,11 +1,6 @@
-using Lilypad.Game.Ambient;
-using Lilypad.Game.AR;
-using Lilypad.Game.Audio;
-using Lilypad.Game.Bridge;
-using Lilypad.Game.Common;
-using Lilypad.Game.Frog;
 using Lilypad.Engine;
 using Lilypad.Engine.Rendering;
+using Lilypad.Game.Common;
 
 namespace Lilypad.Game.Stage;
 

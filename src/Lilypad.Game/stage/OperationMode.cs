@@ -1,9 +1,3 @@
-using Lilypad.Game.Ambient;
-using Lilypad.Game.AR;
-using Lilypad.Game.Audio;
-using Lilypad.Game.Bridge;
-using Lilypad.Game.Common;
-using Lilypad.Game.Frog;
 namespace Lilypad.Game.Stage;
 
 /// <summary>The stage's presentation mode. Member names appear in the log, so they are part of its vocabulary.</summary>

@@ -1,11 +1,5 @@
 using Lilypad.Engine.Animation;
-using Lilypad.Game.Ambient;
-using Lilypad.Game.AR;
-using Lilypad.Game.Audio;
-using Lilypad.Game.Bridge;
-using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
-using Lilypad.Game.Stage;
 
 namespace Lilypad.Scenes.Frog;
 

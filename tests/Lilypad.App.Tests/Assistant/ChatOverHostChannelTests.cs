@@ -1,12 +1,4 @@
-using System.Text;
 using System.Text.Json.Nodes;
-using Lilypad.Game.Ambient;
-using Lilypad.Game.AR;
-using Lilypad.Game.Audio;
-using Lilypad.Game.Bridge;
-using Lilypad.Game.Common;
-using Lilypad.Game.Frog;
-using Lilypad.Game.Stage;
 using Lilypad.Testing;
 using OpenAIChat;
 using OpenAIChat.Chat;

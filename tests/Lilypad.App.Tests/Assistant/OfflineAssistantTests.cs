@@ -2,13 +2,6 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Lilypad.App.Assistant;
-using Lilypad.Game.Ambient;
-using Lilypad.Game.AR;
-using Lilypad.Game.Audio;
-using Lilypad.Game.Bridge;
-using Lilypad.Game.Common;
-using Lilypad.Game.Frog;
-using Lilypad.Game.Stage;
 using OpenAIChat.Chat;
 
 namespace Lilypad.App.Tests.Assistant;

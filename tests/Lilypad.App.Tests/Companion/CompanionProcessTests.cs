@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
-using Lilypad.App.Tests.Channel;
 
 namespace Lilypad.App.Tests.Companion;
 

@@ -1,4 +1,3 @@
-using Lilypad.Engine;
 using Lilypad.Engine.Desktop.Demo;
 using Lilypad.Engine.Rendering;
 

@@ -5,8 +5,8 @@ using Lilypad.Engine.Rendering;
 using Lilypad.Engine.Web;
 using Lilypad.Game.Ambient;
 using Lilypad.Game.Stage;
-using Lilypad.Testing;
 using Lilypad.Scenes;
+using Lilypad.Testing;
 
 namespace Lilypad.Desktop.Tests.Island;
 

@@ -1,12 +1,11 @@
 using Lilypad.Engine;
 using Lilypad.Engine.Desktop;
-using Lilypad.Engine.Desktop.Graphics;
 using Lilypad.Engine.Desktop.Platform;
 using Lilypad.Engine.Rendering;
 using Lilypad.Engine.Web;
 using Lilypad.Game.Stage;
-using Lilypad.Testing;
 using Lilypad.Scenes;
+using Lilypad.Testing;
 
 namespace Lilypad.Desktop.Tests.Island;
 

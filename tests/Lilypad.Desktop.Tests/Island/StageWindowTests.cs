@@ -4,14 +4,11 @@ using Lilypad.Engine.Desktop.Platform;
 using Lilypad.Engine.Rendering;
 using Lilypad.Engine.Web;
 using Lilypad.Game.Ambient;
-using Lilypad.Game.AR;
-using Lilypad.Game.Audio;
 using Lilypad.Game.Bridge;
 using Lilypad.Game.Common;
-using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
-using Lilypad.Testing;
 using Lilypad.Scenes;
+using Lilypad.Testing;
 
 namespace Lilypad.Desktop.Tests.Island;
 

@@ -1,5 +1,3 @@
-using Lilypad.Engine;
-
 namespace Lilypad.Engine.Tests.Core;
 
 public class MathTests

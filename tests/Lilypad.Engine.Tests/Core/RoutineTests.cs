@@ -1,5 +1,4 @@
 using System.Collections;
-using Lilypad.Engine;
 
 namespace Lilypad.Engine.Tests.Core;
 

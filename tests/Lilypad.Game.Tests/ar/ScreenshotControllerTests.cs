@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using Lilypad.Engine;
 using Lilypad.Game.AR;
 using Names = Lilypad.Game.Common.Globals.AR;
-using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.AR;
 

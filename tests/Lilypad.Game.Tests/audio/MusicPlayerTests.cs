@@ -1,14 +1,7 @@
-using Lilypad.Game.Ambient;
-using Lilypad.Game.AR;
-using Lilypad.Game.Audio;
-using Lilypad.Game.Bridge;
-using Lilypad.Game.Common;
-using Lilypad.Game.Frog;
-using Lilypad.Game.Stage;
 using Lilypad.Engine;
 using Lilypad.Engine.Audio;
-using Lilypad.Testing;
-
+using Lilypad.Game.Audio;
+using Lilypad.Game.Common;
 using Lilypad.Game.Tests.Frog;
 
 namespace Lilypad.Game.Tests.Audio;

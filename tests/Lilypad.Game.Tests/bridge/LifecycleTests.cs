@@ -1,13 +1,9 @@
-using Lilypad.Game.Ambient;
-using Lilypad.Game.AR;
-using Lilypad.Game.Audio;
+using Lilypad.Engine;
 using Lilypad.Game.Bridge;
 using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
-using Lilypad.Game.Stage;
-using Lilypad.Engine;
-using Lilypad.Testing;
 using Lilypad.Game.Tests.Spine.Fakes;
+using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Bridge;
 

@@ -1,15 +1,8 @@
-using Lilypad.Game.Ambient;
-using Lilypad.Game.AR;
-using Lilypad.Game.Audio;
-using Lilypad.Game.Bridge;
-using Lilypad.Game.Common;
-using Lilypad.Game.Frog;
-using Lilypad.Game.Stage;
 using System.Diagnostics;
 using Lilypad.Engine;
+using Lilypad.Testing;
 using OpenAIChat.Chat;
 using Xunit.Abstractions;
-using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Chat;
 

@@ -1,17 +1,12 @@
 using Lilypad.Engine;
-using Lilypad.Game.Ambient;
-using Lilypad.Game.AR;
-using Lilypad.Game.Audio;
 using Lilypad.Game.Bridge;
 using Lilypad.Game.Common;
-using Lilypad.Game.Frog;
-using Lilypad.Game.Stage;
 using OpenAIChat;
 
 namespace Lilypad.Game.Tests.Chat;
 
-using Engine = Lilypad.Engine.GameEngine;
 using Lilypad.Testing;
+using Engine = Lilypad.Engine.GameEngine;
 
 /// <summary>
 /// The chat pieces as the island wires them, on the game harness: the bridge, and the chat bot with

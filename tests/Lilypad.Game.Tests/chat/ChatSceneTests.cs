@@ -1,12 +1,6 @@
-using Lilypad.Game.Ambient;
-using Lilypad.Game.AR;
-using Lilypad.Game.Audio;
-using Lilypad.Game.Bridge;
 using Lilypad.Game.Common;
-using Lilypad.Game.Frog;
-using Lilypad.Game.Stage;
-using Lilypad.Testing;
 using Lilypad.Scenes;
+using Lilypad.Testing;
 using OpenAIChat;
 using OpenAIChat.Chat;
 

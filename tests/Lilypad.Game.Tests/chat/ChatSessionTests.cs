@@ -1,13 +1,6 @@
-using Lilypad.Game.Ambient;
-using Lilypad.Game.AR;
-using Lilypad.Game.Audio;
-using Lilypad.Game.Bridge;
-using Lilypad.Game.Common;
-using Lilypad.Game.Frog;
-using Lilypad.Game.Stage;
 using System.Net;
-using OpenAIChat.Chat;
 using Lilypad.Testing;
+using OpenAIChat.Chat;
 
 namespace Lilypad.Game.Tests.Chat;
 

@@ -1,14 +1,8 @@
-using Lilypad.Game.Ambient;
-using Lilypad.Game.AR;
-using Lilypad.Game.Audio;
-using Lilypad.Game.Bridge;
-using Lilypad.Game.Common;
-using Lilypad.Game.Frog;
-using Lilypad.Game.Stage;
 using System.Text;
+using Lilypad.Game.Common;
+using Lilypad.Testing;
 using OpenAIChat;
 using OpenAIChat.Chat;
-using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Chat;
 

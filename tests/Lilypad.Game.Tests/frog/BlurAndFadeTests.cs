@@ -1,14 +1,9 @@
-using Lilypad.Game.Ambient;
-using Lilypad.Game.AR;
-using Lilypad.Game.Audio;
-using Lilypad.Game.Bridge;
-using Lilypad.Game.Common;
-using Lilypad.Game.Frog;
-using Lilypad.Game.Stage;
 using System.Collections;
 using Lilypad.Engine;
-using Lilypad.Engine.Rendering;
 using Lilypad.Engine.UI;
+using Lilypad.Game.Bridge;
+using Lilypad.Game.Frog;
+using Lilypad.Game.Stage;
 using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Frog;

@@ -1,13 +1,9 @@
-using Lilypad.Game.Ambient;
-using Lilypad.Game.AR;
-using Lilypad.Game.Audio;
-using Lilypad.Game.Bridge;
-using Lilypad.Game.Common;
-using Lilypad.Game.Frog;
-using Lilypad.Game.Stage;
 using Lilypad.Engine;
 using Lilypad.Engine.Audio;
 using Lilypad.Engine.Rendering;
+using Lilypad.Game.Audio;
+using Lilypad.Game.Bridge;
+using Lilypad.Game.Frog;
 using Lilypad.Scenes;
 using Lilypad.Testing;
 

@@ -3,12 +3,7 @@ using Lilypad.Engine.Desktop.Pictures;
 using Lilypad.Engine.Desktop.Video;
 using Lilypad.Engine.Rendering;
 using Lilypad.Engine.Web;
-using Lilypad.Game.Ambient;
-using Lilypad.Game.AR;
-using Lilypad.Game.Audio;
-using Lilypad.Game.Bridge;
 using Lilypad.Game.Common;
-using Lilypad.Game.Frog;
 using Lilypad.Game.Stage;
 using Lilypad.Testing;
 

@@ -1,12 +1,7 @@
 using Lilypad.Engine;
 using Lilypad.Game.Ambient;
-using Lilypad.Game.AR;
-using Lilypad.Game.Audio;
 using Lilypad.Game.Bridge;
-using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
-using Lilypad.Game.Stage;
-using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Stage;
 
