@@ -94,18 +94,10 @@ public static partial class ARScene
         var mouth = scene.Create(Globals.Player.FrogMouth, frog);
         foreach (var part in new[] { player, frog, body, mouth }) part.Layer = AR.SelectableLayer;
 
-        var bodyMesh = FrogBodyMesh.Create();
-        var mouthMesh = FrogMouthMesh.Create();
-        FrogMeshPadding.Equalize(bodyMesh, mouthMesh);
-        var bodyRenderer = body.AddComponent<BlendShapeMeshRenderer>();
-        bodyRenderer.Mesh = bodyMesh;
-        bodyRenderer.Material = new Material { Name = "FrogSkin", Unlit = true };
+        var (bodyRenderer, mouthRenderer) = FrogContent.AddMeshes(body, mouth);
         var bodyCollider = body.AddComponent<BoxCollider>();
         bodyCollider.Center = new Vec3(0f, 0.36f, -0.06f);
         bodyCollider.Size = new Vec3(0.96f, 0.72f, 0.84f);
-        var mouthRenderer = mouth.AddComponent<BlendShapeMeshRenderer>();
-        mouthRenderer.Mesh = mouthMesh;
-        mouthRenderer.Material = new Material { Name = "FrogMouth", Unlit = true };
         var headCollider = mouth.AddComponent<BoxCollider>();
         headCollider.Center = new Vec3(0f, 0.9f, -0.06f);
         headCollider.Size = new Vec3(0.9f, 0.4f, 0.8f);

@@ -44,21 +44,13 @@ public static class FrogContent
         BuiltInTextResources.Of(engine).Set(LipSyncSample.ResourceName, LipSyncSample.Text);
 
         body.Tag = Globals.Tags.FrogPlayer;
-        var bodyMesh = FrogBodyMesh.Create();
-        var mouthMesh = FrogMouthMesh.Create();
-        FrogMeshPadding.Equalize(bodyMesh, mouthMesh);
-        var bodyRenderer = body.AddComponent<BlendShapeMeshRenderer>();
-        bodyRenderer.Mesh = bodyMesh;
-        bodyRenderer.Material = new Material { Name = "FrogSkin", Unlit = true };
+        var (bodyRenderer, mouthRenderer) = FrogContent.AddMeshes(body, mouth);
         var collider = body.AddComponent<BoxCollider>();
         collider.Center = new Vec3(0f, 0.56f, -0.06f);
         collider.Size = new Vec3(0.96f, 1.12f, 0.84f);
 
         var voice = mouth.AddComponent<AudioSource>();
         voice.PlayOnAwake = false;
-        var mouthRenderer = mouth.AddComponent<BlendShapeMeshRenderer>();
-        mouthRenderer.Mesh = mouthMesh;
-        mouthRenderer.Material = new Material { Name = "FrogMouth", Unlit = true };
         mouth.AddComponent<Animator>().Controller = FrogAnimations.CreateMouth();
         mouth.AddComponent<MouthStateController>();
         mouth.AddComponent<FrogMouthRest>();
@@ -74,6 +66,24 @@ public static class FrogContent
         animation.frogBodySkinnedMeshRenderer = mouthRenderer;
         frog.AddComponent<FrogPlayerController>();
         return lipSync;
+    }
+
+    /// <summary>
+    /// The frog's two meshes, the body and the head with its mouth, padded to one vertex count and
+    /// drawn unlit (the sun's tone colours them); every scene with the frog dresses it this way.
+    /// </summary>
+    public static (BlendShapeMeshRenderer Body, BlendShapeMeshRenderer Mouth) AddMeshes(SceneObject body, SceneObject mouth)
+    {
+        var bodyMesh = FrogBodyMesh.Create();
+        var mouthMesh = FrogMouthMesh.Create();
+        FrogMeshPadding.Equalize(bodyMesh, mouthMesh);
+        var bodyRenderer = body.AddComponent<BlendShapeMeshRenderer>();
+        bodyRenderer.Mesh = bodyMesh;
+        bodyRenderer.Material = new Material { Name = "FrogSkin", Unlit = true };
+        var mouthRenderer = mouth.AddComponent<BlendShapeMeshRenderer>();
+        mouthRenderer.Mesh = mouthMesh;
+        mouthRenderer.Material = new Material { Name = "FrogMouth", Unlit = true };
+        return (bodyRenderer, mouthRenderer);
     }
 
     /// <summary>The blur effect (off until the frog listens) and its controller on the island camera.</summary>

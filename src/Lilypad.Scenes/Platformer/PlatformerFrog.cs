@@ -1,7 +1,6 @@
 using Lilypad.Engine;
 using Lilypad.Engine.Animation;
 using Lilypad.Engine.Physics;
-using Lilypad.Engine.Rendering;
 using Lilypad.Scenes.Frog;
 
 namespace Lilypad.Scenes.Platformer;
@@ -27,15 +26,7 @@ internal static class PlatformerFrog
         var visual = scene.Create(VisualName, player);
         var body = scene.Create("frogmain", visual);
         var mouth = scene.Create("Mouth", visual);
-        var bodyMesh = FrogBodyMesh.Create();
-        var mouthMesh = FrogMouthMesh.Create();
-        FrogMeshPadding.Equalize(bodyMesh, mouthMesh);
-        var bodyRenderer = body.AddComponent<BlendShapeMeshRenderer>();
-        bodyRenderer.Mesh = bodyMesh;
-        bodyRenderer.Material = new Material { Name = "FrogSkin", Unlit = true };
-        var mouthRenderer = mouth.AddComponent<BlendShapeMeshRenderer>();
-        mouthRenderer.Mesh = mouthMesh;
-        mouthRenderer.Material = new Material { Name = "FrogMouth", Unlit = true };
+        var (bodyRenderer, mouthRenderer) = FrogContent.AddMeshes(body, mouth);
         var pose = visual.AddComponent<FrogBodyPose>();
         pose.Parts.Add(bodyRenderer);
         pose.Parts.Add(mouthRenderer);
