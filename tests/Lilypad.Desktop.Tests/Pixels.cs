@@ -5,6 +5,15 @@ namespace Lilypad.Desktop.Tests;
 /// <summary>Reading captured frames: coordinates from the top-left, like the picture's rows.</summary>
 static class Pixels
 {
+    /// <summary>Writes the frame as a PNG file into the folder the environment variable names, when it names one: captures for a person to look at.</summary>
+    public static void SaveIfAsked(string folderVariable, string fileName, Picture frame)
+    {
+        var folder = Environment.GetEnvironmentVariable(folderVariable);
+        if (string.IsNullOrEmpty(folder)) return;
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, fileName), Lilypad.Engine.Rendering.PngEncoder.Encode(frame));
+    }
+
     public static (byte R, byte G, byte B, byte A) At(Picture p, int x, int y)
     {
         var i = (y * p.Width + x) * 4;

@@ -32,6 +32,15 @@ public sealed class WindowFixture : IDisposable
         return (engine, runtime);
     }
 
+    /// <summary>A fresh game harness (no scene loaded) attached to the window. Call inside <see cref="Run"/>.</summary>
+    public (Lilypad.Testing.GameHarness Game, DesktopRuntime Runtime) NewGame(int randomSeed = 1, ScreenSize? size = null)
+    {
+        if (!_thread.IsCurrent) throw new InvalidOperationException("window work must run inside WindowFixture.Run");
+        var game = new Lilypad.Testing.GameHarness(scene: null, randomSeed: randomSeed);
+        var runtime = DesktopRuntime.Attach(game.Engine, new DesktopOptions { Size = size ?? ScreenSize.Default, Sound = false });
+        return (game, runtime);
+    }
+
     public void Dispose()
     {
         try { Run(DesktopWindow.Close); }

@@ -1,6 +1,5 @@
 using Lilypad.Engine;
 using Lilypad.Engine.Desktop;
-using Lilypad.Engine.Desktop.Platform;
 using Lilypad.Engine.Rendering;
 using Lilypad.Engine.Web;
 using Lilypad.Game.Ambient;
@@ -30,9 +29,8 @@ public sealed class AmbientWindowTests : IDisposable
         {
             // A seed whose first group is the lily pad's, so the ripple lies on the open sea.
             WaterRippleController.SeedGroups(Enumerable.Range(0, 100).First(s => new Random(s).Next(1, 4) == (int)RippleGroup.LilyPad));
-            _game = new GameHarness(scene: null, randomSeed: 3);
+            (_game, _runtime) = window.NewGame(randomSeed: 3);
             _engine = _game.Engine;
-            _runtime = DesktopRuntime.Attach(_engine, new DesktopOptions { Size = new ScreenSize(540, 1170), Sound = false });
             _engine.Scenes.LoadNow(SceneCatalog.StartScene);
         });
     }
@@ -42,12 +40,7 @@ public sealed class AmbientWindowTests : IDisposable
     private Picture Capture(string name)
     {
         var frame = _runtime.StepAndCapture();
-        var folder = Environment.GetEnvironmentVariable("LILYPAD_STAGE_SHOTS");
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-            File.WriteAllBytes(Path.Combine(folder, $"ambient-{name}.png"), PngEncoder.Encode(frame));
-        }
+        Pixels.SaveIfAsked("LILYPAD_STAGE_SHOTS", $"ambient-{name}.png", frame);
         return frame;
     }
 

@@ -141,10 +141,5 @@ public sealed class CameraSceneWindowTests(WindowFixture window)
         return seen.Count;
     }
 
-    private static void Save(string name, Picture picture)
-    {
-        if (Environment.GetEnvironmentVariable("LILYPAD_AR_SHOTS") is not { Length: > 0 } folder) return;
-        Directory.CreateDirectory(folder);
-        File.WriteAllBytes(Path.Combine(folder, name), Lilypad.Engine.Rendering.PngEncoder.Encode(picture));
-    }
+    private static void Save(string name, Picture picture) => Pixels.SaveIfAsked("LILYPAD_AR_SHOTS", name, picture);
 }

@@ -1,6 +1,5 @@
 using Lilypad.Engine;
 using Lilypad.Engine.Desktop;
-using Lilypad.Engine.Desktop.Platform;
 using Lilypad.Engine.Rendering;
 using Lilypad.Engine.Web;
 using Lilypad.Game.Stage;
@@ -29,10 +28,9 @@ public sealed class DrawingShortcutTests : IDisposable
         _window = window;
         window.Run(() =>
         {
-            _game = new GameHarness(scene: null, randomSeed: 5);
+            (_game, _runtime) = window.NewGame(randomSeed: 5);
             _engine = _game.Engine;
             _host = _game.Host;
-            _runtime = DesktopRuntime.Attach(_engine, new DesktopOptions { Size = new ScreenSize(540, 1170), Sound = false });
             _engine.Scenes.LoadNow(SceneCatalog.StartScene);
             _engine.StepFrames(5);
         });
@@ -71,13 +69,11 @@ public sealed class DrawingShortcutTests : IDisposable
         var first = -1;
         for (var i = 0; i < full.Rgba.Length; i++)
             if (full.Rgba[i] != quick.Rgba[i]) { differ++; if (first < 0) first = i / 4; }
-        var folder = Environment.GetEnvironmentVariable("LILYPAD_STAGE_SHOTS");
-        if (differ > 0 && !string.IsNullOrEmpty(folder))
+        if (differ > 0)
         {
             // For a person to compare: the picture drawn the slow way and the quick way.
-            Directory.CreateDirectory(folder);
-            File.WriteAllBytes(Path.Combine(folder, $"shortcuts-{label}-slow.png"), PngEncoder.Encode(full));
-            File.WriteAllBytes(Path.Combine(folder, $"shortcuts-{label}-quick.png"), PngEncoder.Encode(quick));
+            Pixels.SaveIfAsked("LILYPAD_STAGE_SHOTS", $"shortcuts-{label}-slow.png", full);
+            Pixels.SaveIfAsked("LILYPAD_STAGE_SHOTS", $"shortcuts-{label}-quick.png", quick);
         }
         Assert.True(differ == 0, $"{label}: {differ} bytes differ, first at pixel ({first % full.Width}, {first / full.Width})");
     }

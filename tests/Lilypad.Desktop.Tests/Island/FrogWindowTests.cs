@@ -126,11 +126,5 @@ public sealed class FrogWindowTests(WindowFixture window)
         return (mouth, skin);
     }
 
-    private static void Save(string name, Picture frame)
-    {
-        var folder = Environment.GetEnvironmentVariable("LILYPAD_FROG_SHOTS");
-        if (string.IsNullOrEmpty(folder)) return;
-        Directory.CreateDirectory(folder);
-        File.WriteAllBytes(Path.Combine(folder, name), PngEncoder.Encode(frame));
-    }
+    private static void Save(string name, Picture frame) => Pixels.SaveIfAsked("LILYPAD_FROG_SHOTS", name, frame);
 }

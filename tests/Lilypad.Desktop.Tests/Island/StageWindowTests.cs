@@ -1,6 +1,5 @@
 using Lilypad.Engine;
 using Lilypad.Engine.Desktop;
-using Lilypad.Engine.Desktop.Platform;
 using Lilypad.Engine.Rendering;
 using Lilypad.Engine.Web;
 using Lilypad.Game.Ambient;
@@ -31,10 +30,9 @@ public sealed class StageWindowTests : IDisposable
         _window = window;
         window.Run(() =>
         {
-            _game = new GameHarness(scene: null, randomSeed: 3);
+            (_game, _runtime) = window.NewGame(randomSeed: 3);
             _engine = _game.Engine;
             _host = _game.Host;
-            _runtime = DesktopRuntime.Attach(_engine, new DesktopOptions { Size = new ScreenSize(540, 1170), Sound = false });
             _engine.Scenes.LoadNow(SceneCatalog.StartScene);
         });
     }
@@ -62,12 +60,7 @@ public sealed class StageWindowTests : IDisposable
     {
         _engine.StepFrames(2);
         var frame = _runtime.StepAndCapture();
-        var folder = Environment.GetEnvironmentVariable("LILYPAD_STAGE_SHOTS");
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-            File.WriteAllBytes(Path.Combine(folder, $"{_prefix}-{name}.png"), PngEncoder.Encode(frame));
-        }
+        Pixels.SaveIfAsked("LILYPAD_STAGE_SHOTS", $"{_prefix}-{name}.png", frame);
         return frame;
     }
 
