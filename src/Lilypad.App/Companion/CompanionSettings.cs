@@ -99,25 +99,14 @@ public sealed record CompanionSettings
     private static bool TryRange(string text, int min, int max, out int value) =>
         int.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
 
-    /// <summary>The desktop's videos folder: XDG_VIDEOS_DIR from the user's dirs file, else ~/Videos.</summary>
+    /// <summary>
+    /// The desktop's videos folder: XDG_VIDEOS_DIR of the user's dirs file, which the runtime reads
+    /// for <see cref="Environment.SpecialFolder.MyVideos"/> (as the pictures folder does), else ~/Videos.
+    /// </summary>
     public static string DefaultVideosDir()
     {
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        if (string.IsNullOrEmpty(config)) config = Path.Combine(home, ".config");
-        try
-        {
-            var dirs = Path.Combine(config, "user-dirs.dirs");
-            if (File.Exists(dirs))
-                foreach (var line in File.ReadLines(dirs))
-                {
-                    var t = line.Trim();
-                    if (!t.StartsWith("XDG_VIDEOS_DIR=", StringComparison.Ordinal)) continue;
-                    var value = t["XDG_VIDEOS_DIR=".Length..].Trim('"');
-                    return value.Replace("$HOME", home, StringComparison.Ordinal);
-                }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { /* the usual folder then */ }
-        return Path.Combine(home, "Videos");
+        var videos = Environment.GetFolderPath(Environment.SpecialFolder.MyVideos, Environment.SpecialFolderOption.DoNotVerify);
+        if (!string.IsNullOrEmpty(videos)) return videos;
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify), "Videos");
     }
 }
