@@ -184,7 +184,7 @@ public sealed partial class AppOptions
         if (parts.Length != 2) return false;
         if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)) return false;
         if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)) return false;
-        if (w < 16 || h < 16 || w > 16384 || h > 16384) return false;
+        if (!Lilypad.Engine.Desktop.Platform.ScreenSize.IsValid(w, h)) return false;
         size = (w, h);
         return true;
     }

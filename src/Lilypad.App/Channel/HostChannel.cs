@@ -308,7 +308,7 @@ public sealed class HostChannel
     private void Screen(IChannelClient client, JsonElement value)
     {
         if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != 2
-            || !value[0].TryGetInt32Safe(out var w) || !value[1].TryGetInt32Safe(out var h) || w < 16 || h < 16 || w > 16384 || h > 16384)
+            || !value[0].TryGetInt32Safe(out var w) || !value[1].TryGetInt32Safe(out var h) || !Lilypad.Engine.Desktop.Platform.ScreenSize.IsValid(w, h))
         { Error(client, "\"screen\" must be [WIDTH, HEIGHT], both 16..16384 pixels"); return; }
         if (Resize(w, h) is { } problem) { Error(client, problem); return; }
         Ack(client, "screen");

@@ -9,6 +9,9 @@ public readonly record struct ScreenSize(int Width, int Height)
     public static readonly ScreenSize Default = new(540, 1170);
 
     public ScreenSize Rotated => new(Height, Width);
+
+    /// <summary>Whether both sides lie in 16..16384 pixels, the sizes a window (and the game's screen) may take.</summary>
+    public static bool IsValid(int width, int height) => width >= 16 && height >= 16 && width <= 16384 && height <= 16384;
     public override string ToString() => $"{Width}x{Height}";
 
     /// <summary>Parses "WxH" (also "W×H" or "W,H"); both sides 16..16384 pixels.</summary>
@@ -20,7 +23,7 @@ public readonly record struct ScreenSize(int Width, int Height)
         if (parts.Length != 2) return false;
         if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)) return false;
         if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)) return false;
-        if (w < 16 || h < 16 || w > 16384 || h > 16384) return false;
+        if (!IsValid(w, h)) return false;
         size = new ScreenSize(w, h);
         return true;
     }
