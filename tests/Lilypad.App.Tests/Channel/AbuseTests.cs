@@ -120,12 +120,17 @@ public class AbuseTests
             process.StandardInput.WriteLine("{\"get\":\"engine:Time.FrameCount\"}");
             process.StandardInput.Flush();
             var answers = 0;
-            while (answers <= count)
+            var reading = new Thread(() =>
             {
-                var line = output.ReadLine();
-                Assert.True(line != null, "standard output ended; stderr:\n" + stderr);
-                if (line.StartsWith("{\"get\"", StringComparison.Ordinal)) answers++;
-            }
+                while (answers <= count && output.ReadLine() is { } line)
+                {
+                    if (line.StartsWith("{\"get\"", StringComparison.Ordinal)) answers++;
+                }
+            })
+            { IsBackground = true };
+            reading.Start();
+            Assert.True(reading.Join(TimeSpan.FromSeconds(60)), $"{answers} of {count + 1} answers came; stderr:\n{stderr}");
+            Assert.Equal(count + 1, answers);
             Assert.False(process.HasExited);
             lock (stderr) Assert.DoesNotContain("does not read standard output", stderr.ToString());
         }
@@ -136,6 +141,7 @@ public class AbuseTests
                 try { process.StandardInput.Close(); } catch (IOException) { }
                 if (!process.WaitForExit(10_000)) process.Kill(entireProcessTree: true);
             }
+            process.WaitForExit();
         }
     }
 
