@@ -123,6 +123,11 @@ public class TransportAndOptionsTests
     [InlineData("{\"limits\":{\"maxWatches\":1.5}}", "maxWatches")]
     [InlineData("{\"limits\":{\"manualWaitSeconds\":3000000000}}", "manualWaitSeconds")]
     [InlineData("{\"limits\":{\"maxSocks\":3}}", "maxSocks")]
+    [InlineData("{\"clock\":\"real\",\"clock\":\"manual\"}", "clock")]
+    [InlineData("{\"scene\":\"ARScene\",\"scene\":\"HomeScene\"}", "scene")]
+    [InlineData("{\"limits\":{\"maxClients\":2,\"maxClients\":3}}", "maxClients")]
+    [InlineData("{\"chatUrl\":\"ftp://x\"}", "chatUrl")]
+    [InlineData("{\"chatUrl\":\"\"}", "chatUrl")]
     public void A_settings_value_of_the_wrong_kind_is_an_error_not_a_silent_default(string json, string key)
     {
         var settings = Path.Combine(Path.GetTempPath(), $"lilypad-{Guid.NewGuid():N}.json");
@@ -133,6 +138,26 @@ public class TransportAndOptionsTests
             Assert.Contains($"\"{key}\"", error);
         }
         finally { File.Delete(settings); }
+    }
+
+    [Theory]
+    [InlineData("--headless=false")]
+    [InlineData("--panel=0")]
+    [InlineData("--chat-url", "ftp://x")]
+    [InlineData("--chat-url", "")]
+    public void A_switch_given_a_value_or_a_chat_address_that_is_not_http_is_an_error(params string[] args)
+    {
+        Assert.Null(AppOptions.Parse(args, out var error));
+        Assert.Contains(args[0].Split('=')[0], error);
+    }
+
+    [Fact]
+    public void A_chat_address_in_the_environment_that_is_not_http_ends_with_code_2()
+    {
+        using var app = LilypadProcess.StartRaw(new[] { "--headless" }, new Dictionary<string, string?> { ["LILYPAD_CHAT_URL"] = "ftp://x" });
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Equal(2, app.Process.ExitCode);
+        Assert.True(WaitFor(() => app.StandardError.Contains("LILYPAD_CHAT_URL", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -125,7 +125,7 @@ public sealed class SettingsTableTests : IDisposable
         using var app = LilypadProcess.StartRaw(["--help"]);
         Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)));
         Assert.Equal(0, app.Process.ExitCode);
-        Assert.True(SpinWait.SpinUntil(() => app.StandardError.Contains("--chat-url URL", StringComparison.Ordinal), TimeSpan.FromSeconds(10)), app.StandardError);
+        Assert.True(SpinWait.SpinUntil(() => app.RawLines.Any(l => l.Contains("--chat-url URL", StringComparison.Ordinal)), TimeSpan.FromSeconds(10)), app.StandardError);
     }
 
     [Fact]
