@@ -133,7 +133,7 @@ public static class SettingsTable
     };
 
     // Secrets are never taken from the command line, where every user of the machine can read them.
-    public static readonly Setting AccessToken = new("accessToken", "The child's chat token the companion sends with InitChatBot and VoiceInput; never logged.")
+    public static readonly Setting AccessToken = new("accessToken", "The child's chat token the companion sends with InitChatBot and VoiceInput; never logged, and not taken from the command line, where other users of the machine could read it.")
     { Variable = CompanionSettings.AccessTokenVariable, Key = "accessToken", Value = "TOKEN", Default = "empty" };
 
     public static readonly Setting ProfileId = new("profileId", "The child's profile id the companion sends with InitChatBot and VoiceInput.")
