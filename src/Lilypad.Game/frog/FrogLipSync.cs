@@ -213,7 +213,7 @@ public sealed class FrogLipSync : Component
         StaticDataController.parallaxStatus = 1;
         try
         {
-            AndroidCallback.OnPlaybackEnd(Engine);
+            HostProtocol.OnPlaybackEnd.Call(Engine);
         }
         catch (Exception ex)
         {
