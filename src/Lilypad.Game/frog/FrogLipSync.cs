@@ -37,7 +37,6 @@ public sealed class FrogLipSync : Component
     public IReadOnlyList<string> Phonemes => _phonemes;
     public IReadOnlyList<float> Timings => _timings;
     public IReadOnlyList<MouthShape> MouthShapes => _mouthShapes;
-    public AudioSource? VoiceSource => _audioSource;
 
     private bool WillPlay
     {
