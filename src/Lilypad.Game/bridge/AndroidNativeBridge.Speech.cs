@@ -65,12 +65,6 @@ public partial class AndroidNativeBridge
         StaticDataController.parallaxStatus = 2;
     }
 
-    internal void WaveHello()
-    {
-        if (FrogAnimation() == null) return;
-        HostProtocol.OnWaveDone.Call(Engine);
-    }
-
     internal void StopListening()
     {
         var controller = FrogAnimation();

@@ -36,7 +36,6 @@ public static class HostProtocol
     public static readonly Command<MediaPath> PlayOneShot = Bridge.Declare<MediaPath>("PlayOneShot", (b, sound) => b.PlayOneShot(sound));
     public static readonly Command OnListening = Bridge.Declare("OnListening", b => b.OnListening());
     public static readonly Command StopListening = Bridge.Declare("StopListening", b => b.StopListening());
-    public static readonly Command WaveHello = Bridge.Declare("WaveHello", b => b.WaveHello());
 
     // ---------------- music ----------------
 
@@ -136,7 +135,6 @@ public static class HostProtocol
     public static readonly HostCallback<string> OnTextToSpeech = Callbacks.Text("onTextToSpeech", null, FailurePassedOn);
     public static readonly HostCallback<string> OnSearchVideo = Callbacks.Text("onSearchVideo", null, FailurePassedOn);
     public static readonly HostCallback<string> OnChatError = Callbacks.Text("onChatError", null, FailurePassedOn);
-    public static readonly PlainHostCallback OnWaveDone = Callbacks.Plain("onWaveDone", "Trying to call android callback onWaveDone...", FailureSwallowed);
     /// <summary>The back key: the host decides whether the app closes.</summary>
     public static readonly PlainHostCallback OnGameQuit = Callbacks.Plain("onGameQuit", null, FailurePassedOn);
 }
