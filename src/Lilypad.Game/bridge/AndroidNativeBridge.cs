@@ -219,43 +219,32 @@ public partial class AndroidNativeBridge : Component, ICommandReceiver
         _animationStarted = false;
     }
 
-    internal void EnableWaterRipple()
+    internal void EnableWaterRipple() =>
+        OnAmbient<IRippleAnimation>(nameof(EnableWaterRipple), WaterRippleController.ObjectName, "WaterRippleController", r => r.EnableRippleAnimation(), "There was an error when start water ripple animation.");
+
+    internal void DisableWaterRipple() =>
+        OnAmbient<IRippleAnimation>(nameof(DisableWaterRipple), WaterRippleController.ObjectName, "WaterRippleController", r => r.DisableRippleAnimation(), "");
+
+    internal void EnableInsectAnimation() =>
+        OnAmbient<IInsectAnimation>(nameof(EnableInsectAnimation), InsectController.ObjectName, "InsectController", i => i.EnableInsectAnimation(), "There was an error when start insect animation.");
+
+    internal void DisableInsectAnimation() =>
+        OnAmbient<IInsectAnimation>(nameof(DisableInsectAnimation), InsectController.ObjectName, "InsectController", i => i.DisableAnimation(), "");
+
+    /// <summary>
+    /// The ambient area's component on its named object, looked up at the moment of the command and
+    /// told; its failure is logged after <paramref name="failureLine"/> and goes no further.
+    /// </summary>
+    private void OnAmbient<T>(string command, string objectName, string controllerName, Action<T> operation, string failureLine) where T : class
     {
-        try { Ripples(nameof(EnableWaterRipple))?.EnableRippleAnimation(); }
-        catch (Exception ex) { Log.Info("There was an error when start water ripple animation." + ex.Message); }
-    }
-
-    internal void DisableWaterRipple()
-    {
-        try { Ripples(nameof(DisableWaterRipple))?.DisableRippleAnimation(); }
-        catch (Exception ex) { Log.Info(ex.Message); }
-    }
-
-    internal void EnableInsectAnimation()
-    {
-        try { Insects(nameof(EnableInsectAnimation))?.EnableInsectAnimation(); }
-        catch (Exception ex) { Log.Info("There was an error when start insect animation." + ex.Message); }
-    }
-
-    internal void DisableInsectAnimation()
-    {
-        try { Insects(nameof(DisableInsectAnimation))?.DisableAnimation(); }
-        catch (Exception ex) { Log.Info(ex.Message); }
-    }
-
-    private IRippleAnimation? Ripples(string command)
-        => AmbientOn<IRippleAnimation>(WaterRippleController.ObjectName, "WaterRippleController", command);
-
-    private IInsectAnimation? Insects(string command)
-        => AmbientOn<IInsectAnimation>(InsectController.ObjectName, "InsectController", command);
-
-    /// <summary>The ambient area's component on its named object, looked up at the moment of the command.</summary>
-    private T? AmbientOn<T>(string objectName, string controllerName, string command) where T : class
-    {
-        var owner = Engine.Find(objectName);
-        var target = owner.Exists() ? owner!.GetComponent<T>() : null;
-        if (target == null) LookupFailed(command, $"no {controllerName} on the scene object \"{objectName}\"");
-        return target;
+        try
+        {
+            var owner = Engine.Find(objectName);
+            var target = owner.Exists() ? owner!.GetComponent<T>() : null;
+            if (target == null) LookupFailed(command, $"no {controllerName} on the scene object \"{objectName}\"");
+            else operation(target);
+        }
+        catch (Exception ex) { Log.Info(failureLine + ex.Message); }
     }
 
     // ---------------- look-ups ----------------
