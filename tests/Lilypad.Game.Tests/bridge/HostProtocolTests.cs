@@ -21,7 +21,7 @@ public class HostProtocolTests
             .Where(f => typeof(HostCallback).IsAssignableFrom(f.FieldType)).ToArray();
         Assert.Equal(HostProtocol.Callbacks.Select(c => c.Name), fields.Select(f => ((HostCallback)f.GetValue(null)!).Name));
         var loaded = GameAssemblies.SelectMany(a => a.GetTypes()).Where(t => t != typeof(HostProtocol))
-            .SelectMany(FieldsLoadedBy).ToHashSet();
+            .SelectMany(MembersUsedBy).OfType<FieldInfo>().ToHashSet();
         Assert.Empty(fields.Where(f => !loaded.Contains(f)).Select(f => f.Name));
     }
 
@@ -34,6 +34,9 @@ public class HostProtocolTests
             .Where(f => typeof(HostCallback).IsAssignableFrom(f.FieldType) || f.FieldType == typeof(HostCallbacks))
             .Select(f => $"{f.DeclaringType}.{f.Name}");
         Assert.Empty(elsewhere);
+        var catalogsMade = GameAssemblies.SelectMany(a => a.GetTypes()).Where(t => t != typeof(HostProtocol))
+            .Where(t => MembersUsedBy(t).Any(m => m is ConstructorInfo c && c.DeclaringType == typeof(HostCallbacks)));
+        Assert.Empty(catalogsMade);
         var host = new HostActivity(HostProtocol.Callbacks);
         foreach (var callback in HostProtocol.Callbacks)
         {
@@ -98,7 +101,8 @@ public class HostProtocolTests
     private static readonly Dictionary<short, OpCode> OpCodesByValue = typeof(OpCodes)
         .GetFields(BindingFlags.Public | BindingFlags.Static).Select(f => (OpCode)f.GetValue(null)!).ToDictionary(o => o.Value);
 
-    private static IEnumerable<FieldInfo> FieldsLoadedBy(Type type)
+    /// <summary>The fields and methods the code of <paramref name="type"/> names (loads, calls, constructs).</summary>
+    private static IEnumerable<MemberInfo> MembersUsedBy(Type type)
     {
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.Instance | BindingFlags.DeclaredOnly;
         var bodies = type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all));
@@ -111,17 +115,16 @@ public class HostProtocolTests
                 short value = il[at++];
                 if (value == 0xFE) value = unchecked((short)(0xFE00 | il[at++]));
                 var op = OpCodesByValue[value];
-                if (op == OpCodes.Ldsfld || op == OpCodes.Ldsflda)
+                if (op.OperandType is OperandType.InlineField or OperandType.InlineMethod)
                 {
-                    var token = BitConverter.ToInt32(il, at);
-                    FieldInfo? field = null;
+                    MemberInfo? member = null;
                     try
                     {
-                        field = method.Module.ResolveField(token, type.IsGenericType ? type.GetGenericArguments() : null,
+                        member = method.Module.ResolveMember(BitConverter.ToInt32(il, at), type.IsGenericType ? type.GetGenericArguments() : null,
                             method.IsGenericMethod ? method.GetGenericArguments() : null);
                     }
                     catch (ArgumentException) { }
-                    if (field != null) yield return field;
+                    if (member != null) yield return member;
                 }
                 at += OperandSize(op, il, at);
             }
