@@ -80,7 +80,7 @@ public sealed class LilypadApp : IDisposable
             engine.Scenes.SceneLoaded += (loaded, _) =>
             {
                 if (loaded.Name == Scenes.HomeScene.Name)
-                    engine.Messages.Send(AndroidNativeBridge.ObjectName, nameof(AndroidNativeBridge.EnableAllAnimations), null);
+                    engine.Messages.Send(AndroidNativeBridge.ObjectName, HostProtocol.EnableAllAnimations);
             };
         }
         engine.Host.ActivityProvider = () => Host;

@@ -15,9 +15,6 @@ public static unsafe partial class DesktopWindow
 
     public static bool IsOpen => _open;
 
-    /// <summary>The managed thread that opened the window; drawing works on that thread only.</summary>
-    public static int OwnerThreadId => _owner;
-
     /// <summary>Throws a clear error when called on a thread where the window's GL context is not current.</summary>
     public static void CheckThread()
     {
