@@ -60,6 +60,11 @@ public static class FrameHitches
         var ok = Report($"hitch {size}: first second after ready", app.Since(mark).Where(l => l.At > watching.At).ToList(), ready.At, ready.At + TimeSpan.FromSeconds(1));
         // A child switches modes after the island has been on the screen a moment, not in its first seconds.
         Thread.Sleep(4000);
+        // The same span with nothing asked: what this machine's load alone does to the frames.
+        mark = app.Mark;
+        var quiet = app.Now;
+        Thread.Sleep(2500);
+        Report($"hitch {size}: {"no switch",-18} (baseline)", app.Since(mark), quiet, quiet + TimeSpan.FromSeconds(2.5));
         foreach (var (command, label) in Switches)
         {
             mark = app.Mark;
@@ -88,7 +93,6 @@ public static class FrameHitches
         }
         if (frames.Count == 0)
         {
-            if (Environment.GetEnvironmentVariable("HITCH_DEBUG") is not null) foreach (var l in lines) Console.Error.WriteLine($"{l.At.TotalMilliseconds:0} {l.Text} [{from.TotalMilliseconds:0}..{to.TotalMilliseconds:0}]");
             Console.WriteLine($"{what}: no frame reported");
             return false;
         }

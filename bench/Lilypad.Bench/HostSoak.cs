@@ -121,7 +121,7 @@ public static class HostSoak
         firstMinute ??= start;
         var growth = (end.RssKb - firstMinute.RssKb) * 100.0 / firstMinute.RssKb;
         Console.WriteLine($"soak: {answered:N0} of {sent:N0} lines answered over {watch.Elapsed.TotalMinutes:0.0} min, {app.Errors} errors, {app.InternalErrors} internal errors");
-        Console.WriteLine($"soak: start {start}; end {end}; memory since the first minute {growth:+0.0;-0.0} %");
+        Console.WriteLine($"soak: start {start}; end {end}; memory since the first minute {growth:+0.0;-0.0} %; limit 5 %, ratio {Math.Abs(growth) / 5:0.00}");
         return answered == sent && Math.Abs(growth) <= 5 && app.InternalErrors == 0;
     }
 

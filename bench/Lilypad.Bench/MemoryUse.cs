@@ -82,7 +82,7 @@ public static class MemoryUse
                 minute++;
                 var rss = app.ResidentMb();
                 firstMinute ??= rss;
-                Console.WriteLine($"memory {run.Name}: after {minute} min {rss:0.0} MB ({turns} turns, {spoken} spoken to the end)");
+                Console.WriteLine($"memory {run.Name}: after {minute} min {rss:0.0} MB ({turns} turns, {spoken} spoken to the end); " + ProcMemory.Breakdown(app.ProcessId, files: 3));
             }
         }
         var end = app.ResidentMb();

@@ -40,8 +40,9 @@ public sealed class BuiltProgram : IDisposable
     /// <summary>The folder holding Lilypad.App.dll.</summary>
     public static string AppFolder => Environment.GetEnvironmentVariable("LILYPAD_BENCH_APP") is { Length: > 0 } other ? other : AppContext.BaseDirectory;
 
-    /// <summary>The repository's samples folder.</summary>
-    public static string Samples => Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "samples"));
+    /// <summary>The sample files: LILYPAD_SAMPLES (as for the app), else the repository's samples folder.</summary>
+    public static string Samples => Environment.GetEnvironmentVariable("LILYPAD_SAMPLES") is { Length: > 0 } dir ? dir
+        : Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "samples"));
 
     /// <summary>Starts the program with <paramref name="args"/> and the app's defaults (no user settings file, the built-in assistant).</summary>
     public static BuiltProgram Start(params string[] args)
@@ -102,7 +103,10 @@ public sealed class BuiltProgram : IDisposable
     }
 
     /// <summary>The first line at or after <paramref name="from"/> that matches, or null when the time is up or the program ended.</summary>
-    public Line? WaitFor(Func<Line, bool> match, int from, TimeSpan timeout)
+    public Line? WaitFor(Func<Line, bool> match, int from, TimeSpan timeout) => WaitForAt(match, from, timeout)?.Line;
+
+    /// <summary>As <see cref="WaitFor"/>, with the line's place among all lines out.</summary>
+    public (Line Line, int Index)? WaitForAt(Func<Line, bool> match, int from, TimeSpan timeout)
     {
         var deadline = _clock.Elapsed + timeout;
         lock (_lines)
@@ -111,7 +115,7 @@ public sealed class BuiltProgram : IDisposable
             while (true)
             {
                 for (; i < _lines.Count; i++)
-                    if (match(_lines[i])) return _lines[i];
+                    if (match(_lines[i])) return (_lines[i], i);
                 var left = deadline - _clock.Elapsed;
                 if (left <= TimeSpan.Zero || _process.HasExited) return null;
                 Monitor.Wait(_lines, left < TimeSpan.FromMilliseconds(200) ? left : TimeSpan.FromMilliseconds(200));

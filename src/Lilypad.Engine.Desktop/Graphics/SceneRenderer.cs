@@ -142,12 +142,15 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
     void PrepareUnshownPictures()
     {
         var budget = AheadUploadBytesPerFrame;
+        var pending = false;
         foreach (var picture in _unshown)
         {
             if (!picture.HasPixels) picture.PaintInBackground();
             else if (budget > 0) budget -= _textures.UploadAhead(picture, budget);
+            pending |= !_textures.IsUploaded(picture);
         }
         _unshown.Clear();
+        _textures.ReturnReleasedPixels(pending);
     }
 
     /// <summary>Index of the last camera drawing on the screen with an opaque clear (0 when none does).</summary>

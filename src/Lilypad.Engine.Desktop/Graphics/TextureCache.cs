@@ -32,7 +32,7 @@ public sealed class TextureCache : IDisposable
             {
                 Raylib.UpdateTexture(e.Texture, picture.Rgba);
                 e.Version = version;
-                picture.ReleasePixels();
+                Released(picture);
             }
             return e.Texture;
         }
@@ -40,7 +40,7 @@ public sealed class TextureCache : IDisposable
         e = new Entry { Texture = texture, Version = version, Owner = new WeakReference<Picture>(picture), RowsUploaded = picture.Height };
         _pictures.Add(picture, e);
         _all.Add(e);
-        picture.ReleasePixels();
+        Released(picture);
         return texture;
     }
 
@@ -67,7 +67,7 @@ public sealed class TextureCache : IDisposable
         return rows * rowBytes;
     }
 
-    static unsafe void UploadRows(Entry e, Picture picture, int toRow)
+    unsafe void UploadRows(Entry e, Picture picture, int toRow)
     {
         var rgba = picture.Rgba;
         fixed (byte* p = rgba)
@@ -76,7 +76,30 @@ public sealed class TextureCache : IDisposable
             Raylib.UpdateTextureRec(e.Texture, new Rectangle(0, from, picture.Width, toRow - from), p + (long)from * picture.Width * 4);
         }
         e.RowsUploaded = toRow;
-        if (toRow >= picture.Height) picture.ReleasePixels();
+        if (toRow >= picture.Height) Released(picture);
+    }
+
+    /// <summary>Bytes of painted pixels released since the runtime was last asked to take them back.</summary>
+    long _released;
+    const long ReleasedBytesWorthACollection = 16L << 20;
+
+    /// <summary>
+    /// Painted pixels are large arrays the collector would otherwise keep until memory runs short;
+    /// once enough of them are released and no upload is half done, a background collection takes
+    /// them back (the frames go on while it runs).
+    /// </summary>
+    public void ReturnReleasedPixels(bool uploadsPending)
+    {
+        if (uploadsPending || _released < ReleasedBytesWorthACollection) return;
+        _released = 0;
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true), null);
+    }
+
+    void Released(Picture picture)
+    {
+        if (!picture.CanRepaint) return;
+        picture.ReleasePixels();
+        _released += (long)picture.Width * picture.Height * 4;
     }
 
     static unsafe Texture2D Allocate(Picture picture)
