@@ -283,7 +283,7 @@ public sealed class LilypadApp : IDisposable
         if (_options.ProductName is { } product) settings.ProductName = product;
         if (_options.ResolvePicturesDir(environment) is { } pictures) engine.Files.CameraFolder = pictures;
         // A desktop has no surface tracking; the scene is offered only when asked for.
-        if (_options.ARSupport) StaticDataController.arCoreSupport = true;
+        if (_options.ARSupport) StaticDataController.Of(engine).arCoreSupport = true;
     }
 
     public void Dispose()

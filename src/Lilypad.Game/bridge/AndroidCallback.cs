@@ -25,9 +25,9 @@ public static class AndroidCallback
     /// <summary>Tells the host the scene has started, once per process: the flag is set before the call, so a failed call is not repeated either.</summary>
     public static void OnUnitySceneStart(GameEngine engine)
     {
-        if (StaticDataController.onUnitySceneFirstTimeStart) return;
+        if (StaticDataController.Of(engine).onUnitySceneFirstTimeStart) return;
         engine.Log.Info("Trying to call android callback onUnitySceneStart...");
-        StaticDataController.onUnitySceneFirstTimeStart = true;
+        StaticDataController.Of(engine).onUnitySceneFirstTimeStart = true;
         engine.Host.Call(HostMethods.OnUnitySceneStart);
     }
 

@@ -32,8 +32,8 @@ public partial class AndroidNativeBridge
     {
         var lipSync = FindLipSync();
         if (lipSync == null) return;
-        StaticDataController.parallaxStatus = 2;
-        Log.Info("StaticDataController.parallaxStatus " + StaticDataController.parallaxStatus);
+        StaticDataController.Of(Engine).parallaxStatus = 2;
+        Log.Info("StaticDataController.parallaxStatus " + StaticDataController.Of(Engine).parallaxStatus);
         lipSync.Speak();
     }
 
@@ -41,7 +41,7 @@ public partial class AndroidNativeBridge
     {
         var lipSync = FindLipSync();
         if (lipSync == null) return;
-        StaticDataController.parallaxStatus = 1;
+        StaticDataController.Of(Engine).parallaxStatus = 1;
         lipSync.StopTalking();
     }
 
@@ -49,7 +49,7 @@ public partial class AndroidNativeBridge
     {
         frogLipSync = FindLipSync();
         if (frogLipSync == null) return;
-        StaticDataController.parallaxStatus = 1;
+        StaticDataController.Of(Engine).parallaxStatus = 1;
         frogLipSync.StopTalking();
     }
 
@@ -64,7 +64,7 @@ public partial class AndroidNativeBridge
         var controller = FrogAnimation();
         if (controller == null) return;
         controller.ListenStart(showBlurEffect: !_isInConvoMode);
-        StaticDataController.parallaxStatus = 2;
+        StaticDataController.Of(Engine).parallaxStatus = 2;
     }
 
     public void StopListening()
@@ -72,7 +72,7 @@ public partial class AndroidNativeBridge
         var controller = FrogAnimation();
         if (controller == null) return;
         controller.ListenStop(showBlurEffect: !_isInConvoMode);
-        StaticDataController.parallaxStatus = 1;
+        StaticDataController.Of(Engine).parallaxStatus = 1;
     }
 
     // ---------------- music ----------------
@@ -186,8 +186,8 @@ public partial class AndroidNativeBridge
         if (lipSync == null) yield break;
         if (!streamed)
         {
-            StaticDataController.parallaxStatus = 2;
-            Log.Info("StaticDataController.parallaxStatus " + StaticDataController.parallaxStatus);
+            StaticDataController.Of(Engine).parallaxStatus = 2;
+            Log.Info("StaticDataController.parallaxStatus " + StaticDataController.Of(Engine).parallaxStatus);
         }
         lipSync.Speak(timingData, clip, _isInConvoMode);
     }

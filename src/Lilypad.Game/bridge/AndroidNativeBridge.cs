@@ -162,7 +162,7 @@ public partial class AndroidNativeBridge : Component, ICommandReceiver
 
     public void ARCoreSupport()
     {
-        var support = StaticDataController.arCoreSupport;
+        var support = StaticDataController.Of(Engine).arCoreSupport;
         Log.Info("AR Core " + (support ? "True" : "False"));
         AndroidCallback.OnARSupportCalled(Engine, support);
     }
@@ -187,7 +187,7 @@ public partial class AndroidNativeBridge : Component, ICommandReceiver
     internal bool RedirectFromCameraScene(int mode, string command)
     {
         if (Engine.Scenes.ActiveSceneName != SceneController.ARSceneName) return false;
-        StaticDataController.modeController = mode;
+        StaticDataController.Of(Engine).modeController = mode;
         var controller = Engine.FindFirst<SceneController>();
         if (controller == null) LookupFailed(command, "no SceneController in the active scene");
         else controller.OnHomeBtnClick();

@@ -27,10 +27,11 @@ public sealed class AmbientWindowTests : IDisposable
         _window = window;
         window.Run(() =>
         {
-            // A seed whose first group is the lily pad's, so the ripple lies on the open sea.
-            WaterRippleController.SeedGroups(Enumerable.Range(0, 100).First(s => new Random(s).Next(1, 4) == (int)RippleGroup.LilyPad));
             (_game, _runtime) = window.NewGame(randomSeed: 3);
             _engine = _game.Engine;
+            // A seed whose first group is the lily pad's, so the ripple lies on the open sea.
+            var seed = Enumerable.Range(0, 100).First(s => new Random(s).Next(1, 4) == (int)RippleGroup.LilyPad);
+            WaterRippleController.Groups(_engine).Random = new Random(seed);
             _engine.Scenes.LoadNow(SceneCatalog.StartScene);
         });
     }
@@ -96,6 +97,5 @@ public sealed class AmbientWindowTests : IDisposable
     {
         _runtime.Dispose();
         _game.Dispose();
-        WaterRippleController.SeedGroups(null);
     });
 }

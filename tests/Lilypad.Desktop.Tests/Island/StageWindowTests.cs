@@ -196,8 +196,8 @@ public sealed class StageWindowTests : IDisposable
         _engine.StepFrames(3);
         var still = Shot("0-front");
         // the orbit swung round by 0.9 radians, as a turn of the phone leaves it
-        StaticDataController.parallaxStatus = 1;
-        ParallaxRotation.timeCounter = 0.9f;
+        StaticDataController.Of(_engine).parallaxStatus = 1;
+        ParallaxRotation.Shared(_engine).timeCounter = 0.9f;
         var swung = Shot("0-swung");
         Assert.NotEqual(still.Rgba, swung.Rgba);
         var cam = _engine.Find("Main Camera")!.Transform;
