@@ -24,7 +24,7 @@ public sealed class ClassLevelStateTests
         var offenders =
             from assembly in new[] { typeof(StaticDataController).Assembly, typeof(SceneCatalog).Assembly }
             from type in assembly.GetTypes()
-            // The compiler's own caches (lambdas, iterators) are not state of the game.
+                // The compiler's own caches (lambdas, iterators) are not state of the game.
             where !type.IsDefined(typeof(CompilerGeneratedAttribute), inherit: false)
             from field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
             where !field.IsLiteral && (!field.IsInitOnly || IsSharedHolder(field.FieldType))
