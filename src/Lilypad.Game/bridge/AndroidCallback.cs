@@ -22,7 +22,7 @@ public static class AndroidCallback
     public static void OnZoomInComplete(GameEngine engine) => Passed(engine, "Trying to call android callback onZoomInComplete...", HostMethods.OnZoomInComplete);
     public static void OnZoomOutComplete(GameEngine engine) => Passed(engine, "Trying to call android callback onZoomOutComplete...", HostMethods.OnZoomOutComplete);
 
-    /// <summary>Tells the host the scene has started, once per process: the flag is set before the call, so a failed call is not repeated either.</summary>
+    /// <summary>Tells the host the scene has started, once per game (the app runs one): the flag is set before the call, so a failed call is not repeated either.</summary>
     public static void OnUnitySceneStart(GameEngine engine)
     {
         if (StaticDataController.Of(engine).onUnitySceneFirstTimeStart) return;
