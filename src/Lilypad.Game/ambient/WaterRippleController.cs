@@ -48,9 +48,10 @@ public sealed class WaterRippleController : Component, IRippleAnimation
         new(new Vec3(5.8f, 0f, -4.2f), new Vec3(1.5f, 1.2f, 1f), 150f, OneFrame),
     };
 
-    /// <summary>Where the groups of one game come from: seeded from the clock when the game first asks.</summary>
+    /// <summary>Where the groups of one game come from.</summary>
     public sealed class GroupSource
     {
+        /// <summary>Seeded from the clock when the game first asks, so the water differs at every start; a seeded one replaces it where the order must be known.</summary>
         public Random Random { get; set; } = new();
     }
 
