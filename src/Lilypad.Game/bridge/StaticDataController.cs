@@ -15,7 +15,7 @@ public sealed class StaticDataController
 
     /// <summary>Stage mode asked for by a command that arrived in the camera scene (0 zoom in, 1 conversation, 2 zoom out, 3 picture); -1 none.</summary>
     public int modeController = -1;
-    /// <summary>Whether the device supports the camera scene: the app sets it from its ar-support setting (off unless asked for).</summary>
+    /// <summary>Whether the device supports the camera scene: the app sets it from its arSupport setting (--ar-support; off unless asked for).</summary>
     public bool arCoreSupport;
     /// <summary>Set once the host has been told the scene started; it is told only once per game.</summary>
     public bool onUnitySceneFirstTimeStart;
