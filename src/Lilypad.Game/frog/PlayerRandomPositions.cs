@@ -25,7 +25,7 @@ public class PlayerRandomPositions : Component
 
     public void SetRandomPosition()
     {
-        AndroidCallback.OnZoneBtnClick(Engine);
+        HostProtocol.OnZoneBtnClick.Call(Engine);
         StaticDataController.Of(Engine).parallaxStatus = 0;
         try
         {
