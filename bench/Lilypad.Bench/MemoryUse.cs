@@ -14,7 +14,7 @@ namespace Lilypad.Bench;
 /// With the companion a turn is a child's sentence sent as VoiceInput, the offline assistant's reply
 /// spoken by the companion (onTextToSpeech, then the frog talking until onPlaybackEnd); for a host
 /// alone a turn is a DynamicTalk of the sample voice and a chat turn.
-/// Run: scripts/with-display.sh dotnet run -c Release --project bench/Lilypad.Bench -- memory [--minutes M] [--only window|companion|host]
+/// Run: scripts/with-display.sh dotnet run -c Release --project bench/Lilypad.Bench -- memory [--minutes M] [--only window|companion|host|window-host]
 /// </summary>
 public static class MemoryUse
 {
@@ -27,6 +27,8 @@ public static class MemoryUse
         new("window", 350, true, ["--host", "stdio", "--companion"]),
         new("companion", 250, true, ["--headless", "--host", "stdio", "--companion"]),
         new("host", null, false, ["--headless", "--host", "stdio"]),
+        // Not run unless asked: the window for a host alone, to tell the window's share from the companion's.
+        new("window-host", null, false, ["--host", "stdio"]),
     ];
 
     private static readonly string[] Sentences =
@@ -51,8 +53,8 @@ public static class MemoryUse
         var ok = true;
         foreach (var run in Runs)
         {
-            if (only is not null && only != run.Name) continue;
-            if (run.Name == "window" && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            if (only is null ? run.Name == "window-host" : only != run.Name) continue;
+            if (run.Name.StartsWith("window", StringComparison.Ordinal) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             {
                 Console.WriteLine("memory window: skipped, no display (run it inside scripts/with-display.sh)");
                 continue;
