@@ -45,7 +45,10 @@ public sealed class BuiltProgram : IDisposable
         : Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "samples"));
 
     /// <summary>Starts the program with <paramref name="args"/> and the app's defaults (no user settings file, the built-in assistant).</summary>
-    public static BuiltProgram Start(params string[] args)
+    public static BuiltProgram Start(params string[] args) => new(Process.Start(StartInfo(args))!);
+
+    /// <summary>How to start the program with <paramref name="args"/>: every stream redirected, the app's defaults.</summary>
+    public static ProcessStartInfo StartInfo(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -61,7 +64,7 @@ public sealed class BuiltProgram : IDisposable
         psi.Environment.Remove("LILYPAD_CHAT_URL");
         psi.Environment[Lilypad.App.Configuration.SettingsResolver.ConfigHomeVariable] =
             Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), $"lilypad-bench-config-{Environment.ProcessId}")).FullName;
-        return new BuiltProgram(Process.Start(psi)!);
+        return psi;
     }
 
     private void ReadOut()
@@ -150,20 +153,23 @@ public sealed class BuiltProgram : IDisposable
     /// <summary>Resident memory in MB (VmRSS of /proc/PID/status).</summary>
     public double ResidentMb() => ProcMemory.ResidentKb(_process.Id) / 1024.0;
 
-    public void Dispose()
+    public void Dispose() => Quit(_process, Send);
+
+    /// <summary>Asks the program to quit over its channel, ends it when it does not within 15 s, and lets it go.</summary>
+    public static void Quit(Process process, Action<string> send)
     {
         try
         {
-            if (!_process.HasExited)
+            if (!process.HasExited)
             {
-                Send("{\"quit\":true}");
-                if (!_process.WaitForExit(TimeSpan.FromSeconds(15))) _process.Kill(entireProcessTree: true);
+                send("{\"quit\":true}");
+                if (!process.WaitForExit(TimeSpan.FromSeconds(15))) process.Kill(entireProcessTree: true);
             }
         }
         catch (Exception e) when (e is IOException or InvalidOperationException)
         {
         }
-        _process.Dispose();
+        process.Dispose();
     }
 }
 
