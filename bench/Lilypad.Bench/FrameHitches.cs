@@ -49,17 +49,18 @@ public static class FrameHitches
     private static bool Measure(string size)
     {
         using var app = BuiltProgram.Start("--host", "stdio", "--companion", "--size", size);
-        var ready = app.WaitFor(BuiltProgram.Key("ready"), 0, TimeSpan.FromSeconds(120))
+        var (ready, readyAt) = app.WaitForAt(BuiltProgram.Key("ready"), 0, TimeSpan.FromSeconds(120))
             ?? throw new InvalidOperationException("the program did not announce ready");
+        // The frame that announced ready, and the frames after it: a watch answers at once with the
+        // latest frame's length (which can be one run after ready, before the line was taken), then with each next one.
+        var readyFrame = app.Since(0).Take(readyAt).Select(l => l.Json?["frame"]?.GetValue<long>() ?? 0).DefaultIfEmpty(0).Max();
         var mark = app.Mark;
         app.Send($"{{\"watch\":\"{FrameLength}\"}}");
-        // The watch answers first with the frame before it (the one that announced ready); the frames after come once it is acknowledged.
-        var watching = app.WaitFor(BuiltProgram.Key("ack"), mark, TimeSpan.FromSeconds(30))
-            ?? throw new InvalidOperationException("the watch was not acknowledged");
-        Thread.Sleep(3000);
-        var ok = Report($"hitch {size}: first second after ready", app.Since(mark).Where(l => l.At > watching.At).ToList(), ready.At, ready.At + TimeSpan.FromSeconds(1));
+        // Long enough for a frame that began in the first second to end, however long it took.
+        Thread.Sleep(8000);
+        var afterReady = app.Since(mark).Where(l => l.Json?["frame"]?.GetValue<long>() > readyFrame).ToList();
+        var ok = Report($"hitch {size}: first second after ready", afterReady, ready.At, ready.At + TimeSpan.FromSeconds(1));
         // A child switches modes after the island has been on the screen a moment, not in its first seconds.
-        Thread.Sleep(4000);
         // The same span with nothing asked: what this machine's load alone does to the frames.
         mark = app.Mark;
         var quiet = app.Now;
