@@ -36,6 +36,9 @@ public sealed partial class AppOptions
     public DateTime? Now { get; set; }
     /// <summary>Whether the window starts with the host-callback panel shown (--panel, "panel").</summary>
     public bool PanelShown { get; set; }
+    /// <summary>Whether the frog's words and the child's show on screen (--captions on|off, "captions"; on by default).</summary>
+    public bool Captions { get; set; } = true;
+    private bool? _settingsCaptions;
     /// <summary>"limits" of the settings file, by name; the defaults stand for the ones not given.</summary>
     public Dictionary<string, long> Limits { get; } = new(StringComparer.Ordinal);
 
@@ -85,7 +88,7 @@ public sealed partial class AppOptions
 
     public const string Usage =
         "usage: lilypad [--headless] [--clock real|manual] [--host stdio|tcp:PORT] [--scene NAME] [--size WxH] [--settings FILE] [--chat-url URL]\n"
-        + "               [--camera DEVICE-OR-FILE] [--pictures-dir DIR] [--ar-support] [--now YYYY-MM-DDTHH:MM[:SS[.FFF]]] [--panel]\n"
+        + "               [--camera DEVICE-OR-FILE] [--pictures-dir DIR] [--ar-support] [--now YYYY-MM-DDTHH:MM[:SS[.FFF]]] [--panel] [--captions on|off]\n"
         + "               [--companion] [--videos-dir DIR] [--mic-file WAV] [--voice-pitch 0..99] [--voice-rate 80..450]\n"
         + "       lilypad --say TEXT --out FOLDER [--voice-pitch N] [--voice-rate N]";
 
@@ -100,7 +103,7 @@ public sealed partial class AppOptions
     {
         error = null;
         var o = new AppOptions { Arguments = args.ToArray() };
-        string? clock = null, host = null, size = null, now = null, nowFrom = null;
+        string? clock = null, host = null, size = null, now = null, nowFrom = null, captions = null;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -124,6 +127,7 @@ public sealed partial class AppOptions
                 case "--chat-url": o.ChatUrl = Value() ?? ""; break;
                 case "--now": now = Value() ?? ""; nowFrom = "--now"; break;
                 case "--panel": o.PanelShown = true; break;
+                case "--captions": captions = Value() ?? ""; break;
                 case "--camera": o.Camera = Value() ?? ""; break;
                 case "--pictures-dir": o.PicturesDir = Value() ?? ""; break;
                 case "--ar-support": o.ARSupport = true; break;
@@ -140,6 +144,13 @@ public sealed partial class AppOptions
         }
         if (now == null && !string.IsNullOrEmpty(nowVariable)) (now, nowFrom) = (nowVariable, NowVariable);
         if (o.SettingsFile != null && !o.ReadSettingsFile(o.SettingsFile, ref clock, ref host, ref size, ref now, ref nowFrom, out error)) return null;
+        switch (captions)
+        {
+            case null: if (o._settingsCaptions is { } shown) o.Captions = shown; break;
+            case "on": o.Captions = true; break;
+            case "off": o.Captions = false; break;
+            default: error = $"--captions must be on or off, not \"{captions}\"."; return null;
+        }
         if (now != null)
         {
             if (!TryParseNow(now, out var at)) { error = $"{nowFrom} must be a local date and time such as 2026-12-29T03:00:00 (seconds optional, a fraction allowed), not \"{now}\"."; return null; }
@@ -249,6 +260,10 @@ public sealed partial class AppOptions
                         PanelShown |= p.Value.GetBoolean();
                         break;
                     case "panel": error = $"Settings file \"{path}\": \"panel\" must be true or false."; return false;
+                    case "captions" when p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False:
+                        _settingsCaptions = p.Value.GetBoolean();
+                        break;
+                    case "captions": error = $"Settings file \"{path}\": \"captions\" must be true or false."; return false;
                     case "camera": SettingsCamera = Text(); break;
                     case "picturesDir": SettingsPicturesDir = Text(); break;
                     case "productName": ProductName = Text(); break;

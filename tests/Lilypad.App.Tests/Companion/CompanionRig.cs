@@ -48,7 +48,12 @@ public sealed class CompanionRig : IDisposable
     public CompanionRig(CompanionSettings? settings = null, string? musicPath = null)
     {
         Folder = Directory.CreateTempSubdirectory("lilypad-companion-test-").FullName;
-        _game = GameHarness.WithScene(scene => scene.Create("AndroidNativeBridge").AddComponent<RecordingBridge>());
+        _game = GameHarness.WithScene(scene =>
+        {
+            scene.Create("AndroidNativeBridge").AddComponent<RecordingBridge>();
+            // Someone to talk to: the companion listens only in a scene with a chat bot.
+            scene.Create("ChatBot").AddComponent<OpenAIChat.ChatBot>()._chatClient = scene.Create("ChatClient").AddComponent<OpenAIChat.OpenAIChatClient>();
+        });
         Bridge = _game.Get<RecordingBridge>("AndroidNativeBridge")!;
         Host = new DesktopHostActivity(() => (Engine.Time.FrameCount, Engine.Time.TimeExact), () => { });
         Companion = new DesktopCompanion(Engine, settings ?? new CompanionSettings { VideosDir = Path.Combine(Folder, "videos") }, musicPath);

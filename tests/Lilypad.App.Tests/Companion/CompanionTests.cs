@@ -208,7 +208,7 @@ public class CompanionListeningTests
             Assert.Equal(["StopTalking", "OnListening", "StopListening"], rig.Bridge.Commands.Select(c => c.Operation));
             rig.StepUntil(() => rig.Sent("VoiceInput").Any());
             Assert.Equal("hello frog", (string?)JsonNode.Parse(rig.Sent("VoiceInput").Single().Payload!)!["text"]);
-            Assert.Equal("You said: hello frog", rig.Companion.Notice);
+            Assert.Equal("hello frog", rig.Companion.ChildEcho);
             rig.StepSeconds(1);
             Assert.Empty(rig.Sent("DynamicTalk"));
             Assert.False(rig.Companion.IsSpeaking);
