@@ -21,17 +21,17 @@ public static class Captions
     public static int FontSize(int width) => Math.Clamp(width / 17, 18, 48);
 
     /// <summary>The bubble's rectangle for the frog's line, or null when it says nothing.</summary>
-    public static Rectangle? Draw(DesktopCompanion companion, int width, int height, float echoBottom)
+    public static Rectangle? Draw(DesktopCompanion companion, int width, int height, float top, float echoBottom)
     {
         Rectangle? bubble = null;
         var font = FontSize(width);
         if (companion.SpokenText is { } said)
-            bubble = DrawFrogLine(said, companion.SpokenShare, width, height, font);
+            bubble = DrawFrogLine(said, companion.SpokenShare, width, Math.Max(height * 0.05f, top + 8), font);
         if (companion.ChildEcho is { } echo) DrawEcho(echo, width, echoBottom, Math.Max(16, font * 4 / 5));
         return bubble;
     }
 
-    private static Rectangle DrawFrogLine(string text, double share, int width, int height, int font)
+    private static Rectangle DrawFrogLine(string text, double share, int width, float top, int font)
     {
         var maxWidth = width - 64;
         var lines = Wrap(text, font, maxWidth);
@@ -45,7 +45,7 @@ public static class Captions
         }
         var lineHeight = font * 1.2f;
         var textWidth = lines.Max(l => UiFont.Measure(l, font));
-        var box = new Rectangle((width - textWidth) / 2 - 20, height * 0.05f, textWidth + 40, lines.Count * lineHeight + 24);
+        var box = new Rectangle((width - textWidth) / 2 - 20, top, textWidth + 40, lines.Count * lineHeight + 24);
         // A soft shadow and a tail pointing down to the frog make it read as the frog's words.
         Raylib.DrawRectangleRounded(box with { Y = box.Y + 3 }, 0.3f, 10, new Color(0, 0, 0, 60));
         Raylib.DrawRectangleRounded(box, 0.3f, 10, Paper);

@@ -106,7 +106,8 @@ public sealed class CompanionOverlay(DesktopCompanion companion, DesktopRuntime 
         }
     }
 
-    public void Draw(int width, int height)
+    /// <param name="top">Where the overlay's area begins (below the developer's panel when it shows).</param>
+    public void Draw(int width, int height, float top)
     {
         var font = Math.Clamp(width / 24, 14, 28);
         var barHeight = font * 2 + 20f;
@@ -122,7 +123,7 @@ public sealed class CompanionOverlay(DesktopCompanion companion, DesktopRuntime 
         var no = new Rectangle(prompt.X + promptWidth * 0.9f - buttonWidth, yes.Y, buttonWidth, yes.Height);
         _layout = new Layout(bar, text, mic, repeat, radius, prompt, yes, no, font);
 
-        if (captions) Captions.Draw(companion, width, height, BarShown ? bar.Y - 8 : height - 12);
+        if (captions) Captions.Draw(companion, width, height, top, BarShown ? bar.Y - 8 : height - 12);
         if (BarShown) DrawBar(bar, text, mic, repeat, radius, font);
 
         if (companion.Notice is { } notice)

@@ -104,14 +104,15 @@ public sealed class WindowFrontEnd : IFrontEnd
 
     private void Draw(int width, int height)
     {
-        _companion?.Draw(width, height);
         // A phone-shaped window is narrow: the longest callback line should still fit.
         var fontSize = Math.Clamp(width / 26, MinFontSize, MaxFontSize);
         var panel = _context.Panel;
+        var boxHeight = 28 + Math.Max(1, panel.Lines.Count) * (fontSize + 4);
+        // The captions go below the developer's panel when it shows, so neither hides the other.
+        _companion?.Draw(width, height, panel.Visible ? 8 + boxHeight : 0);
         if (panel.Visible)
         {
             var lines = panel.Lines;
-            var boxHeight = 28 + Math.Max(1, lines.Count) * (fontSize + 4);
             Raylib.DrawRectangle(8, 8, width - 16, boxHeight, new Raylib_cs.Color(0, 0, 0, 160));
             UiFont.Draw("Host callbacks (F2)", 16, 12, fontSize, new Raylib_cs.Color(180, 220, 180, 255));
             var y = 12 + fontSize + 6;
