@@ -10,14 +10,20 @@ public enum InsectType
 }
 
 /// <summary>
+/// What one kind of flying insect is: its number (what the picker draws), the template it is copied
+/// from and which way that template faces. A new kind is a new row of <see cref="InsectController.Kinds"/>.
+/// </summary>
+public sealed record InsectKind(InsectType Type, Func<InsectController, SceneObject?> Template, bool FacesRight);
+
+/// <summary>
 /// One butterfly or dragonfly at a time crosses the island along a bent path, alternating direction,
 /// and a ladybug sits at its spot. The insects are copies of the scene's templates, children of this
 /// object, so hiding the object hides them.
 /// </summary>
 public sealed class InsectController : Component, IInsectAnimation
 {
-    /// <summary>Seed of the kind picker: the kinds come in the same order at every start of the app.</summary>
     public const string ObjectName = "Insects";
+    /// <summary>Seed of the kind picker: the kinds come in the same order at every start of the app.</summary>
     public const int KindSeed = 3;
     public const float FlightPlaneZ = 0.5f;
     /// <summary>Units per frame, whatever the frame's length.</summary>
@@ -44,6 +50,13 @@ public sealed class InsectController : Component, IInsectAnimation
     public SceneObject? Butterfly;
     public SceneObject? Dragonfly;
     public SceneObject? Ladybug;
+
+    /// <summary>The kinds, in the order of their numbers: the butterfly template faces left to right, the dragonfly's right to left.</summary>
+    public static readonly IReadOnlyList<InsectKind> Kinds =
+    [
+        new(InsectType.ButterFly, c => c.Butterfly, FacesRight: true),
+        new(InsectType.DragonFly, c => c.Dragonfly, FacesRight: false),
+    ];
 
     /// <summary>A new process: the kind picker starts its sequence again.</summary>
     internal static void ResetClassState() => _random = new Random(KindSeed);
@@ -78,16 +91,15 @@ public sealed class InsectController : Component, IInsectAnimation
         _ladyBug = Copy(Ladybug, LadybugSpot, Quat.Identity);
     }
 
-    internal static InsectType PickKind() => (InsectType)_random.Next(1, 3);
+    internal static InsectType PickKind() => (InsectType)_random.Next(1, Kinds.Count + 1);
 
     private void CreateInsect()
     {
-        var kind = PickKind();
+        var kind = Kinds[(int)PickKind() - 1];
         var start = _currentDirection == 1 ? LeftStart : RightStart;
-        var template = kind == InsectType.ButterFly ? Butterfly : Dragonfly;
-        if (template == null) { _insect = null; return; }
-        // The butterfly template faces left to right, the dragonfly template right to left.
-        var turned = (kind == InsectType.ButterFly) == (_currentDirection == -1);
+        if (kind.Template(this) is not { } template) { _insect = null; return; }
+        // A template flying against the way it faces is turned round.
+        var turned = kind.FacesRight == (_currentDirection == -1);
         _insect = Copy(template, start, turned ? Quat.Euler(0f, 180f, 0f) : Quat.Identity);
     }
 
