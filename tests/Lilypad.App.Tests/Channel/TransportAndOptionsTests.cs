@@ -96,6 +96,7 @@ public class TransportAndOptionsTests
     [InlineData("--host", "udp:9")]
     [InlineData("--host", "tcp:70000")]
     [InlineData("--size", "12x34")]
+    [InlineData("--captions", "maybe")]
     [InlineData("--scene", "Atlantis", "--headless", "--clock", "manual", "--host", "stdio")]
     [InlineData("--headless", "--clock", "manual")]
     [InlineData("--settings", "/nonexistent/lilypad.json")]
@@ -121,6 +122,7 @@ public class TransportAndOptionsTests
     [InlineData("{\"limits\":{\"maxWatches\":1.5}}", "maxWatches")]
     [InlineData("{\"limits\":{\"manualWaitSeconds\":3000000000}}", "manualWaitSeconds")]
     [InlineData("{\"limits\":{\"maxSocks\":3}}", "maxSocks")]
+    [InlineData("{\"captions\":\"no\"}", "captions")]
     public void A_settings_value_of_the_wrong_kind_is_an_error_not_a_silent_default(string json, string key)
     {
         var settings = Path.Combine(Path.GetTempPath(), $"lilypad-{Guid.NewGuid():N}.json");
@@ -129,6 +131,24 @@ public class TransportAndOptionsTests
         {
             Assert.Null(AppOptions.Parse(new[] { "--settings", settings }, out var error));
             Assert.Contains($"\"{key}\"", error);
+        }
+        finally { File.Delete(settings); }
+    }
+
+    [Theory]
+    [InlineData(null, new string[0], true)]
+    [InlineData(null, new[] { "--captions", "off" }, false)]
+    [InlineData("{\"captions\":false}", new string[0], false)]
+    [InlineData("{\"captions\":false}", new[] { "--captions=on" }, true)]
+    public void Captions_are_on_unless_the_command_line_or_else_the_settings_file_turns_them_off(string? file, string[] args, bool shown)
+    {
+        var settings = Path.Combine(Path.GetTempPath(), $"lilypad-{Guid.NewGuid():N}.json");
+        File.WriteAllText(settings, file ?? "{}");
+        try
+        {
+            var options = AppOptions.Parse([.. args, "--settings", settings], nowVariable: null, out var error);
+            Assert.True(options != null, error);
+            Assert.Equal(shown, options.Captions);
         }
         finally { File.Delete(settings); }
     }
