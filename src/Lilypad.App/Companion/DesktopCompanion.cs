@@ -88,6 +88,8 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     public string? ChildEcho { get; private set; }
     /// <summary>True when the scene holds a chat bot: only then is there someone to type or talk to.</summary>
     public bool CanChat { get; private set; }
+    /// <summary>True when the scene has the bridge, whose input handler turns the back key into onGameQuit.</summary>
+    public bool HasBridge { get; private set; }
     public int PendingLines => _pending.Count;
     public double GreetingWaitSeconds { get; set; } = DefaultGreetingWaitSeconds;
 
@@ -98,11 +100,13 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
         _engine.AddSystem(this);
         _engine.Scenes.SceneLoaded += OnSceneLoaded;
         CanChat = _engine.FindFirst<ChatBot>() != null;
+        HasBridge = _engine.FindFirst<AndroidNativeBridge>() != null;
     }
 
     private void OnSceneLoaded(Engine.Scene scene, LoadSceneMode mode)
     {
         CanChat = _engine.FindFirst<ChatBot>() != null;
+        HasBridge = _engine.FindFirst<AndroidNativeBridge>() != null;
         // A new island has a music player of its own, which has not heard the tune yet.
         _musicPlaying = false;
         _musicRequested = false;
@@ -306,6 +310,12 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
             return;
         }
         ToggleLeavePrompt();
+    }
+
+    /// <summary>The back key in a scene with no bridge to hear it (the platformer): the child is asked as on the island.</summary>
+    public void BackKeyWithoutBridge()
+    {
+        if (!HasBridge) ToggleLeavePrompt();
     }
 
     private void ToggleLeavePrompt()

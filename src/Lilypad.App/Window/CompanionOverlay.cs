@@ -46,12 +46,14 @@ public sealed class CompanionOverlay(DesktopCompanion companion, DesktopRuntime 
             // A dialog is modal: no click goes through it to the frog behind.
             if (pressed) runtime.SwallowPress();
             while (Raylib.GetCharPressed() != 0) { }
+            if (Raylib.IsKeyReleased(KeyboardKey.Escape)) companion.BackKeyWithoutBridge();
             if (Raylib.IsKeyPressed(KeyboardKey.Y) || (pressed && Raylib.CheckCollisionPointRec(mouse, _layout.Yes))) companion.AnswerLeave(true);
             else if (Raylib.IsKeyPressed(KeyboardKey.N) || (pressed && Raylib.CheckCollisionPointRec(mouse, _layout.No))) companion.AnswerLeave(false);
             return;
         }
         if (BarShown) HandleBarPointer(mouse, pressed);
         if (commandBarOpen) return;
+        if (!Typing && Raylib.IsKeyReleased(KeyboardKey.Escape)) companion.BackKeyWithoutBridge();
         if (!Typing)
         {
             // Characters typed while the game has the keyboard are the game's keys, not words for the frog.

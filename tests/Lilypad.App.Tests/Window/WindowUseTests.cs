@@ -45,7 +45,7 @@ public sealed class WindowUseTests
     }
 
     [Fact]
-    public void In_the_platformer_the_keys_run_the_frog_and_no_talk_bar_is_shown()
+    public void In_the_platformer_the_keys_run_the_frog_no_talk_bar_is_shown_and_Escape_asks_to_leave()
     {
         using var app = Start("--scene", "PlatformerScene");
         Xdo.Run("keydown", "d");
@@ -55,6 +55,8 @@ public sealed class WindowUseTests
         Assert.True(Math.Abs((double)sideways[0]!) > 0.1, "D does not move the frog: " + sideways.ToJsonString());
         using var shot = Shots.Take(app);
         Assert.False(Shots.IsCream(shot.At(16, Height - 36)), "a talk bar is drawn where there is nobody to chat with");
+        // No bridge hears the back key here, so the companion asks itself.
+        Assert.Contains("Companion: Leave the island?", Press(app, "Escape").Logs);
     }
 
     [Fact]
