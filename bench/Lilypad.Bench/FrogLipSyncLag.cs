@@ -27,7 +27,7 @@ public static class FrogLipSyncLag
         var lead = 0f;
         var leadAt = rest.IndexOf("--lead");
         if (leadAt >= 0 && leadAt + 1 < rest.Count) { lead = float.Parse(rest[leadAt + 1], CultureInfo.InvariantCulture); rest.RemoveRange(leadAt, 2); }
-        var samples = GameSettings.FromEnvironment();
+        var samples = new GameSettings();
         var voice = rest.Count > 0 ? rest[0] : samples.SampleVoicePath;
         var timing = rest.Count > 1 ? rest[1] : samples.SampleTimingPath;
         if (!File.Exists(voice) || !File.Exists(timing))

@@ -174,6 +174,8 @@ public static class HostSoak
             psi.ArgumentList.Add(dll);
             foreach (var a in args) psi.ArgumentList.Add(a);
             psi.Environment.Remove("LILYPAD_CHAT_URL");
+            // The figures are of the app's defaults, not of whatever the user's own settings file holds.
+            psi.Environment[Lilypad.App.Configuration.SettingsResolver.ConfigHomeVariable] = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "empty-config")).FullName;
             return new App(Process.Start(psi)!);
         }
 

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Lilypad.App.Assistant;
 using Lilypad.App.Channel;
 using Lilypad.App.Companion;
+using Lilypad.App.Configuration;
 using Lilypad.App.Host;
 using Lilypad.Engine;
 using Lilypad.Game.AR;
@@ -83,7 +84,7 @@ public sealed class LilypadApp : IDisposable
         }
         engine.Host.ActivityProvider = () => Host;
         engine.Services.Set(_options.LoadLimits);
-        engine.Services.Set(GameSettings.FromEnvironment());
+        engine.Services.Set(GameSamples());
         // First, so the offline assistant comes up while the rest of the app is set up.
         ConfigureChat(engine);
         // Game time alone drives the manual clock: outcomes of work in flight must not land by wall time.
@@ -102,12 +103,7 @@ public sealed class LilypadApp : IDisposable
 
         if (_options.Host == null || _options.Companion)
         {
-            var companionSettings = CompanionSettings.Resolve(_options, Environment.GetEnvironmentVariable, out var problem);
-            if (companionSettings == null)
-            {
-                _stderr.WriteLine(problem);
-                return 2;
-            }
+            var companionSettings = CompanionSettings.From(_options.Settings);
             Companion = new DesktopCompanion(engine, companionSettings, GameSettings.Of(engine).SampleMusicPath);
             Companion.Attach(Host);
         }
@@ -218,8 +214,7 @@ public sealed class LilypadApp : IDisposable
     /// </summary>
     private void ConfigureChat(GameEngine engine)
     {
-        var address = ChatSettings.Resolve(_options.ChatUrl, Environment.GetEnvironmentVariable(ChatSettings.EnvironmentVariable), _options.SettingsChatUrl);
-        if (address != null)
+        if (_options.ChatUrl is { } address)
         {
             SetChatAddress(engine, address);
             return;
@@ -277,13 +272,25 @@ public sealed class LilypadApp : IDisposable
     /// <summary>The camera scene's picture source, pictures folder, product name and whether it is offered.</summary>
     private void ConfigureCameraScene(GameEngine engine)
     {
-        Func<string, string?> environment = Environment.GetEnvironmentVariable;
         var settings = CameraSceneSettings.Of(engine);
-        settings.Camera = _options.ResolveCamera(environment);
+        settings.Camera = _options.Camera;
         if (_options.ProductName is { } product) settings.ProductName = product;
-        if (_options.ResolvePicturesDir(environment) is { } pictures) engine.Files.CameraFolder = pictures;
+        if (_options.PicturesDir is { } pictures) engine.Files.CameraFolder = pictures;
         // A desktop has no surface tracking; the scene is offered only when asked for.
         if (_options.ARSupport) StaticDataController.arCoreSupport = true;
+    }
+
+    /// <summary>The sample files the developer commands use, from the settings, else the repository's samples.</summary>
+    private GameSettings GameSamples()
+    {
+        var settings = _options.Settings;
+        var samples = new GameSettings();
+        if (settings.Text(SettingsTable.Samples) is { } folder) samples = samples with { SampleFolder = Path.GetFullPath(folder) };
+        return samples with
+        {
+            SampleVideo = settings.Text(SettingsTable.SampleVideo)?.Trim(),
+            SamplePicture = settings.Text(SettingsTable.SamplePicture)?.Trim(),
+        };
     }
 
     public void Dispose()
