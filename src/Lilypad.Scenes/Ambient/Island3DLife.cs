@@ -14,8 +14,8 @@ namespace Lilypad.Scenes.Ambient;
 /// </summary>
 internal static class Island3DLife
 {
-    private static readonly Picture Star = Glow(32, Color.FromBytes(255, 250, 225), 3f);
-    private static readonly Picture Firefly = Glow(48, Color.FromBytes(255, 236, 110), 4f);
+    private static readonly Picture Star = IslandLifeContent.Glowing(32, Color.FromBytes(255, 250, 225), 3f);
+    private static readonly Picture Firefly = IslandLifeContent.Glowing(48, Color.FromBytes(255, 236, 110), 4f);
     private static readonly Picture Moon = LazyPaint.Picture(256, 256, c =>
     {
         c.Glow(128, 128, 128, Color.FromBytes(255, 250, 215, 120));
@@ -126,10 +126,4 @@ internal static class Island3DLife
         o.Transform.LocalEulerAngles = new Vec3(90f, 0f, 0f);
         return o;
     }
-
-    private static Picture Glow(int size, Color color, float core) => LazyPaint.Picture(size, size, c =>
-    {
-        c.Glow(size / 2f, size / 2f, size / 2f, color.WithAlpha(0.8f));
-        c.Circle(size / 2f, size / 2f, core, Color.White);
-    });
 }

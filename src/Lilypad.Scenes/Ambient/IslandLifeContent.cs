@@ -99,7 +99,8 @@ internal static class IslandLifeContent
         }
     }
 
-    private static Picture Glowing(int size, Color color, float core)
+    /// <summary>A soft glow with a white core: stars, fireflies.</summary>
+    public static Picture Glowing(int size, Color color, float core)
     {
         return LazyPaint.Picture(size, size, c =>
         {
