@@ -23,6 +23,8 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     /// <summary>How long the child's own words stay on screen after they went to the frog.</summary>
     public const double EchoSeconds = 4;
     public const string OwnGreeting = "Ribbit! Hello, friend! Type or hold Tab to talk to me.";
+    /// <summary>Where there is nobody to chat with (the camera room, the platformer) the frog does not invite talk.</summary>
+    public const string OwnGreetingWithoutChat = "Ribbit! Hello, friend! Let's play!";
     public const string LeaveQuestion = "Leave the island?";
     /// <summary>A longer text (a runaway reply) is cut here: about two minutes of speech, a few megabytes of sound.</summary>
     public const int MaxLineCharacters = 2000;
@@ -391,7 +393,7 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
         if (_greetingClock is { } clock && clock.Elapsed.TotalSeconds >= GreetingWaitSeconds)
         {
             _greetingClock = null;
-            if (!_spokeAnything) Speak(OwnGreeting);
+            if (!_spokeAnything) Speak(CanChat ? OwnGreeting : OwnGreetingWithoutChat);
         }
         if (Notice != null && Now >= _noticeUntil) Notice = null;
         if (ChildEcho != null && Now >= _echoUntil) ChildEcho = null;
