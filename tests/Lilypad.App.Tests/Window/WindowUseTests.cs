@@ -114,7 +114,7 @@ public sealed class WindowUseTests
             var file = Directory.GetFiles(Path.Combine(pictures, "GabblewortScreenshot"), "*.png").Single();
             using var photo = Shots.Load(file);
 
-            // The window shows the panel (a dark shade over the top) and the caption (paper-white bubble) over the room;
+            // The window shows the panel (a dark shade over the top) and the caption (a bubble of dark green letters) over the room;
             // the photo has neither: the room alone.
             var shaded = 0;
             var captioned = 0;
@@ -124,11 +124,12 @@ public sealed class WindowUseTests
                 {
                     var (w, p) = (window.At(x, y), photo.At(x, y));
                     if (y < 40 && Shots.Brightness(w) + 50 < Shots.Brightness(p)) shaded++;
-                    if (Shots.IsPaper(w) && !Shots.IsPaper(p)) captioned++;
+                    // The caption's dark green letters, where the photo has the room's light wall.
+                    if (Shots.IsInk(w) && Shots.Brightness(p) > 150) captioned++;
                 }
             }
             Assert.True(shaded > Width / 2 * 20 * 0.6, $"the panel's shade is in the photo too ({shaded} samples differ)");
-            Assert.True(captioned > 300, $"the caption is in the photo too ({captioned} samples differ)");
+            Assert.True(captioned > 60, $"the caption is in the photo too ({captioned} samples differ)");
         }
         finally
         {
@@ -217,5 +218,5 @@ internal static class Shots
 
     public static int Brightness((int R, int G, int B) p) => (p.R + p.G + p.B) / 3;
     public static bool IsCream((int R, int G, int B) p) => p.R > 235 && p.G > 230 && p.B is > 205 and < 250;
-    public static bool IsPaper((int R, int G, int B) p) => p.R > 245 && p.G > 240 && p.B > 225;
+    public static bool IsInk((int R, int G, int B) p) => p.R < 100 && p.G < 120 && p.B < 100 && p.G > p.R;
 }
