@@ -24,7 +24,8 @@ internal static class Island3DLife
         c.Circle(150, 150, 10, Color.FromBytes(228, 224, 204));
         c.Circle(142, 98, 7, Color.FromBytes(230, 226, 206));
     });
-    private static readonly Picture Glint = LazyPaint.Picture(128, 16, c => c.Capsule(10, 8, 118, 8, 5, Color.White.WithAlpha(0.55f)));
+    // Lying on the water and seen from low down, a glint is squashed to a fifth of its depth: painted deep, it reads as a streak.
+    private static readonly Picture Glint = LazyPaint.Picture(128, 64, c => c.Ellipse(64, 32, 58, 26, Color.White.WithAlpha(0.6f)));
     private static readonly Picture Ring = LazyPaint.Picture(256, 256, c =>
     {
         const int Segments = 40;
@@ -32,7 +33,7 @@ internal static class Island3DLife
         {
             var a0 = i * MathF.Tau / Segments;
             var a1 = (i + 1) * MathF.Tau / Segments;
-            c.Capsule(128 + 110 * MathF.Cos(a0), 128 + 110 * MathF.Sin(a0), 128 + 110 * MathF.Cos(a1), 128 + 110 * MathF.Sin(a1), 6, Color.White.WithAlpha(0.9f));
+            c.Capsule(128 + 110 * MathF.Cos(a0), 128 + 110 * MathF.Sin(a0), 128 + 110 * MathF.Cos(a1), 128 + 110 * MathF.Sin(a1), 10, Color.White.WithAlpha(0.9f));
         }
     });
 
@@ -74,15 +75,24 @@ internal static class Island3DLife
     private static void AddWater(Scene scene, SceneObject day)
     {
         var rnd = new Random(5);
-        for (var i = 0; i < 14; i++)
+        // The close-up sees the sea only beyond the beach, from about ten units behind the frog on.
+        for (var i = 0; i < 16; i++)
         {
-            var glint = Flat(scene, day, "Glint", Glint, 128f / (0.6f + rnd.NextSingle() * 0.8f),
-                new Vec3(-7f + rnd.NextSingle() * 14f, -0.39f, 6f + rnd.NextSingle() * 14f));
+            var glint = Flat(scene, day, "Glint", Glint, 128f / (1.1f + rnd.NextSingle() * 0.9f),
+                new Vec3(-4.5f + rnd.NextSingle() * 9f, -0.39f, 11f + rnd.NextSingle() * 8f));
             glint.AddComponent<Sway>().Set(offset: new Vec3(0.5f + rnd.NextSingle() * 0.6f, 0f, 0f), period: 3f + rnd.NextSingle() * 3f, phase: rnd.NextSingle());
             var twinkle = glint.AddComponent<Twinkle>();
             (twinkle.MinAlpha, twinkle.MaxAlpha, twinkle.Period, twinkle.Phase) = (0.1f, 0.9f, 2.5f + rnd.NextSingle() * 2f, rnd.NextSingle());
         }
-        foreach (var (x, z, startAt) in new[] { (-1.8f, 6.5f, 1f), (2.2f, 8f, 3.5f), (0.4f, 11f, 6f) })
+        // A frog standing at the front of the island has the sea just below the camera too; elsewhere these lie under the beach.
+        for (var i = 0; i < 5; i++)
+        {
+            var near = Flat(scene, day, "Glint", Glint, 128f / 0.5f, new Vec3(-0.8f + rnd.NextSingle() * 1.6f, -0.39f, -3.4f + rnd.NextSingle() * 1.2f));
+            near.AddComponent<Sway>().Set(offset: new Vec3(0.15f, 0f, 0f), period: 2.5f + rnd.NextSingle() * 2f, phase: rnd.NextSingle());
+            var twinkle = near.AddComponent<Twinkle>();
+            (twinkle.MinAlpha, twinkle.MaxAlpha, twinkle.Period, twinkle.Phase) = (0.1f, 0.9f, 2f + rnd.NextSingle() * 2f, rnd.NextSingle());
+        }
+        foreach (var (x, z, startAt) in new[] { (-1.8f, 12.5f, 1f), (2.6f, 14f, 3.5f), (0.4f, 16.5f, 6f) })
         {
             var ring = Flat(scene, day, "WaterRing", Ring, 256f, new Vec3(x, -0.38f, z));
             var spread = ring.AddComponent<SpreadingRing>();
@@ -123,7 +133,8 @@ internal static class Island3DLife
     private static SceneObject Flat(Scene scene, SceneObject parent, string name, Picture picture, float pixelsPerUnit, Vec3 at)
     {
         var o = Upright(scene, parent, name, picture, pixelsPerUnit, at);
-        o.Transform.LocalEulerAngles = new Vec3(90f, 0f, 0f);
+        // Tipped a little towards the camera, which looks across the sea almost level with it.
+        o.Transform.LocalEulerAngles = new Vec3(70f, 0f, 0f);
         return o;
     }
 }
