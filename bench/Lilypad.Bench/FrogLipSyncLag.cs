@@ -46,7 +46,7 @@ public static class FrogLipSyncLag
     private static List<Sample> Measure(IFrameClock clock, string voicePath, string timingPath, float lead)
     {
         var engine = new GameEngine(clock);
-        engine.Host.ActivityProvider = () => new HostActivity(HostMethods.All);
+        engine.Host.ActivityProvider = () => new HostActivity(HostProtocol.Callbacks);
         engine.Scenes.Register("FrogLag", scene =>
         {
             var player = scene.Create("Player");

@@ -43,7 +43,7 @@ public static class HostSoak
 
     private static bool Fuzz(int count)
     {
-        using var fuzzer = new HostFuzzer(20261230, HostCommands.Bridge.All.Select(c => c.Name));
+        using var fuzzer = new HostFuzzer(20261230, HostProtocol.Bridge.All.Select(c => c.Name));
         using var app = App.Start("--headless", "--clock", "manual", "--host", "stdio");
         app.WaitFor("ready", TimeSpan.FromSeconds(60));
         app.Send("{\"hostActivity\":{\"lack\":[\"onGameQuit\"]}}");

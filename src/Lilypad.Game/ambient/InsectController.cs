@@ -37,10 +37,16 @@ public sealed class InsectController : Component, IInsectAnimation
     public static readonly Vec3 W3 = new(-0.25f, -4f, FlightPlaneZ);
     public static readonly Vec3 W4 = new(-14.5f, -1.5f, FlightPlaneZ);
 
-    // System.Random with a seed runs .NET's seeded generator (Knuth's subtractive method), whose
-    // sequence for a given seed does not change between runs.
-    private static Random _random = new(KindSeed);
-    private static readonly object _lock = new();
+    /// <summary>The kind picker every insect controller of one game shares.</summary>
+    private sealed class KindPicker
+    {
+        // System.Random with a seed runs .NET's seeded generator (Knuth's subtractive method), whose
+        // sequence for a given seed does not change between runs.
+        public readonly Random _random = new(KindSeed);
+    }
+
+    /// <summary>Guards enabling and disabling, for every controller of the game.</summary>
+    private object SharedLock => Engine.Services.GetOrAdd<ClassLock<InsectController>>();
 
     internal SceneObject? _insect;
     internal SceneObject? _ladyBug;
@@ -58,12 +64,9 @@ public sealed class InsectController : Component, IInsectAnimation
         new(InsectType.DragonFly, c => c.Dragonfly, FacesRight: false),
     ];
 
-    /// <summary>A new process: the kind picker starts its sequence again.</summary>
-    internal static void ResetClassState() => _random = new Random(KindSeed);
-
     public void EnableInsectAnimation()
     {
-        lock (_lock)
+        lock (SharedLock)
         {
             EnableLadyBug();
             if (_animationCO == null) _animationCO = StartRoutine(Fly());
@@ -72,7 +75,7 @@ public sealed class InsectController : Component, IInsectAnimation
 
     public void DisableAnimation()
     {
-        lock (_lock)
+        lock (SharedLock)
         {
             if (_animationCO != null)
             {
@@ -91,11 +94,12 @@ public sealed class InsectController : Component, IInsectAnimation
         _ladyBug = Copy(Ladybug, LadybugSpot, Quat.Identity);
     }
 
-    internal static InsectType PickKind() => (InsectType)_random.Next(1, Kinds.Count + 1);
+    /// <summary>The next kind of the game's sequence, which starts afresh with each game.</summary>
+    internal static InsectType PickKind(GameEngine engine) => (InsectType)engine.Services.GetOrAdd<KindPicker>()._random.Next(1, Kinds.Count + 1);
 
     private void CreateInsect()
     {
-        var kind = Kinds[(int)PickKind() - 1];
+        var kind = Kinds[(int)PickKind(Engine) - 1];
         var start = _currentDirection == 1 ? LeftStart : RightStart;
         if (kind.Template(this) is not { } template) { _insect = null; return; }
         // A template flying against the way it faces is turned round.
