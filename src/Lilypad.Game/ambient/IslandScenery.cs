@@ -24,6 +24,12 @@ public sealed class IslandScenery : Component
     public SunTone? tone;
     public Stage.CameraZoom? stage;
     public float NoonIntensity = 1.05f;
+    /// <summary>
+    /// A layer no camera draws. Hidden life moves there rather than having its renderers switched
+    /// off: a switched-off ripple would stop playing, and the ripple controller waits for it to end.
+    /// </summary>
+    public int hiddenLayer = 31;
+    private readonly Dictionary<SceneObject, int> _shownLayers = new();
 
     private bool? _dark;
     private bool _onIsland = true;
@@ -60,6 +66,7 @@ public sealed class IslandScenery : Component
         foreach (var o in islandLife) if (o.Exists()) copies += o.Transform.ChildCount;
         if (copies == _copiesSeen) return;
         _copiesSeen = copies;
+        foreach (var gone in _shownLayers.Keys.Where(k => !k.Exists()).ToList()) _shownLayers.Remove(gone);
         foreach (var o in islandLife)
         {
             if (!o.Exists()) continue;
@@ -67,9 +74,20 @@ public sealed class IslandScenery : Component
             {
                 // Flying insects sleep at night; the ladybug and the rings belong to the island whatever the hour.
                 var shown = onIsland && !(dark && child.Name is "Butterfly" or "Dragonfly");
-                foreach (var picture in child.SceneObject.GetComponentsInChildren<Renderer>(includeInactive: true)) picture.Enabled = shown;
+                foreach (var picture in child.SceneObject.GetComponentsInChildren<Renderer>(includeInactive: true)) Show(picture.SceneObject, shown);
             }
         }
+    }
+
+    private void Show(SceneObject part, bool shown)
+    {
+        if (!shown)
+        {
+            if (part.Layer == hiddenLayer) return;
+            _shownLayers[part] = part.Layer;
+            part.Layer = hiddenLayer;
+        }
+        else if (_shownLayers.Remove(part, out var layer)) part.Layer = layer;
     }
 }
 

@@ -2,6 +2,7 @@ using Lilypad.Engine;
 using Lilypad.Engine.Rendering;
 using Lilypad.Engine.Web;
 using Lilypad.Game.Ambient;
+using Lilypad.Scenes.Stage;
 
 namespace Lilypad.Scenes.Ambient;
 
@@ -54,6 +55,7 @@ internal static class Island3DLife
         var scenery = sun.AddComponent<IslandScenery>();
         (scenery.dayLife, scenery.nightLife, scenery.sun, scenery.tone) = (day, night, sun.GetComponent<DirectionalLight>(), sun.GetComponent<SunTone>());
         scenery.islandLife.AddRange([rig.Insects, rig.WaterRipple]);
+        scenery.hiddenLayer = StageContent.HiddenLayer;
         scenery.stage = rig.Camera.GetComponent<Game.Stage.CameraZoom>();
     }
 

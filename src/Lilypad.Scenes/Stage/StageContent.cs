@@ -16,6 +16,8 @@ public static class StageContent
     public const int BackdropLayer = 8;
     /// <summary>Every part of the island's frog: a view that shows the frog alone draws this layer.</summary>
     public const int FrogLayer = 9;
+    /// <summary>What the stage has put out of sight without stopping it (island life on another backdrop): no camera draws it.</summary>
+    public const int HiddenLayer = 31;
 
     /// <summary>Where the island camera stands in front of its backdrops (it keeps y and z in every mode).</summary>
     public static readonly Vec3 IslandCameraPosition = new(0f, 0f, -10f);
@@ -38,7 +40,7 @@ public static class StageContent
         var cam = mainCamera.AddComponent<Camera>();
         cam.Depth = 0;
         cam.ClearFlags = CameraClearFlags.Skybox;
-        cam.CullingMask = ~(1 << BackdropLayer);
+        cam.CullingMask = ~((1 << BackdropLayer) | (1 << HiddenLayer));
         cam.FieldOfView = StageGeometry.MainCameraFieldOfView(engine.Screen.Width, engine.Screen.Height);
         cam.OrthographicSize = StageGeometry.OrthoHalfHeight(Globals.BackgroundSize.Original, engine.Screen.Width, engine.Screen.Height);
         cam.NearClipPlane = 0.1f;
