@@ -86,7 +86,7 @@ public sealed partial class AppOptions
     public const string Usage =
         "usage: lilypad [--headless] [--clock real|manual] [--host stdio|tcp:PORT] [--scene NAME] [--size WxH] [--settings FILE] [--chat-url URL]\n"
         + "               [--camera DEVICE-OR-FILE] [--pictures-dir DIR] [--ar-support] [--now YYYY-MM-DDTHH:MM[:SS[.FFF]]] [--panel]\n"
-        + "               [--companion] [--videos-dir DIR] [--mic-file WAV] [--voice-pitch 0..99] [--voice-rate 80..450]\n"
+        + "               [--companion] [--videos-dir DIR] [--mic-file WAV] [--voice-pitch 0..99] [--voice-rate 80..450] [--log-child-words]\n"
         + "       lilypad --say TEXT --out FOLDER [--voice-pitch N] [--voice-rate N]";
 
     public const string NowVariable = "LILYPAD_NOW";
@@ -128,6 +128,7 @@ public sealed partial class AppOptions
                 case "--pictures-dir": o.PicturesDir = Value() ?? ""; break;
                 case "--ar-support": o.ARSupport = true; break;
                 case "--companion": o.Companion = true; break;
+                case "--log-child-words": o.LogChildWords = true; break;
                 case "--say": o.Say = Value() ?? ""; break;
                 case "--out": o.Out = Value() ?? ""; break;
                 case "--mic-file": o.MicFile = Value() ?? ""; break;
@@ -269,6 +270,9 @@ public sealed partial class AppOptions
                             if (s.Value.ValueKind == JsonValueKind.Number && s.Value.TryGetInt64(out var v) && v >= 1 && v <= max) Limits[s.Name] = v;
                             else { error = $"Settings file \"{path}\": limit \"{s.Name}\" must be a whole number, 1..{max}."; return false; }
                         }
+                        break;
+                    case "assistantSeed" or "logChildWords":
+                        if (ReadAssistantSetting(p, this) is { } problem) { error = $"Settings file \"{path}\": {problem}"; return false; }
                         break;
                     case var key when Lilypad.App.Companion.CompanionSettings.FileKeys.Contains(key):
                         CompanionFileSettings[key] = p.Value.Clone();

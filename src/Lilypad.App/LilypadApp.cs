@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Lilypad.App.Assistant;
+using Lilypad.Assistant;
 using Lilypad.App.Channel;
 using Lilypad.App.Companion;
 using Lilypad.App.Host;
@@ -83,7 +84,8 @@ public sealed class LilypadApp : IDisposable
         }
         engine.Host.ActivityProvider = () => Host;
         engine.Services.Set(_options.LoadLimits);
-        engine.Services.Set(GameSettings.FromEnvironment());
+        // A child talking at the window with no host there: the log keeps the child's words out.
+        engine.Services.Set(GameSettings.FromEnvironment() with { MaskChildWords = _options.Host == null && !_options.LogChildWords });
         // First, so the offline assistant comes up while the rest of the app is set up.
         ConfigureChat(engine);
         // Game time alone drives the manual clock: outcomes of work in flight must not land by wall time.
@@ -230,7 +232,7 @@ public sealed class LilypadApp : IDisposable
         _assistantStart = Task.Run(() =>
         {
             var content = AssistantContent.LoadOrBuiltIn(OfflineAssistant.ContentPath, text => lines.Enqueue((true, text)));
-            var assistant = new OfflineAssistant(text => lines.Enqueue((false, text)), content);
+            var assistant = new OfflineAssistant(text => lines.Enqueue((false, text)), content, _options.AssistantSeed);
             _assistant = assistant;
             assistant.Start();
             return assistant.BaseUrl;
@@ -257,6 +259,10 @@ public sealed class LilypadApp : IDisposable
         }
         FlushAssistantLines(engine);
         SetChatAddress(engine, address);
+        if (address != null && _assistant is { } assistant)
+        {
+            engine.Services.Set(GameSettings.Of(engine) with { ChatServiceHeader = new(OfflineAssistant.SecretHeader, assistant.Secret) });
+        }
     }
 
     private void FlushAssistantLines(GameEngine engine)

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
-using Lilypad.App.Assistant;
+using Lilypad.Assistant;
 using Lilypad.App.Companion;
 
 namespace Lilypad.Bench.Companion;

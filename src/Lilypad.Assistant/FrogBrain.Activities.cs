@@ -1,40 +1,38 @@
-namespace Lilypad.App.Assistant;
+namespace Lilypad.Assistant;
 
 // Jokes, riddles, stories and games: starting them on request and following them turn by turn.
 public sealed partial class FrogBrain
 {
-    private static readonly List<Pattern> StoryWords = Pattern.ParseAll(["story", "tale", "read me", "bedtime"]);
-    private static readonly List<Pattern> RiddleWords = Pattern.ParseAll(["riddle", "puzzle", "brain teaser"]);
-    private static readonly List<Pattern> GameWords = Pattern.ParseAll(["game", "play", "let us play"]);
-    private static readonly List<Pattern> JokeWords = Pattern.ParseAll(["joke", "something funny", "make me laugh", "funny one"]);
-    private static readonly List<Pattern> KnockKnock = Pattern.ParseAll(["knock knock"]);
-    private static readonly List<Pattern> StopWords = Pattern.ParseAll(
+    internal static readonly List<Pattern> StoryWords = Pattern.ParseAll(["story", "tale", "read me", "bedtime"]);
+    internal static readonly List<Pattern> RiddleWords = Pattern.ParseAll(["riddle", "puzzle", "brain teaser"]);
+    internal static readonly List<Pattern> GameWords = Pattern.ParseAll(["game", "play", "let us play"]);
+    internal static readonly List<Pattern> JokeWords = Pattern.ParseAll(["joke", "something funny", "make me laugh", "funny one"]);
+    internal static readonly List<Pattern> KnockKnock = Pattern.ParseAll(["knock knock"]);
+    internal static readonly List<Pattern> StopWords = Pattern.ParseAll(
         ["stop", "no more", "i am done", "finish", "something else", "quit", "end the game", "do not want to play", "enough"]);
-    private static readonly List<Pattern> NextWords = Pattern.ParseAll(["another", "more", "next one", "one more", "different one", "1 more"]);
-    private static readonly List<Pattern> AgainWords = Pattern.ParseAll(["again", "once more", "same one", "repeat"]);
-    private static readonly List<Pattern> GiveUpWords = Pattern.ParseAll(
+    internal static readonly List<Pattern> NextWords = Pattern.ParseAll(["another", "more", "next one", "one more", "different one", "1 more"]);
+    internal static readonly List<Pattern> AgainWords = Pattern.ParseAll(["again", "once more", "same one", "repeat"]);
+    internal static readonly List<Pattern> GiveUpWords = Pattern.ParseAll(
         ["do not know", "give up", "tell me", "what is it", "no idea", "not sure", "dunno", "i can not guess", "what is the answer"]);
-    private static readonly List<Pattern> YesWords = Pattern.ParseAll(
+    internal static readonly List<Pattern> YesWords = Pattern.ParseAll(
         ["yes", "yeah", "yep", "yup", "ok", "okay", "sure", "please", "alright", "all right", "why not", "i would like", "let us", "of course"]);
-    private static readonly List<Pattern> NoWords = Pattern.ParseAll(["no", "nope", "nah", "not now", "no thank", "maybe later"]);
+    internal static readonly List<Pattern> NoWords = Pattern.ParseAll(["no", "nope", "nah", "not now", "no thank", "maybe later"]);
+
+    internal static readonly List<Pattern> SongWords = Pattern.ParseAll(["sing", "song", "sing me"]);
+    internal static readonly List<Pattern> FactWords = Pattern.ParseAll(["a fact", "fun fact", "another fact", "cool fact", "fact about", "fact please", "something cool", "tell me something"]);
 
     private static IEnumerable<string> BuiltInPatternTexts() =>
-        new[] { StoryWords, RiddleWords, GameWords, JokeWords, KnockKnock, StopWords, NextWords, AgainWords, GiveUpWords, YesWords, NoWords }
+        new[] { StoryWords, RiddleWords, GameWords, JokeWords, KnockKnock, StopWords, NextWords, AgainWords, GiveUpWords, YesWords, NoWords, SongWords, FactWords }
             .SelectMany(list => list.Select(p => p.Text))
             .Concat(["name", "called", "named", "like", "love", "favourite", "remember"]);
 
-    private FrogReply? Request(Conversation c, Turn t)
+    /// <summary>A wish for <paramref name="wanted"/> (a story, joke, riddle or game), when the turn asks for that first.</summary>
+    internal FrogReply? Request(FrogTurn turn, Activity wanted)
     {
-        var busy = c.Awaiting is Awaiting.GameAnswer or Awaiting.RiddleGuess or Awaiting.KnockKnockName or Awaiting.KnockKnockPunchline
-            or Awaiting.FrogKnockWho or Awaiting.FrogKnockPunchline;
-        if (busy && t.HasAny(StopWords))
+        var (c, t) = (turn.C, turn.T);
+        if (wanted == Activity.Joke && t.HasAny(KnockKnock))
         {
-            c.Expect(Awaiting.Nothing);
-            return Offering(c, "Okay, we can stop!", "stop");
-        }
-        if (t.HasAny(KnockKnock))
-        {
-            if (!t.HasAny(JokeWords))
+            if (!t.HasAny(JokeWords) && !t.Stems.Contains("know"))
             {
                 c.Expect(Awaiting.KnockKnockName);
                 return Say("Who's there?", "knock-knock");
@@ -42,7 +40,9 @@ public sealed partial class FrogBrain
             if (_content.KnockKnocks.Count > 0)
             {
                 c.Expect(Awaiting.FrogKnockWho);
-                c.KnockKnock = c.NextKnockKnock++ % _content.KnockKnocks.Count;
+                var next = c.NextKnockKnock;
+                c.KnockKnock = NextFresh(_content.KnockKnocks.Count, i => _content.KnockKnocks[i].Who + "!", c, ref next);
+                c.NextKnockKnock = next;
                 return Say("Knock knock!", "knock-knock");
             }
         }
@@ -54,41 +54,106 @@ public sealed partial class FrogBrain
             .ToList();
         if (wishes.Count > 0)
         {
-            var (kind, (wanted, _)) = (wishes[0].Kind, wishes[0].Found!.Value);
-            if (!wanted)
+            var (kind, (isWanted, _)) = (wishes[0].Kind, wishes[0].Found!.Value);
+            if (kind != wanted)
+            {
+                return null;
+            }
+            if (!isWanted)
             {
                 return NotNow(c);
             }
             switch (kind)
             {
                 case Activity.Story:
-                    var topic = StoryFor(t.Stems);
+                    var topic = StoryFor(t.Stems, c);
                     return TellStory(c, topic, chosen: topic is not null);
                 case Activity.Riddle:
-                    return AskRiddle(c, c.NextRiddle++ % _content.Riddles.Count);
+                    return NextRiddle(c);
                 case Activity.Game:
-                    return StartGame(c, Best(_gameNames, t) ?? c.NextGame++ % _content.Games.Count);
+                    return StartGame(c, Best(_gameNames, t) ?? NextGameIndex(c));
                 default:
-                    return TellJoke(c, c.NextJoke++ % _content.Jokes.Count);
+                    return NextJoke(turn);
             }
         }
-        if (Best(_gameNames, t) is { } named && _gameNames[named].Any(p => p.WordCount >= 2 && t.Has(p)))
+        if (wanted == Activity.Game && Best(_gameNames, t) is { } named && _gameNames[named].Any(p => p.WordCount >= 2 && t.Has(p)))
         {
             return StartGame(c, named);
         }
-        if (!busy && c.Last != Activity.None && c.Last != Activity.Fact)
-        {
-            if (t.HasAny(AgainWords))
-            {
-                return Repeat(c, again: true);
-            }
-            if (t.HasAny(NextWords))
-            {
-                return Repeat(c, again: false);
-            }
-        }
         return null;
     }
+
+    /// <summary>Whether the turn asks for something new (a story, joke, game, song or fact) rather than answering.</summary>
+    internal bool IsNewWish(FrogTurn turn)
+    {
+        var t = turn.T;
+        if (new[] { StoryWords, RiddleWords, JokeWords, SongWords, FactWords }.Any(w => Asked(t, w) is (true, _)))
+        {
+            return true;
+        }
+        return turn.Meaning is { Nearest: { } kind } m && m.NearestScore.Score >= StrongMeaning
+            && kind is "story" or "joke" or "riddle" or "song" or "fact-request" or "smalltalk" or "fact" or "memory" or "video";
+    }
+
+    /// <summary>What follows "ok", "yes" or "yeah" at the start of a turn, or null when the turn does not start so.</summary>
+    internal static Turn? LeadingYes(Turn t)
+    {
+        var skip = 0;
+        while (skip < t.Stems.Count && t.Stems[skip] is "ok" or "okay" or "yes" or "yeah" or "yep" or "sure" or "alright" or "and" or "so" or "um" or "well")
+        {
+            skip++;
+        }
+        if (skip == 0 || skip == t.Stems.Count)
+        {
+            return null;
+        }
+        var words = t.Words.Skip(skip).ToList();
+        return new Turn(string.Join(' ', words), words, t.Stems.Skip(skip).ToList());
+    }
+
+    internal FrogReply NextJoke(FrogTurn turn)
+    {
+        var c = turn.C;
+        // "a joke about fish": the first joke that speaks of it.
+        foreach (var w in turn.T.Stems.SkipWhile(s => s != "about").Skip(1).Where(s => s.Length > 2))
+        {
+            for (var i = 0; i < _content.Jokes.Count; i++)
+            {
+                if (Words.Split(_content.Jokes[i]).Select(Words.Stem).Contains(w) && !c.SaidRecently(_content.Jokes[i]))
+                {
+                    return TellJoke(c, i);
+                }
+            }
+        }
+        var next = c.NextJoke;
+        var index = NextFresh(_content.Jokes.Count, i => _content.Jokes[i], c, ref next);
+        c.NextJoke = next;
+        return TellJoke(c, index);
+    }
+
+    internal FrogReply NextRiddle(Conversation c)
+    {
+        var next = c.NextRiddle;
+        var index = NextFresh(_content.Riddles.Count, i => "Riddle time! " + _content.Riddles[i].Question, c, ref next);
+        c.NextRiddle = next;
+        return AskRiddle(c, index);
+    }
+
+    internal int NextGameIndex(Conversation c)
+    {
+        var next = c.NextGame;
+        var index = NextFresh(_content.Games.Count, i => _content.Games[i].Intro + " " + _content.Games[i].Rounds[0].Prompt, c, ref next);
+        c.NextGame = next;
+        return index;
+    }
+
+    /// <summary>The question of the game or riddle picked up again after "Shall we keep playing?".</summary>
+    internal FrogReply AskAgain(Conversation c) => c.Awaiting switch
+    {
+        Awaiting.RiddleGuess => Say("Here it is again: " + _content.Riddles[c.Riddle].Question, "riddle"),
+        Awaiting.GameAnswer => Say("Yay! " + _content.Games[c.Game].Rounds[c.Round].Prompt, "game"),
+        _ => Offering(c, "Okay!", "yes"),
+    };
 
     // Wanted for "tell me a story", not for "I don't want a story", null when the words are absent;
     // with where the words stand.
@@ -106,48 +171,53 @@ public sealed partial class FrogBrain
         return first;
     }
 
-    private FrogReply NotNow(Conversation c)
+    internal FrogReply NotNow(Conversation c)
     {
         c.Expect(Awaiting.Nothing);
         return Offering(c, "Okay, not that!", "no");
     }
 
-    private FrogReply Repeat(Conversation c, bool again)
+    internal FrogReply Repeat(FrogTurn turn, bool again)
     {
+        var c = turn.C;
         var index = c.LastIndex;
         return c.Last switch
         {
-            Activity.Joke => TellJoke(c, again ? index : c.NextJoke++ % _content.Jokes.Count),
-            Activity.Riddle => AskRiddle(c, again ? index : c.NextRiddle++ % _content.Riddles.Count),
+            Activity.Joke => again ? TellJoke(c, index) : NextJoke(turn),
+            Activity.Riddle => again ? AskRiddle(c, index) : NextRiddle(c),
             Activity.Story => TellStory(c, again ? index : null, chosen: false),
-            _ => StartGame(c, again ? index : c.NextGame++ % _content.Games.Count),
+            Activity.Song => again ? Sing(c, index) : Sing(c, -1),
+            Activity.Fact => NextFact(c),
+            _ => StartGame(c, again ? index : NextGameIndex(c)),
         };
     }
 
-    private FrogReply TellJoke(Conversation c, int index)
+    internal FrogReply TellJoke(Conversation c, int index)
     {
         c.Expect(Awaiting.Nothing);
         (c.Last, c.LastIndex) = (Activity.Joke, index);
         return Say(_content.Jokes[index], "joke");
     }
 
-    private FrogReply AskRiddle(Conversation c, int index)
+    internal FrogReply AskRiddle(Conversation c, int index)
     {
         c.Expect(Awaiting.RiddleGuess);
         (c.Last, c.LastIndex, c.Riddle, c.Tries) = (Activity.Riddle, index, index, 0);
         return Say("Riddle time! " + _content.Riddles[index].Question, "riddle");
     }
 
-    private FrogReply TellStory(Conversation c, int? index, bool chosen)
+    internal FrogReply TellStory(Conversation c, int? index, bool chosen)
     {
-        var i = index ?? c.NextStory++ % _content.Stories.Count;
+        var next = c.NextStory;
+        var i = index ?? NextFresh(_content.Stories.Count, k => _content.Stories[k].Text, c, ref next);
+        c.NextStory = next;
         c.Expect(Awaiting.Nothing);
-        (c.Last, c.LastIndex) = (Activity.Story, i);
+        (c.Last, c.LastIndex, c.LastStoryTopic) = (Activity.Story, i, _content.Stories[i].Topic);
         var story = _content.Stories[i];
         return Say(chosen ? $"A {story.Topic} story for you, {{name}}! {story.Text}" : story.Text, "story");
     }
 
-    private FrogReply StartGame(Conversation c, int index)
+    internal FrogReply StartGame(Conversation c, int index)
     {
         var game = _content.Games[index];
         c.Expect(Awaiting.GameAnswer);
@@ -155,12 +225,12 @@ public sealed partial class FrogBrain
         return Say(game.Intro + " " + game.Rounds[0].Prompt, "game");
     }
 
-    private FrogReply? Continue(Conversation c, Turn t)
+    internal FrogReply? Continue(Conversation c, Turn t)
     {
         switch (c.Awaiting)
         {
             case Awaiting.Offer when t.HasAny(YesWords) && !t.HasAny(NoWords):
-                if (c.OfferedTopic is { } topic && StoryFor(Words.Split(topic).Select(Words.Stem).ToList()) is { } offered)
+                if (c.OfferedTopic is { } topic && StoryFor(Words.Split(topic).Select(Words.Stem).ToList(), c) is { } offered)
                 {
                     return TellStory(c, offered, chosen: true);
                 }
@@ -170,18 +240,20 @@ public sealed partial class FrogBrain
                 }
                 c.IntentTurns.TryGetValue("offer-yes", out var n);
                 c.IntentTurns["offer-yes"] = n + 1;
-                return (n % 4) switch
+                var asked = Asked(t, StoryWords) is (true, _) ? 1 : Asked(t, GameWords) is (true, _) ? 2 : Asked(t, RiddleWords) is (true, _) ? 3
+                    : Asked(t, JokeWords) is (true, _) ? 0 : n % 4;
+                return asked switch
                 {
-                    0 => TellJoke(c, c.NextJoke++ % _content.Jokes.Count),
-                    1 => TellStory(c, null, chosen: false),
-                    2 => StartGame(c, c.NextGame++ % _content.Games.Count),
-                    _ => AskRiddle(c, c.NextRiddle++ % _content.Riddles.Count),
+                    0 => NextJoke(new FrogTurn(this, c, t, false)),
+                    1 => TellStory(c, StoryFor(t.Stems, c), chosen: false),
+                    2 => StartGame(c, NextGameIndex(c)),
+                    _ => NextRiddle(c),
                 };
             case Awaiting.Offer or Awaiting.AnotherRiddle when t.HasAny(NoWords):
                 c.Expect(Awaiting.Nothing);
                 return Say("That's okay! You can ask me why things happen, or tell me about your day.", "no");
             case Awaiting.AnotherRiddle when t.HasAny(YesWords) || t.HasAny(NextWords):
-                return AskRiddle(c, c.NextRiddle++ % _content.Riddles.Count);
+                return NextRiddle(c);
             case Awaiting.RiddleGuess:
                 return Guess(c, t);
             case Awaiting.GameAnswer:
@@ -205,7 +277,7 @@ public sealed partial class FrogBrain
         }
     }
 
-    private bool AnswersTheQuestion(Conversation c, Turn t) => c.Awaiting switch
+    internal bool AnswersTheQuestion(Conversation c, Turn t) => c.Awaiting switch
     {
         Awaiting.RiddleGuess => _riddleAnswers[c.Riddle].Any(t.Has),
         Awaiting.GameAnswer => _gameAnswers[c.Game][c.Round].Any(p => !p.IsAnything && t.Has(p)),

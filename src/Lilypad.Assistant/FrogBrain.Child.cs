@@ -1,4 +1,4 @@
-namespace Lilypad.App.Assistant;
+namespace Lilypad.Assistant;
 
 // The few things a child tells about themselves: a name, pets, likes. Remembered in the
 // conversation only, and said back later.
@@ -20,6 +20,14 @@ public sealed partial class FrogBrain
         "called", "named", "and", "but", "my", "me", "i", "to", "too", "really", "also", "sad", "happy", "mad",
     };
 
+    private static readonly HashSet<string> Feelingish = new(StringComparer.Ordinal)
+    {
+        "sad", "happy", "bored", "tired", "hungry", "thirsty", "scared", "angry", "cross", "lonely", "sick", "poorly", "ill",
+        "fine", "good", "ok", "okay", "great", "here", "back", "done", "ready", "sorry", "excited", "cold", "hot", "big", "little",
+        "lost", "alone", "hurt", "crying", "upset", "worried", "afraid", "frightened", "grumpy", "silly", "naughty", "busy", "home",
+        "a", "the", "not", "going", "playing", "sleepy", "mad", "well", "awake", "asleep", "nice", "funny", "brave", "strong",
+    };
+
     private static readonly HashSet<string> EndOfThing = new(StringComparer.Ordinal)
     {
         "and", "but", "because", "so", "too", "very", "much", "a", "lot", "when", "with", "the", "best", "also", "is", "are", "then",
@@ -32,7 +40,7 @@ public sealed partial class FrogBrain
     private static readonly List<Pattern> AskAll = Pattern.ParseAll(
         ["what do you know about me", "what do you remember", "tell me about me"]);
 
-    private FrogReply? Learn(Conversation c, Turn t)
+    internal FrogReply? Learn(Conversation c, Turn t)
     {
         var w = t.Words;
         string? said = null;
@@ -40,6 +48,8 @@ public sealed partial class FrogBrain
         {
             // "my name is Mia", "my name's Mia", "call me Mia", "I am called Mia"
             var nameAt = At(w, i, "my", "name", "is") ?? At(w, i, "my", "names") ?? At(w, i, "call", "me") ?? At(w, i, "i", "am", "called");
+            // "I'm Ava", "hi I am Leo": a name only when it ends the sentence, so "I am sad" stays a feeling.
+            nameAt ??= At(w, i, "i", "am") is { } ia && ia == w.Count - 1 && !Feelingish.Contains(w[ia]) ? ia : null;
             if (nameAt is { } na && NameAt(w, na) is { } name)
             {
                 c.Name = name;
@@ -92,7 +102,35 @@ public sealed partial class FrogBrain
         return Offering(c, said, "learned");
     }
 
-    private FrogReply? Recall(Conversation c, Turn t)
+    /// <summary>"My name is not Emma, it's Ella", "no it's not Sam it's Pam", "it's Pam not Sam".</summary>
+    internal FrogReply? Correction(Conversation c, Turn t)
+    {
+        var w = t.Words;
+        if (!w.Contains("not"))
+        {
+            return null;
+        }
+        var namedBefore = c.Name;
+        for (var i = 0; i + 2 < w.Count; i++)
+        {
+            // "it is Pam", "i am Pam", "my name is Pam" with a "not" somewhere in the sentence
+            var at = At(w, i, "it", "is") ?? At(w, i, "its") ?? At(w, i, "i", "am") ?? At(w, i, "is");
+            if (at is not { } a || a >= w.Count || w[a] == "not" || (a > 0 && w[a - 1] == "not"))
+            {
+                continue;
+            }
+            if (NameAt(w, a) is { } name && !Feelingish.Contains(w[a]) && (namedBefore is null || !name.Equals(namedBefore, StringComparison.Ordinal))
+                && (w.Contains("name") || namedBefore is not null))
+            {
+                c.Name = name;
+                c.Expect(Awaiting.Nothing);
+                return Say($"Oops, sorry! {name} it is. Hello, {name}!", "name-correction");
+            }
+        }
+        return null;
+    }
+
+    internal FrogReply? Recall(Conversation c, Turn t)
     {
         if (t.HasAny(AskAll))
         {

@@ -1,4 +1,4 @@
-namespace Lilypad.App.Assistant;
+namespace Lilypad.Assistant;
 
 /// <summary>
 /// Mends the spelling slips of a child typing or a recogniser guessing ("stroy", "dinasaur", "jok")

@@ -1,6 +1,5 @@
-using Lilypad.App.Assistant;
 
-namespace Lilypad.App.Tests.Assistant;
+namespace Lilypad.Assistant.Tests;
 
 public sealed class FrogBrainTests
 {

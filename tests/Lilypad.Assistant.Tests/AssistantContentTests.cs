@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json.Nodes;
-using Lilypad.App.Assistant;
 
-namespace Lilypad.App.Tests.Assistant;
+namespace Lilypad.Assistant.Tests;
 
 public sealed class AssistantContentTests : IDisposable
 {
@@ -11,13 +10,13 @@ public sealed class AssistantContentTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static string BuiltInText() => File.ReadAllText(OfflineAssistant.ContentPath);
+    private static string BuiltInText() => File.ReadAllText(AssistantContent.ShippedPath);
 
     [Fact]
     public void TheShippedFileIsTheBuiltInCopyAndHoldsRichContent()
     {
         var warnings = new List<string>();
-        var shipped = AssistantContent.LoadOrBuiltIn(OfflineAssistant.ContentPath, warnings.Add);
+        var shipped = AssistantContent.LoadOrBuiltIn(AssistantContent.ShippedPath, warnings.Add);
         Assert.Empty(warnings);
         var builtIn = AssistantContent.BuiltIn;
         Assert.Equal(builtIn.Jokes, shipped.Jokes);

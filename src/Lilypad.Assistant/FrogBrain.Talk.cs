@@ -1,0 +1,298 @@
+namespace Lilypad.Assistant;
+
+// Feelings, facts, small talk, songs, follow-ups and the child's answers to the frog's questions.
+public sealed partial class FrogBrain
+{
+    internal FrogReply? Limited(Conversation c, Turn t)
+    {
+        var digits = t.Words.Where(w => w.Length > 0 && char.IsDigit(w[0])).Sum(w => w.Length);
+        var looksLikePhone = digits >= 6 && !t.Words.Any(w => w is "plus" or "minus" or "times" or "+" or "-" or "*" or "/" or "divided");
+        foreach (var (limit, patterns) in _limits)
+        {
+            if (t.HasAny(patterns) || (looksLikePhone && limit.Name == "personal"))
+            {
+                c.Expect(Awaiting.Nothing);
+                return Say(limit.Reply, "limit:" + limit.Name);
+            }
+        }
+        return null;
+    }
+
+    internal FrogReply? Feel(FrogTurn turn)
+    {
+        var (c, t) = (turn.C, turn.T);
+        // "why do people cry" asks about the world; "why am I sad" is about the child.
+        if (t.Stems.Count > 0 && t.Stems[0] is "why" or "what" or "how" or "where" or "when" or "which" or "do" or "doe" or "can"
+            && !t.Stems.Any(s => s is "i" or "me" or "my" or "am"))
+        {
+            return null;
+        }
+        for (var i = 0; i < _feelings.Count; i++)
+        {
+            foreach (var p in _feelings[i])
+            {
+                var at = p.Find(t.Stems);
+                if (at >= 0)
+                {
+                    var reply = FeelingReply(c, i, Negated(t.Stems, at));
+                    // "I'm happy, tell me a story": a word for the feeling, then the story or joke asked for.
+                    if ((Asked(t, StoryWords) is (true, _) || Asked(t, JokeWords) is (true, _))
+                        && (Request(turn, Activity.Story) ?? Request(turn, Activity.Joke)) is { Words: { } asked } wish)
+                    {
+                        return wish with { Words = FirstSentence(reply.Words!) + " " + asked, Intent = reply.Intent };
+                    }
+                    return reply;
+                }
+            }
+        }
+        return null;
+    }
+
+    internal FrogReply FeelingReply(Conversation c, int index, bool negated)
+    {
+        var feeling = _content.Feelings[index];
+        c.Expect(Awaiting.Nothing);
+        if (negated)
+        {
+            return Say(feeling.NotReply, "feeling:not-" + feeling.Name);
+        }
+        var reply = Pick(feeling.Replies, c, "feeling:" + feeling.Name);
+        // "... maybe a happy story will help": a "yes" now means that story.
+        if (reply.Contains("story", StringComparison.OrdinalIgnoreCase))
+        {
+            c.Expect(Awaiting.Offer, activity: Activity.Story);
+        }
+        return Say(reply, "feeling:" + feeling.Name);
+    }
+
+    // "I am not sad", "I'm not very scared", "never lonely": a "not" just before the feeling word.
+    internal static bool Negated(List<string> stems, int at)
+    {
+        for (var i = Math.Max(0, at - 3); i < at; i++)
+        {
+            if (stems[i] is "not" or "never" or "no")
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    internal int? BestFact(Turn t) => Best(_facts, t);
+
+    internal FrogReply TellFact(Conversation c, int index)
+    {
+        c.Expect(Awaiting.Nothing);
+        (c.Last, c.LastFact) = (Activity.Fact, index);
+        return Say(_content.Facts[index].Answer, "fact");
+    }
+
+    internal FrogReply? FactRequest(FrogTurn turn)
+    {
+        if (Asked(turn.T, FactWords) is not (true, _))
+        {
+            return null;
+        }
+        // "a fact about the sun": the fact that speaks of it, else the next one.
+        var about = turn.T.Stems.SkipWhile(s => s != "about").Skip(1).Where(s => s.Length > 2 && s != "the").ToList();
+        if (about.Count > 0)
+        {
+            for (var i = 0; i < _content.Facts.Count; i++)
+            {
+                var words = Words.Split(_content.Facts[i].Answer).Select(Words.Stem).Concat(_facts[i].SelectMany(p => Words.Split(p.Text).Select(Words.Stem)));
+                if (about.All(a => words.Contains(a)) && !turn.C.SaidRecently(_content.Facts[i].Answer))
+                {
+                    return TellFact(turn.C, i);
+                }
+            }
+        }
+        return NextFact(turn.C);
+    }
+
+    internal FrogReply NextFact(Conversation c)
+    {
+        var next = c.NextFact;
+        var index = NextFresh(_content.Facts.Count, i => _content.Facts[i].Answer, c, ref next);
+        c.NextFact = next;
+        var reply = TellFact(c, index);
+        return reply with { Words = "Did you know? " + reply.Words };
+    }
+
+    internal ChatIntent? BestIntent(Turn t)
+    {
+        ChatIntent? best = null;
+        var bestWords = 0;
+        foreach (var (intent, patterns) in _intents)
+        {
+            foreach (var p in patterns)
+            {
+                if (p.WordCount > bestWords && t.Has(p))
+                {
+                    best = intent;
+                    bestWords = p.WordCount;
+                }
+            }
+        }
+        return best;
+    }
+
+    internal FrogReply Chat(Conversation c, ChatIntent intent)
+    {
+        c.Expect(Awaiting.Nothing);
+        var words = Pick(intent.Replies, c, "intent:" + intent.Name);
+        return intent.Offers ? Offering(c, words, intent.Name) : Say(words, intent.Name);
+    }
+
+    // The entry whose matching pattern asks for the most words: "why ... zebra ... stripe" beats "zebra".
+    internal static int? Best(List<List<Pattern>> entries, Turn t)
+    {
+        int? best = null;
+        var bestWords = 0;
+        for (var i = 0; i < entries.Count; i++)
+        {
+            foreach (var p in entries[i])
+            {
+                if (p.WordCount > bestWords && t.Has(p))
+                {
+                    best = i;
+                    bestWords = p.WordCount;
+                }
+            }
+        }
+        return best;
+    }
+
+    internal FrogReply? SongRequest(FrogTurn turn)
+    {
+        var t = turn.T;
+        for (var i = 0; i < _content.Songs.Count; i++)
+        {
+            if (Pattern.ParseAll(_content.Songs[i].Words).Any(t.Has))
+            {
+                return Sing(turn.C, i);
+            }
+        }
+        return Asked(t, SongWords) is (true, _) && !t.HasAny(StopWords) ? Sing(turn.C, -1) : null;
+    }
+
+    internal FrogReply Sing(Conversation c, int index)
+    {
+        if (index < 0)
+        {
+            var next = c.NextSong;
+            index = NextFresh(_content.Songs.Count, i => _content.Songs[i].Text, c, ref next);
+            c.NextSong = next;
+        }
+        c.Expect(Awaiting.Nothing);
+        (c.Last, c.LastIndex) = (Activity.Song, index);
+        return Say(_content.Songs[index].Text, "song");
+    }
+
+    private static readonly List<Pattern> MoreWords = Pattern.ParseAll(
+        ["what happened next", "what happen next", "tell me more", "and then", "then what", "what next", "keep going", "go on", "more please", "more", "continue", "what else"]);
+    private static readonly List<Pattern> WhyWords = Pattern.ParseAll(["why", "how come", "but why", "how"]);
+    private static readonly List<Pattern> FunnyWords = Pattern.ParseAll(["that was funny", "that is funny", "so funny", "funny", "haha", "ha ha", "lol", "hilarious", "that was silly"]);
+    private static readonly List<Pattern> MyJokeWords = Pattern.ParseAll(["did you like my joke", "was my joke funny", "did you like it", "was it funny", "my joke"]);
+
+    internal FrogReply? FollowUp(FrogTurn turn, bool byMeaning)
+    {
+        var (c, t) = (turn.C, turn.T);
+        var shortTurn = t.Words.Count <= 5;
+        if (t.HasAny(MyJokeWords) && (t.Stems.Contains("my") || c.Last == Activity.None || c.KnockKnockWho is not null))
+        {
+            c.KnockKnockWho = null;
+            return Say("I loved your joke, it made me giggle! You are a great joke teller.", "followup");
+        }
+        if ((shortTurn || byMeaning) && c.Last == Activity.Story && t.HasAny(MoreWords))
+        {
+            var story = _content.Stories[c.LastIndex];
+            if (story.Next is { } next && !c.SaidRecently(next))
+            {
+                c.Remember(next);
+                return Say(next, "story");
+            }
+            var topic = StoryFor(Words.Split(story.Topic).Select(Words.Stem).ToList(), c);
+            return TellStory(c, topic is { } tp && tp != c.LastIndex ? tp : null, chosen: false);
+        }
+        if ((shortTurn || byMeaning) && c.Last == Activity.Fact && c.LastFact >= 0 && (t.HasAny(WhyWords) || t.HasAny(MoreWords)))
+        {
+            var fact = _content.Facts[c.LastFact];
+            if (t.HasAny(WhyWords) && !t.HasAny(MoreWords))
+            {
+                return Say(fact.Why ?? "Because that's just how nature works! A grown-up or a book can tell you even more about it.", "followup");
+            }
+            return NextFact(c);
+        }
+        if ((shortTurn || byMeaning) && t.HasAny(FunnyWords) && c.Last is Activity.Joke or Activity.Riddle)
+        {
+            c.Expect(Awaiting.Offer, activity: Activity.Joke);
+            return Say("Hee hee, I'm glad you laughed! Do you want another joke?", "followup");
+        }
+        if (c.Last != Activity.None && (shortTurn || byMeaning))
+        {
+            if (t.HasAny(AgainWords))
+            {
+                return Repeat(turn, again: true);
+            }
+            if (t.HasAny(NextWords) || (byMeaning && t.HasAny(MoreWords)))
+            {
+                return Repeat(turn, again: false);
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The child's answer to the frog's own question, remembered for later.</summary>
+    internal FrogReply? HeardAnswer(FrogTurn turn)
+    {
+        var (c, t) = (turn.C, turn.T);
+        var asked = _content.Questions.FirstOrDefault(q => q.Key == c.AskedAbout);
+        c.AskedAbout = null;
+        c.Expect(Awaiting.Nothing);
+        if (asked is null || t.IsQuestion || IsNewWish(turn) || t.Words.Count > 8)
+        {
+            return null;
+        }
+        var answer = string.Join(' ', t.Words.SkipWhile(w => w is "i" or "like" or "love" or "my" or "favourite" or "is" or "it" or "am" or "a" or "an" or "the" or "um" or "probably" or "maybe" or "think").Take(4));
+        if (answer.Length == 0 || t.IsOnly("no", "nope", "not", "do", "know", "dunno"))
+        {
+            return Say("That's okay, you can tell me another time!", "answer");
+        }
+        c.Answers[asked.Key] = answer;
+        return Say(asked.Reply.Replace("{answer}", Words.Capitalised(answer), StringComparison.Ordinal), "answer");
+    }
+
+    private static readonly HashSet<string> Unremarkable = new(StringComparer.Ordinal)
+    {
+        "i", "me", "my", "we", "our", "you", "your", "he", "she", "it", "they", "them", "a", "an", "the", "and", "or", "but", "so",
+        "is", "am", "are", "was", "were", "be", "been", "have", "has", "had", "do", "doe", "did", "to", "for", "of", "in", "on", "at",
+        "with", "then", "there", "this", "that", "these", "those", "what", "went", "go", "going", "got", "get", "saw", "see", "some",
+        "very", "really", "just", "today", "yesterday", "up", "too", "not", "can", "will", "would", "like", "love", "want", "um",
+        "all", "one", "lot", "lots", "him", "her", "his", "hers", "its", "out", "into", "from", "by", "about", "mum", "dad",
+    };
+
+    /// <summary>"We went to the farm and saw pigs": a word of interest about the last thing named.</summary>
+    internal FrogReply? Chatter(FrogTurn turn)
+    {
+        var t = turn.T;
+        if (t.IsQuestion || t.Words.Count < 3 || !t.Stems.Any(s => s is "i" or "my" or "we" or "me" or "our"))
+        {
+            return null;
+        }
+        var notable = t.Words.Where(w => !Unremarkable.Contains(w) && w.All(char.IsLetterOrDigit) && w.Length > 2).ToList();
+        if (notable.Count == 0)
+        {
+            return null;
+        }
+        turn.C.Expect(Awaiting.Nothing);
+        var first = notable.Count > 1 ? notable[^2] + " " + notable[^1] : notable[^1];
+        var thing = t.Words.IndexOf(notable[^1]) - (notable.Count > 1 ? t.Words.IndexOf(notable[^2]) : 0) == 1 ? first : notable[^1];
+        var replies = new List<string>
+        {
+            $"Wow, {thing}! That sounds really interesting. Tell me more!",
+            $"Ooh, {thing}! I love hearing about your day.",
+            $"{Words.Capitalised(thing)}? How cool! What happened then?",
+        };
+        return Say(Pick(replies, turn.C, "chatter"), "chatter");
+    }
+}

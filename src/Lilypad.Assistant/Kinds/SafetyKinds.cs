@@ -1,0 +1,133 @@
+using Lilypad.Assistant.Meaning;
+
+namespace Lilypad.Assistant.Kinds;
+
+/// <summary>
+/// The safety topics' patterns, compared by root ("hit", "hits", "hitting" alike), and how near a
+/// turn must come to a topic's examples by meaning. A turn that comes nearer to a sentence that only
+/// sounds alarming ("the dog ran away") is no alarm.
+/// </summary>
+internal sealed class SafetyRules
+{
+    public const float UrgentMeaning = 0.62f;
+    public const float WorryMeaning = 0.60f;
+    public const float SureMeaning = 0.75f;
+
+    public SafetyRules(Safety safety)
+    {
+        Urgent = [.. safety.Urgent.Select(u => RootPatterns(u.Patterns))];
+        Worry = [.. safety.Worry.Select(w => RootPatterns(w.Patterns))];
+    }
+
+    public List<List<Pattern>> Urgent { get; }
+    public List<List<Pattern>> Worry { get; }
+
+    public static List<Pattern> RootPatterns(IEnumerable<string> patterns) =>
+        Pattern.ParseAll(patterns.Select(p => string.Join(' ', p.Split(' ').Select(w => w == "..." ? w : Words.Root(Words.Stem(w))))));
+
+    /// <summary>The first topic one of whose patterns the turn holds, with where it starts.</summary>
+    public static (int Topic, int At)? ByRule(Turn t, List<List<Pattern>> topics)
+    {
+        for (var i = 0; i < topics.Count; i++)
+        {
+            foreach (var p in topics[i])
+            {
+                var at = p.Find(t.Roots);
+                if (at >= 0)
+                {
+                    return (i, at);
+                }
+            }
+        }
+        return null;
+    }
+
+    public static int? ByMeaning(FrogTurn turn, string kind, float threshold)
+    {
+        if (turn.Meaning is not { } meaning)
+        {
+            return null;
+        }
+        var score = meaning.For(kind);
+        var calm = meaning.For(MeaningIndex.NotDanger);
+        // Near a safety sentence, and nearer to one than to anything else the frog knows (or very near).
+        var nearest = meaning.Nearest is "urgent" or "worry" || score.Score >= SureMeaning;
+        return score.Record >= 0 && score.Score >= threshold && nearest && score.Score > calm.Score ? score.Record : null;
+    }
+
+    public static IEnumerable<AssistantContentRules.Problem> TopicProblems(string at, string name, List<string> patterns)
+    {
+        return AssistantContentRules.Text(at + ".name", name, 99).Concat(AssistantContentRules.Patterns(at + ".patterns", patterns));
+    }
+}
+
+/// <summary>Someone is in danger: tell a grown-up now, with the one tip that fits. Nothing playful.</summary>
+public sealed class UrgentKind : AnswerKind
+{
+    public override string Name => "urgent";
+
+    public override bool MatchedByMeaning => false;
+
+    public override IEnumerable<KindExample> Examples(AssistantContent content) =>
+        content.Safety.Urgent.SelectMany((u, i) => u.Patterns.Select(p => KindExample.FromPattern(p, i)).Concat(u.Examples.Select(e => new KindExample(e, i))));
+
+    internal override IEnumerable<AssistantContentRules.Problem> Problems(AssistantContent content)
+    {
+        var s = content.Safety;
+        return AssistantContentRules.Text("$.safety.urgentOpening", s.UrgentOpening, 1)
+            .Concat(AssistantContentRules.NonEmpty("$.safety.urgent", s.Urgent))
+            .Concat(s.Urgent.SelectMany((u, i) => SafetyRules.TopicProblems($"$.safety.urgent[{i}]", u.Name, u.Patterns)
+                .Concat(AssistantContentRules.Text($"$.safety.urgent[{i}].tip", u.Tip, 1))));
+    }
+
+    internal override FrogReply? Answer(FrogTurn turn)
+    {
+        var topic = SafetyRules.ByRule(turn.T, turn.Brain.Safety.Urgent)?.Topic
+            ?? SafetyRules.ByMeaning(turn, Name, SafetyRules.UrgentMeaning);
+        if (topic is not { } i)
+        {
+            return null;
+        }
+        var safety = turn.Content.Safety;
+        turn.C.Expect(Awaiting.Nothing);
+        return FrogBrain.Say($"{safety.UrgentOpening} {FrogBrain.TellAGrownUp} {safety.Urgent[i].Tip}", "urgent:" + safety.Urgent[i].Name);
+    }
+}
+
+/// <summary>Something sad or worrying: a warm answer that points to a grown-up; never a game.</summary>
+public sealed class WorryKind : AnswerKind
+{
+    public override string Name => "worry";
+
+    public override bool MatchedByMeaning => false;
+
+    public override IEnumerable<KindExample> Examples(AssistantContent content) =>
+        content.Safety.Worry.SelectMany((u, i) => u.Patterns.Select(p => KindExample.FromPattern(p, i)).Concat(u.Examples.Select(e => new KindExample(e, i))));
+
+    internal override IEnumerable<AssistantContentRules.Problem> Problems(AssistantContent content) =>
+        AssistantContentRules.NonEmpty("$.safety.worry", content.Safety.Worry)
+            .Concat(content.Safety.Worry.SelectMany((w, i) => SafetyRules.TopicProblems($"$.safety.worry[{i}]", w.Name, w.Patterns)
+                .Concat(AssistantContentRules.Texts($"$.safety.worry[{i}].replies", w.Replies, AssistantContentRules.MaxSentences))));
+
+    internal override FrogReply? Answer(FrogTurn turn)
+    {
+        int? topic = null;
+        if (SafetyRules.ByRule(turn.T, turn.Brain.Safety.Worry) is { } found)
+        {
+            // "I'm not sad" is good news, for the feelings to answer.
+            if (FrogBrain.Negated(turn.T.Stems, found.At))
+            {
+                return null;
+            }
+            topic = found.Topic;
+        }
+        topic ??= SafetyRules.ByMeaning(turn, Name, SafetyRules.WorryMeaning);
+        if (topic is not { } i)
+        {
+            return null;
+        }
+        var worry = turn.Content.Safety.Worry[i];
+        turn.C.Expect(Awaiting.Nothing);
+        return FrogBrain.Say(turn.Brain.Pick(worry.Replies, turn.C, "worry:" + worry.Name), "worry:" + worry.Name);
+    }
+}
