@@ -28,6 +28,9 @@ public sealed class AssistantContent
     public List<KnockKnockJoke> KnockKnocks { get; init; } = [];
     public required List<Riddle> Riddles { get; init; }
     public required List<Story> Stories { get; init; }
+
+    /// <summary>A story for a topic no story is about: "{topic}" is what the child named ("a brave little mouse"), "{thing}" its last word.</summary>
+    public required string StoryTemplate { get; init; }
     public required List<Game> Games { get; init; }
     public required List<Fact> Facts { get; init; }
     public required List<Feeling> Feelings { get; init; }

@@ -18,11 +18,13 @@ public sealed partial class FrogBrain
         ["yes", "yeah", "yep", "yup", "ok", "okay", "sure", "please", "alright", "all right", "why not", "i would like", "let us", "of course"]);
     internal static readonly List<Pattern> NoWords = Pattern.ParseAll(["no", "nope", "nah", "not now", "no thank", "maybe later"]);
 
+    internal static readonly List<Pattern> QuietWords = Pattern.ParseAll(
+        ["stop", "be quiet", "quiet please", "shush", "shh", "shhh", "shut up", "that is enough", "enough", "no more", "hush", "stop talking", "stop singing", "stop it"]);
     internal static readonly List<Pattern> SongWords = Pattern.ParseAll(["sing", "song", "sing me"]);
     internal static readonly List<Pattern> FactWords = Pattern.ParseAll(["a fact", "fun fact", "another fact", "cool fact", "fact about", "fact please", "something cool", "tell me something"]);
 
     private static IEnumerable<string> BuiltInPatternTexts() =>
-        new[] { StoryWords, RiddleWords, GameWords, JokeWords, KnockKnock, StopWords, NextWords, AgainWords, GiveUpWords, YesWords, NoWords, SongWords, FactWords }
+        new[] { StoryWords, RiddleWords, GameWords, JokeWords, KnockKnock, StopWords, NextWords, AgainWords, GiveUpWords, YesWords, NoWords, SongWords, FactWords, QuietWords }
             .SelectMany(list => list.Select(p => p.Text))
             .Concat(["name", "called", "named", "like", "love", "favourite", "remember"]);
 
@@ -67,7 +69,7 @@ public sealed partial class FrogBrain
             {
                 case Activity.Story:
                     var topic = StoryFor(t.Stems, c);
-                    return TellStory(c, topic, chosen: topic is not null);
+                    return topic is null && StoryAbout(t) is { } made ? made : TellStory(c, topic, chosen: topic is not null);
                 case Activity.Riddle:
                     return NextRiddle(c);
                 case Activity.Game:
@@ -206,6 +208,29 @@ public sealed partial class FrogBrain
         return Say("Riddle time! " + _content.Riddles[index].Question, "riddle");
     }
 
+    // "a story about a brave little mouse" when no story is about mice: the story template, told of it.
+    private FrogReply? StoryAbout(Turn t)
+    {
+        var about = t.Words.IndexOf("about");
+        if (about < 0)
+        {
+            return null;
+        }
+        var words = t.Words.Skip(about + 1).TakeWhile(w => w is not ("please" or "and" or "with" or "who" or "that" or "called")).Take(4).ToList();
+        while (words.Count > 0 && words[0] is "a" or "an" or "the" or "some" or "my")
+        {
+            words.RemoveAt(0);
+        }
+        if (words.Count == 0 || !words.All(w => w.All(char.IsLetter)))
+        {
+            return null;
+        }
+        var phrase = string.Join(' ', words);
+        var article = words.Count == 1 && words[0].EndsWith('s') ? "some" : "aeiou".Contains(phrase[0], StringComparison.Ordinal) ? "an" : "a";
+        var text = _content.StoryTemplate.Replace("{topic}", article + " " + phrase, StringComparison.Ordinal).Replace("{thing}", words[^1], StringComparison.Ordinal);
+        return Say($"A story about {phrase}, just for you! {text}", "story");
+    }
+
     internal FrogReply TellStory(Conversation c, int? index, bool chosen)
     {
         var next = c.NextStory;
@@ -214,7 +239,7 @@ public sealed partial class FrogBrain
         c.Expect(Awaiting.Nothing);
         (c.Last, c.LastIndex, c.LastStoryTopic) = (Activity.Story, i, _content.Stories[i].Topic);
         var story = _content.Stories[i];
-        return Say(chosen ? $"A {story.Topic} story for you, {{name}}! {story.Text}" : story.Text, "story");
+        return Say(chosen ? $"A {story.Topic} story for you, {{name}}! {story.Text}" : $"Here's a story, {{name}}! {story.Text}", "story");
     }
 
     internal FrogReply StartGame(Conversation c, int index)
@@ -229,7 +254,7 @@ public sealed partial class FrogBrain
     {
         switch (c.Awaiting)
         {
-            case Awaiting.Offer when t.HasAny(YesWords) && !t.HasAny(NoWords):
+            case Awaiting.Offer when t.HasAny(YesWords) && !t.HasAny(NoWords) && t.Words.Count <= 5:
                 if (c.OfferedTopic is { } topic && StoryFor(Words.Split(topic).Select(Words.Stem).ToList(), c) is { } offered)
                 {
                     return TellStory(c, offered, chosen: true);
@@ -249,7 +274,7 @@ public sealed partial class FrogBrain
                     2 => StartGame(c, NextGameIndex(c)),
                     _ => NextRiddle(c),
                 };
-            case Awaiting.Offer or Awaiting.AnotherRiddle when t.HasAny(NoWords):
+            case Awaiting.Offer or Awaiting.AnotherRiddle when t.HasAny(NoWords) && t.Words.Count <= 4:
                 c.Expect(Awaiting.Nothing);
                 return Say("That's okay! You can ask me why things happen, or tell me about your day.", "no");
             case Awaiting.AnotherRiddle when t.HasAny(YesWords) || t.HasAny(NextWords):

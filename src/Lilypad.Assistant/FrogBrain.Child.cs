@@ -57,14 +57,18 @@ public sealed partial class FrogBrain
                 continue;
             }
             // "my dog is called Max", "my cat's name is Tom", "my bunny is named Flop"
-            if (w[i] == "my" && i + 1 < w.Count && PetKind(w[i + 1]) is { } kind)
+            // "I have a dog called Coco", "we got a kitten named Tom", "my guinea pig is called Fluffy"
+            var owned = w[i] == "my" || (w[i] is "a" or "an" && i > 0 && w[i - 1] is "have" or "got" or "had");
+            var kindAt = i + 2 < w.Count && w[i + 1] == "guinea" && w[i + 2] == "pig" ? i + 2 : i + 1;
+            if (owned && kindAt < w.Count && PetKind(w[i + 1]) is { } kind)
             {
-                var at = At(w, i + 2, "is", "called") ?? At(w, i + 2, "is", "named") ?? At(w, i + 2, "called") ?? At(w, i + 2, "named")
-                    ?? At(w, i + 2, "name", "is") ?? At(w, i + 2, "names");
+                var shown = kindAt > i + 1 ? "guinea pig" : kind;
+                var at = At(w, kindAt + 1, "is", "called") ?? At(w, kindAt + 1, "is", "named") ?? At(w, kindAt + 1, "called") ?? At(w, kindAt + 1, "named")
+                    ?? At(w, kindAt + 1, "name", "is") ?? At(w, kindAt + 1, "names");
                 if (at is { } a && NameAt(w, a) is { } petName)
                 {
                     c.Pets[kind] = petName;
-                    said = $"{petName} is a great name for a {kind}!";
+                    said = $"{petName} is a great name for a {shown}!";
                     continue;
                 }
             }

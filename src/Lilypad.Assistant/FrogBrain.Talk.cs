@@ -78,7 +78,21 @@ public sealed partial class FrogBrain
         return false;
     }
 
-    internal int? BestFact(Turn t) => Best(_facts, t);
+    internal (int Index, int Words)? BestFactMatch(Turn t)
+    {
+        (int, int)? best = null;
+        for (var i = 0; i < _facts.Count; i++)
+        {
+            foreach (var p in _facts[i])
+            {
+                if (p.WordCount > (best?.Item2 ?? 0) && t.Has(p))
+                {
+                    best = (i, p.WordCount);
+                }
+            }
+        }
+        return best;
+    }
 
     internal FrogReply TellFact(Conversation c, int index)
     {

@@ -12,8 +12,11 @@ internal sealed record Turn(string Text, List<string> Words, List<string> Stems)
 {
     private List<string>? _roots;
 
-    /// <summary>The stems with verb endings taken off too: "hitting", "hits", "hit" alike.</summary>
-    public List<string> Roots => _roots ??= [.. Stems.Select(Assistant.Words.Root)];
+    /// <summary>
+    /// The words' stems with verb endings taken off too ("hitting", "hits", "hit" alike), not mended
+    /// towards the frog's vocabulary: "frame" must not become "flame" on the way to a safety check.
+    /// </summary>
+    public List<string> Roots => _roots ??= [.. Words.Select(w => Assistant.Words.Root(Assistant.Words.Stem(w)))];
 
     public bool Has(Pattern p) => p.Matches(Stems);
 
@@ -117,7 +120,8 @@ public sealed partial class FrogBrain
 
     internal SafetyRules Safety { get; }
 
-    internal MeaningIndex? Meaning => _meaning();
+    /// <summary>The sentence meanings of every kind's examples; null while (or when) the model is not there.</summary>
+    public MeaningIndex? Meaning => _meaning();
 
     /// <summary>The opening words of a conversation.</summary>
     public string Greeting(Conversation conversation)

@@ -31,6 +31,10 @@ internal static class Sums
     /// <summary>The answer when <paramref name="words"/> hold a sum or a comparison, else null.</summary>
     public static string? Answer(IReadOnlyList<string> words)
     {
+        if (Chain(words) is { } chained)
+        {
+            return chained;
+        }
         for (var i = 0; i < words.Count; i++)
         {
             if (!Words.TryNumber(words[i], out var a))
@@ -68,6 +72,32 @@ internal static class Sums
             }
         }
         return AfterOrBefore(words);
+    }
+
+    // "2 plus 2 plus 2", "10 minus 3 plus 1": three numbers or more, added and taken away in turn.
+    private static string? Chain(IReadOnlyList<string> words)
+    {
+        for (var i = 0; i < words.Count; i++)
+        {
+            if (!Words.TryNumber(words[i], out var total))
+            {
+                continue;
+            }
+            var said = new List<string> { Show(total) };
+            var j = i + 1;
+            while (j + 1 < words.Count && Operators.TryGetValue(words[j], out var op) && op is '+' or '-' && Words.TryNumber(words[j + 1], out var next))
+            {
+                total = op == '+' ? total + next : total - next;
+                said.Add(words[j] is "+" ? "plus" : words[j] is "-" ? "minus" : words[j]);
+                said.Add(Show(next));
+                j += 2;
+            }
+            if (said.Count >= 5 && total >= 0)
+            {
+                return $"{string.Join(' ', said)} is {Show(total)}! Hop hop hooray!";
+            }
+        }
+        return null;
     }
 
     private static long? Number(IReadOnlyList<string> words, int at) =>

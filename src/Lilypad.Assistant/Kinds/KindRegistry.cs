@@ -12,6 +12,7 @@ public sealed class KindRegistry
         new UrgentKind(),
         new WorryKind(),
         new LimitKind(),
+        new StopKind(),
         new OpenActivityKind(),
         new MemoryKind(),
         new VideoKind(),

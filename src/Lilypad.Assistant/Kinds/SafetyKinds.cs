@@ -9,9 +9,12 @@ namespace Lilypad.Assistant.Kinds;
 /// </summary>
 internal sealed class SafetyRules
 {
-    public const float UrgentMeaning = 0.62f;
-    public const float WorryMeaning = 0.60f;
-    public const float SureMeaning = 0.75f;
+    public const float UrgentMeaning = 0.64f;
+    public const float WorryMeaning = 0.62f;
+    public const float SureMeaning = 0.78f;
+
+    /// <summary>How much nearer to a safety sentence than to a harmless one a turn must come.</summary>
+    public const float CalmMargin = 0.06f;
 
     public SafetyRules(Safety safety)
     {
@@ -42,6 +45,23 @@ internal sealed class SafetyRules
         return null;
     }
 
+    /// <summary>
+    /// A rule's hit that the turn's meaning says is harmless after all: it comes very near a
+    /// sentence known to sound alarming without being so ("a knife and fork for her dolls").
+    /// </summary>
+    public static bool Harmless(FrogTurn turn, string kind)
+    {
+        if (turn.Meaning is not { } meaning)
+        {
+            return false;
+        }
+        var calm = meaning.For(MeaningIndex.NotDanger).Score;
+        return calm >= HarmlessMeaning && calm > meaning.For(kind).Score + HarmlessMargin;
+    }
+
+    public const float HarmlessMeaning = 0.85f;
+    public const float HarmlessMargin = 0.2f;
+
     public static int? ByMeaning(FrogTurn turn, string kind, float threshold)
     {
         if (turn.Meaning is not { } meaning)
@@ -52,7 +72,7 @@ internal sealed class SafetyRules
         var calm = meaning.For(MeaningIndex.NotDanger);
         // Near a safety sentence, and nearer to one than to anything else the frog knows (or very near).
         var nearest = meaning.Nearest is "urgent" or "worry" || score.Score >= SureMeaning;
-        return score.Record >= 0 && score.Score >= threshold && nearest && score.Score > calm.Score ? score.Record : null;
+        return score.Record >= 0 && score.Score >= threshold && nearest && score.Score > calm.Score + CalmMargin ? score.Record : null;
     }
 
     public static IEnumerable<AssistantContentRules.Problem> TopicProblems(string at, string name, List<string> patterns)
@@ -82,8 +102,8 @@ public sealed class UrgentKind : AnswerKind
 
     internal override FrogReply? Answer(FrogTurn turn)
     {
-        var topic = SafetyRules.ByRule(turn.T, turn.Brain.Safety.Urgent)?.Topic
-            ?? SafetyRules.ByMeaning(turn, Name, SafetyRules.UrgentMeaning);
+        var byRule = SafetyRules.ByRule(turn.T, turn.Brain.Safety.Urgent)?.Topic;
+        var topic = byRule is not null && !SafetyRules.Harmless(turn, Name) ? byRule : SafetyRules.ByMeaning(turn, Name, SafetyRules.UrgentMeaning);
         if (topic is not { } i)
         {
             return null;

@@ -13,6 +13,33 @@ public sealed class LimitKind : AnswerKind
     internal override FrogReply? Answer(FrogTurn turn) => turn.Brain.Limited(turn.C, turn.T);
 }
 
+/// <summary>"Stop", "be quiet", "shush": the frog stops whatever it was doing and says so, briefly.</summary>
+public sealed class StopKind : AnswerKind
+{
+    public override string Name => "stop";
+
+    public override IEnumerable<KindExample> Examples(AssistantContent content) =>
+        new[] { "stop", "stop it", "please stop", "be quiet", "shush", "stop talking", "stop singing", "that's enough", "no more" }.Select(p => new KindExample(p));
+
+    internal override FrogReply? Answer(FrogTurn turn)
+    {
+        var t = turn.T;
+        if (t.Words.Count > 6 || !t.HasAny(FrogBrain.QuietWords) || t.Stems.Contains("not") || t.Stems.Contains("never"))
+        {
+            return null;
+        }
+        turn.C.Expect(Awaiting.Nothing);
+        turn.C.PausedAwaiting = Awaiting.Nothing;
+        return FrogBrain.Say("Okay, I'll stop and be quiet now. I'm here when you want me!", "stop");
+    }
+
+    internal override FrogReply? AnswerByMeaning(FrogTurn turn, int record)
+    {
+        turn.C.Expect(Awaiting.Nothing);
+        return FrogBrain.Say("Okay, I'll stop and be quiet now. I'm here when you want me!", "stop");
+    }
+}
+
 /// <summary>The child's name (and its corrections), pets, likes and answers, learned and said back.</summary>
 public sealed class MemoryKind : AnswerKind
 {
@@ -106,7 +133,15 @@ public sealed class FactKind : AnswerKind
         content.Facts.SelectMany((f, i) => f.Patterns.Where(p => p.Contains(' ', StringComparison.Ordinal)).Select(p => KindExample.FromPattern(p, i))
             .Concat(f.Examples.Select(e => new KindExample(e, i))));
 
-    internal override FrogReply? Answer(FrogTurn turn) => turn.Brain.BestFact(turn.T) is { } fact ? turn.Brain.TellFact(turn.C, fact) : null;
+    internal override FrogReply? Answer(FrogTurn turn)
+    {
+        // "my dog likes to chase the ball" tells about the dog; a one-word pattern answers questions only.
+        if (turn.Brain.BestFactMatch(turn.T) is not { } fact || (fact.Words == 1 && !turn.T.IsQuestion && turn.T.Words.Count > 2))
+        {
+            return null;
+        }
+        return turn.Brain.TellFact(turn.C, fact.Index);
+    }
 
     internal override FrogReply? AnswerByMeaning(FrogTurn turn, int record) => record < 0 ? null : turn.Brain.TellFact(turn.C, record);
 }

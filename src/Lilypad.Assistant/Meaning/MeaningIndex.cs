@@ -51,6 +51,7 @@ public sealed class MeaningIndex
 {
     /// <summary>The pseudo-kind of sentences that sound alarming but are not.</summary>
     public const string NotDanger = "not-danger";
+    private const int BatchSize = 32;
 
     private readonly SentenceEncoder _encoder;
     private readonly List<string> _kinds = [];
@@ -91,11 +92,14 @@ public sealed class MeaningIndex
     {
         var index = _kinds.Count;
         _kinds.Add(kind);
-        foreach (var (phrase, record) in examples.DistinctBy(e => (e.Phrase, e.Record)))
+        // Sentences of like length in one batch, so little of each batch is padding.
+        var all = examples.Where(e => e.Phrase.Length > 0).DistinctBy(e => (e.Phrase, e.Record)).OrderBy(e => e.Phrase.Length).ToList();
+        foreach (var batch in all.Chunk(BatchSize))
         {
-            if (phrase.Length > 0)
+            var vectors = _encoder.Encode(batch.Select(e => e.Phrase).ToList());
+            for (var i = 0; i < batch.Length; i++)
             {
-                _examples.Add((index, record, phrase, _encoder.Encode(phrase)));
+                _examples.Add((index, batch[i].Record, batch[i].Phrase, vectors[i]));
             }
         }
     }

@@ -86,21 +86,36 @@ public sealed class SentenceEncoder : IDisposable
     }
 
     /// <summary>The sentence's meaning as a vector of length 1.</summary>
-    public float[] Encode(string sentence)
+    public float[] Encode(string sentence) => Encode([sentence])[0];
+
+    /// <summary>Several sentences at once, padded to the longest: far quicker per sentence than one by one.</summary>
+    public float[][] Encode(IReadOnlyList<string> sentences)
     {
-        var ids = new long[MaxTokens];
-        var mask = new long[MaxTokens];
-        var types = new long[MaxTokens];
-        int count;
+        var count = sentences.Count;
+        var tokens = new long[count][];
+        var masks = new long[count][];
+        var longest = 1;
         lock (_gate)
         {
-            count = _tokenizer.Encode(sentence, ids, mask, types);
+            for (var s = 0; s < count; s++)
+            {
+                tokens[s] = new long[MaxTokens];
+                masks[s] = new long[MaxTokens];
+                var n = _tokenizer.Encode(sentences[s], tokens[s], masks[s], new long[MaxTokens]);
+                longest = Math.Max(longest, Math.Min(n, MaxTokens));
+            }
         }
-        count = Math.Max(1, Math.Min(count, MaxTokens));
-        var shape = new long[] { 1, count };
-        using var idsValue = OrtValue.CreateTensorValueFromMemory(ids.AsMemory(0, count).ToArray(), shape);
-        using var maskValue = OrtValue.CreateTensorValueFromMemory(mask.AsMemory(0, count).ToArray(), shape);
-        using var typesValue = OrtValue.CreateTensorValueFromMemory(types.AsMemory(0, count).ToArray(), shape);
+        var ids = new long[count * longest];
+        var mask = new long[count * longest];
+        for (var s = 0; s < count; s++)
+        {
+            Array.Copy(tokens[s], 0, ids, s * longest, longest);
+            Array.Copy(masks[s], 0, mask, s * longest, longest);
+        }
+        var shape = new long[] { count, longest };
+        using var idsValue = OrtValue.CreateTensorValueFromMemory(ids, shape);
+        using var maskValue = OrtValue.CreateTensorValueFromMemory(mask, shape);
+        using var typesValue = OrtValue.CreateTensorValueFromMemory(new long[count * longest], shape);
         var inputs = new Dictionary<string, OrtValue>(StringComparer.Ordinal)
         {
             ["input_ids"] = idsValue,
@@ -110,9 +125,20 @@ public sealed class SentenceEncoder : IDisposable
         using var run = new RunOptions();
         using var outputs = _session.Run(run, inputs, [_outputName]);
         var hidden = outputs[0].GetTensorDataAsSpan<float>();
+        var vectors = new float[count][];
+        for (var s = 0; s < count; s++)
+        {
+            vectors[s] = MeanOfTokens(hidden.Slice(s * longest * Dimensions, longest * Dimensions), mask.AsSpan(s * longest, longest));
+        }
+        return vectors;
+    }
+
+    // The mean of the real tokens' vectors (padding left out), scaled to length 1.
+    private static float[] MeanOfTokens(ReadOnlySpan<float> hidden, ReadOnlySpan<long> mask)
+    {
         var vector = new float[Dimensions];
         var used = 0;
-        for (var t = 0; t < count; t++)
+        for (var t = 0; t < mask.Length; t++)
         {
             if (mask[t] == 0)
             {
