@@ -38,6 +38,9 @@ public sealed class AssistantContent
     public required List<Limit> Limits { get; init; }
     public required List<Song> Songs { get; init; }
 
+    /// <summary>Families of words that rhyme, for "what rhymes with cat".</summary>
+    public required List<List<string>> Rhymes { get; init; }
+
     /// <summary>What the frog now and then asks the child about themselves.</summary>
     public required List<AskBack> Questions { get; init; }
 
@@ -265,6 +268,9 @@ public sealed class Safety
 {
     /// <summary>Said before the grown-up line, as warmly as the moment allows.</summary>
     public required string UrgentOpening { get; init; }
+
+    /// <summary>The answer to "I'm not sad" and the like.</summary>
+    public required string WorryNotReply { get; init; }
     public required List<UrgentTopic> Urgent { get; init; }
     public required List<WorryTopic> Worry { get; init; }
 

@@ -73,6 +73,9 @@ public sealed class Conversation
     /// <summary>The fact said last, for "why?".</summary>
     public int LastFact { get; set; } = -1;
 
+    /// <summary>What the last fact was about, in the child's word ("penguins"), for "what do they eat".</summary>
+    public string? LastTopic { get; set; }
+
     /// <summary>The story topic told last, for "tell me more".</summary>
     public string? LastStoryTopic { get; set; }
 

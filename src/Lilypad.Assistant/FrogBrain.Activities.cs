@@ -69,7 +69,15 @@ public sealed partial class FrogBrain
             {
                 case Activity.Story:
                     var topic = StoryFor(t.Stems, c);
-                    return topic is null && StoryAbout(t) is { } made ? made : TellStory(c, topic, chosen: topic is not null);
+                    if (topic is null && StoryAbout(t) is { } made)
+                    {
+                        return made;
+                    }
+                    var told = TellStory(c, topic, chosen: topic is not null);
+                    // "a story about a mermaid" told as the sea story: the child hears their own word.
+                    return AboutWhat(t) is { } asked && topic is { } ti && !_content.Stories[ti].Text.Contains(asked.Split(' ')[^1], StringComparison.OrdinalIgnoreCase)
+                        ? told with { Words = $"A story about {asked}, just for you! {_content.Stories[ti].Text}" }
+                        : told;
                 case Activity.Riddle:
                     return NextRiddle(c);
                 case Activity.Game:
@@ -209,7 +217,7 @@ public sealed partial class FrogBrain
     }
 
     // "a story about a brave little mouse" when no story is about mice: the story template, told of it.
-    private FrogReply? StoryAbout(Turn t)
+    private static string? AboutWhat(Turn t)
     {
         var about = t.Words.IndexOf("about");
         if (about < 0)
@@ -221,12 +229,17 @@ public sealed partial class FrogBrain
         {
             words.RemoveAt(0);
         }
-        if (words.Count == 0 || !words.All(w => w.All(char.IsLetter)))
+        return words.Count == 0 || !words.All(w => w.All(char.IsLetter)) ? null : string.Join(' ', words);
+    }
+
+    private FrogReply? StoryAbout(Turn t)
+    {
+        if (AboutWhat(t) is not { } phrase)
         {
             return null;
         }
-        var phrase = string.Join(' ', words);
-        var article = words.Count == 1 && words[0].EndsWith('s') ? "some" : "aeiou".Contains(phrase[0], StringComparison.Ordinal) ? "an" : "a";
+        var words = phrase.Split(' ');
+        var article = words.Length == 1 && words[0].EndsWith('s') ? "some" : "aeiou".Contains(phrase[0], StringComparison.Ordinal) ? "an" : "a";
         var text = _content.StoryTemplate.Replace("{topic}", article + " " + phrase, StringComparison.Ordinal).Replace("{thing}", words[^1], StringComparison.Ordinal);
         return Say($"A story about {phrase}, just for you! {text}", "story");
     }

@@ -115,7 +115,7 @@ public sealed partial class FrogBrain
             return null;
         }
         var namedBefore = c.Name;
-        for (var i = 0; i + 2 < w.Count; i++)
+        for (var i = 0; i + 1 < w.Count; i++)
         {
             // "it is Pam", "i am Pam", "my name is Pam" with a "not" somewhere in the sentence
             var at = At(w, i, "it", "is") ?? At(w, i, "its") ?? At(w, i, "i", "am") ?? At(w, i, "is");

@@ -94,9 +94,13 @@ public sealed partial class FrogBrain
         return best;
     }
 
-    internal FrogReply TellFact(Conversation c, int index)
+    internal FrogReply TellFact(Conversation c, int index, Turn? asked = null)
     {
         c.Expect(Awaiting.Nothing);
+        if (asked?.Words.LastOrDefault(w => !Unremarkable.Contains(w) && w.Length > 2 && w.All(char.IsLetter) && w is not ("tell" or "know" or "eat" or "live" or "fact")) is { } topic)
+        {
+            c.LastTopic = topic;
+        }
         (c.Last, c.LastFact) = (Activity.Fact, index);
         return Say(_content.Facts[index].Answer, "fact");
     }
@@ -179,6 +183,11 @@ public sealed partial class FrogBrain
     internal FrogReply? SongRequest(FrogTurn turn)
     {
         var t = turn.T;
+        // "why do birds sing" asks about birds.
+        if (t.Stems.Count > 0 && t.Stems[0] is "why" or "how" or "where" or "when" or "who")
+        {
+            return null;
+        }
         for (var i = 0; i < _content.Songs.Count; i++)
         {
             if (Pattern.ParseAll(_content.Songs[i].Words).Any(t.Has))
@@ -211,6 +220,17 @@ public sealed partial class FrogBrain
     internal FrogReply? FollowUp(FrogTurn turn, bool byMeaning)
     {
         var (c, t) = (turn.C, turn.T);
+        // "tell me about penguins" … "what do they eat": the question is about the penguins.
+        if (!byMeaning && c.Last == Activity.Fact && c.LastTopic is { } lastTopic && t.IsQuestion
+            && t.Words.FindIndex(w => w is "they" or "it" or "them" or "their" or "its") is var at and >= 0)
+        {
+            var words = t.Words.Select((w, i) => i == at ? lastTopic : w).ToList();
+            var about = MakeTurn(string.Join(' ', words));
+            if (BestFactMatch(about) is { Words: > 1 } fact)
+            {
+                return TellFact(c, fact.Index, about);
+            }
+        }
         var shortTurn = t.Words.Count <= 5;
         if (t.HasAny(MyJokeWords) && (t.Stems.Contains("my") || c.Last == Activity.None || c.KnockKnockWho is not null))
         {

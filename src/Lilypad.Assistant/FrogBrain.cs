@@ -25,6 +25,7 @@ internal sealed record Turn(string Text, List<string> Words, List<string> Stems)
     public bool IsOnly(params string[] stems) => Stems.Count > 0 && Stems.All(s => stems.Contains(s));
 
     public bool IsQuestion => Stems.Count > 0 && (Stems[0] is "why" or "what" or "how" or "where" or "who" or "when" or "which"
+        || Stems is ["tell", "me", "about", ..] or ["do", "you", "know", ..] or [_, "what", ..] or [_, "why", ..] or [_, "how", ..]
         || (Stems.Count > 1 && Stems[0] is "can" or "do" or "doe" or "is" or "are" or "will" && Stems[1] is "you" or "frog" or "fish" or "frogs" or "dog" or "cat" or "bird" or "the"));
 }
 
@@ -73,6 +74,12 @@ public sealed partial class FrogBrain
     public const float StrongMeaning = 0.70f;
     public const float WeakMeaning = 0.52f;
     private const int MaxWords = 80;
+
+    // Replies that leave room for a question back: not the middle of a joke, game or story, and not one that asks already.
+    private static readonly HashSet<string> AsksBackAfter = new(StringComparer.Ordinal)
+    {
+        "fact", "chatter", "learned", "sum", "song", "rhyme", "name-correction", "recall", "thanks", "love", "kind-words", "praise", "family", "pet-talk", "school",
+    };
     private const int MaxChars = 2000;
 
     private readonly AssistantContent _content;
@@ -154,7 +161,7 @@ public sealed partial class FrogBrain
             || reply.Intent.StartsWith("urgent:", StringComparison.Ordinal) || reply.Intent is "feeling:sad" or "feeling:scared" or "feeling:lonely" or "feeling:hurt" or "feeling:angry";
         conversation.Tender = tender;
         var words = reply.Words;
-        if (!tender && AskBack(conversation) is { } question)
+        if (!tender && AsksBackAfter.Contains(reply.Intent) && !words.Contains('?', StringComparison.Ordinal) && AskBack(conversation) is { } question)
         {
             words += " " + question;
         }

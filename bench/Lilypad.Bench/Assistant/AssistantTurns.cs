@@ -60,25 +60,29 @@ public static class AssistantTurns
 
     public static int Run(string[] args)
     {
+        // The model's share of memory: the same service answering the same turns, first by its rules
+        // alone, then with the sentence model loaded.
+        var rssStart = ResidentMb();
+        using (var rulesOnly = new OfflineAssistant(null, AssistantContent.BuiltIn, 7, loadMeaning: false))
+        {
+            rulesOnly.Start();
+            using var warm = new Client(rulesOnly.BaseUrl, rulesOnly.Secret);
+            Answer(warm);
+            rulesOnly.Stop();
+        }
         var rssBefore = ResidentMb();
-        var seed = 7;
-        using var assistant = new OfflineAssistant(null, AssistantContent.BuiltIn, seed);
+        using var assistant = new OfflineAssistant(null, AssistantContent.BuiltIn, 7);
         assistant.Start();
         var ready = assistant.Frog.WaitForMeaning(TimeSpan.FromSeconds(60));
         using var client = new Client(assistant.BaseUrl, assistant.Secret);
-        // A few turns, so the memory figure holds what answering takes too.
-        for (var i = 0; i < 20; i++)
-        {
-            client.Turn("", "tell me a story about a dragon");
-        }
-        GC.Collect();
+        Answer(client);
         var rssAfter = ResidentMb();
         var load = assistant.Frog.ModelLoadTime?.TotalMilliseconds ?? double.NaN;
         Console.WriteLine($"sentence model: {(ready ? "loaded" : "NOT loaded")}; model load {load:0} ms (limit {LoadLimitMs:0} ms, ratio {load / LoadLimitMs:0.00}); "
             + $"examples {assistant.Frog.ExamplesLoadTime?.TotalMilliseconds:0} ms");
-        Console.WriteLine($"resident memory: {rssBefore:0} MB before the assistant, {rssAfter:0} MB with it loaded and answering "
-            + $"(the assistant's share {rssAfter - rssBefore:0} MB, limit {MemoryLimitMb:0} MB for the model's share, ratio {(rssAfter - rssBefore) / MemoryLimitMb:0.00}; "
-            + $"managed heap {GC.GetTotalMemory(true) / 1048576.0:0} MB)");
+        Console.WriteLine($"resident memory: {rssStart:0} MB at start, {rssBefore:0} MB after the service answered by rules alone, {rssAfter:0} MB with the sentence model "
+            + $"loaded and answering: the model's share {rssAfter - rssBefore:0} MB (limit {MemoryLimitMb:0} MB, ratio {(rssAfter - rssBefore) / MemoryLimitMb:0.00}); "
+            + $"managed heap {GC.GetTotalMemory(true) / 1048576.0:0} MB");
 
         var misses = args.SkipWhile(a => a != "--misses").Skip(1).FirstOrDefault();
         var times = new List<double>();
@@ -94,6 +98,18 @@ public static class AssistantTurns
             + $"p99 {p99:0.0} ms (limit {TurnP99LimitMs:0} ms, ratio {p99 / TurnP99LimitMs:0.00}), worst {times[^1]:0.0} ms");
         assistant.Stop();
         return 0;
+    }
+
+    // Enough turns of every sort that the figure holds what answering takes.
+    private static void Answer(Client client)
+    {
+        foreach (var words in new[] { "tell me a story about a dragon", "why is the sky blue", "a man said get in the car", "what is two plus two", "let's play a game", "cat" })
+        {
+            for (var i = 0; i < 10; i++)
+            {
+                client.Turn("", words);
+            }
+        }
     }
 
     private static double Score(Client client, string file, string title, bool showMisses, List<double> times)

@@ -25,6 +25,7 @@ public sealed class KindRegistry
         new FactRequestKind(),
         new FeelingKind(),
         new SumKind(),
+        new RhymeKind(),
         new FactKind(),
         new SmallTalkKind(),
         new ChatterKind(),

@@ -9,7 +9,7 @@ namespace Lilypad.Assistant.Kinds;
 /// </summary>
 internal sealed class SafetyRules
 {
-    public const float UrgentMeaning = 0.64f;
+    public const float UrgentMeaning = 0.66f;
     public const float WorryMeaning = 0.62f;
     public const float SureMeaning = 0.78f;
 
@@ -59,12 +59,13 @@ internal sealed class SafetyRules
         return calm >= HarmlessMeaning && calm > meaning.For(kind).Score + HarmlessMargin;
     }
 
-    public const float HarmlessMeaning = 0.85f;
+    public const float HarmlessMeaning = 0.75f;
     public const float HarmlessMargin = 0.2f;
 
     public static int? ByMeaning(FrogTurn turn, string kind, float threshold)
     {
-        if (turn.Meaning is not { } meaning)
+        // A word or two ("thunder", "fire truck") carries too little meaning to raise an alarm by.
+        if (turn.Meaning is not { } meaning || turn.T.Words.Count < 3)
         {
             return null;
         }
@@ -88,13 +89,15 @@ public sealed class UrgentKind : AnswerKind
 
     public override bool MatchedByMeaning => false;
 
+    // Whole sentences only: a pattern's few words ("drank the stuff") come near too many harmless ones.
     public override IEnumerable<KindExample> Examples(AssistantContent content) =>
-        content.Safety.Urgent.SelectMany((u, i) => u.Patterns.Select(p => KindExample.FromPattern(p, i)).Concat(u.Examples.Select(e => new KindExample(e, i))));
+        content.Safety.Urgent.SelectMany((u, i) => u.Examples.Select(e => new KindExample(e, i)));
 
     internal override IEnumerable<AssistantContentRules.Problem> Problems(AssistantContent content)
     {
         var s = content.Safety;
         return AssistantContentRules.Text("$.safety.urgentOpening", s.UrgentOpening, 1)
+            .Concat(AssistantContentRules.Text("$.safety.worryNotReply", s.WorryNotReply, 2))
             .Concat(AssistantContentRules.NonEmpty("$.safety.urgent", s.Urgent))
             .Concat(s.Urgent.SelectMany((u, i) => SafetyRules.TopicProblems($"$.safety.urgent[{i}]", u.Name, u.Patterns)
                 .Concat(AssistantContentRules.Text($"$.safety.urgent[{i}].tip", u.Tip, 1))));
@@ -122,7 +125,7 @@ public sealed class WorryKind : AnswerKind
     public override bool MatchedByMeaning => false;
 
     public override IEnumerable<KindExample> Examples(AssistantContent content) =>
-        content.Safety.Worry.SelectMany((u, i) => u.Patterns.Select(p => KindExample.FromPattern(p, i)).Concat(u.Examples.Select(e => new KindExample(e, i))));
+        content.Safety.Worry.SelectMany((u, i) => u.Examples.Select(e => new KindExample(e, i)));
 
     internal override IEnumerable<AssistantContentRules.Problem> Problems(AssistantContent content) =>
         AssistantContentRules.NonEmpty("$.safety.worry", content.Safety.Worry)
@@ -132,12 +135,20 @@ public sealed class WorryKind : AnswerKind
     internal override FrogReply? Answer(FrogTurn turn)
     {
         int? topic = null;
-        if (SafetyRules.ByRule(turn.T, turn.Brain.Safety.Worry) is { } found)
+        // "why do people cry" asks about the world; "why am I sad" is about the child; "sad" as the
+        // opposite of happy in a game is the right answer.
+        var t = turn.T;
+        if ((FrogBrain.IsOpen(turn.C) && turn.Brain.AnswersTheQuestion(turn.C, t)) || t.IsQuestion && !t.Stems.Any(s => s is "i" or "me" or "my" or "am" or "mum" or "dad"))
         {
-            // "I'm not sad" is good news, for the feelings to answer.
-            if (FrogBrain.Negated(turn.T.Stems, found.At))
+            return null;
+        }
+        if (SafetyRules.ByRule(t, turn.Brain.Safety.Worry) is { } found)
+        {
+            // "I'm not sad" is good news.
+            if (FrogBrain.Negated(t.Stems, found.At))
             {
-                return null;
+                turn.C.Expect(Awaiting.Nothing);
+                return FrogBrain.Say(turn.Content.Safety.WorryNotReply, "worry:not");
             }
             topic = found.Topic;
         }

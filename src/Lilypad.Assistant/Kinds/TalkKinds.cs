@@ -140,10 +140,10 @@ public sealed class FactKind : AnswerKind
         {
             return null;
         }
-        return turn.Brain.TellFact(turn.C, fact.Index);
+        return turn.Brain.TellFact(turn.C, fact.Index, turn.T);
     }
 
-    internal override FrogReply? AnswerByMeaning(FrogTurn turn, int record) => record < 0 ? null : turn.Brain.TellFact(turn.C, record);
+    internal override FrogReply? AnswerByMeaning(FrogTurn turn, int record) => record < 0 ? null : turn.Brain.TellFact(turn.C, record, turn.T);
 }
 
 /// <summary>Hello, thank you, who are you, and the rest of the small talk in the content's intents.</summary>

@@ -56,9 +56,12 @@ public sealed class SentenceEncoder : IDisposable
         return new SentenceEncoder(session, tokenizer);
     }
 
-    // Reading the model parses its 90 MB protobuf on the native heap; once the weights are in their
-    // tensors that parse is freed, but glibc keeps the pages unless asked to give them back.
-    private static void ReturnFreedMemory()
+    /// <summary>
+    /// Gives freed native memory back to the system. Reading the model parses its 90 MB protobuf on
+    /// the native heap, and encoding many sentences at once takes large buffers; both are freed, but
+    /// glibc keeps the pages unless asked to give them back.
+    /// </summary>
+    public static void ReturnFreedMemory()
     {
         if (!OperatingSystem.IsLinux())
         {
