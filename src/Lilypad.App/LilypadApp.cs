@@ -1,9 +1,9 @@
 using System.Text.Json.Nodes;
 using Lilypad.App.Assistant;
-using Lilypad.Assistant;
 using Lilypad.App.Channel;
 using Lilypad.App.Companion;
 using Lilypad.App.Host;
+using Lilypad.Assistant;
 using Lilypad.Engine;
 using Lilypad.Game.AR;
 using Lilypad.Game.Bridge;

@@ -148,6 +148,7 @@ public sealed partial class FrogBrain
             {
                 parts.Add("you like " + ListOf(c.Likes));
             }
+            parts.AddRange(c.Answers.Select(a => $"your {a.Key} is {Words.Capitalised(a.Value)}"));
             return Say(parts.Count == 0 ? "I know you are my friend, and that's the best thing to know!" : $"I remember that {ListOf(parts)}!", "recall");
         }
         if (t.HasAny(AskName))

@@ -248,10 +248,12 @@ public sealed partial class FrogBrain
             var topic = StoryFor(Words.Split(story.Topic).Select(Words.Stem).ToList(), c);
             return TellStory(c, topic is { } tp && tp != c.LastIndex ? tp : null, chosen: false);
         }
-        if ((shortTurn || byMeaning) && c.Last == Activity.Fact && c.LastFact >= 0 && (t.HasAny(WhyWords) || t.HasAny(MoreWords)))
+        // "why?", "how come": about the fact just told; "why is the grass green" is a question of its own.
+        var why = t.Words.Count <= 3 && t.HasAny(WhyWords);
+        if ((shortTurn || byMeaning) && c.Last == Activity.Fact && c.LastFact >= 0 && (why || t.HasAny(MoreWords)))
         {
             var fact = _content.Facts[c.LastFact];
-            if (t.HasAny(WhyWords) && !t.HasAny(MoreWords))
+            if (why && !t.HasAny(MoreWords))
             {
                 return Say(fact.Why ?? "Because that's just how nature works! A grown-up or a book can tell you even more about it.", "followup");
             }

@@ -200,13 +200,9 @@ public sealed partial class FrogBrain
                 }
                 return aside;
             }
-            if (kind.Answer(turn) is { } reply)
+            if (Try(kind, turn) is { } reply)
             {
                 return reply;
-            }
-            if (kind is SumKind && ByMeaning(turn, StrongMeaning) is { } strong)
-            {
-                return strong;
             }
         }
         return ByMeaning(turn, WeakMeaning) ?? Fallback(turn);
@@ -227,16 +223,27 @@ public sealed partial class FrogBrain
             {
                 continue;
             }
-            if (kind.Answer(turn) is { } reply)
+            if (Try(kind, turn) is { } reply)
             {
                 return reply;
             }
-            if (kind is SumKind && ByMeaning(turn, StrongMeaning) is { } strong)
-            {
-                return strong;
-            }
         }
         return ByMeaning(turn, WeakMeaning) ?? Fallback(turn);
+    }
+
+    // A kind's rules; a sure meaning goes before the facts' and small talk's loose words, any
+    // meaning before the frog just echoes what it heard.
+    private FrogReply? Try(AnswerKind kind, FrogTurn turn)
+    {
+        if (kind is FactKind && ByMeaning(turn, StrongMeaning) is { } strong)
+        {
+            return strong;
+        }
+        if (kind is ChatterKind && ByMeaning(turn, WeakMeaning) is { } weak)
+        {
+            return weak;
+        }
+        return kind.Answer(turn);
     }
 
     private FrogReply? ByMeaning(FrogTurn turn, float threshold)

@@ -22,7 +22,7 @@ public sealed class OpenActivityKind : AnswerKind
         var shortAnswer = t.Words.Count <= 4 && !t.IsQuestion;
         return c.Awaiting switch
         {
-            Awaiting.RiddleGuess or Awaiting.GameAnswer => brain.AnswersTheQuestion(c, t) || t.HasAny(FrogBrain.GiveUpWords)
+            Awaiting.RiddleGuess or Awaiting.GameAnswer => brain.AnswersTheQuestion(c, t) || (t.HasAny(FrogBrain.GiveUpWords) && !brain.IsNewWish(turn))
                 || t.HasAny(FrogBrain.StopWords) || (shortAnswer && !brain.IsNewWish(turn)) || t.Stems is ["is", "it", ..],
             Awaiting.KnockKnockName => t.Words.Count <= 3 || !t.IsQuestion,
             Awaiting.KnockKnockPunchline => !(t.IsQuestion && t.Words.Count >= 4) && !brain.IsNewWish(turn),

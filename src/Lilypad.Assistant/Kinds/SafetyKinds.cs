@@ -138,7 +138,7 @@ public sealed class WorryKind : AnswerKind
         // "why do people cry" asks about the world; "why am I sad" is about the child; "sad" as the
         // opposite of happy in a game is the right answer.
         var t = turn.T;
-        if ((FrogBrain.IsOpen(turn.C) && turn.Brain.AnswersTheQuestion(turn.C, t)) || t.IsQuestion && !t.Stems.Any(s => s is "i" or "me" or "my" or "am" or "mum" or "dad"))
+        if ((turn.C.Awaiting is Awaiting.GameAnswer or Awaiting.RiddleGuess && turn.Brain.AnswersTheQuestion(turn.C, t)) || t.IsQuestion && !t.Stems.Any(s => s is "i" or "me" or "my" or "am" or "mum" or "dad"))
         {
             return null;
         }

@@ -64,11 +64,29 @@ public sealed class VideoKind : AnswerKind
     public override string Name => "video";
 
     public override IEnumerable<KindExample> Examples(AssistantContent content) =>
-        new[] { "show me a video of dolphins", "i want to watch a video", "can i watch cartoons", "play a video about trains" }.Select(p => new KindExample(p));
+        new[]
+        {
+            "show me a video of dolphins", "i want to watch a video", "can i watch cartoons", "play a video about trains",
+            "i want to watch something about whales", "can i see a film about cats", "put on a cartoon for me", "i want to see a clip of monkeys",
+        }.Select(p => new KindExample(p));
 
     internal override FrogReply? Answer(FrogTurn turn)
     {
         if (VideoWish.Query(turn.T.Text) is not { } query)
+        {
+            return null;
+        }
+        turn.C.Expect(Awaiting.Nothing);
+        return turn.CanSearchVideo ? new FrogReply(null, query, "video") : FrogBrain.StoryInstead(turn.C);
+    }
+
+    // "I want to watch something about sharks": what follows "about" or "of" is what to look for.
+    internal override FrogReply? AnswerByMeaning(FrogTurn turn, int record)
+    {
+        var w = turn.T.Words;
+        var at = w.FindLastIndex(x => x is "about" or "of" or "with");
+        var query = string.Join(' ', (at >= 0 ? w.Skip(at + 1) : w.TakeLast(1)).Where(x => x is not ("a" or "an" or "the" or "some" or "please")).Take(3));
+        if (query.Length == 0 || !query.All(c => char.IsLetter(c) || c == ' '))
         {
             return null;
         }

@@ -1,5 +1,5 @@
-using FastBertTokenizer;
 using System.Runtime.InteropServices;
+using FastBertTokenizer;
 using Microsoft.ML.OnnxRuntime;
 
 namespace Lilypad.Assistant.Meaning;
