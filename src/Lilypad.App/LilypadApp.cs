@@ -266,7 +266,7 @@ public sealed class LilypadApp : IDisposable
         _assistantLines = lines;
         _assistantStart = Task.Run(() =>
         {
-            var content = AssistantContent.LoadOrBuiltIn(OfflineAssistant.ContentPath, text => lines.Enqueue((true, text)));
+            var content = AssistantContent.Shipped(text => lines.Enqueue((true, text)));
             var assistant = new OfflineAssistant(text => lines.Enqueue((false, text)), content, _options.AssistantSeed);
             _assistant = assistant;
             assistant.Start();

@@ -63,6 +63,21 @@ public sealed class AssistantContent
         return Parse(copy.ToArray(), "built-in " + FileName);
     });
 
+    private static readonly Lock ShippedGate = new();
+    private static AssistantContent? _shipped;
+
+    /// <summary>
+    /// The content of the file beside the program (<see cref="LoadOrBuiltIn"/>), read once: the
+    /// assistant and the recogniser's grammar share one reading, and a problem is reported once.
+    /// </summary>
+    public static AssistantContent Shipped(Action<string>? warn = null)
+    {
+        lock (ShippedGate)
+        {
+            return _shipped ??= LoadOrBuiltIn(ShippedPath, warn);
+        }
+    }
+
     /// <summary>The copy built into the program; used when the file beside it is missing or broken.</summary>
     public static AssistantContent BuiltIn => Embedded.Value;
 

@@ -139,8 +139,7 @@ public sealed partial class DesktopCompanion
     /// <summary>The recognition grammar: the built-in requests and every example phrase of the offline assistant's kinds of answer.</summary>
     public static string RecognitionGrammar()
     {
-        var content = Lilypad.Assistant.AssistantContent.LoadOrBuiltIn(Assistant.OfflineAssistant.ContentPath, null);
-        var phrases = Lilypad.Assistant.Kinds.KindRegistry.Default.AllPhrases(content);
+        var phrases = Lilypad.Assistant.Kinds.KindRegistry.Default.AllPhrases(Lilypad.Assistant.AssistantContent.Shipped());
         return ChildGrammar.Jsgf(phrases, Recognizer.DictionaryWords().Contains);
     }
 
