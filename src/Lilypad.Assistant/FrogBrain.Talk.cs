@@ -9,7 +9,8 @@ public sealed partial class FrogBrain
         var looksLikePhone = digits >= 6 && !t.Words.Any(w => w is "plus" or "minus" or "times" or "+" or "-" or "*" or "/" or "divided");
         foreach (var (limit, patterns) in _limits)
         {
-            if (t.HasAny(patterns) || (looksLikePhone && limit.Name == "personal"))
+            // The words as heard: "call me Bob" must not be mended into a grown-up word.
+            if (patterns.Any(p => p.Matches(t.HeardStems)) || (looksLikePhone && limit.Name == "personal"))
             {
                 c.Expect(Awaiting.Nothing);
                 return Say(limit.Reply, "limit:" + limit.Name);
@@ -135,6 +136,9 @@ public sealed partial class FrogBrain
         var reply = TellFact(c, index);
         return reply with { Words = "Did you know? " + reply.Words };
     }
+
+    internal int BestIntentWords(Turn t) =>
+        _intents.SelectMany(i => i.Patterns).Where(t.Has).Select(p => p.WordCount).DefaultIfEmpty(0).Max();
 
     internal ChatIntent? BestIntent(Turn t)
     {

@@ -18,6 +18,11 @@ internal sealed record Turn(string Text, List<string> Words, List<string> Stems)
     /// </summary>
     public List<string> Roots => _roots ??= [.. Words.Select(w => Assistant.Words.Root(Assistant.Words.Stem(w)))];
 
+    private List<string>? _heard;
+
+    /// <summary>The stems of the words as heard, not mended towards the frog's vocabulary.</summary>
+    public List<string> HeardStems => _heard ??= [.. Words.Select(Assistant.Words.Stem)];
+
     public bool Has(Pattern p) => p.Matches(Stems);
 
     public bool HasAny(IEnumerable<Pattern> patterns) => patterns.Any(Has);
@@ -74,6 +79,11 @@ public sealed partial class FrogBrain
     public const float StrongMeaning = 0.70f;
     public const float WeakMeaning = 0.52f;
     private const int MaxWords = 80;
+
+    private static readonly HashSet<string> AsksFor = new(StringComparer.Ordinal)
+    {
+        "tell", "want", "can", "could", "let", "play", "sing", "give", "read", "show", "please", "hear", "know", "like", "would", "do", "another", "more", "watch", "see",
+    };
 
     // Replies that leave room for a question back: not the middle of a joke, game or story, and not one that asks already.
     private static readonly HashSet<string> AsksBackAfter = new(StringComparer.Ordinal)
@@ -235,7 +245,8 @@ public sealed partial class FrogBrain
     // meaning before the frog just echoes what it heard.
     private FrogReply? Try(AnswerKind kind, FrogTurn turn)
     {
-        if (kind is FactKind && ByMeaning(turn, StrongMeaning) is { } strong)
+        // A pattern of two words or more ("good night") is sure enough to keep.
+        if (kind is FactKind && BestFactMatch(turn.T) is not { Words: > 1 } && BestIntentWords(turn.T) < 2 && ByMeaning(turn, StrongMeaning) is { } strong)
         {
             return strong;
         }
@@ -253,6 +264,12 @@ public sealed partial class FrogBrain
             return null;
         }
         var kind = Kinds.Find(nearest);
+        // "The bear is big" is near "a story about a bear" without asking for one.
+        if (kind is StoryKind or JokeKind or RiddleKind or GameKind or SongKind or FactRequestKind or VideoKind
+            && meaning.NearestScore.Score < StrongMeaning && !turn.T.Stems.Any(AsksFor.Contains))
+        {
+            return null;
+        }
         return kind is { MatchedByMeaning: true } ? kind.AnswerByMeaning(turn, meaning.NearestScore.Record) : null;
     }
 
