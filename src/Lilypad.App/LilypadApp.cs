@@ -261,13 +261,19 @@ public sealed class LilypadApp : IDisposable
             SetChatAddress(engine, address);
             return;
         }
-        // The worker's log lines wait for the main thread, so they keep their place among the others.
+        // The worker's log lines wait for the main thread, so they keep their place among the others;
+        // on the real clock, later ones (the sentence model's) are posted to it once frames run.
         var lines = new System.Collections.Concurrent.ConcurrentQueue<(bool Warning, string Text)>();
         _assistantLines = lines;
+        void Line(bool warning, string text)
+        {
+            if (_assistantPost is { } post) post(warning, text);
+            else lines.Enqueue((warning, text));
+        }
         _assistantStart = Task.Run(() =>
         {
-            var content = AssistantContent.Shipped(text => lines.Enqueue((true, text)));
-            var assistant = new OfflineAssistant(text => lines.Enqueue((false, text)), content, _options.AssistantSeed);
+            var content = AssistantContent.Shipped(text => Line(true, text));
+            var assistant = new OfflineAssistant(text => Line(false, text), content, _options.AssistantSeed);
             _assistant = assistant;
             assistant.Start();
             return assistant.BaseUrl;
@@ -276,6 +282,7 @@ public sealed class LilypadApp : IDisposable
 
     private Task<string>? _assistantStart;
     private System.Collections.Concurrent.ConcurrentQueue<(bool Warning, string Text)>? _assistantLines;
+    private volatile Action<bool, string>? _assistantPost;
 
     /// <summary>Waits (bounded) for the offline assistant started by <see cref="ConfigureChat"/> and gives the game its address.</summary>
     private void FinishChat(GameEngine engine)
@@ -291,6 +298,15 @@ public sealed class LilypadApp : IDisposable
         catch (AggregateException ex)
         {
             engine.Log.Warning("The offline chat assistant could not start: " + ex.InnerException?.Message);
+        }
+        // On the manual clock a line must not land at a frame wall time chose: those wait for the end.
+        if (_options.Clock == ClockKind.Real)
+        {
+            _assistantPost = (warning, text) => engine.MainThread.Post(() =>
+            {
+                if (warning) engine.Log.Warning(text);
+                else engine.Log.Info(text);
+            });
         }
         FlushAssistantLines(engine);
         SetChatAddress(engine, address);
