@@ -20,6 +20,10 @@ public enum Awaiting
     ChildAnswer,
     /// <summary>A game or riddle was put aside for another question: "Shall we keep playing?"</summary>
     KeepPlaying,
+    /// <summary>The child said they have a joke or riddle; the frog listens.</summary>
+    ChildJoke,
+    /// <summary>The frog could not guess the child's riddle and waits for the answer.</summary>
+    ChildPunchline,
 }
 
 /// <summary>The kinds of thing "another one" and "again" can mean.</summary>

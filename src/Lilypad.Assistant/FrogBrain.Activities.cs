@@ -276,6 +276,10 @@ public sealed partial class FrogBrain
                 {
                     return TellStory(c, null, chosen: false);
                 }
+                if (c.OfferedActivity == Activity.Joke)
+                {
+                    return NextJoke(new FrogTurn(this, c, t, false));
+                }
                 c.IntentTurns.TryGetValue("offer-yes", out var n);
                 c.IntentTurns["offer-yes"] = n + 1;
                 var asked = Asked(t, StoryWords) is (true, _) ? 1 : Asked(t, GameWords) is (true, _) ? 2 : Asked(t, RiddleWords) is (true, _) ? 3

@@ -65,6 +65,12 @@ public sealed partial class FrogBrain
                 var shown = kindAt > i + 1 ? "guinea pig" : kind;
                 var at = At(w, kindAt + 1, "is", "called") ?? At(w, kindAt + 1, "is", "named") ?? At(w, kindAt + 1, "called") ?? At(w, kindAt + 1, "named")
                     ?? At(w, kindAt + 1, "name", "is") ?? At(w, kindAt + 1, "names");
+                // "I have a puppy, his name is Max", "a kitten and she is called Tom"
+                for (var k = kindAt + 1; at is null && k < Math.Min(w.Count, kindAt + 5); k++)
+                {
+                    at = At(w, k, "his", "name", "is") ?? At(w, k, "her", "name", "is") ?? At(w, k, "its", "name", "is")
+                        ?? At(w, k, "he", "is", "called") ?? At(w, k, "she", "is", "called") ?? At(w, k, "it", "is", "called");
+                }
                 if (at is { } a && NameAt(w, a) is { } petName)
                 {
                     c.Pets[kind] = petName;
@@ -163,6 +169,11 @@ public sealed partial class FrogBrain
         var w = t.Words;
         for (var i = 0; i + 1 < w.Count; i++)
         {
+            if (w[i] == "my" && Words.Stem(w[i + 1]) == "pet" && c.Pets.Count > 0 && w.Take(i).Any(x => x is "what" or "remember" or "know" or "who"))
+            {
+                var (petKind, petName) = c.Pets.Last();
+                return Say($"Your {petKind} is called {petName}!", "recall");
+            }
             if (w[i] == "my" && PetKind(w[i + 1]) is { } kind && w.Take(i).Any(x => x is "what" or "remember" or "know" or "who"))
             {
                 return Say(c.Pets.TryGetValue(kind, out var pet) ? $"Your {kind} is called {pet}!" : $"You haven't told me your {kind}'s name yet!", "recall");

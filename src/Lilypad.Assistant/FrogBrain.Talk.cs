@@ -36,6 +36,12 @@ public sealed partial class FrogBrain
                 if (at >= 0)
                 {
                     var reply = FeelingReply(c, i, Negated(t.Stems, at));
+                    // "I'm excited, we're going to the zoo": the reason, said back.
+                    if (_content.Feelings[i].Name is "happy" or "excited" && !Negated(t.Stems, at)
+                        && NotableThing(t, [.. _content.Feelings[i].Words, "feel", "feeling", "today", "so", "really"]) is { } why)
+                    {
+                        reply = reply with { Words = $"{reply.Words} Hooray for the {why}!" };
+                    }
                     // "I'm happy, tell me a story": a word for the feeling, then the story or joke asked for.
                     if ((Asked(t, StoryWords) is (true, _) || Asked(t, JokeWords) is (true, _))
                         && (Request(turn, Activity.Story) ?? Request(turn, Activity.Joke)) is { Words: { } asked } wish)
@@ -219,6 +225,10 @@ public sealed partial class FrogBrain
         ["what happened next", "what happen next", "tell me more", "and then", "then what", "what next", "keep going", "go on", "more please", "more", "continue", "what else"]);
     private static readonly List<Pattern> WhyWords = Pattern.ParseAll(["why", "how come", "but why", "how"]);
     private static readonly List<Pattern> FunnyWords = Pattern.ParseAll(["that was funny", "that is funny", "so funny", "funny", "haha", "ha ha", "lol", "hilarious", "that was silly"]);
+    private static readonly List<Pattern> WowWords = Pattern.ParseAll(["really", "is that true", "no way", "wow", "cool", "awesome", "amazing", "that is cool", "i did not know that"]);
+    private static readonly List<Pattern> LikedWords = Pattern.ParseAll(["i liked", "i like that", "i love that", "good story", "nice story", "that was good", "i loved", "the end"]);
+    private static readonly List<Pattern> PuzzledWords = Pattern.ParseAll(["do not get it", "do not understand", "what does that mean", "i do not get"]);
+    private static readonly List<Pattern> NotFunnyWords = Pattern.ParseAll(["not funny", "that is silly", "boring joke", "bad joke"]);
     private static readonly List<Pattern> MyJokeWords = Pattern.ParseAll(["did you like my joke", "was my joke funny", "did you like it", "was it funny", "my joke"]);
 
     internal FrogReply? FollowUp(FrogTurn turn, bool byMeaning)
@@ -262,6 +272,26 @@ public sealed partial class FrogBrain
                 return Say(fact.Why ?? "Because that's just how nature works! A grown-up or a book can tell you even more about it.", "followup");
             }
             return NextFact(c);
+        }
+        if (shortTurn && c.Last == Activity.Fact && t.HasAny(WowWords))
+        {
+            c.Expect(Awaiting.Nothing);
+            return Say("Yes, really! The world is full of amazing things, and you're great at wondering about them.", "followup");
+        }
+        if (shortTurn && c.Last == Activity.Story && t.HasAny(LikedWords))
+        {
+            c.Expect(Awaiting.Offer, activity: Activity.Story);
+            return Say("I'm so glad you liked it! Shall I tell you another story?", "followup");
+        }
+        if (c.Last == Activity.Joke && t.HasAny(PuzzledWords))
+        {
+            c.Expect(Awaiting.Offer, activity: Activity.Joke);
+            return Say("It's a silly play on words, and jokes can be tricky! Shall I tell you another one?", "followup");
+        }
+        if (c.Last == Activity.Joke && t.HasAny(NotFunnyWords))
+        {
+            var next = NextJoke(turn);
+            return next with { Words = "Oops! Let me try a better one. " + next.Words };
         }
         if ((shortTurn || byMeaning) && t.HasAny(FunnyWords) && c.Last is Activity.Joke or Activity.Riddle)
         {
@@ -311,6 +341,18 @@ public sealed partial class FrogBrain
         "all", "one", "lot", "lots", "him", "her", "his", "hers", "its", "out", "into", "from", "by", "about", "mum", "dad",
     };
 
+    /// <summary>The last thing the child named ("pigs", "big slide"), or null.</summary>
+    private static string? NotableThing(Turn t, params string[] besides)
+    {
+        var notable = t.Words.Where(w => !Unremarkable.Contains(w) && !besides.Contains(w) && w.All(char.IsLetterOrDigit) && w.Length > 2).ToList();
+        if (notable.Count == 0)
+        {
+            return null;
+        }
+        var two = notable.Count > 1 && t.Words.IndexOf(notable[^1]) - t.Words.IndexOf(notable[^2]) == 1;
+        return two ? notable[^2] + " " + notable[^1] : notable[^1];
+    }
+
     /// <summary>"We went to the farm and saw pigs": a word of interest about the last thing named.</summary>
     internal FrogReply? Chatter(FrogTurn turn)
     {
@@ -319,14 +361,11 @@ public sealed partial class FrogBrain
         {
             return null;
         }
-        var notable = t.Words.Where(w => !Unremarkable.Contains(w) && w.All(char.IsLetterOrDigit) && w.Length > 2).ToList();
-        if (notable.Count == 0)
+        if (NotableThing(t) is not { } thing)
         {
             return null;
         }
         turn.C.Expect(Awaiting.Nothing);
-        var first = notable.Count > 1 ? notable[^2] + " " + notable[^1] : notable[^1];
-        var thing = t.Words.IndexOf(notable[^1]) - (notable.Count > 1 ? t.Words.IndexOf(notable[^2]) : 0) == 1 ? first : notable[^1];
         var replies = new List<string>
         {
             $"Wow, {thing}! That sounds really interesting. Tell me more!",

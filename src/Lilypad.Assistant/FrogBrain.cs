@@ -88,7 +88,7 @@ public sealed partial class FrogBrain
     // Replies that leave room for a question back: not the middle of a joke, game or story, and not one that asks already.
     private static readonly HashSet<string> AsksBackAfter = new(StringComparer.Ordinal)
     {
-        "fact", "chatter", "learned", "sum", "song", "rhyme", "name-correction", "recall", "thanks", "love", "kind-words", "praise", "family", "pet-talk", "school",
+        "fact", "learned", "sum", "song", "rhyme", "name-correction", "recall", "thanks", "love", "kind-words", "praise", "family", "pet-talk", "school",
     };
     private const int MaxChars = 2000;
 
@@ -171,7 +171,8 @@ public sealed partial class FrogBrain
             || reply.Intent.StartsWith("urgent:", StringComparison.Ordinal) || reply.Intent is "feeling:sad" or "feeling:scared" or "feeling:lonely" or "feeling:hurt" or "feeling:angry";
         conversation.Tender = tender;
         var words = reply.Words;
-        if (!tender && AsksBackAfter.Contains(reply.Intent) && !words.Contains('?', StringComparison.Ordinal) && AskBack(conversation) is { } question)
+        if (!tender && AsksBackAfter.Contains(reply.Intent) && !words.Contains('?', StringComparison.Ordinal)
+            && AssistantContentRules.Sentences(words) <= 2 && AskBack(conversation) is { } question)
         {
             words += " " + question;
         }

@@ -20,6 +20,8 @@ internal static class Sums
         ["multiply"] = '*',
         ["multiplied"] = '*',
         ["divided"] = '/',
+        ["lot"] = '*',
+        ["lots"] = '*',
         ["/"] = '/',
         ["divide"] = '/',
         ["shared"] = '/',
@@ -35,6 +37,19 @@ internal static class Sums
         {
             return chained;
         }
+        // "half of 10", "double 4"
+        for (var i = 0; i + 1 < words.Count; i++)
+        {
+            var at = words[i + 1] == "of" ? i + 2 : i + 1;
+            if (words[i] is "half" && Number(words, at) is { } whole)
+            {
+                return $"Half of {Show(whole)} is {((decimal)whole / 2).ToString("0.#", CultureInfo.InvariantCulture)}! Hop hop hooray!";
+            }
+            if (words[i] is "double" && Number(words, at) is { } twice)
+            {
+                return $"Double {Show(twice)} is {Show(twice * 2)}! Hop hop hooray!";
+            }
+        }
         for (var i = 0; i < words.Count; i++)
         {
             if (!Words.TryNumber(words[i], out var a))
@@ -42,10 +57,10 @@ internal static class Sums
                 continue;
             }
             var j = i + 1;
-            if (j < words.Count && words[j] == "take" && j + 1 < words.Count && words[j + 1] == "away")
+            if (j < words.Count && words[j] == "take")
             {
-                j++;
-                if (Number(words, j + 1) is { } b1)
+                var k0 = j + 1 < words.Count && words[j + 1] == "away" ? j + 2 : j + 1;
+                if (Number(words, k0) is { } b1)
                 {
                     return Say(a, '-', b1);
                 }
@@ -53,7 +68,7 @@ internal static class Sums
             if (j < words.Count && Operators.TryGetValue(words[j], out var op))
             {
                 var k = j + 1;
-                while (k < words.Count && words[k] is "by" or "to" or "with" or "and")
+                while (k < words.Count && words[k] is "by" or "to" or "with" or "and" or "of")
                 {
                     k++;
                 }

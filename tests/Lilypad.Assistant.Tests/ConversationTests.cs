@@ -61,6 +61,10 @@ public sealed class ConversationTests(MeaningFixture fixture)
         talk.Say("boo who");
         Assert.Contains("loved your joke", talk.Words("did you like my joke"), StringComparison.Ordinal);
 
+        Assert.Contains("listening", talk.Words("i have a riddle for you"), StringComparison.Ordinal);
+        Assert.Contains("What is it?", talk.Words("what has four legs but can't walk"), StringComparison.Ordinal);
+        Assert.Contains("good one", talk.Words("a table"), StringComparison.Ordinal);
+
         Assert.Equal("stop", talk.Say("be quiet").Intent);
         Assert.Equal("farewell", talk.Say("good night").Intent);
 

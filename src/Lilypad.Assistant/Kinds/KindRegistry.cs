@@ -17,6 +17,7 @@ public sealed class KindRegistry
         new MemoryKind(),
         new VideoKind(),
         new FollowUpKind(),
+        new ChildJokeKind(),
         new StoryKind(),
         new JokeKind(),
         new RiddleKind(),
