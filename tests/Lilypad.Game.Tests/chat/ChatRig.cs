@@ -18,7 +18,7 @@ public sealed class ChatRig : IDisposable
 
     public ChatRig(string? baseUrl, GameSettings? settings = null)
     {
-        Game = new GameHarness(scene: null, settings: (settings ?? new GameSettings()) with { ChatBaseUrl = baseUrl }, resetsClassState: false);
+        Game = new GameHarness(scene: null, settings: (settings ?? new GameSettings()) with { ChatBaseUrl = baseUrl });
         var holder = Engine.CreateObject("ChatBot");
         Client = holder.AddComponent<OpenAIChatClient>();
         Bot = holder.AddComponent<ChatBot>();
