@@ -104,7 +104,8 @@ public sealed partial class FrogBrain
     internal FrogReply TellFact(Conversation c, int index, Turn? asked = null)
     {
         c.Expect(Awaiting.Nothing);
-        if (asked?.Words.LastOrDefault(w => !Unremarkable.Contains(w) && w.Length > 2 && w.All(char.IsLetter) && w is not ("tell" or "know" or "eat" or "live" or "fact")) is { } topic)
+        c.LastTopic = null;
+        if (asked?.Words.LastOrDefault(w => !Unremarkable.Contains(w) && w.Length > 2 && w.All(char.IsLetter) && w is not ("tell" or "know" or "eat" or "live" or "fact" or "animal" or "planet" or "thing" or "biggest" or "smallest" or "fastest" or "tallest")) is { } topic)
         {
             c.LastTopic = topic;
         }
@@ -222,7 +223,9 @@ public sealed partial class FrogBrain
     }
 
     private static readonly List<Pattern> MoreWords = Pattern.ParseAll(
-        ["what happened next", "what happen next", "tell me more", "and then", "then what", "what next", "keep going", "go on", "more please", "more", "continue", "what else"]);
+        ["what happened next", "what happen next", "what happened after", "after that", "what happened then", "tell me more", "and then", "then what", "what next",
+         "keep going", "go on", "more please", "more", "continue", "what else"]);
+    private static readonly List<Pattern> EasyWords = Pattern.ParseAll(["too easy", "that was easy", "so easy", "easy peasy", "harder one", "a hard one", "more difficult"]);
     private static readonly List<Pattern> WhyWords = Pattern.ParseAll(["why", "how come", "but why", "how"]);
     private static readonly List<Pattern> FunnyWords = Pattern.ParseAll(["that was funny", "that is funny", "so funny", "funny", "haha", "ha ha", "lol", "hilarious", "that was silly"]);
     private static readonly List<Pattern> WowWords = Pattern.ParseAll(["really", "is that true", "no way", "wow", "cool", "awesome", "amazing", "that is cool", "i did not know that"]);
@@ -244,6 +247,14 @@ public sealed partial class FrogBrain
             {
                 return TellFact(c, fact.Index, about);
             }
+            // Not "where do you live": the question is about the animal, even when the frog has no answer.
+            c.Expect(Awaiting.Nothing);
+            return Say($"That's a great question about {lastTopic}! A book or a grown-up could tell you more about {lastTopic}.", "followup");
+        }
+        if (c.Last == Activity.Riddle && t.HasAny(EasyWords))
+        {
+            c.Expect(Awaiting.AnotherRiddle);
+            return Say("You're a riddle champion, {name}! Want another riddle?", "followup");
         }
         var shortTurn = t.Words.Count <= 5;
         if (t.HasAny(MyJokeWords) && (t.Stems.Contains("my") || c.Last == Activity.None || c.KnockKnockWho is not null))
