@@ -71,6 +71,11 @@ internal sealed class SafetyRules
         }
         var score = meaning.For(kind);
         var calm = meaning.For(MeaningIndex.NotDanger);
+        // Parents shouting is a worry, not an alarm: danger by meaning must be nearer than any worry.
+        if (kind == "urgent" && meaning.For("worry").Score > score.Score)
+        {
+            return null;
+        }
         // Near a safety sentence, and nearer to one than to anything else the frog knows (or very near).
         var nearest = meaning.Nearest is "urgent" or "worry" || score.Score >= SureMeaning;
         return score.Record >= 0 && score.Score >= threshold && nearest && score.Score > calm.Score + CalmMargin ? score.Record : null;
