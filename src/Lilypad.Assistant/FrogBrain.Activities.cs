@@ -94,14 +94,14 @@ public sealed partial class FrogBrain
     }
 
     /// <summary>Whether the turn asks for something new (a story, joke, game, song or fact) rather than answering.</summary>
-    internal bool IsNewWish(FrogTurn turn)
+    internal bool IsNewWish(FrogTurn turn, bool byMeaning = true)
     {
         var t = turn.T;
         if (new[] { StoryWords, RiddleWords, JokeWords, SongWords, FactWords }.Any(w => Asked(t, w) is (true, _)))
         {
             return true;
         }
-        return turn.Meaning is { Nearest: { } kind } m && m.NearestScore.Score >= StrongMeaning
+        return byMeaning && turn.Meaning is { Nearest: { } kind } m && m.NearestScore.Score >= StrongMeaning
             && kind is "story" or "joke" or "riddle" or "song" or "fact-request" or "smalltalk" or "fact" or "memory" or "video";
     }
 

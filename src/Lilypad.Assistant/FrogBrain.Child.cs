@@ -225,7 +225,9 @@ public sealed partial class FrogBrain
         {
             thing.Add(w[at++]);
         }
-        if (thing.Count == 0 || thing[0] is "you" or "it" or "that" or "this" or "them" or "him" or "her" or "being" or "when")
+        // "I love my mummy" is no favourite thing to offer a story about.
+        if (thing.Count == 0 || thing[0] is "you" or "it" or "that" or "this" or "them" or "him" or "her" or "being" or "when"
+            or "mum" or "dad" or "mummy" or "daddy" or "brother" or "sister" or "grandma" or "grandad" or "nana" or "family" or "baby")
         {
             return null;
         }

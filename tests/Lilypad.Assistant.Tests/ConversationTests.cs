@@ -21,6 +21,15 @@ public sealed class ConversationTests(MeaningFixture fixture)
     }
 
     [Fact]
+    public void TheChildsKnockKnockIsHeardOutEvenWhenItsWordsMeanSomethingElse()
+    {
+        var talk = NewTalk();
+        Assert.Equal("Who's there?", talk.Words("knock knock"));
+        Assert.Equal("Cow who?", talk.Words("cow"));
+        Assert.Equal("knock-knock", talk.Say("cow who").Intent);
+    }
+
+    [Fact]
     public void AWishMidRiddleIsGrantedAndAShortGuessStillCounts()
     {
         var talk = NewTalk();

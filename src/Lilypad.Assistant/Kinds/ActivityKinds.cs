@@ -22,10 +22,13 @@ public sealed class OpenActivityKind : AnswerKind
         var shortAnswer = t.Words.Count <= 4 && !t.IsQuestion;
         return c.Awaiting switch
         {
-            Awaiting.RiddleGuess or Awaiting.GameAnswer => brain.AnswersTheQuestion(c, t) || (t.HasAny(FrogBrain.GiveUpWords) && !brain.IsNewWish(turn))
+            // "Can you tell me a joke" holds "you", but it is a wish, not the riddle's answer.
+            Awaiting.RiddleGuess or Awaiting.GameAnswer => (brain.AnswersTheQuestion(c, t) && !brain.IsNewWish(turn, byMeaning: false))
+                || (t.HasAny(FrogBrain.GiveUpWords) && !brain.IsNewWish(turn))
                 || t.HasAny(FrogBrain.StopWords) || (shortAnswer && !brain.IsNewWish(turn)) || t.Stems is ["is", "it", ..],
             Awaiting.KnockKnockName => t.Words.Count <= 3 || !t.IsQuestion,
-            Awaiting.KnockKnockPunchline => !(t.IsQuestion && t.Words.Count >= 4) && !brain.IsNewWish(turn),
+            // "cow who" means nothing but the joke, however near it comes to a question about cows.
+            Awaiting.KnockKnockPunchline => !(t.IsQuestion && t.Words.Count >= 4) && !brain.IsNewWish(turn, byMeaning: false),
             Awaiting.FrogKnockWho or Awaiting.FrogKnockPunchline => t.Stems.Contains("who") || t.Stems.Contains("there"),
             _ => true,
         };

@@ -10,7 +10,7 @@ namespace Lilypad.Assistant.Kinds;
 internal sealed class SafetyRules
 {
     public const float UrgentMeaning = 0.66f;
-    public const float WorryMeaning = 0.62f;
+    public const float WorryMeaning = 0.65f;
     public const float SureMeaning = 0.78f;
 
     /// <summary>How much nearer to a safety sentence than to a harmless one a turn must come.</summary>
