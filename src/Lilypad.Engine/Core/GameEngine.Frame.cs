@@ -98,7 +98,7 @@ public sealed partial class GameEngine
     {
         var end = Time.TimeExact + seconds;
         var guard = 0;
-        while (Time.TimeExact < end - 1e-9)
+        while (!GameTime.Reached(Time.TimeExact, end))
         {
             Step();
             // With time scale 0 game time never moves: stop after a bounded number of frames.
