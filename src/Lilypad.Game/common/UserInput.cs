@@ -13,6 +13,7 @@ namespace Lilypad.Game.Common;
 public sealed class UserInput
 {
     public string? text;
+    [Lilypad.Engine.Secret]
     public string? access_token;
     public string? profile_id;
 
