@@ -164,11 +164,7 @@ public sealed class ChatBot : Component, ICommandReceiver
     private void OnResponseError(HttpException exception)
     {
         // An error body is the service's text: it may be huge and may echo the request, token included.
-        var text = exception.ToString();
-        if (!string.IsNullOrEmpty(_lastToken))
-        {
-            text = text.Replace(_lastToken, UserInput.MaskedToken, StringComparison.Ordinal);
-        }
+        var text = UserInput.MaskTokenIn(exception.ToString(), _lastToken);
         Log.Info(string.Format("Response error: {0}", LogText.Cut(text, MaxErrorLogLength)));
         OnChatError(ErrorMessage);
     }

@@ -78,6 +78,27 @@ public class FrontEndModelTests
         Assert.DoesNotContain(log.Texts, t => t.Contains("sekrit-42"));
     }
 
+    [Theory]
+    [InlineData("InitChatBot{\"access_token\":\"sekrit-42\"}")]
+    [InlineData("VoiceInput{\"text\":\"hi\",\"access_token\":\"sekrit-42\",\"profile_id\":\"p\"}")]
+    [InlineData("InitChatBot{access_token:sekrit-42}")]
+    [InlineData("InitChatBot{\\\"access_token\\\"=sekrit-42}")]
+    public void A_mistyped_chat_command_is_refused_without_showing_its_token(string typed)
+    {
+        var engine = new GameEngine(new ManualClock());
+        var log = new LogCapture();
+        engine.Log.AddSink(log);
+        var bar = new CommandBar();
+        bar.Show();
+        bar.Type(typed);
+        Assert.Null(bar.Submit(engine));
+        Assert.StartsWith("unknown command", bar.Problem);
+        Assert.Contains("*****", bar.Problem);
+        Assert.DoesNotContain("sekrit", bar.Problem);
+        Assert.Contains(log.Texts, t => t.StartsWith("Command bar: unknown command"));
+        Assert.DoesNotContain(log.Texts, t => t.Contains("sekrit"));
+    }
+
     [Fact]
     public void Panel_keeps_the_latest_callbacks_with_their_arguments()
     {
