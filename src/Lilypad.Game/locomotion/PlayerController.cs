@@ -281,6 +281,8 @@ public sealed partial class PlayerController : Component, ICharacterMoverHitHand
         maxFallingSpeed2 = jumping.maxFallingSpeed;
         RefreshWallCopies();
         RefreshFeetPoint();
+        // The mover would otherwise walk up anything to its own 45°, where the controller slides.
+        if (_mover is not null) _mover.SlopeLimit = slopeLimit;
     }
 
     private void RefreshFeetPoint()

@@ -42,9 +42,16 @@ public sealed class PlatformerSceneTests
         Assert.Equal(degrees, MathF.Acos(hit.Normal.Y) * MathUtil.Rad2Deg, 1);
     }
 
+    /// <summary>
+    /// Above the controller's slope limit (25°) the character mover must not walk up by itself: the
+    /// frog slides back well below the shelf, not a little short of it.
+    /// </summary>
     [Theory]
     [InlineData(15f, true)]
+    [InlineData(24f, true)]
     [InlineData(26f, false)]
+    [InlineData(35f, false)]
+    [InlineData(50f, false)]
     public void RunningStraightUpARampReachesTheShelfOnlyBelowTheSlopeLimit(float degrees, bool reaches)
     {
         using var game = Start();
@@ -59,7 +66,8 @@ public sealed class PlatformerSceneTests
             game.Step();
             top = Math.Max(top, player.Position.Y);
         }
-        Assert.Equal(reaches, top > PlatformerLevel.ShelfHeight - 0.05f);
+        if (reaches) Assert.True(top > PlatformerLevel.ShelfHeight - 0.05f, $"climbed to {top}");
+        else Assert.True(top < PlatformerLevel.ShelfHeight / 2, $"climbed to {top} of {PlatformerLevel.ShelfHeight}");
     }
 
     [Fact]
