@@ -44,13 +44,18 @@ public sealed class ThirdPersonCamera : Component
         _viewPitch = _placed ? MathUtil.MoveTowards(_viewPitch, clear, pitchSpeed * Time.DeltaTime) : clear;
         var view = Quat.Euler(_viewPitch, yaw, 0);
         var wanted = KeepOutOfWalls(head, head + view * new Vec3(0, 0, -distance));
-        var p = _placed ? Vec3.SmoothDamp(Transform.Position, wanted, ref _velocity, smoothTime, Time.DeltaTime) : wanted;
+        // Pushed in close, the camera follows more tightly: the same lag would throw the frog off the picture.
+        float room = Math.Clamp(Vec3.Distance(head, wanted) / distance, 0f, 1f);
+        var p = _placed ? Vec3.SmoothDamp(Transform.Position, wanted, ref _velocity, Math.Max(0.02f, smoothTime * room), Time.DeltaTime) : wanted;
         _placed = true;
         // The glide may cut a corner the cast allowed at either end; it never passes behind a wall.
         Transform.Position = KeepOutOfWalls(head, p);
-        // Along the view, not at the head: looking at a head the camera has been pushed close to would
-        // swing its yaw with every small step, and with it the directions of the stick.
-        Transform.Rotation = view;
+        // With room to spare it looks at the head. Pushed in by a wall it looks along its own view
+        // instead: looking at a head it is close to would swing its yaw with every small step, and
+        // with it the directions of the stick. In between it blends, so the picture never jumps.
+        var toHead = head - Transform.Position;
+        var look = toHead.Length > 1e-3f ? Quat.LookRotation(toHead) : view;
+        Transform.Rotation = Quat.Slerp(view, look, MathUtil.InverseLerp(0.5f, 0.9f, room));
     }
 
     /// <summary>Puts the camera where it belongs at once (after a teleport of the character).</summary>
