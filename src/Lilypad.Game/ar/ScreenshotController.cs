@@ -64,7 +64,7 @@ public class ScreenshotController : Component
     private IEnumerator Capture()
     {
         ScreenshotScreenUIDisableEnable(false);
-        AndroidCallback.OnTakingScreenshot(Engine);
+        HostProtocol.OnTakingScreenshot.Call(Engine);
         yield return Wait.EndOfFrame;
         screenImage = ScreenCapture.CaptureFrame(Engine);
         if (screenshotImage.Exists())
@@ -116,7 +116,7 @@ public class ScreenshotController : Component
     {
         ScreenshotScreenUIDisableEnable(true);
         screenShotImageBtn.OrNull()?.SetActive(false);
-        AndroidCallback.OnTakeScreenshotComplete(Engine);
+        HostProtocol.OnTakeScreenshotComplete.Call(Engine);
     }
 
     private void StartSave()
@@ -145,7 +145,7 @@ public class ScreenshotController : Component
     {
         if (IsDestroyed)
         {
-            if (writing.IsCompletedSuccessfully) AndroidCallback.OnTakeScreenshotComplete(engine);
+            if (writing.IsCompletedSuccessfully) HostProtocol.OnTakeScreenshotComplete.Call(engine);
             else SaveFailed(engine.Log, writing.Exception?.InnerException);
             return;
         }

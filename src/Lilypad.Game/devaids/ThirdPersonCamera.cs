@@ -55,7 +55,7 @@ public sealed class ThirdPersonCamera : Component
         // with it the directions of the stick. In between it blends, so the picture never jumps.
         var toHead = head - Transform.Position;
         var look = toHead.Length > 1e-3f ? Quat.LookRotation(toHead) : view;
-        Transform.Rotation = Quat.Slerp(view, look, MathUtil.InverseLerp(0.5f, 0.9f, room));
+        Transform.Rotation = Quat.Slerp(view, look, MathUtil.Clamp01((room - 0.5f) / 0.4f));
     }
 
     /// <summary>Puts the camera where it belongs at once (after a teleport of the character).</summary>
