@@ -77,6 +77,7 @@ public sealed partial class AppOptions
     public string? MicFile { get; set; }
     public string? VideosDir { get; set; }
     public string? VoicePitch { get; set; }
+    public string? Voice { get; set; }
     public string? VoiceRate { get; set; }
     /// <summary>The companion's keys of the settings file, by name ("videosDir", "voicePitch", …), as JSON text.</summary>
     public Dictionary<string, JsonElement> CompanionFileSettings { get; } = new(StringComparer.Ordinal);
@@ -86,8 +87,8 @@ public sealed partial class AppOptions
     public const string Usage =
         "usage: lilypad [--headless] [--clock real|manual] [--host stdio|tcp:PORT] [--scene NAME] [--size WxH] [--settings FILE] [--chat-url URL]\n"
         + "               [--camera DEVICE-OR-FILE] [--pictures-dir DIR] [--ar-support] [--now YYYY-MM-DDTHH:MM[:SS[.FFF]]] [--panel]\n"
-        + "               [--companion] [--videos-dir DIR] [--mic-file WAV] [--voice-pitch 0..99] [--voice-rate 80..450]\n"
-        + "       lilypad --say TEXT --out FOLDER [--voice-pitch N] [--voice-rate N]";
+        + "               [--companion] [--videos-dir DIR] [--mic-file WAV] [--voice flite|espeak] [--voice-pitch 0..99] [--voice-rate 80..450]\n"
+        + "       lilypad --say TEXT --out FOLDER [--voice flite|espeak] [--voice-pitch N] [--voice-rate N]";
 
     public const string NowVariable = "LILYPAD_NOW";
 
@@ -133,6 +134,7 @@ public sealed partial class AppOptions
                 case "--mic-file": o.MicFile = Value() ?? ""; break;
                 case "--videos-dir": o.VideosDir = Value() ?? ""; break;
                 case "--voice-pitch": o.VoicePitch = Value() ?? ""; break;
+                case "--voice": o.Voice = Value() ?? ""; break;
                 case "--voice-rate": o.VoiceRate = Value() ?? ""; break;
                 case "--help" or "-h": error = Usage; return null;
                 default: error = $"Unknown argument \"{args[i]}\".\n{Usage}"; return null;

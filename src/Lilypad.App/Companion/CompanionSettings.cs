@@ -11,6 +11,7 @@ namespace Lilypad.App.Companion;
 public sealed record CompanionSettings
 {
     public const string VideosDirVariable = "LILYPAD_VIDEOS_DIR";
+    public const string VoiceVariable = "LILYPAD_VOICE";
     public const string VoicePitchVariable = "LILYPAD_VOICE_PITCH";
     public const string VoiceRateVariable = "LILYPAD_VOICE_RATE";
     public const string MicFileVariable = "LILYPAD_MIC_FILE";
@@ -20,7 +21,7 @@ public sealed record CompanionSettings
     /// <summary>The companion's keys in the settings file.</summary>
     public static readonly IReadOnlySet<string> FileKeys = new HashSet<string>(StringComparer.Ordinal)
     {
-        "videosDir", "voicePitch", "voiceRate", "micFile", "accessToken", "profileId",
+        "videosDir", "voice", "voicePitch", "voiceRate", "micFile", "accessToken", "profileId",
     };
 
     public VoiceSettings Voice { get; init; } = new();
@@ -56,6 +57,8 @@ public sealed record CompanionSettings
             return FromFile(key, out problem);
         }
 
+        var voiceText = Pick(options.Voice, VoiceVariable, "voice", out error);
+        if (error != null) return null;
         var pitchText = Pick(options.VoicePitch, VoicePitchVariable, "voicePitch", out error);
         if (error != null) return null;
         var rateText = Pick(options.VoiceRate, VoiceRateVariable, "voiceRate", out error);
@@ -70,6 +73,16 @@ public sealed record CompanionSettings
         var profile = Pick(null, ProfileIdVariable, "profileId", out error);
         if (error != null) return null;
 
+        var engine = VoiceEngine.Flite;
+        if (voiceText != null)
+        {
+            if (voiceText.Trim() == VoiceSettings.NameOf(VoiceEngine.Espeak)) engine = VoiceEngine.Espeak;
+            else if (voiceText.Trim() != VoiceSettings.NameOf(VoiceEngine.Flite))
+            {
+                error = $"--voice must be flite or espeak, not \"{voiceText}\".";
+                return null;
+            }
+        }
         var pitch = VoiceSettings.DefaultPitch;
         if (pitchText != null && !TryRange(pitchText, VoiceSettings.MinPitch, VoiceSettings.MaxPitch, out pitch))
         {
@@ -88,7 +101,7 @@ public sealed record CompanionSettings
 
         return new CompanionSettings
         {
-            Voice = new VoiceSettings(VoiceSettings.DefaultVoice, pitch, rate),
+            Voice = new VoiceSettings(VoiceSettings.DefaultVoice, pitch, rate, engine),
             VideosDir = videos ?? DefaultVideosDir(),
             MicFile = mic == null ? null : Path.GetFullPath(mic),
             AccessToken = token ?? "",

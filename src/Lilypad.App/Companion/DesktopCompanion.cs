@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Lilypad.Engine;
+using Lilypad.Engine.Audio;
 using Lilypad.Game.Bridge;
 
 namespace Lilypad.App.Companion;
@@ -36,10 +37,13 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     private readonly GameEngine _engine;
     private readonly CompanionSettings _settings;
     private readonly string? _musicPath;
-    private readonly string _folder;
+    private readonly VoiceSettings _voice;
     private readonly VideoLibrary _videos;
-    private readonly Queue<(string Text, Func<string, SpokenLine> Make)> _pending = new();
+    private readonly Queue<Reply> _pending = new();
+    /// <summary>The text whose sentences are being spoken.</summary>
+    private Reply? _speaking;
     private SpokenLine? _playing;
+    private (SpokenLine Line, AudioClip Clip)? _prepared;
     private double _playingDeadline;
     private bool _preparing;
     /// <summary>Counts the times the frog was cut short: a line made before then is not spoken.</summary>
@@ -62,8 +66,8 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
         _settings = settings;
         _musicPath = musicPath;
         _videos = new VideoLibrary(settings.VideosDir);
-        // Only this user can read what the child hears (the folder is made with owner-only rights).
-        _folder = Directory.CreateTempSubdirectory("lilypad-voice-").FullName;
+        _voice = SpeechSynthesizer.Available(settings.Voice, out var fallback);
+        if (fallback != null) engine.Log.Warning("Companion: " + fallback);
         _recognizer = new Lazy<Recognizer?>(CreateRecognizer);
     }
 
@@ -72,7 +76,9 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     public bool LeavePromptVisible { get; private set; }
     /// <summary>A short line for the window (what was heard, what failed); null when there is none to show.</summary>
     public string? Notice { get; private set; }
-    public bool IsSpeaking => _playing != null || _preparing;
+    public bool IsSpeaking => _playing != null || _preparing || _prepared != null;
+    /// <summary>The synthesiser the frog speaks with here (flite unless it is missing or espeak was chosen).</summary>
+    public VoiceEngine VoiceInUse => _voice.Engine;
     public int PendingLines => _pending.Count;
     public double GreetingWaitSeconds { get; set; } = DefaultGreetingWaitSeconds;
 
@@ -98,7 +104,10 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
         Task.Run(() => _ = _recognizer.Value);
     }
 
-    /// <summary>Queues a line for the frog to say; lines are spoken one after the other.</summary>
+    /// <summary>
+    /// Queues a text for the frog to say; texts are spoken one after the other, each sentence by
+    /// sentence, so the first sound does not wait for the whole reply to be synthesised.
+    /// </summary>
     public void Speak(string text)
     {
         if (string.IsNullOrWhiteSpace(text))
@@ -112,27 +121,49 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
             text = text[..(cut > MaxLineCharacters / 2 ? cut : MaxLineCharacters)];
             _engine.Log.Warning($"Companion: a line of more than {MaxLineCharacters} characters is cut there");
         }
-        var voice = _settings.Voice;
-        var line = text;
-        Enqueue(line, name => SpokenLine.Make(line, voice, _folder, name));
+        var voice = _voice;
+        Enqueue(text, [.. Sentences(text).Select(sentence => (Func<SpokenLine>)(() => SpokenLine.Make(sentence, voice)))]);
     }
 
-    private void Enqueue(string text, Func<string, SpokenLine> make)
+    /// <summary>The sentences of a text, each with its closing marks: the units the frog synthesises and speaks in turn.</summary>
+    public static IReadOnlyList<string> Sentences(string text) =>
+        [.. SentenceEnd().Split(text.Trim()).Where(s => !string.IsNullOrWhiteSpace(s))];
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"(?<=[.!?…]['""”’)]?)\s+")]
+    private static partial System.Text.RegularExpressions.Regex SentenceEnd();
+
+    private void Enqueue(string text, IReadOnlyList<Func<SpokenLine>> parts)
     {
         _spokeAnything = true;
         while (_pending.Count >= MaxPendingLines)
         {
-            var (dropped, _) = _pending.Dequeue();
-            _engine.Log.Warning($"Companion: too many lines waiting; \"{dropped}\" is not spoken");
+            var dropped = _pending.Dequeue();
+            _engine.Log.Warning($"Companion: too many lines waiting; \"{dropped.Text}\" is not spoken");
         }
-        _pending.Enqueue((text, make));
+        _pending.Enqueue(new Reply(text, new Queue<Func<SpokenLine>>(parts)));
         Pump();
     }
 
+    /// <summary>
+    /// Hands the prepared line over when the frog is free, and keeps the next one synthesising while
+    /// it speaks, so a line follows the one before without waiting for its synthesis.
+    /// </summary>
     private void Pump()
     {
-        if (_disposed || _preparing || _playing != null || _pending.Count == 0) return;
-        var (text, make) = _pending.Dequeue();
+        if (_disposed) return;
+        if (_playing == null && _prepared is { } ready)
+        {
+            _prepared = null;
+            HandOver(ready.Line, ready.Clip);
+        }
+        if (_preparing || _prepared != null) return;
+        if (_speaking is not { Parts.Count: > 0 })
+        {
+            if (_pending.Count == 0) return;
+            _speaking = _pending.Dequeue();
+        }
+        var make = _speaking.Parts.Dequeue();
+        var text = _speaking.Text;
         _preparing = true;
         var generation = _generation;
         var name = "line-" + (++_lineNumber).ToString(CultureInfo.InvariantCulture);
@@ -143,8 +174,9 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
         {
             try
             {
-                var line = make(name);
-                _engine.MainThread.Post(() => Ready(line, generation));
+                var line = make();
+                var clip = line.ToClip(name);
+                _engine.MainThread.Post(() => Ready(line, clip, generation));
             }
             catch (Exception ex)
             {
@@ -157,25 +189,27 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
         });
     }
 
-    private void Ready(SpokenLine line, int generation)
+    private void Ready(SpokenLine line, AudioClip clip, int generation)
     {
         _preparing = false;
-        if (generation != _generation)
-        {
-            line.Delete();
-            Pump();
-            return;
-        }
         if (_disposed) return;
-        if (line.VoicePath.Contains('#', StringComparison.Ordinal) || line.TimingPath.Contains('#', StringComparison.Ordinal))
+        if (generation == _generation) _prepared = (line, clip);
+        Pump();
+    }
+
+    /// <summary>The line goes to the lip-sync player at once, in memory, on the frame it is ready.</summary>
+    private void HandOver(SpokenLine line, AudioClip clip)
+    {
+        var speaker = _engine.Find(AndroidNativeBridge.ObjectName)?.GetComponent<ILineSpeaker>();
+        if (speaker == null)
         {
-            Failed(line.Text, new IOException("the voice folder's path holds a \"#\", which the speech payload cannot carry"));
+            _engine.Log.Error($"Companion: could not speak \"{line.Text}\": the scene has no bridge to speak through");
             return;
         }
         _playing = line;
         _playingDeadline = Now + line.Duration + PlaybackGraceSeconds;
         _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Companion says ({line.Duration:0.00} s): {line.Text}"));
-        Send("DynamicTalk", line.Payload);
+        speaker.SpeakLine(line.Timing, clip);
     }
 
     private void Failed(string text, Exception ex)
@@ -190,13 +224,14 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     /// <summary>The child began to talk: the frog stops at once and forgets what it was going to say.</summary>
     private void Hush()
     {
-        if (_playing == null && !_preparing && _pending.Count == 0) return;
+        if (!IsSpeaking && _pending.Count == 0) return;
         _generation++;
         _pending.Clear();
+        _speaking = null;
+        _prepared = null;
         if (_playing != null)
         {
             Send("StopTalking");
-            _playing.Delete();
             _playing = null;
         }
         _engine.Log.Info("Companion: the child talks; the frog stops");
@@ -204,7 +239,6 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
 
     private void LineEnded()
     {
-        _playing?.Delete();
         _playing = null;
         Pump();
     }
@@ -354,13 +388,14 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
 
     void IEngineSystem.Shutdown(GameEngine engine) => Dispose();
 
+    /// <summary>A text to say and the sentences of it still to be synthesised.</summary>
+    private sealed record Reply(string Text, Queue<Func<SpokenLine>> Parts);
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
         StopMicrophone();
         if (_recognizer.IsValueCreated) _recognizer.Value?.Dispose();
-        try { Directory.Delete(_folder, recursive: true); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { /* the system's temporary folder is cleaned in time */ }
     }
 }
