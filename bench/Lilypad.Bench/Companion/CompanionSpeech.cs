@@ -15,7 +15,7 @@ namespace Lilypad.Bench.Companion;
 /// </summary>
 public static class CompanionSpeech
 {
-    public static readonly VoiceSettings ChildVoice = new("en-us", 50, 150);
+    public static readonly VoiceSettings ChildVoice = new("en-us", 50, 150, VoiceEngine.Espeak);
 
     public static int Run(string[] args)
     {
@@ -41,7 +41,7 @@ public static class CompanionSpeech
         foreach (var reply in replies)
         {
             var spoken = SpeechSynthesizer.Synthesize(reply, new VoiceSettings());
-            _ = MouthTiming.Write(MouthTiming.Entries(spoken.Phonemes, spoken.Duration));
+            _ = MouthTiming.Write(MouthTiming.Entries((IEnumerable<(string Set, double Seconds)>)spoken.Phonemes, spoken.Duration));
             audio += spoken.Duration;
             events += spoken.Phonemes.Count;
         }
@@ -121,6 +121,6 @@ public class SynthesisBench
     public string SpeakReplyWithTiming()
     {
         var spoken = SpeechSynthesizer.Synthesize(Reply, new VoiceSettings());
-        return MouthTiming.Write(MouthTiming.Entries(spoken.Phonemes, spoken.Duration));
+        return MouthTiming.Write(MouthTiming.Entries((IEnumerable<(string Set, double Seconds)>)spoken.Phonemes, spoken.Duration));
     }
 }

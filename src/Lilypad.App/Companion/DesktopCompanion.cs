@@ -46,6 +46,7 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     private (SpokenLine Line, AudioClip Clip)? _prepared;
     private double _playingDeadline;
     private bool _preparing;
+    private bool _pumpAfterStep;
     /// <summary>Counts the times the frog was cut short: a line made before then is not spoken.</summary>
     private int _generation;
     private int _lineNumber;
@@ -77,6 +78,8 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     /// <summary>A short line for the window (what was heard, what failed); null when there is none to show.</summary>
     public string? Notice { get; private set; }
     public bool IsSpeaking => _playing != null || _preparing || _prepared != null;
+    /// <summary>The next line is synthesised and waits for the frog to finish the one it says.</summary>
+    public bool NextLineReady => _prepared != null;
     /// <summary>The synthesiser the frog speaks with here (flite unless it is missing or espeak was chosen).</summary>
     public VoiceEngine VoiceInUse => _voice.Engine;
     public int PendingLines => _pending.Count;
@@ -240,7 +243,9 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     private void LineEnded()
     {
         _playing = null;
-        Pump();
+        // The end is reported from inside the lip-sync player's step, which stops its source once the
+        // callback returns: the next line goes right after that step, still in the same frame.
+        _pumpAfterStep = true;
     }
 
     private void OnHostCall(HostCall call)
@@ -358,7 +363,13 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
 
     void IEngineSystem.AfterStep(GameEngine engine, bool fixedStep)
     {
-        if (fixedStep || _disposed) return;
+        if (_disposed) return;
+        if (_pumpAfterStep)
+        {
+            _pumpAfterStep = false;
+            Pump();
+        }
+        if (fixedStep) return;
         if (_playing != null && Now > _playingDeadline)
         {
             _engine.Log.Warning($"Companion: no onPlaybackEnd for \"{_playing.Text}\"; going on");

@@ -66,14 +66,17 @@ public static class MouthTiming
         return "etc";
     }
 
+    /// <summary>The mouth set of a phone in <paramref name="alphabet"/>'s names; null when it keeps the shape before it.</summary>
+    public static string? SetOf(PhoneAlphabet alphabet, string phone) =>
+        alphabet == PhoneAlphabet.Cmu ? SetOfPhone(phone.ToUpperInvariant()) : SetOf(phone);
+
     /// <summary>The timing entries (set and start in seconds) of a line the synthesiser spoke, in its own phone names.</summary>
     public static IReadOnlyList<(string Set, double Seconds)> Entries(SpokenAudio audio)
     {
         var sets = new List<(string Set, double Seconds)>(audio.Phonemes.Count);
         foreach (var phoneme in audio.Phonemes)
         {
-            var set = audio.Alphabet == PhoneAlphabet.Cmu ? SetOfPhone(phoneme.Name.ToUpperInvariant()) : SetOf(phoneme.Name);
-            if (set != null) sets.Add((set, phoneme.Seconds));
+            if (SetOf(audio.Alphabet, phoneme.Name) is { } set) sets.Add((set, phoneme.Seconds));
         }
         return Entries(sets, audio.Duration);
     }

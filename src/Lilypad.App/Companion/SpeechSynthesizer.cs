@@ -63,10 +63,14 @@ public static class SpeechSynthesizer
     /// The voice that can speak here: flite when its library loads, else espeak-ng, with why in
     /// <paramref name="fallback"/> (null when the voice asked for is the one used).
     /// </summary>
-    public static VoiceSettings Available(VoiceSettings voice, out string? fallback)
+    public static VoiceSettings Available(VoiceSettings voice, out string? fallback) =>
+        Available(voice, () => FliteSynthesizer.TryLoad(out var why) ? null : why, out fallback);
+
+    /// <param name="fliteProblem">Why flite cannot speak here, or null when it can.</param>
+    public static VoiceSettings Available(VoiceSettings voice, Func<string?> fliteProblem, out string? fallback)
     {
         fallback = null;
-        if (voice.Engine != VoiceEngine.Flite || FliteSynthesizer.TryLoad(out var why)) return voice;
+        if (voice.Engine != VoiceEngine.Flite || fliteProblem() is not { } why) return voice;
         fallback = $"flite is not available ({why}); the frog speaks with espeak-ng";
         return voice with { Engine = VoiceEngine.Espeak };
     }
