@@ -12,13 +12,6 @@ namespace Lilypad.App.Companion;
 /// </summary>
 internal static unsafe class FliteSynthesizer
 {
-    /// <summary>
-    /// The intonation target's mean, in Hz. slt's F0 runs a little below the target it is given
-    /// (a target of 255 came out at a median of 239 Hz, 275 at about 254 Hz), so this puts the
-    /// frog's median near 255 Hz.
-    /// </summary>
-    public const float FrogF0TargetMean = 275f;
-
     private static readonly object Gate = new();
     private static readonly IntPtr DurationStretch = Flite.FeatureName("duration_stretch");
     private static readonly IntPtr F0TargetMean = Flite.FeatureName("int_f0_target_mean");
@@ -90,7 +83,7 @@ internal static unsafe class FliteSynthesizer
             _ = Flite.Initialize();
             var voice = Flite.RegisterSlt(null);
             if (voice == null || voice->Features == IntPtr.Zero) { _loadError = "its cmu_us_slt voice did not register"; return false; }
-            Flite.SetFloatFeature(voice->Features, F0TargetMean, FrogF0TargetMean);
+            Flite.SetFloatFeature(voice->Features, F0TargetMean, VoiceSettings.FliteF0TargetMean);
             _voice = voice;
             return true;
         }

@@ -43,6 +43,13 @@ public sealed record VoiceSettings(string Voice = VoiceSettings.DefaultVoice, in
     public const int DefaultRate = 160;
     public const int MinPitch = 0, MaxPitch = 99, MinRate = 80, MaxRate = 450;
 
+    /// <summary>
+    /// flite's intonation target mean for the frog, in Hz. slt's F0 runs a little below the target
+    /// it is given (255 came out at a median of 239 Hz, 275 at about 254 Hz), so this puts the frog's
+    /// median near 255 Hz.
+    /// </summary>
+    public const int FliteF0TargetMean = 275;
+
     /// <summary>The names of the synthesisers as the --voice setting takes them.</summary>
     public static string NameOf(VoiceEngine engine) => engine == VoiceEngine.Flite ? "flite" : "espeak";
 }

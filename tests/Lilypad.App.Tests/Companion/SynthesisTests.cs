@@ -66,36 +66,11 @@ public sealed class SynthesisTests : IDisposable
     {
         var audio = SpeechSynthesizer.Synthesize(Joke, new VoiceSettings());
         Assert.Equal(PhoneAlphabet.Cmu, audio.Alphabet);
-        Assert.InRange(MedianPitch(audio.Samples, audio.SampleRate), 235, 275);
+        Assert.InRange(Lilypad.Testing.VoicePitch.Median(audio.Samples, audio.SampleRate), 235, 275);
 
         var espeak = new SpokenAudio(new short[16000], 16000, [new("b", 0.1), new("a", 0.2), new(";", 0.3), new("_", 0.6)]);
         Assert.Equal([("rest", 0.0), ("MBP", 0.1), ("AI", 0.2), ("rest", 0.6)],
             MouthTiming.Entries(espeak).Select(e => (e.Set, Math.Round(e.Seconds + (e.Seconds > 0 ? MouthTiming.LeadSeconds : 0), 3))));
-    }
-
-    /// <summary>The median of the voiced 30 ms frames' autocorrelation pitch, 90..450 Hz.</summary>
-    private static double MedianPitch(short[] samples, int rate)
-    {
-        var frame = rate * 3 / 100;
-        int low = rate / 450, high = rate / 90;
-        var pitches = new List<double>();
-        for (var start = 0; start + frame + high < samples.Length; start += frame)
-        {
-            double energy = 0;
-            for (var i = 0; i < frame; i++) energy += (double)samples[start + i] * samples[start + i];
-            if (energy / frame < 300.0 * 300.0) continue;
-            double best = 0;
-            var lag = 0;
-            for (var k = low; k < high; k++)
-            {
-                double c = 0;
-                for (var i = 0; i < frame; i++) c += (double)samples[start + i] * samples[start + i + k];
-                if (c > best) { best = c; lag = k; }
-            }
-            if (best > 0.5 * energy) pitches.Add((double)rate / lag);
-        }
-        pitches.Sort();
-        return pitches.Count == 0 ? 0 : pitches[pitches.Count / 2];
     }
 
     [Theory]
