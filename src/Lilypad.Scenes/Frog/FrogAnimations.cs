@@ -4,9 +4,10 @@ using Lilypad.Game.Frog;
 namespace Lilypad.Scenes.Frog;
 
 /// <summary>The frog's two state machines: the mouth (one state per mouth shape) and the body (idle, talk, listen).</summary>
-internal static class FrogAnimations
+public static class FrogAnimations
 {
-    private const float MouthFade = 0.04f;
+    /// <summary>How long the mouth takes to cross over from one shape to the next.</summary>
+    public const float MouthFade = 0.04f;
     private const float BodyFade = 0.2f;
 
     /// <summary>The mouth controller's weight field for each blend-shaped mouth shape.</summary>
@@ -27,7 +28,7 @@ internal static class FrogAnimations
     /// One trigger and one state per shape name; each state's clip holds its own weight at 100 and the
     /// others at 0 (Idle holds all at 0), and any state crosses over quickly to the shape asked for.
     /// </summary>
-    public static AnimatorController CreateMouth()
+    internal static AnimatorController CreateMouth()
     {
         var controller = new AnimatorController("FrogMouth");
         var layer = controller.AddLayer("Mouth");
@@ -45,7 +46,7 @@ internal static class FrogAnimations
     }
 
     /// <summary>Idle breathing, a bouncy swaying talk and a tilted, leaning listen pose.</summary>
-    public static AnimatorController CreateBody()
+    internal static AnimatorController CreateBody()
     {
         var controller = new AnimatorController("FrogBody")
             .AddTrigger("TalkStart").AddTrigger("TalkStop").AddTrigger("ListenStart").AddTrigger("ListenStop");
