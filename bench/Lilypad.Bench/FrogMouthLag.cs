@@ -3,7 +3,6 @@ using System.Globalization;
 using Lilypad.App.Companion;
 using Lilypad.App.Host;
 using Lilypad.Engine;
-using AudioClip = Lilypad.Engine.Audio.AudioClip;
 using Lilypad.Engine.Desktop;
 using Lilypad.Engine.Desktop.Platform;
 using Lilypad.Engine.Rendering;
@@ -11,6 +10,7 @@ using Lilypad.Game.Bridge;
 using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Scenes;
+using AudioClip = Lilypad.Engine.Audio.AudioClip;
 
 namespace Lilypad.Bench;
 
@@ -29,6 +29,8 @@ namespace Lilypad.Bench;
 /// </summary>
 public static class FrogMouthLag
 {
+    private const double SampleFilesLeadSeconds = 0.010;
+
     private const string Reply = "Hello friend! Why are frogs so happy? They eat whatever bugs them! Once upon a time, a tiny frog wanted to see the moon.";
 
     private enum Path { EspeakFilesBefore, CompanionEspeak, CompanionFlite, HostSampleFiles }
@@ -171,7 +173,8 @@ public static class FrogMouthLag
         using var monitor = MonitorRecording.Start();
         StepSeconds(engine, 0.5);
         var asked = Stopwatch.GetTimestamp();
-        var lead = MouthTiming.LeadSeconds;
+        // The sample files' timing was written by the companion of its day, half a fixed step ahead.
+        var lead = path == Path.HostSampleFiles ? SampleFilesLeadSeconds : MouthTiming.LeadSeconds;
         switch (path)
         {
             case Path.EspeakFilesBefore:
@@ -210,7 +213,8 @@ public static class FrogMouthLag
             if (heardAt is not { } zero) { Console.Error.WriteLine($"frog-lag: the sound of {line.Clip.Name} was not found in the recording"); continue; }
             if (line == lines[0])
             {
-                firstSound = Milliseconds(zero - asked);
+                // The first sound heard is the clip's first audible sample, not the silence before it.
+                firstSound = Milliseconds(zero + Ticks(FirstAudibleSeconds(line.Clip)) - asked);
                 if (Verbose) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  request to hand-over {Milliseconds(line.HandedAt - asked):0.0} ms, hand-over to sound {Milliseconds(zero - line.HandedAt):0.0} ms"));
                 var firstEntry = Array.FindIndex(line.Shapes, 1, s => s is not (MouthShape.X or MouthShape.Idle));
                 if (firstEntry > 0 && HalfWay(probe.Frames, line, firstEntry) is { } drawn) firstShape = Milliseconds(drawn - asked);
@@ -262,6 +266,16 @@ public static class FrogMouthLag
         while (clock.Elapsed.TotalSeconds < seconds) engine.Step();
     }
 
+    /// <summary>Where the clip's sound begins: its first sample above -54 dB of full scale.</summary>
+    private static double FirstAudibleSeconds(AudioClip clip)
+    {
+        var samples = clip.Samples.Span;
+        var channels = Math.Max(1, clip.Channels);
+        for (var i = 0; i < samples.Length; i++)
+            if (Math.Abs(samples[i]) > 0.002f) return (double)(i / channels) / clip.Frequency;
+        return 0;
+    }
+
     private static bool Verbose => Environment.GetEnvironmentVariable("FROG_LAG_VERBOSE") == "1";
 
     private static double Milliseconds(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
@@ -289,7 +303,7 @@ public static class FrogMouthLag
             firstSound.Sort();
             firstShape.Sort();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{label}: request to first sound median {P(firstSound, 0.5):0.0} ms, max {P(firstSound, 1):0.0} ms (median / 50 ms goal: {P(firstSound, 0.5) / 50:0.00}); to the first shape drawn median {P(firstShape, 0.5):0.0} ms, max {P(firstShape, 1):0.0} ms"));
+                $"{label}: request to first sound heard median {P(firstSound, 0.5):0.0} ms, max {P(firstSound, 1):0.0} ms (median / 50 ms goal: {P(firstSound, 0.5) / 50:0.00}); to the first shape drawn median {P(firstShape, 0.5):0.0} ms, max {P(firstShape, 1):0.0} ms"));
         }
     }
 }

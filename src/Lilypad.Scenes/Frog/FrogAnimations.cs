@@ -6,8 +6,12 @@ namespace Lilypad.Scenes.Frog;
 /// <summary>The frog's two state machines: the mouth (one state per mouth shape) and the body (idle, talk, listen).</summary>
 public static class FrogAnimations
 {
-    /// <summary>How long the mouth takes to cross over from one shape to the next.</summary>
-    public const float MouthFade = 0.04f;
+    /// <summary>
+    /// How long the mouth takes to cross over from one shape to the next: short, because a shape
+    /// counts as seen once it is half-way, and every millisecond of the fade puts the mouth behind
+    /// the sound; long enough still to pass through one drawn frame between two shapes.
+    /// </summary>
+    public const float MouthFade = 0.025f;
     private const float BodyFade = 0.2f;
 
     /// <summary>The mouth controller's weight field for each blend-shaped mouth shape.</summary>

@@ -38,6 +38,7 @@ public sealed class SynthesisTests : IDisposable
         {
             var sound = times[i] + MouthTiming.LeadSeconds;
             var next = times[i + 1] + MouthTiming.LeadSeconds;
+            if (times[i] == 0) continue; // a sound sooner than one lead after the start is due at once
             Assert.Contains(events, e => Math.Abs(e.Seconds - sound) < near);
             Assert.Contains(events, e => e.Seconds >= sound - near && e.Seconds < next - near && MouthTiming.SetOf(audio.Alphabet, e.Name) == sets[i]);
             if (i > 1) Assert.True(times[i] - times[i - 1] >= MouthTiming.MinimumEntrySeconds - near, $"entries {i - 1} and {i} are {times[i] - times[i - 1]:0.000} s apart");
@@ -94,11 +95,13 @@ public sealed class SynthesisTests : IDisposable
     public void Sounds_too_short_for_one_step_give_way_and_the_line_closes_with_a_rest()
     {
         var entries = MouthTiming.Entries([("AI", 0.10), ("MBP", 0.11), ("E", 0.20), ("E", 0.30), ("O", 0.25), ("L", 0.50)], 0.8);
+        // Each is written one lead ahead of its sound (the opening rest stays at 0).
         Assert.Equal(
-            [("rest", 0.0), ("MBP", 0.09), ("E", 0.19), ("O", 0.24), ("L", 0.49), ("rest", 0.79)],
-            entries.Select(e => (e.Set, Math.Round(e.Seconds, 3))));
+            [("rest", 0.0), ("MBP", 0.10), ("E", 0.20), ("O", 0.25), ("L", 0.50), ("rest", 0.80)],
+            entries.Select(e => (e.Set, Math.Round(e.Seconds + (e.Seconds > 0 ? MouthTiming.LeadSeconds : 0), 3))));
         // The closing rest is written twice: the frog treats the last entry as due at once.
-        Assert.EndsWith("P,L,0.490\nP,rest,0.790\nP,rest,0.790\n", MouthTiming.Write(entries), StringComparison.Ordinal);
+        var last = (0.8 - MouthTiming.LeadSeconds).ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.EndsWith($"\nP,rest,{last}\nP,rest,{last}\n", MouthTiming.Write(entries), StringComparison.Ordinal);
     }
 
     [Fact]
