@@ -83,6 +83,7 @@ public static class FrogMouthLag
         public required DesktopHostActivity Host;
         public required DesktopRuntime Runtime;
         public required FrogLipSync LipSync;
+        public required Lilypad.Engine.Audio.AudioSource Voice;
         public required FrameProbe Probe;
 
         public static Stage? Open()
@@ -104,7 +105,7 @@ public static class FrogMouthLag
             var mouth = engine.FindWithTag(Globals.Tags.FrogMouth)!;
             var probe = new FrameProbe(mouth.GetComponent<BlendShapeMeshRenderer>()!);
             engine.AddSystem(probe);
-            return new Stage { Engine = engine, Host = host, Runtime = runtime, LipSync = mouth.GetComponent<FrogLipSync>()!, Probe = probe };
+            return new Stage { Engine = engine, Host = host, Runtime = runtime, LipSync = mouth.GetComponent<FrogLipSync>()!, Voice = mouth.GetComponent<Lilypad.Engine.Audio.AudioSource>()!, Probe = probe };
         }
 
         public void Dispose()
@@ -160,7 +161,7 @@ public static class FrogMouthLag
             if (index == 0)
                 lines.Add(new Line
                 {
-                    Clip = lipSync.VoiceSource!.Clip!,
+                    Clip = stage.Voice.Clip!,
                     HandedAt = now,
                     Timings = [.. lipSync.Timings],
                     Shapes = [.. lipSync.MouthShapes],
@@ -186,12 +187,12 @@ public static class FrogMouthLag
                 });
                 break;
             case Path.HostSampleFiles:
-                var samples = GameSettings.FromEnvironment();
+                var samples = new GameSettings();
                 engine.Messages.Send(AndroidNativeBridge.ObjectName, "DynamicTalk", samples.SampleVoicePath + "#" + samples.SampleTimingPath + "#1");
                 break;
             default:
                 // As the chat bot does with a reply: the host is asked to speak it.
-                host.Invoke(HostMethods.OnTextToSpeech, [Reply]);
+                host.Invoke(HostProtocol.OnTextToSpeech.Name, [Reply]);
                 break;
         }
         var deadline = Stopwatch.StartNew();

@@ -52,6 +52,14 @@ public sealed record VoiceSettings(string Voice = VoiceSettings.DefaultVoice, in
 
     /// <summary>The names of the synthesisers as the --voice setting takes them.</summary>
     public static string NameOf(VoiceEngine engine) => engine == VoiceEngine.Flite ? "flite" : "espeak";
+
+    /// <summary>Reads a --voice value: "flite" or "espeak" (blanks around it ignored).</summary>
+    public static bool TryParseEngine(string text, out VoiceEngine engine)
+    {
+        var name = text.Trim();
+        engine = name == NameOf(VoiceEngine.Espeak) ? VoiceEngine.Espeak : VoiceEngine.Flite;
+        return name == NameOf(VoiceEngine.Flite) || name == NameOf(VoiceEngine.Espeak);
+    }
 }
 
 public sealed class SpeechSynthesisException(string message) : Exception(message);

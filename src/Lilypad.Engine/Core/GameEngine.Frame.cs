@@ -252,7 +252,16 @@ public sealed partial class GameEngine
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _queue = new();
-    public void Post(Action action) => _queue.Enqueue(action);
+
+    /// <summary>Signalled on every post, so a main thread waiting for its frame can run it now.</summary>
+    public FrameWake Wake { get; } = new();
+
+    public void Post(Action action)
+    {
+        _queue.Enqueue(action);
+        Wake.Signal();
+    }
+
     public int Pending => _queue.Count;
 
     internal void Drain(Logger log)

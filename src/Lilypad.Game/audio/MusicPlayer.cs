@@ -58,7 +58,7 @@ public sealed class MusicPlayer : Singleton<MusicPlayer>
         Install(musicType, clip, loop);
         try
         {
-            AndroidCallback.OnUnityMusicLoaded(Engine);
+            HostProtocol.OnUnityMusicLoaded.Call(Engine);
         }
         catch (Exception ex)
         {

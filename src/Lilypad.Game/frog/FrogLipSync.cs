@@ -37,7 +37,6 @@ public sealed class FrogLipSync : Component
     public IReadOnlyList<string> Phonemes => _phonemes;
     public IReadOnlyList<float> Timings => _timings;
     public IReadOnlyList<MouthShape> MouthShapes => _mouthShapes;
-    public AudioSource? VoiceSource => _audioSource;
 
     private bool WillPlay
     {
@@ -213,7 +212,7 @@ public sealed class FrogLipSync : Component
         StaticDataController.parallaxStatus = 1;
         try
         {
-            AndroidCallback.OnPlaybackEnd(Engine);
+            HostProtocol.OnPlaybackEnd.Call(Engine);
         }
         catch (Exception ex)
         {

@@ -25,7 +25,7 @@ public class PlayerRandomPositions : Component
 
     public void SetRandomPosition()
     {
-        AndroidCallback.OnZoneBtnClick(Engine);
+        HostProtocol.OnZoneBtnClick.Call(Engine);
         StaticDataController.parallaxStatus = 0;
         try
         {

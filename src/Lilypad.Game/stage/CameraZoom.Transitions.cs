@@ -113,11 +113,11 @@ public partial class CameraZoom
         "Current Operation: SetToOriginal", OperationMode.ZoomIn,
         before: () => { ParallaxRotation.timeCounter = 0f; FindPlacement()?.SetCurrentFrogZone(5f); },
         after: ReleaseUnusedAssets,
-        notice: AndroidCallback.OnZoomInComplete, noticeFailure: "COULD NOT CALL onZoomInComplete METHOD. Error: ");
+        notice: HostProtocol.OnZoomInComplete.Call, noticeFailure: "COULD NOT CALL onZoomInComplete METHOD. Error: ");
 
     private IEnumerator BlurToZoomOut() => Transition(
         "Current Operation: ZoomOut", OperationMode.ZoomOut,
-        notice: AndroidCallback.OnZoomOutComplete, noticeFailure: "COULD NOT CALL onZoomOutComplete METHOD. Error: ");
+        notice: HostProtocol.OnZoomOutComplete.Call, noticeFailure: "COULD NOT CALL onZoomOutComplete METHOD. Error: ");
 
     private IEnumerator ConvoWithoutMedia() => Transition(
         "Current Operation: ConvoNoMedia", OperationMode.ConvoNoMedia,

@@ -132,11 +132,9 @@ public sealed class SynthesisTests : IDisposable
             File.WriteAllText(settings, $"{{\"voice\":\"{file}\"}}");
             args.AddRange(["--settings", settings]);
         }
-        var options = AppOptions.Parse(args, out var error);
+        var options = AppOptions.Parse(args, name => name == CompanionSettings.VoiceVariable ? variable : null, out var error);
         Assert.Null(error);
-        var resolved = CompanionSettings.Resolve(options!, name => name == CompanionSettings.VoiceVariable ? variable : null, out error);
-        Assert.Null(error);
-        Assert.Equal(expected, resolved!.Voice.Engine);
+        Assert.Equal(expected, CompanionSettings.From(options!.Settings).Voice.Engine);
     }
 
     [Fact]
@@ -167,6 +165,7 @@ public sealed class SynthesisTests : IDisposable
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lilypad.App.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment[Lilypad.App.Configuration.SettingsResolver.ConfigHomeVariable] = LilypadProcess.EmptyConfigHome;
         using var process = Process.Start(psi)!;
         process.StandardInput.Close();
         var output = process.StandardOutput.ReadToEndAsync();

@@ -64,6 +64,19 @@ public sealed class SpeechRequestTests
     }
 
     [Fact]
+    public void ATypedRequestFromTheProcessIsNotSplitSoItsPathsMayHoldAHash()
+    {
+        using var stage = new FrogStage();
+        var voice = stage.Files.Wav("a#b.wav", 0.4);
+        var timing = stage.Files.Text("a#b.txt", Timing);
+        var sent = stage.Game.Engine.Messages.Send(AndroidNativeBridge.ObjectName, HostProtocol.DynamicTalk, new TalkRequest(voice, timing, 1));
+        Assert.Equal($"{voice}#{timing}#1", sent.Text); // what the log and a host see
+        stage.Game.WaitUntil(() => stage.LipSync.IsSpeaking, what: "the hand-off");
+        stage.Game.WaitUntil(() => !stage.LipSync.IsSpeaking, what: "the end");
+        Assert.Equal(1, stage.Game.Host.Count("onPlaybackEnd"));
+    }
+
+    [Fact]
     public void TheConversationFlagIsReadAtHandOff()
     {
         using var stage = new FrogStage();
