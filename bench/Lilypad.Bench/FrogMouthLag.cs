@@ -181,7 +181,7 @@ public static class FrogMouthLag
             case Path.EspeakFilesBefore:
                 Task.Run(() =>
                 {
-                    var line = SpokenLine.Make(DesktopCompanion.Sentences(Reply)[0], new VoiceSettings(Engine: VoiceEngine.Espeak));
+                    var line = SpokenLine.Make(DesktopCompanion.Parts(Reply)[0], new VoiceSettings(Engine: VoiceEngine.Espeak));
                     var (voice, timing) = line.WriteTo(folder, "line");
                     engine.MainThread.Post(() => engine.Messages.Send(AndroidNativeBridge.ObjectName, "DynamicTalk", voice + "#" + timing + "#1"));
                 });
@@ -196,8 +196,8 @@ public static class FrogMouthLag
                 break;
         }
         var deadline = Stopwatch.StartNew();
-        var sentences = path is Path.CompanionEspeak or Path.CompanionFlite ? DesktopCompanion.Sentences(Reply).Count : 1;
-        while (deadline.Elapsed.TotalSeconds < 30 && (lines.Count < sentences || lipSync.IsSpeaking || companion.IsSpeaking)) engine.Step();
+        var parts = path is Path.CompanionEspeak or Path.CompanionFlite ? DesktopCompanion.Parts(Reply).Count : 1;
+        while (deadline.Elapsed.TotalSeconds < 30 && (lines.Count < parts || lipSync.IsSpeaking || companion.IsSpeaking)) Frame(engine);
         StepSeconds(engine, 0.3);
         var recording = monitor.Stop();
         lipSync.EntryShown -= Shown;
@@ -264,7 +264,20 @@ public static class FrogMouthLag
     private static void StepSeconds(GameEngine engine, double seconds)
     {
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds) engine.Step();
+        while (clock.Elapsed.TotalSeconds < seconds) Frame(engine);
+    }
+
+    /// <summary>
+    /// One frame paced as the app's loop paces it: sleep until the frame is due, but wake for work
+    /// handed back from another thread (a synthesised line) and run its frame at once.
+    /// </summary>
+    private static void Frame(GameEngine engine)
+    {
+        var clock = (RealClock)engine.Clock;
+        clock.PacedByCaller = true;
+        double wait;
+        while ((wait = clock.SecondsUntilDue) > 0.0005 && engine.MainThread.Pending == 0) engine.MainThread.Wake.Wait(TimeSpan.FromSeconds(wait));
+        engine.Step();
     }
 
     /// <summary>Where the clip's sound begins: its first sample above -54 dB of full scale.</summary>

@@ -126,7 +126,30 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
             _engine.Log.Warning($"Companion: a line of more than {MaxLineCharacters} characters is cut there");
         }
         var voice = _voice;
-        Enqueue(text, [.. Sentences(text).Select(sentence => (Func<SpokenLine>)(() => SpokenLine.Make(sentence, voice)))]);
+        Enqueue(text, [.. Parts(text).Select(part => (Func<SpokenLine>)(() => SpokenLine.Make(part, voice)))]);
+    }
+
+    /// <summary>A first sentence longer than this speaks its opening clause on its own: its synthesis is what the first word waits for.</summary>
+    public const int LongFirstSentence = 40;
+
+    /// <summary>
+    /// The parts a text is spoken in, one after the other: its sentences, the first of them split
+    /// after its first comma when it is long, so the first sound comes after a short synthesis.
+    /// </summary>
+    public static IReadOnlyList<string> Parts(string text)
+    {
+        var sentences = Sentences(text).ToList();
+        if (sentences.Count > 0 && sentences[0].Length > LongFirstSentence)
+        {
+            var comma = sentences[0].IndexOf(", ", StringComparison.Ordinal);
+            if (comma > 0 && comma < sentences[0].Length - 2)
+            {
+                var first = sentences[0];
+                sentences[0] = first[(comma + 2)..];
+                sentences.Insert(0, first[..(comma + 1)]);
+            }
+        }
+        return sentences;
     }
 
     /// <summary>The sentences of a text, each with its closing marks: the units the frog synthesises and speaks in turn.</summary>

@@ -13,7 +13,7 @@ namespace Lilypad.App.Companion;
 internal static unsafe class FliteSynthesizer
 {
     /// <summary>How much of the opening pause is kept before the first word.</summary>
-    public const double LeadingPauseSeconds = 0.015;
+    public const double LeadingPauseSeconds = 0.005;
 
     private static readonly object Gate = new();
     private static readonly IntPtr DurationStretch = Flite.FeatureName("duration_stretch");

@@ -44,7 +44,7 @@ public sealed class CompanionProcessTests : IDisposable
         p.Request("{\"send\":\"VoiceInput\",\"payload\":\"{\\\"text\\\":\\\"tell me a joke\\\"}\"}");
         RunUntil(p, _ => p.AllLines.Skip(start).Any(Callback("onTextToSpeech")));
         var reply = p.AllLines.Skip(start).First(Callback("onTextToSpeech"))["args"]![0]!.GetValue<string>();
-        var sentences = Lilypad.App.Companion.DesktopCompanion.Sentences(reply);
+        var sentences = Lilypad.App.Companion.DesktopCompanion.Parts(reply);
         Assert.True(sentences.Count >= 2, reply);
         List<JsonObject> Said() => [.. p.AllLines.Skip(start).Where(Log("Companion says"))];
         // The greeting may still be finishing its last sentence: the ends counted are those after the reply's first.

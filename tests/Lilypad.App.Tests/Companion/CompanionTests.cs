@@ -48,6 +48,13 @@ public class CompanionTests
     public void A_text_is_split_into_the_sentences_the_frog_speaks_in_turn(string text, string[] sentences) =>
         Assert.Equal(sentences, DesktopCompanion.Sentences(text));
 
+    [Theory]
+    [InlineData("Once upon a time, a tiny frog wanted to see the moon. The end!", new[] { "Once upon a time,", "a tiny frog wanted to see the moon.", "The end!" })]
+    [InlineData("Hi, friend! Shall we play a game, you and me?", new[] { "Hi, friend!", "Shall we play a game, you and me?" })] // short: whole
+    [InlineData("A long first sentence without any comma in it at all.", new[] { "A long first sentence without any comma in it at all." })]
+    public void A_long_first_sentence_speaks_its_opening_clause_first(string text, string[] parts) =>
+        Assert.Equal(parts, DesktopCompanion.Parts(text));
+
     [Fact]
     public void A_runaway_reply_is_cut_and_a_flood_of_lines_drops_the_oldest_waiting()
     {
@@ -84,8 +91,8 @@ public class CompanionTests
         rig.Call("onFrogTouch");
         rig.StepUntil(() => rig.Spoken.Count == 3);
         var said = rig.Log.Where(l => l.StartsWith("Companion says", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("): ", StringComparison.Ordinal) + 3)..]).ToList();
-        Assert.Equal(DesktopCompanion.Sentences(DesktopCompanion.Giggles[0]), said.Take(2));
-        Assert.Equal(DesktopCompanion.Sentences(DesktopCompanion.Giggles[1])[0], said[2]);
+        Assert.Equal(DesktopCompanion.Parts(DesktopCompanion.Giggles[0]), said.Take(2));
+        Assert.Equal(DesktopCompanion.Parts(DesktopCompanion.Giggles[1])[0], said[2]);
     }
 
     [Fact]
@@ -177,7 +184,7 @@ public class CompanionTests
             Assert.Equal("0", rig.Sent("SetMusicType").Single().Payload);
 
             rig.StepUntil(() => rig.Spoken.Any());
-            Assert.Contains(rig.Log, l => l.EndsWith(DesktopCompanion.Sentences(DesktopCompanion.OwnGreeting)[0], StringComparison.Ordinal));
+            Assert.Contains(rig.Log, l => l.EndsWith(DesktopCompanion.Parts(DesktopCompanion.OwnGreeting)[0], StringComparison.Ordinal));
         }
         finally
         {
