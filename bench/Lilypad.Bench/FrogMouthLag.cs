@@ -5,11 +5,11 @@ using Lilypad.App.Host;
 using Lilypad.Engine;
 using Lilypad.Engine.Desktop;
 using Lilypad.Engine.Desktop.Platform;
-using Lilypad.Engine.Rendering;
 using Lilypad.Game.Bridge;
 using Lilypad.Game.Common;
 using Lilypad.Game.Frog;
 using Lilypad.Scenes;
+using Lilypad.Testing;
 using AudioClip = Lilypad.Engine.Audio.AudioClip;
 
 namespace Lilypad.Bench;
@@ -83,8 +83,7 @@ public static class FrogMouthLag
         public required DesktopHostActivity Host;
         public required DesktopRuntime Runtime;
         public required FrogLipSync LipSync;
-        public required Lilypad.Engine.Audio.AudioSource Voice;
-        public required FrameProbe Probe;
+        public required DrawnMouthWatch Watch;
 
         public static Stage? Open()
         {
@@ -102,10 +101,9 @@ public static class FrogMouthLag
             SceneCatalog.RegisterAll(engine);
             engine.Scenes.LoadNow(SceneCatalog.StartScene);
             StepSeconds(engine, 1.0);
-            var mouth = engine.FindWithTag(Globals.Tags.FrogMouth)!;
-            var probe = new FrameProbe(mouth.GetComponent<BlendShapeMeshRenderer>()!);
-            engine.AddSystem(probe);
-            return new Stage { Engine = engine, Host = host, Runtime = runtime, LipSync = mouth.GetComponent<FrogLipSync>()!, Voice = mouth.GetComponent<Lilypad.Engine.Audio.AudioSource>()!, Probe = probe };
+            var watch = new DrawnMouthWatch(engine);
+            engine.AddSystem(watch);
+            return new Stage { Engine = engine, Host = host, Runtime = runtime, LipSync = engine.FindWithTag(Globals.Tags.FrogMouth)!.GetComponent<FrogLipSync>()!, Watch = watch };
         }
 
         public void Dispose()
@@ -117,36 +115,13 @@ public static class FrogMouthLag
 
     private sealed record Result(List<double> Lags, List<double> Triggers, int NeverHalfWay, double? FirstSound, double? FirstShape);
 
-    /// <summary>One line spoken by the frog: its clip, when it was handed to the player, and when each entry was set.</summary>
-    private sealed class Line
-    {
-        public required AudioClip Clip;
-        public required long HandedAt;
-        public required float[] Timings;
-        public required MouthShape[] Shapes;
-        public required long[] SetAt;
-    }
-
-    /// <summary>The wall time of every presented frame and the mouth's nine weights it showed.</summary>
-    private sealed class FrameProbe(BlendShapeMeshRenderer mouth) : IEngineSystem
-    {
-        public readonly List<(long At, float[] Weights)> Frames = new(4096);
-
-        void IEngineSystem.FrameEnd(GameEngine engine)
-        {
-            var weights = new float[9];
-            for (var i = 0; i < 9; i++) weights[i] = mouth.GetBlendShapeWeight(i);
-            Frames.Add((Stopwatch.GetTimestamp(), weights));
-        }
-    }
-
     private static Result Measure(Stage stage, Path path)
     {
         var engine = stage.Engine;
         var host = stage.Host;
         var lipSync = stage.LipSync;
-        var probe = stage.Probe;
-        probe.Frames.Clear();
+        var watch = stage.Watch;
+        watch.Clear();
         var folder = Directory.CreateTempSubdirectory("lilypad-frog-lag-").FullName;
         using var companion = new DesktopCompanion(engine, new CompanionSettings
         {
@@ -154,22 +129,7 @@ public static class FrogMouthLag
             Voice = new VoiceSettings(Engine: path == Path.CompanionFlite ? VoiceEngine.Flite : VoiceEngine.Espeak),
         }, musicPath: null);
         companion.Attach(host);
-        var lines = new List<Line>();
-        void Shown(int index, float position)
-        {
-            var now = Stopwatch.GetTimestamp();
-            if (index == 0)
-                lines.Add(new Line
-                {
-                    Clip = stage.Voice.Clip!,
-                    HandedAt = now,
-                    Timings = [.. lipSync.Timings],
-                    Shapes = [.. lipSync.MouthShapes],
-                    SetAt = new long[lipSync.Timings.Count],
-                });
-            if (lines.Count > 0 && index < lines[^1].SetAt.Length) lines[^1].SetAt[index] = now;
-        }
-        lipSync.EntryShown += Shown;
+        var lines = watch.Lines;
 
         using var monitor = MonitorRecording.Start();
         StepSeconds(engine, 0.5);
@@ -200,66 +160,23 @@ public static class FrogMouthLag
         while (deadline.Elapsed.TotalSeconds < 30 && (lines.Count < parts || lipSync.IsSpeaking || companion.IsSpeaking)) Frame(engine);
         StepSeconds(engine, 0.3);
         var recording = monitor.Stop();
-        lipSync.EntryShown -= Shown;
         companion.Dispose();
         Directory.Delete(folder, recursive: true);
 
-        var lags = new List<double>();
-        var triggers = new List<double>();
-        var never = 0;
+        var measured = watch.Measure(recording, lead);
         double? firstSound = null, firstShape = null;
-        foreach (var line in lines)
+        if (lines.Count > 0 && measured.HeardAt[0] is { } zero)
         {
-            var heardAt = recording.FindOnset(line.Clip, line.HandedAt);
-            if (heardAt is not { } zero) { Console.Error.WriteLine($"frog-lag: the sound of {line.Clip.Name} was not found in the recording"); continue; }
-            if (line == lines[0])
-            {
-                // The first sound heard is the clip's first audible sample, not the silence before it.
-                firstSound = Milliseconds(zero + Ticks(FirstAudibleSeconds(line.Clip)) - asked);
-                if (Verbose) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  request to hand-over {Milliseconds(line.HandedAt - asked):0.0} ms, hand-over to sound {Milliseconds(zero - line.HandedAt):0.0} ms"));
-                var firstEntry = Array.FindIndex(line.Shapes, 1, s => s is not (MouthShape.X or MouthShape.Idle));
-                if (firstEntry > 0 && HalfWay(probe.Frames, line, firstEntry) is { } drawn) firstShape = Milliseconds(drawn - asked);
-            }
-            // Entry 0 and the last have their times forced to 0: they have no sound of their own to follow.
-            for (var i = 1; i < line.Shapes.Length - 1; i++)
-            {
-                if (line.SetAt[i] == 0 || line.Shapes[i] == MouthShape.Idle) continue;
-                var sound = zero + Ticks(line.Timings[i] + lead);
-                triggers.Add(Milliseconds(line.SetAt[i] - sound));
-                if (HalfWay(probe.Frames, line, i) is { } drawn) lags.Add(Milliseconds(drawn - sound));
-                else never++;
-            }
+            var line = lines[0];
+            // The first sound heard is the clip's first audible sample, not the silence before it.
+            firstSound = DrawnMouthWatch.Milliseconds(zero + DrawnMouthWatch.Ticks(FirstAudibleSeconds(line.Clip)) - asked);
+            if (Verbose) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  request to hand-over {DrawnMouthWatch.Milliseconds(line.HandedAt - asked):0.0} ms, hand-over to sound {DrawnMouthWatch.Milliseconds(zero - line.HandedAt):0.0} ms"));
+            var firstEntry = Array.FindIndex(line.Shapes, 1, s => s is not (MouthShape.X or MouthShape.Idle));
+            if (firstEntry > 0 && watch.HalfWay(line, firstEntry) is { } drawn) firstShape = DrawnMouthWatch.Milliseconds(drawn - asked);
         }
-        return new Result(lags, triggers, never, firstSound, firstShape);
+        if (measured.HeardAt.Any(h => h == null)) Console.Error.WriteLine("frog-lag: a line's sound was not found in the recording");
+        return new Result(measured.Drawn, measured.Triggers, measured.NeverHalfWay, firstSound, firstShape);
     }
-
-    /// <summary>When a presented frame first showed entry <paramref name="i"/>'s shape half-way, before the entry after next was set.</summary>
-    private static long? HalfWay(List<(long At, float[] Weights)> frames, Line line, int i)
-    {
-        var weight = BlendShapeOf(line.Shapes[i]);
-        var until = i + 2 < line.SetAt.Length && line.SetAt[i + 2] != 0 ? line.SetAt[i + 2] : long.MaxValue;
-        foreach (var (at, weights) in frames)
-        {
-            if (at < line.SetAt[i]) continue;
-            if (at > until) return null;
-            if (weights[weight] >= 50) return at;
-        }
-        return null;
-    }
-
-    /// <summary>The mouth mesh's blend shape for each shape (the mouth controller's copy order A, E, F, D, B, G, H, X, C).</summary>
-    private static int BlendShapeOf(MouthShape shape) => shape switch
-    {
-        MouthShape.A => 0,
-        MouthShape.E => 1,
-        MouthShape.F => 2,
-        MouthShape.D => 3,
-        MouthShape.B => 4,
-        MouthShape.G => 5,
-        MouthShape.H => 6,
-        MouthShape.X => 7,
-        _ => 8,
-    };
 
     private static void StepSeconds(GameEngine engine, double seconds)
     {
@@ -292,8 +209,6 @@ public static class FrogMouthLag
 
     private static bool Verbose => Environment.GetEnvironmentVariable("FROG_LAG_VERBOSE") == "1";
 
-    private static double Milliseconds(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
-    private static long Ticks(double seconds) => (long)(seconds * Stopwatch.Frequency);
 
     private static void Report(Path path, List<double> lags, List<double> triggers, int never, List<double> firstSound, List<double> firstShape)
     {

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Lilypad.Engine.Audio;
 
-namespace Lilypad.Bench;
+namespace Lilypad.Testing;
 
 /// <summary>
 /// What left the sound device, taken back from the sound server's monitor of the default output with
