@@ -19,17 +19,12 @@ public static class MouthTiming
     public const double MinimumEntrySeconds = 0.02;
 
     /// <summary>
-    /// How far ahead of its sound each shape is written, so that the mouth is seen half-way to the
-    /// shape as the sound is heard. Half a fixed step (10 ms): the player shows an entry at the first
-    /// step at or after its time. Then the rest of what lies between the step and the eye: the frame
-    /// that step belongs to is drawn and presented after the sound device's position was read, and
-    /// the mouth needs half its crossfade to get half-way (measured in the window with the
-    /// benchmark's frog-lag; the lead that centres the drawn mouth on the sound).
+    /// The player shows an entry at the first fixed step (every 20 ms) at or after its time, so each
+    /// shape is written half a step ahead of its sound: it is then set within 10 ms of the sound
+    /// either way. The rest of the way to the eye (the frame drawn after the step, the crossfade to
+    /// half-way) the mouth's fade makes up by counting its first frame (frog-lag measures it).
     /// </summary>
-    public const double LeadSeconds = MinimumEntrySeconds / 2 + DisplaySeconds;
-
-    /// <summary>The drawing frame and half the mouth's crossfade, as frog-lag measured them in the window.</summary>
-    public const double DisplaySeconds = 0.015;
+    public const double LeadSeconds = MinimumEntrySeconds / 2;
 
     /// <summary>
     /// espeak-ng's English phoneme mnemonics (as its phoneme events name them) by the mouth set that

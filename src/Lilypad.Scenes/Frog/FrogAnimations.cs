@@ -43,7 +43,8 @@ public static class FrogAnimations
             var pose = AnimationClip.Pose<MouthStateController>(name,
                 Weights.Select(w => (w.Field, w.Shape == shape ? 100f : 0f)).ToArray());
             var state = layer.AddState(name, pose);
-            layer.AddAnyStateTransition(state).When(name).Over(MouthFade, fixedDuration: true);
+            // The shape was asked for at a fixed step during the frame: its fade counts that frame.
+            layer.AddAnyStateTransition(state).When(name).Over(MouthFade, fixedDuration: true).CountingItsFrame();
         }
         layer.DefaultState = layer.FindState(nameof(MouthShape.Idle));
         return controller;
