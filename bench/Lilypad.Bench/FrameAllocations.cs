@@ -31,7 +31,6 @@ public static class FrameAllocations
 
     private static void Measure(bool window, bool speaking, int frames, AllocationSampler? types)
     {
-        StaticDataController.parallaxStatus = 1;
         var engine = new GameEngine(new ManualClock(), randomSeed: 1);
         var host = new HostActivity(HostProtocol.Callbacks, () => (engine.Time.FrameCount, engine.Time.TimeExact));
         engine.Host.ActivityProvider = () => host;

@@ -10,7 +10,8 @@ namespace Lilypad.Bench;
 /// What a host waits for one answer: the built program on the real clock, headless, driven by one
 /// host that sends a line and waits for its ack before the next, over standard input/output and over
 /// loopback TCP. Prints sequential round trips a second for a "get" and for a "send", each beside
-/// its goal (1,000 a second) as a ratio, and TCP's rate against stdio's (goal 0.5).
+/// its goal (1,000 a second) as a ratio, and TCP's rate against stdio's (goal 0.5). The same on the
+/// manual clock, where no frame paces the lines and only the transport is left to compare.
 /// Run: dotnet run -c Release --project bench/Lilypad.Bench -- host-rtt [--seconds S]
 /// </summary>
 public static class HostRoundTrips
@@ -28,32 +29,35 @@ public static class HostRoundTrips
         }
         var lines = new[] { ("get", "{\"get\":\"engine:Time.FrameCount\"}"), ("send", "{\"send\":\"ARCoreSupport\"}") };
         var ok = true;
-        var stdio = new Dictionary<string, double>();
-        using (var app = Stdio.Start())
+        foreach (var clock in new[] { "real", "manual" })
         {
-            foreach (var (name, line) in lines)
+            var stdio = new Dictionary<string, double>();
+            using (var app = Stdio.Start(clock))
             {
-                stdio[name] = Measure(app, line, seconds);
-                ok &= Print("stdio", name, stdio[name]);
+                foreach (var (name, line) in lines)
+                {
+                    stdio[name] = Measure(app, line, seconds);
+                    ok &= Print(clock, "stdio", name, stdio[name]);
+                }
             }
-        }
-        using (var app = Tcp.Start())
-        {
-            foreach (var (name, line) in lines)
+            using (var app = Tcp.Start(clock))
             {
-                var rate = Measure(app, line, seconds);
-                ok &= Print("tcp", name, rate);
-                var share = rate / stdio[name];
-                Console.WriteLine($"host-rtt: tcp/stdio {name}: {share:0.00} (goal ≥ {TcpShareGoal:0.0}: {(share >= TcpShareGoal ? "met" : "MISSED")})");
-                ok &= share >= TcpShareGoal;
+                foreach (var (name, line) in lines)
+                {
+                    var rate = Measure(app, line, seconds);
+                    ok &= Print(clock, "tcp", name, rate);
+                    var share = rate / stdio[name];
+                    Console.WriteLine($"host-rtt: {clock} clock, tcp/stdio {name}: {share:0.00} (goal ≥ {TcpShareGoal:0.0}: {(share >= TcpShareGoal ? "met" : "MISSED")})");
+                    ok &= share >= TcpShareGoal;
+                }
             }
         }
         return ok ? 0 : 1;
     }
 
-    private static bool Print(string transport, string name, double rate)
+    private static bool Print(string clock, string transport, string name, double rate)
     {
-        Console.WriteLine($"host-rtt: {transport} {name}: {rate:N0} round trips/s on the real clock; goal {RoundTripGoal:N0}/s, ratio {rate / RoundTripGoal:0.00}");
+        Console.WriteLine($"host-rtt: {clock} clock, {transport} {name}: {rate:N0} round trips/s; goal {RoundTripGoal:N0}/s, ratio {rate / RoundTripGoal:0.00}");
         return rate >= RoundTripGoal;
     }
 
@@ -120,9 +124,9 @@ public static class HostRoundTrips
 
     private sealed class Stdio(Process process) : IHost
     {
-        public static Stdio Start()
+        public static Stdio Start(string clock)
         {
-            var p = Launch("--headless", "--host", "stdio");
+            var p = Launch("--headless", "--clock", clock, "--host", "stdio");
             ReadUntil(p.StandardOutput, "ready");
             return new Stdio(p);
         }
@@ -139,11 +143,12 @@ public static class HostRoundTrips
 
     private sealed class Tcp(Process process, TcpClient socket, StreamReader reader, StreamWriter writer) : IHost
     {
-        public static Tcp Start()
+        public static Tcp Start(string clock)
         {
-            var p = Launch("--headless", "--host", "tcp:0");
+            var p = Launch("--headless", "--clock", clock, "--host", "tcp:0");
             var listen = (JsonObject)JsonNode.Parse(p.StandardOutput.ReadLine()!)!;
-            var socket = new TcpClient("127.0.0.1", listen["listen"]!.GetValue<int>()) { NoDelay = true };
+            // A host as most are written: its own socket left as the system makes it.
+            var socket = new TcpClient("127.0.0.1", listen["listen"]!.GetValue<int>());
             var stream = socket.GetStream();
             var reader = new StreamReader(stream, Encoding.UTF8);
             var writer = new StreamWriter(stream, new UTF8Encoding(false)) { NewLine = "\n" };

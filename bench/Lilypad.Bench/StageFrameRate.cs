@@ -86,7 +86,6 @@ public static class StageFrameRate
 
     private static (GameEngine engine, DesktopRuntime runtime, CallCounts host) Start(ScreenSize size)
     {
-        StaticDataController.parallaxStatus = 1;
         var engine = new GameEngine(new ManualClock(), randomSeed: 1);
         var activity = new HostActivity(HostProtocol.Callbacks, () => (engine.Time.FrameCount, engine.Time.TimeExact));
         var host = new CallCounts(activity);

@@ -317,7 +317,7 @@ public sealed class LilypadApp : IDisposable
         if (_options.ProductName is { } product) settings.ProductName = product;
         if (_options.PicturesDir is { } pictures) engine.Files.CameraFolder = pictures;
         // A desktop has no surface tracking; the scene is offered only when asked for.
-        if (_options.ARSupport) StaticDataController.arCoreSupport = true;
+        if (_options.ARSupport) StaticDataController.Of(engine).arCoreSupport = true;
     }
 
     /// <summary>The sample files the developer commands use, from the settings, else the repository's samples.</summary>

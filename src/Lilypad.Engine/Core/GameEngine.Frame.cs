@@ -274,14 +274,3 @@ public sealed class MainThreadQueue
         }
     }
 }
-
-/// <summary>Pluggable services by type (mixer, decoders, renderer...).</summary>
-public sealed class ServiceRegistry
-{
-    private readonly ConcurrentDictionary<Type, object> _services = new();
-    public void Set<T>(T service) where T : class => _services[typeof(T)] = service;
-    public T? Get<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
-    /// <summary>The service registered under exactly that type, or null.</summary>
-    public object? Get(Type type) => _services.GetValueOrDefault(type);
-    public T Require<T>() where T : class => Get<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} service is registered.");
-}

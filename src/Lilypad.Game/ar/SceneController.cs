@@ -13,7 +13,7 @@ public class SceneController : Component
     public void OnARBtnClick()
     {
         HostProtocol.OnARSceneCalled.Call(Engine);
-        StaticDataController.modeController = -1;
+        StaticDataController.Of(Engine).modeController = -1;
         Engine.Scenes.Load(ARSceneName);
     }
 

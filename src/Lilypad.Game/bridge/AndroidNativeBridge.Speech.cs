@@ -31,8 +31,8 @@ public partial class AndroidNativeBridge
     {
         var lipSync = FindLipSync();
         if (lipSync == null) return;
-        StaticDataController.parallaxStatus = 2;
-        Log.Info("StaticDataController.parallaxStatus " + StaticDataController.parallaxStatus);
+        StaticDataController.Of(Engine).parallaxStatus = 2;
+        Log.Info("StaticDataController.parallaxStatus " + StaticDataController.Of(Engine).parallaxStatus);
         lipSync.Speak();
     }
 
@@ -40,7 +40,7 @@ public partial class AndroidNativeBridge
     {
         var lipSync = FindLipSync();
         if (lipSync == null) return;
-        StaticDataController.parallaxStatus = 1;
+        StaticDataController.Of(Engine).parallaxStatus = 1;
         lipSync.StopTalking();
     }
 
@@ -48,7 +48,7 @@ public partial class AndroidNativeBridge
     {
         frogLipSync = FindLipSync();
         if (frogLipSync == null) return;
-        StaticDataController.parallaxStatus = 1;
+        StaticDataController.Of(Engine).parallaxStatus = 1;
         frogLipSync.StopTalking();
     }
 
@@ -62,7 +62,7 @@ public partial class AndroidNativeBridge
         var controller = FrogAnimation();
         if (controller == null) return;
         controller.ListenStart(showBlurEffect: !_isInConvoMode);
-        StaticDataController.parallaxStatus = 2;
+        StaticDataController.Of(Engine).parallaxStatus = 2;
     }
 
     internal void StopListening()
@@ -70,7 +70,7 @@ public partial class AndroidNativeBridge
         var controller = FrogAnimation();
         if (controller == null) return;
         controller.ListenStop(showBlurEffect: !_isInConvoMode);
-        StaticDataController.parallaxStatus = 1;
+        StaticDataController.Of(Engine).parallaxStatus = 1;
     }
 
     // ---------------- music ----------------
@@ -167,8 +167,8 @@ public partial class AndroidNativeBridge
         if (lipSync == null) return;
         if (setParallax)
         {
-            StaticDataController.parallaxStatus = 2;
-            Log.Info("StaticDataController.parallaxStatus " + StaticDataController.parallaxStatus);
+            StaticDataController.Of(Engine).parallaxStatus = 2;
+            Log.Info("StaticDataController.parallaxStatus " + StaticDataController.Of(Engine).parallaxStatus);
         }
         lipSync.Speak(timingData, clip, _isInConvoMode);
     }

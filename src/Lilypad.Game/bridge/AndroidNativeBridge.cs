@@ -75,11 +75,11 @@ public partial class AndroidNativeBridge : Component, ICommandReceiver, ILineSpe
         catch (Exception ex) { Log.Info("COULD NOT CALL onUnitySceneStart METHOD. Error: " + ex.Message); }
     }
 
-    /// <summary>Tells the host the scene has started, once per process: the flag is set before the call, so a failed call is not repeated either.</summary>
+    /// <summary>Tells the host the scene has started, once per game (the app runs one): the flag is set before the call, so a failed call is not repeated either.</summary>
     internal static void NoticeSceneStart(GameEngine engine)
     {
-        if (StaticDataController.onUnitySceneFirstTimeStart) return;
-        StaticDataController.onUnitySceneFirstTimeStart = true;
+        if (StaticDataController.Of(engine).onUnitySceneFirstTimeStart) return;
+        StaticDataController.Of(engine).onUnitySceneFirstTimeStart = true;
         HostProtocol.OnUnitySceneStart.Call(engine);
     }
 
@@ -165,7 +165,7 @@ public partial class AndroidNativeBridge : Component, ICommandReceiver, ILineSpe
 
     internal void ARCoreSupport()
     {
-        var support = StaticDataController.arCoreSupport;
+        var support = StaticDataController.Of(Engine).arCoreSupport;
         Log.Info("AR Core " + (support ? "True" : "False"));
         HostProtocol.OnARSupportCalled.Call(Engine, support);
     }
@@ -189,7 +189,7 @@ public partial class AndroidNativeBridge : Component, ICommandReceiver, ILineSpe
     internal bool RedirectFromCameraScene(int mode, string command)
     {
         if (Engine.Scenes.ActiveSceneName != SceneController.ARSceneName) return false;
-        StaticDataController.modeController = mode;
+        StaticDataController.Of(Engine).modeController = mode;
         var controller = Engine.FindFirst<SceneController>();
         if (controller == null) LookupFailed(command, "no SceneController in the active scene");
         else controller.OnHomeBtnClick();

@@ -209,7 +209,7 @@ public sealed class FrogLipSync : Component
             Log.Error($"The voice '{failed.Name}' could not be played: {failed.Error}");
         SetMusicVolume(1);
         _mouthStateController.OrNull()?.ShowShape(MouthShape.Idle);
-        StaticDataController.parallaxStatus = 1;
+        StaticDataController.Of(Engine).parallaxStatus = 1;
         try
         {
             HostProtocol.OnPlaybackEnd.Call(Engine);

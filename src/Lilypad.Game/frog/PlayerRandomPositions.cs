@@ -26,7 +26,7 @@ public class PlayerRandomPositions : Component
     public void SetRandomPosition()
     {
         HostProtocol.OnZoneBtnClick.Call(Engine);
-        StaticDataController.parallaxStatus = 0;
+        StaticDataController.Of(Engine).parallaxStatus = 0;
         try
         {
             ChooseZone();
@@ -34,7 +34,7 @@ public class PlayerRandomPositions : Component
             var frog = player.OrNull();
             if (frog == null) return;
             frog.Transform.Position = zone.playerPosition;
-            StaticDataController.parallaxStatus = 3;
+            StaticDataController.Of(Engine).parallaxStatus = 3;
             frog.Transform.EulerAngles = zone.PlayerZoneRotation;
             PlaceCamera(frog, StartRadius);
         }

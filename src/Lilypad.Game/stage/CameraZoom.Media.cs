@@ -15,7 +15,7 @@ public partial class CameraZoom
 
     public void ConvoWithMediaPlayVideo(string videoFileUrl, bool mute)
     {
-        lock (_lock)
+        lock (SharedLock)
         {
             HideImage();
             _mediaDownloader = StartRoutine(ConvoPlayVideo(videoFileUrl, mute));
@@ -24,7 +24,7 @@ public partial class CameraZoom
 
     public void ConvoWithMediaShowImage(string imageUrl, bool loadDefaultBackground)
     {
-        lock (_lock)
+        lock (SharedLock)
         {
             if (loadDefaultBackground) HideImage();
             StartVideoStop();
@@ -35,12 +35,12 @@ public partial class CameraZoom
 
     public void ConvoMediaPauseVideo()
     {
-        lock (_lock) StartRoutine(PauseVideo());
+        lock (SharedLock) StartRoutine(PauseVideo());
     }
 
     public void ConvoMediaStopVideo()
     {
-        lock (_lock) StartVideoStop();
+        lock (SharedLock) StartVideoStop();
     }
 
     public void ConvoCancelMediaDownload()

@@ -4,7 +4,6 @@ using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Bridge;
 
-[Collection(GameStateCollection.Name)]
 public class AndroidCallbackTests
 {
     public static TheoryData<string, string?> PassedCalls => new()
@@ -106,7 +105,7 @@ public class AndroidCallbackTests
         using var game = new GameHarness(scene: null);
         game.Host.Fail("onUnitySceneStart");
         Assert.Throws<HostCallException>(() => AndroidNativeBridge.NoticeSceneStart(game.Engine));
-        Assert.True(StaticDataController.onUnitySceneFirstTimeStart);
+        Assert.True(StaticDataController.Of(game.Engine).onUnitySceneFirstTimeStart);
         game.Log.Clear();
         AndroidNativeBridge.NoticeSceneStart(game.Engine);
         Assert.Empty(game.Log.Texts);

@@ -5,7 +5,6 @@ using Lilypad.Game.Frog;
 namespace Lilypad.Game.Tests.Frog;
 
 /// <summary>The committed sample files and the developer commands that use them.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class SampleFilesTests
 {
     [Fact]

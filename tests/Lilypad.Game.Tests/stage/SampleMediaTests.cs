@@ -7,7 +7,6 @@ using Lilypad.Game.Common;
 namespace Lilypad.Game.Tests.Stage;
 
 /// <summary>The developer media commands work out of a checkout, with the sample files it ships.</summary>
-[Collection(GameStateCollection.Name)]
 public class SampleMediaTests
 {
     [Fact]
