@@ -87,7 +87,6 @@ public static class FrogMouthLag
 
         public static Stage? Open()
         {
-            StaticDataController.parallaxStatus = 1;
             var engine = new GameEngine(new RealClock(60), randomSeed: 1);
             var host = new DesktopHostActivity(() => (engine.Time.FrameCount, engine.Time.TimeExact), () => { });
             engine.Host.ActivityProvider = () => host;
