@@ -20,38 +20,72 @@ public static class Intelligibility
         var folder = Directory.CreateTempSubdirectory("lilypad-bench-wer-").FullName;
         try
         {
+            var pitches = new Dictionary<VoiceEngine, double>();
             foreach (var engine in voices)
+                pitches[engine] = Score(VoiceSettings.NameOf(engine), new VoiceSettings(Engine: engine), replies, folder);
+            // espeak-ng once more at the pitch flite speaks at, so the two are compared at one pitch.
+            if (pitches.TryGetValue(VoiceEngine.Flite, out var flite) && voices.Contains(VoiceEngine.Espeak))
             {
-                var voice = new VoiceSettings(Engine: engine);
-                var files = new List<(string Reply, string Wav)>();
-                var pitches = new List<double>();
-                for (var i = 0; i < replies.Count; i++)
-                {
-                    var audio = SpeechSynthesizer.Synthesize(replies[i], voice);
-                    pitches.Add(VoicePitch.Median(audio.Samples, audio.SampleRate));
-                    var wav = Path.Combine(folder, $"{VoiceSettings.NameOf(engine)}-{i}.wav");
-                    WavFile.Write(wav, new Pcm(WavFile.Resample(audio.Samples, audio.SampleRate, Recognizer.SampleRate), Recognizer.SampleRate));
-                    files.Add((replies[i], wav));
-                }
-                var heard = new string[files.Count];
-                Parallel.For(0, files.Count, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i => heard[i] = Hear(files[i].Wav));
-                int words = 0, errors = 0;
-                for (var i = 0; i < files.Count; i++)
-                {
-                    var said = Words(files[i].Reply);
-                    words += said.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length;
-                    errors += CompanionSpeech.WordErrors(said, Words(heard[i]));
-                }
-                pitches.Sort();
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"intelligibility, {VoiceSettings.NameOf(engine)} (median F0 {pitches[pitches.Count / 2]:0} Hz): word error rate {100.0 * errors / words:0.0}% ({errors} errors in {words} words of {files.Count} replies)"));
-                for (var i = 0; i < Math.Min(3, files.Count); i++) Console.WriteLine($"  \"{files[i].Reply}\" -> \"{heard[i]}\"");
+                var matched = MatchingEspeakPitch(flite, replies);
+                Score($"espeak at pitch {matched}", new VoiceSettings(Pitch: matched, Engine: VoiceEngine.Espeak), replies, folder);
             }
         }
         finally
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    /// <summary>The espeak-ng pitch setting whose median F0 over a few replies comes nearest <paramref name="hertz"/>.</summary>
+    private static int MatchingEspeakPitch(double hertz, IReadOnlyList<string> replies)
+    {
+        var best = VoiceSettings.DefaultPitch;
+        var nearest = double.MaxValue;
+        for (var pitch = VoiceSettings.DefaultPitch; pitch <= VoiceSettings.MaxPitch; pitch += 3)
+        {
+            var f0 = Median(replies.Take(5).Select(r =>
+            {
+                var audio = SpeechSynthesizer.Synthesize(r, new VoiceSettings(Pitch: pitch, Engine: VoiceEngine.Espeak));
+                return VoicePitch.Median(audio.Samples, audio.SampleRate);
+            }).ToList());
+            if (Math.Abs(f0 - hertz) < nearest) { nearest = Math.Abs(f0 - hertz); best = pitch; }
+        }
+        return best;
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
+    }
+
+    /// <summary>Prints the word error rate of the voice over the replies; returns its median F0.</summary>
+    private static double Score(string label, VoiceSettings voice, IReadOnlyList<string> replies, string folder)
+    {
+        var files = new List<(string Reply, string Wav)>();
+        var pitches = new List<double>();
+        for (var i = 0; i < replies.Count; i++)
+        {
+            var audio = SpeechSynthesizer.Synthesize(replies[i], voice);
+            pitches.Add(VoicePitch.Median(audio.Samples, audio.SampleRate));
+            var wav = Path.Combine(folder, $"reply-{i}.wav");
+            WavFile.Write(wav, new Pcm(WavFile.Resample(audio.Samples, audio.SampleRate, Recognizer.SampleRate), Recognizer.SampleRate));
+            files.Add((replies[i], wav));
+        }
+        var heard = new string[files.Count];
+        Parallel.For(0, files.Count, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i => heard[i] = Hear(files[i].Wav));
+        int words = 0, errors = 0;
+        for (var i = 0; i < files.Count; i++)
+        {
+            var said = Words(files[i].Reply);
+            words += said.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length;
+            errors += CompanionSpeech.WordErrors(said, Words(heard[i]));
+        }
+        var pitch = Median(pitches);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"intelligibility, {label} (median F0 {pitch:0} Hz): word error rate {100.0 * errors / words:0.0}% ({errors} errors in {words} words of {files.Count} replies)"));
+        for (var i = 0; i < Math.Min(3, files.Count); i++) Console.WriteLine($"  \"{files[i].Reply}\" -> \"{heard[i]}\"");
+        return pitch;
     }
 
     private static string Hear(string wav) => RunProgram(["pocketsphinx_continuous", "-infile", wav,
