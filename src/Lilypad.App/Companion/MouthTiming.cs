@@ -19,12 +19,13 @@ public static class MouthTiming
     public const double MinimumEntrySeconds = 0.02;
 
     /// <summary>
-    /// The player shows an entry at the first fixed step (every 20 ms) at or after its time, so each
-    /// shape is written half a step ahead of its sound: it is then set within 10 ms of the sound
-    /// either way. The rest of the way to the eye (the frame drawn after the step, the crossfade to
-    /// half-way) the mouth's fade makes up by counting its first frame (frog-lag measures it).
+    /// How far ahead of its sound each shape is written. The player sets an entry at the first fixed
+    /// step (every 20 ms) at or after its time, and the mouth's fade, counting the frame that takes
+    /// it, is half-way when that frame is drawn: a quarter step ahead puts the drawn mouth a few
+    /// milliseconds after the sound, inside the window people accept (up to 45 ms late, 15 ms
+    /// early) even at the step's and the frame's worst, as frog-lag measures in the window.
     /// </summary>
-    public const double LeadSeconds = MinimumEntrySeconds / 2;
+    public const double LeadSeconds = MinimumEntrySeconds / 4;
 
     /// <summary>
     /// espeak-ng's English phoneme mnemonics (as its phoneme events name them) by the mouth set that
