@@ -33,6 +33,8 @@ public sealed partial class AppOptions
     public DateTime? Now { get; set; }
     /// <summary>Whether the window starts with the host-callback panel shown (--panel, "panel").</summary>
     public bool PanelShown { get; set; }
+    /// <summary>Whether the frog's words and the child's show on screen (--captions on|off, "captions"; on by default).</summary>
+    public bool Captions { get; set; } = true;
     /// <summary>"limits" of the settings file, by name; the defaults stand for the ones not given.</summary>
     public Dictionary<string, long> Limits { get; } = new(StringComparer.Ordinal);
 
@@ -103,6 +105,7 @@ public sealed partial class AppOptions
         o.ChatUrl = settings.Text(Rows.ChatUrl)?.Trim();
         if (settings.Text(Rows.Now) is { } now && TryParseNow(now, out var at)) o.Now = at;
         o.PanelShown = settings.IsOn(Rows.Panel);
+        o.Captions = !settings.IsGiven(Rows.Captions) || settings.IsOn(Rows.Captions);
         o.Camera = settings.Text(Rows.Camera);
         if (settings.Text(Rows.PicturesDir) is { } pictures) o.PicturesDir = Path.GetFullPath(pictures);
         o.ProductName = settings.Text(Rows.ProductName);

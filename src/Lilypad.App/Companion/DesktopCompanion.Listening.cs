@@ -10,6 +10,8 @@ public sealed partial class DesktopCompanion
     /// <summary>How much higher (and quicker) the frog repeats the child's voice.</summary>
     public const double FrogPitch = 1.5;
     private const double ShortestSpeechSeconds = 0.25;
+    /// <summary>The text of a line that repeats the child's own voice: it has no words of its own to caption.</summary>
+    public const string RepeatLineText = "(repeat)";
 
     private readonly Lazy<Recognizer?> _recognizer;
     private string? _recognizerProblem;
@@ -34,6 +36,11 @@ public sealed partial class DesktopCompanion
     public void StartListening()
     {
         if (Listening || LeavePromptVisible || _disposed) return;
+        if (!CanChat)
+        {
+            _engine.Log.Info("Companion: nobody to talk to in this scene");
+            return;
+        }
         IVoiceSource source = _settings.MicFile is { } file ? new FileVoiceSource(file) : new PulseMicrophone();
         try { source.Start(); }
         catch (IOException ex)
@@ -122,7 +129,6 @@ public sealed partial class DesktopCompanion
                 _engine.Log.Info("Companion: nothing recognised");
                 return;
             }
-            Show("You said: " + words);
             Say(words);
         });
     }
@@ -133,7 +139,7 @@ public sealed partial class DesktopCompanion
         var pitched = WavFile.Resample(speech, (int)(Recognizer.SampleRate * FrogPitch), Recognizer.SampleRate);
         var pcm = new Pcm(pitched, Recognizer.SampleRate);
         var entries = MouthTiming.Entries(phones.Select(p => (MouthTiming.SetOfPhone(p.Phone), p.Start / FrogPitch)), pcm.Duration);
-        return ("(repeat)", pcm, entries);
+        return (RepeatLineText, pcm, entries);
     }
 
     /// <summary>The recognition grammar: the built-in requests and what the offline assistant's content file listens for.</summary>

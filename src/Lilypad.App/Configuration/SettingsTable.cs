@@ -60,6 +60,9 @@ public static class SettingsTable
     public static readonly Setting Panel = new("panel", "Start the window with the host-callback panel shown (F2 toggles it).")
     { Flag = "--panel", Key = "panel", Kind = SettingKind.Switch, Default = "off" };
 
+    public static readonly Setting Captions = new("captions", "Show what the frog says, in a speech bubble in step with its voice, and echo the child's words (the companion's window); never in a photo.")
+    { Flag = "--captions", Key = "captions", Kind = SettingKind.OnOff, Value = "on|off", Default = "on" };
+
     public static readonly Setting Camera = new("camera", "What the camera scene shows: a video device (read live by ffmpeg) or a video file played in a loop.")
     {
         Flag = "--camera",
@@ -172,7 +175,7 @@ public static class SettingsTable
 
     public static readonly IReadOnlyList<Setting> All =
     [
-        Headless, Clock, Host, Scene, Size, SettingsFile, ChatUrl, Now, Panel, Camera, PicturesDir, ProductName, ARSupport,
+        Headless, Clock, Host, Scene, Size, SettingsFile, ChatUrl, Now, Panel, Captions, Camera, PicturesDir, ProductName, ARSupport,
         Companion, Say, Out, VideosDir, MicFile, Voice, VoicePitch, VoiceRate, AccessToken, ProfileId, DeviceSettings, Limits,
         Samples, SampleVideo, SamplePicture,
     ];
@@ -232,6 +235,7 @@ public static class SettingsTable
     private static string Range(Setting row) => row.Kind switch
     {
         SettingKind.Switch => row.Key == null ? "" : "true or false in the file",
+        SettingKind.OnOff => "on|off; true or false in the file",
         SettingKind.Integer => $"{row.Min}..{row.Max}",
         _ => row.Value,
     };
