@@ -50,7 +50,10 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     /// <summary>The text whose sentences are being spoken.</summary>
     private Reply? _speaking;
     private SpokenLine? _playing;
-    private (SpokenLine Line, AudioClip Clip)? _prepared;
+    private (SpokenLine Line, AudioClip Clip, string Reply, int Offset)? _prepared;
+    /// <summary>The whole text the playing part belongs to, and where in it the part begins (for the captions).</summary>
+    private string _playingReply = "";
+    private int _playingOffset;
     private double _playingDeadline;
     private bool _preparing;
     private bool _pumpAfterStep;
@@ -93,9 +96,11 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     /// <summary>The synthesiser the frog speaks with here (flite unless it is missing or espeak was chosen).</summary>
     public VoiceEngine VoiceInUse => _voice.Engine;
     /// <summary>What the frog is saying now, for the captions; null while it says nothing that has words.</summary>
-    public string? SpokenText => _playing is { } line && line.Text != RepeatLineText ? line.Text : null;
-    /// <summary>How far (0 to 1) the frog is through <see cref="SpokenText"/>.</summary>
-    public double SpokenShare => _playing is { Duration: > 0 } line ? Math.Clamp((Now - _playingSince) / line.Duration, 0, 1) : 0;
+    public string? SpokenText => _playing is { } line && line.Text != RepeatLineText ? _playingReply : null;
+    /// <summary>How far (0 to 1) the frog is through <see cref="SpokenText"/>: the parts before the playing one, and its own share.</summary>
+    public double SpokenShare => _playing is { Duration: > 0 } line && _playingReply.Length > 0
+        ? Math.Clamp((_playingOffset + Math.Clamp((Now - _playingSince) / line.Duration, 0, 1) * line.Text.Length) / _playingReply.Length, 0, 1)
+        : 0;
     /// <summary>The child's last words to the frog, typed or heard, while they are still shown; else null.</summary>
     public string? ChildEcho { get; private set; }
     /// <summary>True when the scene holds a chat bot: only then is there someone to type or talk to.</summary>
@@ -162,7 +167,15 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
             _engine.Log.Warning($"Companion: a line of more than {MaxLineCharacters} characters is cut there");
         }
         var voice = _voice;
-        Enqueue(text, [.. Parts(text).Select(part => (Func<SpokenLine>)(() => SpokenLine.Make(part, voice)))]);
+        var parts = new List<(Func<SpokenLine>, int)>();
+        var at = 0;
+        foreach (var part in Parts(text))
+        {
+            at = Math.Max(0, text.IndexOf(part, at, StringComparison.Ordinal));
+            parts.Add((() => SpokenLine.Make(part, voice), at));
+            at += part.Length;
+        }
+        Enqueue(text, parts);
     }
 
     /// <summary>A first sentence longer than this speaks its opening clause on its own: its synthesis is what the first word waits for.</summary>
@@ -195,7 +208,8 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     [System.Text.RegularExpressions.GeneratedRegex(@"(?<=[.!?…]['""”’)]?)\s+")]
     private static partial System.Text.RegularExpressions.Regex SentenceEnd();
 
-    private void Enqueue(string text, IReadOnlyList<Func<SpokenLine>> parts)
+    /// <param name="parts">How to make each part, and where in <paramref name="text"/> it begins.</param>
+    private void Enqueue(string text, IReadOnlyList<(Func<SpokenLine> Make, int Offset)> parts)
     {
         _spokeAnything = true;
         while (_pending.Count >= MaxPendingLines)
@@ -203,7 +217,7 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
             var dropped = _pending.Dequeue();
             _engine.Log.Warning($"Companion: too many lines waiting; \"{dropped.Text}\" is not spoken");
         }
-        _pending.Enqueue(new Reply(text, new Queue<Func<SpokenLine>>(parts)));
+        _pending.Enqueue(new Reply(text, new Queue<(Func<SpokenLine> Make, int Offset)>(parts)));
         Pump();
     }
 
@@ -217,7 +231,7 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
         if (_playing == null && _prepared is { } ready)
         {
             _prepared = null;
-            HandOver(ready.Line, ready.Clip);
+            HandOver(ready.Line, ready.Clip, ready.Reply, ready.Offset);
         }
         if (_preparing || _prepared != null) return;
         if (_speaking is not { Parts.Count: > 0 })
@@ -225,7 +239,7 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
             if (_pending.Count == 0) return;
             _speaking = _pending.Dequeue();
         }
-        var make = _speaking.Parts.Dequeue();
+        var (make, offset) = _speaking.Parts.Dequeue();
         var text = _speaking.Text;
         _preparing = true;
         var generation = _generation;
@@ -239,7 +253,7 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
             {
                 var line = make();
                 var clip = line.ToClip(name);
-                _engine.MainThread.Post(() => Ready(line, clip, generation));
+                _engine.MainThread.Post(() => Ready(line, clip, generation, text, offset));
             }
             catch (Exception ex)
             {
@@ -252,16 +266,16 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
         });
     }
 
-    private void Ready(SpokenLine line, AudioClip clip, int generation)
+    private void Ready(SpokenLine line, AudioClip clip, int generation, string reply, int offset)
     {
         _preparing = false;
         if (_disposed) return;
-        if (generation == _generation) _prepared = (line, clip);
+        if (generation == _generation) _prepared = (line, clip, reply, offset);
         Pump();
     }
 
     /// <summary>The line goes to the lip-sync player at once, in memory, on the frame it is ready.</summary>
-    private void HandOver(SpokenLine line, AudioClip clip)
+    private void HandOver(SpokenLine line, AudioClip clip, string reply, int offset)
     {
         var speaker = _engine.Find(AndroidNativeBridge.ObjectName)?.GetComponent<ILineSpeaker>();
         if (speaker == null)
@@ -270,6 +284,8 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
             return;
         }
         _playing = line;
+        _playingReply = reply;
+        _playingOffset = offset;
         _playingSince = Now;
         _playingDeadline = Now + line.Duration + PlaybackGraceSeconds;
         _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Companion says ({line.Duration:0.00} s): {line.Text}"));
@@ -483,7 +499,7 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     void IEngineSystem.Shutdown(GameEngine engine) => Dispose();
 
     /// <summary>A text to say and the sentences of it still to be synthesised.</summary>
-    private sealed record Reply(string Text, Queue<Func<SpokenLine>> Parts);
+    private sealed record Reply(string Text, Queue<(Func<SpokenLine> Make, int Offset)> Parts);
 
     public void Dispose()
     {
