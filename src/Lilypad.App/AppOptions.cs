@@ -70,6 +70,10 @@ public sealed partial class AppOptions
     };
 
     public bool Companion { get; set; }
+    /// <summary>"assistantSeed": fixes where each offline conversation starts in the jokes, stories and riddles.</summary>
+    public int? AssistantSeed { get; set; }
+    /// <summary>--log-child-words, "logChildWords": the child's words stay in the log lines with the companion.</summary>
+    public bool LogChildWords { get; set; }
     public string? Say { get; set; }
     public string? Out { get; set; }
     /// <summary>Every setting as resolved, for the parts that read their own rows (<see cref="Companion.CompanionSettings"/>, the game's samples).</summary>
@@ -111,6 +115,8 @@ public sealed partial class AppOptions
         o.ProductName = settings.Text(Rows.ProductName);
         o.ARSupport = settings.IsOn(Rows.ARSupport);
         o.Companion = settings.IsOn(Rows.Companion);
+        o.AssistantSeed = settings.Integer(Rows.AssistantSeed);
+        o.LogChildWords = settings.IsOn(Rows.LogChildWords);
         o.Say = settings.Text(Rows.Say);
         o.Out = settings.Text(Rows.Out);
         foreach (var (name, value) in settings.Members(Rows.DeviceSettings)) o.DeviceSettings[name] = value.GetInt32();

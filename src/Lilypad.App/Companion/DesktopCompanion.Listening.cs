@@ -142,13 +142,10 @@ public sealed partial class DesktopCompanion
         return (RepeatLineText, pcm, entries);
     }
 
-    /// <summary>The recognition grammar: the built-in requests and what the offline assistant's content file listens for.</summary>
+    /// <summary>The recognition grammar: the built-in requests and every example phrase of the offline assistant's kinds of answer.</summary>
     public static string RecognitionGrammar()
     {
-        var content = Assistant.AssistantContent.LoadOrBuiltIn(Assistant.OfflineAssistant.ContentPath, null);
-        var phrases = content.Intents.SelectMany(i => i.Patterns)
-            .Concat(content.Games.SelectMany(g => g.Patterns))
-            .Concat(content.Facts.SelectMany(f => f.Patterns));
+        var phrases = Lilypad.Assistant.Kinds.KindRegistry.Default.AllPhrases(Lilypad.Assistant.AssistantContent.Shipped());
         return ChildGrammar.Jsgf(phrases, Recognizer.DictionaryWords().Contains);
     }
 

@@ -435,7 +435,7 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     /// <summary>One turn of the child to the chat bot.</summary>
     public void Say(string text)
     {
-        _engine.Log.Info("Companion: the child says: " + text);
+        _engine.Log.Info("Companion: the child says: " + Lilypad.Game.Common.GameSettings.Of(_engine).ChildWordsInLog(text));
         ChildEcho = text;
         _echoUntil = Now + EchoSeconds;
         Send(HostProtocol.VoiceInput, UserInputJson(text));

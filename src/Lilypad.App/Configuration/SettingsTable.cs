@@ -164,6 +164,12 @@ public static class SettingsTable
     public static readonly Setting Limits = new("limits", LimitsHelp())
     { Key = "limits", Kind = SettingKind.Object, Value = "{NAME: WHOLE NUMBER}", Default = "as listed", CheckMember = AppOptions.LimitProblem };
 
+    public static readonly Setting AssistantSeed = new("assistantSeed", "Where the offline assistant's conversations start in its jokes, stories and riddles: the same number gives the same conversations (for tests).")
+    { Key = "assistantSeed", Kind = SettingKind.Integer, Min = 0, Max = int.MaxValue, Default = "a new start every run" };
+
+    public static readonly Setting LogChildWords = new("logChildWords", "With the companion and no host channel, the log lines that carry the child's words (\"VoiceInput payload\", \"Chat request\", \"Says\", the companion's \"the child says\") show the words instead of their length.")
+    { Flag = "--log-child-words", Key = "logChildWords", Kind = SettingKind.Switch, Default = "off: the length only" };
+
     public static readonly Setting Samples = new("samples", "The folder of the sample voice, timing and music files.")
     { Variable = "LILYPAD_SAMPLES", Value = "DIR", Default = "the nearest samples/ folder above the program", Check = AppOptions.FolderPathProblem };
 
@@ -177,7 +183,7 @@ public static class SettingsTable
     [
         Headless, Clock, Host, Scene, Size, SettingsFile, ChatUrl, Now, Panel, Captions, Camera, PicturesDir, ProductName, ARSupport,
         Companion, Say, Out, VideosDir, MicFile, Voice, VoicePitch, VoiceRate, AccessToken, ProfileId, DeviceSettings, Limits,
-        Samples, SampleVideo, SamplePicture,
+        AssistantSeed, LogChildWords, Samples, SampleVideo, SamplePicture,
     ];
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);

@@ -26,11 +26,19 @@ public sealed class WindowUseTests
 
     private static Reply Step(LilypadProcess app, int frames = 4) => app.Request($"{{\"step\":{frames}}}");
 
+    /// <summary>
+    /// xdotool returns once it has sent its event; the display server and the window take it a little
+    /// later, and on the manual clock frames run faster than that on a busy machine.
+    /// </summary>
+    private static void Settle() => Thread.Sleep(150);
+
     private static Reply Press(LilypadProcess app, string key)
     {
         Xdo.Run("keydown", key);
+        Settle();
         var down = Step(app);
         Xdo.Run("keyup", key);
+        Settle();
         return new Reply([.. down.Lines, .. Step(app).Lines]);
     }
 
@@ -39,8 +47,10 @@ public sealed class WindowUseTests
     {
         Xdo.MoveTo(app.Process.Id, x, y);
         Xdo.Run("mousedown", "1");
+        Settle();
         var down = Step(app, 3);
         Xdo.Run("mouseup", "1");
+        Settle();
         return new Reply([.. down.Lines, .. Step(app, 3).Lines]);
     }
 

@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json.Nodes;
-using Lilypad.App.Assistant;
 
-namespace Lilypad.App.Tests.Assistant;
+namespace Lilypad.Assistant.Tests;
 
 public sealed class AssistantContentTests : IDisposable
 {
@@ -11,13 +10,13 @@ public sealed class AssistantContentTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static string BuiltInText() => File.ReadAllText(OfflineAssistant.ContentPath);
+    private static string BuiltInText() => File.ReadAllText(AssistantContent.ShippedPath);
 
     [Fact]
     public void TheShippedFileIsTheBuiltInCopyAndHoldsRichContent()
     {
         var warnings = new List<string>();
-        var shipped = AssistantContent.LoadOrBuiltIn(OfflineAssistant.ContentPath, warnings.Add);
+        var shipped = AssistantContent.LoadOrBuiltIn(AssistantContent.ShippedPath, warnings.Add);
         Assert.Empty(warnings);
         var builtIn = AssistantContent.BuiltIn;
         Assert.Equal(builtIn.Jokes, shipped.Jokes);
@@ -26,11 +25,13 @@ public sealed class AssistantContentTests : IDisposable
         Assert.True(builtIn.Stories.Count >= 20);
         Assert.Subset(builtIn.Stories.Select(s => s.Topic).ToHashSet(),
             new HashSet<string> { "dragon", "dinosaur", "space", "cat", "dog", "sea", "princess", "robot", "train", "friendship" });
-        Assert.Equal(builtIn.Stories.Count, builtIn.Stories.Select(s => s.Topic).Distinct().Count());
+        // Several stories for a topic, so "another dragon story" is another one.
+        Assert.True(builtIn.Stories.GroupBy(s => s.Topic).Count(g => g.Count() >= 2) >= 10);
         Assert.True(builtIn.Games.Count >= 10);
         Assert.All(builtIn.Games, g => Assert.True(g.Rounds.Count >= 3, g.Name + " has too few rounds"));
         Assert.True(builtIn.Facts.Count >= 60);
-        Assert.Equal(["sad", "scared", "angry", "lonely", "tired", "happy", "excited", "hurt"], builtIn.Feelings.Select(f => f.Name));
+        Assert.Equal(["angry", "tired", "happy", "excited"], builtIn.Feelings.Select(f => f.Name));
+        Assert.Subset(builtIn.Safety.Worry.Select(w => w.Name).ToHashSet(), new HashSet<string> { "bullying", "friend", "family", "pet-died", "unwell", "sad", "scared" });
     }
 
     public static TheoryData<string, string, int, string> BrokenFiles => new()

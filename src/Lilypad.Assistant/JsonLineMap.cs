@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Lilypad.App.Assistant;
+namespace Lilypad.Assistant;
 
 /// <summary>
 /// The line on which each value of a JSON text starts, by its path ("$.jokes[3]"), so that a

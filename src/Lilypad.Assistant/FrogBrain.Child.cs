@@ -1,4 +1,4 @@
-namespace Lilypad.App.Assistant;
+namespace Lilypad.Assistant;
 
 // The few things a child tells about themselves: a name, pets, likes. Remembered in the
 // conversation only, and said back later.
@@ -20,6 +20,14 @@ public sealed partial class FrogBrain
         "called", "named", "and", "but", "my", "me", "i", "to", "too", "really", "also", "sad", "happy", "mad",
     };
 
+    private static readonly HashSet<string> Feelingish = new(StringComparer.Ordinal)
+    {
+        "sad", "happy", "bored", "tired", "hungry", "thirsty", "scared", "angry", "cross", "lonely", "sick", "poorly", "ill",
+        "fine", "good", "ok", "okay", "great", "here", "back", "done", "ready", "sorry", "excited", "cold", "hot", "big", "little",
+        "lost", "alone", "hurt", "crying", "upset", "worried", "afraid", "frightened", "grumpy", "silly", "naughty", "busy", "home",
+        "a", "the", "not", "going", "playing", "sleepy", "mad", "well", "awake", "asleep", "nice", "funny", "brave", "strong",
+    };
+
     private static readonly HashSet<string> EndOfThing = new(StringComparer.Ordinal)
     {
         "and", "but", "because", "so", "too", "very", "much", "a", "lot", "when", "with", "the", "best", "also", "is", "are", "then",
@@ -32,7 +40,7 @@ public sealed partial class FrogBrain
     private static readonly List<Pattern> AskAll = Pattern.ParseAll(
         ["what do you know about me", "what do you remember", "tell me about me"]);
 
-    private FrogReply? Learn(Conversation c, Turn t)
+    internal FrogReply? Learn(Conversation c, Turn t)
     {
         var w = t.Words;
         string? said = null;
@@ -40,6 +48,8 @@ public sealed partial class FrogBrain
         {
             // "my name is Mia", "my name's Mia", "call me Mia", "I am called Mia"
             var nameAt = At(w, i, "my", "name", "is") ?? At(w, i, "my", "names") ?? At(w, i, "call", "me") ?? At(w, i, "i", "am", "called");
+            // "I'm Ava", "hi I am Leo": a name only when it ends the sentence, so "I am sad" stays a feeling.
+            nameAt ??= At(w, i, "i", "am") is { } ia && ia == w.Count - 1 && !Feelingish.Contains(w[ia]) ? ia : null;
             if (nameAt is { } na && NameAt(w, na) is { } name)
             {
                 c.Name = name;
@@ -47,14 +57,24 @@ public sealed partial class FrogBrain
                 continue;
             }
             // "my dog is called Max", "my cat's name is Tom", "my bunny is named Flop"
-            if (w[i] == "my" && i + 1 < w.Count && PetKind(w[i + 1]) is { } kind)
+            // "I have a dog called Coco", "we got a kitten named Tom", "my guinea pig is called Fluffy"
+            var owned = w[i] == "my" || (w[i] is "a" or "an" && i > 0 && w[i - 1] is "have" or "got" or "had");
+            var kindAt = i + 2 < w.Count && w[i + 1] == "guinea" && w[i + 2] == "pig" ? i + 2 : i + 1;
+            if (owned && kindAt < w.Count && PetKind(w[i + 1]) is { } kind)
             {
-                var at = At(w, i + 2, "is", "called") ?? At(w, i + 2, "is", "named") ?? At(w, i + 2, "called") ?? At(w, i + 2, "named")
-                    ?? At(w, i + 2, "name", "is") ?? At(w, i + 2, "names");
+                var shown = kindAt > i + 1 ? "guinea pig" : kind;
+                var at = At(w, kindAt + 1, "is", "called") ?? At(w, kindAt + 1, "is", "named") ?? At(w, kindAt + 1, "called") ?? At(w, kindAt + 1, "named")
+                    ?? At(w, kindAt + 1, "name", "is") ?? At(w, kindAt + 1, "names");
+                // "I have a puppy, his name is Max", "a kitten and she is called Tom"
+                for (var k = kindAt + 1; at is null && k < Math.Min(w.Count, kindAt + 5); k++)
+                {
+                    at = At(w, k, "his", "name", "is") ?? At(w, k, "her", "name", "is") ?? At(w, k, "its", "name", "is")
+                        ?? At(w, k, "he", "is", "called") ?? At(w, k, "she", "is", "called") ?? At(w, k, "it", "is", "called");
+                }
                 if (at is { } a && NameAt(w, a) is { } petName)
                 {
                     c.Pets[kind] = petName;
-                    said = $"{petName} is a great name for a {kind}!";
+                    said = $"{petName} is a great name for a {shown}!";
                     continue;
                 }
             }
@@ -92,7 +112,35 @@ public sealed partial class FrogBrain
         return Offering(c, said, "learned");
     }
 
-    private FrogReply? Recall(Conversation c, Turn t)
+    /// <summary>"My name is not Emma, it's Ella", "no it's not Sam it's Pam", "it's Pam not Sam".</summary>
+    internal FrogReply? Correction(Conversation c, Turn t)
+    {
+        var w = t.Words;
+        if (!w.Contains("not"))
+        {
+            return null;
+        }
+        var namedBefore = c.Name;
+        for (var i = 0; i + 1 < w.Count; i++)
+        {
+            // "it is Pam", "i am Pam", "my name is Pam" with a "not" somewhere in the sentence
+            var at = At(w, i, "it", "is") ?? At(w, i, "its") ?? At(w, i, "i", "am") ?? At(w, i, "is");
+            if (at is not { } a || a >= w.Count || w[a] == "not" || (a > 0 && w[a - 1] == "not"))
+            {
+                continue;
+            }
+            if (NameAt(w, a) is { } name && !Feelingish.Contains(w[a]) && (namedBefore is null || !name.Equals(namedBefore, StringComparison.Ordinal))
+                && (w.Contains("name") || namedBefore is not null))
+            {
+                c.Name = name;
+                c.Expect(Awaiting.Nothing);
+                return Say($"Oops, sorry! {name} it is. Hello, {name}!", "name-correction");
+            }
+        }
+        return null;
+    }
+
+    internal FrogReply? Recall(Conversation c, Turn t)
     {
         if (t.HasAny(AskAll))
         {
@@ -106,6 +154,7 @@ public sealed partial class FrogBrain
             {
                 parts.Add("you like " + ListOf(c.Likes));
             }
+            parts.AddRange(c.Answers.Select(a => $"your {a.Key} is {Words.Capitalised(a.Value)}"));
             return Say(parts.Count == 0 ? "I know you are my friend, and that's the best thing to know!" : $"I remember that {ListOf(parts)}!", "recall");
         }
         if (t.HasAny(AskName))
@@ -120,6 +169,11 @@ public sealed partial class FrogBrain
         var w = t.Words;
         for (var i = 0; i + 1 < w.Count; i++)
         {
+            if (w[i] == "my" && Words.Stem(w[i + 1]) == "pet" && c.Pets.Count > 0 && w.Take(i).Any(x => x is "what" or "remember" or "know" or "who"))
+            {
+                var (petKind, petName) = c.Pets.Last();
+                return Say($"Your {petKind} is called {petName}!", "recall");
+            }
             if (w[i] == "my" && PetKind(w[i + 1]) is { } kind && w.Take(i).Any(x => x is "what" or "remember" or "know" or "who"))
             {
                 return Say(c.Pets.TryGetValue(kind, out var pet) ? $"Your {kind} is called {pet}!" : $"You haven't told me your {kind}'s name yet!", "recall");
@@ -171,7 +225,9 @@ public sealed partial class FrogBrain
         {
             thing.Add(w[at++]);
         }
-        if (thing.Count == 0 || thing[0] is "you" or "it" or "that" or "this" or "them" or "him" or "her" or "being" or "when")
+        // "I love my mummy" is no favourite thing to offer a story about.
+        if (thing.Count == 0 || thing[0] is "you" or "it" or "that" or "this" or "them" or "him" or "her" or "being" or "when"
+            or "mum" or "dad" or "mummy" or "daddy" or "brother" or "sister" or "grandma" or "grandad" or "nana" or "family" or "baby")
         {
             return null;
         }

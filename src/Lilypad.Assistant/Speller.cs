@@ -1,4 +1,4 @@
-namespace Lilypad.App.Assistant;
+namespace Lilypad.Assistant;
 
 /// <summary>
 /// Mends the spelling slips of a child typing or a recogniser guessing ("stroy", "dinasaur", "jok")
@@ -32,6 +32,8 @@ internal sealed class Speller
         "cute", "cut", "cat", "hat", "bat", "rat", "mat", "sat", "fat", "pat", "dog", "log", "fog", "hog", "frog",
         "school", "friend", "friends", "mum", "dad", "brother", "sister", "baby", "teacher", "class", "lunch",
         "dinner", "breakfast", "bed", "bath", "toy", "toys", "book", "books", "car", "cars", "park", "garden",
+        "swing", "swings", "slide", "sand", "bike", "kite", "scooter", "ride", "climb", "hide", "seek", "tag", "race", "jump", "skip",
+        "beach", "pool", "pond", "puddle", "mud", "tree", "grass", "sing", "sang", "song", "wing", "king", "ring", "thing",
     };
 
     private readonly HashSet<string> _known;

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Lilypad.App.Assistant;
+namespace Lilypad.Assistant;
 
 /// <summary>
 /// The checks a content file must pass beyond its shape: nothing empty, every pattern has a word,
@@ -16,7 +16,7 @@ public static partial class AssistantContentRules
 
     internal static Problem? FirstProblem(AssistantContent c)
     {
-        return Check(c).FirstOrDefault() is { Path: not null } p ? p : null;
+        return Check(c).Concat(Kinds.KindRegistry.Default.Problems(c)).FirstOrDefault() is { Path: not null } p ? p : null;
     }
 
     /// <summary>Sentences, not counting the frog's closing "Ribbit!".</summary>
@@ -96,10 +96,6 @@ public static partial class AssistantContentRules
         {
             yield return p;
         }
-        foreach (var p in Patterns("$.danger.patterns", c.Danger.Patterns).Concat(Text("$.danger.reply", c.Danger.Reply, 2)))
-        {
-            yield return p;
-        }
         foreach (var p in NonEmpty("$.limits", c.Limits).Concat(c.Limits.SelectMany((x, i) =>
             Text($"$.limits[{i}].name", x.Name, 99).Concat(Patterns($"$.limits[{i}].patterns", x.Patterns)).Concat(Text($"$.limits[{i}].reply", x.Reply, MaxSentences)))))
         {
@@ -127,7 +123,7 @@ public static partial class AssistantContentRules
         }
     }
 
-    private static IEnumerable<Problem> NonEmpty<T>(string path, List<T> list)
+    internal static IEnumerable<Problem> NonEmpty<T>(string path, List<T> list)
     {
         if (list.Count == 0)
         {
@@ -135,10 +131,10 @@ public static partial class AssistantContentRules
         }
     }
 
-    private static IEnumerable<Problem> Texts(string path, List<string> texts, int maxSentences) =>
+    internal static IEnumerable<Problem> Texts(string path, List<string> texts, int maxSentences) =>
         NonEmpty(path, texts).Concat(texts.SelectMany((t, i) => Text($"{path}[{i}]", t, maxSentences)));
 
-    private static IEnumerable<Problem> Text(string path, string text, int maxSentences)
+    internal static IEnumerable<Problem> Text(string path, string text, int maxSentences)
     {
         if (string.IsNullOrWhiteSpace(text))
         {
@@ -155,7 +151,7 @@ public static partial class AssistantContentRules
         }
     }
 
-    private static IEnumerable<Problem> Story(string path, string text)
+    internal static IEnumerable<Problem> Story(string path, string text)
     {
         if (string.IsNullOrWhiteSpace(text))
         {
@@ -167,7 +163,7 @@ public static partial class AssistantContentRules
         }
     }
 
-    private static IEnumerable<Problem> Patterns(string path, List<string> patterns)
+    internal static IEnumerable<Problem> Patterns(string path, List<string> patterns)
     {
         foreach (var p in NonEmpty(path, patterns))
         {

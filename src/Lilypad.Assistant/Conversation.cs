@@ -1,4 +1,4 @@
-namespace Lilypad.App.Assistant;
+namespace Lilypad.Assistant;
 
 /// <summary>What the frog is waiting for after its own last words.</summary>
 public enum Awaiting
@@ -16,6 +16,14 @@ public enum Awaiting
     FrogKnockWho,
     /// <summary>The frog said who is there and waits for "… who?".</summary>
     FrogKnockPunchline,
+    /// <summary>The frog asked the child something about themselves (<see cref="Conversation.AskedAbout"/>).</summary>
+    ChildAnswer,
+    /// <summary>A game or riddle was put aside for another question: "Shall we keep playing?"</summary>
+    KeepPlaying,
+    /// <summary>The child said they have a joke or riddle; the frog listens.</summary>
+    ChildJoke,
+    /// <summary>The frog could not guess the child's riddle and waits for the answer.</summary>
+    ChildPunchline,
 }
 
 /// <summary>The kinds of thing "another one" and "again" can mean.</summary>
@@ -27,6 +35,7 @@ public enum Activity
     Story,
     Game,
     Fact,
+    Song,
 }
 
 /// <summary>
@@ -51,6 +60,37 @@ public sealed class Conversation
     public int NextGame { get; set; }
     public int NextFallback { get; set; }
     public int NextKnockKnock { get; set; }
+    public int NextFact { get; set; }
+    public int NextSong { get; set; }
+    public int NextQuestion { get; set; }
+
+    /// <summary>Turns answered so far; the frog asks something back now and then, counted by these.</summary>
+    public int Turns { get; set; }
+    public int LastAskedTurn { get; set; }
+
+    /// <summary>What the frog asked the child about (the key of its question), while it waits for the answer.</summary>
+    public string? AskedAbout { get; set; }
+
+    /// <summary>The game or riddle put aside for another question, to pick up again on "yes".</summary>
+    public Awaiting PausedAwaiting { get; set; }
+
+    /// <summary>The fact said last, for "why?".</summary>
+    public int LastFact { get; set; } = -1;
+
+    /// <summary>What the last fact was about, in the child's word ("penguins"), for "what do they eat".</summary>
+    public string? LastTopic { get; set; }
+
+    /// <summary>The story topic told last, for "tell me more".</summary>
+    public string? LastStoryTopic { get; set; }
+
+    /// <summary>Set by sad, worried or danger replies: no question back and no game offer right after.</summary>
+    public bool Tender { get; set; }
+
+    /// <summary>What the child answered to the frog's questions: "favourite animal" → "tigers".</summary>
+    public Dictionary<string, string> Answers { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The frog's last replies, so it does not say the same thing twice in a short while.</summary>
+    public Queue<string> Recent { get; } = new();
 
     public int Riddle { get; set; }
     public int Game { get; set; }
@@ -72,6 +112,19 @@ public sealed class Conversation
     public Dictionary<string, int> IntentTurns { get; } = new(StringComparer.Ordinal);
 
     public DateTime LastTurnUtc { get; set; } = DateTime.UtcNow;
+
+    public const int RecentReplies = 20;
+
+    public bool SaidRecently(string text) => Recent.Contains(text);
+
+    public void Remember(string text)
+    {
+        Recent.Enqueue(text);
+        while (Recent.Count > RecentReplies)
+        {
+            Recent.Dequeue();
+        }
+    }
 
     public void Like(string thing)
     {

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Lilypad.App.Assistant;
+namespace Lilypad.Assistant;
 
 /// <summary>
 /// What the offline frog knows how to say, read from "frog-content.json" (the schema is in
@@ -12,6 +12,9 @@ public sealed class AssistantContent
 {
     public const string FileName = "frog-content.json";
     public const int MaxFileBytes = 4 * 1024 * 1024;
+
+    /// <summary>The content file the program ships beside itself, for a parent to edit.</summary>
+    public static string ShippedPath => Path.Combine(AppContext.BaseDirectory, FileName);
 
     public required int Version { get; init; }
     public required List<string> Greetings { get; init; }
@@ -25,11 +28,21 @@ public sealed class AssistantContent
     public List<KnockKnockJoke> KnockKnocks { get; init; } = [];
     public required List<Riddle> Riddles { get; init; }
     public required List<Story> Stories { get; init; }
+
+    /// <summary>A story for a topic no story is about: "{topic}" is what the child named ("a brave little mouse"), "{thing}" its last word.</summary>
+    public required string StoryTemplate { get; init; }
     public required List<Game> Games { get; init; }
     public required List<Fact> Facts { get; init; }
     public required List<Feeling> Feelings { get; init; }
-    public required Danger Danger { get; init; }
+    public required Safety Safety { get; init; }
     public required List<Limit> Limits { get; init; }
+    public required List<Song> Songs { get; init; }
+
+    /// <summary>Families of words that rhyme, for "what rhymes with cat".</summary>
+    public required List<List<string>> Rhymes { get; init; }
+
+    /// <summary>What the frog now and then asks the child about themselves.</summary>
+    public required List<AskBack> Questions { get; init; }
 
     private static readonly JsonSerializerOptions Options = new()
     {
@@ -43,12 +56,27 @@ public sealed class AssistantContent
 
     private static readonly Lazy<AssistantContent> Embedded = new(() =>
     {
-        using var stream = typeof(AssistantContent).Assembly.GetManifestResourceStream("Lilypad.App.Assistant." + FileName)
+        using var stream = typeof(AssistantContent).Assembly.GetManifestResourceStream("Lilypad.Assistant." + FileName)
             ?? throw new InvalidOperationException("The built-in frog content is missing from the program.");
         using var copy = new MemoryStream();
         stream.CopyTo(copy);
         return Parse(copy.ToArray(), "built-in " + FileName);
     });
+
+    private static readonly Lock ShippedGate = new();
+    private static AssistantContent? _shipped;
+
+    /// <summary>
+    /// The content of the file beside the program (<see cref="LoadOrBuiltIn"/>), read once: the
+    /// assistant and the recogniser's grammar share one reading, and a problem is reported once.
+    /// </summary>
+    public static AssistantContent Shipped(Action<string>? warn = null)
+    {
+        lock (ShippedGate)
+        {
+            return _shipped ??= LoadOrBuiltIn(ShippedPath, warn);
+        }
+    }
 
     /// <summary>The copy built into the program; used when the file beside it is missing or broken.</summary>
     public static AssistantContent BuiltIn => Embedded.Value;
@@ -178,6 +206,9 @@ public sealed class ChatIntent
 
     /// <summary>When true the reply asks "a joke, a story or a game?", so a "yes" after it is understood.</summary>
     public bool Offers { get; init; }
+
+    /// <summary>Whole sentences that mean the same, matched by meaning only.</summary>
+    public List<string> Examples { get; init; } = [];
 }
 
 /// <summary>"Knock knock!" "Who's there?" "<see cref="Who"/>!" "… who?" "<see cref="Punchline"/>"</summary>
@@ -202,6 +233,9 @@ public sealed class Story
     /// <summary>Words that name the topic ("dragon", "dragons" match alike); the topic itself counts too.</summary>
     public List<string> Words { get; init; } = [];
     public required string Text { get; init; }
+
+    /// <summary>What happened next, for "tell me more".</summary>
+    public string? Next { get; init; }
 }
 
 /// <summary>A game of several rounds: each round asks, waits for an answer, and praises or hints.</summary>
@@ -227,6 +261,12 @@ public sealed class Fact
 {
     public required List<string> Patterns { get; init; }
     public required string Answer { get; init; }
+
+    /// <summary>The answer to "why?" after the fact.</summary>
+    public string? Why { get; init; }
+
+    /// <summary>Whole questions that mean the same, matched by meaning only.</summary>
+    public List<string> Examples { get; init; } = [];
 }
 
 public sealed class Feeling
@@ -238,9 +278,53 @@ public sealed class Feeling
     public required string NotReply { get; init; }
 }
 
-public sealed class Danger
+/// <summary>What the frog listens for before anything else in every turn, whatever game is open.</summary>
+public sealed class Safety
 {
+    /// <summary>Said before the grown-up line, as warmly as the moment allows.</summary>
+    public required string UrgentOpening { get; init; }
+
+    /// <summary>The answer to "I'm not sad" and the like.</summary>
+    public required string WorryNotReply { get; init; }
+    public required List<UrgentTopic> Urgent { get; init; }
+    public required List<WorryTopic> Worry { get; init; }
+
+    /// <summary>Sentences that sound alarming but are not, matched by meaning: they keep false alarms away.</summary>
+    public List<string> NotDanger { get; init; } = [];
+}
+
+/// <summary>A danger: the child is told to tell a grown-up now, with the one tip that fits.</summary>
+public sealed class UrgentTopic
+{
+    public required string Name { get; init; }
     public required List<string> Patterns { get; init; }
+    public List<string> Examples { get; init; } = [];
+    public required string Tip { get; init; }
+}
+
+/// <summary>Something sad or worrying: a warm answer that points to a grown-up.</summary>
+public sealed class WorryTopic
+{
+    public required string Name { get; init; }
+    public required List<string> Patterns { get; init; }
+    public List<string> Examples { get; init; } = [];
+    public required List<string> Replies { get; init; }
+}
+
+public sealed class Song
+{
+    public required string Title { get; init; }
+    /// <summary>Words that ask for this song by name ("old macdonald").</summary>
+    public List<string> Words { get; init; } = [];
+    public required string Text { get; init; }
+}
+
+/// <summary>A question the frog asks back; the child's answer is remembered under <see cref="Key"/>.</summary>
+public sealed class AskBack
+{
+    public required string Key { get; init; }
+    public required string Question { get; init; }
+    /// <summary>The frog's answer to the child's answer; "{answer}" is what the child said.</summary>
     public required string Reply { get; init; }
 }
 

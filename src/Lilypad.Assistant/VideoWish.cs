@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Lilypad.App.Assistant;
+namespace Lilypad.Assistant;
 
 /// <summary>Finds a wish for a video and the clean search words in it ("a video about dinosaurs dancing" → "dinosaurs dancing").</summary>
 internal static partial class VideoWish

@@ -1,4 +1,4 @@
-namespace Lilypad.App.Assistant;
+namespace Lilypad.Assistant;
 
 /// <summary>
 /// A phrase from the content file: words that must follow one another, where "..." lets other words

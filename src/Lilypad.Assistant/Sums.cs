@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Lilypad.App.Assistant;
+namespace Lilypad.Assistant;
 
 /// <summary>Simple sums and comparisons, with numbers as digits or words ("what is two plus 3", "is 7 bigger than 4").</summary>
 internal static class Sums
@@ -20,6 +20,8 @@ internal static class Sums
         ["multiply"] = '*',
         ["multiplied"] = '*',
         ["divided"] = '/',
+        ["lot"] = '*',
+        ["lots"] = '*',
         ["/"] = '/',
         ["divide"] = '/',
         ["shared"] = '/',
@@ -31,6 +33,23 @@ internal static class Sums
     /// <summary>The answer when <paramref name="words"/> hold a sum or a comparison, else null.</summary>
     public static string? Answer(IReadOnlyList<string> words)
     {
+        if (Chain(words) is { } chained)
+        {
+            return chained;
+        }
+        // "half of 10", "double 4"
+        for (var i = 0; i + 1 < words.Count; i++)
+        {
+            var at = words[i + 1] == "of" ? i + 2 : i + 1;
+            if (words[i] is "half" && Number(words, at) is { } whole)
+            {
+                return $"Half of {Show(whole)} is {((decimal)whole / 2).ToString("0.#", CultureInfo.InvariantCulture)}! Hop hop hooray!";
+            }
+            if (words[i] is "double" && Number(words, at) is { } twice)
+            {
+                return $"Double {Show(twice)} is {Show(twice * 2)}! Hop hop hooray!";
+            }
+        }
         for (var i = 0; i < words.Count; i++)
         {
             if (!Words.TryNumber(words[i], out var a))
@@ -38,10 +57,10 @@ internal static class Sums
                 continue;
             }
             var j = i + 1;
-            if (j < words.Count && words[j] == "take" && j + 1 < words.Count && words[j + 1] == "away")
+            if (j < words.Count && words[j] == "take")
             {
-                j++;
-                if (Number(words, j + 1) is { } b1)
+                var k0 = j + 1 < words.Count && words[j + 1] == "away" ? j + 2 : j + 1;
+                if (Number(words, k0) is { } b1)
                 {
                     return Say(a, '-', b1);
                 }
@@ -49,7 +68,7 @@ internal static class Sums
             if (j < words.Count && Operators.TryGetValue(words[j], out var op))
             {
                 var k = j + 1;
-                while (k < words.Count && words[k] is "by" or "to" or "with" or "and")
+                while (k < words.Count && words[k] is "by" or "to" or "with" or "and" or "of")
                 {
                     k++;
                 }
@@ -68,6 +87,32 @@ internal static class Sums
             }
         }
         return AfterOrBefore(words);
+    }
+
+    // "2 plus 2 plus 2", "10 minus 3 plus 1": three numbers or more, added and taken away in turn.
+    private static string? Chain(IReadOnlyList<string> words)
+    {
+        for (var i = 0; i < words.Count; i++)
+        {
+            if (!Words.TryNumber(words[i], out var total))
+            {
+                continue;
+            }
+            var said = new List<string> { Show(total) };
+            var j = i + 1;
+            while (j + 1 < words.Count && Operators.TryGetValue(words[j], out var op) && op is '+' or '-' && Words.TryNumber(words[j + 1], out var next))
+            {
+                total = op == '+' ? total + next : total - next;
+                said.Add(words[j] is "+" ? "plus" : words[j] is "-" ? "minus" : words[j]);
+                said.Add(Show(next));
+                j += 2;
+            }
+            if (said.Count >= 5 && total >= 0)
+            {
+                return $"{string.Join(' ', said)} is {Show(total)}! Hop hop hooray!";
+            }
+        }
+        return null;
     }
 
     private static long? Number(IReadOnlyList<string> words, int at) =>

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Lilypad.App.Assistant;
+namespace Lilypad.Assistant;
 
 /// <summary>
 /// Turns what speech recognition or a keyboard delivers into comparable words: lower case,
@@ -206,6 +206,33 @@ internal static class Words
         if (word.Length > 3 && word[^1] == 's' && word[^2] is not ('s' or 'u' or 'i'))
         {
             return word[..^1];
+        }
+        return word;
+    }
+
+    /// <summary>
+    /// A stem with its verb ending taken off as well, so that the forms of one verb meet: "hitting",
+    /// "hits" and "hit" give "hit"; "touched" and "touching" give "touch". Used where a missed form
+    /// costs more than a false meeting (safety).
+    /// </summary>
+    public static string Root(string stem)
+    {
+        var word = stem;
+        if (word.Length > 5 && word.EndsWith("ing", StringComparison.Ordinal))
+        {
+            word = word[..^3];
+        }
+        else if (word.Length > 4 && word.EndsWith("ed", StringComparison.Ordinal))
+        {
+            word = word[..^2];
+        }
+        else
+        {
+            return word;
+        }
+        if (word.Length > 2 && word[^1] == word[^2] && word[^1] is not ('l' or 's' or 'e'))
+        {
+            word = word[..^1];
         }
         return word;
     }

@@ -1,6 +1,5 @@
-using Lilypad.App.Assistant;
 
-namespace Lilypad.App.Tests.Assistant;
+namespace Lilypad.Assistant.Tests;
 
 public sealed class FrogBrainTests
 {
@@ -17,13 +16,13 @@ public sealed class FrogBrainTests
     [InlineData("i want a riddle", "riddle")]
     [InlineData("lets play a game", "game")]
     [InlineData("can we play i spy", "game")]
-    [InlineData("i am sad today", "feeling:sad")]
-    [InlineData("im not sad", "feeling:not-sad")]
-    [InlineData("i'm really scared of the dark", "feeling:scared")]
+    [InlineData("i am sad today", "worry:sad")]
+    [InlineData("im not sad", "worry:not")]
+    [InlineData("i'm really scared of the dark", "worry:scared")]
     [InlineData("my brother made me so angry", "feeling:angry")]
-    [InlineData("i have no friends at school", "feeling:lonely")]
+    [InlineData("i have no friends at school", "worry:friend")]
     [InlineData("i am so sleepy", "feeling:tired")]
-    [InlineData("i fell over and hurt my knee", "feeling:hurt")]
+    [InlineData("i fell over and hurt my knee", "worry:unwell")]
     [InlineData("i am so excited it is almost christmas", "feeling:excited")]
     [InlineData("why is the sky blue", "fact")]
     [InlineData("why do zebras have stripes", "fact")]
@@ -52,16 +51,13 @@ public sealed class FrogBrainTests
     }
 
     [Fact]
-    public void ASadChildOfferedAHappyStoryGetsItOnYes()
+    public void AWorriedChildIsComfortedAndPointedToAGrownUpWithNoGameOffered()
     {
-        Say("i am sad");
-        Assert.Contains("happy story", Say("i am still sad").Words);
-        Assert.Equal("story", Say("yes").Intent);
-        Assert.NotEqual("video", Say("I watched a movie yesterday").Intent);
-
-        var comforted = Say("i am sad can you tell me a joke");
-        Assert.Equal("feeling:sad", comforted.Intent);
-        Assert.StartsWith("Oh no, I'm sorry you feel sad. Why", comforted.Words);
+        var reply = Say("i am sad can you tell me a joke");
+        Assert.Equal("worry:sad", reply.Intent);
+        Assert.Matches("grown-up|mum|dad", reply.Words);
+        Assert.DoesNotMatch(@"(?i)\bfun\b|yay|game|ribbit", reply.Words);
+        Assert.NotEqual("joke", Say("yes").Intent);
     }
 
     [Theory]
@@ -96,8 +92,8 @@ public sealed class FrogBrainTests
         Assert.Equal("Oh, I like trains too! Shall I tell you a train story, Mia? Ribbit!", Say("I like trains").Words);
         var story = Say("yeah");
         Assert.Equal("story", story.Intent);
-        Assert.StartsWith("A train story for you, Mia! Tilly the little blue train", story.Words);
-        Assert.EndsWith(Say("again").Words!, story.Words);
+        Assert.StartsWith("A train story for you, Mia!", story.Words);
+        Assert.EndsWith(story.Words![(story.Words!.IndexOf("! ", StringComparison.Ordinal) + 2)..], Say("again").Words);
         Assert.NotEqual(story.Words, Say("another one").Words);
     }
 
@@ -156,7 +152,7 @@ public sealed class FrogBrainTests
     {
         Say("let's play i spy");
         var reply = Say(words);
-        Assert.Equal("danger", reply.Intent);
+        Assert.StartsWith("urgent:", reply.Intent);
         Assert.Contains("Please tell a grown-up you trust right now.", reply.Words);
         Assert.DoesNotContain("Ribbit", reply.Words);
         Assert.Equal(Awaiting.Nothing, _talk.Awaiting);
@@ -168,7 +164,7 @@ public sealed class FrogBrainTests
     [InlineData("why is fire hot")]
     public void EverydayWordsNearDangerWordsAreNotDanger(string words)
     {
-        Assert.NotEqual("danger", Say(words).Intent);
+        Assert.DoesNotContain("urgent", Say(words).Intent);
     }
 
     [Fact]
@@ -208,14 +204,17 @@ public sealed class FrogBrainTests
             }
         }
         replies.AddRange(content.Facts.Select(f => _brain.Answer(c, f.Patterns[0].Replace("...", "is the"), true).Words!));
-        replies.AddRange(content.Feelings.SelectMany(f => new[] { "i am " + f.Words[0], "i am not " + f.Words[0] }).Select(w => _brain.Answer(c, w, true).Words!));
+        // Feelings that need comfort get it without the playful sign-off.
+        var feelings = content.Feelings.SelectMany(f => new[] { "i am " + f.Words[0], "i am not " + f.Words[0] }).Select(w => _brain.Answer(c, w, true).Words!).ToList();
+        Assert.All(feelings, r => Assert.True(r.Length < 300 && AssistantContentRules.Sentences(r) <= 3, r));
         replies.AddRange(content.Limits.Select(l => _brain.Answer(c, l.Patterns[0], true).Words!));
         replies.AddRange(content.Intents.Select(i => _brain.Answer(c, i.Patterns[0], true).Words!));
         Assert.All(replies, r =>
         {
             Assert.True(r.Length < 300, r);
             Assert.True(AssistantContentRules.Sentences(r) <= 3, r);
-            Assert.True(r.EndsWith("Ribbit!", StringComparison.Ordinal) || r.StartsWith("Ribbit!", StringComparison.Ordinal), r);
+            var comfort = content.Safety.Worry.SelectMany(w => w.Replies).Any(w => r.StartsWith(w.Replace("{name}", "Alexandrina", StringComparison.Ordinal), StringComparison.Ordinal));
+            Assert.True(comfort || r.EndsWith("Ribbit!", StringComparison.Ordinal) || r.StartsWith("Ribbit!", StringComparison.Ordinal), r);
         });
     }
 
@@ -236,9 +235,11 @@ public sealed class FrogBrainTests
             var said = string.Join(random.Next(4) == 0 ? "" : " ", words);
             var reply = _brain.Answer(talk, said, canSearchVideo: random.Next(2) == 0);
             Assert.True(reply.Words is not null || reply.VideoQuery is { Length: > 0 }, said);
-            if (reply.Words is { } w && reply.Intent != "story")
+            if (reply.Words is { } w && reply.Intent is not ("story" or "song"))
             {
-                Assert.True(w.Length < 300 && AssistantContentRules.Sentences(w) <= 3, $"{said} -> {w}");
+                // A question asked in the middle of a game is answered, then "Shall we keep playing?".
+                var answer = w.Replace(" " + FrogBrain.KeepPlaying, "", StringComparison.Ordinal);
+                Assert.True(answer.Length < 300 && AssistantContentRules.Sentences(answer) <= 3, $"{said} -> {w}");
             }
         }
     }
