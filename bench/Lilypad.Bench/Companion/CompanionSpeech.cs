@@ -62,7 +62,7 @@ public static class CompanionSpeech
         foreach (var reply in replies)
         {
             clock.Restart();
-            var line = SpokenLine.Make(DesktopCompanion.Sentences(reply)[0], voice);
+            var line = SpokenLine.Make(DesktopCompanion.Parts(reply)[0], voice);
             _ = line.ToClip("first");
             firsts.Add(clock.Elapsed.TotalMilliseconds);
         }
@@ -73,7 +73,7 @@ public static class CompanionSpeech
             $"{name}: synthesis + timing of {replies.Count} replies, {audio:0.0} s of speech, {events} phones in {seconds * 1000:0} ms: {audio / seconds:0}x real time; "
             + $"its command-line program writing the same WAVs {cli * 1000:0} ms (in-process / CLI time: {seconds / cli:0.00})"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name}: first sentence ready (synthesis, timing, clip) median {firsts[firsts.Count / 2]:0.0} ms, max {firsts[^1]:0.0} ms against the 150 ms goal (max / goal: {firsts[^1] / 150:0.00})"));
+            $"{name}: first part ready (synthesis, timing, clip) median {firsts[firsts.Count / 2]:0.0} ms, max {firsts[^1]:0.0} ms against the 150 ms goal (max / goal: {firsts[^1] / 150:0.00})"));
     }
 
     private static double CommandLineSeconds(VoiceEngine engine, IReadOnlyList<string> replies)
