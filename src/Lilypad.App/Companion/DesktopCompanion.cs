@@ -18,7 +18,7 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     /// <summary>How long after start (in real time: the chat service answers in real time) the companion waits for its greeting before saying its own.</summary>
     public const double DefaultGreetingWaitSeconds = 5;
     public const double NoticeSeconds = 4;
-    public const string OwnGreeting = "Ribbit! Hello, friend! Type or hold Tab to talk to me.";
+    public const string OwnGreeting = "Ribbit! Hello, friend! Type, or tap Tab and talk to me.";
     public const string LeaveQuestion = "Leave the island?";
     /// <summary>A longer text (a runaway reply) is cut here: about two minutes of speech, a few megabytes of sound.</summary>
     public const int MaxLineCharacters = 2000;
@@ -337,6 +337,7 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
         }
         if (Notice != null && Now >= _noticeUntil) Notice = null;
         HandleKeys(engine.Input);
+        WatchTappedTurn();
     }
 
     private void HandleKeys(InputState input)
@@ -347,8 +348,8 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
             else if (input.GetKeyDown("N")) AnswerLeave(false);
             return;
         }
-        if (input.GetKeyDown(TalkKey)) StartListening();
-        else if (input.GetKeyUp(TalkKey)) StopListeningAndHear();
+        if (input.GetKeyDown(TalkKey)) TalkPressed();
+        else if (input.GetKeyUp(TalkKey)) TalkReleased();
         if (input.GetKeyDown(RepeatKey)) ToggleRepeatMode();
     }
 

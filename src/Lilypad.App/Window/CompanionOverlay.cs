@@ -34,12 +34,12 @@ public sealed class CompanionOverlay(DesktopCompanion companion)
             return;
         }
         var onMic = Vector2.Distance(mouse, _layout.Mic) <= _layout.Radius;
-        if (pressed && onMic) { _micHeld = true; companion.StartListening(); }
-        if (_micHeld && !Raylib.IsMouseButtonDown(MouseButton.Left)) { _micHeld = false; companion.StopListeningAndHear(); }
+        if (pressed && onMic) { _micHeld = true; companion.TalkPressed(); }
+        if (_micHeld && !Raylib.IsMouseButtonDown(MouseButton.Left)) { _micHeld = false; companion.TalkReleased(); }
         if (pressed && Vector2.Distance(mouse, _layout.Repeat) <= _layout.Radius) companion.ToggleRepeatMode();
         if (commandBarOpen) return;
-        if (Raylib.IsKeyPressed(KeyboardKey.Tab)) companion.StartListening();
-        if (Raylib.IsKeyReleased(KeyboardKey.Tab) && !_micHeld) companion.StopListeningAndHear();
+        if (Raylib.IsKeyPressed(KeyboardKey.Tab)) companion.TalkPressed();
+        if (Raylib.IsKeyReleased(KeyboardKey.Tab) && !_micHeld) companion.TalkReleased();
         if (Raylib.IsKeyPressed(KeyboardKey.F5)) companion.ToggleRepeatMode();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) companion.Typed(char.ConvertFromUtf32(c));
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) companion.Erased();
@@ -66,7 +66,7 @@ public sealed class CompanionOverlay(DesktopCompanion companion)
         Raylib.DrawRectangleRounded(text, 0.5f, 8, Cream);
         var typed = companion.TalkBar.Text;
         var shown = typed.Length > 0 ? typed + ((int)(Raylib.GetTime() * 2) % 2 == 0 ? "|" : "")
-            : companion.Listening ? "Listening..." : companion.Hearing > 0 ? "Thinking..." : "Type here, or hold Tab to talk";
+            : companion.Listening ? "Listening..." : companion.Hearing > 0 ? "Thinking..." : "Type here, or tap Tab to talk";
         var color = typed.Length > 0 ? Ink : new Color(120, 130, 110, 255);
         shown = FitFromEnd(shown, font, (int)text.Width - 24);
         Raylib.DrawText(shown, (int)text.X + 12, (int)(text.Y + (text.Height - font) / 2), font, color);

@@ -182,10 +182,12 @@ public class CompanionTests
 
 public class CompanionListeningTests
 {
+    /// <summary>Holds the talk key (longer than a tap), then lets it go.</summary>
     private static void Talk(CompanionRig rig)
     {
         rig.Engine.Input.SetKey(DesktopCompanion.TalkKey, true);
         rig.Engine.Step();
+        rig.StepSeconds(DesktopCompanion.TapSeconds + 0.05);
         rig.Engine.Input.SetKey(DesktopCompanion.TalkKey, false);
         rig.Engine.Step();
         rig.Engine.Step(); // the commands sent at the release arrive with the next frame
@@ -253,6 +255,43 @@ public class CompanionListeningTests
             rig.Companion.SubmitTyped();
             rig.Engine.Step();
             Assert.Single(rig.Sent("VoiceInput"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_tap_listens_until_the_child_has_been_quiet_for_a_moment_and_a_second_tap_ends_the_turn_at_once()
+    {
+        var folder = Directory.CreateTempSubdirectory("lilypad-tap-test-").FullName;
+        try
+        {
+            // A child-like voice (flite, pitched up, a small room): the speech ends 0.3 s before the file does.
+            var phrase = ChildRecordings.Path("tell me a joke");
+            using var rig = new CompanionRig(new CompanionSettings { MicFile = phrase, VideosDir = folder });
+            var speechEnds = WavFile.Read(phrase).Duration - 0.3;
+            rig.Engine.Input.SetKey(DesktopCompanion.TalkKey, true);
+            rig.Engine.Step();
+            var tapped = rig.Engine.Time.UnscaledTimeExact;
+            rig.Engine.Input.SetKey(DesktopCompanion.TalkKey, false);
+            rig.Engine.Step();
+            Assert.True(rig.Companion.ListeningUntilQuiet);
+            Assert.Contains(rig.Log, l => l == "Companion: listening until the child stops talking");
+            rig.StepUntil(() => rig.Sent("StopListening").Any(), seconds: 30);
+            var ended = rig.Engine.Time.UnscaledTimeExact - tapped;
+            Assert.InRange(ended, speechEnds + TurnEndDetector.SilenceSeconds - 0.1, speechEnds + TurnEndDetector.SilenceSeconds + 0.15);
+            rig.StepUntil(() => rig.Sent("VoiceInput").Any());
+            Assert.Equal("tell me a joke", (string?)JsonNode.Parse(rig.Sent("VoiceInput").Single().Payload!)!["text"]);
+
+            rig.Bridge.Commands.Clear();
+            rig.Press(DesktopCompanion.TalkKey);
+            rig.StepSeconds(0.5);
+            Assert.True(rig.Companion.Listening);
+            rig.Press(DesktopCompanion.TalkKey);
+            Assert.False(rig.Companion.Listening);
+            Assert.Equal(["OnListening", "StopListening"], rig.Bridge.Commands.Select(c => c.Operation).Where(o => o.Contains("Listening", StringComparison.Ordinal)));
         }
         finally
         {

@@ -23,6 +23,31 @@ public class RecognitionTests(RecognizerFixture fixture) : IClassFixture<Recogni
         Assert.Equal(heard, fixture.Recognizer.Recognize(SpokenPhrases.Speech(said)));
     }
 
+    [Theory]
+    [MemberData(nameof(ChildPhrases))]
+    public void A_child_like_voice_that_is_not_espeak_is_heard_word_for_word(string said)
+    {
+        var pcm = WavFile.Read(ChildRecordings.Path(said));
+        Assert.Equal(said, fixture.Recognizer.Recognize(WavFile.Resample(pcm.Samples, pcm.SampleRate, Recognizer.SampleRate)));
+    }
+
+    public static TheoryData<string> ChildPhrases() => [.. ChildRecordings.Phrases];
+
+    [Fact]
+    public void Each_turn_starts_afresh_what_was_heard_before_does_not_change_what_is_heard_now()
+    {
+        var pcm = WavFile.Read(ChildRecordings.Path("hello frog"));
+        var speech = WavFile.Resample(pcm.Samples, pcm.SampleRate, Recognizer.SampleRate);
+        using var recognizer = Recognizer.Create(DesktopCompanion.RecognitionGrammar());
+        var first = recognizer.Hear(speech);
+        // Loud noise, silence and another voice in between would move a running normalisation or noise estimate.
+        var random = new Random(3);
+        _ = recognizer.Hear([.. Enumerable.Range(0, Recognizer.SampleRate * 2).Select(_ => (short)random.Next(-9000, 9000))]);
+        _ = recognizer.Hear(new short[Recognizer.SampleRate]);
+        _ = recognizer.Hear(SpokenPhrases.Speech("can we go to the park"));
+        Assert.Equal(first, recognizer.Hear(speech));
+    }
+
     [Fact]
     public void Something_new_is_heard_by_the_general_model_not_forced_into_a_known_phrase()
     {
@@ -42,7 +67,7 @@ public class RecognitionTests(RecognizerFixture fixture) : IClassFixture<Recogni
     [InlineData("", 0, "can we go", -8000, 170, "can we go")]
     [InlineData("thank you", -3000, "", 0, 100, "thank you")]
     public void The_grammar_wins_only_by_a_clear_lead(string grammar, int grammarScore, string general, int generalScore, int frames, string chosen) =>
-        Assert.Equal(chosen, Recognizer.Choose(grammar, grammarScore, general, generalScore, frames));
+        Assert.Equal(chosen, Recognizer.Choose(grammar, grammarScore, general, generalScore, frames, grammarLeadPerFrame: 8));
 
     [Fact]
     public void Every_word_of_the_grammar_is_in_the_recognisers_dictionary_and_sums_come_out_as_digits()

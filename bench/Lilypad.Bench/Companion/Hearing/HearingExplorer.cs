@@ -1,0 +1,77 @@
+using System.Globalization;
+using Lilypad.App.Assistant;
+using Lilypad.App.Companion;
+
+namespace Lilypad.Bench.Companion.Hearing;
+
+/// <summary>
+/// "hearing explore": the choices of the recogniser compared on the development set from one
+/// decoding of every front end. Which warps to keep is judged on part A only, the grammar's lead over
+/// the general model on part B only.
+/// </summary>
+public static class HearingExplorer
+{
+    private static readonly double[] Leads = [double.NegativeInfinity, -4, -2, 0, 1, 2, 3, 4, 6, 8, 12, double.PositiveInfinity];
+
+    private static double Nothing(HeardWords h) => h.General.Length == 0 && h.Grammar.Length == 0 ? double.NegativeInfinity : 0;
+
+    private static readonly (string Name, Func<HeardWords, double> Fit)[] Selectors =
+    [
+        ("best score a frame", Recognizer.Fit),
+        ("general score a frame", h => Nothing(h) + (double)h.GeneralScore / Math.Max(1, h.Frames)),
+        ("grammar score a frame", h => Nothing(h) + (double)h.GrammarScore / Math.Max(1, h.Frames)),
+        ("general score a frame of the sound as heard", h => Nothing(h) + (double)h.GeneralScore / Math.Max(1, h.Frames) * h.Warp),
+        ("best score a frame of the sound as heard", h => Nothing(h) + Recognizer.Fit(h) * h.Warp),
+        ("general score in all", h => Nothing(h) + h.GeneralScore),
+        ("general score a frame, frames counted as warp^0.25", h => Nothing(h) + (double)h.GeneralScore / Math.Max(1, h.Frames) * Math.Pow(h.Warp, 0.25)),
+        ("general score a frame, frames counted as warp^0.5", h => Nothing(h) + (double)h.GeneralScore / Math.Max(1, h.Frames) * Math.Pow(h.Warp, 0.5)),
+        ("general score a frame, frames counted as warp^0.75", h => Nothing(h) + (double)h.GeneralScore / Math.Max(1, h.Frames) * Math.Pow(h.Warp, 0.75)),
+        ("best score a frame, frames counted as warp^0.5", h => Nothing(h) + Recognizer.Fit(h) * Math.Pow(h.Warp, 0.5)),
+    ];
+
+    public static void Explore(List<(HearingBench.Recording Recording, IReadOnlyList<HeardWords> Heard)> all, FrogBrain brain)
+    {
+        var warps = all[0].Heard.Select(h => h.Warp).ToList();
+        var partA = all.Where(a => a.Recording.Part == "A").ToList();
+        var partB = all.Where(a => a.Recording.Part == "B").ToList();
+        var sets = new List<double[]> { new[] { 1.0 } };
+        sets.AddRange(warps.Skip(1).Select(w => new[] { 1.0, w }));
+        for (var i = 1; i < warps.Count; i++)
+            for (var j = i + 1; j < warps.Count; j++)
+                sets.Add([1.0, warps[i], warps[j]]);
+        foreach (var (selector, fit) in Selectors)
+        {
+            Console.WriteLine($"part A, front ends kept, chosen by {selector} (grammar lead 8), WER per condition / right replies:");
+            foreach (var set in sets) Line(string.Join("+", set.Select(w => w.ToString("0.##", CultureInfo.InvariantCulture))), partA, brain, set, 8, fit);
+        }
+        Console.WriteLine("part A, one warp only (no plain front end):");
+        foreach (var w in warps.Skip(1)) Line("only " + w.ToString("0.##", CultureInfo.InvariantCulture), partA, brain, [w], 8, Recognizer.Fit);
+        foreach (var set in sets.Where(s => s.Length <= 2))
+        {
+            Console.WriteLine($"part B, front ends {string.Join("+", set)}, by grammar lead:");
+            foreach (var lead in Leads) Line("lead " + lead.ToString(CultureInfo.InvariantCulture), partB, brain, set, lead, Recognizer.Fit);
+        }
+    }
+
+    private static void Line(string name, List<(HearingBench.Recording Recording, IReadOnlyList<HeardWords> Heard)> part, FrogBrain brain, double[] set, double lead, Func<HeardWords, double> fit)
+    {
+        var cells = new List<string>();
+        foreach (var condition in HearingBench.Conditions)
+        {
+            var items = part.Where(p => p.Recording.Condition == condition).ToList();
+            if (items.Count == 0) continue;
+            int errors = 0, words = 0, right = 0;
+            foreach (var (r, heard) in items)
+            {
+                var kept = heard.Where(h => set.Any(w => Math.Abs(w - h.Warp) < 1e-6)).ToList();
+                var best = kept.MaxBy(fit);
+                var words0 = Recognizer.Choose(best.Grammar, best.GrammarScore, best.General, best.GeneralScore, best.Frames, lead);
+                errors += HearingBench.Errors(r.Said, words0);
+                words += r.Said.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length;
+                if (HearingBench.RightReply(brain, r.Said, words0)) right++;
+            }
+            cells.Add(string.Create(CultureInfo.InvariantCulture, $"{condition} {100.0 * errors / words,5:0.0}% {100.0 * right / items.Count,5:0.0}%"));
+        }
+        Console.WriteLine($"  {name,-16} {string.Join("  ", cells)}");
+    }
+}
