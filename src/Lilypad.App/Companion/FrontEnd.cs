@@ -11,10 +11,12 @@ namespace Lilypad.App.Companion;
 public sealed record HearingTuning
 {
     /// <summary>
-    /// Warp factors tried besides the unwarped sound (inverse linear: frequencies divided by the
-    /// factor, so a child's higher formants land where the adult model expects them).
+    /// Warp factors tried besides the unwarped sound for a high voice (every frequency divided by
+    /// the factor, so a child's higher formants land where the adult model expects them).
     /// </summary>
-    public IReadOnlyList<double> Warps { get; init; } = [1.3];
+    public IReadOnlyList<double> Warps { get; init; } = [1.4, 1.6];
+    /// <summary>A voice whose median pitch is at least this is heard through the warps as well; a lower one only plainly.</summary>
+    public double ChildPitchHz { get; init; } = 180;
     /// <summary>pocketsphinx's spectral subtraction of steady noise.</summary>
     public bool RemoveNoise { get; init; } = true;
     /// <summary>pocketsphinx's own voice-activity detection, which drops the frames it takes for silence.</summary>

@@ -13,12 +13,12 @@ public readonly record struct HeardWords(double Warp, string Grammar, int Gramma
 
 /// <summary>
 /// Speech recognition with pocketsphinx and its US English model. A grammar of what the frog
-/// understands and the general language model both hear the speech, plain and through a frequency
-/// warp for a child's voice; the warp whose general model fits the sound best is kept, and the
-/// grammar's phrase wins when it fits clearly better than the general model's guess (so a child who
-/// says something new is not forced into a known phrase). Each turn starts from nothing: the
-/// cepstral mean is the utterance's own and the front end is new. The decoder is not thread-safe:
-/// calls are serialised.
+/// understands and the general language model both hear the speech. A high voice (a child's) is
+/// heard plainly and through frequency warps that bring its formants down to an adult's, and the
+/// front end whose best path fits the sound best is kept; then the grammar's phrase wins when it fits
+/// clearly better than the general model's guess (so a child who says something new is not forced
+/// into a known phrase). Each turn starts from nothing: the cepstral mean is the utterance's own and
+/// the front end is new. The decoder is not thread-safe: calls are serialised.
 /// </summary>
 public sealed unsafe class Recognizer : IDisposable
 {
@@ -127,14 +127,18 @@ public sealed unsafe class Recognizer : IDisposable
     /// <summary>What was said in 16 kHz mono speech (lower case words, or "" when nothing was heard).</summary>
     public string Recognize(short[] speech) => Choose(Hear(speech), Tuning.GrammarLeadPerFrame);
 
-    /// <summary>What each front end (the plain one first, then each warp) heard in 16 kHz mono speech.</summary>
+    /// <summary>
+    /// What each front end heard in 16 kHz mono speech: the plain one, and for a high voice (a
+    /// child's) each warp too.
+    /// </summary>
     public IReadOnlyList<HeardWords> Hear(short[] speech)
     {
+        var high = VoicePitch.MedianHz(speech) >= Tuning.ChildPitchHz;
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_decoder == IntPtr.Zero, this);
             var heard = new List<HeardWords>(_frontEnds.Length);
-            foreach (var frontEnd in _frontEnds)
+            foreach (var frontEnd in high ? _frontEnds : _frontEnds[..1])
             {
                 var cepstra = frontEnd.Compute(speech);
                 var general = Decode(GeneralSearch, cepstra, out var generalScore);

@@ -39,6 +39,36 @@ public static class HearingExplorer
         for (var i = 1; i < warps.Count; i++)
             for (var j = i + 1; j < warps.Count; j++)
                 sets.Add([1.0, warps[i], warps[j]]);
+        var pitch = new System.Collections.Concurrent.ConcurrentDictionary<string, double>();
+        Parallel.ForEach(all, a =>
+        {
+            var pcm = Lilypad.App.Companion.WavFile.Read(a.Recording.Path);
+            pitch[a.Recording.Path] = VoicePitch.MedianHz(Lilypad.App.Companion.WavFile.Resample(pcm.Samples, pcm.SampleRate, Recognizer.SampleRate));
+        });
+        foreach (var condition in HearingBench.Conditions)
+        {
+            var hz = all.Where(a => a.Recording.Condition == condition).Select(a => pitch[a.Recording.Path]).Order().ToList();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pitch {condition}: min {hz[0]:0} p10 {hz[hz.Count / 10]:0} median {hz[hz.Count / 2]:0} p90 {hz[hz.Count * 9 / 10]:0} max {hz[^1]:0} Hz"));
+        }
+        var tuned = new HearingTuning();
+        Console.WriteLine($"part B, the recogniser's own front ends (above {tuned.ChildPitchHz} Hz: plain + {string.Join(" + ", tuned.Warps)}), by grammar lead:");
+        foreach (var lead in Leads)
+            Line("lead " + lead.ToString(CultureInfo.InvariantCulture), partB, brain, [1.0, .. tuned.Warps], lead, Recognizer.Fit, h => pitch[h] >= tuned.ChildPitchHz ? double.NaN : 1.0);
+        foreach (var threshold in new double[] { 170, 180, 185, 190 })
+        {
+            Console.WriteLine($"part A, above {threshold} Hz these front ends by best score a frame, else plain (grammar lead 8):");
+            foreach (var set in new[] { new[] { 1.0, 1.4, 1.6 }, [1.0, 1.5, 1.7], [1.4, 1.6], [1.5, 1.7], [1.4, 1.7], [1.0, 1.4, 1.5, 1.6, 1.7], [1.4, 1.5, 1.6, 1.7] })
+                Line(string.Join("+", set), partA, brain, [1.0, .. set], 8, Recognizer.Fit, h => pitch[h] >= threshold ? double.NaN : 1.0, set);
+        }
+        foreach (var threshold in new double[] { 170, 185, 200, 215, 230 })
+        {
+            Console.WriteLine($"part A, the warp only above {threshold} Hz, else plain (grammar lead 8):");
+            foreach (var w in warps.Skip(1))
+                Line(w.ToString("0.##", CultureInfo.InvariantCulture), partA, brain, [1.0, w], 8, Recognizer.Fit, h => pitch[h] >= threshold ? w : 1.0);
+            Console.WriteLine($"part A, above {threshold} Hz plain and warp by best score a frame, else plain (grammar lead 8):");
+            foreach (var w in warps.Skip(1))
+                Line(w.ToString("0.##", CultureInfo.InvariantCulture), partA, brain, [1.0, w], 8, Recognizer.Fit, h => pitch[h] >= threshold ? double.NaN : 1.0);
+        }
         foreach (var (selector, fit) in Selectors)
         {
             Console.WriteLine($"part A, front ends kept, chosen by {selector} (grammar lead 8), WER per condition / right replies:");
@@ -53,7 +83,7 @@ public static class HearingExplorer
         }
     }
 
-    private static void Line(string name, List<(HearingBench.Recording Recording, IReadOnlyList<HeardWords> Heard)> part, FrogBrain brain, double[] set, double lead, Func<HeardWords, double> fit)
+    private static void Line(string name, List<(HearingBench.Recording Recording, IReadOnlyList<HeardWords> Heard)> part, FrogBrain brain, double[] set, double lead, Func<HeardWords, double> fit, Func<string, double>? only = null, double[]? high = null)
     {
         var cells = new List<string>();
         foreach (var condition in HearingBench.Conditions)
@@ -63,7 +93,9 @@ public static class HearingExplorer
             int errors = 0, words = 0, right = 0;
             foreach (var (r, heard) in items)
             {
-                var kept = heard.Where(h => set.Any(w => Math.Abs(w - h.Warp) < 1e-6)).ToList();
+                var forced = only?.Invoke(r.Path) ?? double.NaN;
+                var allowed = high != null && double.IsNaN(forced) ? high : set;
+                var kept = heard.Where(h => allowed.Any(w => Math.Abs(w - h.Warp) < 1e-6) && (double.IsNaN(forced) || Math.Abs(forced - h.Warp) < 1e-6)).ToList();
                 var best = kept.MaxBy(fit);
                 var words0 = Recognizer.Choose(best.Grammar, best.GrammarScore, best.General, best.GeneralScore, best.Frames, lead);
                 errors += HearingBench.Errors(r.Said, words0);
