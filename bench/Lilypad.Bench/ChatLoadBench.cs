@@ -47,7 +47,7 @@ public class ChatLoadBench
         });
 
         _engine = new Lilypad.Engine.GameEngine(new ManualClock());
-        _engine.Host.ActivityProvider = () => new HostActivity(HostMethods.All);
+        _engine.Host.ActivityProvider = () => new HostActivity(HostProtocol.Callbacks);
         _engine.Services.Set(new GameSettings { ChatBaseUrl = $"http://127.0.0.1:{((IPEndPoint)_silentService.LocalEndpoint).Port}" });
         var holder = _engine.CreateObject("ChatBot");
         var client = holder.AddComponent<OpenAIChatClient>();

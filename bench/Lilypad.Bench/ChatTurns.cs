@@ -42,7 +42,7 @@ public static class ChatTurns
     private static void Measure(string baseUrl, int turns, int inFlight, bool warmUp)
     {
         var engine = new GameEngine(new ManualClock(), randomSeed: 1);
-        var host = new HostActivity(HostMethods.All, () => (engine.Time.FrameCount, engine.Time.TimeExact));
+        var host = new HostActivity(HostProtocol.Callbacks, () => (engine.Time.FrameCount, engine.Time.TimeExact));
         engine.Host.ActivityProvider = () => host;
         int answers = 0, errors = 0;
         host.Called += call =>

@@ -31,9 +31,8 @@ public static class FrameAllocations
 
     private static void Measure(bool window, bool speaking, int frames, AllocationSampler? types)
     {
-        StaticDataController.parallaxStatus = 1;
         var engine = new GameEngine(new ManualClock(), randomSeed: 1);
-        var host = new HostActivity(HostMethods.All, () => (engine.Time.FrameCount, engine.Time.TimeExact));
+        var host = new HostActivity(HostProtocol.Callbacks, () => (engine.Time.FrameCount, engine.Time.TimeExact));
         engine.Host.ActivityProvider = () => host;
         using var runtime = window ? DesktopRuntime.Attach(engine, new DesktopOptions { Size = new ScreenSize(540, 1170), Sound = false }) : null;
         SceneCatalog.RegisterAll(engine);

@@ -27,7 +27,7 @@ public static class FrogLipSyncLag
         var lead = 0f;
         var leadAt = rest.IndexOf("--lead");
         if (leadAt >= 0 && leadAt + 1 < rest.Count) { lead = float.Parse(rest[leadAt + 1], CultureInfo.InvariantCulture); rest.RemoveRange(leadAt, 2); }
-        var samples = GameSettings.FromEnvironment();
+        var samples = new GameSettings();
         var voice = rest.Count > 0 ? rest[0] : samples.SampleVoicePath;
         var timing = rest.Count > 1 ? rest[1] : samples.SampleTimingPath;
         if (!File.Exists(voice) || !File.Exists(timing))
@@ -46,7 +46,7 @@ public static class FrogLipSyncLag
     private static List<Sample> Measure(IFrameClock clock, string voicePath, string timingPath, float lead)
     {
         var engine = new GameEngine(clock);
-        engine.Host.ActivityProvider = () => new HostActivity(HostMethods.All);
+        engine.Host.ActivityProvider = () => new HostActivity(HostProtocol.Callbacks);
         engine.Scenes.Register("FrogLag", scene =>
         {
             var player = scene.Create("Player");

@@ -43,7 +43,7 @@ public static class HostSoak
 
     private static bool Fuzz(int count)
     {
-        using var fuzzer = new HostFuzzer(20261230, HostCommands.Bridge.All.Select(c => c.Name));
+        using var fuzzer = new HostFuzzer(20261230, HostProtocol.Bridge.All.Select(c => c.Name));
         using var app = App.Start("--headless", "--clock", "manual", "--host", "stdio");
         app.WaitFor("ready", TimeSpan.FromSeconds(60));
         app.Send("{\"hostActivity\":{\"lack\":[\"onGameQuit\"]}}");
@@ -174,6 +174,8 @@ public static class HostSoak
             psi.ArgumentList.Add(dll);
             foreach (var a in args) psi.ArgumentList.Add(a);
             psi.Environment.Remove("LILYPAD_CHAT_URL");
+            // The figures are of the app's defaults, not of whatever the user's own settings file holds.
+            psi.Environment[Lilypad.App.Configuration.SettingsResolver.ConfigHomeVariable] = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "empty-config")).FullName;
             return new App(Process.Start(psi)!);
         }
 

@@ -27,6 +27,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "alloc") { Environment.ExitCode = FrameAllocations.Run(args); return; }
         // "host-soak" drives the built program as a long fuzzing host and a long ordinary one.
         if (args.Length > 0 && args[0] == "host-soak") { Environment.ExitCode = HostSoak.Run(args); return; }
+        // "host-rtt" times one host's sequential round trips over stdio and TCP on the real clock.
+        if (args.Length > 0 && args[0] == "host-rtt") { Environment.ExitCode = HostRoundTrips.Run(args); return; }
         if (args.Length > 0 && args[0] == "platformer") { Environment.ExitCode = PlatformerFrameRate.Run(args); return; }
         if (args.Length > 0 && args[0] == "screenshot") { Environment.ExitCode = ScreenshotSave.Run(args); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -29,7 +29,7 @@ public static class ScreenshotSave
         }
         var folder = Directory.CreateTempSubdirectory("lilypad-bench-shots-").FullName;
         var engine = new GameEngine(new RealClock(targetFps: 0), randomSeed: 1);
-        var host = new HostActivity(HostMethods.All, () => (engine.Time.FrameCount, engine.Time.TimeExact));
+        var host = new HostActivity(HostProtocol.Callbacks, () => (engine.Time.FrameCount, engine.Time.TimeExact));
         engine.Host.ActivityProvider = () => host;
         engine.Files.CameraFolder = folder;
         var runtime = DesktopRuntime.Attach(engine, new DesktopOptions { Size = new ScreenSize(1080, 2340), Sound = false });

@@ -86,9 +86,8 @@ public static class StageFrameRate
 
     private static (GameEngine engine, DesktopRuntime runtime, CallCounts host) Start(ScreenSize size)
     {
-        StaticDataController.parallaxStatus = 1;
         var engine = new GameEngine(new ManualClock(), randomSeed: 1);
-        var activity = new HostActivity(HostMethods.All, () => (engine.Time.FrameCount, engine.Time.TimeExact));
+        var activity = new HostActivity(HostProtocol.Callbacks, () => (engine.Time.FrameCount, engine.Time.TimeExact));
         var host = new CallCounts(activity);
         engine.Host.ActivityProvider = () => activity;
         var runtime = DesktopRuntime.Attach(engine, new DesktopOptions { Size = size, Sound = false });

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Lilypad.App.Assistant;
 using Lilypad.App.Channel;
 using Lilypad.App.Companion;
+using Lilypad.App.Configuration;
 using Lilypad.App.Host;
 using Lilypad.Engine;
 using Lilypad.Game.AR;
@@ -27,6 +28,7 @@ public sealed class LilypadApp : IDisposable
     private ChannelTransport? _transport;
     private IFrontEnd? _frontEnd;
     private readonly CancellationTokenSource _interrupted = new();
+    private volatile bool _hostDeaf;
 
     public LilypadApp(AppOptions options, TextReader stdin, TextWriter stdout, TextWriter stderr)
     {
@@ -78,12 +80,12 @@ public sealed class LilypadApp : IDisposable
             engine.Scenes.SceneLoaded += (loaded, _) =>
             {
                 if (loaded.Name == Scenes.HomeScene.Name)
-                    engine.Messages.Send(AndroidNativeBridge.ObjectName, nameof(AndroidNativeBridge.EnableAllAnimations), null);
+                    engine.Messages.Send(AndroidNativeBridge.ObjectName, HostProtocol.EnableAllAnimations);
             };
         }
         engine.Host.ActivityProvider = () => Host;
         engine.Services.Set(_options.LoadLimits);
-        engine.Services.Set(GameSettings.FromEnvironment());
+        engine.Services.Set(GameSamples());
         // First, so the offline assistant comes up while the rest of the app is set up.
         ConfigureChat(engine);
         // Game time alone drives the manual clock: outcomes of work in flight must not land by wall time.
@@ -102,12 +104,7 @@ public sealed class LilypadApp : IDisposable
 
         if (_options.Host == null || _options.Companion)
         {
-            var companionSettings = CompanionSettings.Resolve(_options, Environment.GetEnvironmentVariable, out var problem);
-            if (companionSettings == null)
-            {
-                _stderr.WriteLine(problem);
-                return 2;
-            }
+            var companionSettings = CompanionSettings.From(_options.Settings);
             Companion = new DesktopCompanion(engine, companionSettings, GameSettings.Of(engine).SampleMusicPath);
             Companion.Attach(Host);
         }
@@ -139,7 +136,7 @@ public sealed class LilypadApp : IDisposable
             _transport = OpenTransport();
             if (_interrupted.IsCancellationRequested) return 0;
             if (_transport == null) return 2;
-            channel = new HostChannel(engine, Host, _transport, _frontEnd.Frame, _frontEnd.SaveScreenshot, paceUntil: _options.Clock == ClockKind.Manual)
+            channel = new HostChannel(engine, Host, _transport, PacedFrame, _frontEnd.SaveScreenshot, paceUntil: _options.Clock == ClockKind.Manual)
             {
                 MaxWatchesPerClient = (int)_options.Limit("maxWatches"),
                 Resize = _frontEnd.Resize,
@@ -155,7 +152,7 @@ public sealed class LilypadApp : IDisposable
 
         Loop(channel);
         engine.Quit();
-        return 0;
+        return _hostDeaf ? 1 : 0;
     }
 
     private void Loop(HostChannel? channel)
@@ -172,23 +169,62 @@ public sealed class LilypadApp : IDisposable
             }
             return;
         }
+        // Between frames the loop sleeps until the next one is due, and wakes at once for a host line
+        // (answered there and then) or for work handed back (whose frame then runs straight away).
+        var clock = engine.Clock as RealClock;
+        if (clock != null) clock.PacedByCaller = true;
+        var wake = engine.MainThread.Wake;
+        if (_transport != null) _transport.Arrived = wake.Signal;
         while (!Done())
         {
             if (_transport != null)
             {
-                while (!Done() && _transport.TryTake(out var line, TimeSpan.Zero)) channel!.Handle(line);
+                var handled = 0;
+                while (!Done() && _transport.TryTake(out var line, TimeSpan.Zero))
+                {
+                    channel!.Handle(line);
+                    // A flood of lines does not hold the frames up: once the next one is due it runs,
+                    // and the lines after it keep their order for the time between frames.
+                    if (++handled >= MinLinesBetweenFrames && (clock?.SecondsUntilDue ?? 0) <= 0) break;
+                }
                 if (_transport.IsDrained && _transport is StdioTransport) break; // the host has gone
                 if (Done()) break;
             }
+            var wait = clock?.SecondsUntilDue ?? 0;
+            if (wait > 0.0005 && engine.MainThread.Pending == 0 && _transport?.HasPending != true)
+            {
+                wake.Wait(TimeSpan.FromSeconds(wait));
+                continue;
+            }
             _frontEnd!.Frame();
         }
+    }
+
+    /// <summary>How many waiting lines are taken between two frames at the least, however late the frame is.</summary>
+    private const int MinLinesBetweenFrames = 16;
+
+    /// <summary>A frame run for a host line ("step", "run", "until"): on the real clock it keeps the frame rate.</summary>
+    private void PacedFrame()
+    {
+        (Engine.Clock as RealClock)?.SleepUntilDue();
+        _frontEnd!.Frame();
     }
 
     private ChannelTransport? OpenTransport()
     {
         if (_options.Host == "stdio")
         {
-            var stdio = new StdioTransport(_stdin, _stdout, text => Engine.Log.Warning(text));
+            var stdio = new StdioTransport(_stdin, _stdout, text =>
+            {
+                // Standard output is the host's only ear: without it there is nobody to run for.
+                lock (_stderr)
+                {
+                    _stderr.WriteLine(text + " lilypad stops.");
+                    _stderr.Flush();
+                }
+                _hostDeaf = true;
+                Engine.RequestQuit();
+            });
             stdio.Start();
             return stdio;
         }
@@ -218,8 +254,7 @@ public sealed class LilypadApp : IDisposable
     /// </summary>
     private void ConfigureChat(GameEngine engine)
     {
-        var address = ChatSettings.Resolve(_options.ChatUrl, Environment.GetEnvironmentVariable(ChatSettings.EnvironmentVariable), _options.SettingsChatUrl);
-        if (address != null)
+        if (_options.ChatUrl is { } address)
         {
             SetChatAddress(engine, address);
             return;
@@ -277,13 +312,25 @@ public sealed class LilypadApp : IDisposable
     /// <summary>The camera scene's picture source, pictures folder, product name and whether it is offered.</summary>
     private void ConfigureCameraScene(GameEngine engine)
     {
-        Func<string, string?> environment = Environment.GetEnvironmentVariable;
         var settings = CameraSceneSettings.Of(engine);
-        settings.Camera = _options.ResolveCamera(environment);
+        settings.Camera = _options.Camera;
         if (_options.ProductName is { } product) settings.ProductName = product;
-        if (_options.ResolvePicturesDir(environment) is { } pictures) engine.Files.CameraFolder = pictures;
+        if (_options.PicturesDir is { } pictures) engine.Files.CameraFolder = pictures;
         // A desktop has no surface tracking; the scene is offered only when asked for.
-        if (_options.ARSupport) StaticDataController.arCoreSupport = true;
+        if (_options.ARSupport) StaticDataController.Of(engine).arCoreSupport = true;
+    }
+
+    /// <summary>The sample files the developer commands use, from the settings, else the repository's samples.</summary>
+    private GameSettings GameSamples()
+    {
+        var settings = _options.Settings;
+        var samples = new GameSettings();
+        if (settings.Text(SettingsTable.Samples) is { } folder) samples = samples with { SampleFolder = Path.GetFullPath(folder) };
+        return samples with
+        {
+            SampleVideo = settings.Text(SettingsTable.SampleVideo)?.Trim(),
+            SamplePicture = settings.Text(SettingsTable.SamplePicture)?.Trim(),
+        };
     }
 
     public void Dispose()

@@ -3,8 +3,14 @@ using Lilypad.App;
 var options = AppOptions.Parse(args, out var error);
 if (options == null)
 {
+    // Asked-for help is the program's output; anything else is a complaint.
+    if (error == AppOptions.Usage)
+    {
+        Console.Out.WriteLine(error);
+        return 0;
+    }
     Console.Error.WriteLine(error);
-    return error == AppOptions.Usage ? 0 : 2;
+    return 2;
 }
 if (options.Say != null)
 {

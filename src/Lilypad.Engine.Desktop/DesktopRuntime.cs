@@ -42,6 +42,7 @@ public sealed class DesktopRuntime : IEngineSystem, IDisposable
     ScreenOrientation _lastOrientation;
     bool _captureRequested;
     bool _disposed;
+    IDisposable? _raylibLog;
 
     DesktopRuntime(GameEngine engine, DesktopOptions options)
     {
@@ -64,7 +65,7 @@ public sealed class DesktopRuntime : IEngineSystem, IDisposable
         DesktopWindow.Open(options.Size, options.Title, options.Resizable);
         DesktopWindow.CheckThread();
         var runtime = new DesktopRuntime(engine, options);
-        DesktopWindow.Message += runtime.OnRaylibMessage;
+        runtime._raylibLog = RaylibLog.RouteTo(engine);
         var decoder = new RaylibAudioDecoder();
         engine.Services.Set<IAudioDecoder>(decoder);
         engine.Services.Set<IPictureDecoder>(new StbPictureDecoder());
@@ -198,20 +199,12 @@ public sealed class DesktopRuntime : IEngineSystem, IDisposable
 
     void IEngineSystem.Shutdown(GameEngine engine) => Dispose();
 
-    void OnRaylibMessage(TraceLogLevel level, string message)
-    {
-        // The runtime reports a missing sound device itself, once, with what it does instead.
-        if (message.StartsWith("AUDIO: Failed to initialize playback device", StringComparison.Ordinal)) return;
-        if (level >= TraceLogLevel.Error) Engine.Log.Error("raylib: " + message);
-        else Engine.Log.Warning("raylib: " + message);
-    }
-
     /// <summary>Detaches from the engine and frees graphics and sound; the window stays open for the next runtime.</summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        DesktopWindow.Message -= OnRaylibMessage;
+        _raylibLog?.Dispose();
         Engine.RemoveSystem(this);
         Engine.RemoveSystem(Renderer);
         foreach (var v in Engine.FindAll<VideoPlayer>()) v.Stop();

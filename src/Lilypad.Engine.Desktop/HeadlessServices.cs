@@ -17,8 +17,15 @@ public static class HeadlessServices
 {
     public static void Install(GameEngine engine)
     {
+        // raylib's decoders print their progress on standard output unless its log is taken first.
+        engine.AddSystem(new LogRoute(Platform.RaylibLog.RouteTo(engine)));
         engine.Services.Set<IAudioDecoder>(new RaylibAudioDecoder());
         engine.Services.Set<IPictureDecoder>(new StbPictureDecoder());
         engine.Services.Set<IVideoBackend>(new FfmpegVideoBackend(() => engine.Services.Get<IAudioMixer>()));
+    }
+
+    private sealed class LogRoute(IDisposable route) : IEngineSystem
+    {
+        public void Shutdown(GameEngine engine) => route.Dispose();
     }
 }

@@ -58,6 +58,25 @@ public sealed class LilypadProcess : IDisposable
         }
     }
 
+    /// <summary>
+    /// An empty config folder beside the tests, so that no run reads the developer's own
+    /// ~/.config/lilypad/settings.json: the app's XDG_CONFIG_HOME in every process the tests start, and
+    /// in the test process itself for the options read in place.
+    /// </summary>
+    public static string EmptyConfigHome
+    {
+        get
+        {
+            var dir = Path.Combine(AppContext.BaseDirectory, "empty-config");
+            Directory.CreateDirectory(dir);
+            return dir;
+        }
+    }
+
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void KeepOutTheUsersSettings() =>
+        Environment.SetEnvironmentVariable(Lilypad.App.Configuration.SettingsResolver.ConfigHomeVariable, EmptyConfigHome);
+
     /// <summary>Starts <c>dotnet Lilypad.App.dll ARGS</c>; by default headless on the manual clock over stdio.</summary>
     public static LilypadProcess Start(params string[] args) => StartRaw(args.Length > 0 ? args : HeadlessManualStdio);
 
@@ -82,6 +101,7 @@ public sealed class LilypadProcess : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         psi.Environment.Remove("LILYPAD_CHAT_URL");
+        psi.Environment[Lilypad.App.Configuration.SettingsResolver.ConfigHomeVariable] = EmptyConfigHome;
         // Noon unless a test says otherwise: the sun colours the picture by the hour.
         psi.Environment["LILYPAD_NOW"] = "2026-06-01T12:30:00";
         if (environment != null) foreach (var kv in environment) psi.Environment[kv.Key] = kv.Value;

@@ -9,27 +9,17 @@ namespace Lilypad.Testing;
 /// A headless game for one test: an engine on the manual clock (1/60 s a frame), a recording host
 /// activity published as the current activity, a captured log and every scene registered. Host
 /// commands go through the engine's message channel, to "AndroidNativeBridge" unless told otherwise.
-/// Class-level game state is reset on creation and on dispose, as if each test were a new process.
 /// It is the one harness of the game's tests: the rigs of each area (the frog stage, the chat pieces,
 /// the camera scene …) build their scene on it.
 /// </summary>
 public sealed class GameHarness : IDisposable
 {
-    private static readonly List<Action> ExtraResets = new();
-    private readonly bool _resetsClassState;
-
     /// <summary>
     /// Creates the game; with a scene name it loads that scene and runs <paramref name="startFrames"/>
     /// frames. <paramref name="settings"/> are the game's settings (default: those of the process).
     /// </summary>
-    /// <remarks>
-    /// <paramref name="resetsClassState"/> false leaves the game's class-level state alone: for rigs
-    /// whose tests run beside the scene tests and touch none of it.
-    /// </remarks>
-    public GameHarness(string? scene = SceneCatalog.StartScene, int startFrames = 1, int randomSeed = 1, GameSettings? settings = null, double frameSeconds = 1.0 / 60.0, bool resetsClassState = true)
+    public GameHarness(string? scene = SceneCatalog.StartScene, int startFrames = 1, int randomSeed = 1, GameSettings? settings = null, double frameSeconds = 1.0 / 60.0)
     {
-        _resetsClassState = resetsClassState;
-        if (resetsClassState) ResetClassState();
         Engine = new GameEngine(new ManualClock(frameSeconds), randomSeed);
         if (settings != null) Engine.Services.Set(settings);
         // Screenshots of a test land in a folder of its own, never in the user's pictures.
@@ -69,20 +59,6 @@ public sealed class GameHarness : IDisposable
     /// <summary>False makes the engine publish no current activity, as before the host has attached.</summary>
     public bool HostAvailable { get; set; } = true;
     public MemoryDeviceSettings Settings => (MemoryDeviceSettings)Engine.Host.Settings;
-
-    /// <summary>Another area's test support can add its own class-level reset here (singletons, caches).</summary>
-    public static void RegisterReset(Action reset)
-    {
-        lock (ExtraResets) if (!ExtraResets.Contains(reset)) ExtraResets.Add(reset);
-    }
-
-    public static void ResetClassState()
-    {
-        StaticDataController.Reset();
-        Action[] extra;
-        lock (ExtraResets) extra = ExtraResets.ToArray();
-        foreach (var reset in extra) reset();
-    }
 
     /// <summary>Replaces the current scene at once (no frame is run).</summary>
     public void Load(string scene)
@@ -174,7 +150,6 @@ public sealed class GameHarness : IDisposable
     public void Dispose()
     {
         Engine.Quit();
-        if (_resetsClassState) ResetClassState();
         try { if (Directory.Exists(PicturesFolder)) Directory.Delete(PicturesFolder, recursive: true); }
         catch (IOException) { }
     }

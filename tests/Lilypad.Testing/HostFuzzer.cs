@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
+using Lilypad.Game.Bridge;
 
 namespace Lilypad.Testing;
 
@@ -21,12 +22,15 @@ public sealed class HostFuzzer : IDisposable
     ];
     private static readonly string[] Numbers = ["0", "-0", "1e308", "-1e308", "1e-320", "9223372036854775808", "-2147483649", "2147483647", "0.5", "1E400", "3.", ".5", "0x10", "NaN"];
 
+    // Every callback the catalog declares but the back key's: a host that lacks it keeps the program up under the fuzz.
+    private static readonly string[] Callbacks = HostProtocol.Callbacks.Where(c => c != HostProtocol.OnGameQuit).Select(c => c.Name).ToArray();
+
     private readonly Random _random;
     private readonly string[] _commands;
     private readonly string _dir;
     private readonly string[] _paths;
 
-    /// <param name="commands">The host commands to send (the bridge's command names).</param>
+    /// <param name="commands">The host commands to send (the bridge's command names, <see cref="HostProtocol.Bridge"/>).</param>
     public HostFuzzer(int seed, IEnumerable<string> commands)
     {
         _random = new Random(seed);
@@ -105,7 +109,7 @@ public sealed class HostFuzzer : IDisposable
                     2 => "{\"setting\":{\"accelerometer_rotation\":" + r.Next(-1, 3) + "}}",
                     3 => "{\"focus\":" + (r.Next(2) == 0 ? "true" : "1") + "}",
                     4 => "{\"screenshot\":" + Json(_paths[r.Next(_paths.Length)] + ".png") + "}",
-                    _ => "{\"hostActivity\":{\"" + new[] { "lack", "fail", "restore", "x" }[r.Next(4)] + "\":[" + Json(new[] { "onARSupportCalled", "onGamePaused", "onHomeSceneCalled", "onUnitySceneStart" }[r.Next(4)]) + "]}}",
+                    _ => "{\"hostActivity\":{\"" + new[] { "lack", "fail", "restore", "x" }[r.Next(4)] + "\":[" + Json(Callbacks[r.Next(Callbacks.Length)]) + "]}}",
                 };
             case 9:
                 // Escapes a JSON writer would never produce: lone surrogates, control characters, deep nesting.

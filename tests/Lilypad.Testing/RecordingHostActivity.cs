@@ -8,7 +8,7 @@ public sealed class RecordingHostActivity : HostActivity
 {
     private readonly List<HostCall> _calls = new();
 
-    public RecordingHostActivity(Func<(long, double)>? stamp = null) : base(HostMethods.All, stamp)
+    public RecordingHostActivity(Func<(long, double)>? stamp = null) : base(HostProtocol.Callbacks, stamp)
     {
         Called += call => { lock (_calls) _calls.Add(call); };
     }

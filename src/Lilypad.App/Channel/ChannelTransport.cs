@@ -74,7 +74,52 @@ public abstract class ChannelTransport : IDisposable
         }
     }
 
-    protected ValueTask QueueAsync(IncomingLine line, CancellationToken token) => _lines.Writer.WriteAsync(line, token);
+    protected async ValueTask QueueAsync(IncomingLine line, CancellationToken token)
+    {
+        await _lines.Writer.WriteAsync(line, token).ConfigureAwait(false);
+        Arrived?.Invoke();
+    }
+
+    /// <summary>Told (on the reader's thread) each time a line is queued, so a waiting main thread can wake.</summary>
+    public Action? Arrived { get; set; }
+
+    private QueuedLineWriter[] _holding = [];
+
+    /// <summary>
+    /// Holds every client's lines back until <see cref="ReleaseReplies"/>, so what one line in causes
+    /// (its logs, callbacks, answer and ack) leaves in one write. Main thread only.
+    /// </summary>
+    public void HoldReplies()
+    {
+        lock (_clients)
+        {
+            _holding = _clients.ToArray();
+        }
+        foreach (var c in _holding)
+        {
+            c.Hold();
+        }
+    }
+
+    /// <summary>Lets out what is held so far, still holding (after each frame of a long step).</summary>
+    public void CommitReplies()
+    {
+        foreach (var c in _holding)
+        {
+            c.Commit();
+        }
+    }
+
+    /// <summary>Ends <see cref="HoldReplies"/>.</summary>
+    public void ReleaseReplies()
+    {
+        var held = _holding;
+        _holding = [];
+        foreach (var c in held)
+        {
+            c.Release();
+        }
+    }
 
     protected void Complete()
     {
@@ -110,6 +155,23 @@ public abstract class ChannelTransport : IDisposable
     }
 
     public bool HasPending => _lines.Reader.Count > 0;
+
+    /// <summary>Waits until a line is queued or <paramref name="timeout"/> has passed, without taking it.</summary>
+    public void WaitForLine(TimeSpan timeout)
+    {
+        if (HasPending || IsDrained || timeout <= TimeSpan.Zero)
+        {
+            return;
+        }
+        var waiting = _lines.Reader.WaitToReadAsync().AsTask();
+        try
+        {
+            waiting.Wait(timeout);
+        }
+        catch (AggregateException)
+        {
+        }
+    }
 
     public bool IsDrained => _lines.Reader.Completion.IsCompleted;
 

@@ -43,7 +43,12 @@ public sealed class HostChannel
         _engine = engine;
         _host = host;
         _transport = transport;
-        _stepFrame = stepFrame;
+        // What a frame run for a line says goes out at the frame's end; the ack follows with the last frame's lines.
+        _stepFrame = () =>
+        {
+            stepFrame();
+            transport.CommitReplies();
+        };
         _paceUntil = paceUntil;
         _resolver = new TargetResolver(engine);
         Resize = (w, h) =>
@@ -127,8 +132,21 @@ public sealed class HostChannel
 
     // ---------------- in ----------------
 
-    /// <summary>Handles one line; never throws.</summary>
+    /// <summary>Handles one line; never throws. What it causes leaves in one write, its ack last.</summary>
     public void Handle(IncomingLine incoming)
+    {
+        _transport.HoldReplies();
+        try
+        {
+            HandleHeld(incoming);
+        }
+        finally
+        {
+            _transport.ReleaseReplies();
+        }
+    }
+
+    private void HandleHeld(IncomingLine incoming)
     {
         var client = incoming.Client;
         if (incoming.TooLong)

@@ -8,7 +8,8 @@ namespace Lilypad.App.Channel;
 /// <c>OBJECT.activeSelf|activeInHierarchy|position|localPosition|eulerAngles|localScale</c>,
 /// <c>OBJECT/Component.member</c> (any field or property by its declared name, public or private,
 /// instance or class-level; a name that differs only in case is taken when no exact one exists;
-/// members may be chained with dots), <c>static:Type.member</c> and <c>engine:member</c>.
+/// members may be chained with dots), <c>static:Type.member</c> (a static member, or a member of the
+/// type's class-level state, which the engine holds) and <c>engine:member</c>.
 /// OBJECT is a name, a path beginning with "/", or <c>tag:TAG</c>. A missing object or component
 /// reads as absent (null); a target that cannot mean anything is an error.
 /// </summary>
@@ -43,8 +44,11 @@ public sealed class TargetResolver
             if (type != null)
             {
                 var objectPart = target[..slash];
-                var first = FindMember(type, MemberNames(rest[(dotInRest + 1)..])[0]);
-                var chain = CompileChain(type, rest[(dotInRest + 1)..], out error);
+                var members = rest[(dotInRest + 1)..];
+                var first = FindMember(type, MemberNames(members)[0]);
+                // A member of the type's class-level state answers whether or not the object is there.
+                if (first == null && CompileClassLevel(type, members, out error) is { } shared) return shared;
+                var chain = CompileChain(type, members, out error);
                 if (chain == null || first == null) { error ??= "unknown member"; return null; }
                 var isStatic = IsStatic(first);
                 return () =>
@@ -78,14 +82,34 @@ public sealed class TargetResolver
         {
             var type = FindType(typeAndMember[..dot], _ => true);
             if (type == null) continue;
-            var names = MemberNames(typeAndMember[(dot + 1)..]);
+            var members = typeAndMember[(dot + 1)..];
+            var names = MemberNames(members);
             var first = FindMember(type, names[0]);
-            if (first == null || !IsStatic(first)) { error = $"{type.Name} has no class-level field or property \"{names[0]}\""; return null; }
-            var chain = CompileChain(type, typeAndMember[(dot + 1)..], out error);
-            return chain == null ? null : () => chain(null);
+            if (first != null && IsStatic(first))
+            {
+                var chain = CompileChain(type, members, out error);
+                return chain == null ? null : () => chain(null);
+            }
+            if (CompileClassLevel(type, members, out error) is { } shared) return shared;
+            error ??= $"{type.Name} has no class-level field or property \"{names[0]}\"";
+            return null;
         }
         error = $"static target \"{typeAndMember}\" needs a known Type.member";
         return null;
+    }
+
+    /// <summary>
+    /// A member chain of the class-level state the engine holds for <paramref name="type"/> (see
+    /// <see cref="ClassLevelStateAttribute"/>); null with no error when the type has none or the state
+    /// lacks the first member, so the caller reports what it was asked.
+    /// </summary>
+    private Func<object?>? CompileClassLevel(Type type, string members, out string? error)
+    {
+        error = null;
+        var stateType = type.GetCustomAttribute<ClassLevelStateAttribute>()?.StateType;
+        if (stateType == null || FindMember(stateType, MemberNames(members)[0]) == null) return null;
+        var chain = CompileChain(stateType, members, out error);
+        return chain == null ? null : () => chain(_engine.Services.GetOrAdd(stateType));
     }
 
     /// <summary>"Type.member…" of the service registered on the engine under that type (absent: null).</summary>

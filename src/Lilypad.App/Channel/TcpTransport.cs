@@ -25,7 +25,9 @@ public readonly record struct TcpLimits(int MaxPending = TcpLimits.DefaultMaxPen
 /// must carry the token printed at start-up within <see cref="TokenTimeout"/>; any other first line,
 /// or none, closes that connection. Connections are served asynchronously (no thread waits on an
 /// idle socket), and both the connections still owing the token and the served ones are capped, so
-/// a flood of connections is refused instead of exhausting threads or file descriptors.
+/// a flood of connections cannot exhaust threads or file descriptors. When the connections owing the
+/// token fill their cap, the oldest of them is closed to make room: idle connections can delay the
+/// host by the token's time-out at most, never lock it out.
 /// </summary>
 public sealed class TcpTransport : ChannelTransport
 {
@@ -37,16 +39,18 @@ public sealed class TcpTransport : ChannelTransport
     private readonly TcpListener _listener;
     private readonly Action<string> _log;
     private readonly LogThrottle _refusals;
+    private readonly LogThrottle _acceptFaults;
     private readonly TcpLimits _limits;
     private readonly CancellationTokenSource _stop = new();
-    private int _pending;
-    private DateTime _lastAcceptFault;
+    /// <summary>The connections still owing the token, oldest first.</summary>
+    private readonly LinkedList<CancellationTokenSource> _pending = new();
 
     public TcpTransport(int port, Action<string> log, TcpLimits limits = default)
     {
         _listener = new TcpListener(IPAddress.Loopback, port);
         _log = log;
         _refusals = new LogThrottle(log, TimeSpan.FromSeconds(1));
+        _acceptFaults = new LogThrottle(log, TimeSpan.FromSeconds(5));
         _limits = limits.MaxPending <= 0 || limits.MaxClients <= 0 ? new TcpLimits() : limits;
         Token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
     }
@@ -70,11 +74,7 @@ public sealed class TcpTransport : ChannelTransport
         {
             if (FileDescriptors.Headroom() is var left && left < SpareDescriptors)
             {
-                if (DateTime.UtcNow - _lastAcceptFault > TimeSpan.FromSeconds(5))
-                {
-                    _lastAcceptFault = DateTime.UtcNow;
-                    _log($"Host channel: only {left} file descriptors are left; new connections wait until some are free.");
-                }
+                _acceptFaults.Report($"Host channel: only {left} file descriptors are left; new connections wait until some are free.", "waits for file descriptors");
                 try
                 {
                     await Task.Delay(200, _stop.Token).ConfigureAwait(false);
@@ -97,11 +97,7 @@ public sealed class TcpTransport : ChannelTransport
             catch (SocketException ex)
             {
                 // Out of file descriptors (or another passing fault): say so now and then, wait a little and go on.
-                if (DateTime.UtcNow - _lastAcceptFault > TimeSpan.FromSeconds(5))
-                {
-                    _lastAcceptFault = DateTime.UtcNow;
-                    _log($"Host channel: cannot accept a connection ({ex.SocketErrorCode}: {ex.Message}); trying again.");
-                }
+                _acceptFaults.Report($"Host channel: cannot accept a connection ({ex.SocketErrorCode}: {ex.Message}); trying again.", "failed accepts");
                 try
                 {
                     await Task.Delay(100, _stop.Token).ConfigureAwait(false);
@@ -116,14 +112,9 @@ public sealed class TcpTransport : ChannelTransport
             {
                 return;
             }
-            if (Interlocked.Increment(ref _pending) > _limits.MaxPending)
-            {
-                Interlocked.Decrement(ref _pending);
-                _refusals.Report($"Host channel: a connection from {Describe(socket)} was refused: {_limits.MaxPending} connections are already waiting to give the token.", "connections refused");
-                socket.Dispose();
-                continue;
-            }
-            _ = ServeAsync(socket);
+            // Answers go out as soon as they are written: a host waits for each one.
+            socket.NoDelay = true;
+            _ = ServeAsync(socket, AddPending());
         }
     }
 
@@ -139,32 +130,78 @@ public sealed class TcpTransport : ChannelTransport
         }
     }
 
-    private async Task ServeAsync(Socket socket)
+    /// <summary>Counts a new connection as owing the token, closing the oldest such one when the cap is reached.</summary>
+    private LinkedListNode<CancellationTokenSource> AddPending()
+    {
+        CancellationTokenSource? evicted = null;
+        LinkedListNode<CancellationTokenSource> node;
+        lock (_pending)
+        {
+            if (_pending.Count >= _limits.MaxPending && _pending.First is { } oldest)
+            {
+                _pending.Remove(oldest);
+                evicted = oldest.Value;
+            }
+            node = _pending.AddLast(CancellationTokenSource.CreateLinkedTokenSource(_stop.Token));
+        }
+        if (evicted != null)
+        {
+            _refusals.Report($"Host channel: the oldest of {_limits.MaxPending} connections waiting to give the token was closed to make room for a new one.", "waiting connections closed");
+            try
+            {
+                evicted.Cancel();
+            }
+            catch (ObjectDisposedException)
+            {
+                // It went by itself meanwhile.
+            }
+        }
+        return node;
+    }
+
+    /// <summary>The connection gave its first line (or went): it no longer owes the token. False when it was closed to make room.</summary>
+    private bool RemovePending(LinkedListNode<CancellationTokenSource> node)
+    {
+        lock (_pending)
+        {
+            if (node.List == null)
+            {
+                return false;
+            }
+            _pending.Remove(node);
+            return true;
+        }
+    }
+
+    private async Task ServeAsync(Socket socket, LinkedListNode<CancellationTokenSource> pending)
     {
         var remote = Describe(socket);
         var stream = new NetworkStream(socket, ownsSocket: true);
         var text = new StreamReader(stream, new UTF8Encoding(false));
         QueuedLineWriter? client = null;
-        var counted = false;
+        var handshake = pending.Value;
         try
         {
             var lines = new BoundedLineReader((memory, token) => text.ReadAsync(memory, token), MaxLineLength);
             string? first;
-            using (var handshake = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token))
+            handshake.CancelAfter(TokenTimeout);
+            try
             {
-                handshake.CancelAfter(TokenTimeout);
-                try
-                {
-                    (first, _) = await ReadTokenLineAsync(text, handshake.Token).ConfigureAwait(false);
-                }
-                catch (OperationCanceledException) when (!_stop.IsCancellationRequested)
+                (first, _) = await ReadTokenLineAsync(text, handshake.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (!_stop.IsCancellationRequested)
+            {
+                // One closed to make room was logged when it was closed.
+                if (RemovePending(pending))
                 {
                     _log($"Host channel: a client on {remote} sent no token within {TokenTimeout.TotalSeconds:0} s; connection closed.");
-                    return;
                 }
+                return;
             }
-            Interlocked.Decrement(ref _pending);
-            counted = true;
+            if (!RemovePending(pending))
+            {
+                return;
+            }
             if (!Authentic(first))
             {
                 _refusals.Report("Host channel: a client on " + remote + " gave no valid token; connection closed.", "connections refused");
@@ -198,10 +235,8 @@ public sealed class TcpTransport : ChannelTransport
         }
         finally
         {
-            if (!counted)
-            {
-                Interlocked.Decrement(ref _pending);
-            }
+            RemovePending(pending);
+            handshake.Dispose();
             if (client != null)
             {
                 // A client may send its last line and close its side at once: what it asked for still goes out.
@@ -247,6 +282,7 @@ public sealed class TcpTransport : ChannelTransport
         base.Dispose(); // the clients' last lines go out first
         _stop.Cancel();
         _refusals.Dispose();
+        _acceptFaults.Dispose();
         try
         {
             _listener.Stop();

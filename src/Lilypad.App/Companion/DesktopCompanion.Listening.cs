@@ -1,3 +1,5 @@
+using Lilypad.Game.Bridge;
+
 namespace Lilypad.App.Companion;
 
 /// <summary>
@@ -100,9 +102,9 @@ public sealed partial class DesktopCompanion
         _tapped = false;
         _listeningSince = Now;
         Hush(); // the frog would be heard along with the child, and the child wants to be heard now
-        Send("OnListening");
+        Send(HostProtocol.OnListening);
         // The island tune would be heard along with the child: it pauses while the talk key is held.
-        if (_musicPlaying) Send("StopMusic");
+        if (_musicPlaying) Send(HostProtocol.StopMusic);
     }
 
     /// <summary>The talk key was released: stop recording, then recognise (or repeat) what was said.</summary>
@@ -114,8 +116,8 @@ public sealed partial class DesktopCompanion
         _talkHeld = false;
         var source = _source;
         _source = null;
-        Send("StopListening");
-        if (_musicPlaying) Send("PlayMusic");
+        Send(HostProtocol.StopListening);
+        if (_musicPlaying) Send(HostProtocol.PlayMusic);
         var repeat = RepeatMode;
         Interlocked.Increment(ref _hearing);
         var work = _engine.Work.Begin("recognising speech");

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Lilypad.Engine;
+using Lilypad.Game.Audio;
 using Lilypad.Game.Bridge;
 
 namespace Lilypad.App.Companion;
@@ -86,12 +87,12 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     /// <summary>What an app does once its scene is up: animations, the chat session, the tune; a greeting follows.</summary>
     public void Begin()
     {
-        Send("EnableAllAnimations");
-        Send("InitChatBot", UserInputJson(""));
+        Send(HostProtocol.EnableAllAnimations);
+        Send(HostProtocol.InitChatBot, UserInputJson(""));
         if (_musicPath != null && File.Exists(_musicPath) && !_musicPath.Contains('#', StringComparison.Ordinal))
         {
             _musicRequested = true;
-            Send("OnInitializeMusic", "0#" + _musicPath + "#1");
+            Send(HostProtocol.OnInitializeMusic, new MusicRequest(MusicType.Background, _musicPath, Loop: true));
         }
         _greetingClock = System.Diagnostics.Stopwatch.StartNew();
         // The model takes a moment to load: ready by the time the child first holds the talk key.
@@ -175,7 +176,7 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
         _playing = line;
         _playingDeadline = Now + line.Duration + PlaybackGraceSeconds;
         _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Companion says ({line.Duration:0.00} s): {line.Text}"));
-        Send("DynamicTalk", line.Payload);
+        Send(HostProtocol.DynamicTalk, new TalkRequest(line.VoicePath, line.TimingPath, Mood: 1));
     }
 
     private void Failed(string text, Exception ex)
@@ -195,7 +196,7 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
         _pending.Clear();
         if (_playing != null)
         {
-            Send("StopTalking");
+            Send(HostProtocol.StopTalking);
             _playing.Delete();
             _playing = null;
         }
@@ -223,21 +224,20 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     private void React(HostCall call)
     {
         var text = call.Args is [string s] ? s : null;
-        switch (call.Method)
+        var callback = HostProtocol.Callbacks.Find(call.Method);
+        if (callback == HostProtocol.OnTextToSpeech || callback == HostProtocol.OnChatError) Speak(text ?? "");
+        else if (callback == HostProtocol.OnPlaybackEnd) { if (_playing != null) LineEnded(); }
+        else if (callback == HostProtocol.OnFrogTouch) Giggle();
+        else if (callback == HostProtocol.OnSearchVideo) SearchVideo(text ?? "");
+        else if (callback == HostProtocol.OnVideoPlaybackEnd || callback == HostProtocol.OnVideoPlaybackErrorOccurred)
         {
-            case HostMethods.OnTextToSpeech: Speak(text ?? ""); break;
-            case HostMethods.OnChatError: Speak(text ?? ""); break;
-            case HostMethods.OnPlaybackEnd: if (_playing != null) LineEnded(); break;
-            case HostMethods.OnFrogTouch: Giggle(); break;
-            case HostMethods.OnSearchVideo: SearchVideo(text ?? ""); break;
-            case HostMethods.OnVideoPlaybackEnd or HostMethods.OnVideoPlaybackErrorOccurred:
-                if (_videoShown) { _videoShown = false; Send("ZoomIn"); }
-                break;
-            case HostMethods.OnUnityMusicLoaded:
-                if (_musicRequested) { _musicRequested = false; _musicPlaying = true; Send("SetMusicType", "0"); Send("PlayMusic"); }
-                break;
-            case HostMethods.OnGameQuit: ToggleLeavePrompt(); break;
+            if (_videoShown) { _videoShown = false; Send(HostProtocol.ZoomIn); }
         }
+        else if (callback == HostProtocol.OnUnityMusicLoaded)
+        {
+            if (_musicRequested) { _musicRequested = false; _musicPlaying = true; Send(HostProtocol.SetMusicType, new MusicChoice(MusicType.Background)); Send(HostProtocol.PlayMusic); }
+        }
+        else if (callback == HostProtocol.OnGameQuit) ToggleLeavePrompt();
     }
 
     private void Giggle()
@@ -259,7 +259,7 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
         }
         _engine.Log.Info($"Companion: plays {video} for \"{query}\"");
         _videoShown = true;
-        Send("ConvoPlayVideo", FileService.FileUrl(video));
+        Send(HostProtocol.ConvoPlayVideo, new MediaPath(FileService.FileUrl(video)));
     }
 
     private void ToggleLeavePrompt()
@@ -281,26 +281,26 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     public void SubmitTyped()
     {
         var text = TalkBar.Take();
-        Send("StopListening");
+        Send(HostProtocol.StopListening);
         if (text != null) Say(text);
     }
 
     /// <summary>The talk bar changed: the frog listens while there is text in it.</summary>
     public void Typed(string characters)
     {
-        if (TalkBar.Type(characters)) Send("OnListening");
+        if (TalkBar.Type(characters)) Send(HostProtocol.OnListening);
     }
 
     public void Erased()
     {
-        if (TalkBar.Backspace()) Send("StopListening");
+        if (TalkBar.Backspace()) Send(HostProtocol.StopListening);
     }
 
     /// <summary>One turn of the child to the chat bot.</summary>
     public void Say(string text)
     {
         _engine.Log.Info("Companion: the child says: " + text);
-        Send("VoiceInput", UserInputJson(text));
+        Send(HostProtocol.VoiceInput, UserInputJson(text));
     }
 
     private string UserInputJson(string text) =>
@@ -315,12 +315,11 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     private double Now => _engine.Time.UnscaledTimeExact;
 
     /// <summary>Sends one of the bridge's host commands, as a host would (delivered at the start of the next frame).</summary>
-    private void Send(string operation, string? payload = null)
-    {
-        // Only what the bridge's command table lists can reach the game from outside.
-        if (HostCommands.Bridge.Find(operation) == null) throw new ArgumentException($"the bridge has no host command \"{operation}\"", nameof(operation));
-        _engine.Messages.Send(AndroidNativeBridge.ObjectName, operation, payload);
-    }
+    private void Send(Command command) => _engine.Messages.Send(AndroidNativeBridge.ObjectName, command);
+
+    /// <summary>Sends a command with its payload as a value: the bridge gets it without reading any text.</summary>
+    private void Send<TPayload>(Command<TPayload> command, TPayload payload) where TPayload : notnull =>
+        _engine.Messages.Send(AndroidNativeBridge.ObjectName, command, payload);
 
     void IEngineSystem.AfterStep(GameEngine engine, bool fixedStep)
     {

@@ -7,15 +7,10 @@ public static class SayCommand
 {
     public const string FileName = "say";
 
-    /// <summary>Returns the exit code: 0 written, 1 the synthesis or the files failed, 2 a bad setting.</summary>
+    /// <summary>Returns the exit code: 0 written, 1 the synthesis or the files failed (a bad setting has ended the program already).</summary>
     public static int Run(AppOptions options, TextWriter stdout, TextWriter stderr)
     {
-        var settings = CompanionSettings.Resolve(options, Environment.GetEnvironmentVariable, out var error);
-        if (settings == null)
-        {
-            stderr.WriteLine(error);
-            return 2;
-        }
+        var settings = CompanionSettings.From(options.Settings);
         try
         {
             var line = SpokenLine.Make(options.Say!, settings.Voice, options.Out!, FileName);

@@ -23,9 +23,6 @@ public sealed record SpokenLine(string Text, string VoicePath, string TimingPath
         return new SpokenLine(text, wav, timing, pcm.Duration);
     }
 
-    /// <summary>The DynamicTalk payload: voice path, timing path and a cheerful mood, separated by "#".</summary>
-    public string Payload => VoicePath + "#" + TimingPath + "#1";
-
     public void Delete()
     {
         TryDelete(VoicePath);

@@ -28,6 +28,31 @@ public sealed class CommandBar
     public void Type(string characters) { if (Open) Text += characters; }
     public void Backspace() { if (Open && Text.Length > 0) Text = Text[..^1]; }
 
+    /// <summary>
+    /// Tab: a command name being typed grows to the longest start the bridge's commands share (a
+    /// single match gets its space too, ready for the payload). Matching is by case, as the names are.
+    /// </summary>
+    public void Complete()
+    {
+        if (!Open || Text.Contains(' ', StringComparison.Ordinal)) return;
+        var typed = Text;
+        var matches = HostProtocol.Bridge.All.Select(c => c.Name).Where(n => n.StartsWith(typed, StringComparison.Ordinal)).ToArray();
+        if (matches.Length == 0) return;
+        if (matches.Length == 1)
+        {
+            Text = matches[0] + (HostProtocol.Bridge.Find(matches[0])!.Payload == PayloadKind.None ? "" : " ");
+            return;
+        }
+        var shared = matches[0];
+        foreach (var m in matches)
+        {
+            var n = 0;
+            while (n < shared.Length && n < m.Length && shared[n] == m[n]) n++;
+            shared = shared[..n];
+        }
+        Text = shared;
+    }
+
     /// <summary>Sends what was typed to the bridge (between frames) and closes the bar; returns what was sent, or null.</summary>
     public Message? Submit(GameEngine engine)
     {
@@ -35,7 +60,7 @@ public sealed class CommandBar
         Hide();
         var message = Parse(text);
         if (message == null) return null;
-        var command = HostCommands.Bridge.Find(message.Operation);
+        var command = HostProtocol.Bridge.Find(message.Operation);
         var problem = command == null ? $"unknown command \"{message.Operation}\""
             : !command.Accepts(message.Integer) ? $"command \"{message.Operation}\" takes an integer"
             : null;
@@ -72,5 +97,5 @@ public sealed class CommandBar
         return new Message(AndroidNativeBridge.ObjectName, name, payload, null);
     }
 
-    private static bool TakesInteger(string name) => HostCommands.Bridge.Find(name)?.Payload == PayloadKind.Integer;
+    private static bool TakesInteger(string name) => HostProtocol.Bridge.Find(name)?.Payload == PayloadKind.Integer;
 }

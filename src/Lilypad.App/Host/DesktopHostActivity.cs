@@ -4,7 +4,7 @@ using Lilypad.Game.Bridge;
 namespace Lilypad.App.Host;
 
 /// <summary>
-/// The host activity on a desktop: the game's host activity (<see cref="HostMethods"/>), whose calls reach the host
+/// The host activity on a desktop: the game's host activity (<see cref="HostProtocol.Callbacks"/>), whose calls reach the host
 /// channel, the on-screen panel and the log through <see cref="HostActivity.Called"/>; "onGameQuit"
 /// closes the app.
 /// </summary>
@@ -14,13 +14,13 @@ public sealed class DesktopHostActivity : HostActivity
 
     /// <param name="stamp">The frame and game time a call happens at.</param>
     /// <param name="quit">Closes the app (onGameQuit).</param>
-    public DesktopHostActivity(Func<(long, double)> stamp, Action quit) : base(HostMethods.All, stamp)
+    public DesktopHostActivity(Func<(long, double)> stamp, Action quit) : base(HostProtocol.Callbacks, stamp)
     {
         _quit = quit;
     }
 
     protected override void Answer(HostCall call)
     {
-        if (call.Method == HostMethods.OnGameQuit) _quit();
+        if (call.Method == HostProtocol.OnGameQuit.Name) _quit();
     }
 }

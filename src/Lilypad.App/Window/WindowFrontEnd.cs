@@ -90,6 +90,7 @@ public sealed class WindowFrontEnd : IFrontEnd
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             bar.Type(char.ConvertFromUtf32(c));
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) bar.Backspace();
+        if (Raylib.IsKeyPressed(KeyboardKey.Tab)) bar.Complete();
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) bar.Submit(_context.Engine);
         _runtime.KeyboardCaptured = bar.Open || _companion != null;
     }

@@ -19,8 +19,6 @@ public sealed class PcmRing
     /// <summary>True once the producer has finished and every sample has been read.</summary>
     public bool Drained { get { lock (_gate) return _closed && _count == 0; } }
 
-    public bool Completed { get { lock (_gate) return _closed; } }
-
     /// <summary>Writes all samples, waiting for room; false when the ring was closed meanwhile.</summary>
     public bool Write(ReadOnlySpan<float> samples, CancellationToken cancel)
     {

@@ -12,6 +12,8 @@ public sealed unsafe class RaylibAudioDecoder : IAudioDecoder
     static readonly HashSet<string> Known = ["ogg", "mp3", "qoa", "wav"];
     static readonly object Gate = new(); // raylib's decoders keep no shared state, but its log does
 
+    public RaylibAudioDecoder() => Platform.RaylibLog.Install();
+
     public DecodedAudio? Decode(ReadOnlyMemory<byte> data, string formatHint, bool headerOnly)
     {
         var format = Sniff(data.Span) ?? (Known.Contains(formatHint) ? formatHint : null);

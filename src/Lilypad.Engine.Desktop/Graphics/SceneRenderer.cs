@@ -42,7 +42,6 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
 
     public SceneRenderer() => _ui = new UiPainter(_textures);
 
-    public TextureCache Textures => _textures;
     /// <summary>Frames per second display (a developer aid), toggled by the runtime's key.</summary>
     public bool ShowFrameRate { get; set; }
     /// <summary>How far above the window's bottom edge the frame-rate box starts, in pixels.</summary>

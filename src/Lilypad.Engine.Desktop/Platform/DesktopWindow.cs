@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Lilypad.Engine.Desktop.Platform;
@@ -16,9 +14,6 @@ public static unsafe partial class DesktopWindow
     static int _owner;
 
     public static bool IsOpen => _open;
-
-    /// <summary>The managed thread that opened the window; drawing works on that thread only.</summary>
-    public static int OwnerThreadId => _owner;
 
     /// <summary>Throws a clear error when called on a thread where the window's GL context is not current.</summary>
     public static void CheckThread()
@@ -42,7 +37,7 @@ public static unsafe partial class DesktopWindow
         // Starting a virtual display is the launcher's job (./lilypad, scripts/with-display.sh), not the library's.
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("Cannot open the window: no display (DISPLAY is not set); run through ./lilypad or scripts/with-display.sh, or use --headless");
-        Raylib.SetTraceLogCallback(&OnRaylibLog);
+        RaylibLog.Install();
         Raylib.SetConfigFlags(resizable ? ConfigFlags.ResizableWindow : 0);
         Raylib.InitWindow(size.Width, size.Height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("Cannot open the window: raylib could not create it (is DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY") + " reachable?)");
@@ -82,25 +77,4 @@ public static unsafe partial class DesktopWindow
         _open = false;
     }
 
-    /// <summary>Warnings and errors of raylib, for whoever wants them (the runtime forwards them to the engine log).</summary>
-    public static event Action<TraceLogLevel, string>? Message;
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static void OnRaylibLog(int level, sbyte* text, sbyte* args)
-    {
-        if (level < (int)TraceLogLevel.Warning) return;
-        try
-        {
-            var buffer = stackalloc byte[1024];
-            var n = vsnprintf(buffer, 1024, text, args);
-            var message = n < 0 ? new string(text) : Marshal.PtrToStringUTF8((nint)buffer) ?? "";
-            var handler = Message;
-            if (handler is not null) handler((TraceLogLevel)level, message);
-            else Console.Error.WriteLine("raylib: " + message);
-        }
-        catch (Exception) { /* a log line must never take the process down */ }
-    }
-
-    [LibraryImport("libc")]
-    private static partial int vsnprintf(byte* buffer, nuint size, sbyte* format, sbyte* args);
 }

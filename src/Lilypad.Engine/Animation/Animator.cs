@@ -5,8 +5,6 @@ namespace Lilypad.Engine.Animation;
 /// <summary>What a layer is playing.</summary>
 public readonly record struct AnimatorStateInfo(string Name, float NormalizedTime, float Length, float Speed)
 {
-    /// <summary>True when this is the state called <paramref name="name"/>.</summary>
-    public bool IsName(string name) => Name == name;
 }
 
 /// <summary>
@@ -57,9 +55,6 @@ public sealed partial class Animator : Component
     /// <summary>Global playback speed factor.</summary>
     public float Speed { get; set; } = 1f;
 
-    /// <summary>Number of layers of the controller.</summary>
-    public int LayerCount => _layers.Length;
-
     /// <summary>Sets a trigger; it stays set until a transition uses it or it is reset.</summary>
     public void SetTrigger(string name) => Set(name, AnimatorParameterType.Trigger, 1);
 
@@ -75,17 +70,8 @@ public sealed partial class Animator : Component
     /// <summary>Reads a float parameter (0 when unknown).</summary>
     public float GetFloat(string name) => Get(name, AnimatorParameterType.Float);
 
-    /// <summary>Sets a bool parameter.</summary>
-    public void SetBool(string name, bool value) => Set(name, AnimatorParameterType.Bool, value ? 1 : 0);
-
-    /// <summary>Reads a bool parameter.</summary>
-    public bool GetBool(string name) => Get(name, AnimatorParameterType.Bool) != 0;
-
     /// <summary>Sets an integer parameter.</summary>
     public void SetInteger(string name, int value) => Set(name, AnimatorParameterType.Int, value);
-
-    /// <summary>Reads an integer parameter.</summary>
-    public int GetInteger(string name) => (int)Get(name, AnimatorParameterType.Int);
 
     /// <summary>
     /// Switches at once to <paramref name="stateName"/> (no cross-fade) at <paramref name="normalizedTime"/>.
@@ -131,9 +117,6 @@ public sealed partial class Animator : Component
 
     /// <summary>True while a layer cross-fades.</summary>
     public bool IsInTransition(int layer = 0) => (uint)layer < (uint)_layers.Length && _layers[layer].Next != null;
-
-    /// <summary>Index of the layer with this name, or -1.</summary>
-    public int GetLayerIndex(string name) => _controller?.Layers.FindIndex(l => l.Name == name) ?? -1;
 
     /// <inheritdoc/>
     protected internal override void Awake()

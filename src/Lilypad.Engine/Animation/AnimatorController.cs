@@ -69,9 +69,6 @@ public sealed class AnimatorTransition
     /// <summary>Adds "trigger or bool is set".</summary>
     public AnimatorTransition When(string parameter) => Add(new(parameter, ConditionMode.If));
 
-    /// <summary>Adds "bool is clear".</summary>
-    public AnimatorTransition WhenNot(string parameter) => Add(new(parameter, ConditionMode.IfNot));
-
     /// <summary>Adds "number above threshold".</summary>
     public AnimatorTransition WhenGreater(string parameter, float threshold) => Add(new(parameter, ConditionMode.Greater, threshold));
 
@@ -212,9 +209,6 @@ public sealed class AnimatorController(string name = "Controller")
 
     /// <summary>Adds a float.</summary>
     public AnimatorController AddFloat(string name, float value = 0) => AddParameter(new(name, AnimatorParameterType.Float, value));
-
-    /// <summary>Adds a bool.</summary>
-    public AnimatorController AddBool(string name, bool value = false) => AddParameter(new(name, AnimatorParameterType.Bool, value ? 1 : 0));
 
     /// <summary>Adds an integer.</summary>
     public AnimatorController AddInt(string name, int value = 0) => AddParameter(new(name, AnimatorParameterType.Int, value));

@@ -130,14 +130,6 @@ public sealed class AudioSource : Component
         _paused = true;
     }
 
-    /// <summary>Resumes a paused main clip.</summary>
-    public void UnPause()
-    {
-        if (_voice == 0 || !_paused || Mixer is not { } m) return;
-        m.SetPaused(_voice, false);
-        _paused = false;
-    }
-
     /// <summary>Stops the main clip and every one-shot; the position goes back to 0.</summary>
     public void Stop()
     {

@@ -72,7 +72,6 @@ public abstract class Component
     }
 
     public void StopRoutine(RoutineHandle? handle) => handle?.Stop();
-    public void StopAllRoutines() => Engine.Routines.StopOwnedBy(this);
 
     public void Destroy() => Engine.DestroyComponent(this, SceneObject.ActiveInHierarchy, detach: true);
 

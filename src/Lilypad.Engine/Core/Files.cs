@@ -6,8 +6,6 @@ namespace Lilypad.Engine;
 /// </summary>
 public sealed class FileService
 {
-    /// <summary>Where the app keeps its own data; a setting, defaulting to a folder under the user's data folder.</summary>
-    public string DataFolder { get; set; } = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Lilypad");
     /// <summary>
     /// The device's camera folder (screenshots go into a folder below it): on a desktop the user's
     /// pictures folder, as the XDG user directories name it, else ~/Pictures.

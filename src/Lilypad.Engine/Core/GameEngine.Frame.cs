@@ -252,7 +252,16 @@ public sealed partial class GameEngine
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _queue = new();
-    public void Post(Action action) => _queue.Enqueue(action);
+
+    /// <summary>Signalled on every post, so a main thread waiting for its frame can run it now.</summary>
+    public FrameWake Wake { get; } = new();
+
+    public void Post(Action action)
+    {
+        _queue.Enqueue(action);
+        Wake.Signal();
+    }
+
     public int Pending => _queue.Count;
 
     internal void Drain(Logger log)
@@ -264,15 +273,4 @@ public sealed class MainThreadQueue
             catch (Exception ex) { log.Error(ex.ToString()); }
         }
     }
-}
-
-/// <summary>Pluggable services by type (mixer, decoders, renderer...).</summary>
-public sealed class ServiceRegistry
-{
-    private readonly ConcurrentDictionary<Type, object> _services = new();
-    public void Set<T>(T service) where T : class => _services[typeof(T)] = service;
-    public T? Get<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
-    /// <summary>The service registered under exactly that type, or null.</summary>
-    public object? Get(Type type) => _services.GetValueOrDefault(type);
-    public T Require<T>() where T : class => Get<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} service is registered.");
 }

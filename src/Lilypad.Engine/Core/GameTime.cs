@@ -58,26 +58,82 @@ public sealed class ManualClock : IFrameClock
     public double NextFrame() => FrameSeconds;
 }
 
-/// <summary>Paces frames to a target rate against the wall clock and reports the real time that passed.</summary>
+/// <summary>
+/// Paces frames to a target rate against the wall clock and reports the real time that passed. The
+/// wait sleeps (it never spins); a frame that is late moves the schedule on, an early one (run by a
+/// caller that paces itself) starts it again from there.
+/// </summary>
 public sealed class RealClock : IFrameClock
 {
     private readonly System.Diagnostics.Stopwatch _watch = System.Diagnostics.Stopwatch.StartNew();
     private double _last;
+    private double _due;
     private bool _first = true;
     public double TargetFrameSeconds { get; set; }
     public RealClock(double targetFps = 60) { TargetFrameSeconds = targetFps > 0 ? 1.0 / targetFps : 0; }
 
+    /// <summary>
+    /// Set by a caller that waits for <see cref="SecondsUntilDue"/> itself (so it can wake for work
+    /// meanwhile): <see cref="NextFrame"/> then never waits.
+    /// </summary>
+    public bool PacedByCaller { get; set; }
+
+    /// <summary>Real seconds until the next frame is due; 0 or less when it is.</summary>
+    public double SecondsUntilDue => _first || TargetFrameSeconds <= 0 ? 0 : _due - _watch.Elapsed.TotalSeconds;
+
+    /// <summary>Sleeps until the next frame is due.</summary>
+    public void SleepUntilDue()
+    {
+        double wait;
+        while ((wait = SecondsUntilDue) > 0) Thread.Sleep(TimeSpan.FromMilliseconds(Math.Ceiling(wait * 1000)));
+    }
+
     public double NextFrame()
     {
-        if (_first) { _first = false; _last = _watch.Elapsed.TotalSeconds; return TargetFrameSeconds > 0 ? TargetFrameSeconds : 1.0 / 60; }
         var now = _watch.Elapsed.TotalSeconds;
-        var wait = TargetFrameSeconds - (now - _last);
-        if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
-        while ((now = _watch.Elapsed.TotalSeconds) - _last < TargetFrameSeconds) Thread.SpinWait(50);
+        var target = TargetFrameSeconds;
+        if (_first)
+        {
+            _first = false;
+            _last = now;
+            _due = now + target;
+            return target > 0 ? target : 1.0 / 60;
+        }
+        if (!PacedByCaller && target > 0)
+        {
+            SleepUntilDue();
+            now = _watch.Elapsed.TotalSeconds;
+        }
         var dt = now - _last;
         _last = now;
+        // On time: keep the cadence, so sleeping a little long does not slow the rate down.
+        _due = now >= _due && now - _due < target ? _due + target : now + target;
         return dt;
     }
+}
+
+/// <summary>
+/// Wakes a main thread that waits for its next frame when something arrives for it (a host line,
+/// work handed back), so it need not wait for the frame's turn to take it.
+/// </summary>
+public sealed class FrameWake
+{
+    private readonly SemaphoreSlim _signal = new(0, 1);
+
+    public void Signal()
+    {
+        try
+        {
+            if (_signal.CurrentCount == 0) _signal.Release();
+        }
+        catch (SemaphoreFullException)
+        {
+            // Two signals at once: one wake is enough.
+        }
+    }
+
+    /// <summary>Waits for a signal or the timeout; true when signalled.</summary>
+    public bool Wait(TimeSpan timeout) => timeout > TimeSpan.Zero && _signal.Wait(timeout);
 }
 
 /// <summary>Local date and time, replaceable so tests and scripted runs can fix the hour.</summary>

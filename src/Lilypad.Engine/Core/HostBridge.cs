@@ -65,11 +65,12 @@ public sealed class HostBridge
     public IDeviceSettings Settings { get; set; } = new MemoryDeviceSettings();
     public SystemBars SystemBars { get; } = new();
 
-    public void Call(string method) => Invoke(method, Array.Empty<object?>());
-    public void Call(string method, bool value) => Invoke(method, new object?[] { value });
-    public void Call(string method, string value) => Invoke(method, new object?[] { value });
+    // By name only inside the engine: the scene reaches the host through its declared callbacks.
+    internal void Call(string method) => Invoke(method, Array.Empty<object?>());
+    internal void Call(string method, bool value) => Invoke(method, new object?[] { value });
+    internal void Call(string method, string value) => Invoke(method, new object?[] { value });
 
-    private void Invoke(string method, object?[] args)
+    internal void Invoke(string method, object?[] args)
     {
         var activity = ActivityProvider() ?? throw new HostCallException("The host activity is not available.");
         try { activity.Invoke(method, args); }
@@ -81,9 +82,34 @@ public sealed class HostBridge
 /// <summary>What a host method takes: nothing, one boolean or one text.</summary>
 public enum HostArgument { None, Boolean, Text }
 
-/// <summary>One method of the host activity; all of them return nothing.</summary>
-public sealed record HostMethod(string Name, HostArgument Argument)
+/// <summary>What becomes of a callback whose host method is missing or fails.</summary>
+public enum CallbackFailure
 {
+    /// <summary>The error reaches the caller, which reports it in its own words.</summary>
+    FailurePassedOn,
+    /// <summary>The error stops here: the log gets "Native method NAME call error." and not the error's own text.</summary>
+    FailureSwallowed,
+}
+
+/// <summary>
+/// One method of the host activity the scene calls (all return nothing): its name, what it takes, the
+/// line logged before each call, and whether a failure is passed on or swallowed. Only a
+/// <see cref="HostCallbacks"/> catalog makes them, so every callback the scene can call is one the
+/// host activity is told about.
+/// </summary>
+public class HostCallback
+{
+    private protected HostCallback(string name, HostArgument argument, string? logLine, CallbackFailure failure)
+    {
+        Name = name; Argument = argument; LogLine = logLine; Failure = failure;
+    }
+
+    public string Name { get; }
+    public HostArgument Argument { get; }
+    /// <summary>Logged before every call; null logs nothing.</summary>
+    public string? LogLine { get; }
+    public CallbackFailure Failure { get; }
+
     /// <summary>Whether the arguments fit the method: none, or exactly one of its kind.</summary>
     public bool Accepts(object?[] args) => Argument switch
     {
@@ -91,6 +117,70 @@ public sealed record HostMethod(string Name, HostArgument Argument)
         HostArgument.Boolean => args is [bool],
         _ => args is [string],
     };
+
+    public override string ToString() => Name;
+
+    private protected void Invoke(GameEngine engine, object?[] args)
+    {
+        if (LogLine != null) engine.Log.Info(LogLine);
+        if (Failure == CallbackFailure.FailurePassedOn)
+        {
+            engine.Host.Invoke(Name, args);
+            return;
+        }
+        try { engine.Host.Invoke(Name, args); }
+        catch (Exception)
+        {
+            // The host only needs to know the call failed; the error's own text stays out of the log.
+            engine.Log.Info($"Native method {Name} call error.");
+        }
+    }
+}
+
+/// <summary>A callback that takes nothing.</summary>
+public sealed class PlainHostCallback : HostCallback
+{
+    internal PlainHostCallback(string name, string? logLine, CallbackFailure failure) : base(name, HostArgument.None, logLine, failure) { }
+
+    /// <summary>Calls the host on the engine's main thread; throws <see cref="HostCallException"/> when the failure is passed on.</summary>
+    public void Call(GameEngine engine) => Invoke(engine, Array.Empty<object?>());
+}
+
+/// <summary>A callback that takes one boolean or one text.</summary>
+public sealed class HostCallback<TArgument> : HostCallback where TArgument : notnull
+{
+    internal HostCallback(string name, HostArgument argument, string? logLine, CallbackFailure failure) : base(name, argument, logLine, failure) { }
+
+    /// <summary>A null text reaches the host as "": a host method is never handed a null.</summary>
+    public void Call(GameEngine engine, TArgument argument) =>
+        Invoke(engine, new object?[] { argument is null && Argument == HostArgument.Text ? "" : argument });
+}
+
+/// <summary>
+/// The callbacks a scene may call, declared in one place: the host activity offers exactly these.
+/// A name is declared once.
+/// </summary>
+public sealed class HostCallbacks : IReadOnlyList<HostCallback>
+{
+    private readonly List<HostCallback> _all = new();
+
+    public PlainHostCallback Plain(string name, string? logLine, CallbackFailure failure) => Put(new PlainHostCallback(name, logLine, failure));
+    public HostCallback<bool> Boolean(string name, string? logLine, CallbackFailure failure) => Put(new HostCallback<bool>(name, HostArgument.Boolean, logLine, failure));
+    public HostCallback<string> Text(string name, string? logLine, CallbackFailure failure) => Put(new HostCallback<string>(name, HostArgument.Text, logLine, failure));
+
+    public HostCallback? Find(string name) => _all.Find(c => c.Name == name);
+
+    public HostCallback this[int index] => _all[index];
+    public int Count => _all.Count;
+    public IEnumerator<HostCallback> GetEnumerator() => _all.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+    private TCallback Put<TCallback>(TCallback callback) where TCallback : HostCallback
+    {
+        if (Find(callback.Name) != null) throw new ArgumentException($"The host callback \"{callback.Name}\" is declared twice.");
+        _all.Add(callback);
+        return callback;
+    }
 }
 
 /// <summary>One call a host activity received.</summary>
@@ -113,11 +203,11 @@ public class HostActivity : IHostActivity, IAudioManager
     private readonly HashSet<string> _failing = new(StringComparer.Ordinal);
     private readonly List<IAudioFocusChangeListener> _focusListeners = new();
     private readonly Func<(long Frame, double Time)> _stamp;
-    private readonly Dictionary<string, HostMethod> _methods;
+    private readonly Dictionary<string, HostCallback> _methods;
 
     /// <param name="methods">The methods it offers.</param>
     /// <param name="stamp">The frame and game time a call happens at (none: zero).</param>
-    public HostActivity(IEnumerable<HostMethod> methods, Func<(long, double)>? stamp = null)
+    public HostActivity(IEnumerable<HostCallback> methods, Func<(long, double)>? stamp = null)
     {
         _methods = methods.ToDictionary(m => m.Name, StringComparer.Ordinal);
         _stamp = stamp ?? (static () => (0, 0));

@@ -38,11 +38,7 @@ public sealed class InputState
     /// <summary>Named buttons ("Jump", "MoveForward") share the key table.</summary>
     public bool GetButton(string name) => GetKey(name);
     public bool GetButtonDown(string name) => GetKeyDown(name);
-    public bool GetButtonUp(string name) => GetKeyUp(name);
     public float GetAxis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
-    public bool GetMouseButtonDown(int button) => button == 0 && TouchCount > 0 && _touchView[0].Phase == TouchPhase.Began;
-    public bool GetMouseButton(int button) => button == 0 && TouchCount > 0 && _touchView[0].Phase is not (TouchPhase.Ended or TouchPhase.Canceled);
-    public bool GetMouseButtonUp(int button) => button == 0 && TouchCount > 0 && _touchView[0].Phase is TouchPhase.Ended or TouchPhase.Canceled;
 
     // --- feeding (any thread) ---
     public void SetKey(string key, bool down)
@@ -100,7 +96,6 @@ public sealed class ScreenState
 {
     public int Width { get; private set; } = 1080;
     public int Height { get; private set; } = 2340;
-    public float Dpi { get; set; } = 160;
     public ScreenOrientation Orientation { get; set; } = ScreenOrientation.Portrait;
     /// <summary>How the device is physically held (the desktop rotates it with a key).</summary>
     public ScreenOrientation DeviceOrientation { get; set; } = ScreenOrientation.Portrait;

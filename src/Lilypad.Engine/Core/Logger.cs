@@ -23,7 +23,6 @@ public sealed class Logger
     public Logger(Func<(long frame, double time)> stamp) { _stamp = stamp; }
 
     public void AddSink(ILogSink sink) { lock (_gate) _sinks.Add(sink); }
-    public void RemoveSink(ILogSink sink) { lock (_gate) _sinks.Remove(sink); }
 
     public void Info(string text) => Write(LogLevel.Info, text);
     public void Warning(string text) => Write(LogLevel.Warning, text);

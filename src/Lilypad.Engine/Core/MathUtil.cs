@@ -12,23 +12,9 @@ public static class MathUtil
     public static float Clamp01(float v) => v < 0 ? 0 : v > 1 ? 1 : v;
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
     public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
-    public static float InverseLerp(float a, float b, float v) => a != b ? Clamp01((v - a) / (b - a)) : 0;
     public static float MoveTowards(float current, float target, float maxDelta)
         => MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
-    public static bool Approximately(float a, float b)
-        => MathF.Abs(b - a) < MathF.Max(1E-06f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), Epsilon * 8);
     public static float Repeat(float t, float length) => Clamp(t - MathF.Floor(t / length) * length, 0, length);
-    public static float PingPong(float t, float length) { t = Repeat(t, length * 2); return length - MathF.Abs(t - length); }
-    public static float SmoothStep(float from, float to, float t)
-    {
-        t = Clamp01(t); t = -2f * t * t * t + 3f * t * t;
-        return to * t + from * (1f - t);
-    }
-    public static float DeltaAngle(float current, float target)
-    {
-        var d = Repeat(target - current, 360f);
-        return d > 180f ? d - 360f : d;
-    }
     /// <summary>Critically damped spring towards a target (the classic game-programming smoothing).</summary>
     public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float deltaTime)
     {

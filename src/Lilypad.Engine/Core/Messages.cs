@@ -16,6 +16,11 @@ public sealed class Message
     public string Operation { get; }
     public string? Text { get; }
     public int? Integer { get; }
+    /// <summary>
+    /// The typed payload a sender in the process handed over (<see cref="MessageChannel.Send{TPayload}"/>);
+    /// <see cref="Text"/> then holds the same payload as a host would write it. Null for a host's line.
+    /// </summary>
+    public object? Value { get; init; }
     public volatile MessageOutcome Outcome;
     public override string ToString() => Integer is { } i ? $"{ObjectName}.{Operation}({i})" : Text is null ? $"{ObjectName}.{Operation}()" : $"{ObjectName}.{Operation}(\"{Text}\")";
 }
@@ -45,6 +50,22 @@ public sealed class MessageChannel
         return m;
     }
 
+    /// <summary>Sends a command that takes nothing.</summary>
+    public Message Send(string objectName, Command command) => Send(objectName, command.Name);
+
+    /// <summary>
+    /// Sends a command with its typed payload: the operation gets the value as it is, and the message
+    /// carries its host text too, so the log and the host channel show what a host would have sent.
+    /// </summary>
+    public Message Send<TPayload>(string objectName, Command<TPayload> command, TPayload payload) where TPayload : notnull
+    {
+        var m = command.Payload == PayloadKind.Integer && payload is int n
+            ? new Message(objectName, command.Name, null, n) { Value = payload }
+            : new Message(objectName, command.Name, command.Write(payload), null) { Value = payload };
+        _queue.Enqueue(m);
+        return m;
+    }
+
     internal void DeliverQueued()
     {
         // Only what was queued before this frame began; messages sent by the handlers wait for the next frame.
@@ -70,7 +91,7 @@ public sealed class MessageChannel
             var command = CommandTable.Of(c, m.Operation);
             if (command == null || !command.Accepts(m.Integer)) continue;
             delivered = true;
-            try { command.Run(c, m.Text, m.Integer); }
+            try { command.Run(c, m); }
             catch (Exception ex) { _engine.Log.Error(ex.ToString()); }
         }
         if (!delivered)
@@ -95,16 +116,18 @@ public sealed class MessageChannel
 public enum PayloadKind { None, Text, Integer }
 
 /// <summary>One command a component type answers: its name, its payload and the operation it runs.</summary>
-public sealed class Command
+public class Command
 {
-    private readonly Action<Component, string?, int?> _run;
+    private readonly Action<Component, Message> _run;
 
-    internal Command(string name, PayloadKind payload, Action<Component, string?, int?> run)
+    private protected Command(string name, PayloadKind payload, Action<Component, Message> run)
     {
         Name = name;
         Payload = payload;
         _run = run;
     }
+
+    internal static Command Plain(string name, Action<Component> run) => new(name, PayloadKind.None, (c, _) => run(c));
 
     public string Name { get; }
     public PayloadKind Payload { get; }
@@ -115,7 +138,53 @@ public sealed class Command
     /// </summary>
     public bool Accepts(int? integer) => Payload != PayloadKind.Integer || integer != null;
 
-    internal void Run(Component target, string? text, int? integer) => _run(target, text, integer);
+    internal void Run(Component target, Message message) => _run(target, message);
+}
+
+/// <summary>
+/// A host's text read as a typed payload, or why it is not one: a refused payload logs its line and
+/// a dropped one nothing, and in both cases the operation does not run.
+/// </summary>
+public readonly record struct PayloadReading<TPayload>(bool Accepted, TPayload? Value, string? Problem)
+{
+    public static PayloadReading<TPayload> Read(TPayload value) => new(true, value, null);
+    public static PayloadReading<TPayload> Refuse(string problem) => new(false, default, problem);
+    public static PayloadReading<TPayload> Drop() => new(false, default, null);
+}
+
+/// <summary>
+/// A payload type of its own: how it reads from the host's text and how it is written back, so a
+/// sender in the process hands over the value and a host sends the same thing as text.
+/// </summary>
+public interface IHostPayload<TSelf> where TSelf : IHostPayload<TSelf>
+{
+    static abstract PayloadReading<TSelf> ReadHostText(string text);
+    string ToHostText();
+}
+
+/// <summary>A command with a typed payload: a text, an integer or a payload type of its own.</summary>
+public sealed class Command<TPayload> : Command where TPayload : notnull
+{
+    private readonly Func<TPayload, string> _write;
+
+    internal Command(string name, PayloadKind payload, Func<string?, int?, PayloadReading<TPayload>> read, Func<TPayload, string> write, Action<Component, TPayload> run)
+        : base(name, payload, (c, m) =>
+        {
+            if (m.Value is TPayload typed)
+            {
+                run(c, typed);
+                return;
+            }
+            var reading = read(m.Text, m.Integer);
+            if (reading.Accepted) run(c, reading.Value!);
+            else if (reading.Problem is { } problem) c.Log.Info(problem);
+        })
+    {
+        _write = write;
+    }
+
+    /// <summary>The payload as a host writes it.</summary>
+    public string Write(TPayload payload) => _write(payload);
 }
 
 /// <summary>
@@ -145,24 +214,37 @@ public abstract class CommandTable
 /// <summary>
 /// The commands of one component type, written out next to the operations they run:
 /// <c>new CommandTable&lt;Bridge&gt;().Add("ZoomIn", b =&gt; b.ZoomIn()).AddText("ChangeScene", (b, s) =&gt; b.ChangeScene(s))</c>.
+/// The <c>Declare</c> forms hand the command back, for a catalog that keeps each one by name so
+/// senders in the process can use it.
 /// </summary>
 public sealed class CommandTable<T> : CommandTable where T : Component
 {
-    public CommandTable<T> Add(string name, Action<T> run) =>
-        Put(name, PayloadKind.None, (c, _, _) => run((T)c));
+    public CommandTable<T> Add(string name, Action<T> run) { Declare(name, run); return this; }
+    public CommandTable<T> AddText(string name, Action<T, string> run) { DeclareText(name, run); return this; }
+    public CommandTable<T> AddInteger(string name, Action<T, int> run) { DeclareInteger(name, run); return this; }
 
-    public CommandTable<T> AddText(string name, Action<T, string> run) =>
-        Put(name, PayloadKind.Text, (c, text, integer) =>
-            run((T)c, text ?? integer?.ToString(CultureInfo.InvariantCulture) ?? ""));
+    public Command Declare(string name, Action<T> run) => Put(Command.Plain(name, c => run((T)c)));
 
-    public CommandTable<T> AddInteger(string name, Action<T, int> run) =>
-        Put(name, PayloadKind.Integer, (c, _, integer) => run((T)c, integer!.Value));
+    public Command<string> DeclareText(string name, Action<T, string> run) =>
+        Put(new Command<string>(name, PayloadKind.Text,
+            static (text, integer) => PayloadReading<string>.Read(text ?? integer?.ToString(CultureInfo.InvariantCulture) ?? ""),
+            static text => text, (c, text) => run((T)c, text)));
 
-    private CommandTable<T> Put(string name, PayloadKind payload, Action<Component, string?, int?> run)
+    public Command<int> DeclareInteger(string name, Action<T, int> run) =>
+        Put(new Command<int>(name, PayloadKind.Integer,
+            static (_, integer) => PayloadReading<int>.Read(integer!.Value),
+            static n => n.ToString(CultureInfo.InvariantCulture), (c, n) => run((T)c, n)));
+
+    /// <summary>A text command whose payload reads as <typeparamref name="TPayload"/>; text that does not is logged and goes no further.</summary>
+    public Command<TPayload> Declare<TPayload>(string name, Action<T, TPayload> run) where TPayload : IHostPayload<TPayload> =>
+        Put(new Command<TPayload>(name, PayloadKind.Text,
+            static (text, integer) => TPayload.ReadHostText(text ?? integer?.ToString(CultureInfo.InvariantCulture) ?? ""),
+            static payload => payload.ToHostText(), (c, payload) => run((T)c, payload)));
+
+    private TCommand Put<TCommand>(TCommand command) where TCommand : Command
     {
-        var command = new Command(name, payload, run);
-        if (!_byName.TryAdd(name, command)) throw new ArgumentException($"{typeof(T).Name} declares the command \"{name}\" twice.");
+        if (!_byName.TryAdd(command.Name, command)) throw new ArgumentException($"{typeof(T).Name} declares the command \"{command.Name}\" twice.");
         _inOrder.Add(command);
-        return this;
+        return command;
     }
 }

@@ -136,21 +136,6 @@ public struct Quat : IEquatable<Quat>
         return q.Normalized;
     }
 
-    public static Quat FromToRotation(Vec3 from, Vec3 to)
-    {
-        var a = from.Normalized; var b = to.Normalized;
-        var d = Vec3.Dot(a, b);
-        if (d > 0.999999f) return Identity;
-        if (d < -0.999999f)
-        {
-            var axis = Vec3.Cross(Vec3.Right, a);
-            if (axis.SqrLength < 1e-6f) axis = Vec3.Cross(Vec3.Up, a);
-            return AngleAxis(180f, axis);
-        }
-        var c = Vec3.Cross(a, b);
-        return new Quat(c.X, c.Y, c.Z, 1 + d).Normalized;
-    }
-
     /// <summary>Angle between two rotations in degrees.</summary>
     public static float Angle(Quat a, Quat b)
     {
@@ -177,12 +162,6 @@ public struct Quat : IEquatable<Quat>
     {
         if (Dot(a, b) < 0) b = new Quat(-b.X, -b.Y, -b.Z, -b.W);
         return new Quat(a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t, a.Z + (b.Z - a.Z) * t, a.W + (b.W - a.W) * t).Normalized;
-    }
-
-    public static Quat RotateTowards(Quat from, Quat to, float maxDegrees)
-    {
-        var angle = Angle(from, to);
-        return angle == 0 ? to : SlerpUnclamped(from, to, MathF.Min(1f, maxDegrees / angle));
     }
 
     public readonly bool Equals(Quat o) => X == o.X && Y == o.Y && Z == o.Z && W == o.W;

@@ -39,16 +39,6 @@ public static class RegularFile
         }
     }
 
-    /// <summary>Why <paramref name="path"/> cannot be read as a file (missing, or not a regular file), or null.</summary>
-    public static string? ReadProblem(string path)
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            return File.Exists(path) ? null : Directory.Exists(path) ? "it is a directory, not a regular file" : "it does not exist";
-        }
-        return KindOf(AtFdCwd, path, 0, missingIsFine: false);
-    }
-
     /// <summary>Whether <paramref name="path"/> is a character device (a camera, a terminal); false on other systems.</summary>
     public static bool IsCharacterDevice(string path)
     {

@@ -46,8 +46,6 @@ public sealed class Transform
     public Vec3 Up => Rotation * Vec3.Up;
 
     public Vec3 TransformPoint(Vec3 local) => Position + Rotation * Vec3.Scale(LossyScale, local);
-    public Vec3 TransformDirection(Vec3 direction) => Rotation * direction;
-    public Vec3 TransformVector(Vec3 vector) => Rotation * Vec3.Scale(LossyScale, vector);
 
     public Vec3 InverseTransformPoint(Vec3 world)
     {
@@ -55,17 +53,8 @@ public sealed class Transform
         var p = Rotation.Inverse * (world - Position);
         return new Vec3(s.X != 0 ? p.X / s.X : 0, s.Y != 0 ? p.Y / s.Y : 0, s.Z != 0 ? p.Z / s.Z : 0);
     }
-    public Vec3 InverseTransformDirection(Vec3 direction) => Rotation.Inverse * direction;
 
-    public void SetPositionAndRotation(Vec3 position, Quat rotation) { Position = position; Rotation = rotation; }
-    public void Translate(Vec3 worldDelta) => Position += worldDelta;
     public void Rotate(Vec3 eulerDegrees) => _localRotation = (_localRotation * Quat.Euler(eulerDegrees)).Normalized;
-    public void RotateAround(Vec3 point, Vec3 axis, float degrees)
-    {
-        var q = Quat.AngleAxis(degrees, axis);
-        Position = point + q * (Position - point);
-        Rotation = q * Rotation;
-    }
 
     public void LookAt(Vec3 target, Vec3 worldUp)
     {

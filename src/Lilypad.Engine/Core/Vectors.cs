@@ -57,7 +57,6 @@ public struct Vec3 : IEquatable<Vec3>
     public readonly float Length => MathF.Sqrt(X * X + Y * Y + Z * Z);
     public readonly float SqrLength => X * X + Y * Y + Z * Z;
     public readonly Vec3 Normalized { get { var l = Length; return l > 1e-5f ? new Vec3(X / l, Y / l, Z / l) : Zero; } }
-    public readonly Vec2 XY => new(X, Y);
 
     public static Vec3 operator +(Vec3 a, Vec3 b) => new(a.X + b.X, a.Y + b.Y, a.Z + b.Z);
     public static Vec3 operator -(Vec3 a, Vec3 b) => new(a.X - b.X, a.Y - b.Y, a.Z - b.Z);
@@ -85,18 +84,12 @@ public struct Vec3 : IEquatable<Vec3>
         var sq = onNormal.SqrLength;
         return sq < 1e-12f ? Zero : onNormal * (Dot(v, onNormal) / sq);
     }
-    public static Vec3 ProjectOnPlane(Vec3 v, Vec3 planeNormal) => v - Project(v, planeNormal);
     /// <summary>Angle between two directions in degrees, 0..180.</summary>
     public static float Angle(Vec3 a, Vec3 b)
     {
         var denom = MathF.Sqrt(a.SqrLength * b.SqrLength);
         if (denom < 1e-15f) return 0;
         return MathF.Acos(MathUtil.Clamp(Dot(a, b) / denom, -1, 1)) * MathUtil.Rad2Deg;
-    }
-    public static float SignedAngle(Vec3 from, Vec3 to, Vec3 axis)
-    {
-        var a = Angle(from, to);
-        return Dot(axis, Cross(from, to)) < 0 ? -a : a;
     }
     public static Vec3 ClampMagnitude(Vec3 v, float max) => v.SqrLength > max * max ? v.Normalized * max : v;
     public static Vec3 SmoothDamp(Vec3 current, Vec3 target, ref Vec3 velocity, float smoothTime, float deltaTime)
@@ -119,7 +112,6 @@ public struct Color : IEquatable<Color>
     public float R, G, B, A;
     public Color(float r, float g, float b, float a = 1) { R = r; G = g; B = b; A = a; }
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
-    public static Color FromHex(uint rgb, float a = 1) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, a);
 
     public static readonly Color White = new(1, 1, 1);
     public static readonly Color Black = new(0, 0, 0);

@@ -25,9 +25,6 @@ public abstract class Collider : Component
     /// <summary>Layer of the object (0..31); queries filter by it.</summary>
     public int Layer => SceneObject.Layer;
 
-    /// <summary>True while the collider takes part in queries.</summary>
-    public bool IsInWorld => Body != null;
-
     /// <summary>Call after changing size fields so the next query sees the new shape.</summary>
     public void ShapeChanged() => _shapeDirty = true;
 

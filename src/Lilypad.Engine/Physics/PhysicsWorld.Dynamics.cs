@@ -7,9 +7,6 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<RigidBody> _rigidBodies = [];
 
-    /// <summary>Rigid bodies currently simulated.</summary>
-    public int RigidBodyCount => _rigidBodies.Count;
-
     /// <summary>The world's gravity, in units per second squared (Jitter2's default, 9.81 down).</summary>
     public Vec3 Gravity { get => FromJ(World.Gravity); set => World.Gravity = ToJ(value); }
 

@@ -92,10 +92,6 @@ public sealed class Camera : Component
         return new Vec3(local.X / half.X * 0.5f + 0.5f, local.Y / half.Y * 0.5f + 0.5f, local.Z);
     }
 
-    /// <summary>Screen pixels (y up from the bottom) and a distance z to a world point.</summary>
-    public Vec3 ScreenToWorldPoint(Vec3 screen) =>
-        ViewportToWorldPoint(new Vec3(screen.X / PixelWidth, screen.Y / PixelHeight, screen.Z));
-
     public Vec3 WorldToScreenPoint(Vec3 world)
     {
         var v = WorldToViewportPoint(world);

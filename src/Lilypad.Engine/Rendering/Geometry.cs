@@ -11,7 +11,6 @@ public readonly struct Ray
 
     public Vec3 Origin { get; }
     public Vec3 Direction { get; }
-    public Vec3 GetPoint(float distance) => Origin + Direction * distance;
     public override string ToString() => $"Ray(origin {Origin}, dir {Direction})";
 }
 

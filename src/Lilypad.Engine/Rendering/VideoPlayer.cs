@@ -90,15 +90,12 @@ public sealed class VideoPlayer : Component
     public event Action<VideoPlayer, string>? ErrorReceived;
 
     public void EnableAudioTrack(ushort track, bool enabled) { if (track < _trackEnabled.Length) _trackEnabled[track] = enabled; }
-    public bool IsAudioTrackEnabled(ushort track) => track < _trackEnabled.Length && _trackEnabled[track];
 
     /// <summary>Sends track 0 through an audio source; the video's sound then follows its volume and mute.</summary>
     public void SetTargetAudioSource(ushort track, AudioSource? source)
     {
         if (track == 0) _audioTarget = source;
     }
-
-    public AudioSource? GetTargetAudioSource(ushort track) => track == 0 ? _audioTarget : null;
 
     public void Prepare()
     {

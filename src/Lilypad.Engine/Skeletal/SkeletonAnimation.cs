@@ -57,12 +57,6 @@ public sealed class SkeletonAnimationState
     /// <summary>The entry on a track, or null.</summary>
     public TrackEntry? GetCurrent(int track) => track >= 0 && track < _tracks.Count ? _tracks[track] : null;
 
-    /// <summary>Stops what plays on a track.</summary>
-    public void ClearTrack(int track)
-    {
-        if (track >= 0 && track < _tracks.Count) _tracks[track] = null;
-    }
-
     internal void Update(float dt)
     {
         foreach (var e in _tracks)

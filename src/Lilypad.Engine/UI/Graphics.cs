@@ -20,7 +20,6 @@ public abstract class UIGraphic : Component
 
     public UIRect Rect => SceneObject.GetComponent<UIRect>() ?? SceneObject.AddComponent<UIRect>();
     public Color DrawColor => Color * DisplayedTint;
-    public bool IsFading => _fading;
 
     protected internal override void Awake()
     {

@@ -9,8 +9,6 @@ public sealed class PointerEventData
     public Vec2 PressPosition { get; internal set; }
     /// <summary>The object that received the press (the handler's object), if any.</summary>
     public SceneObject? PointerPress { get; internal set; }
-    /// <summary>The camera of a world-space canvas; null for screen-space canvases.</summary>
-    public Rendering.Camera? PressEventCamera => null;
     public bool Dragging { get; internal set; }
 }
 

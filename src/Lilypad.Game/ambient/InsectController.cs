@@ -16,8 +16,8 @@ public enum InsectType
 /// </summary>
 public sealed class InsectController : Component, IInsectAnimation
 {
-    /// <summary>Seed of the kind picker: the kinds come in the same order at every start of the app.</summary>
     public const string ObjectName = "Insects";
+    /// <summary>Seed of the kind picker: the kinds come in the same order at every start of the app.</summary>
     public const int KindSeed = 3;
     public const float FlightPlaneZ = 0.5f;
     /// <summary>Units per frame, whatever the frame's length.</summary>
@@ -31,10 +31,16 @@ public sealed class InsectController : Component, IInsectAnimation
     public static readonly Vec3 W3 = new(-0.25f, -4f, FlightPlaneZ);
     public static readonly Vec3 W4 = new(-14.5f, -1.5f, FlightPlaneZ);
 
-    // System.Random with a seed runs .NET's seeded generator (Knuth's subtractive method), whose
-    // sequence for a given seed does not change between runs.
-    private static Random _random = new(KindSeed);
-    private static readonly object _lock = new();
+    /// <summary>The kind picker every insect controller of one game shares.</summary>
+    private sealed class KindPicker
+    {
+        // System.Random with a seed runs .NET's seeded generator (Knuth's subtractive method), whose
+        // sequence for a given seed does not change between runs.
+        public readonly Random _random = new(KindSeed);
+    }
+
+    /// <summary>Guards enabling and disabling, for every controller of the game.</summary>
+    private object SharedLock => Engine.Services.GetOrAdd<ClassLock<InsectController>>();
 
     internal SceneObject? _insect;
     internal SceneObject? _ladyBug;
@@ -45,12 +51,9 @@ public sealed class InsectController : Component, IInsectAnimation
     public SceneObject? Dragonfly;
     public SceneObject? Ladybug;
 
-    /// <summary>A new process: the kind picker starts its sequence again.</summary>
-    internal static void ResetClassState() => _random = new Random(KindSeed);
-
     public void EnableInsectAnimation()
     {
-        lock (_lock)
+        lock (SharedLock)
         {
             EnableLadyBug();
             if (_animationCO == null) _animationCO = StartRoutine(Fly());
@@ -59,7 +62,7 @@ public sealed class InsectController : Component, IInsectAnimation
 
     public void DisableAnimation()
     {
-        lock (_lock)
+        lock (SharedLock)
         {
             if (_animationCO != null)
             {
@@ -78,11 +81,12 @@ public sealed class InsectController : Component, IInsectAnimation
         _ladyBug = Copy(Ladybug, LadybugSpot, Quat.Identity);
     }
 
-    internal static InsectType PickKind() => (InsectType)_random.Next(1, 3);
+    /// <summary>The next kind of the game's sequence, which starts afresh with each game.</summary>
+    internal static InsectType PickKind(GameEngine engine) => (InsectType)engine.Services.GetOrAdd<KindPicker>()._random.Next(1, 3);
 
     private void CreateInsect()
     {
-        var kind = PickKind();
+        var kind = PickKind(Engine);
         var start = _currentDirection == 1 ? LeftStart : RightStart;
         var template = kind == InsectType.ButterFly ? Butterfly : Dragonfly;
         if (template == null) { _insect = null; return; }

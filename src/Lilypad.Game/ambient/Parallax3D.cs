@@ -39,7 +39,7 @@ public class Parallax3D : Component
     protected override void Update()
     {
         var look = dirGO.OrNull();
-        if (StaticDataController.parallaxEffect)
+        if (StaticDataController.Of(Engine).parallaxEffect)
         {
             rotationSpeed = Time.DeltaTime * speed;
             var gyro = Engine.Input.GyroRotationRate;

@@ -8,16 +8,14 @@ namespace Lilypad.Game.Ambient;
 /// each frame whether it orbits with the gyroscope (1), glides back to its resting spot in front of
 /// the frog (2), restarts by looking at the target once (3) or holds still (0).
 /// </summary>
+[ClassLevelState(typeof(ParallaxOrbit))]
 public class ParallaxRotation : Component
 {
+    /// <summary>The orbit every instance of the game shares (the stage camera sets its radius).</summary>
+    public static ParallaxOrbit Shared(GameEngine engine) => engine.Services.GetOrAdd<ParallaxOrbit>();
+
     /// <summary>The point the camera circles and looks at.</summary>
     public Transform? tracObject;
-
-    /// <summary>Orbit angle in radians, shared by every instance; 0 is straight in front of the target.</summary>
-    public static float timeCounter = 0f;
-
-    /// <summary>Signed orbit radius, shared; the stage sets -5 zoomed in and -2.5 in conversation.</summary>
-    public static float radious = -5f;
 
     public float x, y, z;
     public float speed = 1f;
@@ -34,7 +32,8 @@ public class ParallaxRotation : Component
 
     protected override void Update()
     {
-        StaticDataController.parallaxStatus = Tick(StaticDataController.parallaxStatus, Engine.Input.GyroRotationRate, Time.DeltaTime);
+        var flags = StaticDataController.Of(Engine);
+        flags.parallaxStatus = Tick(flags.parallaxStatus, Engine.Input.GyroRotationRate, Time.DeltaTime);
     }
 
     /// <summary>One frame for the given status; returns the status for the next frame.</summary>
@@ -60,13 +59,14 @@ public class ParallaxRotation : Component
 
     private void Orbit(Transform target, Vec3 gyro, float deltaTime)
     {
+        var orbit = Shared(Engine);
         rotationX = -gyro.Y;
         rotationY = -gyro.X;
-        timeCounter = ParallaxMath.AdvanceAngle(timeCounter, deltaTime, speed, rotationX);
+        orbit.timeCounter = ParallaxMath.AdvanceAngle(orbit.timeCounter, deltaTime, speed, rotationX);
         var t = target.Position;
-        x = t.X + radious * MathF.Sin(timeCounter);
+        x = t.X + orbit.radious * MathF.Sin(orbit.timeCounter);
         y = ParallaxMath.ClampedHeight(Transform.Position.Y, hightSpeed, rotationY, deltaTime, t.Y);
-        z = t.Z + radious * MathF.Cos(timeCounter);
+        z = t.Z + orbit.radious * MathF.Cos(orbit.timeCounter);
         Transform.Position = new Vec3(x, y, z);
         Transform.LookAt(target);
         lastPosition = Transform.Position;
@@ -76,16 +76,27 @@ public class ParallaxRotation : Component
     /// <summary>Returns true when the glide is over and the camera may rest.</summary>
     private bool Return(Transform target, float deltaTime)
     {
+        var orbit = Shared(Engine);
         var t = target.Position;
-        timeCounter = ParallaxMath.ReturnAngle(timeCounter, out bool reachedZero);
+        orbit.timeCounter = ParallaxMath.ReturnAngle(orbit.timeCounter, out bool reachedZero);
         // The height of the previous frame decides: the angle and the height must both have arrived.
         bool rest = reachedZero && y == t.Y + ParallaxMath.RestHeight;
-        x = t.X + radious * MathF.Sin(timeCounter);
+        x = t.X + orbit.radious * MathF.Sin(orbit.timeCounter);
         timeSpeed += 3f * deltaTime;
         y = MathUtil.LerpUnclamped(lastPosition.Y, t.Y + ParallaxMath.RestHeight, MathF.Min(timeSpeed, 1f));
-        z = t.Z + radious * MathF.Cos(timeCounter);
+        z = t.Z + orbit.radious * MathF.Cos(orbit.timeCounter);
         Transform.Position = new Vec3(x, y, z);
         Transform.LookAt(target);
         return rest;
     }
+}
+
+/// <summary>The camera's orbit around the frog, one per game and shared by every <see cref="ParallaxRotation"/>.</summary>
+public sealed class ParallaxOrbit
+{
+    /// <summary>Orbit angle in radians; 0 is straight in front of the target.</summary>
+    public float timeCounter;
+
+    /// <summary>Signed orbit radius; the stage sets -5 zoomed in and -2.5 in conversation.</summary>
+    public float radious = -5f;
 }

@@ -48,8 +48,15 @@ public sealed class WaterRippleController : Component, IRippleAnimation
         new(new Vec3(5.8f, 0f, -4.2f), new Vec3(1.5f, 1.2f, 1f), 150f, OneFrame),
     };
 
-    private static Random _random = new();
-    private static readonly object _lock = new();
+    /// <summary>Where the groups of one game come from.</summary>
+    public sealed class GroupSource
+    {
+        /// <summary>Seeded from the clock when the game first asks, so the water differs at every start; a seeded one replaces it where the order must be known.</summary>
+        public Random Random { get; set; } = new();
+    }
+
+    /// <summary>Guards enabling and disabling, for every controller of the game.</summary>
+    private object SharedLock => Engine.Services.GetOrAdd<ClassLock<WaterRippleController>>();
 
     internal SceneObject?[]? _ripples;
     internal RoutineHandle? _animationCO;
@@ -64,12 +71,12 @@ public sealed class WaterRippleController : Component, IRippleAnimation
         _ => throw new ArgumentOutOfRangeException(nameof(group), group, "no such ripple group"),
     };
 
-    /// <summary>Tests fix the group sequence; the app keeps the clock-seeded one.</summary>
-    internal static void SeedGroups(int? seed) => _random = seed is { } s ? new Random(s) : new Random();
+    /// <summary>The game's source of groups, which every ripple controller of it shares.</summary>
+    public static GroupSource Groups(GameEngine engine) => engine.Services.GetOrAdd<GroupSource>();
 
     public void EnableRippleAnimation()
     {
-        lock (_lock)
+        lock (SharedLock)
         {
             try
             {
@@ -81,7 +88,7 @@ public sealed class WaterRippleController : Component, IRippleAnimation
 
     public void DisableRippleAnimation()
     {
-        lock (_lock)
+        lock (SharedLock)
         {
             try
             {
@@ -127,7 +134,7 @@ public sealed class WaterRippleController : Component, IRippleAnimation
                     yield return new WaitRealSeconds(CheckInterval);
                 }
             }
-            var group = (RippleGroup)_random.Next(1, 4);
+            var group = (RippleGroup)Groups(Engine).Random.Next(1, 4);
             _ripples = new SceneObject?[3];
             var shapes = Shapes(group);
             for (var i = 0; i < shapes.Count; i++)

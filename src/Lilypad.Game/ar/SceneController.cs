@@ -12,14 +12,14 @@ public class SceneController : Component
 
     public void OnARBtnClick()
     {
-        AndroidCallback.OnARSceneCalled(Engine);
-        StaticDataController.modeController = -1;
+        HostProtocol.OnARSceneCalled.Call(Engine);
+        StaticDataController.Of(Engine).modeController = -1;
         Engine.Scenes.Load(ARSceneName);
     }
 
     public void OnHomeBtnClick()
     {
-        AndroidCallback.OnHomeSceneCalled(Engine);
+        HostProtocol.OnHomeSceneCalled.Call(Engine);
         Engine.Scenes.Load(HomeSceneName);
     }
 }

@@ -62,7 +62,7 @@ public class ScreenshotController : Component
     private IEnumerator Capture()
     {
         ScreenshotScreenUIDisableEnable(false);
-        AndroidCallback.OnTakingScreenshot(Engine);
+        HostProtocol.OnTakingScreenshot.Call(Engine);
         yield return Wait.EndOfFrame;
         screenImage = ScreenCapture.CaptureFrame(Engine);
         if (screenshotImage.Exists())
@@ -113,7 +113,7 @@ public class ScreenshotController : Component
     {
         ScreenshotScreenUIDisableEnable(true);
         screenShotImageBtn.OrNull()?.SetActive(false);
-        AndroidCallback.OnTakeScreenshotComplete(Engine);
+        HostProtocol.OnTakeScreenshotComplete.Call(Engine);
     }
 
     private void SaveFailed(Exception ex)

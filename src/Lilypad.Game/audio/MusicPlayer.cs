@@ -17,8 +17,8 @@ public sealed class MusicPlayer : Singleton<MusicPlayer>
     /// <summary>How long the blocking load may take before it gives up.</summary>
     public static readonly TimeSpan BlockingLoadLimit = TimeSpan.FromSeconds(30);
 
-    // One lock for the whole class: every player shares it.
-    private static readonly object _lock = new();
+    // One lock for the whole class: every player of the game shares it.
+    private object SharedLock => Engine.Services.GetOrAdd<ClassLock<MusicPlayer>>();
 
     private MusicType _currentMusicType;
     private AudioSource? _audioSource;
@@ -58,7 +58,7 @@ public sealed class MusicPlayer : Singleton<MusicPlayer>
         Install(musicType, clip, loop);
         try
         {
-            AndroidCallback.OnUnityMusicLoaded(Engine);
+            HostProtocol.OnUnityMusicLoaded.Call(Engine);
         }
         catch (Exception ex)
         {
@@ -113,7 +113,7 @@ public sealed class MusicPlayer : Singleton<MusicPlayer>
     /// <summary>Stops the current piece (a later play starts it from the beginning) and selects another.</summary>
     public void SetMusicType(MusicType musicType)
     {
-        lock (_lock)
+        lock (SharedLock)
         {
             _currentMusicType = musicType;
             if (_audioSource.Exists()) _audioSource!.Stop();
@@ -131,7 +131,7 @@ public sealed class MusicPlayer : Singleton<MusicPlayer>
     /// <summary>Plays the current piece if it is loaded and not playing; a paused piece goes on where it stopped.</summary>
     public void PlayMusic()
     {
-        lock (_lock)
+        lock (SharedLock)
         {
             if (_audioSource.Exists() && !_audioSource!.IsPlaying && _audioSource.Clip?.LoadState == AudioDataLoadState.Loaded)
                 _audioSource.Play();
@@ -141,7 +141,7 @@ public sealed class MusicPlayer : Singleton<MusicPlayer>
     /// <summary>Pauses the current piece.</summary>
     public void StopMusic()
     {
-        lock (_lock)
+        lock (SharedLock)
         {
             if (_audioSource.Exists() && _audioSource!.IsPlaying) _audioSource.Pause();
         }
@@ -150,7 +150,7 @@ public sealed class MusicPlayer : Singleton<MusicPlayer>
     /// <summary>Sets the current piece's volume (0 silent, 1 full); the other piece keeps its own.</summary>
     public void SetVolume(float volume)
     {
-        lock (_lock)
+        lock (SharedLock)
         {
             if (_audioSource.Exists()) _audioSource!.Volume = volume;
         }

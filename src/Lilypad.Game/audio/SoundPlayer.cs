@@ -4,10 +4,11 @@ using Lilypad.Engine.Audio;
 namespace Lilypad.Game.Audio;
 
 /// <summary>Plays short sounds once on its object's audio source; several may overlap.</summary>
+[ClassLevelState(typeof(SoundPlayerDefaults))]
 public sealed class SoundPlayer : Component
 {
-    /// <summary>Volume factor of every one-shot sound.</summary>
-    public static float DefaultVolume = 1.0f;
+    /// <summary>What every sound player of the game shares.</summary>
+    public static SoundPlayerDefaults Shared(GameEngine engine) => engine.Services.GetOrAdd<SoundPlayerDefaults>();
 
     private AudioSource? _audioSource;
 
@@ -21,6 +22,13 @@ public sealed class SoundPlayer : Component
             Log.Warning($"SoundPlayer on '{Name}' has no audio source; the sound '{clip?.Name}' is not played.");
             return;
         }
-        _audioSource!.PlayOneShot(clip, DefaultVolume);
+        _audioSource!.PlayOneShot(clip, Shared(Engine).DefaultVolume);
     }
+}
+
+/// <summary>The settings every <see cref="SoundPlayer"/> of one game shares.</summary>
+public sealed class SoundPlayerDefaults
+{
+    /// <summary>Volume factor of every one-shot sound.</summary>
+    public float DefaultVolume = 1.0f;
 }

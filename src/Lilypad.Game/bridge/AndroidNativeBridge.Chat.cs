@@ -12,7 +12,7 @@ public partial class AndroidNativeBridge
     public ChatBot? _chatBot;
 
     /// <summary>Opens the conversation: the system message goes to the service.</summary>
-    public void InitChatBot(string payload)
+    internal void InitChatBot(string payload)
     {
         Log.Info("InitChatBot payload: " + UserInput.MaskToken(payload));
         if (ReadUserInput(nameof(InitChatBot), payload) is not { } input || FindChatBot(nameof(InitChatBot)) is not { } bot)
@@ -23,7 +23,7 @@ public partial class AndroidNativeBridge
     }
 
     /// <summary>One utterance of the child.</summary>
-    public void VoiceInput(string payload)
+    internal void VoiceInput(string payload)
     {
         Log.Info("VoiceInput payload: " + UserInput.MaskToken(payload));
         if (ReadUserInput(nameof(VoiceInput), payload) is not { } input || FindChatBot(nameof(VoiceInput)) is not { } bot)
@@ -33,13 +33,13 @@ public partial class AndroidNativeBridge
         bot.ProcessInput(input);
     }
 
-    public void SetChatLanguage(string payload)
+    internal void SetChatLanguage(string payload)
     {
         Log.Info("SetChatLanguage payload: " + payload);
         FindChatBot(nameof(SetChatLanguage))?.SetChatLanguage(payload);
     }
 
-    public void ResetChat()
+    internal void ResetChat()
     {
         Log.Info("ResetChat is called");
         FindChatBot(nameof(ResetChat))?._chatClient.OrNull()?.ResetChat();

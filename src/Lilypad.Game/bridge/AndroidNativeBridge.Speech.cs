@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Lilypad.Engine;
 using Lilypad.Engine.Audio;
 using Lilypad.Engine.Web;
@@ -28,77 +27,69 @@ public partial class AndroidNativeBridge
 
     // ---------------- speech and listening ----------------
 
-    public void StartTalkingAnimation()
+    internal void StartTalkingAnimation()
     {
         var lipSync = FindLipSync();
         if (lipSync == null) return;
-        StaticDataController.parallaxStatus = 2;
-        Log.Info("StaticDataController.parallaxStatus " + StaticDataController.parallaxStatus);
+        StaticDataController.Of(Engine).parallaxStatus = 2;
+        Log.Info("StaticDataController.parallaxStatus " + StaticDataController.Of(Engine).parallaxStatus);
         lipSync.Speak();
     }
 
-    public void StopTalkingAnimation()
+    internal void StopTalkingAnimation()
     {
         var lipSync = FindLipSync();
         if (lipSync == null) return;
-        StaticDataController.parallaxStatus = 1;
+        StaticDataController.Of(Engine).parallaxStatus = 1;
         lipSync.StopTalking();
     }
 
-    public void StopTalking()
+    internal void StopTalking()
     {
         frogLipSync = FindLipSync();
         if (frogLipSync == null) return;
-        StaticDataController.parallaxStatus = 1;
+        StaticDataController.Of(Engine).parallaxStatus = 1;
         frogLipSync.StopTalking();
     }
 
-    public void DynamicTalk(string hash) => StartRoutine(DynamicTalkRoutine(hash, streamed: false));
+    /// <summary>DynamicTalk, and DynamicTalkIos (<paramref name="streamed"/>), whose voice plays while it loads.</summary>
+    internal void Talk(TalkRequest talk, bool streamed) => StartRoutine(DynamicTalkRoutine(talk, streamed));
 
-    public void DynamicTalkIos(string hash) => StartRoutine(DynamicTalkRoutine(hash, streamed: true));
+    internal void PlayOneShot(MediaPath sound) => StartRoutine(PlayOneShotRoutine(sound));
 
-    public void PlayOneShot(string hash) => StartRoutine(PlayOneShotRoutine(hash));
-
-    public void OnListening()
+    internal void OnListening()
     {
         var controller = FrogAnimation();
         if (controller == null) return;
         controller.ListenStart(showBlurEffect: !_isInConvoMode);
-        StaticDataController.parallaxStatus = 2;
+        StaticDataController.Of(Engine).parallaxStatus = 2;
     }
 
-    public void StopListening()
+    internal void StopListening()
     {
         var controller = FrogAnimation();
         if (controller == null) return;
         controller.ListenStop(showBlurEffect: !_isInConvoMode);
-        StaticDataController.parallaxStatus = 1;
+        StaticDataController.Of(Engine).parallaxStatus = 1;
     }
 
     // ---------------- music ----------------
 
-    public void OnInitializeMusic(string hash) => StartRoutine(InitMusic(hash));
+    internal void InitializeMusic(MusicRequest music) => StartRoutine(InitMusic(music));
 
-    public void InitializeMusic(string hash) => StartRoutine(InitMusic(hash));
-
-    public void SetMusicType(string payload)
+    /// <summary>The music rows of <see cref="HostProtocol"/>: the player is looked up at the moment of the command.</summary>
+    internal void WithMusic(Action<MusicPlayer> operation)
     {
-        if (!TryParseInteger(payload, out var value)) return;
-        FindMusicPlayer()?.SetMusicType((MusicType)value);
+        if (FindMusicPlayer() is { } player) operation(player);
     }
-
-    public void PlayMusic() => FindMusicPlayer()?.PlayMusic();
-
-    public void StopMusic() => FindMusicPlayer()?.StopMusic();
 
     // ---------------- developer test commands ----------------
 
-    public void Test() => StartRoutine(DynamicTalkRoutine(
-        string.Format(CultureInfo.InvariantCulture, "{0}#{1}#{2}", GameSettings.Of(Engine).SampleVoicePath, GameSettings.Of(Engine).SampleTimingPath, 1), streamed: false));
+    internal void Test() => Talk(new TalkRequest(GameSettings.Of(Engine).SampleVoicePath, GameSettings.Of(Engine).SampleTimingPath, 1), streamed: false);
 
-    public void DummyVoice() => StartRoutine(DummyVoiceRoutine());
+    internal void DummyVoice() => StartRoutine(DummyVoiceRoutine());
 
-    public void TestMusicInit()
+    internal void TestMusicInit()
     {
         try
         {
@@ -114,38 +105,20 @@ public partial class AndroidNativeBridge
         }
     }
 
-    public void TestBackgroundMusic() => FindMusicPlayer()?.SetMusicType(MusicType.Background);
-
-    public void TestTimesUpMusic() => FindMusicPlayer()?.SetMusicType(MusicType.TimesUp);
-
-    public void TestMusicPlay() => FindMusicPlayer()?.PlayMusic();
-
-    public void TestMusicPause() => FindMusicPlayer()?.StopMusic();
-
     // ---------------- routines ----------------
 
     /// <summary>
-    /// Checks the request in a fixed order (field count, mood, voice file), loads the voice, then the
-    /// timing text, and hands both to the lip-sync player. A voice that cannot be read or decoded ends
-    /// the request with an error line instead of waiting for a load that never comes.
+    /// After the payload's own checks (field count, mood: <see cref="TalkRequest"/>), checks the voice
+    /// file, loads the voice, then the timing text, and hands both to the lip-sync player. A voice that
+    /// cannot be read or decoded ends the request with an error line instead of waiting for a load that
+    /// never comes.
     /// </summary>
-    private IEnumerator DynamicTalkRoutine(string hash, bool streamed)
+    private IEnumerator DynamicTalkRoutine(TalkRequest talk, bool streamed)
     {
-        var fields = SplitHash(hash);
-        if (fields.Length < 3)
-        {
-            Log.Info("Invalid hash!");
-            yield break;
-        }
         var prefix = streamed ? "file://" : "file:///";
-        var voiceUrl = prefix + fields[0];
-        var timingUrl = prefix + fields[1];
-        if (!TryParseInteger(fields[2], out _))
-        {
-            Log.Info("Invalid mood!");
-            yield break;
-        }
-        if (!File.Exists(fields[0]))
+        var voiceUrl = prefix + talk.VoicePath;
+        var timingUrl = prefix + talk.TimingPath;
+        if (!File.Exists(talk.VoicePath))
         {
             Log.Info("No audio file exists!");
             yield break;
@@ -165,7 +138,7 @@ public partial class AndroidNativeBridge
             yield break;
         }
 
-        if (!File.Exists(fields[1]))
+        if (!File.Exists(talk.TimingPath))
         {
             if (!streamed) Log.Info("No timing file exists!");
             yield break;
@@ -186,22 +159,16 @@ public partial class AndroidNativeBridge
         if (lipSync == null) yield break;
         if (!streamed)
         {
-            StaticDataController.parallaxStatus = 2;
-            Log.Info("StaticDataController.parallaxStatus " + StaticDataController.parallaxStatus);
+            StaticDataController.Of(Engine).parallaxStatus = 2;
+            Log.Info("StaticDataController.parallaxStatus " + StaticDataController.Of(Engine).parallaxStatus);
         }
         lipSync.Speak(timingData, clip, _isInConvoMode);
     }
 
-    private IEnumerator PlayOneShotRoutine(string hash)
+    private IEnumerator PlayOneShotRoutine(MediaPath sound)
     {
-        var fields = SplitHash(hash);
-        if (fields.Length == 0)
-        {
-            Log.Info("Invalid hash!");
-            yield break;
-        }
-        var url = "file:///" + fields[0];
-        if (!File.Exists(fields[0]))
+        var url = "file:///" + sound.Path;
+        if (!File.Exists(sound.Path))
         {
             Log.Info("No audio file exists!");
             yield break;
@@ -227,34 +194,24 @@ public partial class AndroidNativeBridge
     /// Loads a piece of music. Each field that fails its check costs one frame and the load goes on
     /// with a default; a missing field ends the load where it is needed.
     /// </summary>
-    private IEnumerator InitMusic(string hash)
+    private IEnumerator InitMusic(MusicRequest music)
     {
-        var fields = SplitHash(hash);
-        if (!TryParseInteger(fields[0], out var type))
-        {
-            yield return null;
-            type = 0;
-        }
-        if (fields.Length < 2)
+        if (music.TypeUnread) yield return null;
+        if (music.FieldCount < 2)
         {
             Log.Info("Invalid hash!");
             yield break;
         }
-        var path = fields[1];
-        if (path.Length == 0) yield return null;
-        if (fields.Length < 3)
+        if (music.Path.Length == 0) yield return null;
+        if (music.FieldCount < 3)
         {
             Log.Info("Invalid hash!");
             yield break;
         }
-        if (!TryParseInteger(fields[2], out var loop))
-        {
-            yield return null;
-            loop = 0;
-        }
+        if (music.LoopUnread) yield return null;
         var player = FindMusicPlayer();
         if (player == null) yield break;
-        yield return player.InitializeMusicIE((MusicType)type, path, loop == 1);
+        yield return player.InitializeMusicIE(music.Type, music.Path, music.Loop);
     }
 
     private IEnumerator DummyVoiceRoutine()
@@ -299,9 +256,4 @@ public partial class AndroidNativeBridge
         if (player == null) Log.Info("No MusicPlayer found on the scene object MusicPlayer.");
         return player;
     }
-
-    private static string[] SplitHash(string? hash) => (hash ?? "").Split('#');
-
-    private static bool TryParseInteger(string? text, out int value) =>
-        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
 }

@@ -1,107 +1,49 @@
-using System.Collections;
 using Lilypad.Game.Common;
 using Lilypad.Game.Stage;
 
 namespace Lilypad.Game.Bridge;
 
+/// <summary>
+/// How a stage command of <see cref="HostProtocol"/> treats the bridge: the mode it asks for from the
+/// camera scene (null: it runs there too), and what it sets the conversation and night flags to (null
+/// leaves one as it is).
+/// </summary>
+internal readonly record struct StageStep(int? CameraSceneMode, bool? Convo, bool? Night);
+
 /// <summary>The stage's host commands: presentation modes, conversation media and the frog's visibility.</summary>
 public partial class AndroidNativeBridge
 {
-    public void ZoomIn()
+    /// <summary>
+    /// One stage row: from the camera scene the requested mode is recorded and the island loaded
+    /// instead; otherwise the flags are set, then the stage camera is looked up and told.
+    /// </summary>
+    internal void OnStage(string command, StageStep step, Action<CameraZoom> operation)
     {
-        if (RedirectFromCameraScene(0, nameof(ZoomIn))) return;
-        _isInConvoMode = false;
-        _isNightMode = false;
-        Stage(nameof(ZoomIn))?.SetToOriginal();
+        if (step.CameraSceneMode is { } mode && RedirectFromCameraScene(mode, command)) return;
+        if (step.Convo is { } convo) _isInConvoMode = convo;
+        if (step.Night is { } night) _isNightMode = night;
+        if (Stage(command) is { } stage) operation(stage);
     }
 
-    public void ZoomOut()
-    {
-        if (RedirectFromCameraScene(2, nameof(ZoomOut))) return;
-        _isInConvoMode = false;
-        _isNightMode = false;
-        Stage(nameof(ZoomOut))?.ZoomOut();
-    }
-
-    public void ConvoNoMedia()
-    {
-        if (RedirectFromCameraScene(1, nameof(ConvoNoMedia))) return;
-        _isInConvoMode = true;
-        _isNightMode = false;
-        Stage(nameof(ConvoNoMedia))?.ConvoNoMedia();
-    }
-
-    public void ConvoPlayVideo(string payload) => StartRoutine(ConvoPlayVideoRoutine(payload));
-
-    private IEnumerator ConvoPlayVideoRoutine(string payload)
+    internal void ConvoPlayVideo(MediaPath video)
     {
         _isInConvoMode = true;
-        Stage(nameof(ConvoPlayVideo))?.ConvoWithMediaPlayVideo(FirstHashField(payload), false);
-        yield break;
+        Stage(nameof(ConvoPlayVideo))?.ConvoWithMediaPlayVideo(video.Path, false);
     }
 
-    public void ConvoShowImage(string payload)
+    /// <summary>The fade of the picture depends on whether the conversation was already on, so the flag is set after.</summary>
+    internal void ConvoShowImage(MediaPath picture)
     {
-        Stage(nameof(ConvoShowImage))?.ConvoWithMediaShowImage(FirstHashField(payload), !_isInConvoMode);
+        Stage(nameof(ConvoShowImage))?.ConvoWithMediaShowImage(picture.Path, !_isInConvoMode);
         _isInConvoMode = true;
     }
 
-    public void ConvoPauseVideo()
-    {
-        _isInConvoMode = true;
-        _isNightMode = false;
-        Stage(nameof(ConvoPauseVideo))?.ConvoMediaPauseVideo();
-    }
+    internal void TestConvoVideo() => ConvoPlayVideo(MediaPath.ReadHostText(GameSettings.Of(Engine).SampleVideoUrl).Value!);
 
-    public void ConvoStopVideo()
-    {
-        _isInConvoMode = true;
-        _isNightMode = false;
-        Stage(nameof(ConvoStopVideo))?.ConvoMediaStopVideo();
-    }
-
-    public void ConvoCancelMedia() => Stage(nameof(ConvoCancelMedia))?.ConvoCancelMediaDownload();
-
-    public void FadeInEveryThing()
-    {
-        _isInConvoMode = false;
-        _isNightMode = false;
-        Stage(nameof(FadeInEveryThing))?.FadeInEveryThing();
-    }
-
-    public void FadeOutEveryThing()
-    {
-        _isInConvoMode = false;
-        _isNightMode = false;
-        Stage(nameof(FadeOutEveryThing))?.FadeOutEveryThing(true);
-    }
-
-    public void ShowFrog() => Stage(nameof(ShowFrog))?.ShowFrog();
-
-    public void HideFrog() => Stage(nameof(HideFrog))?.HideFrog();
-
-    public void ShowGreetings()
-    {
-        _isInConvoMode = false;
-        _isNightMode = false;
-        Stage(nameof(ShowGreetings))?.ShowGreetings();
-    }
-
-    public void EnableNightMode()
-    {
-        _isInConvoMode = false;
-        _isNightMode = true;
-        Stage(nameof(EnableNightMode))?.EnableNightMode();
-    }
-
-    public void ChangeOrientation() => Stage(nameof(ChangeOrientation))?.ChangeOrientation();
-
-    public void TestConvoVideo() => StartRoutine(ConvoPlayVideoRoutine(GameSettings.Of(Engine).SampleVideoUrl));
-
-    public void TestConvoShowImage()
+    internal void TestConvoShowImage()
     {
         if (RedirectFromCameraScene(3, nameof(TestConvoShowImage))) return;
-        ConvoShowImage(GameSettings.Of(Engine).SamplePictureUrl);
+        ConvoShowImage(MediaPath.ReadHostText(GameSettings.Of(Engine).SamplePictureUrl).Value!);
     }
 
     private CameraZoom? Stage(string command)
@@ -109,13 +51,5 @@ public partial class AndroidNativeBridge
         var zoom = Engine.Find(Globals.Camera.CameraObj)?.GetComponent<CameraZoom>();
         if (zoom == null) LookupFailed(command, "no CameraZoom on an active \"Camera\" object");
         return zoom;
-    }
-
-    /// <summary>The media address of a stage payload: its first '#'-separated field (a payload always has one).</summary>
-    private static string FirstHashField(string? payload)
-    {
-        var text = payload ?? "";
-        var hash = text.IndexOf('#');
-        return hash < 0 ? text : text[..hash];
     }
 }

@@ -7,7 +7,7 @@ using Lilypad.Game.Common;
 namespace Lilypad.Game.Bridge;
 
 /// <summary>
-/// The one entry point of the host's commands, which <see cref="HostCommands"/> lists. The operations
+/// The one entry point of the host's commands, which <see cref="HostProtocol"/> lists. The operations
 /// of each area sit in their own part of the class (AndroidNativeBridge.Speech.cs, .Stage.cs,
 /// .Chat.cs). This file holds start-up, the shared flags, pause and resume, the scene start notice,
 /// the rotation check and the scene, AR, screenshot and ambient animation commands.
@@ -16,7 +16,7 @@ public partial class AndroidNativeBridge : Component, ICommandReceiver
 {
     public const string ObjectName = Globals.Objects.Bridge;
 
-    CommandTable ICommandReceiver.Commands => HostCommands.Bridge;
+    CommandTable ICommandReceiver.Commands => HostProtocol.Bridge;
 
     private static readonly HashSet<string> HiddenOnPause = new(StringComparer.Ordinal)
     {
@@ -71,8 +71,16 @@ public partial class AndroidNativeBridge : Component, ICommandReceiver
     private IEnumerator SceneStartNotice()
     {
         yield return Wait.EndOfFrame;
-        try { AndroidCallback.OnUnitySceneStart(Engine); }
+        try { NoticeSceneStart(Engine); }
         catch (Exception ex) { Log.Info("COULD NOT CALL onUnitySceneStart METHOD. Error: " + ex.Message); }
+    }
+
+    /// <summary>Tells the host the scene has started, once per game (the app runs one): the flag is set before the call, so a failed call is not repeated either.</summary>
+    internal static void NoticeSceneStart(GameEngine engine)
+    {
+        if (StaticDataController.Of(engine).onUnitySceneFirstTimeStart) return;
+        StaticDataController.Of(engine).onUnitySceneFirstTimeStart = true;
+        HostProtocol.OnUnitySceneStart.Call(engine);
     }
 
     /// <summary>
@@ -102,7 +110,7 @@ public partial class AndroidNativeBridge : Component, ICommandReceiver
 
     // ---------------- pause and resume ----------------
 
-    public void PauseGame()
+    internal void PauseGame()
     {
         if (camera == null) return;
         if (camera.Exists() && camera.ActiveSelf)
@@ -112,11 +120,11 @@ public partial class AndroidNativeBridge : Component, ICommandReceiver
             camera.SetActive(false);
             if (Engine.Find(Globals.Player.RootGameObjName) != null) SetFrogAnimatorEnabled(false);
         }
-        try { AndroidCallback.OnGamePaused(Engine); }
+        try { HostProtocol.OnGamePaused.Call(Engine); }
         catch (Exception ex) { Log.Info(ex.Message); }
     }
 
-    public void ResumeGame()
+    internal void ResumeGame()
     {
         if (camera == null) return;
         if (camera.Exists() && !camera.ActiveSelf)
@@ -137,18 +145,13 @@ public partial class AndroidNativeBridge : Component, ICommandReceiver
                 _animationStarted = true;
             }
         }
-        try { AndroidCallback.OnGameResumed(Engine); }
+        try { HostProtocol.OnGameResumed.Call(Engine); }
         catch (Exception ex) { Log.Info("COULD NOT CALL ANDROID METHOD onGameResumed. Error: " + ex.Message); }
     }
 
     // ---------------- scenes, AR, screenshots ----------------
 
-    /// <summary>Accepted so the host may send it; the mood has no effect on the scene.</summary>
-    public void ChangeMood() { }
-
-    public void ChangeScene(string sceneName) => Engine.Scenes.Load(sceneName ?? "");
-
-    public void GoToARScene()
+    internal void GoToARScene()
     {
         try
         {
@@ -158,21 +161,20 @@ public partial class AndroidNativeBridge : Component, ICommandReceiver
         catch (Exception ex) { Log.Info("MyException " + ex.Message); }
     }
 
-    public void GoToHomeScene() => WiredSceneController(nameof(GoToHomeScene))?.OnHomeBtnClick();
+    internal void GoToHomeScene() => WiredSceneController(nameof(GoToHomeScene))?.OnHomeBtnClick();
 
-    public void ARCoreSupport()
+    internal void ARCoreSupport()
     {
-        var support = StaticDataController.arCoreSupport;
+        var support = StaticDataController.Of(Engine).arCoreSupport;
         Log.Info("AR Core " + (support ? "True" : "False"));
-        AndroidCallback.OnARSupportCalled(Engine, support);
+        HostProtocol.OnARSupportCalled.Call(Engine, support);
     }
 
-    public void TakeScreenshot() => FirstScreenshotController(nameof(TakeScreenshot))?.TakeScreenshot();
-
+    /// <summary>The screenshot preview's keep (0) and discard (1) buttons, and the host's command of that name.</summary>
     public void OnSaveOrCancelBtnClick(int value) => FirstScreenshotController(nameof(OnSaveOrCancelBtnClick))?.OnSaveOrCancelBtnClick(value);
 
     /// <summary>Screenshots go to the first screenshot controller of the active scene; the island has none.</summary>
-    private ScreenshotController? FirstScreenshotController(string command)
+    internal ScreenshotController? FirstScreenshotController(string command)
     {
         var controller = Engine.FindFirst<ScreenshotController>();
         if (controller == null) LookupFailed(command, "no ScreenshotController in the active scene");
@@ -187,7 +189,7 @@ public partial class AndroidNativeBridge : Component, ICommandReceiver
     internal bool RedirectFromCameraScene(int mode, string command)
     {
         if (Engine.Scenes.ActiveSceneName != SceneController.ARSceneName) return false;
-        StaticDataController.modeController = mode;
+        StaticDataController.Of(Engine).modeController = mode;
         var controller = Engine.FindFirst<SceneController>();
         if (controller == null) LookupFailed(command, "no SceneController in the active scene");
         else controller.OnHomeBtnClick();
@@ -203,57 +205,46 @@ public partial class AndroidNativeBridge : Component, ICommandReceiver
 
     // ---------------- ambient animations ----------------
 
-    public void EnableAllAnimations()
+    internal void EnableAllAnimations()
     {
         EnableWaterRipple();
         EnableInsectAnimation();
         _animationStarted = true;
     }
 
-    public void DisableAllAnimations()
+    internal void DisableAllAnimations()
     {
         DisableWaterRipple();
         DisableInsectAnimation();
         _animationStarted = false;
     }
 
-    public void EnableWaterRipple()
+    internal void EnableWaterRipple() =>
+        OnAmbient<IRippleAnimation>(nameof(EnableWaterRipple), WaterRippleController.ObjectName, "WaterRippleController", r => r.EnableRippleAnimation(), "There was an error when start water ripple animation.");
+
+    internal void DisableWaterRipple() =>
+        OnAmbient<IRippleAnimation>(nameof(DisableWaterRipple), WaterRippleController.ObjectName, "WaterRippleController", r => r.DisableRippleAnimation(), "");
+
+    internal void EnableInsectAnimation() =>
+        OnAmbient<IInsectAnimation>(nameof(EnableInsectAnimation), InsectController.ObjectName, "InsectController", i => i.EnableInsectAnimation(), "There was an error when start insect animation.");
+
+    internal void DisableInsectAnimation() =>
+        OnAmbient<IInsectAnimation>(nameof(DisableInsectAnimation), InsectController.ObjectName, "InsectController", i => i.DisableAnimation(), "");
+
+    /// <summary>
+    /// The ambient area's component on its named object, looked up at the moment of the command and
+    /// told; its failure is logged after <paramref name="failureLine"/> and goes no further.
+    /// </summary>
+    private void OnAmbient<T>(string command, string objectName, string controllerName, Action<T> operation, string failureLine) where T : class
     {
-        try { Ripples(nameof(EnableWaterRipple))?.EnableRippleAnimation(); }
-        catch (Exception ex) { Log.Info("There was an error when start water ripple animation." + ex.Message); }
-    }
-
-    public void DisableWaterRipple()
-    {
-        try { Ripples(nameof(DisableWaterRipple))?.DisableRippleAnimation(); }
-        catch (Exception ex) { Log.Info(ex.Message); }
-    }
-
-    public void EnableInsectAnimation()
-    {
-        try { Insects(nameof(EnableInsectAnimation))?.EnableInsectAnimation(); }
-        catch (Exception ex) { Log.Info("There was an error when start insect animation." + ex.Message); }
-    }
-
-    public void DisableInsectAnimation()
-    {
-        try { Insects(nameof(DisableInsectAnimation))?.DisableAnimation(); }
-        catch (Exception ex) { Log.Info(ex.Message); }
-    }
-
-    private IRippleAnimation? Ripples(string command)
-        => AmbientOn<IRippleAnimation>(WaterRippleController.ObjectName, "WaterRippleController", command);
-
-    private IInsectAnimation? Insects(string command)
-        => AmbientOn<IInsectAnimation>(InsectController.ObjectName, "InsectController", command);
-
-    /// <summary>The ambient area's component on its named object, looked up at the moment of the command.</summary>
-    private T? AmbientOn<T>(string objectName, string controllerName, string command) where T : class
-    {
-        var owner = Engine.Find(objectName);
-        var target = owner.Exists() ? owner!.GetComponent<T>() : null;
-        if (target == null) LookupFailed(command, $"no {controllerName} on the scene object \"{objectName}\"");
-        return target;
+        try
+        {
+            var owner = Engine.Find(objectName);
+            var target = owner.Exists() ? owner!.GetComponent<T>() : null;
+            if (target == null) LookupFailed(command, $"no {controllerName} on the scene object \"{objectName}\"");
+            else operation(target);
+        }
+        catch (Exception ex) { Log.Info(failureLine + ex.Message); }
     }
 
     // ---------------- look-ups ----------------

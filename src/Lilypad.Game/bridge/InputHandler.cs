@@ -10,6 +10,6 @@ public class InputHandler : Component
     protected override void Update()
     {
         // Released, not pressed: holding the key sends nothing. An error is left to the engine's log.
-        if (Engine.Input.GetKeyUp(BackKey)) Engine.Host.Call(HostMethods.OnGameQuit);
+        if (Engine.Input.GetKeyUp(BackKey)) HostProtocol.OnGameQuit.Call(Engine);
     }
 }

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-// The game tests reset class-level state between cases and read the bridge's internal flags.
+// The game tests read the components' internal state (the bridge's flags, the insects and ripples out) and call their internal steps.
 [assembly: InternalsVisibleTo("Lilypad.Game.Tests")]
 [assembly: InternalsVisibleTo("Lilypad.Desktop.Tests")]
 [assembly: InternalsVisibleTo("Lilypad.Testing")]

@@ -14,7 +14,7 @@ namespace OpenAIChat;
 /// </summary>
 public sealed class ChatBot : Component, ICommandReceiver
 {
-    CommandTable ICommandReceiver.Commands => HostCommands.ChatBot;
+    CommandTable ICommandReceiver.Commands => HostProtocol.ChatBot;
 
     public const string SystemMessage =
         "You are a friendly and helpful frog in a kids app created by Puddlewick. Your purpose is to assist children with homework, tell engaging stories, and suggest fun games. Respond in a brief and humorous manner. Ensure your responses are age-appropriate, positive, and safe for children. You will always be brief so that your response isn't tedious to read and is easy to understand.";
@@ -176,7 +176,7 @@ public sealed class ChatBot : Component, ICommandReceiver
     {
         try
         {
-            AndroidCallback.OnTextToSpeech(Engine, text);
+            HostProtocol.OnTextToSpeech.Call(Engine, text);
         }
         catch (Exception e)
         {
@@ -217,7 +217,7 @@ public sealed class ChatBot : Component, ICommandReceiver
         }
         try
         {
-            AndroidCallback.OnSearchVideo(Engine, arguments.query);
+            HostProtocol.OnSearchVideo.Call(Engine, arguments.query);
         }
         catch (Exception e)
         {
@@ -229,7 +229,7 @@ public sealed class ChatBot : Component, ICommandReceiver
     {
         try
         {
-            AndroidCallback.OnChatError(Engine, text);
+            HostProtocol.OnChatError.Call(Engine, text);
         }
         catch (Exception e)
         {

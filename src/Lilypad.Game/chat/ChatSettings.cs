@@ -1,28 +1,15 @@
 namespace OpenAIChat;
 
 /// <summary>
-/// Where the chat service lives. The app decides the address once at start-up — from
-/// "--chat-url URL", else the LILYPAD_CHAT_URL environment variable, else the settings file, else
-/// the offline assistant it starts itself — and puts it in the game's settings
+/// Where the chat service lives. The app decides the address once at start-up — its settings table's
+/// "--chat-url URL", LILYPAD_CHAT_URL or "chatUrl", else the offline assistant it starts itself — and
+/// puts it in the game's settings
 /// (<see cref="Lilypad.Game.Common.GameSettings.ChatBaseUrl"/>) before the first scene starts. The
 /// chat bot reads it when it starts.
 /// </summary>
 public static class ChatSettings
 {
     public const string EnvironmentVariable = "LILYPAD_CHAT_URL";
-
-    /// <summary>The first address given, in order of precedence: command line, environment, settings file; null when none.</summary>
-    public static string? Resolve(string? commandLine, string? environment, string? settingsFile)
-    {
-        foreach (var candidate in new[] { commandLine, environment, settingsFile })
-        {
-            if (!string.IsNullOrWhiteSpace(candidate))
-            {
-                return candidate.Trim();
-            }
-        }
-        return null;
-    }
 
     /// <summary>
     /// Why an address cannot serve as the chat service's base, or null when it can: it must be an

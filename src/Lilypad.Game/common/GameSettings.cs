@@ -4,32 +4,25 @@ namespace Lilypad.Game.Common;
 
 /// <summary>
 /// The settings the game reads, held on its engine's services (<see cref="Of"/>). The app puts one
-/// there before the first scene starts; a game without one (a test, a benchmark) gets the defaults
-/// taken from the process environment. Settings are never class-level, so several games in one
-/// process can each have their own.
+/// there, made from its settings table, before the first scene starts; a game without one (a test,
+/// a benchmark) gets the defaults. Settings are never class-level, so several games in one process
+/// can each have their own.
 /// </summary>
 public sealed record GameSettings
 {
-    /// <summary>The folder of the sample voice, timing and music files.</summary>
-    public const string SamplesVariable = "LILYPAD_SAMPLES";
-    /// <summary>The address the developer command TestConvoVideo plays.</summary>
-    public const string SampleVideoVariable = "LILYPAD_SAMPLE_VIDEO";
-    /// <summary>The address the developer command TestConvoShowImage shows.</summary>
-    public const string SamplePictureVariable = "LILYPAD_SAMPLE_PICTURE";
-
     public const string VoiceFileName = "frog-hello.wav";
     public const string TimingFileName = "frog-hello.txt";
     public const string MusicFileName = "island-tune.wav";
     public const string VideoFileName = "convo-sample.mp4";
     public const string PictureFileName = "convo-sample.png";
 
-    private static readonly Lazy<GameSettings> ProcessDefaults = new(() => FromEnvironment());
+    private static readonly Lazy<GameSettings> ProcessDefaults = new(() => new GameSettings());
 
     /// <summary>The chat service's base address, without the "/chat/" endpoint; null when none is set.</summary>
     public string? ChatBaseUrl { get; init; }
 
-    /// <summary>The sample folder (LILYPAD_SAMPLES, else the nearest "samples" folder above the program).</summary>
-    public string SampleFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "samples");
+    /// <summary>The sample folder: the app's setting, else the nearest "samples" folder above the program.</summary>
+    public string SampleFolder { get; init; } = FindSampleFolder();
 
     /// <summary>The sample video's address when it is not the file in the sample folder.</summary>
     public string? SampleVideo { get; init; }
@@ -51,20 +44,6 @@ public sealed record GameSettings
 
     /// <summary>The settings of that game: those the app registered, else the defaults of the process.</summary>
     public static GameSettings Of(GameEngine engine) => engine.Services.Get<GameSettings>() ?? ProcessDefaults.Value;
-
-    /// <summary>The defaults, with the sample settings read from the environment.</summary>
-    public static GameSettings FromEnvironment()
-    {
-        var folder = Environment.GetEnvironmentVariable(SamplesVariable);
-        return new GameSettings
-        {
-            SampleFolder = string.IsNullOrWhiteSpace(folder) ? FindSampleFolder() : Path.GetFullPath(folder),
-            SampleVideo = Trimmed(Environment.GetEnvironmentVariable(SampleVideoVariable)),
-            SamplePicture = Trimmed(Environment.GetEnvironmentVariable(SamplePictureVariable)),
-        };
-    }
-
-    private static string? Trimmed(string? value) => string.IsNullOrWhiteSpace(value) ? null : value.Trim();
 
     private static string FindSampleFolder()
     {

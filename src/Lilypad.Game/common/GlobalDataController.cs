@@ -5,7 +5,11 @@ namespace Lilypad.Game.Common;
 /// <summary>The per-scene registry of the objects the camera, the frog and the camera-scene components need.</summary>
 public class GlobalDataController : Component
 {
-    private static GlobalDataController? _myInstance;
+    /// <summary>The registry found last, one per game.</summary>
+    private sealed class Found
+    {
+        public GlobalDataController? _myInstance;
+    }
 
     public bool planeDetectionComplete;
     public SceneObject? player;
@@ -13,16 +17,12 @@ public class GlobalDataController : Component
     public SceneObject? cameraGO;
     public Transform? tracObjectPointer;
 
-    /// <summary>
-    /// The registry of the game's loaded scene; a registry whose scene was unloaded (or that belongs to
-    /// another engine in the same process) is replaced by the current one.
-    /// </summary>
+    /// <summary>The registry of the game's loaded scene; a registry whose scene was unloaded is replaced by the current one.</summary>
     public static GlobalDataController? MyInstance(GameEngine engine)
     {
-        var found = _myInstance;
-        if (!found.Exists() || !ReferenceEquals(found!.Engine, engine))
-            _myInstance = found = engine.FindFirst<GlobalDataController>();
-        return found;
+        var last = engine.Services.GetOrAdd<Found>();
+        if (!last._myInstance.Exists()) last._myInstance = engine.FindFirst<GlobalDataController>();
+        return last._myInstance;
     }
 
     public SceneObject? Player { get => player; set => player = value; }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Lilypad.Engine;
 
 namespace Lilypad.Game.Common;
@@ -6,8 +5,8 @@ namespace Lilypad.Game.Common;
 /// <summary>
 /// Base of a component of which one instance exists: <see cref="Instance"/> hands out the one placed in
 /// the scene, or makes one on a holder object that survives scene loads. Each closed type has its own
-/// class-level state, kept apart for each running game so that two engines in one process (tests)
-/// never hand out each other's instance.
+/// class-level state, which the engine holds, so that two engines in one process (tests) never hand
+/// out each other's instance.
 /// </summary>
 public abstract class Singleton<T> : Component where T : Component, new()
 {
@@ -18,9 +17,7 @@ public abstract class Singleton<T> : Component where T : Component, new()
         public bool applicationIsQuitting;
     }
 
-    private static readonly ConditionalWeakTable<GameEngine, ClassState> States = new();
-
-    private static ClassState StateOf(GameEngine engine) => States.GetValue(engine, static _ => new ClassState());
+    private static ClassState StateOf(GameEngine engine) => engine.Services.GetOrAdd<ClassState>();
 
     /// <summary>The one instance in that game, or null once the application has begun quitting.</summary>
     public static T? Instance(GameEngine engine)

@@ -37,7 +37,6 @@ public sealed class FrogLipSync : Component
     public IReadOnlyList<string> Phonemes => _phonemes;
     public IReadOnlyList<float> Timings => _timings;
     public IReadOnlyList<MouthShape> MouthShapes => _mouthShapes;
-    public AudioSource? VoiceSource => _audioSource;
 
     private bool WillPlay
     {
@@ -210,10 +209,10 @@ public sealed class FrogLipSync : Component
             Log.Error($"The voice '{failed.Name}' could not be played: {failed.Error}");
         SetMusicVolume(1);
         _mouthStateController.OrNull()?.ShowShape(MouthShape.Idle);
-        StaticDataController.parallaxStatus = 1;
+        StaticDataController.Of(Engine).parallaxStatus = 1;
         try
         {
-            AndroidCallback.OnPlaybackEnd(Engine);
+            HostProtocol.OnPlaybackEnd.Call(Engine);
         }
         catch (Exception ex)
         {

@@ -25,7 +25,7 @@ public sealed class FrogPlayerController : Component
         if (hit.SceneObject.Tag == Globals.Tags.FrogPlayer)
         {
             Log.Info("FrogPlayer");
-            AndroidCallback.OnFrogTouch(Engine);
+            HostProtocol.OnFrogTouch.Call(Engine);
         }
     }
 }

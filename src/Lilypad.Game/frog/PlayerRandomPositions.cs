@@ -25,8 +25,8 @@ public class PlayerRandomPositions : Component
 
     public void SetRandomPosition()
     {
-        AndroidCallback.OnZoneBtnClick(Engine);
-        StaticDataController.parallaxStatus = 0;
+        HostProtocol.OnZoneBtnClick.Call(Engine);
+        StaticDataController.Of(Engine).parallaxStatus = 0;
         try
         {
             ChooseZone();
@@ -34,7 +34,7 @@ public class PlayerRandomPositions : Component
             var frog = player.OrNull();
             if (frog == null) return;
             frog.Transform.Position = zone.playerPosition;
-            StaticDataController.parallaxStatus = 3;
+            StaticDataController.Of(Engine).parallaxStatus = 3;
             frog.Transform.EulerAngles = zone.PlayerZoneRotation;
             PlaceCamera(frog, StartRadius);
         }

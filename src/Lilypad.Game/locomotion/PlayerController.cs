@@ -71,9 +71,6 @@ public sealed partial class PlayerController : Component, ICharacterMoverHitHand
     // A "Jump" press seen by a frame waits here for the next fixed step, which may come a frame later.
     private bool _jumpDownForFixedStep;
 
-    /// <summary>The stick input of the last fixed step, after clamping to length 1.</summary>
-    public Vec3 InputVector => new(_h, 0, _v);
-
     private bool HasMover => _mover is { } m && m.IsActiveAndEnabled;
 
     private PhysicsWorld Physics => PhysicsWorld.Of(Engine);

@@ -21,9 +21,6 @@ public class AttachableVideoPlayer : Component
     private VideoPlayer? _videoPlayer;
     private AudioSource? _audioSource;
 
-    /// <summary>The engine player, once this component has started.</summary>
-    public VideoPlayer? EnginePlayer => _videoPlayer;
-
     protected override void Start()
     {
         _videoPlayer = GetComponent<VideoPlayer>() ?? SceneObject.AddComponent<VideoPlayer>();

@@ -17,7 +17,6 @@ public sealed class BlurController : Component
     public float BlurSpread = 0.05f;
 
     public BlurEffect? Blur => _blur;
-    public float FadeInterval => _fadeInterval;
 
     protected override void Awake() => _blur = GetComponent<BlurEffect>();
 

@@ -39,6 +39,6 @@ public class CameraTransection : Component
         var (position, next, arrived) = FlightPlan.Advance(camera.Transform.Position, nextPosition, cameraDestination, moveSpeed, Time.DeltaTime);
         camera.Transform.Position = position;
         nextPosition = next;
-        if (arrived) StaticDataController.parallaxStatus = 1;
+        if (arrived) StaticDataController.Of(Engine).parallaxStatus = 1;
     }
 }

@@ -15,7 +15,7 @@ public partial class CameraZoom
 
     public void ConvoWithMediaPlayVideo(string videoFileUrl, bool mute)
     {
-        lock (_lock)
+        lock (SharedLock)
         {
             HideImage();
             _mediaDownloader = StartRoutine(ConvoPlayVideo(videoFileUrl, mute));
@@ -24,7 +24,7 @@ public partial class CameraZoom
 
     public void ConvoWithMediaShowImage(string imageUrl, bool loadDefaultBackground)
     {
-        lock (_lock)
+        lock (SharedLock)
         {
             if (loadDefaultBackground) HideImage();
             StartVideoStop();
@@ -35,12 +35,12 @@ public partial class CameraZoom
 
     public void ConvoMediaPauseVideo()
     {
-        lock (_lock) StartRoutine(PauseVideo());
+        lock (SharedLock) StartRoutine(PauseVideo());
     }
 
     public void ConvoMediaStopVideo()
     {
-        lock (_lock) StartVideoStop();
+        lock (SharedLock) StartVideoStop();
     }
 
     public void ConvoCancelMediaDownload()
@@ -102,13 +102,13 @@ public partial class CameraZoom
     }
 
     private void VideoPlayer_PlaybackEnded(object? sender, EventArgs e)
-        => CallHost(AndroidCallback.OnVideoPlaybackEnd, "COULD NOT CALL ANDROID METHOD onVideoPlaybackEnd. Error: ");
+        => CallHost(HostProtocol.OnVideoPlaybackEnd.Call, "COULD NOT CALL ANDROID METHOD onVideoPlaybackEnd. Error: ");
 
     private void VideoPlayer_Started(object? sender, EventArgs e)
-        => CallHost(AndroidCallback.OnVideoPlaybackStarted, "COULD NOT CALL ANDROID METHOD onVideoPlaybackStarted. Error: ");
+        => CallHost(HostProtocol.OnVideoPlaybackStarted.Call, "COULD NOT CALL ANDROID METHOD onVideoPlaybackStarted. Error: ");
 
     private void VideoPlayer_ErrorOccurred(object? sender, EventArgs e)
-        => CallHost(AndroidCallback.OnVideoPlaybackErrorOccurred, "COULD NOT CALL ANDROID METHOD onVideoPlaybackErrorOccurred. Error: ");
+        => CallHost(HostProtocol.OnVideoPlaybackErrorOccurred.Call, "COULD NOT CALL ANDROID METHOD onVideoPlaybackErrorOccurred. Error: ");
 
     // ---------------- picture ----------------
 
@@ -183,10 +183,10 @@ public partial class CameraZoom
     }
 
     private void NotifyImageShowed()
-        => CallHost(AndroidCallback.OnImageLoaded, "COULD NOT CALL ANDROID METHOD onImageLoaded. Error: ");
+        => CallHost(HostProtocol.OnImageLoaded.Call, "COULD NOT CALL ANDROID METHOD onImageLoaded. Error: ");
 
     private void NotifyMediaDownloadErrorOccurred()
-        => CallHost(AndroidCallback.OnMediaDownloadErrorOccurred, "COULD NOT CALL ANDROID METHOD onMediaDownloadErrorOccurred. Error: ");
+        => CallHost(HostProtocol.OnMediaDownloadErrorOccurred.Call, "COULD NOT CALL ANDROID METHOD onMediaDownloadErrorOccurred. Error: ");
 
     private void CallHost(Action<GameEngine> call, string failureLine)
     {

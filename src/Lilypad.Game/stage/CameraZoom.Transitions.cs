@@ -18,52 +18,52 @@ public partial class CameraZoom
 
     public void SetToOriginal()
     {
-        lock (_lock) { StartVideoStop(); StartRoutine(BlurToOriginal()); }
+        lock (SharedLock) { StartVideoStop(); StartRoutine(BlurToOriginal()); }
     }
 
     public void ZoomOut()
     {
-        lock (_lock) { StartVideoStop(); StartRoutine(BlurToZoomOut()); }
+        lock (SharedLock) { StartVideoStop(); StartRoutine(BlurToZoomOut()); }
     }
 
     public void ConvoNoMedia()
     {
-        lock (_lock) { HideImage(); StartVideoStop(); StartRoutine(ConvoWithoutMedia()); }
+        lock (SharedLock) { HideImage(); StartVideoStop(); StartRoutine(ConvoWithoutMedia()); }
     }
 
     public void FadeInEveryThing()
     {
-        lock (_lock) { StartVideoStop(); StartRoutine(BlurToFadeIn()); }
+        lock (SharedLock) { StartVideoStop(); StartRoutine(BlurToFadeIn()); }
     }
 
     public void FadeOutEveryThing(bool fadeout)
     {
-        lock (_lock) { StartVideoStop(); StartRoutine(BlurToFadeOut(fadeout)); }
+        lock (SharedLock) { StartVideoStop(); StartRoutine(BlurToFadeOut(fadeout)); }
     }
 
     public void EnableNightMode()
     {
-        lock (_lock) { StartVideoStop(); StartRoutine(BlurToNightMode()); }
+        lock (SharedLock) { StartVideoStop(); StartRoutine(BlurToNightMode()); }
     }
 
     public void ShowGreetings()
     {
-        lock (_lock) { StartVideoStop(); StartRoutine(GreetingsMode()); }
+        lock (SharedLock) { StartVideoStop(); StartRoutine(GreetingsMode()); }
     }
 
     public void ShowFrog()
     {
-        lock (_lock) StartRoutine(ShowFrogInView());
+        lock (SharedLock) StartRoutine(ShowFrogInView());
     }
 
     public void HideFrog()
     {
-        lock (_lock) StartRoutine(HideFrogInView());
+        lock (SharedLock) StartRoutine(HideFrogInView());
     }
 
     public void ChangeOrientation()
     {
-        lock (_lock)
+        lock (SharedLock)
         {
             SetOrthoSizeForIsland();
             SetPosition(_currentMode);
@@ -111,17 +111,17 @@ public partial class CameraZoom
 
     private IEnumerator BlurToOriginal() => Transition(
         "Current Operation: SetToOriginal", OperationMode.ZoomIn,
-        before: () => { ParallaxRotation.timeCounter = 0f; FindPlacement()?.SetCurrentFrogZone(5f); },
+        before: () => { ParallaxRotation.Shared(Engine).timeCounter = 0f; FindPlacement()?.SetCurrentFrogZone(5f); },
         after: ReleaseUnusedAssets,
-        notice: AndroidCallback.OnZoomInComplete, noticeFailure: "COULD NOT CALL onZoomInComplete METHOD. Error: ");
+        notice: HostProtocol.OnZoomInComplete.Call, noticeFailure: "COULD NOT CALL onZoomInComplete METHOD. Error: ");
 
     private IEnumerator BlurToZoomOut() => Transition(
         "Current Operation: ZoomOut", OperationMode.ZoomOut,
-        notice: AndroidCallback.OnZoomOutComplete, noticeFailure: "COULD NOT CALL onZoomOutComplete METHOD. Error: ");
+        notice: HostProtocol.OnZoomOutComplete.Call, noticeFailure: "COULD NOT CALL onZoomOutComplete METHOD. Error: ");
 
     private IEnumerator ConvoWithoutMedia() => Transition(
         "Current Operation: ConvoNoMedia", OperationMode.ConvoNoMedia,
-        before: () => { ParallaxRotation.timeCounter = 0f; FindPlacement()?.SetCurrentFrogZone(2.5f); });
+        before: () => { ParallaxRotation.Shared(Engine).timeCounter = 0f; FindPlacement()?.SetCurrentFrogZone(2.5f); });
 
     private IEnumerator BlurToFadeIn() => Transition("Current Operation: FadeInEveryThing", OperationMode.FadeInEverything);
 

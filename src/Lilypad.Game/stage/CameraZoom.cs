@@ -17,7 +17,8 @@ public partial class CameraZoom : Component
     public const float OverlayCameraZ = -31.82f;
 
     private volatile OperationMode _currentMode = OperationMode.ZoomIn;
-    private static readonly object _lock = new();
+    /// <summary>The camera lock, one per game, which every transition and media call takes.</summary>
+    private object SharedLock => Engine.Services.GetOrAdd<ClassLock<CameraZoom>>();
     private Vec2 _currentResolution;
     private volatile bool _modeLocked;
     private float _orthographicSize = 12f;
@@ -71,7 +72,7 @@ public partial class CameraZoom : Component
 
     protected override void LateUpdate()
     {
-        lock (_lock)
+        lock (SharedLock)
         {
             var size = new Vec2(Engine.Screen.Width, Engine.Screen.Height);
             if (size == _currentResolution) return;
@@ -172,7 +173,7 @@ public partial class CameraZoom : Component
 
     private void SetPositionPerspective(float radius)
     {
-        ParallaxRotation.radious = radius;
+        ParallaxRotation.Shared(Engine).radious = radius;
         if (_mainCamera != null) _mainCamera.Orthographic = false;
         if (_player != null) _player.Transform.LocalScale = Vec3.One;
         if (_puddlewickFrog != null) _puddlewickFrog.Transform.LocalScale = Vec3.One;

@@ -8,16 +8,19 @@ namespace Lilypad.Game.Stage;
 /// Keeps a camera's field of view matched to how the device is held, and a shared orthographic
 /// size for the square island backdrop up to date.
 /// </summary>
+[ClassLevelState(typeof(IslandOrthographicSize))]
 public class MobileOrientation : Component
 {
-    public static float orthographicSize;
+    /// <summary>The orthographic size every instance of the game shares.</summary>
+    public static IslandOrthographicSize Shared(GameEngine engine) => engine.Services.GetOrAdd<IslandOrthographicSize>();
+
     /// <summary>Wired in demo scenes; no rule uses it.</summary>
     public SceneObject? joystickContoller;
     public Camera? mainCamera;
 
     protected override void Update()
     {
-        orthographicSize = CalculateOrthoSize2(Globals.BackgroundSize.Original.Width, Globals.BackgroundSize.Original.Height);
+        Shared(Engine).orthographicSize = CalculateOrthoSize2(Globals.BackgroundSize.Original.Width, Globals.BackgroundSize.Original.Height);
         var cam = mainCamera.OrNull();
         if (cam != null) cam.FieldOfView = FieldOfViewFor(CurrentOrientation(Engine.Screen));
     }
@@ -33,4 +36,10 @@ public class MobileOrientation : Component
 
     public float GetScaledHeightInUnits(int maxWidth, int maxHeight)
         => StageGeometry.ScaledHeightInUnits(maxWidth, maxHeight, Engine.Screen.Width, Engine.Screen.Height);
+}
+
+/// <summary>The orthographic half-height that shows the square island backdrop whole, one per game.</summary>
+public sealed class IslandOrthographicSize
+{
+    public float orthographicSize;
 }

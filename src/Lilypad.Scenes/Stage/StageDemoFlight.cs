@@ -12,7 +12,7 @@ public sealed class StageDemoFlight : Component
 
     protected override void Start()
     {
-        StaticDataController.parallaxStatus = 0;
+        StaticDataController.Of(Engine).parallaxStatus = 0;
         flight?.PositionCalculation();
     }
 
@@ -20,6 +20,6 @@ public sealed class StageDemoFlight : Component
     {
         if (Arrived || flight == null) return;
         flight.CameraSmoothTransection();
-        if (StaticDataController.parallaxStatus == 1) Arrived = true;
+        if (StaticDataController.Of(Engine).parallaxStatus == 1) Arrived = true;
     }
 }

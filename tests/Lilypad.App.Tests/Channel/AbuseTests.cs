@@ -12,14 +12,14 @@ namespace Lilypad.App.Tests.Channel;
 public class AbuseTests
 {
     [Fact]
-    public void Idle_connections_are_closed_after_the_token_time_and_surplus_ones_are_refused()
+    public void Idle_connections_make_room_for_the_host_and_are_closed_after_the_token_time()
     {
         using var settings = new SettingsFile("""{"limits":{"maxPendingClients":4,"maxClients":1}}""");
         using var app = LilypadProcess.StartRaw(["--headless", "--clock", "manual", "--host", "tcp:0", "--settings", settings.Path]);
         var listen = app.Next();
         var port = listen["listen"]!.GetValue<int>();
         var token = listen["token"]!.GetValue<string>();
-        var threadsBefore = ProcStatus(app.Process, "Threads");
+        var threadsBefore = OwnThreads(app.Process);
 
         var idle = new List<TcpClient>();
         try
@@ -30,10 +30,14 @@ public class AbuseTests
                 c.Connect("127.0.0.1", port);
                 idle.Add(c);
             }
-            // Refusals are logged at most once a second, the others counted.
-            Assert.True(WaitFor(() => app.StandardError.Contains("connections are already waiting to give the token") && app.StandardError.Contains("more connections refused")), app.StandardError);
-            // Waiting sockets cost no thread each.
-            Assert.True(ProcStatus(app.Process, "Threads") < threadsBefore + 4, $"{threadsBefore} threads before, {ProcStatus(app.Process, "Threads")} with idle sockets");
+            // Each one beyond the cap closes the oldest still waiting; that is logged at most once a second, the others counted.
+            Assert.True(WaitFor(() => app.StandardError.Contains("was closed to make room for a new one") && app.StandardError.Contains("more waiting connections closed")), app.StandardError);
+            // Waiting sockets cost no thread each (the shared pool's workers come and go with the work).
+            Assert.True(OwnThreads(app.Process) < threadsBefore + 4, $"{threadsBefore} threads before, {OwnThreads(app.Process)} with idle sockets");
+
+            // The host gets in while the idle ones still wait: they cannot lock it out.
+            using var host = Connect(port, token);
+            Assert.Contains(host.Lines(200), l => l.ContainsKey("ready"));
 
             var watch = Stopwatch.StartNew();
             foreach (var c in idle)
@@ -42,20 +46,113 @@ public class AbuseTests
                 Assert.Equal(0, ReadOrZero(c));
             }
             Assert.InRange(watch.Elapsed.TotalSeconds, 0, 12);
-            Assert.True(WaitFor(() => Count(app.StandardError, "sent no token within 5 s; connection closed.") == 4), app.StandardError);
+            // Of the four left waiting, the host's arrival closed one; the other three ran out of time.
+            Assert.True(WaitFor(() => Count(app.StandardError, "sent no token within 5 s; connection closed.") == 3), app.StandardError);
+
+            using var second = Connect(port, token);
+            Assert.Equal(0, ReadOrZero(second.Socket));
+            Assert.True(WaitFor(() => app.StandardError.Contains("was refused: 1 clients are already connected")), app.StandardError);
+            host.Send("{\"get\":\"engine:Time.FrameCount\"}");
+            Assert.Contains(host.Lines(50), l => l.ContainsKey("get"));
         }
         finally
         {
             foreach (var c in idle) c.Dispose();
         }
+    }
 
-        using var host = Connect(port, token);
-        Assert.Contains(host.Lines(200), l => l.ContainsKey("ready"));
-        using var second = Connect(port, token);
-        Assert.Equal(0, ReadOrZero(second.Socket));
-        Assert.True(WaitFor(() => app.StandardError.Contains("was refused: 1 clients are already connected")), app.StandardError);
-        host.Send("{\"get\":\"engine:Time.FrameCount\"}");
-        Assert.Contains(host.Lines(50), l => l.ContainsKey("get"));
+    [Fact]
+    public void A_flood_of_lines_is_spread_over_frames_in_its_order()
+    {
+        using var app = LilypadProcess.StartRaw(["--headless", "--host", "stdio"]);
+        app.Ready();
+        const int count = 20_000;
+        var flood = new StringBuilder();
+        for (var i = 0; i < count; i++) flood.Append("{\"get\":\"engine:Time.FrameCount\"}\n");
+        app.Process.StandardInput.Write(flood.ToString());
+        app.Process.StandardInput.Flush();
+        var values = new List<long>();
+        var frames = new HashSet<long>();
+        for (var acks = 0; acks < count;)
+        {
+            var line = app.Next();
+            if (line.ContainsKey("get")) values.Add(line["value"]!.GetValue<long>());
+            else if (line.ContainsKey("ack"))
+            {
+                frames.Add(line["frame"]!.GetValue<long>());
+                acks++;
+            }
+        }
+        Assert.Equal(count, values.Count);
+        // The answers keep the lines' order, and frames ran between them instead of waiting for all.
+        Assert.True(values.Zip(values.Skip(1)).All(p => p.First <= p.Second), "answers out of order");
+        Assert.True(frames.Count >= 10, $"the flood was answered within {frames.Count} frames");
+    }
+
+    [Fact]
+    public void A_stdio_host_that_stops_reading_for_a_while_is_waited_for_not_dropped()
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { LilypadProcess.AppDll, "--headless", "--clock", "manual", "--host", "stdio" }) psi.ArgumentList.Add(a);
+        psi.Environment["LILYPAD_NOW"] = "2026-06-01T12:30:00";
+        psi.Environment.Remove("LILYPAD_CHAT_URL");
+        using var process = Process.Start(psi)!;
+        var stderr = new StringBuilder();
+        process.ErrorDataReceived += (_, e) => { lock (stderr) stderr.AppendLine(e.Data); };
+        process.BeginErrorReadLine();
+        try
+        {
+            var output = process.StandardOutput;
+            while (output.ReadLine() is { } line && !line.Contains("\"ready\"", StringComparison.Ordinal)) { }
+            // More answers than the pipe holds, then nobody reads for longer than a socket would be given.
+            const int count = 3000;
+            var lines = new StringBuilder();
+            for (var i = 0; i < count; i++) lines.Append("{\"get\":\"engine:Scenes.ActiveSceneName\"}\n");
+            process.StandardInput.Write(lines.ToString());
+            process.StandardInput.Flush();
+            Thread.Sleep(TimeSpan.FromSeconds(12));
+            process.StandardInput.WriteLine("{\"get\":\"engine:Time.FrameCount\"}");
+            process.StandardInput.Flush();
+            var answers = 0;
+            var reading = new Thread(() =>
+            {
+                while (answers <= count && output.ReadLine() is { } line)
+                {
+                    if (line.StartsWith("{\"get\"", StringComparison.Ordinal)) answers++;
+                }
+            })
+            { IsBackground = true };
+            reading.Start();
+            Assert.True(reading.Join(TimeSpan.FromSeconds(60)), $"{answers} of {count + 1} answers came; stderr:\n{stderr}");
+            Assert.Equal(count + 1, answers);
+            Assert.False(process.HasExited);
+            lock (stderr) Assert.DoesNotContain("does not read standard output", stderr.ToString());
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                try { process.StandardInput.Close(); } catch (IOException) { }
+                if (!process.WaitForExit(10_000)) process.Kill(entireProcessTree: true);
+            }
+            process.WaitForExit();
+        }
+    }
+
+    [Fact]
+    public void A_byte_order_mark_before_the_first_stdio_line_is_skipped()
+    {
+        using var app = LilypadProcess.Start();
+        app.Ready();
+        var reply = app.Request("\uFEFF{\"get\":\"engine:Scenes.ActiveSceneName\"}");
+        Assert.True(reply.Acked, reply.ToString());
+        Assert.Equal("HomeScene", reply.Value?.GetValue<string>());
     }
 
     [Fact]
@@ -235,6 +332,20 @@ public class AbuseTests
             return 0; // reset by the other side: closed as well
         }
     }
+
+    /// <summary>The process's threads that are not workers of the runtime's shared thread pool.</summary>
+    private static int OwnThreads(Process process) =>
+        Directory.GetDirectories($"/proc/{process.Id}/task").Count(task =>
+        {
+            try
+            {
+                return !File.ReadAllText(Path.Combine(task, "comm")).StartsWith(".NET TP Worker", StringComparison.Ordinal);
+            }
+            catch (IOException)
+            {
+                return false; // ended meanwhile
+            }
+        });
 
     /// <summary>A number field of /proc/PID/status (threads, or memory in kB).</summary>
     internal static long ProcStatus(Process process, string field)

@@ -77,8 +77,17 @@ public sealed class CameraSceneChannelTests
     [InlineData(null, null, null, null)]
     public void The_command_line_wins_over_the_environment_and_the_environment_over_the_file(string? cli, string? env, string? file, string? expected)
     {
-        var options = new AppOptions { Camera = cli, SettingsCamera = file, PicturesDir = cli, SettingsPicturesDir = file };
-        Assert.Equal(expected, options.ResolveCamera(_ => env));
-        Assert.Equal(expected, options.ResolvePicturesDir(_ => env));
+        var settings = Path.Combine(Path.GetTempPath(), $"lilypad-{Guid.NewGuid():N}.json");
+        File.WriteAllText(settings, file == null ? "{}" : $"{{\"camera\":\"{file}\",\"picturesDir\":\"{file}\"}}");
+        try
+        {
+            var args = new List<string> { "--settings", settings };
+            if (cli != null) args.AddRange(["--camera", cli, "--pictures-dir", cli]);
+            var options = AppOptions.Parse(args, name => name is AppOptions.CameraVariable or AppOptions.PicturesDirVariable ? env : null, out var error)!;
+            Assert.Null(error);
+            Assert.Equal(expected, options.Camera);
+            Assert.Equal(expected, options.PicturesDir);
+        }
+        finally { File.Delete(settings); }
     }
 }

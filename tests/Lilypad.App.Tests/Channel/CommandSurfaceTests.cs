@@ -1,22 +1,14 @@
 using System.Text.Json.Nodes;
+using Lilypad.Engine;
+using Lilypad.Game.Bridge;
 
 namespace Lilypad.App.Tests.Channel;
 
 /// <summary>The bridge's command surface as a host sees it through the built program.</summary>
 public class CommandSurfaceTests
 {
-    public static readonly string[] HostCommands =
-    {
-        "StartTalkingAnimation", "StopTalkingAnimation", "StopTalking", "ChangeMood", "DynamicTalk", "DynamicTalkIos",
-        "PlayOneShot", "OnListening", "StopListening", "OnInitializeMusic", "InitializeMusic", "SetMusicType", "PlayMusic",
-        "StopMusic", "ZoomIn", "ZoomOut", "ConvoNoMedia", "ConvoPlayVideo", "ConvoShowImage", "ConvoPauseVideo",
-        "ConvoStopVideo", "ConvoCancelMedia", "FadeInEveryThing", "FadeOutEveryThing", "ShowFrog", "HideFrog",
-        "ShowGreetings", "EnableNightMode", "ChangeOrientation", "ChangeScene", "GoToARScene", "GoToHomeScene",
-        "ARCoreSupport", "TakeScreenshot", "OnSaveOrCancelBtnClick", "PauseGame", "ResumeGame", "EnableAllAnimations",
-        "DisableAllAnimations", "EnableWaterRipple", "DisableWaterRipple", "EnableInsectAnimation", "DisableInsectAnimation",
-        "InitChatBot", "VoiceInput", "SetChatLanguage", "ResetChat", "Test", "TestConvoVideo", "TestConvoShowImage",
-        "DummyVoice", "TestMusicInit", "TestBackgroundMusic", "TestTimesUpMusic", "TestMusicPlay", "TestMusicPause",
-    };
+    /// <summary>The bridge's commands, as the catalog declares them.</summary>
+    public static readonly string[] HostCommands = HostProtocol.Bridge.All.Select(c => c.Name).ToArray();
 
     [Fact]
     public void Every_command_name_is_accepted_and_unknown_names_answer_an_error_while_the_scene_goes_on()
@@ -26,7 +18,7 @@ public class CommandSurfaceTests
         foreach (var command in HostCommands)
         {
             var line = new JsonObject { ["send"] = command };
-            if (command == "OnSaveOrCancelBtnClick") line["int"] = 1; // an integer operation
+            if (HostProtocol.Bridge.Find(command)!.Payload == PayloadKind.Integer) line["int"] = 1;
             var reply = app.Request(line.ToJsonString());
             Assert.True(reply.Acked, $"{command}: {reply}");
             Assert.Equal(command, reply.Last["ack"]!.GetValue<string>());

@@ -63,6 +63,24 @@ public class FrontEndModelTests
         Assert.Null(bar.Problem);
     }
 
+    [Theory]
+    [InlineData("Zoom", "Zoom")]                  // ZoomIn and ZoomOut share "Zoom": it stays
+    [InlineData("ZoomO", "ZoomOut")]              // one match that takes nothing: no space after it
+    [InlineData("DynamicT", "DynamicTalk")]       // DynamicTalk and DynamicTalkIos
+    [InlineData("ChangeSc", "ChangeScene ")]      // one match with a payload: ready for it
+    [InlineData("OnSave", "OnSaveOrCancelBtnClick ")]
+    [InlineData("zoom", "zoom")]                  // names match by case
+    [InlineData("Nothing", "Nothing")]
+    [InlineData("ChangeScene AR", "ChangeScene AR")] // the payload is never completed
+    public void Tab_completes_a_command_name_from_the_catalog(string typed, string completed)
+    {
+        var bar = new CommandBar();
+        bar.Show();
+        bar.Type(typed);
+        bar.Complete();
+        Assert.Equal(completed, bar.Text);
+    }
+
     [Fact]
     public void A_chat_command_typed_into_the_bar_is_logged_without_its_token()
     {

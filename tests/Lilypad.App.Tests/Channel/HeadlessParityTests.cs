@@ -52,6 +52,8 @@ public sealed class HeadlessParityTests : IDisposable
             Assert.DoesNotContain(until.CallbackNames, c => c is "onMediaDownloadErrorOccurred" or "onVideoPlaybackErrorOccurred");
         }
         Assert.DoesNotContain("no audio decoder is registered", app.StandardError);
+        // The decoders' own chatter ("INFO: WAVE: Data loaded ...") must not land among the JSON lines.
+        Assert.DoesNotContain(app.AllLines, l => l.ContainsKey("unparsable"));
     }
 
     [Fact]

@@ -101,6 +101,8 @@ public class TransportAndOptionsTests
     [InlineData("--settings", "/nonexistent/lilypad.json")]
     [InlineData("--settings", "/dev/zero")]
     [InlineData("--settings", "/tmp")]
+    [InlineData("--headless=false")]
+    [InlineData("--chat-url", "ftp://x", "--headless")]
     public void A_bad_command_line_ends_with_a_message_and_code_2(params string[] args)
     {
         using var app = LilypadProcess.StartRaw(args);
@@ -121,6 +123,11 @@ public class TransportAndOptionsTests
     [InlineData("{\"limits\":{\"maxWatches\":1.5}}", "maxWatches")]
     [InlineData("{\"limits\":{\"manualWaitSeconds\":3000000000}}", "manualWaitSeconds")]
     [InlineData("{\"limits\":{\"maxSocks\":3}}", "maxSocks")]
+    [InlineData("{\"clock\":\"real\",\"clock\":\"manual\"}", "clock")]
+    [InlineData("{\"scene\":\"ARScene\",\"scene\":\"HomeScene\"}", "scene")]
+    [InlineData("{\"limits\":{\"maxClients\":2,\"maxClients\":3}}", "maxClients")]
+    [InlineData("{\"chatUrl\":\"ftp://x\"}", "chatUrl")]
+    [InlineData("{\"chatUrl\":\"\"}", "chatUrl")]
     public void A_settings_value_of_the_wrong_kind_is_an_error_not_a_silent_default(string json, string key)
     {
         var settings = Path.Combine(Path.GetTempPath(), $"lilypad-{Guid.NewGuid():N}.json");
@@ -131,6 +138,26 @@ public class TransportAndOptionsTests
             Assert.Contains($"\"{key}\"", error);
         }
         finally { File.Delete(settings); }
+    }
+
+    [Theory]
+    [InlineData("--headless=false")]
+    [InlineData("--panel=0")]
+    [InlineData("--chat-url", "ftp://x")]
+    [InlineData("--chat-url", "")]
+    public void A_switch_given_a_value_or_a_chat_address_that_is_not_http_is_an_error(params string[] args)
+    {
+        Assert.Null(AppOptions.Parse(args, out var error));
+        Assert.Contains(args[0].Split('=')[0], error);
+    }
+
+    [Fact]
+    public void A_chat_address_in_the_environment_that_is_not_http_ends_with_code_2()
+    {
+        using var app = LilypadProcess.StartRaw(new[] { "--headless" }, new Dictionary<string, string?> { ["LILYPAD_CHAT_URL"] = "ftp://x" });
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Equal(2, app.Process.ExitCode);
+        Assert.True(WaitFor(() => app.StandardError.Contains("LILYPAD_CHAT_URL", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -169,14 +196,14 @@ public class TransportAndOptionsTests
         File.WriteAllText(settings, "{\"now\":\"2026-12-29T21:15\",\"panel\":true}");
         try
         {
-            var fromFile = AppOptions.Parse(new[] { "--settings", settings }, null, out _)!;
+            var fromFile = AppOptions.Parse(new[] { "--settings", settings }, Now(null), out _)!;
             Assert.Equal(new DateTime(2026, 12, 29, 21, 15, 0), fromFile.Now);
             Assert.True(fromFile.PanelShown);
-            Assert.Equal(new DateTime(2026, 12, 29, 3, 0, 0, 500), AppOptions.Parse(new[] { "--settings", settings }, "2026-12-29T03:00:00.5", out _)!.Now);
-            Assert.Equal(new DateTime(2026, 1, 2, 12, 30, 45), AppOptions.Parse(new[] { "--now", "2026-01-02T12:30:45", "--settings", settings }, "2026-12-29T03:00", out _)!.Now);
+            Assert.Equal(new DateTime(2026, 12, 29, 3, 0, 0, 500), AppOptions.Parse(new[] { "--settings", settings }, Now("2026-12-29T03:00:00.5"), out _)!.Now);
+            Assert.Equal(new DateTime(2026, 1, 2, 12, 30, 45), AppOptions.Parse(new[] { "--now", "2026-01-02T12:30:45", "--settings", settings }, Now("2026-12-29T03:00"), out _)!.Now);
         }
         finally { File.Delete(settings); }
-        var plain = AppOptions.Parse(Array.Empty<string>(), null, out _)!;
+        var plain = AppOptions.Parse(Array.Empty<string>(), Now(null), out _)!;
         Assert.Null(plain.Now);
         Assert.False(plain.PanelShown);
     }
@@ -189,7 +216,7 @@ public class TransportAndOptionsTests
     public void A_bad_local_time_is_an_error(string? option, string? variable)
     {
         var args = option == null ? Array.Empty<string>() : new[] { "--now", option };
-        Assert.Null(AppOptions.Parse(args, variable, out var error));
+        Assert.Null(AppOptions.Parse(args, Now(variable), out var error));
         Assert.Contains(option == null ? "LILYPAD_NOW" : "--now", error);
     }
 
@@ -213,6 +240,8 @@ public class TransportAndOptionsTests
         Assert.True(app.WaitForExit(TimeSpan.FromSeconds(20)));
         Assert.Equal(0, app.Process.ExitCode);
     }
+
+    private static Func<string, string?> Now(string? value) => name => name == AppOptions.NowVariable ? value : null;
 
     private static bool WaitFor(Func<bool> condition)
     {

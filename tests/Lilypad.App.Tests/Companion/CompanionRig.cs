@@ -22,7 +22,7 @@ public sealed class RecordingBridge : Component, ICommandReceiver
     private static CommandTable<RecordingBridge> Build()
     {
         var table = new CommandTable<RecordingBridge>();
-        foreach (var command in HostCommands.Bridge.All)
+        foreach (var command in HostProtocol.Bridge.All)
         {
             var name = command.Name;
             _ = command.Payload switch

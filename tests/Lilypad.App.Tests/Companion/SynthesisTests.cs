@@ -98,6 +98,7 @@ public sealed class SynthesisTests : IDisposable
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lilypad.App.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment[Lilypad.App.Configuration.SettingsResolver.ConfigHomeVariable] = LilypadProcess.EmptyConfigHome;
         using var process = Process.Start(psi)!;
         process.StandardInput.Close();
         var output = process.StandardOutput.ReadToEndAsync();

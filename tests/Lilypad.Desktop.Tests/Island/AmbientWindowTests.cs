@@ -1,11 +1,8 @@
 using Lilypad.Engine;
-using Lilypad.Engine.Desktop;
 using Lilypad.Engine.Rendering;
 using Lilypad.Engine.Web;
 using Lilypad.Game.Ambient;
 using Lilypad.Game.Stage;
-using Lilypad.Scenes;
-using Lilypad.Testing;
 
 namespace Lilypad.Desktop.Tests.Island;
 
@@ -15,31 +12,20 @@ namespace Lilypad.Desktop.Tests.Island;
 /// With LILYPAD_STAGE_SHOTS set to a folder the captures are written there.
 /// </summary>
 [Collection("window")]
-public sealed class AmbientWindowTests : IDisposable
+public sealed class AmbientWindowTests(WindowFixture window) : HomeSceneWindowTest(window, randomSeed: 3, beforeLoad: LilyPadFirst)
 {
-    private readonly WindowFixture _window;
-    private GameHarness _game = null!;
-    private GameEngine _engine = null!;
-    private DesktopRuntime _runtime = null!;
-
-    public AmbientWindowTests(WindowFixture window)
+    /// <summary>A seed whose first group is the lily pad's, so the ripple lies on the open sea.</summary>
+    private static void LilyPadFirst(GameEngine engine)
     {
-        _window = window;
-        window.Run(() =>
-        {
-            // A seed whose first group is the lily pad's, so the ripple lies on the open sea.
-            WaterRippleController.SeedGroups(Enumerable.Range(0, 100).First(s => new Random(s).Next(1, 4) == (int)RippleGroup.LilyPad));
-            (_game, _runtime) = window.NewGame(randomSeed: 3);
-            _engine = _game.Engine;
-            _engine.Scenes.LoadNow(SceneCatalog.StartScene);
-        });
+        var seed = Enumerable.Range(0, 100).First(s => new Random(s).Next(1, 4) == (int)RippleGroup.LilyPad);
+        WaterRippleController.Groups(engine).Random = new Random(seed);
     }
 
-    private void Send(string command) => _engine.Messages.Deliver(new Message("AndroidNativeBridge", command, null, null));
+    private void Send(string command) => Engine.Messages.Deliver(new Message("AndroidNativeBridge", command, null, null));
 
     private Picture Capture(string name)
     {
-        var frame = _runtime.StepAndCapture();
+        var frame = Runtime.StepAndCapture();
         Pixels.SaveIfAsked("LILYPAD_STAGE_SHOTS", $"ambient-{name}.png", frame);
         return frame;
     }
@@ -59,23 +45,23 @@ public sealed class AmbientWindowTests : IDisposable
     }
 
     [Fact]
-    public void An_insect_and_a_ripple_are_drawn_on_the_zoomed_out_island() => _window.Run(() =>
+    public void An_insect_and_a_ripple_are_drawn_on_the_zoomed_out_island() => Window.Run(() =>
     {
-        var zoom = _engine.Find("Camera")!.GetComponent<CameraZoom>()!;
+        var zoom = Engine.Find("Camera")!.GetComponent<CameraZoom>()!;
         Send("ZoomOut");
-        Assert.True(_engine.StepUntil(() => zoom.CurrentMode == OperationMode.ZoomOut && !zoom.ModeLocked, 200));
-        var insects = _engine.Find("Insects")!.GetComponent<InsectController>()!;
-        var water = _engine.Find("WaterRipple")!.GetComponent<WaterRippleController>()!;
+        Assert.True(Engine.StepUntil(() => zoom.CurrentMode == OperationMode.ZoomOut && !zoom.ModeLocked, 200));
+        var insects = Engine.Find("Insects")!.GetComponent<InsectController>()!;
+        var water = Engine.Find("WaterRipple")!.GetComponent<WaterRippleController>()!;
         Send("EnableInsectAnimation");
-        Assert.True(_engine.StepUntil(() => insects._insect!.Transform.Position.X > -2.5f, 600));
+        Assert.True(Engine.StepUntil(() => insects._insect!.Transform.Position.X > -2.5f, 600));
         Send("EnableWaterRipple");
-        _engine.StepFrames(40);
+        Engine.StepFrames(40);
 
-        var camera = _engine.Find("Main Camera")!.GetComponent<Camera>()!;
+        var camera = Engine.Find("Main Camera")!.GetComponent<Camera>()!;
         (int, int) OnScreen(SceneObject o)
         {
             var p = camera.WorldToScreenPoint(o.Transform.Position);
-            return ((int)p.X, _engine.Screen.Height - (int)p.Y);
+            return ((int)p.X, Engine.Screen.Height - (int)p.Y);
         }
         var insect = insects._insect!;
         var ripple = water._ripples![0]!;
@@ -90,12 +76,5 @@ public sealed class AmbientWindowTests : IDisposable
 
         Assert.True(Changed(shown, hidden, insectAt, 40) > 40, $"no insect drawn at {insectAt}");
         Assert.True(Changed(shown, hidden, rippleAt, 90) > 40, $"no ripple drawn at {rippleAt}");
-    });
-
-    public void Dispose() => _window.Run(() =>
-    {
-        _runtime.Dispose();
-        _game.Dispose();
-        WaterRippleController.SeedGroups(null);
     });
 }

@@ -1,10 +1,7 @@
 using Lilypad.Engine;
-using Lilypad.Engine.Desktop;
 using Lilypad.Engine.Rendering;
 using Lilypad.Engine.Web;
 using Lilypad.Game.Stage;
-using Lilypad.Scenes;
-using Lilypad.Testing;
 
 namespace Lilypad.Desktop.Tests.Island;
 
@@ -15,46 +12,27 @@ namespace Lilypad.Desktop.Tests.Island;
 /// while the island is blurred for listening, and the two pictures are compared.
 /// </summary>
 [Collection("window")]
-public sealed class DrawingShortcutTests : IDisposable
+public sealed class DrawingShortcutTests(WindowFixture window) : HomeSceneWindowTest(window, randomSeed: 5, startFrames: 5)
 {
-    private readonly WindowFixture _window;
-    private GameHarness _game = null!;
-    private GameEngine _engine = null!;
-    private DesktopRuntime _runtime = null!;
-    private RecordingHostActivity _host = null!;
-
-    public DrawingShortcutTests(WindowFixture window)
-    {
-        _window = window;
-        window.Run(() =>
-        {
-            (_game, _runtime) = window.NewGame(randomSeed: 5);
-            _engine = _game.Engine;
-            _host = _game.Host;
-            _engine.Scenes.LoadNow(SceneCatalog.StartScene);
-            _engine.StepFrames(5);
-        });
-    }
-
-    private CameraZoom Zoom => _engine.Find("Camera")!.GetComponent<CameraZoom>()!;
+    private CameraZoom Zoom => Engine.Find("Camera")!.GetComponent<CameraZoom>()!;
 
     private void Go(string command, OperationMode mode)
     {
-        _engine.Messages.Deliver(new Message("AndroidNativeBridge", command, null, null));
-        Assert.True(_engine.StepUntil(() => Zoom.CurrentMode == mode && !Zoom.ModeLocked, 180), $"{command} never reached {mode}");
-        _engine.StepFrames(2);
+        Engine.Messages.Deliver(new Message("AndroidNativeBridge", command, null, null));
+        Assert.True(Engine.StepUntil(() => Zoom.CurrentMode == mode && !Zoom.ModeLocked, 180), $"{command} never reached {mode}");
+        Engine.StepFrames(2);
     }
 
     /// <summary>Draws the current state without stepping the scene and reads what reached the screen.</summary>
     private Picture Draw(bool shortcuts)
     {
-        var renderer = _runtime.Renderer;
+        var renderer = Runtime.Renderer;
         renderer.SkipHiddenWork = renderer.MeshesOnGpu = shortcuts;
         try
         {
-            renderer.Draw(_engine);
+            renderer.Draw(Engine);
             var picture = renderer.ReadScreen();
-            renderer.FrameEnd(_engine);
+            renderer.FrameEnd(Engine);
             return picture;
         }
         finally { renderer.SkipHiddenWork = renderer.MeshesOnGpu = true; }
@@ -79,23 +57,23 @@ public sealed class DrawingShortcutTests : IDisposable
     }
 
     [Fact]
-    public void Every_mode_and_the_listening_blur_look_the_same_with_and_without_the_shortcuts() => _window.Run(() =>
+    public void Every_mode_and_the_listening_blur_look_the_same_with_and_without_the_shortcuts() => Window.Run(() =>
     {
         AssertSamePicture("ZoomIn");
         // Speaking moves the mouth's blend shapes and the body's motion shapes every step.
-        _engine.Messages.Deliver(new Message("AndroidNativeBridge", "DummyVoice", null, null));
-        _engine.StepFrames(20);
+        Engine.Messages.Deliver(new Message("AndroidNativeBridge", "DummyVoice", null, null));
+        Engine.StepFrames(20);
         AssertSamePicture("ZoomIn speaking");
-        _engine.StepFrames(7);
+        Engine.StepFrames(7);
         AssertSamePicture("ZoomIn speaking, later");
-        _engine.Messages.Deliver(new Message("AndroidNativeBridge", "StopTalking", null, null));
-        _engine.StepFrames(5);
-        _engine.Messages.Deliver(new Message("AndroidNativeBridge", "OnListening", null, null));
-        _engine.StepFrames(30);
-        Assert.True(_engine.Find("IslandCamera")!.GetComponent<BlurEffect>()!.IsActiveAndEnabled, "the island is blurred while listening");
+        Engine.Messages.Deliver(new Message("AndroidNativeBridge", "StopTalking", null, null));
+        Engine.StepFrames(5);
+        Engine.Messages.Deliver(new Message("AndroidNativeBridge", "OnListening", null, null));
+        Engine.StepFrames(30);
+        Assert.True(Engine.Find("IslandCamera")!.GetComponent<BlurEffect>()!.IsActiveAndEnabled, "the island is blurred while listening");
         AssertSamePicture("ZoomIn listening");
-        _engine.Messages.Deliver(new Message("AndroidNativeBridge", "StopListening", null, null));
-        _engine.StepFrames(30);
+        Engine.Messages.Deliver(new Message("AndroidNativeBridge", "StopListening", null, null));
+        Engine.StepFrames(30);
 
         foreach (var (command, mode) in new[]
         {
@@ -109,11 +87,5 @@ public sealed class DrawingShortcutTests : IDisposable
             Go(command, mode);
             AssertSamePicture(mode.ToString());
         }
-    });
-
-    public void Dispose() => _window.Run(() =>
-    {
-        _runtime.Dispose();
-        _game.Dispose();
     });
 }

@@ -1,12 +1,10 @@
 using Lilypad.Engine;
-using Lilypad.Engine.Desktop;
 using Lilypad.Engine.Rendering;
 using Lilypad.Engine.Web;
 using Lilypad.Game.Ambient;
 using Lilypad.Game.Bridge;
 using Lilypad.Game.Common;
 using Lilypad.Game.Stage;
-using Lilypad.Scenes;
 using Lilypad.Testing;
 
 namespace Lilypad.Desktop.Tests.Island;
@@ -17,57 +15,39 @@ namespace Lilypad.Desktop.Tests.Island;
 /// written there as PNG files for a person to look at.
 /// </summary>
 [Collection("window")]
-public sealed class StageWindowTests : IDisposable
+public sealed class StageWindowTests(WindowFixture window) : HomeSceneWindowTest(window, randomSeed: 3)
 {
-    private readonly WindowFixture _window;
-    private GameHarness _game = null!;
-    private GameEngine _engine = null!;
-    private DesktopRuntime _runtime = null!;
-    private RecordingHostActivity _host = null!;
-
-    public StageWindowTests(WindowFixture window)
-    {
-        _window = window;
-        window.Run(() =>
-        {
-            (_game, _runtime) = window.NewGame(randomSeed: 3);
-            _engine = _game.Engine;
-            _host = _game.Host;
-            _engine.Scenes.LoadNow(SceneCatalog.StartScene);
-        });
-    }
-
     /// <summary>
     /// The frog's body is replaced by a flat-coloured stand-in of a green no backdrop uses, so where the
     /// placement puts the frog can be read from the pixels whatever the frog model looks like.
     /// </summary>
     private void EnsureVisibleFrog()
     {
-        var frog = _engine.AllObjects().First(o => o.Name == Globals.Player.PuddlewickFrog);
+        var frog = Engine.AllObjects().First(o => o.Name == Globals.Player.PuddlewickFrog);
         foreach (var renderer in frog.GetComponentsInChildren<Renderer>(includeInactive: true)) renderer.Destroy();
-        var body = _engine.AllObjects().First(o => o.Name == Globals.Player.PlayerBody);
+        var body = Engine.AllObjects().First(o => o.Name == Globals.Player.PlayerBody);
         var r = body.AddComponent<MeshRenderer>();
         r.Mesh = Mesh.CreateSphere(0.4f, 12, 18);
         r.Material = new Material { Color = Color.FromBytes(20, 250, 20), Unlit = true };
         body.Transform.LocalPosition = new Vec3(0, 0.4f, 0);
     }
 
-    private CameraZoom Zoom => _engine.Find("Camera")!.GetComponent<CameraZoom>()!;
+    private CameraZoom Zoom => Engine.Find("Camera")!.GetComponent<CameraZoom>()!;
 
     private string _prefix = "stage";
 
     private Picture Shot(string name)
     {
-        _engine.StepFrames(2);
-        var frame = _runtime.StepAndCapture();
+        Engine.StepFrames(2);
+        var frame = Runtime.StepAndCapture();
         Pixels.SaveIfAsked("LILYPAD_STAGE_SHOTS", $"{_prefix}-{name}.png", frame);
         return frame;
     }
 
     private void Go(string command, OperationMode mode, string? payload = null)
     {
-        _engine.Messages.Deliver(new Message("AndroidNativeBridge", command, payload, null));
-        Assert.True(_engine.StepUntil(() => Zoom.CurrentMode == mode && !Zoom.ModeLocked, 120), $"{command} never reached {mode}");
+        Engine.Messages.Deliver(new Message("AndroidNativeBridge", command, payload, null));
+        Assert.True(Engine.StepUntil(() => Zoom.CurrentMode == mode && !Zoom.ModeLocked, 120), $"{command} never reached {mode}");
     }
 
     private static (byte R, byte G, byte B) Pixel(Picture p, int x, int yFromTop)
@@ -103,10 +83,10 @@ public sealed class StageWindowTests : IDisposable
     private static bool Dark((byte R, byte G, byte B) c) => c.R < 70 && c.G < 90 && c.B < 140;
 
     [Fact]
-    public void Every_mode_is_drawn_with_its_backdrop_and_the_frog_where_it_belongs() => _window.Run(() =>
+    public void Every_mode_is_drawn_with_its_backdrop_and_the_frog_where_it_belongs() => Window.Run(() =>
     {
         EnsureVisibleFrog();
-        _engine.StepFrames(3);
+        Engine.StepFrames(3);
         // Zoomed in: the sky at the top, the island below, the frog near the middle.
         var zoomIn = Shot("1-zoomin");
         Assert.Equal(540, zoomIn.Width);
@@ -136,11 +116,11 @@ public sealed class StageWindowTests : IDisposable
         File.WriteAllBytes(picturePath, PngEncoder.Encode(StripedPicture()));
         try
         {
-            int before = _host.Count("onImageLoaded");
-            _engine.Messages.Deliver(new Message("AndroidNativeBridge", "ConvoShowImage", "file://" + picturePath, null));
+            int before = Host.Count("onImageLoaded");
+            Engine.Messages.Deliver(new Message("AndroidNativeBridge", "ConvoShowImage", "file://" + picturePath, null));
             var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (_host.Count("onImageLoaded") == before && DateTime.UtcNow < deadline) { _engine.Step(); Thread.Sleep(2); }
-            Assert.True(_host.Count("onImageLoaded") > before);
+            while (Host.Count("onImageLoaded") == before && DateTime.UtcNow < deadline) { Engine.Step(); Thread.Sleep(2); }
+            Assert.True(Host.Count("onImageLoaded") > before);
             var shown = Shot("4b-convowithimage");
             Assert.True(Share(shown, 0, 0, 540, 500, c => c.R > 200 && c.G < 140 && c.B < 140) > 0.3f, "the picture's red stripes");
             Assert.True(Share(shown, 0, 0, 540, 500, c => c.B > 200 && c.R < 140) > 0.3f, "the picture's blue stripes");
@@ -150,15 +130,15 @@ public sealed class StageWindowTests : IDisposable
         // a video plays beside the frog
         using (var media = new MediaFixture())
         {
-            int started = _host.Count("onVideoPlaybackStarted");
-            _engine.Messages.Deliver(new Message("AndroidNativeBridge", "ConvoPlayVideo", "file://" + media.VideoPath, null));
+            int started = Host.Count("onVideoPlaybackStarted");
+            Engine.Messages.Deliver(new Message("AndroidNativeBridge", "ConvoPlayVideo", "file://" + media.VideoPath, null));
             var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (_host.Count("onVideoPlaybackStarted") == started && DateTime.UtcNow < deadline) { _engine.Step(); Thread.Sleep(2); }
-            Assert.True(_host.Count("onVideoPlaybackStarted") > started);
+            while (Host.Count("onVideoPlaybackStarted") == started && DateTime.UtcNow < deadline) { Engine.Step(); Thread.Sleep(2); }
+            Assert.True(Host.Count("onVideoPlaybackStarted") > started);
             // wait (bounded) until the decoder has handed over a frame, so the capture shows the picture
-            var player = _engine.Find("Main Camera")!.GetComponent<VideoPlayer>()!;
+            var player = Engine.Find("Main Camera")!.GetComponent<VideoPlayer>()!;
             deadline = DateTime.UtcNow.AddSeconds(10);
-            while ((player.Texture is null || PictureChanges.VersionOf(player.Texture) < 2) && DateTime.UtcNow < deadline) { _engine.Step(); Thread.Sleep(5); }
+            while ((player.Texture is null || PictureChanges.VersionOf(player.Texture) < 2) && DateTime.UtcNow < deadline) { Engine.Step(); Thread.Sleep(5); }
             Assert.True(player.Texture is not null && PictureChanges.VersionOf(player.Texture) >= 2, "no video frame arrived");
             var playing = Shot("4c-convowithvideo");
             (fx, fy) = Centroid(playing, FrogGreen);
@@ -190,18 +170,18 @@ public sealed class StageWindowTests : IDisposable
     });
 
     [Fact]
-    public void The_real_frog_is_drawn_in_every_mode() => _window.Run(() =>
+    public void The_real_frog_is_drawn_in_every_mode() => Window.Run(() =>
     {
         _prefix = "frog";
-        _engine.StepFrames(3);
+        Engine.StepFrames(3);
         var still = Shot("0-front");
         // the orbit swung round by 0.9 radians, as a turn of the phone leaves it
-        StaticDataController.parallaxStatus = 1;
-        ParallaxRotation.timeCounter = 0.9f;
+        StaticDataController.Of(Engine).parallaxStatus = 1;
+        ParallaxRotation.Shared(Engine).timeCounter = 0.9f;
         var swung = Shot("0-swung");
         Assert.NotEqual(still.Rgba, swung.Rgba);
-        var cam = _engine.Find("Main Camera")!.Transform;
-        var target = _engine.Find("TrackingPoint")!.Transform.Position;
+        var cam = Engine.Find("Main Camera")!.Transform;
+        var target = Engine.Find("TrackingPoint")!.Transform.Position;
         Assert.True(cam.Position.X < target.X - 3f, "the camera has moved round to the frog's side");
         var modes = new (string command, OperationMode mode)[]
         {
@@ -235,10 +215,4 @@ public sealed class StageWindowTests : IDisposable
             }
         return new Picture(w, h, rgba);
     }
-
-    public void Dispose() => _window.Run(() =>
-    {
-        _runtime.Dispose();
-        _game.Dispose();
-    });
 }

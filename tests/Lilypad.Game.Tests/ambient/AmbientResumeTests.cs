@@ -5,7 +5,6 @@ using Lilypad.Testing;
 namespace Lilypad.Game.Tests.Ambient;
 
 /// <summary>Pause and resume with the real insects and ripples behind the bridge.</summary>
-[Collection(GameStateCollection.Name)]
 public class AmbientResumeTests
 {
     [Fact]

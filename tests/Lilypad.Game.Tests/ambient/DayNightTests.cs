@@ -6,7 +6,6 @@ using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Ambient;
 
-[Collection(GameStateCollection.Name)]
 public class DayNightTests
 {
     private static readonly Vec3 ScenePose = new(50f, -30f, 0f);

@@ -4,12 +4,8 @@ using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Ambient;
 
-[Collection(GameStateCollection.Name)]
 public class InsectTests
 {
-    // The kind picker is class-level: each case starts its sequence afresh, as a new process would.
-    public InsectTests() => InsectController.ResetClassState();
-
     private static InsectController Controller(GameHarness game) => game.Get<InsectController>("Insects")!;
 
     private static List<SceneObject> Children(GameHarness game, string name)
@@ -65,10 +61,10 @@ public class InsectTests
     [Fact]
     public void Kinds_follow_the_seeded_sequence_keep_their_names_and_face_their_way()
     {
-        var expected = Enumerable.Range(0, 6).Select(_ => InsectController.PickKind()).ToArray();
-        InsectController.ResetClassState();
-        Assert.Equal(expected, Enumerable.Range(0, 6).Select(_ => InsectController.PickKind()).ToArray());
-        InsectController.ResetClassState();
+        // The kind picker is class-level, one per game: every game starts the sequence afresh.
+        static InsectType[] FirstKinds(GameEngine engine) => Enumerable.Range(0, 6).Select(_ => InsectController.PickKind(engine)).ToArray();
+        var expected = FirstKinds(new GameEngine());
+        Assert.Equal(expected, FirstKinds(new GameEngine()));
         Assert.Contains(InsectType.ButterFly, expected);
         Assert.Contains(InsectType.DragonFly, expected);
 

@@ -4,7 +4,6 @@ using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Ambient;
 
-[Collection(GameStateCollection.Name)]
 public class IslandLifeTests
 {
     [Fact]

@@ -5,13 +5,14 @@ using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Ambient;
 
-[Collection(GameStateCollection.Name)]
-public sealed class RippleTests : IDisposable
+public sealed class RippleTests
 {
-    public RippleTests() => WaterRippleController.SeedGroups(5);
-    public void Dispose() => WaterRippleController.SeedGroups(null);
-
-    private static WaterRippleController Controller(GameHarness game) => game.Get<WaterRippleController>("WaterRipple")!;
+    /// <summary>The game's ripple controller, its groups drawn from a fixed sequence.</summary>
+    private static WaterRippleController Controller(GameHarness game)
+    {
+        WaterRippleController.Groups(game.Engine).Random = new Random(5);
+        return game.Get<WaterRippleController>("WaterRipple")!;
+    }
 
     private static int LiveRipples(GameHarness game)
         => game.FindAny("WaterRipple")!.Transform.Children.Count(c => c.Name == "WaterRipple" && c.SceneObject.Exists());

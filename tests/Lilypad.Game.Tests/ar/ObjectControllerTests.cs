@@ -5,7 +5,6 @@ using Names = Lilypad.Game.Common.Globals.AR;
 
 namespace Lilypad.Game.Tests.AR;
 
-[Collection(GameStateCollection.Name)]
 public sealed class ObjectControllerTests
 {
     [Theory]

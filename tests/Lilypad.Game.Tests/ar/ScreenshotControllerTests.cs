@@ -5,7 +5,6 @@ using Names = Lilypad.Game.Common.Globals.AR;
 
 namespace Lilypad.Game.Tests.AR;
 
-[Collection(GameStateCollection.Name)]
 public sealed class ScreenshotControllerTests
 {
     private static readonly DateTime Noon = new(2026, 3, 7, 14, 5, 9);

@@ -6,7 +6,6 @@ using Lilypad.Game.Tests.Frog;
 
 namespace Lilypad.Game.Tests.Audio;
 
-[Collection(GameStateCollection.Name)]
 public sealed class MusicPlayerTests
 {
     private static (FrogStage Stage, MusicPlayer Music) WithPieces(double backgroundSeconds = 3, double timesUpSeconds = 3)

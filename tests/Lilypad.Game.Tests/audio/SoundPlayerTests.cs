@@ -5,7 +5,6 @@ using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Audio;
 
-[Collection(GameStateCollection.Name)]
 public sealed class SoundPlayerTests
 {
     [Fact]

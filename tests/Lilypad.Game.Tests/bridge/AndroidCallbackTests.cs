@@ -4,73 +4,72 @@ using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Bridge;
 
-[Collection(GameStateCollection.Name)]
 public class AndroidCallbackTests
 {
-    public static TheoryData<string, string, string?> PassedCalls => new()
+    public static TheoryData<string, string?> PassedCalls => new()
     {
-        { nameof(AndroidCallback.OnGamePaused), "onGamePaused", "Trying to call android callback onGamePaused..." },
-        { nameof(AndroidCallback.OnGameResumed), "onGameResumed", "Trying to call android callback onGameResumed..." },
-        { nameof(AndroidCallback.OnUnityMusicLoaded), "onUnityMusicLoaded", "Trying to call android callback onUnityMusicLoaded..." },
-        { nameof(AndroidCallback.OnVideoPlaybackEnd), "onVideoPlaybackEnd", "Trying to call android callback onVideoPlaybackEnd..." },
-        { nameof(AndroidCallback.OnVideoPlaybackStarted), "onVideoPlaybackStarted", "Trying to call android callback onVideoPlaybackStarted..." },
-        { nameof(AndroidCallback.OnVideoPlaybackErrorOccurred), "onVideoPlaybackErrorOccurred", "Trying to call android callback onVideoPlaybackErrorOccurred..." },
-        { nameof(AndroidCallback.OnImageLoaded), "onImageLoaded", "Trying to call android callback onImageLoaded..." },
-        { nameof(AndroidCallback.OnMediaDownloadErrorOccurred), "onMediaDownloadErrorOccurred", "Trying to call android callback onMediaDownloadErrorOccurred..." },
-        { nameof(AndroidCallback.OnPlaybackEnd), "onPlaybackEnd", "Trying to call android callback onPlaybackEnd..." },
-        { nameof(AndroidCallback.OnZoomInComplete), "onZoomInComplete", "Trying to call android callback onZoomInComplete..." },
-        { nameof(AndroidCallback.OnZoomOutComplete), "onZoomOutComplete", "Trying to call android callback onZoomOutComplete..." },
-        { nameof(AndroidCallback.OnTextToSpeech), "onTextToSpeech", null },
-        { nameof(AndroidCallback.OnSearchVideo), "onSearchVideo", null },
-        { nameof(AndroidCallback.OnChatError), "onChatError", null },
+        { "onGamePaused", "Trying to call android callback onGamePaused..." },
+        { "onGameResumed", "Trying to call android callback onGameResumed..." },
+        { "onUnityMusicLoaded", "Trying to call android callback onUnityMusicLoaded..." },
+        { "onVideoPlaybackEnd", "Trying to call android callback onVideoPlaybackEnd..." },
+        { "onVideoPlaybackStarted", "Trying to call android callback onVideoPlaybackStarted..." },
+        { "onVideoPlaybackErrorOccurred", "Trying to call android callback onVideoPlaybackErrorOccurred..." },
+        { "onImageLoaded", "Trying to call android callback onImageLoaded..." },
+        { "onMediaDownloadErrorOccurred", "Trying to call android callback onMediaDownloadErrorOccurred..." },
+        { "onPlaybackEnd", "Trying to call android callback onPlaybackEnd..." },
+        { "onZoomInComplete", "Trying to call android callback onZoomInComplete..." },
+        { "onZoomOutComplete", "Trying to call android callback onZoomOutComplete..." },
+        { "onTextToSpeech", null },
+        { "onSearchVideo", null },
+        { "onChatError", null },
+        { "onGameQuit", null },
     };
 
-    public static TheoryData<string, string, string> CaughtCalls => new()
+    public static TheoryData<string, string> CaughtCalls => new()
     {
-        { nameof(AndroidCallback.OnARSceneCalled), "onARSceneCalled", "Trying to call android callback OnARSceneCalled..." },
-        { nameof(AndroidCallback.OnHomeSceneCalled), "onHomeSceneCalled", "Trying to call android callback OnHomeSceneCalled..." },
-        { nameof(AndroidCallback.OnARSupportCalled), "onARSupportCalled", "Trying to call android callback onARSupportCalled..." },
-        { nameof(AndroidCallback.OnTakeScreenshotComplete), "onTakeScreenshotComplete", "Trying to call android callback OnTakeScreenshotComplete..." },
-        { nameof(AndroidCallback.OnTakingScreenshot), "onTakingScreenshot", "Trying to call android callback OnTakingScreenshot..." },
-        { nameof(AndroidCallback.OnFrogTouch), "onFrogTouch", "Trying to call android callback OnFrogTouch..." },
-        { nameof(AndroidCallback.OnZoneBtnClick), "onZoneBtnClick", "Trying to call android callback OnZoneBtnClick..." },
+        { "onARSceneCalled", "Trying to call android callback OnARSceneCalled..." },
+        { "onHomeSceneCalled", "Trying to call android callback OnHomeSceneCalled..." },
+        { "onARSupportCalled", "Trying to call android callback onARSupportCalled..." },
+        { "onTakeScreenshotComplete", "Trying to call android callback OnTakeScreenshotComplete..." },
+        { "onTakingScreenshot", "Trying to call android callback OnTakingScreenshot..." },
+        { "onFrogTouch", "Trying to call android callback OnFrogTouch..." },
+        { "onZoneBtnClick", "Trying to call android callback OnZoneBtnClick..." },
     };
 
-    private static void Invoke(GameEngine engine, string operation)
+    /// <summary>Calls the catalog's callback of that host method name, with a false or an empty text where it takes one.</summary>
+    private static void Invoke(GameEngine engine, string hostMethod)
     {
-        var m = typeof(AndroidCallback).GetMethod(operation)!;
-        object?[] args = m.GetParameters() switch
+        switch (HostProtocol.Callbacks.Find(hostMethod))
         {
-            [_] => [engine],
-            [_, var p] when p.ParameterType == typeof(bool) => [engine, false],
-            _ => [engine, ""],
-        };
-        try { m.Invoke(null, args); }
-        catch (System.Reflection.TargetInvocationException ex) { throw ex.InnerException!; }
+            case PlainHostCallback plain: plain.Call(engine); break;
+            case HostCallback<bool> flag: flag.Call(engine, false); break;
+            case HostCallback<string> text: text.Call(engine, ""); break;
+            default: throw new InvalidOperationException($"no callback \"{hostMethod}\" in the catalog");
+        }
     }
 
     [Theory]
     [MemberData(nameof(PassedCalls))]
-    public void Passed_operations_log_call_the_host_and_let_a_missing_method_reach_the_caller(string operation, string hostMethod, string? logLine)
+    public void Passed_operations_log_call_the_host_and_let_a_missing_method_reach_the_caller(string hostMethod, string? logLine)
     {
         using var game = new GameHarness();
         game.Log.Clear();
-        Invoke(game.Engine, operation);
+        Invoke(game.Engine, hostMethod);
         Assert.Equal(1, game.Host.Count(hostMethod));
         Assert.Equal(logLine == null ? Array.Empty<string>() : new[] { logLine }, game.Log.Texts);
 
         game.Host.Lack(hostMethod);
-        Assert.Throws<HostCallException>(() => Invoke(game.Engine, operation));
+        Assert.Throws<HostCallException>(() => Invoke(game.Engine, hostMethod));
         game.Host.Restore(hostMethod);
         game.Host.Fail(hostMethod);
-        Assert.Throws<HostCallException>(() => Invoke(game.Engine, operation));
+        Assert.Throws<HostCallException>(() => Invoke(game.Engine, hostMethod));
         game.HostAvailable = false;
-        Assert.Throws<HostCallException>(() => Invoke(game.Engine, operation));
+        Assert.Throws<HostCallException>(() => Invoke(game.Engine, hostMethod));
     }
 
     [Theory]
     [MemberData(nameof(CaughtCalls))]
-    public void Caught_operations_log_their_fixed_line_without_the_error_text(string operation, string hostMethod, string logLine)
+    public void Caught_operations_log_their_fixed_line_without_the_error_text(string hostMethod, string logLine)
     {
         using var game = new GameHarness();
         foreach (var breakHost in new Action[] { () => game.Host.Lack(hostMethod), () => game.Host.Fail(hostMethod), () => game.HostAvailable = false })
@@ -79,13 +78,13 @@ public class AndroidCallbackTests
             game.HostAvailable = true;
             breakHost();
             game.Log.Clear();
-            Invoke(game.Engine, operation);
+            Invoke(game.Engine, hostMethod);
             Assert.Equal(new[] { logLine, $"Native method {hostMethod} call error." }, game.Log.Texts);
         }
         game.Host.Restore(hostMethod);
         game.HostAvailable = true;
         game.Log.Clear();
-        Invoke(game.Engine, operation);
+        Invoke(game.Engine, hostMethod);
         Assert.Equal(new[] { logLine }, game.Log.Texts);
     }
 
@@ -93,8 +92,8 @@ public class AndroidCallbackTests
     public void Arguments_keep_their_types()
     {
         using var game = new GameHarness();
-        AndroidCallback.OnARSupportCalled(game.Engine, false);
-        AndroidCallback.OnTextToSpeech(game.Engine, "");
+        HostProtocol.OnARSupportCalled.Call(game.Engine, false);
+        HostProtocol.OnTextToSpeech.Call(game.Engine, null!);
         var calls = game.Host.Calls.Where(c => c.Method is "onARSupportCalled" or "onTextToSpeech").ToArray();
         Assert.False(Assert.IsType<bool>(calls[0].Args.Single()));
         Assert.Equal("", Assert.IsType<string>(calls[1].Args.Single()));
@@ -105,10 +104,10 @@ public class AndroidCallbackTests
     {
         using var game = new GameHarness(scene: null);
         game.Host.Fail("onUnitySceneStart");
-        Assert.Throws<HostCallException>(() => AndroidCallback.OnUnitySceneStart(game.Engine));
-        Assert.True(StaticDataController.onUnitySceneFirstTimeStart);
+        Assert.Throws<HostCallException>(() => AndroidNativeBridge.NoticeSceneStart(game.Engine));
+        Assert.True(StaticDataController.Of(game.Engine).onUnitySceneFirstTimeStart);
         game.Log.Clear();
-        AndroidCallback.OnUnitySceneStart(game.Engine);
+        AndroidNativeBridge.NoticeSceneStart(game.Engine);
         Assert.Empty(game.Log.Texts);
         Assert.Equal(1, game.Host.Count("onUnitySceneStart"));
     }

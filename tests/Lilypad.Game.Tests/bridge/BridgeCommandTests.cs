@@ -6,7 +6,6 @@ using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Bridge;
 
-[Collection(GameStateCollection.Name)]
 public class BridgeCommandTests
 {
     public BridgeCommandTests() => RecordingTarget.Journal.Clear();
@@ -24,7 +23,7 @@ public class BridgeCommandTests
         Assert.False(bridge._isInConvoMode);
         Assert.False(bridge._isNightMode);
         Assert.Equal(game.Engine.AllActiveObjects(), bridge._allObjects);
-        Assert.Equal(1, StaticDataController.parallaxStatus);
+        Assert.Equal(1, StaticDataController.Of(game.Engine).parallaxStatus);
     }
 
     [Fact]
@@ -36,7 +35,7 @@ public class BridgeCommandTests
         Assert.Equal(new[] { "AR Core False", "Trying to call android callback onARSupportCalled..." }, game.LogSince(mark));
         Assert.False(Assert.IsType<bool>(game.Host.Calls.Single(c => c.Method == "onARSupportCalled").Args.Single()));
 
-        StaticDataController.arCoreSupport = true;
+        StaticDataController.Of(game.Engine).arCoreSupport = true;
         game.Send("ARCoreSupport");
         Assert.Contains("AR Core True", game.Log.Texts);
         Assert.True((bool)game.Host.Calls.Last(c => c.Method == "onARSupportCalled").Args.Single()!);
@@ -55,7 +54,7 @@ public class BridgeCommandTests
         game.Step();
         Assert.Empty(game.LogSince(mark));
         Assert.Equal(calls, game.Host.Calls.Count);
-        Assert.Equal(1, StaticDataController.parallaxStatus);
+        Assert.Equal(1, StaticDataController.Of(game.Engine).parallaxStatus);
     }
 
     [Fact]
@@ -77,9 +76,9 @@ public class BridgeCommandTests
     public void GoToARScene_tells_the_host_clears_the_recorded_mode_and_goes_there_and_back()
     {
         using var game = new GameHarness();
-        StaticDataController.modeController = 2;
+        StaticDataController.Of(game.Engine).modeController = 2;
         game.Send("GoToARScene");
-        Assert.Equal(-1, StaticDataController.modeController);
+        Assert.Equal(-1, StaticDataController.Of(game.Engine).modeController);
         Assert.Equal("onARSceneCalled", game.HostMethods[^1]);
         game.Step();
         Assert.Equal("ARScene", game.ActiveScene);
@@ -122,14 +121,14 @@ public class BridgeCommandTests
     {
         using var game = new GameHarness();
         Assert.False(game.Bridge!.RedirectFromCameraScene(2, "ZoomOut"));
-        Assert.Equal(-1, StaticDataController.modeController);
+        Assert.Equal(-1, StaticDataController.Of(game.Engine).modeController);
 
         game.Send("ChangeScene", "ARScene");
         game.Step();
         var bridge = game.Bridge!;
         bridge._isNightMode = true;
         Assert.True(bridge.RedirectFromCameraScene(1, "ConvoNoMedia"));
-        Assert.Equal(1, StaticDataController.modeController);
+        Assert.Equal(1, StaticDataController.Of(game.Engine).modeController);
         Assert.Equal("onHomeSceneCalled", game.HostMethods[^1]);
         Assert.True(bridge._isNightMode);
         game.Step();

@@ -10,18 +10,18 @@ public class HostActivityTests
     {
         { "onNoSuchThing", [] },
         { "OnGamePaused", [] },                // names are exact
-        { HostMethods.OnGamePaused, [true] },  // takes nothing
-        { HostMethods.OnARSupportCalled, [] },
-        { HostMethods.OnARSupportCalled, ["false"] },
-        { HostMethods.OnTextToSpeech, [null] },
-        { HostMethods.OnTextToSpeech, ["a", "b"] },
+        { HostProtocol.OnGamePaused.Name, [true] },  // takes nothing
+        { HostProtocol.OnARSupportCalled.Name, [] },
+        { HostProtocol.OnARSupportCalled.Name, ["false"] },
+        { HostProtocol.OnTextToSpeech.Name, [null] },
+        { HostProtocol.OnTextToSpeech.Name, ["a", "b"] },
     };
 
     [Theory]
     [MemberData(nameof(NotOffered))]
     public void A_method_it_does_not_offer_fails_as_missing_and_is_not_made(string method, object?[] args)
     {
-        var host = new HostActivity(HostMethods.All);
+        var host = new HostActivity(HostProtocol.Callbacks);
         var made = 0;
         host.Called += _ => made++;
         var error = Assert.Throws<HostCallException>(() => host.Invoke(method, args));
@@ -32,31 +32,31 @@ public class HostActivityTests
     [Fact]
     public void Every_host_method_is_offered_with_its_argument_and_the_last_of_lack_fail_restore_holds()
     {
-        var host = new HostActivity(HostMethods.All, () => (7, 0.5));
+        var host = new HostActivity(HostProtocol.Callbacks, () => (7, 0.5));
         var made = new List<HostCall>();
         host.Called += made.Add;
-        foreach (var m in HostMethods.All)
+        foreach (var m in HostProtocol.Callbacks)
             host.Invoke(m.Name, m.Argument switch { HostArgument.None => [], HostArgument.Boolean => [true], _ => ["hi"] });
-        Assert.Equal(HostMethods.All.Select(m => m.Name), made.Select(c => c.Method));
+        Assert.Equal(HostProtocol.Callbacks.Select(m => m.Name), made.Select(c => c.Method));
         Assert.All(made, c => Assert.Equal((7L, 0.5), (c.Frame, c.Time)));
 
         made.Clear();
-        host.Fail(HostMethods.OnPlaybackEnd);
-        host.Lack(HostMethods.OnPlaybackEnd);
-        Assert.Throws<HostCallException>(() => host.Invoke(HostMethods.OnPlaybackEnd, []));
+        host.Fail(HostProtocol.OnPlaybackEnd.Name);
+        host.Lack(HostProtocol.OnPlaybackEnd.Name);
+        Assert.Throws<HostCallException>(() => host.Invoke(HostProtocol.OnPlaybackEnd.Name, []));
         Assert.Empty(made);                                   // lacking: not made
-        host.Fail(HostMethods.OnPlaybackEnd);
-        Assert.Contains("failed in the host", Assert.Throws<HostCallException>(() => host.Invoke(HostMethods.OnPlaybackEnd, [])).Message);
+        host.Fail(HostProtocol.OnPlaybackEnd.Name);
+        Assert.Contains("failed in the host", Assert.Throws<HostCallException>(() => host.Invoke(HostProtocol.OnPlaybackEnd.Name, [])).Message);
         Assert.Single(made);                                  // failing: made, then throws
-        host.Restore(HostMethods.OnPlaybackEnd);
-        host.Invoke(HostMethods.OnPlaybackEnd, []);
+        host.Restore(HostProtocol.OnPlaybackEnd.Name);
+        host.Invoke(HostProtocol.OnPlaybackEnd.Name, []);
         Assert.Equal(2, made.Count);
     }
 
     [Fact]
     public void Audio_focus_reaches_every_listener_on_a_platform_thread_even_past_a_faulty_one()
     {
-        var host = new HostActivity(HostMethods.All);
+        var host = new HostActivity(HostProtocol.Callbacks);
         var manager = (IAudioManager)host.GetSystemService("audio")!;
         var faulty = new FocusSpy { Throws = true };
         var spy = new FocusSpy();

@@ -7,7 +7,6 @@ using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Bridge;
 
-[Collection(GameStateCollection.Name)]
 public class LifecycleTests
 {
     private static readonly string[] Hidden = { "Backgrounds", "BackgroundIsland", "Nature", "Insects", "WaterRipple", "CanvasUI", "ConvoSprite" };

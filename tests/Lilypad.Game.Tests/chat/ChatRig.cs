@@ -18,7 +18,7 @@ public sealed class ChatRig : IDisposable
 
     public ChatRig(string? baseUrl)
     {
-        Game = new GameHarness(scene: null, settings: new GameSettings { ChatBaseUrl = baseUrl }, resetsClassState: false);
+        Game = new GameHarness(scene: null, settings: new GameSettings { ChatBaseUrl = baseUrl });
         var holder = Engine.CreateObject("ChatBot");
         Client = holder.AddComponent<OpenAIChatClient>();
         Bot = holder.AddComponent<ChatBot>();

@@ -7,7 +7,6 @@ using OpenAIChat.Chat;
 namespace Lilypad.Game.Tests.Chat;
 
 /// <summary>The island as authored: the chat bot is wired to the bridge and talks to the configured service.</summary>
-[Collection(GameStateCollection.Name)]
 public class ChatSceneTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Common;
 
-[Collection(GameStateCollection.Name)]
 public sealed class SingletonTests
 {
     public sealed class Keeper : Singleton<Keeper> { }

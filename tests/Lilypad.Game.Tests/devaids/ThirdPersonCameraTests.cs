@@ -6,7 +6,6 @@ using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.DevAids;
 
-[Collection(GameStateCollection.Name)]
 public sealed class ThirdPersonCameraTests : IDisposable
 {
     private readonly GameHarness _game = new(scene: null);

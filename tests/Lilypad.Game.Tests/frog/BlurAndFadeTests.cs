@@ -8,7 +8,6 @@ using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Frog;
 
-[Collection(GameStateCollection.Name)]
 public sealed class BlurAndFadeTests
 {
     /// <summary>10 ms frames, so every 0.02 s wait lasts exactly two frames.</summary>
@@ -98,13 +97,13 @@ public sealed class BlurAndFadeTests
         var effect = Blur(stage).Blur!;
         var animator = stage.Engine.Find("/Player/PuddlewickFrog")!.GetComponent<FrogAnimationStateController>()!.frogAnimator!;
         stage.Send("OnListening");
-        Assert.Equal(2, StaticDataController.parallaxStatus);
+        Assert.Equal(2, StaticDataController.Of(stage.Engine).parallaxStatus);
         Assert.True(effect.Enabled);
         stage.Game.Step(30);
         Assert.Equal("Listen", animator.CurrentStateName());
         Assert.Equal(6, effect.PassCount);
         stage.Send("StopListening");
-        Assert.Equal(1, StaticDataController.parallaxStatus);
+        Assert.Equal(1, StaticDataController.Of(stage.Engine).parallaxStatus);
         stage.Game.Step(30);
         Assert.False(effect.Enabled);
         Assert.Equal("Idle", animator.CurrentStateName());
@@ -115,7 +114,7 @@ public sealed class BlurAndFadeTests
         stage.Game.Step(30);
         Assert.False(effect.Enabled);
         Assert.Equal("Listen", animator.CurrentStateName());
-        Assert.Equal(2, StaticDataController.parallaxStatus);
+        Assert.Equal(2, StaticDataController.Of(stage.Engine).parallaxStatus);
     }
 
     [Fact]

@@ -5,7 +5,6 @@ using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Frog;
 
-[Collection(GameStateCollection.Name)]
 public sealed class FrogCharacterControllerTests
 {
     private static GameHarness World(Vec3 cameraAt, out SceneObject frog)

@@ -8,7 +8,6 @@ using Lilypad.Testing;
 namespace Lilypad.Game.Tests.Frog;
 
 /// <summary>The authored frog in the island scene: what the components expect to find is there.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class FrogSceneTests
 {
     [Fact]

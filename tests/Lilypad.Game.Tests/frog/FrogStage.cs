@@ -67,18 +67,6 @@ public sealed class FrogStage : IDisposable
     }
 }
 
-/// <summary>Class-level state of the frog and audio code, reset with the rest between tests.</summary>
-internal static class FrogClassState
-{
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Register() => GameHarness.RegisterReset(Reset);
-
-    internal static void Reset()
-    {
-        SoundPlayer.DefaultVolume = 1.0f;
-    }
-}
-
 /// <summary>What one fixed step saw of the voice, before the lip-sync player ran in it.</summary>
 public readonly record struct StepSample(long Frame, double FixedTime, bool Playing, float Position, int Index);
 

@@ -4,7 +4,6 @@ using Lilypad.Engine.Rendering;
 
 namespace Lilypad.Game.Tests.Frog;
 
-[Collection(GameStateCollection.Name)]
 public sealed class FrogTouchTests
 {
     private static Vec2 ScreenPointOf(FrogStage stage, Vec3 world)

@@ -5,7 +5,6 @@ using Lilypad.Game.Frog;
 
 namespace Lilypad.Game.Tests.Frog;
 
-[Collection(GameStateCollection.Name)]
 public sealed class LipSyncPlaybackTests
 {
     private const string ThreeEntries = "timing\nP,AI,0\nP,rest,0.4\nP,E,0.9\n";
@@ -34,7 +33,7 @@ public sealed class LipSyncPlaybackTests
         Speak(stage, voice, timing);
         stage.Game.Step(20);
         Assert.Equal("Talk", stage.Engine.Find("/Player/PuddlewickFrog")!.GetComponent<FrogAnimationStateController>()!.frogAnimator!.CurrentStateName());
-        Assert.Equal(2, StaticDataController.parallaxStatus);
+        Assert.Equal(2, StaticDataController.Of(stage.Engine).parallaxStatus);
         Assert.Contains("StaticDataController.parallaxStatus 2", stage.Game.Log.Texts);
 
         stage.Game.WaitUntil(() => !stage.LipSync.IsSpeaking, what: "the end of the line");
@@ -55,7 +54,7 @@ public sealed class LipSyncPlaybackTests
         var call = Assert.Single(stage.Game.Host.Calls, c => c.Method == "onPlaybackEnd");
         Assert.Equal(end.Frame, call.Frame);
         Assert.Equal(MouthShape.Idle, stage.MouthState.CurrentShape);
-        Assert.Equal(1, StaticDataController.parallaxStatus);
+        Assert.Equal(1, StaticDataController.Of(stage.Engine).parallaxStatus);
         Assert.False(stage.MouthState.IsTalking);
         stage.Game.Step(120);
         Assert.Equal("Idle", stage.Engine.Find("/Player/PuddlewickFrog")!.GetComponent<FrogAnimationStateController>()!.frogAnimator!.CurrentStateName());
@@ -183,7 +182,7 @@ public sealed class LipSyncPlaybackTests
     {
         using var stage = new FrogStage();
         stage.Send("StartTalkingAnimation");
-        Assert.Equal(2, StaticDataController.parallaxStatus);
+        Assert.Equal(2, StaticDataController.Of(stage.Engine).parallaxStatus);
         var entries = stage.LipSync.MouthShapes.Count;
         Assert.True(entries > 20);
         var steps = 0;
@@ -197,7 +196,7 @@ public sealed class LipSyncPlaybackTests
         Assert.True(stage.LipSync.IsDummyLinePlaying);
 
         stage.Send("StopTalkingAnimation");
-        Assert.Equal(1, StaticDataController.parallaxStatus);
+        Assert.Equal(1, StaticDataController.Of(stage.Engine).parallaxStatus);
         Assert.False(stage.LipSync.IsSpeaking);
         Assert.Equal(MouthShape.Idle, stage.MouthState.CurrentShape);
         stage.Game.Step(30);

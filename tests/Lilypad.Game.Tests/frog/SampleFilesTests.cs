@@ -5,13 +5,12 @@ using Lilypad.Game.Frog;
 namespace Lilypad.Game.Tests.Frog;
 
 /// <summary>The committed sample files and the developer commands that use them.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class SampleFilesTests
 {
     [Fact]
     public void TheSamplesDecodeAndTheirTimingFitsTheVoice()
     {
-        var samples = GameSettings.FromEnvironment();
+        var samples = new GameSettings();
         Assert.True(File.Exists(samples.SampleVoicePath), $"no sample voice at {samples.SampleVoicePath}; run scripts/make-samples.sh");
         var voice = AudioDecoding.Decode(File.ReadAllBytes(samples.SampleVoicePath), "wav", headerOnly: false, external: null);
         var seconds = (double)voice.SampleFrames / voice.Frequency;

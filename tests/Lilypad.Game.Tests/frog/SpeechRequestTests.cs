@@ -3,7 +3,6 @@ using Lilypad.Game.Bridge;
 namespace Lilypad.Game.Tests.Frog;
 
 /// <summary>The bridge's speech, one-shot and music request routines: their checks, messages and hand-offs.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class SpeechRequestTests
 {
     private const string Timing = "t\nP,AI,0\nP,O,0.2\nP,E,0.3";
@@ -30,7 +29,7 @@ public sealed class SpeechRequestTests
         var lines = stage.Game.Log.Texts.Skip(mark).ToArray();
         Assert.Equal(1, lines.Count(l => l is "Invalid hash!" or "Invalid mood!" or "No audio file exists!" or "No timing file exists!"));
         Assert.False(stage.LipSync.IsSpeaking);
-        Assert.Equal(1, StaticDataController.parallaxStatus);
+        Assert.Equal(1, StaticDataController.Of(stage.Engine).parallaxStatus);
     }
 
     [Fact]
@@ -55,10 +54,23 @@ public sealed class SpeechRequestTests
         var timing = stage.Files.Text("t.txt", Timing);
         stage.Send(command, $"{voice}#{timing}#2#extra");
         stage.Game.WaitUntil(() => stage.LipSync.IsSpeaking, what: "the hand-off");
-        Assert.Equal(writesParallax ? 2 : 1, StaticDataController.parallaxStatus);
+        Assert.Equal(writesParallax ? 2 : 1, StaticDataController.Of(stage.Engine).parallaxStatus);
         Assert.Equal(writesParallax, stage.Game.Log.Texts.Contains("StaticDataController.parallaxStatus 2"));
         Assert.Equal(voice.Length > 0, stage.Voice.Clip != null);
         Assert.Equal(!writesParallax, stage.Voice.Clip!.IsStreamed);
+        stage.Game.WaitUntil(() => !stage.LipSync.IsSpeaking, what: "the end");
+        Assert.Equal(1, stage.Game.Host.Count("onPlaybackEnd"));
+    }
+
+    [Fact]
+    public void ATypedRequestFromTheProcessIsNotSplitSoItsPathsMayHoldAHash()
+    {
+        using var stage = new FrogStage();
+        var voice = stage.Files.Wav("a#b.wav", 0.4);
+        var timing = stage.Files.Text("a#b.txt", Timing);
+        var sent = stage.Game.Engine.Messages.Send(AndroidNativeBridge.ObjectName, HostProtocol.DynamicTalk, new TalkRequest(voice, timing, 1));
+        Assert.Equal($"{voice}#{timing}#1", sent.Text); // what the log and a host see
+        stage.Game.WaitUntil(() => stage.LipSync.IsSpeaking, what: "the hand-off");
         stage.Game.WaitUntil(() => !stage.LipSync.IsSpeaking, what: "the end");
         Assert.Equal(1, stage.Game.Host.Count("onPlaybackEnd"));
     }
@@ -89,10 +101,10 @@ public sealed class SpeechRequestTests
         Thread.Sleep(50);
         stage.Game.Step(30);
         Assert.Empty(stage.Game.Log.Texts.Skip(mark));
-        Assert.Equal(1, StaticDataController.parallaxStatus);
+        Assert.Equal(1, StaticDataController.Of(stage.Engine).parallaxStatus);
 
         stage.Send("StartTalkingAnimation");
-        Assert.Equal(1, StaticDataController.parallaxStatus);
+        Assert.Equal(1, StaticDataController.Of(stage.Engine).parallaxStatus);
         Assert.False(lipSync.IsSpeaking);
     }
 

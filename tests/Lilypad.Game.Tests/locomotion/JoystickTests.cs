@@ -5,7 +5,6 @@ using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Locomotion;
 
-[Collection(GameStateCollection.Name)]
 public sealed class JoystickTests : IDisposable
 {
     // The background is 200 x 200 canvas units with its pivot at the centre of the 1080 x 2340 screen.

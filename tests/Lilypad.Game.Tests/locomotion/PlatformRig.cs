@@ -18,7 +18,7 @@ internal sealed class PlatformRig
 
     public PlatformRig(Vec3 feet, bool rigidBody = false, Action<PlayerController>? configure = null)
     {
-        Game = new GameHarness(scene: null, frameSeconds: 0.02, resetsClassState: false);
+        Game = new GameHarness(scene: null, frameSeconds: 0.02);
         Camera = Engine.CreateObject("Camera");
         var player = Engine.CreateObject("Player");
         player.Layer = PlayerLayer;

@@ -6,7 +6,6 @@ using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Locomotion;
 
-[Collection(GameStateCollection.Name)]
 public sealed class PlatformerSceneTests
 {
     private static GameHarness Start() => new(PlatformerScene.Name, startFrames: 30);

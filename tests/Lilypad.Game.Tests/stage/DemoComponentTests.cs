@@ -9,7 +9,6 @@ using Lilypad.Testing;
 namespace Lilypad.Game.Tests.Stage;
 
 /// <summary>The stand-alone camera pieces in the developer scene.</summary>
-[Collection(GameStateCollection.Name)]
 public class DemoComponentTests
 {
     private static GameHarness Demo()
@@ -38,7 +37,7 @@ public class DemoComponentTests
             peak = MathF.Max(peak, cam.Transform.Position.Y);
             return cam.GetComponent<StageDemoFlight>()!.Arrived;
         }, 2000));
-        Assert.Equal(1, StaticDataController.parallaxStatus);
+        Assert.Equal(1, StaticDataController.Of(g.Engine).parallaxStatus);
         Assert.True(peak > 30f, "the first leg climbs above the start");
         Assert.True(Vec3.Distance(cam.Transform.Position, destination) < 0.3f);
     }
@@ -54,7 +53,7 @@ public class DemoComponentTests
         g.Engine.Screen.Orientation = orientation;
         g.Step();
         Assert.Equal(fov, g.FindAny("Main Camera")!.GetComponent<Camera>()!.FieldOfView);
-        Assert.Equal(12.18f, MobileOrientation.orthographicSize, 4);
+        Assert.Equal(12.18f, MobileOrientation.Shared(g.Engine).orthographicSize, 4);
     }
 
     [Fact]
@@ -84,7 +83,7 @@ public class DemoComponentTests
         Assert.InRange(drifter.Transform.LocalPosition.X, d.minToleranceX - step, d.maxToleranceX + step);
         Assert.InRange(drifter.Transform.Position.Y, d.minToleranceY - step, d.maxToleranceY + step);
 
-        StaticDataController.parallaxEffect = false;
+        StaticDataController.Of(g.Engine).parallaxEffect = false;
         var cam = g.FindAny("Main Camera")!;
         cam.Transform.LocalPosition = d.cameraPos + new Vec3(3, 0, 0);
         g.Engine.Input.SetGyro(Vec3.Zero);

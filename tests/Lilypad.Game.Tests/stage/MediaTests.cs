@@ -10,7 +10,6 @@ using Lilypad.Testing;
 namespace Lilypad.Game.Tests.Stage;
 
 /// <summary>Conversation media over the host channel with real files, a real loopback server, real decoding and real ffmpeg.</summary>
-[Collection(GameStateCollection.Name)]
 public class MediaTests : IClassFixture<MediaFixture>
 {
     private readonly MediaFixture _media;

@@ -5,7 +5,6 @@ using Lilypad.Game.Frog;
 
 namespace Lilypad.Game.Tests.Stage;
 
-[Collection(GameStateCollection.Name)]
 public class ParallaxAndZoneTests
 {
     private static Vec3 Target(StageWorld w) => w.Parallax.tracObject!.Position;
@@ -14,16 +13,16 @@ public class ParallaxAndZoneTests
     public void Orbit_follows_the_gyroscope_on_the_circle_looking_at_the_target()
     {
         using var w = new StageWorld();
-        StaticDataController.parallaxStatus = 1;
-        ParallaxRotation.timeCounter = 0;
+        StaticDataController.Of(w.Game.Engine).parallaxStatus = 1;
+        ParallaxRotation.Shared(w.Game.Engine).timeCounter = 0;
         w.Engine.Input.SetGyro(new Vec3(0, 1f, 0)); // turning about y at 1 rad/s
         w.Game.Step(60);
         // one second at -1 rad/s
-        Assert.Equal(-1f, ParallaxRotation.timeCounter, 2);
+        Assert.Equal(-1f, ParallaxRotation.Shared(w.Game.Engine).timeCounter, 2);
         var t = Target(w);
         var cam = w.MainCameraObj.Transform;
-        Assert.Equal(t.X - 5f * MathF.Sin(ParallaxRotation.timeCounter), cam.Position.X, 3);
-        Assert.Equal(t.Z - 5f * MathF.Cos(ParallaxRotation.timeCounter), cam.Position.Z, 3);
+        Assert.Equal(t.X - 5f * MathF.Sin(ParallaxRotation.Shared(w.Game.Engine).timeCounter), cam.Position.X, 3);
+        Assert.Equal(t.Z - 5f * MathF.Cos(ParallaxRotation.Shared(w.Game.Engine).timeCounter), cam.Position.Z, 3);
         Assert.True(Vec3.Angle(cam.Forward, t - cam.Position) < 0.5f);
         Assert.True(w.Engine.Input.GyroEnabled);
     }
@@ -34,7 +33,7 @@ public class ParallaxAndZoneTests
     public void Tilting_is_held_within_the_height_limits(float rateX, float offset)
     {
         using var w = new StageWorld();
-        StaticDataController.parallaxStatus = 1;
+        StaticDataController.Of(w.Game.Engine).parallaxStatus = 1;
         w.Engine.Input.SetGyro(new Vec3(rateX, 0, 0));
         w.Game.Step(30);
         Assert.Equal(Target(w).Y + offset, w.MainCameraObj.Transform.Position.Y, 4);
@@ -47,10 +46,10 @@ public class ParallaxAndZoneTests
         {
             using var w = new StageWorld();
             w.Engine.Clock = new ManualClock(frameSeconds);
-            StaticDataController.parallaxStatus = 2;
-            ParallaxRotation.timeCounter = 1.0f;
+            StaticDataController.Of(w.Game.Engine).parallaxStatus = 2;
+            ParallaxRotation.Shared(w.Game.Engine).timeCounter = 1.0f;
             int frames = 0;
-            while (ParallaxRotation.timeCounter != 0f && frames < 50) { w.Game.Step(); frames++; }
+            while (ParallaxRotation.Shared(w.Game.Engine).timeCounter != 0f && frames < 50) { w.Game.Step(); frames++; }
             Assert.Equal(10, frames);
             // resting spot: straight in front at |radius|, 0.4 above the target once the height is back
             w.Game.Step(30);
@@ -67,19 +66,19 @@ public class ParallaxAndZoneTests
     {
         using var w = new StageWorld();
         w.Parallax.Enabled = false;
-        StaticDataController.parallaxStatus = 3;
+        StaticDataController.Of(w.Game.Engine).parallaxStatus = 3;
         w.Game.Step(3);
-        Assert.Equal(3, StaticDataController.parallaxStatus);
+        Assert.Equal(3, StaticDataController.Of(w.Game.Engine).parallaxStatus);
         w.Parallax.Enabled = true;
         w.Game.Step();
-        Assert.Equal(1, StaticDataController.parallaxStatus);
+        Assert.Equal(1, StaticDataController.Of(w.Game.Engine).parallaxStatus);
     }
 
     [Fact]
     public void At_rest_the_component_does_not_move_the_camera()
     {
         using var w = new StageWorld();
-        StaticDataController.parallaxStatus = 0;
+        StaticDataController.Of(w.Game.Engine).parallaxStatus = 0;
         w.Engine.Input.SetGyro(new Vec3(3, 3, 3));
         var before = w.MainCameraObj.Transform.Position;
         w.Game.Step(10);
@@ -101,7 +100,7 @@ public class ParallaxAndZoneTests
         placement.SetRandomPosition();
         var frog = w.Player.Transform.Position;
         var cam = w.MainCameraObj.Transform.Position;
-        Assert.Equal(3, StaticDataController.parallaxStatus);
+        Assert.Equal(3, StaticDataController.Of(w.Game.Engine).parallaxStatus);
         Assert.Equal(frog.X, cam.X, 4);
         Assert.Equal(frog.Z - 5f, cam.Z, 4);
         Assert.Equal(w.Parallax.tracObject!.Position.Y, cam.Y, 4);
@@ -134,7 +133,7 @@ public class ParallaxAndZoneTests
         int calls = w.Host.Count("onZoneBtnClick");
         placement.SetRandomPosition();
         Assert.Equal(before, w.Player.Transform.Position);
-        Assert.Equal(0, StaticDataController.parallaxStatus);
+        Assert.Equal(0, StaticDataController.Of(w.Game.Engine).parallaxStatus);
         Assert.Equal(calls + 1, w.Host.Count("onZoneBtnClick"));
     }
 }

@@ -6,7 +6,6 @@ using Lilypad.Game.Stage;
 
 namespace Lilypad.Game.Tests.Stage;
 
-[Collection(GameStateCollection.Name)]
 public class PlacementTests
 {
     [Fact]
@@ -18,7 +17,7 @@ public class PlacementTests
         Assert.Equal(CameraClearFlags.Skybox, w.MainCamera.ClearFlags);
         Assert.Equal(70f, w.MainCamera.FieldOfView);
         Assert.True(w.Parallax.Enabled);
-        Assert.Equal(-5f, ParallaxRotation.radious);
+        Assert.Equal(-5f, ParallaxRotation.Shared(w.Game.Engine).radious);
         Assert.DoesNotContain("onZoomInComplete", w.Host.Methods);
         Assert.Equal(1, w.Host.Count("onZoneBtnClick"));
         Assert.All(w.Zoom.environment, o => Assert.True(o.ActiveSelf));
@@ -150,7 +149,7 @@ public class PlacementTests
         w.Zoom.ChangeOrientation();
         Assert.Equal(12.18f, w.MainCamera.OrthographicSize, 4);
         Assert.Equal(12.18f, w.IslandCamera.OrthographicSize, 4);
-        Assert.Equal(-2.5f, ParallaxRotation.radious);
+        Assert.Equal(-2.5f, ParallaxRotation.Shared(w.Game.Engine).radious);
         Assert.True(w.Parallax.Enabled);
     }
 

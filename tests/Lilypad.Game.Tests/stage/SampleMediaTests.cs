@@ -7,15 +7,12 @@ using Lilypad.Game.Common;
 namespace Lilypad.Game.Tests.Stage;
 
 /// <summary>The developer media commands work out of a checkout, with the sample files it ships.</summary>
-[Collection(GameStateCollection.Name)]
 public class SampleMediaTests
 {
     [Fact]
     public void Shipped_samples_serve_the_developer_picture_and_video_commands()
     {
-        Assert.Null(Environment.GetEnvironmentVariable(GameSettings.SamplePictureVariable));
-        Assert.Null(Environment.GetEnvironmentVariable(GameSettings.SampleVideoVariable));
-        var folder = GameSettings.FromEnvironment().SampleFolder;
+        var folder = new GameSettings().SampleFolder;
         Assert.True(File.Exists(Path.Combine(folder, "convo-sample.png")), folder);
         Assert.True(File.Exists(Path.Combine(folder, "convo-sample.mp4")), folder);
 

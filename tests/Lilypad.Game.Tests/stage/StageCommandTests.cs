@@ -7,7 +7,6 @@ using Lilypad.Game.Stage;
 namespace Lilypad.Game.Tests.Stage;
 
 /// <summary>The stage's host commands as the host sends them: flags, routing and the camera-scene redirect.</summary>
-[Collection(GameStateCollection.Name)]
 public class StageCommandTests
 {
     [Theory]
@@ -109,7 +108,7 @@ public class StageCommandTests
         bridge._isInConvoMode = true;
         bridge._isNightMode = true;
         w.Game.Send(command);
-        Assert.Equal(mode, StaticDataController.modeController);
+        Assert.Equal(mode, StaticDataController.Of(w.Game.Engine).modeController);
         Assert.True(bridge._isInConvoMode);
         Assert.True(bridge._isNightMode);
         Assert.Contains("onHomeSceneCalled", w.Host.Methods);
@@ -129,7 +128,7 @@ public class StageCommandTests
         w.Game.Step();
         int mark = w.Game.LogMark;
         w.Game.Send(command);
-        Assert.Equal(mode, StaticDataController.modeController);
+        Assert.Equal(mode, StaticDataController.Of(w.Game.Engine).modeController);
         Assert.Contains(w.Game.LogSince(mark), l => l.StartsWith(command + ": no SceneController"));
         Assert.DoesNotContain("onHomeSceneCalled", w.Host.Methods);
         Assert.Equal("ARScene", w.Game.ActiveScene);

@@ -6,7 +6,6 @@ using Lilypad.Game.Stage;
 
 namespace Lilypad.Game.Tests.Stage;
 
-[Collection(GameStateCollection.Name)]
 public class TransitionTests
 {
     public static TheoryData<string, OperationMode, string?, string?> Rows => new()
@@ -70,16 +69,16 @@ public class TransitionTests
         using var w = new StageWorld();
         var zone = Zone(w);
         w.RunTo(z => z.ZoomOut(), OperationMode.ZoomOut);
-        ParallaxRotation.timeCounter = 2f;
+        ParallaxRotation.Shared(w.Game.Engine).timeCounter = 2f;
         w.RunTo(z => z.SetToOriginal(), OperationMode.ZoomIn);
         Assert.Equal(zone, w.Player.Transform.Position);
-        Assert.Equal(0f, ParallaxRotation.timeCounter, 1);
-        Assert.Equal(-5f, ParallaxRotation.radious);
+        Assert.Equal(0f, ParallaxRotation.Shared(w.Game.Engine).timeCounter, 1);
+        Assert.Equal(-5f, ParallaxRotation.Shared(w.Game.Engine).radious);
         Assert.Equal(Vec3.One, w.Frog.Transform.LocalScale);
         Assert.False(w.MainCamera.Orthographic);
 
         w.RunTo(z => z.ConvoNoMedia(), OperationMode.ConvoNoMedia);
-        Assert.Equal(-2.5f, ParallaxRotation.radious);
+        Assert.Equal(-2.5f, ParallaxRotation.Shared(w.Game.Engine).radious);
         Assert.Equal(zone, w.Player.Transform.Position);
     }
 
