@@ -23,6 +23,13 @@ public sealed record HearingTuning
     public bool RemoveSilence { get; init; } = true;
     /// <summary>Warp by playing the sound slower (every frequency divided by the factor) rather than through pocketsphinx's filter-bank warp.</summary>
     public bool WarpByResampling { get; init; } = true;
+    /// <summary>
+    /// How many frames' worth of the acoustic model's own starting mean is blended into each turn's
+    /// cepstral mean (0: the turn's own mean alone; a short turn's own mean is a poor estimate).
+    /// </summary>
+    public double ModelMeanFrames { get; init; } = 100;
+    /// <summary>Choose the warp by the grammar's fit and run the general model on that front end alone (less work).</summary>
+    public bool WarpByGrammar { get; init; } = true;
     /// <summary>How much better a frame the grammar's path must score than the general model's for its phrase to be kept.</summary>
     public double GrammarLeadPerFrame { get; init; } = 8;
 }
@@ -42,9 +49,13 @@ internal sealed unsafe class FrontEnd : IDisposable
     public double Warp { get; }
 
     private readonly bool _resample;
+    private readonly float[]? _mean;
+    private readonly double _meanFrames;
 
-    private FrontEnd(IntPtr config, double warp, bool resample)
+    private FrontEnd(IntPtr config, double warp, bool resample, float[]? mean, double meanFrames)
     {
+        _mean = mean;
+        _meanFrames = meanFrames;
         _config = config;
         Warp = warp;
         _resample = resample && Math.Abs(warp - 1) > 1e-6;
@@ -62,7 +73,21 @@ internal sealed unsafe class FrontEnd : IDisposable
         if (Math.Abs(warp - 1) > 1e-6 && !tuning.WarpByResampling) args.AddRange(["-warp_type", "inverse_linear", "-warp_params", warp.ToString("0.###", CultureInfo.InvariantCulture)]);
         var config = Recognizer.Configure([.. args]);
         if (config == IntPtr.Zero) throw new RecognizerException("pocketsphinx did not accept the front end's configuration");
-        return new FrontEnd(config, warp, tuning.WarpByResampling);
+        return new FrontEnd(config, warp, tuning.WarpByResampling, tuning.ModelMeanFrames > 0 ? ModelMean(acousticModel) : null, tuning.ModelMeanFrames);
+    }
+
+    /// <summary>The model's starting cepstral mean (its feat.params' -cmninit), or null when it names none.</summary>
+    public static float[]? ModelMean(string acousticModel)
+    {
+        var path = Path.Combine(acousticModel, "feat.params");
+        if (!File.Exists(path)) return null;
+        foreach (var line in File.ReadLines(path))
+        {
+            var parts = line.Split([' ', '\t'], 2, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            if (parts.Length == 2 && parts[0] == "-cmninit")
+                return [.. parts[1].Split(',').Select(v => float.Parse(v, CultureInfo.InvariantCulture))];
+        }
+        return null;
     }
 
     /// <summary>The "-name value" pairs of the model's feat.params (the decoder reads them itself; a front end of our own must be told).</summary>
@@ -120,12 +145,24 @@ internal sealed unsafe class FrontEnd : IDisposable
                 _ = PocketSphinx.FrontEndEndUtterance(fe, v + count * width, &last);
                 count += last;
             }
+            if (_mean is { } prior) Normalise(values, width, count, prior, _meanFrames);
             return new Cepstra(values, width, count);
         }
         finally
         {
             lock (BuildGate) _ = PocketSphinx.FrontEndFree(fe);
         }
+    }
+
+    /// <summary>Subtracts the turn's cepstral mean, blended with the model's by the given weight in frames.</summary>
+    private static void Normalise(float[] values, int width, int count, float[] prior, double priorFrames)
+    {
+        var mean = new double[width];
+        for (var f = 0; f < count; f++)
+            for (var c = 0; c < width; c++) mean[c] += values[f * width + c];
+        for (var c = 0; c < width; c++) mean[c] = (mean[c] + priorFrames * (c < prior.Length ? prior[c] : 0)) / Math.Max(1, count + priorFrames);
+        for (var f = 0; f < count; f++)
+            for (var c = 0; c < width; c++) values[f * width + c] -= (float)mean[c];
     }
 
     /// <summary>

@@ -91,10 +91,21 @@ public sealed unsafe class Recognizer : IDisposable
             // No language model here: the general search below loads it, once.
             // The repeat game's phones with context-independent units: their shapes are all the mouth
             // needs, and the triphone loop took seconds for each second of speech.
-            var config = Configure(["-hmm", acoustic, "-dict", dictionary, "-samprate", "16000", "-allphone_ci", "yes", "-logfn", "/dev/null"]);
-            if (config == IntPtr.Zero) throw new RecognizerException("pocketsphinx did not accept its configuration");
-            decoder = PocketSphinx.Init(config);
-            _ = PocketSphinx.FreeConfig(config); // the decoder keeps its own reference
+            string[] args = ["-hmm", acoustic, "-dict", dictionary, "-samprate", "16000", "-allphone_ci", "yes", "-logfn", "/dev/null"];
+            // The front end subtracts the model's mean itself: the decoder must not normalise again.
+            var parameters = tuning.ModelMeanFrames > 0 && FrontEnd.ModelMean(acoustic) != null ? UnnormalisedFeatureParameters(acoustic) : null;
+            if (parameters != null) args = [.. args, "-featparams", parameters];
+            try
+            {
+                var config = Configure(args);
+                if (config == IntPtr.Zero) throw new RecognizerException("pocketsphinx did not accept its configuration");
+                decoder = PocketSphinx.Init(config);
+                _ = PocketSphinx.FreeConfig(config); // the decoder keeps its own reference
+            }
+            finally
+            {
+                if (parameters != null) File.Delete(parameters);
+            }
             if (decoder != IntPtr.Zero)
                 foreach (var warp in tuning.Warps.Prepend(1.0).Distinct())
                     frontEnds.Add(FrontEnd.Create(acoustic, warp, tuning));
@@ -109,6 +120,19 @@ public sealed unsafe class Recognizer : IDisposable
         if (PocketSphinx.SetJsgfString(decoder, GrammarSearch, grammar) != 0) problem ??= "the grammar was not accepted";
         var timing = FrontEnd.Create(acoustic, 1, tuning with { RemoveSilence = false });
         return new Recognizer(decoder, problem, phones, [.. frontEnds], timing, tuning);
+    }
+
+    /// <summary>
+    /// The model's feat.params with its cepstral normalisation turned off, for the decoder to read as
+    /// it starts (it takes those over its command line); removed once it has.
+    /// </summary>
+    private static string UnnormalisedFeatureParameters(string acoustic)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"lilypad-feat-{Environment.ProcessId}-{Guid.NewGuid():N}.params");
+        var lines = File.ReadLines(Path.Combine(acoustic, "feat.params"))
+            .Select(l => l.TrimStart().StartsWith("-cmn ", StringComparison.Ordinal) ? "-cmn none" : l);
+        File.WriteAllLines(path, lines);
+        return path;
     }
 
     internal static IntPtr Configure(string[] args)
@@ -133,11 +157,14 @@ public sealed unsafe class Recognizer : IDisposable
     /// </summary>
     public IReadOnlyList<HeardWords> Hear(short[] speech)
     {
+        // Silence or a steady hum holds no words, whatever a decoder would make of it.
+        if (!TurnEndDetector.HasSpeech(speech)) return [];
         var high = VoicePitch.MedianHz(speech) >= Tuning.ChildPitchHz;
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_decoder == IntPtr.Zero, this);
             var heard = new List<HeardWords>(_frontEnds.Length);
+            if (high && _hasGrammar && Tuning.WarpByGrammar) return [HearByGrammarsFit(speech)];
             foreach (var frontEnd in high ? _frontEnds : _frontEnds[..1])
             {
                 var cepstra = frontEnd.Compute(speech);
@@ -148,6 +175,22 @@ public sealed unsafe class Recognizer : IDisposable
             }
             return heard;
         }
+    }
+
+    /// <summary>The front end whose grammar path fits best a frame, with the general model's words on it alone.</summary>
+    private HeardWords HearByGrammarsFit(short[] speech)
+    {
+        (FrontEnd FrontEnd, Cepstra Cepstra, string Words, int Score)? best = null;
+        foreach (var frontEnd in _frontEnds)
+        {
+            var cepstra = frontEnd.Compute(speech);
+            var words = Decode(GrammarSearch, cepstra, out var score);
+            if (best == null || (words.Length > 0 && (best.Value.Words.Length == 0 || (double)score / Math.Max(1, cepstra.Frames) > (double)best.Value.Score / Math.Max(1, best.Value.Cepstra.Frames))))
+                best = (frontEnd, cepstra, words, score);
+        }
+        var (chosen, frames, grammar, grammarScore) = best!.Value;
+        var general = Decode(GeneralSearch, frames, out var generalScore);
+        return new HeardWords(chosen.Warp, grammar, grammarScore, general, generalScore, frames.Frames);
     }
 
     /// <summary>

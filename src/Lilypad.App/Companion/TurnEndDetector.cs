@@ -68,6 +68,16 @@ public sealed class TurnEndDetector
         }
     }
 
+    /// <summary>Whether a recording holds any speech at all: more than a moment of sound clearly above silence.</summary>
+    public static bool HasSpeech(short[] recording)
+    {
+        var detector = new TurnEndDetector();
+        // From silence: a recording that is all voice has no quiet frame to learn the background from.
+        _ = detector.Add(new short[FrameSamples]);
+        _ = detector.Add(recording);
+        return detector.HeardSpeech;
+    }
+
     /// <summary>
     /// Where a tapped turn over this recording would end, in seconds from its start: the recording
     /// as if heard live, followed by silence.

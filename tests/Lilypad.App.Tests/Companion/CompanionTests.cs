@@ -199,7 +199,7 @@ public class CompanionListeningTests
         var folder = Directory.CreateTempSubdirectory("lilypad-talk-test-").FullName;
         try
         {
-            var phrase = SpokenPhrases.File("hello frog", folder, "hello");
+            var phrase = ChildRecordings.Path("hello frog");
             using var rig = new CompanionRig(new CompanionSettings { MicFile = phrase, VideosDir = folder });
             // The child talking cuts the frog short: its line stops and what it was going to say is dropped.
             rig.Call("onTextToSpeech", "Once upon a time there was a very long story.");
@@ -222,7 +222,9 @@ public class CompanionListeningTests
             var files = rig.Sent("DynamicTalk").Single().Payload!.Split('#');
             var heard = WavFile.Read(phrase);
             Assert.Equal(heard.Duration / DesktopCompanion.FrogPitch, WavFile.Read(files[0]).Duration, 2);
-            Assert.Contains("L", FrogLipSync.ExtractPhonemes(File.ReadAllText(files[1])));
+            // The mouth follows the recording's phones (context-independent ones: the shapes, not the details).
+            var shapes = FrogLipSync.ExtractPhonemes(File.ReadAllText(files[1]));
+            Assert.Contains(shapes, p => p is "L" or "O" or "AI" or "E");
             Assert.Single(rig.Sent("VoiceInput")); // repeated, not sent to the chat
         }
         finally

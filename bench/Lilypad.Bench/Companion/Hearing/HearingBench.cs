@@ -46,6 +46,8 @@ public static class HearingBench
         if (Option(args, "--noise") is { } noise) tuning = tuning with { RemoveNoise = noise == "yes" };
         if (Option(args, "--vad") is { } vad) tuning = tuning with { RemoveSilence = vad == "yes" };
         if (Option(args, "--warp-by") is { } by) tuning = tuning with { WarpByResampling = by == "resampling" };
+        if (Option(args, "--model-mean-frames") is { } frames) tuning = tuning with { ModelMeanFrames = double.Parse(frames, CultureInfo.InvariantCulture) };
+        if (Option(args, "--warp-by-grammar") is { } byGrammar) tuning = tuning with { WarpByGrammar = byGrammar == "yes" };
         if (Option(args, "--lead") is { } lead) tuning = tuning with { GrammarLeadPerFrame = double.Parse(lead, CultureInfo.InvariantCulture) };
         var explore = which == "explore";
         if (explore) which = "dev";
@@ -149,10 +151,10 @@ public static class HearingBench
                 var r = recordings[i];
                 var pcm = WavFile.Read(r.Path);
                 var samples = WavFile.Resample(pcm.Samples, pcm.SampleRate, Recognizer.SampleRate);
-                var busy = Stopwatch.StartNew();
+                var before = ThreadCpuSeconds();
                 var hypotheses = recognizer.Hear(samples);
                 var heard = Recognizer.Choose(hypotheses, tuning.GrammarLeadPerFrame);
-                var took = busy.Elapsed.TotalSeconds;
+                var took = ThreadCpuSeconds() - before;
                 var words = r.Said.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length;
                 var errors = Errors(r.Said, heard);
                 var right = RightReply(brain, r.Said, heard);
@@ -162,6 +164,27 @@ public static class HearingBench
         Task.WaitAll(workers);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"hearing: {recordings.Count} recordings on {threads} threads in {clock.Elapsed.TotalSeconds:0} s"));
         return [.. outcomes];
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>
+    /// The processor time this thread has used: the recogniser's work, whatever else the machine runs
+    /// (the wall clock of a shared machine counts the others' work too).
+    /// </summary>
+    private static double ThreadCpuSeconds()
+    {
+        const int ThreadCpuTimeClock = 3;
+        _ = ClockGetTime(ThreadCpuTimeClock, out var t);
+        return t.Seconds + t.Nanoseconds / 1e9;
     }
 
     private static string Plain(string words) => words.Replace("'", "", StringComparison.Ordinal);
@@ -184,7 +207,7 @@ public static class HearingBench
         foreach (var group in outcomes.GroupBy(o => (o.Recording.Set, o.Recording.Part)))
         {
             Console.WriteLine($"{group.Key.Set} set, part {group.Key.Part}:");
-            Console.WriteLine("  condition         WER      goal          right replies   work per s of speech");
+            Console.WriteLine("  condition         WER      goal          right replies   work (processor time) per s of speech");
             foreach (var condition in group.GroupBy(o => o.Recording.Condition).OrderBy(c => Array.IndexOf(Conditions, c.Key)))
             {
                 var wer = (double)condition.Sum(o => o.Errors) / condition.Sum(o => o.Words);
