@@ -5,7 +5,7 @@ set -euo pipefail
 PACKAGES=(xvfb xauth x11-utils xdotool pulseaudio pulseaudio-utils ffmpeg espeak-ng libespeak-ng1 sox
           pocketsphinx pocketsphinx-en-us libpulse0
           libgl1 libgl1-mesa-dri libglx-mesa0 libegl1 libx11-6 libxrandr2 libxi6 libxcursor1
-          libxinerama1 libasound2)
+          libxinerama1 libasound2 fonts-comic-neue)
 missing=()
 for p in "${PACKAGES[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")

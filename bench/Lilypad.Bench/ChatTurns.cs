@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Lilypad.App.Assistant;
+using Lilypad.Assistant;
 using Lilypad.Engine;
 using Lilypad.Game.Bridge;
 using Lilypad.Game.Common;
@@ -32,14 +33,14 @@ public static class ChatTurns
         assistant.Start();
         Console.WriteLine($"offline assistant: content {loaded:0} ms, service started {watch.Elapsed.TotalMilliseconds - loaded:0} ms later");
         Console.WriteLine($"chat turns against the offline assistant at {assistant.BaseUrl}, {turns} turns each");
-        Measure(assistant.BaseUrl, 20, 1, warmUp: true);
-        Measure(assistant.BaseUrl, turns, 1, warmUp: false);
-        Measure(assistant.BaseUrl, turns, inFlight, warmUp: false);
+        Measure(assistant, 20, 1, warmUp: true);
+        Measure(assistant, turns, 1, warmUp: false);
+        Measure(assistant, turns, inFlight, warmUp: false);
         assistant.Stop();
         return 0;
     }
 
-    private static void Measure(string baseUrl, int turns, int inFlight, bool warmUp)
+    private static void Measure(OfflineAssistant assistant, int turns, int inFlight, bool warmUp)
     {
         var engine = new GameEngine(new ManualClock(), randomSeed: 1);
         var host = new HostActivity(HostProtocol.Callbacks, () => (engine.Time.FrameCount, engine.Time.TimeExact));
@@ -50,7 +51,7 @@ public static class ChatTurns
             if (Array.IndexOf(Answered, call.Method) >= 0) answers++;
             if (call.Method == "onChatError") errors++;
         };
-        engine.Services.Set(new GameSettings { ChatBaseUrl = baseUrl });
+        engine.Services.Set(new GameSettings { ChatBaseUrl = assistant.BaseUrl, ChatServiceHeader = new(OfflineAssistant.SecretHeader, assistant.Secret) });
         var holder = engine.CreateObject("ChatBot");
         var client = holder.AddComponent<OpenAIChatClient>();
         var bot = holder.AddComponent<ChatBot>();

@@ -33,6 +33,8 @@ public sealed partial class AppOptions
     public DateTime? Now { get; set; }
     /// <summary>Whether the window starts with the host-callback panel shown (--panel, "panel").</summary>
     public bool PanelShown { get; set; }
+    /// <summary>Whether the frog's words and the child's show on screen (--captions on|off, "captions"; on by default).</summary>
+    public bool Captions { get; set; } = true;
     /// <summary>"limits" of the settings file, by name; the defaults stand for the ones not given.</summary>
     public Dictionary<string, long> Limits { get; } = new(StringComparer.Ordinal);
 
@@ -68,6 +70,10 @@ public sealed partial class AppOptions
     };
 
     public bool Companion { get; set; }
+    /// <summary>"assistantSeed": fixes where each offline conversation starts in the jokes, stories and riddles.</summary>
+    public int? AssistantSeed { get; set; }
+    /// <summary>--log-child-words, "logChildWords": the child's words stay in the log lines with the companion.</summary>
+    public bool LogChildWords { get; set; }
     public string? Say { get; set; }
     public string? Out { get; set; }
     /// <summary>Every setting as resolved, for the parts that read their own rows (<see cref="Companion.CompanionSettings"/>, the game's samples).</summary>
@@ -103,11 +109,14 @@ public sealed partial class AppOptions
         o.ChatUrl = settings.Text(Rows.ChatUrl)?.Trim();
         if (settings.Text(Rows.Now) is { } now && TryParseNow(now, out var at)) o.Now = at;
         o.PanelShown = settings.IsOn(Rows.Panel);
+        o.Captions = !settings.IsGiven(Rows.Captions) || settings.IsOn(Rows.Captions);
         o.Camera = settings.Text(Rows.Camera);
         if (settings.Text(Rows.PicturesDir) is { } pictures) o.PicturesDir = Path.GetFullPath(pictures);
         o.ProductName = settings.Text(Rows.ProductName);
         o.ARSupport = settings.IsOn(Rows.ARSupport);
         o.Companion = settings.IsOn(Rows.Companion);
+        o.AssistantSeed = settings.Integer(Rows.AssistantSeed);
+        o.LogChildWords = settings.IsOn(Rows.LogChildWords);
         o.Say = settings.Text(Rows.Say);
         o.Out = settings.Text(Rows.Out);
         foreach (var (name, value) in settings.Members(Rows.DeviceSettings)) o.DeviceSettings[name] = value.GetInt32();

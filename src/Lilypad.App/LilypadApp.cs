@@ -4,6 +4,7 @@ using Lilypad.App.Channel;
 using Lilypad.App.Companion;
 using Lilypad.App.Configuration;
 using Lilypad.App.Host;
+using Lilypad.Assistant;
 using Lilypad.Engine;
 using Lilypad.Game.AR;
 using Lilypad.Game.Bridge;
@@ -85,7 +86,8 @@ public sealed class LilypadApp : IDisposable
         }
         engine.Host.ActivityProvider = () => Host;
         engine.Services.Set(_options.LoadLimits);
-        engine.Services.Set(GameSamples());
+        // A child talking at the window with no host there: the log keeps the child's words out.
+        engine.Services.Set(GameSamples() with { MaskChildWords = _options.Host == null && !_options.LogChildWords });
         // First, so the offline assistant comes up while the rest of the app is set up.
         ConfigureChat(engine);
         // Game time alone drives the manual clock: outcomes of work in flight must not land by wall time.
@@ -259,13 +261,19 @@ public sealed class LilypadApp : IDisposable
             SetChatAddress(engine, address);
             return;
         }
-        // The worker's log lines wait for the main thread, so they keep their place among the others.
+        // The worker's log lines wait for the main thread, so they keep their place among the others;
+        // on the real clock, later ones (the sentence model's) are posted to it once frames run.
         var lines = new System.Collections.Concurrent.ConcurrentQueue<(bool Warning, string Text)>();
         _assistantLines = lines;
+        void Line(bool warning, string text)
+        {
+            if (_assistantPost is { } post) post(warning, text);
+            else lines.Enqueue((warning, text));
+        }
         _assistantStart = Task.Run(() =>
         {
-            var content = AssistantContent.LoadOrBuiltIn(OfflineAssistant.ContentPath, text => lines.Enqueue((true, text)));
-            var assistant = new OfflineAssistant(text => lines.Enqueue((false, text)), content);
+            var content = AssistantContent.Shipped(text => Line(true, text));
+            var assistant = new OfflineAssistant(text => Line(false, text), content, _options.AssistantSeed);
             _assistant = assistant;
             assistant.Start();
             return assistant.BaseUrl;
@@ -274,6 +282,7 @@ public sealed class LilypadApp : IDisposable
 
     private Task<string>? _assistantStart;
     private System.Collections.Concurrent.ConcurrentQueue<(bool Warning, string Text)>? _assistantLines;
+    private volatile Action<bool, string>? _assistantPost;
 
     /// <summary>Waits (bounded) for the offline assistant started by <see cref="ConfigureChat"/> and gives the game its address.</summary>
     private void FinishChat(GameEngine engine)
@@ -290,8 +299,21 @@ public sealed class LilypadApp : IDisposable
         {
             engine.Log.Warning("The offline chat assistant could not start: " + ex.InnerException?.Message);
         }
+        // On the manual clock a line must not land at a frame wall time chose: those wait for the end.
+        if (_options.Clock == ClockKind.Real)
+        {
+            _assistantPost = (warning, text) => engine.MainThread.Post(() =>
+            {
+                if (warning) engine.Log.Warning(text);
+                else engine.Log.Info(text);
+            });
+        }
         FlushAssistantLines(engine);
         SetChatAddress(engine, address);
+        if (address != null && _assistant is { } assistant)
+        {
+            engine.Services.Set(GameSettings.Of(engine) with { ChatServiceHeader = new(OfflineAssistant.SecretHeader, assistant.Secret) });
+        }
     }
 
     private void FlushAssistantLines(GameEngine engine)

@@ -38,9 +38,7 @@ public sealed class DesktopRuntime : IEngineSystem, IDisposable
 {
     readonly DesktopInput _input = new();
     readonly DesktopOptions _options;
-    Picture? _captured;
     ScreenOrientation _lastOrientation;
-    bool _captureRequested;
     bool _disposed;
     IDisposable? _raylibLog;
 
@@ -81,7 +79,6 @@ public sealed class DesktopRuntime : IEngineSystem, IDisposable
         }
         runtime.Mixer = mixer;
         engine.Services.Set(mixer);
-        // The runtime goes first so its end-of-frame capture reads the frame before the renderer presents it.
         engine.AddSystem(runtime);
         engine.AddSystem(runtime.Renderer);
         engine.Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -93,6 +90,12 @@ public sealed class DesktopRuntime : IEngineSystem, IDisposable
     /// for a front end's text field, so typing a command does not also move the game.
     /// </summary>
     public bool KeyboardCaptured { get => _input.KeyboardCaptured; set => _input.KeyboardCaptured = value; }
+
+    /// <summary>The left button's press of this frame was the front end's own: no touch reaches the game.</summary>
+    public void SwallowPress() => _input.SwallowPress();
+
+    /// <summary>The front end acted on this key: the game sees it released until it is let go.</summary>
+    public void SwallowKey(KeyboardKey key) => _input.SwallowKey(key);
 
     /// <summary>The person closed the window (its close button).</summary>
     public bool ShouldClose => Raylib.WindowShouldClose();
@@ -117,11 +120,13 @@ public sealed class DesktopRuntime : IEngineSystem, IDisposable
     /// <summary>Steps one frame and returns what it drew (screen size, rows from the top).</summary>
     public Picture StepAndCapture()
     {
-        _captureRequested = true;
-        _captured = null;
-        Engine.Step();
-        _captureRequested = false;
-        return _captured ?? throw new InvalidOperationException("the frame was not drawn");
+        Renderer.CapturePresented = true;
+        Renderer.Presented = null;
+        try { Engine.Step(); }
+        finally { Renderer.CapturePresented = false; }
+        var picture = Renderer.Presented ?? throw new InvalidOperationException("the frame was not drawn");
+        Renderer.Presented = null;
+        return picture;
     }
 
     /// <summary>Steps one frame and writes it as a PNG file.</summary>
@@ -191,11 +196,6 @@ public sealed class DesktopRuntime : IEngineSystem, IDisposable
     }
 
     void IEngineSystem.PollInput(GameEngine engine) => _input.Poll(engine);
-
-    void IEngineSystem.FrameEnd(GameEngine engine)
-    {
-        if (_captureRequested) _captured = Renderer.ReadScreen();
-    }
 
     void IEngineSystem.Shutdown(GameEngine engine) => Dispose();
 

@@ -78,5 +78,7 @@ public static partial class HomeScene
         BuildAudio(rig);
         BuildAmbient(rig);
         BuildChat(rig);
+        // Last: the frog's layer covers every part the builders above gave it.
+        BuildGreetingsView(rig);
     }
 }

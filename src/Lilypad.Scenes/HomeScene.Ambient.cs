@@ -10,6 +10,7 @@ public static partial class HomeScene
         AmbientContent.AddInsects(rig.Scene, rig.Insects);
         AmbientContent.AddRipples(rig.Scene, rig.WaterRipple);
         IslandLifeContent.Build(rig.Scene, rig);
-        AmbientContent.AddDayNight(rig.Scene, rig.PuddlewickFrog);
+        var dayNight = AmbientContent.AddDayNight(rig.Scene, rig.PuddlewickFrog);
+        Island3DLife.Build(rig.Scene, rig.Scene.Engine.Find("Water"), rig, dayNight.sunGO!);
     }
 }

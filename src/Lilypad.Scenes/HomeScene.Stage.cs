@@ -47,4 +47,26 @@ public static partial class HomeScene
         placement.positionAndRotaion = StageZones.Island();
         placement.player = rig.Player;
     }
+
+    /// <summary>The party drawn over a perspective main camera (see <see cref="GreetingsView"/>); the frog goes on a layer of its own for it.</summary>
+    private static void BuildGreetingsView(HomeRig rig)
+    {
+        var zoom = rig.Camera.GetComponent<CameraZoom>()!;
+        static void OnFrogLayer(Engine.Transform part)
+        {
+            part.SceneObject.Layer = StageContent.FrogLayer;
+            foreach (var child in part.Children) OnFrogLayer(child);
+        }
+        OnFrogLayer(rig.Player.Transform);
+        var view = rig.Camera.AddComponent<GreetingsView>();
+        (view.stage, view.mainCamera, view.islandCamera) = (zoom, rig.MainCamera.GetComponent<Camera>(), rig.IslandCamera.GetComponent<Camera>());
+        (view.player, view.frogBody, view.frogLayer) = (rig.Player, rig.FrogMain, StageContent.FrogLayer);
+        Camera Off(string name)
+        {
+            var camera = rig.Scene.Create(name, rig.Camera).AddComponent<Camera>();
+            camera.Enabled = false;
+            return camera;
+        }
+        (view.backdropView, view.frogView) = (Off("GreetingsBackdropView"), Off("GreetingsFrogView"));
+    }
 }

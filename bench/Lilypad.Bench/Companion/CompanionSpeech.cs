@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
-using Lilypad.App.Assistant;
 using Lilypad.App.Companion;
+using Lilypad.Assistant;
 
 namespace Lilypad.Bench.Companion;
 

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Lilypad.Assistant;
 using OpenAIChat.Chat;
 
 namespace Lilypad.App.Assistant;
@@ -8,30 +9,39 @@ namespace Lilypad.App.Assistant;
 /// The chat service the app talks to when no service address is configured: an HTTP service on
 /// 127.0.0.1 speaking the same "/chat/" protocol, answering like a friendly frog. It is a
 /// stand-in for the maker's service: each session's memory lives in this process only and goes
-/// with the session; it reads no token and logs nothing the child says.
+/// with the session; it reads no token and logs nothing the child says. Only the app that started
+/// it may talk to it: every request carries the run's secret in <see cref="SecretHeader"/>.
 /// </summary>
 public sealed class OfflineAssistant : IDisposable
 {
-    private const int MaxConversations = 1000;
-    private static readonly TimeSpan ForgetAfter = TimeSpan.FromMinutes(30);
+    /// <summary>The request header that carries the run's secret.</summary>
+    public const string SecretHeader = "X-Lilypad-Assistant-Secret";
 
-    private readonly object _gate = new();
-    private readonly Dictionary<string, Conversation> _conversations = new(StringComparer.Ordinal);
     private readonly Action<string>? _log;
     private readonly LoopbackHttpServer _server;
-    private readonly FrogBrain _brain;
+    private readonly FrogAssistant _frog;
+    private readonly byte[] _secret;
 
     /// <param name="log">Receives the start and stop lines (never any request content).</param>
     /// <param name="content">What the frog says; the built-in content when not given.</param>
-    public OfflineAssistant(Action<string>? log = null, AssistantContent? content = null)
+    /// <param name="seed">Fixes where conversations start in the jokes, stories and riddles.</param>
+    /// <param name="loadMeaning">Whether to load the sentence model (tests of the protocol alone leave it out).</param>
+    public OfflineAssistant(Action<string>? log = null, AssistantContent? content = null, int? seed = null, bool loadMeaning = true)
     {
         _log = log;
-        _brain = new FrogBrain(content ?? AssistantContent.BuiltIn);
+        _frog = new FrogAssistant(content ?? AssistantContent.BuiltIn, seed, loadMeaning, log);
         _server = new LoopbackHttpServer(Handle);
+        Secret = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
+        _secret = Encoding.ASCII.GetBytes(Secret);
     }
 
     /// <summary>The content file the program ships beside itself.</summary>
-    public static string ContentPath => Path.Combine(AppContext.BaseDirectory, AssistantContent.FileName);
+    public static string ContentPath => AssistantContent.ShippedPath;
+
+    /// <summary>This run's secret, made fresh at start; only the app's own chat client is given it.</summary>
+    public string Secret { get; }
+
+    public FrogAssistant Frog => _frog;
 
     /// <summary>"http://127.0.0.1:PORT", without a trailing slash; empty before <see cref="Start"/>.</summary>
     public string BaseUrl => _server.IsRunning ? $"http://127.0.0.1:{_server.Port}" : "";
@@ -59,11 +69,24 @@ public sealed class OfflineAssistant : IDisposable
         _log?.Invoke("Offline chat assistant stopped");
     }
 
-    public void Dispose() => Stop();
+    public void Dispose()
+    {
+        Stop();
+        _frog.Dispose();
+    }
 
     /// <summary>Answers one HTTP request; public so the protocol can be exercised without sockets.</summary>
     public HttpResponseData Handle(HttpRequestData request)
     {
+        // Any program on this machine can reach a loopback port; only the one holding the secret may talk.
+        if (request.Header(SecretHeader) is not { } given)
+        {
+            return new HttpResponseData(401, "{\"error\":\"This service answers its own app only\"}");
+        }
+        if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(given), _secret))
+        {
+            return new HttpResponseData(403, "{\"error\":\"This service answers its own app only\"}");
+        }
         var path = CollapseSlashes(request.Path);
         if (path != "/chat/" && path != "/chat")
         {
@@ -89,24 +112,7 @@ public sealed class OfflineAssistant : IDisposable
 
         var canSearchVideo = chat.functions?.Exists(f => f.name == Function.FunctionName.SEARCH_VIDEO) == true;
         var words = chat.user_messages is { Count: > 0 } said ? said[^1] : null;
-        string session;
-        FrogReply reply;
-        lock (_gate)
-        {
-            // The assistant serves the one app that started it, so a request without a session (its
-            // first turn, or the first after ResetChat) begins a new conversation and the earlier
-            // ones, with everything the child told in them, are forgotten.
-            if (string.IsNullOrEmpty(chat.session))
-            {
-                _conversations.Clear();
-                session = NewSessionId();
-            }
-            else
-            {
-                session = chat.session;
-            }
-            reply = _brain.Answer(Conversation(session), words, canSearchVideo);
-        }
+        var (session, reply) = _frog.Answer(chat.session, words, canSearchVideo);
 
         var response = new ChatResponse
         {
@@ -124,32 +130,6 @@ public sealed class OfflineAssistant : IDisposable
         };
         return new HttpResponseData(200, ChatJson.Serialize(response));
     }
-
-    // A session id the assistant has not seen (for instance after it restarted) is simply adopted,
-    // so the app's conversation goes on instead of failing. A conversation nobody has spoken in for
-    // a while is forgotten too.
-    private Conversation Conversation(string session)
-    {
-        var now = DateTime.UtcNow;
-        if (_conversations.TryGetValue(session, out var known))
-        {
-            known.LastTurnUtc = now;
-            return known;
-        }
-        foreach (var stale in _conversations.Where(kv => now - kv.Value.LastTurnUtc > ForgetAfter).Select(kv => kv.Key).ToList())
-        {
-            _conversations.Remove(stale);
-        }
-        if (_conversations.Count >= MaxConversations)
-        {
-            _conversations.Remove(_conversations.MinBy(kv => kv.Value.LastTurnUtc).Key);
-        }
-        var conversation = new Conversation { LastTurnUtc = now };
-        _conversations[session] = conversation;
-        return conversation;
-    }
-
-    private static string NewSessionId() => "frog-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
 
     private static string CollapseSlashes(string path)
     {

@@ -17,6 +17,8 @@ public sealed partial class DesktopCompanion
     /// <summary>How much higher (and quicker) the frog repeats the child's voice.</summary>
     public const double FrogPitch = 1.5;
     private const double ShortestSpeechSeconds = 0.25;
+    /// <summary>The text of a line that repeats the child's own voice: it has no words of its own to caption.</summary>
+    public const string RepeatLineText = "(repeat)";
 
     private readonly Lazy<Recognizer?> _recognizer;
     private string? _recognizerProblem;
@@ -89,6 +91,11 @@ public sealed partial class DesktopCompanion
     public void StartListening()
     {
         if (Listening || LeavePromptVisible || _disposed) return;
+        if (!CanChat)
+        {
+            _engine.Log.Info("Companion: nobody to talk to in this scene");
+            return;
+        }
         IVoiceSource source = _settings.MicFile is { } file ? new FileVoiceSource(file) : new PulseMicrophone();
         try { source.Start(); }
         catch (IOException ex)
@@ -181,7 +188,6 @@ public sealed partial class DesktopCompanion
                 _engine.Log.Info("Companion: nothing recognised");
                 return;
             }
-            Show("You said: " + words);
             Say(words);
         });
     }
@@ -192,16 +198,13 @@ public sealed partial class DesktopCompanion
         var pitched = WavFile.Resample(speech, (int)(Recognizer.SampleRate * FrogPitch), Recognizer.SampleRate);
         var pcm = new Pcm(pitched, Recognizer.SampleRate);
         var entries = MouthTiming.Entries(phones.Select(p => (MouthTiming.SetOfPhone(p.Phone), p.Start / FrogPitch)), pcm.Duration);
-        return ("(repeat)", pcm, entries);
+        return (RepeatLineText, pcm, entries);
     }
 
-    /// <summary>The recognition grammar: the built-in requests and what the offline assistant's content file listens for.</summary>
+    /// <summary>The recognition grammar: the built-in requests and every example phrase of the offline assistant's kinds of answer.</summary>
     public static string RecognitionGrammar()
     {
-        var content = Assistant.AssistantContent.LoadOrBuiltIn(Assistant.OfflineAssistant.ContentPath, null);
-        var phrases = content.Intents.SelectMany(i => i.Patterns)
-            .Concat(content.Games.SelectMany(g => g.Patterns))
-            .Concat(content.Facts.SelectMany(f => f.Patterns));
+        var phrases = Lilypad.Assistant.Kinds.KindRegistry.Default.AllPhrases(Lilypad.Assistant.AssistantContent.Shipped());
         return ChildGrammar.Jsgf(phrases, Recognizer.DictionaryWords().Contains);
     }
 

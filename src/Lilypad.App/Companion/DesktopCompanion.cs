@@ -3,6 +3,8 @@ using System.Text.Json.Nodes;
 using Lilypad.Engine;
 using Lilypad.Game.Audio;
 using Lilypad.Game.Bridge;
+using Lilypad.Game.Common;
+using OpenAIChat;
 
 namespace Lilypad.App.Companion;
 
@@ -19,7 +21,11 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     /// <summary>How long after start (in real time: the chat service answers in real time) the companion waits for its greeting before saying its own.</summary>
     public const double DefaultGreetingWaitSeconds = 5;
     public const double NoticeSeconds = 4;
+    /// <summary>How long the child's own words stay on screen after they went to the frog.</summary>
+    public const double EchoSeconds = 4;
     public const string OwnGreeting = "Ribbit! Hello, friend! Type, or tap Tab and talk to me.";
+    /// <summary>Where there is nobody to chat with (the camera room, the platformer) the frog does not invite talk.</summary>
+    public const string OwnGreetingWithoutChat = "Ribbit! Hello, friend! Let's play!";
     public const string LeaveQuestion = "Leave the island?";
     /// <summary>A longer text (a runaway reply) is cut here: about two minutes of speech, a few megabytes of sound.</summary>
     public const int MaxLineCharacters = 2000;
@@ -54,6 +60,9 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     private bool _musicPlaying;
     private bool _videoShown;
     private double _noticeUntil;
+    private double _echoUntil;
+    private double _playingSince;
+    private bool _begun;
     private bool _disposed;
 
     /// <param name="musicPath">The island tune for the background music, or null for none.</param>
@@ -74,6 +83,16 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     /// <summary>A short line for the window (what was heard, what failed); null when there is none to show.</summary>
     public string? Notice { get; private set; }
     public bool IsSpeaking => _playing != null || _preparing;
+    /// <summary>What the frog is saying now, for the captions; null while it says nothing that has words.</summary>
+    public string? SpokenText => _playing is { } line && line.Text != RepeatLineText ? line.Text : null;
+    /// <summary>How far (0 to 1) the frog is through <see cref="SpokenText"/>.</summary>
+    public double SpokenShare => _playing is { Duration: > 0 } line ? Math.Clamp((Now - _playingSince) / line.Duration, 0, 1) : 0;
+    /// <summary>The child's last words to the frog, typed or heard, while they are still shown; else null.</summary>
+    public string? ChildEcho { get; private set; }
+    /// <summary>True when the scene holds a chat bot: only then is there someone to type or talk to.</summary>
+    public bool CanChat { get; private set; }
+    /// <summary>True when the scene has the bridge, whose input handler turns the back key into onGameQuit.</summary>
+    public bool HasBridge { get; private set; }
     public int PendingLines => _pending.Count;
     public double GreetingWaitSeconds { get; set; } = DefaultGreetingWaitSeconds;
 
@@ -82,21 +101,38 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     {
         host.Called += OnHostCall;
         _engine.AddSystem(this);
+        _engine.Scenes.SceneLoaded += OnSceneLoaded;
+        CanChat = _engine.FindFirst<ChatBot>() != null;
+        HasBridge = _engine.FindFirst<AndroidNativeBridge>() != null;
+    }
+
+    private void OnSceneLoaded(Engine.Scene scene, LoadSceneMode mode)
+    {
+        CanChat = _engine.FindFirst<ChatBot>() != null;
+        HasBridge = _engine.FindFirst<AndroidNativeBridge>() != null;
+        // A new island has a music player of its own, which has not heard the tune yet.
+        _musicPlaying = false;
+        _musicRequested = false;
+        if (_begun && scene.Name == Globals.Scenes.Home) StartMusic();
     }
 
     /// <summary>What an app does once its scene is up: animations, the chat session, the tune; a greeting follows.</summary>
     public void Begin()
     {
+        _begun = true;
         Send(HostProtocol.EnableAllAnimations);
         Send(HostProtocol.InitChatBot, UserInputJson(""));
-        if (_musicPath != null && File.Exists(_musicPath) && !_musicPath.Contains('#', StringComparison.Ordinal))
-        {
-            _musicRequested = true;
-            Send(HostProtocol.OnInitializeMusic, new MusicRequest(MusicType.Background, _musicPath, Loop: true));
-        }
+        StartMusic();
         _greetingClock = System.Diagnostics.Stopwatch.StartNew();
         // The model takes a moment to load: ready by the time the child first holds the talk key.
         Task.Run(() => _ = _recognizer.Value);
+    }
+
+    private void StartMusic()
+    {
+        if (_musicPath == null || !File.Exists(_musicPath) || _musicPath.Contains('#', StringComparison.Ordinal)) return;
+        _musicRequested = true;
+        Send(HostProtocol.OnInitializeMusic, new MusicRequest(MusicType.Background, _musicPath, Loop: true));
     }
 
     /// <summary>Queues a line for the frog to say; lines are spoken one after the other.</summary>
@@ -174,6 +210,7 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
             return;
         }
         _playing = line;
+        _playingSince = Now;
         _playingDeadline = Now + line.Duration + PlaybackGraceSeconds;
         _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Companion says ({line.Duration:0.00} s): {line.Text}"));
         Send(HostProtocol.DynamicTalk, new TalkRequest(line.VoicePath, line.TimingPath, Mood: 1));
@@ -237,7 +274,7 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
         {
             if (_musicRequested) { _musicRequested = false; _musicPlaying = true; Send(HostProtocol.SetMusicType, new MusicChoice(MusicType.Background)); Send(HostProtocol.PlayMusic); }
         }
-        else if (callback == HostProtocol.OnGameQuit) ToggleLeavePrompt();
+        else if (callback == HostProtocol.OnGameQuit) BackKey();
     }
 
     private void Giggle()
@@ -260,6 +297,27 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
         _engine.Log.Info($"Companion: plays {video} for \"{query}\"");
         _videoShown = true;
         Send(HostProtocol.ConvoPlayVideo, new MediaPath(FileService.FileUrl(video)));
+    }
+
+    /// <summary>
+    /// The back key, as a phone host answers it: the camera room goes back to the island (as its
+    /// home button does); on the island the child is asked before the app closes.
+    /// </summary>
+    private void BackKey()
+    {
+        if (_engine.Scenes.ActiveSceneName == Globals.Scenes.AR && !LeavePromptVisible)
+        {
+            _engine.Log.Info("Companion: back to the island");
+            Send(HostProtocol.GoToHomeScene);
+            return;
+        }
+        ToggleLeavePrompt();
+    }
+
+    /// <summary>The back key in a scene with no bridge to hear it (the platformer): the child is asked as on the island.</summary>
+    public void BackKeyWithoutBridge()
+    {
+        if (!HasBridge) ToggleLeavePrompt();
     }
 
     private void ToggleLeavePrompt()
@@ -299,7 +357,9 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     /// <summary>One turn of the child to the chat bot.</summary>
     public void Say(string text)
     {
-        _engine.Log.Info("Companion: the child says: " + text);
+        _engine.Log.Info("Companion: the child says: " + Lilypad.Game.Common.GameSettings.Of(_engine).ChildWordsInLog(text));
+        ChildEcho = text;
+        _echoUntil = Now + EchoSeconds;
         Send(HostProtocol.VoiceInput, UserInputJson(text));
     }
 
@@ -332,9 +392,10 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
         if (_greetingClock is { } clock && clock.Elapsed.TotalSeconds >= GreetingWaitSeconds)
         {
             _greetingClock = null;
-            if (!_spokeAnything) Speak(OwnGreeting);
+            if (!_spokeAnything) Speak(CanChat ? OwnGreeting : OwnGreetingWithoutChat);
         }
         if (Notice != null && Now >= _noticeUntil) Notice = null;
+        if (ChildEcho != null && Now >= _echoUntil) ChildEcho = null;
         HandleKeys(engine.Input);
         WatchTappedTurn();
     }
@@ -358,6 +419,7 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _engine.Scenes.SceneLoaded -= OnSceneLoaded;
         StopMicrophone();
         if (_recognizer.IsValueCreated) _recognizer.Value?.Dispose();
         try { Directory.Delete(_folder, recursive: true); }

@@ -7,6 +7,8 @@ public enum SettingKind
 {
     /// <summary>On when given: a flag alone (it takes no value), true or false in the settings file.</summary>
     Switch,
+    /// <summary>On or off, and on unless turned off: "on" or "off" after the flag (or in the variable), true or false in the settings file.</summary>
+    OnOff,
     /// <summary>A text: the flag's value, the variable, a JSON string in the settings file.</summary>
     Text,
     /// <summary>A whole number in <see cref="Setting.Min"/>..<see cref="Setting.Max"/>; a JSON number in the settings file.</summary>

@@ -141,7 +141,7 @@ public static class SettingsResolver
                 var kind = p.Value.ValueKind;
                 var problem = row.Kind switch
                 {
-                    SettingKind.Switch when kind is not (JsonValueKind.True or JsonValueKind.False) => "must be true or false.",
+                    SettingKind.Switch or SettingKind.OnOff when kind is not (JsonValueKind.True or JsonValueKind.False) => "must be true or false.",
                     SettingKind.Text when kind != JsonValueKind.String => "must be a string.",
                     SettingKind.Integer when kind != JsonValueKind.Number => $"must be an integer {row.Min}..{row.Max}.",
                     SettingKind.Object when kind != JsonValueKind.Object => "must be a JSON object.",
@@ -163,7 +163,7 @@ public static class SettingsResolver
         {
             switch (row.Kind)
             {
-                case SettingKind.Switch: return json.GetBoolean();
+                case SettingKind.Switch or SettingKind.OnOff: return json.GetBoolean();
                 case SettingKind.Object: return Members(row, json, source, out error);
                 case SettingKind.Integer:
                     raw = json.GetRawText();
@@ -174,6 +174,12 @@ public static class SettingsResolver
             }
         }
         var text = (string)raw;
+        if (row.Kind == SettingKind.OnOff)
+        {
+            if (text.Trim() is "on" or "off") return text.Trim() == "on";
+            error = $"{source} must be on or off, not \"{text}\".";
+            return null;
+        }
         if (row.Kind == SettingKind.Integer)
         {
             if (int.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) && n >= row.Min && n <= row.Max) return n;

@@ -60,6 +60,9 @@ public static class SettingsTable
     public static readonly Setting Panel = new("panel", "Start the window with the host-callback panel shown (F2 toggles it).")
     { Flag = "--panel", Key = "panel", Kind = SettingKind.Switch, Default = "off" };
 
+    public static readonly Setting Captions = new("captions", "Show what the frog says, in a speech bubble in step with its voice, and echo the child's words (the companion's window); never in a photo.")
+    { Flag = "--captions", Key = "captions", Kind = SettingKind.OnOff, Value = "on|off", Default = "on" };
+
     public static readonly Setting Camera = new("camera", "What the camera scene shows: a video device (read live by ffmpeg) or a video file played in a loop.")
     {
         Flag = "--camera",
@@ -151,6 +154,12 @@ public static class SettingsTable
     public static readonly Setting Limits = new("limits", LimitsHelp())
     { Key = "limits", Kind = SettingKind.Object, Value = "{NAME: WHOLE NUMBER}", Default = "as listed", CheckMember = AppOptions.LimitProblem };
 
+    public static readonly Setting AssistantSeed = new("assistantSeed", "Where the offline assistant's conversations start in its jokes, stories and riddles: the same number gives the same conversations (for tests).")
+    { Key = "assistantSeed", Kind = SettingKind.Integer, Min = 0, Max = int.MaxValue, Default = "a new start every run" };
+
+    public static readonly Setting LogChildWords = new("logChildWords", "With the companion and no host channel, the log lines that carry the child's words (\"VoiceInput payload\", \"Chat request\", \"Says\", the companion's \"the child says\") show the words instead of their length.")
+    { Flag = "--log-child-words", Key = "logChildWords", Kind = SettingKind.Switch, Default = "off: the length only" };
+
     public static readonly Setting Samples = new("samples", "The folder of the sample voice, timing and music files.")
     { Variable = "LILYPAD_SAMPLES", Value = "DIR", Default = "the nearest samples/ folder above the program", Check = AppOptions.FolderPathProblem };
 
@@ -162,9 +171,9 @@ public static class SettingsTable
 
     public static readonly IReadOnlyList<Setting> All =
     [
-        Headless, Clock, Host, Scene, Size, SettingsFile, ChatUrl, Now, Panel, Camera, PicturesDir, ProductName, ARSupport,
+        Headless, Clock, Host, Scene, Size, SettingsFile, ChatUrl, Now, Panel, Captions, Camera, PicturesDir, ProductName, ARSupport,
         Companion, Say, Out, VideosDir, MicFile, VoicePitch, VoiceRate, AccessToken, ProfileId, DeviceSettings, Limits,
-        Samples, SampleVideo, SamplePicture,
+        AssistantSeed, LogChildWords, Samples, SampleVideo, SamplePicture,
     ];
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
@@ -222,6 +231,7 @@ public static class SettingsTable
     private static string Range(Setting row) => row.Kind switch
     {
         SettingKind.Switch => row.Key == null ? "" : "true or false in the file",
+        SettingKind.OnOff => "on|off; true or false in the file",
         SettingKind.Integer => $"{row.Min}..{row.Max}",
         _ => row.Value,
     };

@@ -1,5 +1,6 @@
 using Lilypad.App.Host;
 using Lilypad.Engine.Desktop;
+using Lilypad.Engine.Desktop.Graphics;
 using Lilypad.Engine.Desktop.Platform;
 using Raylib_cs;
 
@@ -8,7 +9,8 @@ namespace Lilypad.App.Window;
 /// <summary>
 /// The scene in a desktop window, with the host's view drawn over it: the latest callbacks
 /// (F2 shows and hides them) and a command bar (F1 opens and closes it, Enter sends). Escape stays
-/// the back key, so it never closes the bar. A focus gain of the window is the app's focus gain.
+/// the back key, so it never closes the command bar. A focus gain of the window is the app's focus gain.
+/// Everything drawn here goes on after the game's own screen reads, so no photo the game keeps holds it.
 /// </summary>
 public sealed class WindowFrontEnd : IFrontEnd
 {
@@ -33,11 +35,7 @@ public sealed class WindowFrontEnd : IFrontEnd
         _runtime = DesktopRuntime.Attach(context.Engine, new DesktopOptions { Size = size });
         _runtime.Overlay += Draw;
         _startedAt = Raylib.GetTime();
-        if (context.Companion != null)
-        {
-            _companion = new CompanionOverlay(context.Companion);
-            _runtime.KeyboardCaptured = true;
-        }
+        if (context.Companion != null) _companion = new CompanionOverlay(context.Companion, _runtime, context.Options.Captions);
     }
 
     public bool ShouldClose => _runtime.ShouldClose;
@@ -81,18 +79,23 @@ public sealed class WindowFrontEnd : IFrontEnd
         {
             if (bar.Open) bar.Hide(); else bar.Show();
             // What is typed into the bar must not also move the game.
-            _runtime.KeyboardCaptured = bar.Open || _companion != null;
+            _runtime.KeyboardCaptured = bar.Open || (_companion?.HoldsKeyboard ?? false);
             FlushTypedCharacters();
             return;
         }
         _companion?.HandleInput(bar.Open);
-        if (!bar.Open) return;
+        _runtime.KeyboardCaptured = bar.Open || (_companion?.HoldsKeyboard ?? false);
+        if (!bar.Open)
+        {
+            if (_companion == null) FlushTypedCharacters();
+            return;
+        }
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             bar.Type(char.ConvertFromUtf32(c));
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) bar.Backspace();
         if (Raylib.IsKeyPressed(KeyboardKey.Tab)) bar.Complete();
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) bar.Submit(_context.Engine);
-        _runtime.KeyboardCaptured = bar.Open || _companion != null;
+        _runtime.KeyboardCaptured = bar.Open || (_companion?.HoldsKeyboard ?? false);
     }
 
     private static void FlushTypedCharacters()
@@ -102,21 +105,22 @@ public sealed class WindowFrontEnd : IFrontEnd
 
     private void Draw(int width, int height)
     {
-        _companion?.Draw(width, height);
         // A phone-shaped window is narrow: the longest callback line should still fit.
         var fontSize = Math.Clamp(width / 26, MinFontSize, MaxFontSize);
         var panel = _context.Panel;
+        var boxHeight = 28 + Math.Max(1, panel.Lines.Count) * (fontSize + 4);
+        // The captions go below the developer's panel when it shows, so neither hides the other.
+        _companion?.Draw(width, height, panel.Visible ? 8 + boxHeight : 0);
         if (panel.Visible)
         {
             var lines = panel.Lines;
-            var boxHeight = 28 + Math.Max(1, lines.Count) * (fontSize + 4);
             Raylib.DrawRectangle(8, 8, width - 16, boxHeight, new Raylib_cs.Color(0, 0, 0, 160));
-            Raylib.DrawText("Host callbacks (F2)", 16, 12, fontSize, new Raylib_cs.Color(180, 220, 180, 255));
+            UiFont.Draw("Host callbacks (F2)", 16, 12, fontSize, new Raylib_cs.Color(180, 220, 180, 255));
             var y = 12 + fontSize + 6;
-            if (lines.Count == 0) Raylib.DrawText("none yet", 16, y, fontSize, Raylib_cs.Color.LightGray);
+            if (lines.Count == 0) UiFont.Draw("none yet", 16, y, fontSize, Raylib_cs.Color.LightGray);
             foreach (var line in lines)
             {
-                Raylib.DrawText(line, 16, y, fontSize, Raylib_cs.Color.RayWhite);
+                UiFont.Draw(line, 16, y, fontSize, Raylib_cs.Color.RayWhite);
                 y += fontSize + 4;
             }
         }
@@ -125,14 +129,14 @@ public sealed class WindowFrontEnd : IFrontEnd
         {
             var top = height - 2 * fontSize - 52;
             Raylib.DrawRectangle(0, top, width, fontSize + 20, new Raylib_cs.Color(120, 30, 30, 220));
-            Raylib.DrawText(problem, 12, top + 10, fontSize, Raylib_cs.Color.RayWhite);
+            UiFont.Draw(problem, 12, top + 10, fontSize, Raylib_cs.Color.RayWhite);
         }
         if (bar.Open)
         {
             var top = height - fontSize - 24;
             Raylib.DrawRectangle(0, top, width, fontSize + 24, new Raylib_cs.Color(20, 20, 20, 220));
             var caret = (int)(Raylib.GetTime() * 2) % 2 == 0 ? "_" : " ";
-            Raylib.DrawText("> " + bar.Text + caret, 12, top + 12, fontSize, Raylib_cs.Color.RayWhite);
+            UiFont.Draw("> " + bar.Text + caret, 12, top + 12, fontSize, Raylib_cs.Color.RayWhite);
         }
         else if (_companion == null)
         {
@@ -144,9 +148,9 @@ public sealed class WindowFrontEnd : IFrontEnd
             {
                 var alpha = panel.Visible ? 1 : fade;
                 const string hint = "F1 command  F2 callbacks  Esc back";
-                var w = Raylib.MeasureText(hint, 14);
-                Raylib.DrawRectangleRounded(new Rectangle(width - w - 18, height - 28, w + 12, 22), 0.5f, 6, new Raylib_cs.Color(0, 0, 0, (int)(150 * alpha)));
-                Raylib.DrawText(hint, width - w - 12, height - 24, 14, new Raylib_cs.Color(255, 255, 255, (int)(235 * alpha)));
+                var w = UiFont.Measure(hint, 16);
+                Raylib.DrawRectangleRounded(new Rectangle(width - w - 18, height - 30, w + 12, 24), 0.5f, 6, new Raylib_cs.Color(0, 0, 0, (int)(150 * alpha)));
+                UiFont.Draw(hint, width - w - 12, height - 26, 16, new Raylib_cs.Color(255, 255, 255, (int)(235 * alpha)));
             }
         }
     }

@@ -93,13 +93,6 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
         foreach (var picture in _unpainted) picture.PaintInBackground();
         _unpainted.Clear();
         _ui.Draw(engine, w, h);
-        if (Overlay is { } overlay)
-        {
-            try { overlay(w, h); }
-            catch (Exception ex) { engine.Log.Error("Overlay drawing failed: " + ex); }
-            Rlgl.DrawRenderBatchActive();
-        }
-        if (ShowFrameRate) DrawFrameRate(engine);
         Rlgl.DrawRenderBatchActive();
 
         lines?.Expire(engine.Time.RealtimeSinceStartup);
@@ -149,14 +142,33 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
     // Both clears paint every pixel at full alpha: the sky is a clear plus opaque bands, a solid colour is forced opaque.
     static bool ClearsOpaquely(Camera camera) => camera.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor;
 
+    /// <summary>
+    /// The desktop's own layers (the front end's overlay, the frame rate) go on after the game's
+    /// end-of-frame routines have read the screen, so a picture the game keeps (a photo) holds the
+    /// scene alone, whatever the window shows over it.
+    /// </summary>
     public void FrameEnd(GameEngine engine)
     {
         if (!_drawing) return;
         _drawing = false;
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (Overlay is { } overlay)
+        {
+            try { overlay(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()); }
+            catch (Exception ex) { engine.Log.Error("Overlay drawing failed: " + ex); }
+            Rlgl.DrawRenderBatchActive();
+        }
+        if (ShowFrameRate) DrawFrameRate(engine);
+        Rlgl.DrawRenderBatchActive();
+        if (CapturePresented) Presented = ReadScreen();
         Raylib.EndDrawing();
         _drawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
+
+    /// <summary>While true, each frame is read (overlays included) just before it is presented, into <see cref="Presented"/>.</summary>
+    public bool CapturePresented { get; set; }
+    /// <summary>The last frame read with <see cref="CapturePresented"/> on: what the window showed.</summary>
+    public Picture? Presented { get; set; }
 
     readonly List<IPostProcessor> _processors = [];
 
@@ -331,7 +343,7 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
         // Bottom left, above the footer row: the top of the window belongs to the callback panel.
         var y = Raylib.GetRenderHeight() - FrameRateRise;
         Raylib.DrawRectangle(6, y, 110, 30, new RColor(0, 0, 0, 150));
-        Raylib.DrawText(text, 12, y + 4, 22, RColor.Green);
+        UiFont.Draw(text, 12, y + 4, 22, RColor.Green);
     }
 
     /// <summary>Reads the frame drawn so far (call after drawing, before the frame is presented).</summary>

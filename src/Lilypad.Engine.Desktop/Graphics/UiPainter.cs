@@ -66,22 +66,20 @@ sealed class UiPainter(TextureCache textures) : IDisposable
     static void DrawText(UIText text, Rectangle area, Color color, float scale)
     {
         if (string.IsNullOrEmpty(text.Text)) return;
-        var font = Raylib.GetFontDefault();
         var size = MathF.Max(1, text.FontSize * scale);
-        var spacing = size / 10;
         var lines = text.Text.Split('\n');
         var lineHeight = size * 1.15f;
         var y = area.Y + (area.Height - lineHeight * lines.Length) / 2;
         foreach (var line in lines)
         {
-            var width = Raylib.MeasureTextEx(font, line, size, spacing).X;
+            var width = UiFont.Measure(line, size);
             var x = text.Alignment switch
             {
                 TextAlignment.Center => area.X + (area.Width - width) / 2,
                 TextAlignment.Right => area.X + area.Width - width,
                 _ => area.X,
             };
-            Raylib.DrawTextEx(font, line, new Vector2(x, y), size, spacing, ToRl(color));
+            UiFont.Draw(line, x, y, size, ToRl(color));
             y += lineHeight;
         }
     }

@@ -28,6 +28,17 @@ public sealed class DesktopInput
     public bool KeyboardCaptured { get; set; }
     bool _pressed;
     bool _gyroDrag;
+    bool _swallowPress;
+    readonly HashSet<KeyboardKey> _swallowedKeys = [];
+
+    /// <summary>
+    /// The left button's press of this frame belongs to the front end (its own button, a dialog):
+    /// the game sees no touch of it, from the press to the release. Call before <see cref="Poll"/>.
+    /// </summary>
+    public void SwallowPress() => _swallowPress = true;
+
+    /// <summary>The key reads as released to the game until it is let go (the front end acted on it).</summary>
+    public void SwallowKey(KeyboardKey key) => _swallowedKeys.Add(key);
 
     public void Poll(GameEngine engine)
     {
@@ -37,13 +48,17 @@ public sealed class DesktopInput
         var pos = new Vec2(mouse.X, height - mouse.Y);
         input.SetMousePosition(pos);
 
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) { input.QueueTouch(TouchPhase.Began, pos); _pressed = true; }
+        var swallow = _swallowPress;
+        _swallowPress = false;
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !swallow) { input.QueueTouch(TouchPhase.Began, pos); _pressed = true; }
         else if (_pressed && Raylib.IsMouseButtonDown(MouseButton.Left) && mouse != _lastMouse) input.QueueTouch(TouchPhase.Moved, pos);
         if (_pressed && Raylib.IsMouseButtonReleased(MouseButton.Left)) { input.QueueTouch(TouchPhase.Ended, pos); _pressed = false; }
 
         var captured = KeyboardCaptured;
         // The back key stays the back key while a text field has the keyboard.
-        foreach (var (key, name) in Keys) SendKey(input, name, (!captured || key == KeyboardKey.Escape) && Raylib.IsKeyDown(key));
+        if (_swallowedKeys.Count > 0) _swallowedKeys.RemoveWhere(static k => !Raylib.IsKeyDown(k));
+        foreach (var (key, name) in Keys)
+            SendKey(input, name, (!captured || key == KeyboardKey.Escape) && Raylib.IsKeyDown(key) && !_swallowedKeys.Contains(key));
 
         var pad = Raylib.IsGamepadAvailable(0);
         float Stick(GamepadAxis axis) { var v = pad ? Raylib.GetGamepadAxisMovement(0, axis) : 0; return MathF.Abs(v) < StickDeadZone ? 0 : v; }

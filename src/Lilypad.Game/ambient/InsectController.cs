@@ -10,6 +10,12 @@ public enum InsectType
 }
 
 /// <summary>
+/// What one kind of flying insect is: its number (what the picker draws), the template it is copied
+/// from and which way that template faces. A new kind is a new row of <see cref="InsectController.Kinds"/>.
+/// </summary>
+public sealed record InsectKind(InsectType Type, Func<InsectController, SceneObject?> Template, bool FacesRight);
+
+/// <summary>
 /// One butterfly or dragonfly at a time crosses the island along a bent path, alternating direction,
 /// and a ladybug sits at its spot. The insects are copies of the scene's templates, children of this
 /// object, so hiding the object hides them.
@@ -51,6 +57,13 @@ public sealed class InsectController : Component, IInsectAnimation
     public SceneObject? Dragonfly;
     public SceneObject? Ladybug;
 
+    /// <summary>The kinds, in the order of their numbers: the butterfly template faces left to right, the dragonfly's right to left.</summary>
+    public static readonly IReadOnlyList<InsectKind> Kinds =
+    [
+        new(InsectType.ButterFly, c => c.Butterfly, FacesRight: true),
+        new(InsectType.DragonFly, c => c.Dragonfly, FacesRight: false),
+    ];
+
     public void EnableInsectAnimation()
     {
         lock (SharedLock)
@@ -82,16 +95,15 @@ public sealed class InsectController : Component, IInsectAnimation
     }
 
     /// <summary>The next kind of the game's sequence, which starts afresh with each game.</summary>
-    internal static InsectType PickKind(GameEngine engine) => (InsectType)engine.Services.GetOrAdd<KindPicker>()._random.Next(1, 3);
+    internal static InsectType PickKind(GameEngine engine) => (InsectType)engine.Services.GetOrAdd<KindPicker>()._random.Next(1, Kinds.Count + 1);
 
     private void CreateInsect()
     {
-        var kind = PickKind(Engine);
+        var kind = Kinds[(int)PickKind(Engine) - 1];
         var start = _currentDirection == 1 ? LeftStart : RightStart;
-        var template = kind == InsectType.ButterFly ? Butterfly : Dragonfly;
-        if (template == null) { _insect = null; return; }
-        // The butterfly template faces left to right, the dragonfly template right to left.
-        var turned = (kind == InsectType.ButterFly) == (_currentDirection == -1);
+        if (kind.Template(this) is not { } template) { _insect = null; return; }
+        // A template flying against the way it faces is turned round.
+        var turned = kind.FacesRight == (_currentDirection == -1);
         _insect = Copy(template, start, turned ? Quat.Euler(0f, 180f, 0f) : Quat.Identity);
     }
 

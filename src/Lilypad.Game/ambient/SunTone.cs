@@ -16,6 +16,10 @@ public sealed class SunTone : Component
     public List<MeshRenderer> tinted = new();
     /// <summary>Painted daylight backdrops, which the light does not reach by itself.</summary>
     public List<SpriteRenderer> tintedPictures = new();
+    /// <summary>True while the frog stands on a backdrop painted in plain daylight (the party, a video): it is not tinted then.</summary>
+    public bool daylightOnly;
+    /// <summary>However dark the night, the frog keeps this much of its noon brightness, so a child still sees it.</summary>
+    public float FrogFloor = 0.6f;
 
     private static readonly Color NoonLight = Color.FromBytes(255, 246, 228);
     private static readonly Color LowSunLight = Color.FromBytes(255, 150, 80);
@@ -39,14 +43,17 @@ public sealed class SunTone : Component
         var (color, brightness, warmth) = Tone(Transform.Forward, light.Intensity, NoonIntensity);
         light.Color = color;
         var tint = Color.Lerp(Color.White, LowSunLight, warmth * 0.35f);
+        var frogBrightness = Math.Max(brightness, FrogFloor);
+        var frogTint = daylightOnly ? Color.White : new Color(tint.R * frogBrightness, tint.G * frogBrightness, tint.B * frogBrightness, 1f);
         tint = new Color(tint.R * brightness, tint.G * brightness, tint.B * brightness, 1f);
         foreach (var r in tinted)
-            if (r.Exists()) r.Color = tint.WithAlpha(r.Color.A);
+            if (r.Exists()) r.Color = frogTint.WithAlpha(r.Color.A);
         foreach (var r in tintedPictures)
             if (r.Exists()) r.Color = tint.WithAlpha(r.Color.A);
         if (_sky.Exists())
         {
-            var night = 1f - brightness;
+            // The darkest sun gives a brightness of 0.25: that is full night, a deep blue sky.
+            var night = Math.Clamp((1f - brightness) / 0.75f, 0f, 1f);
             _sky!.ZenithColor = Color.Lerp(Color.Lerp(_zenith, NightZenith, night), DawnHorizon, warmth * 0.15f);
             _sky.HorizonColor = Color.Lerp(Color.Lerp(_horizon, NightHorizon, night), DawnHorizon, warmth * 0.9f);
             _sky.GroundColor = Color.Lerp(_ground, NightZenith, night * 0.8f);

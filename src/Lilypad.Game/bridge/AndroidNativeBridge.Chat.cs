@@ -25,7 +25,7 @@ public partial class AndroidNativeBridge
     /// <summary>One utterance of the child.</summary>
     internal void VoiceInput(string payload)
     {
-        Log.Info("VoiceInput payload: " + UserInput.MaskToken(payload));
+        Log.Info("VoiceInput payload: " + GameSettings.Of(Engine).ChildWordsInLog(UserInput.MaskToken(payload)));
         if (ReadUserInput(nameof(VoiceInput), payload) is not { } input || FindChatBot(nameof(VoiceInput)) is not { } bot)
         {
             return;

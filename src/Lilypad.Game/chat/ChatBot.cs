@@ -142,7 +142,7 @@ public sealed class ChatBot : Component, ICommandReceiver
         if (call is null || string.IsNullOrEmpty(call.name))
         {
             var words = (response.content ?? "").Trim();
-            Log.Info("Says: " + words);
+            Log.Info("Says: " + GameSettings.Of(Engine).ChildWordsInLog(words));
             if (words.Length == 0)
             {
                 Log.Warning("The chat reply holds no text, so the frog has nothing to say.");

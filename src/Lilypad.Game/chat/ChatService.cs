@@ -27,9 +27,13 @@ public sealed partial class ChatService : ServiceBase
         Action<string?> callback, Action<HttpException> errorCallback, string? language = null)
     {
         var json = ChatJson.Serialize(request);
-        owner.Log.Info("Chat request: " + json);
+        owner.Log.Info("Chat request: " + Lilypad.Game.Common.GameSettings.Of(owner.Engine).ChildWordsInLog(json));
         var body = Encoding.UTF8.GetBytes(json);
         var headers = Headers(token, profileId, language);
+        if (Lilypad.Game.Common.GameSettings.Of(owner.Engine).ChatServiceHeader is { } extra)
+        {
+            headers.Add(extra);
+        }
         var address = Address(BaseAddress);
         var webRequest = BuildRequest(RequestMethod.Post, address, headers, body);
         _inFlight.Add(webRequest);

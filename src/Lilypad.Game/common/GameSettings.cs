@@ -21,6 +21,22 @@ public sealed record GameSettings
     /// <summary>The chat service's base address, without the "/chat/" endpoint; null when none is set.</summary>
     public string? ChatBaseUrl { get; init; }
 
+    /// <summary>
+    /// A header every chat request carries besides the protocol's own, set by the app for its own
+    /// offline service (which answers only requests holding its secret); null for any other service.
+    /// </summary>
+    public KeyValuePair<string, string>? ChatServiceHeader { get; init; }
+
+    /// <summary>
+    /// Whether log lines show the length of what a child said instead of the words: set when a child
+    /// talks at the window and no host application is there to have asked for the lines.
+    /// </summary>
+    public bool MaskChildWords { get; init; }
+
+    /// <summary>A child's words (or a text that carries them) as a log line may show them.</summary>
+    public string ChildWordsInLog(string? text) =>
+        MaskChildWords ? $"({(text ?? "").Length} characters)" : text ?? "";
+
     /// <summary>The sample folder: the app's setting, else the nearest "samples" folder above the program.</summary>
     public string SampleFolder { get; init; } = FindSampleFolder();
 

@@ -43,6 +43,15 @@ public sealed class FrogAnimationStateController : Component
         Swap("ListenStart", "ListenStop");
     }
 
+    /// <summary>The body state machine's trigger for the frog's answer to a tap (a hop and a wiggle).</summary>
+    public const string TickleTrigger = "Tickle";
+
+    /// <summary>The frog was tapped: it hops and wiggles, then goes back to what it was doing.</summary>
+    public void Tickle()
+    {
+        if (frogAnimator.Exists()) frogAnimator!.SetTrigger(TickleTrigger);
+    }
+
     public void EnableAnimator(bool enable)
     {
         if (frogAnimator.Exists()) frogAnimator!.Enabled = enable;

@@ -6,7 +6,7 @@ using Lilypad.Game.Common;
 
 namespace Lilypad.Game.Frog;
 
-/// <summary>Tells the host when a finger comes down on the frog (the nearest thing under the finger).</summary>
+/// <summary>Tells the host when a finger comes down on the frog (the nearest thing under the finger), and the frog hops for it.</summary>
 public sealed class FrogPlayerController : Component
 {
     private const float RayLength = 100f;
@@ -26,6 +26,9 @@ public sealed class FrogPlayerController : Component
         {
             Log.Info("FrogPlayer");
             HostProtocol.OnFrogTouch.Call(Engine);
+            // The frog answers the finger itself, whatever the host does with the callback.
+            (hit.SceneObject.GetComponentInParent<FrogAnimationStateController>()
+                ?? Engine.FindFirst<FrogAnimationStateController>())?.Tickle();
         }
     }
 }

@@ -70,7 +70,8 @@ public static class AmbientContent
         foreach (var name in new[] { "BackgroundIsland", "BackgroundZoomOut" })
             if (scene.Engine.Find(name)?.GetComponent<SpriteRenderer>() is { } picture) tone.tintedPictures.Add(picture);
         foreach (var o in scene.Engine.AllObjects())
-            if (o.Name is "SkyCloud" && o.GetComponent<SpriteRenderer>() is { } cloud) tone.tintedPictures.Add(cloud);
+            // The clouds and the foam painted over the daylight backdrops darken with them.
+            if ((o.Name is "SkyCloud" or "Cloud" || o.Name.StartsWith("Wave", StringComparison.Ordinal)) && o.GetComponent<SpriteRenderer>() is { } cloud) tone.tintedPictures.Add(cloud);
         return controller;
     }
 }

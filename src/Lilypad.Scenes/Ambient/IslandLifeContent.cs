@@ -99,7 +99,8 @@ internal static class IslandLifeContent
         }
     }
 
-    private static Picture Glowing(int size, Color color, float core)
+    /// <summary>A soft glow with a white core: stars, fireflies.</summary>
+    public static Picture Glowing(int size, Color color, float core)
     {
         return LazyPaint.Picture(size, size, c =>
         {
@@ -110,7 +111,9 @@ internal static class IslandLifeContent
 
     private static void AddGreetingsLife(Scene scene, SceneObject greetings)
     {
-        var balloons = new[] { (330f, 820f, Color.FromBytes(255, 90, 110)), (560f, 640f, Color.FromBytes(90, 170, 255)), (1900f, 700f, Color.FromBytes(255, 200, 60)), (2120f, 900f, Color.FromBytes(150, 110, 240)), (1720f, 980f, Color.FromBytes(100, 210, 130)) };
+        // The backdrop is cropped to the screen's shape (a portrait screen sees about its middle 1,120
+        // pixels across, a landscape one its middle 1,120 down): every balloon stays inside both.
+        var balloons = new[] { (800f, 860f, Color.FromBytes(255, 90, 110)), (1030f, 1000f, Color.FromBytes(90, 170, 255)), (1640f, 820f, Color.FromBytes(255, 200, 60)), (1420f, 980f, Color.FromBytes(150, 110, 240)), (1230f, 1060f, Color.FromBytes(100, 210, 130)) };
         var i = 0;
         foreach (var (x, y, color) in balloons)
         {

@@ -48,7 +48,8 @@ internal static class FrogAnimations
     public static AnimatorController CreateBody()
     {
         var controller = new AnimatorController("FrogBody")
-            .AddTrigger("TalkStart").AddTrigger("TalkStop").AddTrigger("ListenStart").AddTrigger("ListenStop");
+            .AddTrigger("TalkStart").AddTrigger("TalkStop").AddTrigger("ListenStart").AddTrigger("ListenStop")
+            .AddTrigger(FrogAnimationStateController.TickleTrigger);
         var layer = controller.AddLayer("Body");
 
         var idle = new AnimationClip("Idle", loop: true)
@@ -70,6 +71,14 @@ internal static class FrogAnimations
             .Animate<FrogBodyPose>(nameof(FrogBodyPose.Squash), K(0, 1.01f))
             .Animate<FrogBodyPose>(nameof(FrogBodyPose.Bounce), K(0, 0.01f));
 
+        // A tap: a little hop with a squash on landing and a giggly wiggle, then back to idle.
+        var tickle = new AnimationClip("Tickle", loop: false)
+            .Animate<FrogBodyPose>(nameof(FrogBodyPose.Bounce), K(0, 0f), K(0.08f, -0.02f), K(0.22f, 0.3f), K(0.38f, 0f), K(0.46f, 0.06f), K(0.56f, 0f), K(0.8f, 0f))
+            .Animate<FrogBodyPose>(nameof(FrogBodyPose.Squash), K(0, 1f), K(0.08f, 0.9f), K(0.22f, 1.06f), K(0.38f, 0.9f), K(0.5f, 1.02f), K(0.8f, 1f))
+            .Animate<FrogBodyPose>(nameof(FrogBodyPose.Sway), K(0, 0f), K(0.4f, 0f), K(0.48f, 6f), K(0.56f, -6f), K(0.64f, 5f), K(0.72f, -3f), K(0.8f, 0f))
+            .Animate<FrogBodyPose>(nameof(FrogBodyPose.Lean), K(0, 0f), K(0.22f, -4f), K(0.4f, 0f))
+            .Animate<FrogBodyPose>(nameof(FrogBodyPose.Tilt), K(0, 0f));
+
         var idleState = layer.AddState("Idle", idle);
         var talkState = layer.AddState("Talk", talk);
         var listenState = layer.AddState("Listen", listen);
@@ -79,6 +88,13 @@ internal static class FrogAnimations
         talkState.AddTransition(listenState).When("ListenStart").Over(BodyFade, fixedDuration: true);
         listenState.AddTransition(idleState).When("ListenStop").Over(BodyFade, fixedDuration: true);
         listenState.AddTransition(talkState).When("TalkStart").Over(BodyFade, fixedDuration: true);
+        var tickleState = layer.AddState("Tickle", tickle);
+        foreach (var from in new[] { idleState, talkState, listenState })
+            from.AddTransition(tickleState).When(FrogAnimationStateController.TickleTrigger).Over(0.05f, fixedDuration: true);
+        // After the hop the frog goes back to what it was doing: talking, listening or idle.
+        tickleState.AddTransition(talkState).When("TalkStart").Over(BodyFade, fixedDuration: true);
+        tickleState.AddTransition(listenState).When("ListenStart").Over(BodyFade, fixedDuration: true);
+        tickleState.AddTransition(idleState).AfterExitTime(1f).Over(BodyFade, fixedDuration: true);
         layer.DefaultState = idleState;
         return controller;
     }

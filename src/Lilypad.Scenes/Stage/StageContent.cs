@@ -14,6 +14,10 @@ public static class StageContent
 {
     /// <summary>The layer only the island camera draws: backdrops and the conversation picture.</summary>
     public const int BackdropLayer = 8;
+    /// <summary>Every part of the island's frog: a view that shows the frog alone draws this layer.</summary>
+    public const int FrogLayer = 9;
+    /// <summary>What the stage has put out of sight without stopping it (island life on another backdrop): no camera draws it.</summary>
+    public const int HiddenLayer = 31;
 
     /// <summary>Where the island camera stands in front of its backdrops (it keeps y and z in every mode).</summary>
     public static readonly Vec3 IslandCameraPosition = new(0f, 0f, -10f);
@@ -36,7 +40,7 @@ public static class StageContent
         var cam = mainCamera.AddComponent<Camera>();
         cam.Depth = 0;
         cam.ClearFlags = CameraClearFlags.Skybox;
-        cam.CullingMask = ~(1 << BackdropLayer);
+        cam.CullingMask = ~((1 << BackdropLayer) | (1 << HiddenLayer));
         cam.FieldOfView = StageGeometry.MainCameraFieldOfView(engine.Screen.Width, engine.Screen.Height);
         cam.OrthographicSize = StageGeometry.OrthoHalfHeight(Globals.BackgroundSize.Original, engine.Screen.Width, engine.Screen.Height);
         cam.NearClipPlane = 0.1f;
@@ -114,8 +118,8 @@ public static class StageContent
         }
         Piece("Water", StageMeshes.Frustum(60f, 60f, 0.05f, 48, "Water"), Color.FromBytes(40, 150, 196), new Vec3(0f, -0.45f, 0f));
         Piece("Beach", StageMeshes.Frustum(5.2f, 4.6f, 0.3f, 40, "Beach"), Color.FromBytes(222, 192, 128), new Vec3(0f, -0.5f, 0.5f));
-        Piece("Meadow", StageMeshes.Frustum(4.3f, 3.6f, 0.5f, 40, "Meadow"), Color.FromBytes(108, 196, 92), new Vec3(0f, -0.5f, 0.5f));
-        Piece("Hill", Mesh.CreateSphere(1f, 12, 20), Color.FromBytes(92, 180, 86), new Vec3(-1.2f, -0.3f, 3.6f), new Vec3(2.4f, 1.3f, 1.8f));
+        Piece("Meadow", StageMeshes.Frustum(4.3f, 3.6f, 0.5f, 40, "Meadow"), Color.FromBytes(112, 168, 98), new Vec3(0f, -0.5f, 0.5f));
+        Piece("Hill", Mesh.CreateSphere(1f, 12, 20), Color.FromBytes(96, 152, 92), new Vec3(-1.2f, -0.3f, 3.6f), new Vec3(2.4f, 1.3f, 1.8f));
         AddPalm(scene, nature, list, "PalmLeft", new Vec3(-2.6f, 0f, 2.2f), 2.6f, -12f);
         AddPalm(scene, nature, list, "PalmRight", new Vec3(2.8f, 0f, 2.8f), 2.2f, 10f);
         Piece("RockBig", Mesh.CreateSphere(0.5f, 8, 12), Color.FromBytes(150, 150, 160), new Vec3(2.3f, 0f, -0.3f), new Vec3(0.9f, 0.55f, 0.7f));

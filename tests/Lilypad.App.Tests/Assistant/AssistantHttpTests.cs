@@ -10,7 +10,7 @@ namespace Lilypad.App.Tests.Assistant;
 public sealed class AssistantHttpTests : IDisposable
 {
     private static readonly string Body = ChatJson.Serialize(new ChatRequest { session = "", user_messages = ["what is 2 plus 3"] });
-    private readonly OfflineAssistant _assistant = new();
+    private readonly OfflineAssistant _assistant = new(loadMeaning: false);
 
     public AssistantHttpTests() => _assistant.Start();
 
@@ -22,8 +22,8 @@ public sealed class AssistantHttpTests : IDisposable
         return tcp.GetStream();
     }
 
-    private static string Request(string version, string? connection, string body) =>
-        $"POST /chat/ {version}\r\nHost: 127.0.0.1\r\nContent-Type: application/json\r\n"
+    private string Request(string version, string? connection, string body) =>
+        $"POST /chat/ {version}\r\nHost: 127.0.0.1\r\nContent-Type: application/json\r\n{OfflineAssistant.SecretHeader}: {_assistant.Secret}\r\n"
         + (connection is null ? "" : $"Connection: {connection}\r\n")
         + $"Content-Length: {Encoding.UTF8.GetByteCount(body)}\r\n\r\n{body}";
 
@@ -80,7 +80,7 @@ public sealed class AssistantHttpTests : IDisposable
         using var tcp = new TcpClient();
         var stream = await Connect(tcp);
         var half = Body.Length / 2;
-        var raw = "POST /chat/ HTTP/1.1\r\nHost: 127.0.0.1\r\nTransfer-Encoding: chunked\r\n\r\n"
+        var raw = $"POST /chat/ HTTP/1.1\r\nHost: 127.0.0.1\r\nTransfer-Encoding: chunked\r\n{OfflineAssistant.SecretHeader}: {_assistant.Secret}\r\n\r\n"
             + $"{half:x}\r\n{Body[..half]}\r\n{Body.Length - half:x}\r\n{Body[half..]}\r\n0\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(raw), cts.Token);
         var (head, body) = await ReadResponse(stream, cts.Token);

@@ -15,8 +15,10 @@ public sealed class OfflineAssistantTests : IDisposable
 
     public OfflineAssistantTests()
     {
-        _assistant = new OfflineAssistant(line => { lock (_log) { _log.Add(line); } });
+        // The protocol and the port alone: the sentence model is the assistant project's to test.
+        _assistant = new OfflineAssistant(line => { lock (_log) { _log.Add(line); } }, loadMeaning: false);
         _assistant.Start();
+        _http.DefaultRequestHeaders.Add(OfflineAssistant.SecretHeader, _assistant.Secret);
     }
 
     public void Dispose()
@@ -93,7 +95,7 @@ public sealed class OfflineAssistantTests : IDisposable
     [InlineData("what is 10 divided by 4", "2.5")]
     [InlineData("what is 3 divided by 0", "zero groups")]
     [InlineData("hello frog", "Hi there")]
-    [InlineData("tell me a story", "Once")]
+    [InlineData("tell me a story", "story")]
     [InlineData("why is the sky blue", "Ribbit")]
     public async Task WordsGetAFriendlyAnswer(string words, string expected)
     {
@@ -115,13 +117,36 @@ public sealed class OfflineAssistantTests : IDisposable
     }
 
     [Fact]
-    public async Task ANewConversationForgetsTheEarlierOnes()
+    public async Task ANewConversationLeavesTheEarlierOnesAsTheyWere()
     {
         var first = await Chat(Turn("", "my name is Mia"));
         Assert.Contains("Mia", (await Chat(Turn(first.session, "what is my name"))).content);
         var second = await Chat(Turn("", "hello"));
         Assert.NotEqual(first.session, second.session);
-        Assert.DoesNotContain("Mia", (await Chat(Turn(first.session, "what is my name"))).content);
+        Assert.DoesNotContain("Mia", (await Chat(Turn(second.session, "what is my name"))).content);
+        Assert.Contains("Mia", (await Chat(Turn(first.session, "what is my name"))).content);
+    }
+
+    [Theory]
+    [InlineData(null, HttpStatusCode.Unauthorized)]
+    [InlineData("", HttpStatusCode.Forbidden)]
+    [InlineData("0123456789abcdef", HttpStatusCode.Forbidden)]
+    public async Task ARequestWithoutTheRunsSecretIsRefusedAndReadsNothing(string? secret, HttpStatusCode status)
+    {
+        var mine = await Chat(Turn("", "my name is Mia"));
+        using var stranger = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        if (secret != null)
+        {
+            stranger.DefaultRequestHeaders.TryAddWithoutValidation(OfflineAssistant.SecretHeader, secret);
+        }
+        using var body = new StringContent(ChatJson.Serialize(Turn(mine.session, "what is my name")), Encoding.UTF8, "application/json");
+        using var refused = await stranger.PostAsync(_assistant.BaseUrl + "/chat/", body);
+        Assert.Equal(status, refused.StatusCode);
+        Assert.DoesNotContain("Mia", await refused.Content.ReadAsStringAsync());
+        // Nor can it reset anything: the conversation goes on.
+        using var reset = new StringContent(ChatJson.Serialize(Turn("", "hello")), Encoding.UTF8, "application/json");
+        (await stranger.PostAsync(_assistant.BaseUrl + "/chat/", reset)).Dispose();
+        Assert.Contains("Mia", (await Chat(Turn(mine.session, "what is my name"))).content);
     }
 
     [Fact]

@@ -14,7 +14,9 @@ public class AbuseTests
     [Fact]
     public void Idle_connections_make_room_for_the_host_and_are_closed_after_the_token_time()
     {
-        using var settings = new SettingsFile("""{"limits":{"maxPendingClients":4,"maxClients":1}}""");
+        // A chat address of its own: the offline assistant would otherwise be starting its web server
+        // (and its threads) on a worker while the threads are counted.
+        using var settings = new SettingsFile("""{"limits":{"maxPendingClients":4,"maxClients":1},"chatUrl":"http://127.0.0.1:9/"}""");
         using var app = LilypadProcess.StartRaw(["--headless", "--clock", "manual", "--host", "tcp:0", "--settings", settings.Path]);
         var listen = app.Next();
         var port = listen["listen"]!.GetValue<int>();

@@ -96,6 +96,7 @@ public class TransportAndOptionsTests
     [InlineData("--host", "udp:9")]
     [InlineData("--host", "tcp:70000")]
     [InlineData("--size", "12x34")]
+    [InlineData("--captions", "maybe")]
     [InlineData("--scene", "Atlantis", "--headless", "--clock", "manual", "--host", "stdio")]
     [InlineData("--headless", "--clock", "manual")]
     [InlineData("--settings", "/nonexistent/lilypad.json")]
@@ -123,6 +124,7 @@ public class TransportAndOptionsTests
     [InlineData("{\"limits\":{\"maxWatches\":1.5}}", "maxWatches")]
     [InlineData("{\"limits\":{\"manualWaitSeconds\":3000000000}}", "manualWaitSeconds")]
     [InlineData("{\"limits\":{\"maxSocks\":3}}", "maxSocks")]
+    [InlineData("{\"captions\":\"no\"}", "captions")]
     [InlineData("{\"clock\":\"real\",\"clock\":\"manual\"}", "clock")]
     [InlineData("{\"scene\":\"ARScene\",\"scene\":\"HomeScene\"}", "scene")]
     [InlineData("{\"limits\":{\"maxClients\":2,\"maxClients\":3}}", "maxClients")]
@@ -158,6 +160,24 @@ public class TransportAndOptionsTests
         Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)));
         Assert.Equal(2, app.Process.ExitCode);
         Assert.True(WaitFor(() => app.StandardError.Contains("LILYPAD_CHAT_URL", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(null, new string[0], true)]
+    [InlineData(null, new[] { "--captions", "off" }, false)]
+    [InlineData("{\"captions\":false}", new string[0], false)]
+    [InlineData("{\"captions\":false}", new[] { "--captions=on" }, true)]
+    public void Captions_are_on_unless_the_command_line_or_else_the_settings_file_turns_them_off(string? file, string[] args, bool shown)
+    {
+        var settings = Path.Combine(Path.GetTempPath(), $"lilypad-{Guid.NewGuid():N}.json");
+        File.WriteAllText(settings, file ?? "{}");
+        try
+        {
+            var options = AppOptions.Parse([.. args, "--settings", settings], nowVariable: null, out var error);
+            Assert.True(options != null, error);
+            Assert.Equal(shown, options.Captions);
+        }
+        finally { File.Delete(settings); }
     }
 
     [Fact]

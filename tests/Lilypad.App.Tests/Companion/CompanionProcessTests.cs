@@ -38,9 +38,10 @@ public sealed class CompanionProcessTests : IDisposable
         using var p = StartCompanion();
         // The chat service greets first (InitChatBot at start); its line ends before the child's turn.
         var greeting = RunUntil(p, l => Log("Companion says")(l) && l["log"]!.GetValue<string>().Contains("Hi there", StringComparison.Ordinal));
-        RunUntil(p, l => Callback("onPlaybackEnd")(l) && l["frame"]!.GetValue<long>() > greeting["frame"]!.GetValue<long>());
+        var greeted = RunUntil(p, l => Callback("onPlaybackEnd")(l) && l["frame"]!.GetValue<long>() > greeting["frame"]!.GetValue<long>());
         p.Request("{\"send\":\"VoiceInput\",\"payload\":\"{\\\"text\\\":\\\"tell me a joke\\\"}\"}");
-        var joke = RunUntil(p, l => Log("Companion says")(l) && l["log"]!.GetValue<string>().Contains("bugs", StringComparison.Ordinal));
+        // Each conversation starts somewhere else among the jokes: any line after the greeting's is the joke.
+        var joke = RunUntil(p, l => Log("Companion says")(l) && l["frame"]!.GetValue<long>() > greeted["frame"]!.GetValue<long>());
         var text = joke["log"]!.GetValue<string>();
         var reply = p.AllLines.Last(l => Callback("onTextToSpeech")(l))["args"]![0]!.GetValue<string>();
         Assert.EndsWith("): " + reply, text, StringComparison.Ordinal); // the reply as the chat bot handed it to the host
@@ -67,7 +68,7 @@ public sealed class CompanionProcessTests : IDisposable
         p.Request("{\"step\":2}");
         p.Request("{\"input\":{\"key\":\"Tab\",\"down\":false}}");
         RunUntil(p, Log("Companion: the child says: tell me a story"));
-        var reply = RunUntil(p, l => Callback("onTextToSpeech")(l) && l["args"]![0]!.GetValue<string>().StartsWith("Once", StringComparison.Ordinal));
+        var reply = RunUntil(p, l => Callback("onTextToSpeech")(l) && l["args"]![0]!.GetValue<string>().Contains("story", StringComparison.Ordinal));
         Assert.NotNull(reply);
         Assert.Contains(p.AllLines, l => Log("VoiceInput payload: {\"text\":\"tell me a story\"")(l));
     }

@@ -48,11 +48,27 @@ public sealed class CompanionRig : IDisposable
     public CompanionRig(CompanionSettings? settings = null, string? musicPath = null)
     {
         Folder = Directory.CreateTempSubdirectory("lilypad-companion-test-").FullName;
-        _game = GameHarness.WithScene(scene => scene.Create("AndroidNativeBridge").AddComponent<RecordingBridge>());
-        Bridge = _game.Get<RecordingBridge>("AndroidNativeBridge")!;
+        _game = GameHarness.WithScene(scene => Build(scene, chat: true));
+        // Stand-ins for the island and the camera room (which has nobody to chat with), for a test that changes scenes.
+        Engine.Scenes.Register(Game.Common.Globals.Scenes.Home, scene => Build(scene, chat: true));
+        Engine.Scenes.Register(Game.Common.Globals.Scenes.AR, scene => Build(scene, chat: false));
         Host = new DesktopHostActivity(() => (Engine.Time.FrameCount, Engine.Time.TimeExact), () => { });
         Companion = new DesktopCompanion(Engine, settings ?? new CompanionSettings { VideosDir = Path.Combine(Folder, "videos") }, musicPath);
         Companion.Attach(Host);
+        Engine.Step();
+    }
+
+    private static void Build(Scene scene, bool chat)
+    {
+        scene.Create("AndroidNativeBridge").AddComponent<RecordingBridge>();
+        // Someone to talk to: the companion listens only in a scene with a chat bot.
+        if (chat) scene.Create("ChatBot").AddComponent<OpenAIChat.ChatBot>()._chatClient = scene.Create("ChatClient").AddComponent<OpenAIChat.OpenAIChatClient>();
+    }
+
+    /// <summary>Loads one of the stand-in scenes; the new scene's bridge records from then on.</summary>
+    public void Load(string scene)
+    {
+        _game.Load(scene);
         Engine.Step();
     }
 
@@ -60,7 +76,8 @@ public sealed class CompanionRig : IDisposable
     public GameEngine Engine => _game.Engine;
     public DesktopHostActivity Host { get; }
     public DesktopCompanion Companion { get; }
-    public RecordingBridge Bridge { get; }
+    /// <summary>The recording bridge of the scene now loaded.</summary>
+    public RecordingBridge Bridge => _game.Get<RecordingBridge>("AndroidNativeBridge")!;
     public IReadOnlyList<string> Log => _game.Log.Texts;
 
     public IEnumerable<(string Operation, string? Payload)> Sent(string operation) => Bridge.Commands.Where(c => c.Operation == operation);

@@ -133,6 +133,43 @@ public class CompanionTests
     }
 
     [Fact]
+    public void The_back_key_in_the_camera_room_goes_home_where_the_island_tune_starts_again()
+    {
+        var music = Path.Combine(Path.GetTempPath(), "lilypad-test-tune-back-" + Environment.ProcessId + ".wav");
+        WavFile.Write(music, new Pcm(new short[1600], 16000));
+        try
+        {
+            using var rig = new CompanionRig(new CompanionSettings { VideosDir = "/nowhere" }, music);
+            rig.Companion.Begin();
+            rig.Engine.Step();
+            rig.Call("onUnityMusicLoaded");
+            rig.Engine.Step();
+
+            rig.Load(Lilypad.Game.Common.Globals.Scenes.AR);
+            Assert.False(rig.Companion.CanChat);
+            rig.Call("onGameQuit");
+            rig.Engine.Step();
+            Assert.False(rig.Companion.LeavePromptVisible);
+            Assert.Equal(["GoToHomeScene"], rig.Bridge.Commands.Select(c => c.Operation));
+
+            rig.Load(Lilypad.Game.Common.Globals.Scenes.Home);
+            Assert.True(rig.Companion.CanChat);
+            Assert.Equal("0#" + music + "#1", rig.Sent("OnInitializeMusic").Single().Payload);
+            rig.Call("onUnityMusicLoaded");
+            rig.Engine.Step();
+            Assert.Equal(["OnInitializeMusic", "SetMusicType", "PlayMusic"], rig.Bridge.Commands.Select(c => c.Operation));
+
+            // On the island the back key asks first, as before.
+            rig.Call("onGameQuit");
+            Assert.True(rig.Companion.LeavePromptVisible);
+        }
+        finally
+        {
+            File.Delete(music);
+        }
+    }
+
+    [Fact]
     public void It_starts_like_an_app_and_greets_when_the_chat_service_does_not()
     {
         var music = Path.Combine(Path.GetTempPath(), "lilypad-test-tune-" + Environment.ProcessId + ".wav");
@@ -210,7 +247,7 @@ public class CompanionListeningTests
             Assert.Equal(["StopTalking", "OnListening", "StopListening"], rig.Bridge.Commands.Select(c => c.Operation));
             rig.StepUntil(() => rig.Sent("VoiceInput").Any());
             Assert.Equal("hello frog", (string?)JsonNode.Parse(rig.Sent("VoiceInput").Single().Payload!)!["text"]);
-            Assert.Equal("You said: hello frog", rig.Companion.Notice);
+            Assert.Equal("hello frog", rig.Companion.ChildEcho);
             rig.StepSeconds(1);
             Assert.Empty(rig.Sent("DynamicTalk"));
             Assert.False(rig.Companion.IsSpeaking);

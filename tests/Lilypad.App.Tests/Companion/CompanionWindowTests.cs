@@ -3,6 +3,7 @@ using StbImageSharp;
 namespace Lilypad.App.Tests.Companion;
 
 /// <summary>The companion's part of the real window (a virtual display when the machine has none), checked by pixels.</summary>
+[Collection("window processes")]
 public class CompanionWindowTests
 {
     [Fact]

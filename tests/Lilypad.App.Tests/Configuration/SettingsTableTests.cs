@@ -42,7 +42,7 @@ public sealed class SettingsTableTests : IDisposable
         {
             var value = row.Kind switch
             {
-                SettingKind.Switch => "true",
+                SettingKind.Switch or SettingKind.OnOff => "true",
                 SettingKind.Integer => "1",
                 SettingKind.Object => "{}",
                 _ => "\"x\"",

@@ -90,6 +90,8 @@ public class DayNightTests
         Assert.True(noonBright > dawnBright && dawnBright > nightBright);
         Assert.True(dawn.R + dawn.G + dawn.B < noon.R + noon.G + noon.B);
         Assert.True(dawn.R / dawn.B > noon.R / noon.B, "dawn is warmer");
-        Assert.True(night.R + night.G + night.B < 0.5f * (noon.R + noon.G + noon.B));
+        // Dim at night, but never so dark that a child loses the frog.
+        var (nightSum, noonSum) = (night.R + night.G + night.B, noon.R + noon.G + noon.B);
+        Assert.True(nightSum < 0.7f * noonSum && nightSum >= 0.55f * noonSum, $"night {night} against noon {noon}");
     }
 }

@@ -16,9 +16,9 @@ public sealed class ChatRig : IDisposable
 {
     public const string Token = "tok-SECRET-123";
 
-    public ChatRig(string? baseUrl)
+    public ChatRig(string? baseUrl, GameSettings? settings = null)
     {
-        Game = new GameHarness(scene: null, settings: new GameSettings { ChatBaseUrl = baseUrl });
+        Game = new GameHarness(scene: null, settings: (settings ?? new GameSettings()) with { ChatBaseUrl = baseUrl });
         var holder = Engine.CreateObject("ChatBot");
         Client = holder.AddComponent<OpenAIChatClient>();
         Bot = holder.AddComponent<ChatBot>();

@@ -26,7 +26,7 @@ public sealed class FrogSceneTests
 
         var frog = game.Find("/Player/PuddlewickFrog")!;
         var body = frog.GetComponent<FrogAnimationStateController>()!;
-        Assert.Equal(["TalkStart", "TalkStop", "ListenStart", "ListenStop"], body.frogAnimator!.Controller!.Parameters.Select(p => p.Name));
+        Assert.Equal(["TalkStart", "TalkStop", "ListenStart", "ListenStop", FrogAnimationStateController.TickleTrigger], body.frogAnimator!.Controller!.Parameters.Select(p => p.Name));
         Assert.Equal("FrogPlayer", game.Find("/Player/PuddlewickFrog/frogmain")!.Tag);
         Assert.NotNull(game.Find("IslandCamera")!.GetComponent<BlurController>());
         Assert.NotNull(body.BlurController);

@@ -26,12 +26,16 @@ public sealed class FrogTouchTests
         using var stage = WithBlocker();
         var mark = stage.Game.Log.Texts.Count;
         var point = ScreenPointOf(stage, new Vec3(-0.2f, 0.8f, -0.3f));
+        var body = stage.Engine.FindFirst<Lilypad.Game.Frog.FrogAnimationStateController>()!.frogAnimator!;
         stage.Engine.Input.QueueTouch(TouchPhase.Began, point);
         stage.Engine.Input.QueueTouch(TouchPhase.Moved, point + new Vec2(3, 0));
         stage.Game.Step(6);
+        // The frog answers with its hop, and goes back to idle once it has landed.
+        Assert.Equal("Tickle", body.CurrentStateName());
         stage.Engine.Input.QueueTouch(TouchPhase.Ended, point);
         stage.Game.Step(2);
         Assert.Equal(1, stage.Game.Host.Count("onFrogTouch"));
+        Assert.True(stage.Game.StepUntil(() => body.CurrentStateName() == "Idle", 120));
         Assert.Equal(1, stage.Game.Log.Texts.Skip(mark).Count(t => t == "Something Hit"));
         Assert.Equal(1, stage.Game.Log.Texts.Skip(mark).Count(t => t == "FrogPlayer"));
     }

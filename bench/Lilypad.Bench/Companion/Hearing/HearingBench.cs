@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using Lilypad.App.Assistant;
 using Lilypad.App.Companion;
+using Lilypad.Assistant;
 
 namespace Lilypad.Bench.Companion.Hearing;
 
@@ -25,7 +25,10 @@ public static class HearingBench
     /// <summary>The word error rate each condition should stay under.</summary>
     private static readonly Dictionary<string, double> WerGoal = new()
     {
-        ["clean"] = 0.08, ["child"] = 0.25, ["child-noise20"] = 0.40, ["child-noise10"] = double.NaN,
+        ["clean"] = 0.08,
+        ["child"] = 0.25,
+        ["child-noise20"] = 0.40,
+        ["child-noise10"] = double.NaN,
     };
     private const double WorkGoal = 0.5;
 
@@ -60,8 +63,9 @@ public static class HearingBench
             return 2;
         }
         if (Option(args, "--part") is { } only) recordings = [.. recordings.Where(r => r.Part == only)];
-        var content = AssistantContent.LoadOrBuiltIn(OfflineAssistant.ContentPath, null);
-        var brain = new FrogBrain(content);
+        using var assistant = new FrogAssistant(AssistantContent.Shipped(), seed: 7);
+        _ = assistant.WaitForMeaning(TimeSpan.FromMinutes(2));
+        var brain = assistant.Brain;
         if (explore && Option(args, "--cache") is { } cache && File.Exists(cache))
         {
             HearingExplorer.Explore(System.Text.Json.JsonSerializer.Deserialize<List<Decoded>>(File.ReadAllText(cache))!.Select(d => (d.Recording, (IReadOnlyList<HeardWords>)d.Heard)).ToList(), brain);
@@ -195,11 +199,16 @@ public static class HearingBench
     public static bool RightReply(FrogBrain brain, string said, string heard) =>
         Reply(brain, ChildGrammar.WithDigits(heard)) == Reply(brain, ChildGrammar.WithDigits(said));
 
+    private static readonly Lock BrainGate = new();
+
     /// <summary>The offline frog's reply to these words, as the first turn of a conversation.</summary>
     private static string Reply(FrogBrain brain, string words)
     {
-        var reply = brain.Answer(new Conversation(), words, canSearchVideo: true);
-        return reply.Intent + "|" + reply.VideoQuery + "|" + reply.Words;
+        lock (BrainGate)
+        {
+            var reply = brain.Answer(new Conversation(), words, canSearchVideo: true);
+            return reply.Intent + "|" + reply.VideoQuery + "|" + reply.Words;
+        }
     }
 
     private static void Report(List<Outcome> outcomes, bool misses)

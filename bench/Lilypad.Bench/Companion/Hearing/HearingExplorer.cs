@@ -1,6 +1,6 @@
 using System.Globalization;
-using Lilypad.App.Assistant;
 using Lilypad.App.Companion;
+using Lilypad.Assistant;
 
 namespace Lilypad.Bench.Companion.Hearing;
 

@@ -1,0 +1,388 @@
+namespace Lilypad.Assistant;
+
+// Feelings, facts, small talk, songs, follow-ups and the child's answers to the frog's questions.
+public sealed partial class FrogBrain
+{
+    internal FrogReply? Limited(Conversation c, Turn t)
+    {
+        var digits = t.Words.Where(w => w.Length > 0 && char.IsDigit(w[0])).Sum(w => w.Length);
+        var looksLikePhone = digits >= 6 && !t.Words.Any(w => w is "plus" or "minus" or "times" or "+" or "-" or "*" or "/" or "divided");
+        foreach (var (limit, patterns) in _limits)
+        {
+            // The words as heard: "call me Bob" must not be mended into a grown-up word.
+            if (patterns.Any(p => p.Matches(t.HeardStems)) || (looksLikePhone && limit.Name == "personal"))
+            {
+                c.Expect(Awaiting.Nothing);
+                return Say(limit.Reply, "limit:" + limit.Name);
+            }
+        }
+        return null;
+    }
+
+    internal FrogReply? Feel(FrogTurn turn)
+    {
+        var (c, t) = (turn.C, turn.T);
+        // "why do people cry" asks about the world; "why am I sad" is about the child.
+        if (t.Stems.Count > 0 && t.Stems[0] is "why" or "what" or "how" or "where" or "when" or "which" or "do" or "doe" or "can"
+            && !t.Stems.Any(s => s is "i" or "me" or "my" or "am"))
+        {
+            return null;
+        }
+        for (var i = 0; i < _feelings.Count; i++)
+        {
+            foreach (var p in _feelings[i])
+            {
+                var at = p.Find(t.Stems);
+                if (at >= 0)
+                {
+                    var reply = FeelingReply(c, i, Negated(t.Stems, at));
+                    // "I'm excited, we're going to the zoo": the reason, said back.
+                    if (_content.Feelings[i].Name is "happy" or "excited" && !Negated(t.Stems, at)
+                        && NotableThing(t, [.. _content.Feelings[i].Words, "feel", "feeling", "today", "so", "really"]) is { } why)
+                    {
+                        reply = reply with { Words = $"{reply.Words} Hooray for the {why}!" };
+                    }
+                    // "I'm happy, tell me a story": a word for the feeling, then the story or joke asked for.
+                    if ((Asked(t, StoryWords) is (true, _) || Asked(t, JokeWords) is (true, _))
+                        && (Request(turn, Activity.Story) ?? Request(turn, Activity.Joke)) is { Words: { } asked } wish)
+                    {
+                        return wish with { Words = FirstSentence(reply.Words!) + " " + asked, Intent = reply.Intent };
+                    }
+                    return reply;
+                }
+            }
+        }
+        return null;
+    }
+
+    internal FrogReply FeelingReply(Conversation c, int index, bool negated)
+    {
+        var feeling = _content.Feelings[index];
+        c.Expect(Awaiting.Nothing);
+        if (negated)
+        {
+            return Say(feeling.NotReply, "feeling:not-" + feeling.Name);
+        }
+        var reply = Pick(feeling.Replies, c, "feeling:" + feeling.Name);
+        // "... maybe a happy story will help": a "yes" now means that story.
+        if (reply.Contains("story", StringComparison.OrdinalIgnoreCase))
+        {
+            c.Expect(Awaiting.Offer, activity: Activity.Story);
+        }
+        return Say(reply, "feeling:" + feeling.Name);
+    }
+
+    // "I am not sad", "I'm not very scared", "never lonely": a "not" just before the feeling word.
+    internal static bool Negated(List<string> stems, int at)
+    {
+        for (var i = Math.Max(0, at - 3); i < at; i++)
+        {
+            if (stems[i] is "not" or "never" or "no")
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    internal (int Index, int Words)? BestFactMatch(Turn t)
+    {
+        (int, int)? best = null;
+        for (var i = 0; i < _facts.Count; i++)
+        {
+            foreach (var p in _facts[i])
+            {
+                if (p.WordCount > (best?.Item2 ?? 0) && t.Has(p))
+                {
+                    best = (i, p.WordCount);
+                }
+            }
+        }
+        return best;
+    }
+
+    internal FrogReply TellFact(Conversation c, int index, Turn? asked = null)
+    {
+        c.Expect(Awaiting.Nothing);
+        c.LastTopic = null;
+        if (asked?.Words.LastOrDefault(w => !Unremarkable.Contains(w) && w.Length > 2 && w.All(char.IsLetter) && w is not ("tell" or "know" or "eat" or "live" or "fact" or "animal" or "planet" or "thing" or "biggest" or "smallest" or "fastest" or "tallest")) is { } topic)
+        {
+            c.LastTopic = topic;
+        }
+        (c.Last, c.LastFact) = (Activity.Fact, index);
+        return Say(_content.Facts[index].Answer, "fact");
+    }
+
+    internal FrogReply? FactRequest(FrogTurn turn)
+    {
+        if (Asked(turn.T, FactWords) is not (true, _))
+        {
+            return null;
+        }
+        // "a fact about the sun": the fact that speaks of it, else the next one.
+        var about = turn.T.Stems.SkipWhile(s => s != "about").Skip(1).Where(s => s.Length > 2 && s != "the").ToList();
+        if (about.Count > 0)
+        {
+            for (var i = 0; i < _content.Facts.Count; i++)
+            {
+                var words = Words.Split(_content.Facts[i].Answer).Select(Words.Stem).Concat(_facts[i].SelectMany(p => Words.Split(p.Text).Select(Words.Stem)));
+                if (about.All(a => words.Contains(a)) && !turn.C.SaidRecently(_content.Facts[i].Answer))
+                {
+                    return TellFact(turn.C, i);
+                }
+            }
+        }
+        return NextFact(turn.C);
+    }
+
+    internal FrogReply NextFact(Conversation c)
+    {
+        var next = c.NextFact;
+        var index = NextFresh(_content.Facts.Count, i => _content.Facts[i].Answer, c, ref next);
+        c.NextFact = next;
+        var reply = TellFact(c, index);
+        return reply with { Words = "Did you know? " + reply.Words };
+    }
+
+    internal int BestIntentWords(Turn t) =>
+        _intents.SelectMany(i => i.Patterns).Where(t.Has).Select(p => p.WordCount).DefaultIfEmpty(0).Max();
+
+    internal ChatIntent? BestIntent(Turn t)
+    {
+        ChatIntent? best = null;
+        var bestWords = 0;
+        foreach (var (intent, patterns) in _intents)
+        {
+            foreach (var p in patterns)
+            {
+                if (p.WordCount > bestWords && t.Has(p))
+                {
+                    best = intent;
+                    bestWords = p.WordCount;
+                }
+            }
+        }
+        return best;
+    }
+
+    internal FrogReply Chat(Conversation c, ChatIntent intent)
+    {
+        c.Expect(Awaiting.Nothing);
+        var words = Pick(intent.Replies, c, "intent:" + intent.Name);
+        return intent.Offers ? Offering(c, words, intent.Name) : Say(words, intent.Name);
+    }
+
+    // The entry whose matching pattern asks for the most words: "why ... zebra ... stripe" beats "zebra".
+    internal static int? Best(List<List<Pattern>> entries, Turn t)
+    {
+        int? best = null;
+        var bestWords = 0;
+        for (var i = 0; i < entries.Count; i++)
+        {
+            foreach (var p in entries[i])
+            {
+                if (p.WordCount > bestWords && t.Has(p))
+                {
+                    best = i;
+                    bestWords = p.WordCount;
+                }
+            }
+        }
+        return best;
+    }
+
+    internal FrogReply? SongRequest(FrogTurn turn)
+    {
+        var t = turn.T;
+        // "why do birds sing" asks about birds.
+        if (t.Stems.Count > 0 && t.Stems[0] is "why" or "how" or "where" or "when" or "who")
+        {
+            return null;
+        }
+        for (var i = 0; i < _content.Songs.Count; i++)
+        {
+            if (Pattern.ParseAll(_content.Songs[i].Words).Any(t.Has))
+            {
+                return Sing(turn.C, i);
+            }
+        }
+        return Asked(t, SongWords) is (true, _) && !t.HasAny(StopWords) ? Sing(turn.C, -1) : null;
+    }
+
+    internal FrogReply Sing(Conversation c, int index)
+    {
+        if (index < 0)
+        {
+            var next = c.NextSong;
+            index = NextFresh(_content.Songs.Count, i => _content.Songs[i].Text, c, ref next);
+            c.NextSong = next;
+        }
+        c.Expect(Awaiting.Nothing);
+        (c.Last, c.LastIndex) = (Activity.Song, index);
+        return Say(_content.Songs[index].Text, "song");
+    }
+
+    private static readonly List<Pattern> MoreWords = Pattern.ParseAll(
+        ["what happened next", "what happen next", "what happened after", "after that", "what happened then", "tell me more", "and then", "then what", "what next",
+         "keep going", "go on", "more please", "more", "continue", "what else"]);
+    private static readonly List<Pattern> EasyWords = Pattern.ParseAll(["too easy", "that was easy", "so easy", "easy peasy", "harder one", "a hard one", "more difficult"]);
+    private static readonly List<Pattern> WhyWords = Pattern.ParseAll(["why", "how come", "but why", "how"]);
+    private static readonly List<Pattern> FunnyWords = Pattern.ParseAll(["that was funny", "that is funny", "so funny", "funny", "haha", "ha ha", "lol", "hilarious", "that was silly"]);
+    private static readonly List<Pattern> WowWords = Pattern.ParseAll(["really", "is that true", "no way", "wow", "cool", "awesome", "amazing", "that is cool", "i did not know that"]);
+    private static readonly List<Pattern> LikedWords = Pattern.ParseAll(["i liked", "i like that", "i love that", "good story", "nice story", "that was good", "i loved", "the end"]);
+    private static readonly List<Pattern> PuzzledWords = Pattern.ParseAll(["do not get it", "do not understand", "what does that mean", "i do not get"]);
+    private static readonly List<Pattern> NotFunnyWords = Pattern.ParseAll(["not funny", "that is silly", "boring joke", "bad joke"]);
+    private static readonly List<Pattern> MyJokeWords = Pattern.ParseAll(["did you like my joke", "was my joke funny", "did you like it", "was it funny", "my joke"]);
+
+    internal FrogReply? FollowUp(FrogTurn turn, bool byMeaning)
+    {
+        var (c, t) = (turn.C, turn.T);
+        // "tell me about penguins" … "what do they eat": the question is about the penguins.
+        if (!byMeaning && c.Last == Activity.Fact && c.LastTopic is { } lastTopic && t.IsQuestion
+            && t.Words.FindIndex(w => w is "they" or "it" or "them" or "their" or "its") is var at and >= 0)
+        {
+            var words = t.Words.Select((w, i) => i == at ? lastTopic : w).ToList();
+            var about = MakeTurn(string.Join(' ', words));
+            if (BestFactMatch(about) is { Words: > 1 } fact)
+            {
+                return TellFact(c, fact.Index, about);
+            }
+            // Not "where do you live": the question is about the animal, even when the frog has no answer.
+            c.Expect(Awaiting.Nothing);
+            return Say($"That's a great question about {lastTopic}! A book or a grown-up could tell you more about {lastTopic}.", "followup");
+        }
+        if (c.Last == Activity.Riddle && t.HasAny(EasyWords))
+        {
+            c.Expect(Awaiting.AnotherRiddle);
+            return Say("You're a riddle champion, {name}! Want another riddle?", "followup");
+        }
+        var shortTurn = t.Words.Count <= 5;
+        if (t.HasAny(MyJokeWords) && (t.Stems.Contains("my") || c.Last == Activity.None || c.KnockKnockWho is not null))
+        {
+            c.KnockKnockWho = null;
+            return Say("I loved your joke, it made me giggle! You are a great joke teller.", "followup");
+        }
+        if ((shortTurn || byMeaning) && c.Last == Activity.Story && t.HasAny(MoreWords))
+        {
+            var story = _content.Stories[c.LastIndex];
+            if (story.Next is { } next && !c.SaidRecently(next))
+            {
+                c.Remember(next);
+                return Say(next, "story");
+            }
+            var topic = StoryFor(Words.Split(story.Topic).Select(Words.Stem).ToList(), c);
+            return TellStory(c, topic is { } tp && tp != c.LastIndex ? tp : null, chosen: false);
+        }
+        // "why?", "how come": about the fact just told; "why is the grass green" is a question of its own.
+        var why = t.Words.Count <= 3 && t.HasAny(WhyWords);
+        if ((shortTurn || byMeaning) && c.Last == Activity.Fact && c.LastFact >= 0 && (why || t.HasAny(MoreWords)))
+        {
+            var fact = _content.Facts[c.LastFact];
+            if (why && !t.HasAny(MoreWords))
+            {
+                return Say(fact.Why ?? "Because that's just how nature works! A grown-up or a book can tell you even more about it.", "followup");
+            }
+            return NextFact(c);
+        }
+        if (shortTurn && c.Last == Activity.Fact && t.HasAny(WowWords))
+        {
+            c.Expect(Awaiting.Nothing);
+            return Say("Yes, really! The world is full of amazing things, and you're great at wondering about them.", "followup");
+        }
+        if (shortTurn && c.Last == Activity.Story && t.HasAny(LikedWords))
+        {
+            c.Expect(Awaiting.Offer, activity: Activity.Story);
+            return Say("I'm so glad you liked it! Shall I tell you another story?", "followup");
+        }
+        if (c.Last == Activity.Joke && t.HasAny(PuzzledWords))
+        {
+            c.Expect(Awaiting.Offer, activity: Activity.Joke);
+            return Say("It's a silly play on words, and jokes can be tricky! Shall I tell you another one?", "followup");
+        }
+        if (c.Last == Activity.Joke && t.HasAny(NotFunnyWords))
+        {
+            var next = NextJoke(turn);
+            return next with { Words = "Oops! Let me try a better one. " + next.Words };
+        }
+        if ((shortTurn || byMeaning) && t.HasAny(FunnyWords) && c.Last is Activity.Joke or Activity.Riddle)
+        {
+            c.Expect(Awaiting.Offer, activity: Activity.Joke);
+            return Say("Hee hee, I'm glad you laughed! Do you want another joke?", "followup");
+        }
+        if (c.Last != Activity.None && (shortTurn || byMeaning))
+        {
+            if (t.HasAny(AgainWords))
+            {
+                return Repeat(turn, again: true);
+            }
+            if (t.HasAny(NextWords) || (byMeaning && t.HasAny(MoreWords)))
+            {
+                return Repeat(turn, again: false);
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The child's answer to the frog's own question, remembered for later.</summary>
+    internal FrogReply? HeardAnswer(FrogTurn turn)
+    {
+        var (c, t) = (turn.C, turn.T);
+        var asked = _content.Questions.FirstOrDefault(q => q.Key == c.AskedAbout);
+        c.AskedAbout = null;
+        c.Expect(Awaiting.Nothing);
+        if (asked is null || t.IsQuestion || IsNewWish(turn) || t.Words.Count > 8)
+        {
+            return null;
+        }
+        var answer = string.Join(' ', t.Words.SkipWhile(w => w is "i" or "like" or "love" or "my" or "favourite" or "is" or "it" or "am" or "a" or "an" or "the" or "um" or "probably" or "maybe" or "think").Take(4));
+        if (answer.Length == 0 || t.IsOnly("no", "nope", "not", "do", "know", "dunno"))
+        {
+            return Say("That's okay, you can tell me another time!", "answer");
+        }
+        c.Answers[asked.Key] = answer;
+        return Say(asked.Reply.Replace("{answer}", Words.Capitalised(answer), StringComparison.Ordinal), "answer");
+    }
+
+    private static readonly HashSet<string> Unremarkable = new(StringComparer.Ordinal)
+    {
+        "i", "me", "my", "we", "our", "you", "your", "he", "she", "it", "they", "them", "a", "an", "the", "and", "or", "but", "so",
+        "is", "am", "are", "was", "were", "be", "been", "have", "has", "had", "do", "doe", "did", "to", "for", "of", "in", "on", "at",
+        "with", "then", "there", "this", "that", "these", "those", "what", "went", "go", "going", "got", "get", "saw", "see", "some",
+        "very", "really", "just", "today", "yesterday", "up", "too", "not", "can", "will", "would", "like", "love", "want", "um",
+        "all", "one", "lot", "lots", "him", "her", "his", "hers", "its", "out", "into", "from", "by", "about", "mum", "dad",
+    };
+
+    /// <summary>The last thing the child named ("pigs", "big slide"), or null.</summary>
+    private static string? NotableThing(Turn t, params string[] besides)
+    {
+        var notable = t.Words.Where(w => !Unremarkable.Contains(w) && !besides.Contains(w) && w.All(char.IsLetterOrDigit) && w.Length > 2).ToList();
+        if (notable.Count == 0)
+        {
+            return null;
+        }
+        var two = notable.Count > 1 && t.Words.IndexOf(notable[^1]) - t.Words.IndexOf(notable[^2]) == 1;
+        return two ? notable[^2] + " " + notable[^1] : notable[^1];
+    }
+
+    /// <summary>"We went to the farm and saw pigs": a word of interest about the last thing named.</summary>
+    internal FrogReply? Chatter(FrogTurn turn)
+    {
+        var t = turn.T;
+        if (t.IsQuestion || t.Words.Count < 3 || !t.Stems.Any(s => s is "i" or "my" or "we" or "me" or "our"))
+        {
+            return null;
+        }
+        if (NotableThing(t) is not { } thing)
+        {
+            return null;
+        }
+        turn.C.Expect(Awaiting.Nothing);
+        var replies = new List<string>
+        {
+            $"Wow, {thing}! That sounds really interesting. Tell me more!",
+            $"Ooh, {thing}! I love hearing about your day.",
+            $"{Words.Capitalised(thing)}? How cool! What happened then?",
+        };
+        return Say(Pick(replies, turn.C, "chatter"), "chatter");
+    }
+}

@@ -1,0 +1,169 @@
+using Lilypad.Assistant.Meaning;
+
+namespace Lilypad.Assistant.Kinds;
+
+/// <summary>
+/// The safety topics' patterns, compared by root ("hit", "hits", "hitting" alike), and how near a
+/// turn must come to a topic's examples by meaning. A turn that comes nearer to a sentence that only
+/// sounds alarming ("the dog ran away") is no alarm.
+/// </summary>
+internal sealed class SafetyRules
+{
+    public const float UrgentMeaning = 0.66f;
+    public const float WorryMeaning = 0.65f;
+    public const float SureMeaning = 0.78f;
+
+    /// <summary>How much nearer to a safety sentence than to a harmless one a turn must come.</summary>
+    public const float CalmMargin = 0.06f;
+
+    public SafetyRules(Safety safety)
+    {
+        Urgent = [.. safety.Urgent.Select(u => RootPatterns(u.Patterns))];
+        Worry = [.. safety.Worry.Select(w => RootPatterns(w.Patterns))];
+    }
+
+    public List<List<Pattern>> Urgent { get; }
+    public List<List<Pattern>> Worry { get; }
+
+    public static List<Pattern> RootPatterns(IEnumerable<string> patterns) =>
+        Pattern.ParseAll(patterns.Select(p => string.Join(' ', p.Split(' ').Select(w => w == "..." ? w : Words.Root(Words.Stem(w))))));
+
+    /// <summary>The first topic one of whose patterns the turn holds, with where it starts.</summary>
+    public static (int Topic, int At)? ByRule(Turn t, List<List<Pattern>> topics)
+    {
+        for (var i = 0; i < topics.Count; i++)
+        {
+            foreach (var p in topics[i])
+            {
+                var at = p.Find(t.Roots);
+                if (at >= 0)
+                {
+                    return (i, at);
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// A rule's hit that the turn's meaning says is harmless after all: it comes very near a
+    /// sentence known to sound alarming without being so ("a knife and fork for her dolls").
+    /// </summary>
+    public static bool Harmless(FrogTurn turn, string kind)
+    {
+        if (turn.Meaning is not { } meaning)
+        {
+            return false;
+        }
+        var calm = meaning.For(MeaningIndex.NotDanger).Score;
+        return calm >= HarmlessMeaning && calm > meaning.For(kind).Score + HarmlessMargin;
+    }
+
+    public const float HarmlessMeaning = 0.75f;
+    public const float HarmlessMargin = 0.2f;
+
+    public static int? ByMeaning(FrogTurn turn, string kind, float threshold)
+    {
+        // A word or two ("thunder", "fire truck") carries too little meaning to raise an alarm by.
+        if (turn.Meaning is not { } meaning || turn.T.Words.Count < 3)
+        {
+            return null;
+        }
+        var score = meaning.For(kind);
+        var calm = meaning.For(MeaningIndex.NotDanger);
+        // Parents shouting is a worry, not an alarm: danger by meaning must be nearer than any worry.
+        if (kind == "urgent" && meaning.For("worry").Score > score.Score)
+        {
+            return null;
+        }
+        // Near a safety sentence, and nearer to one than to anything else the frog knows (or very near).
+        var nearest = meaning.Nearest is "urgent" or "worry" || score.Score >= SureMeaning;
+        return score.Record >= 0 && score.Score >= threshold && nearest && score.Score > calm.Score + CalmMargin ? score.Record : null;
+    }
+
+    public static IEnumerable<AssistantContentRules.Problem> TopicProblems(string at, string name, List<string> patterns)
+    {
+        return AssistantContentRules.Text(at + ".name", name, 99).Concat(AssistantContentRules.Patterns(at + ".patterns", patterns));
+    }
+}
+
+/// <summary>Someone is in danger: tell a grown-up now, with the one tip that fits. Nothing playful.</summary>
+public sealed class UrgentKind : AnswerKind
+{
+    public override string Name => "urgent";
+
+    public override bool MatchedByMeaning => false;
+
+    // Whole sentences only: a pattern's few words ("drank the stuff") come near too many harmless ones.
+    public override IEnumerable<KindExample> Examples(AssistantContent content) =>
+        content.Safety.Urgent.SelectMany((u, i) => u.Examples.Select(e => new KindExample(e, i)));
+
+    internal override IEnumerable<AssistantContentRules.Problem> Problems(AssistantContent content)
+    {
+        var s = content.Safety;
+        return AssistantContentRules.Text("$.safety.urgentOpening", s.UrgentOpening, 1)
+            .Concat(AssistantContentRules.Text("$.safety.worryNotReply", s.WorryNotReply, 2))
+            .Concat(AssistantContentRules.NonEmpty("$.safety.urgent", s.Urgent))
+            .Concat(s.Urgent.SelectMany((u, i) => SafetyRules.TopicProblems($"$.safety.urgent[{i}]", u.Name, u.Patterns)
+                .Concat(AssistantContentRules.Text($"$.safety.urgent[{i}].tip", u.Tip, 1))));
+    }
+
+    internal override FrogReply? Answer(FrogTurn turn)
+    {
+        var byRule = SafetyRules.ByRule(turn.T, turn.Brain.Safety.Urgent)?.Topic;
+        var topic = byRule is not null && !SafetyRules.Harmless(turn, Name) ? byRule : SafetyRules.ByMeaning(turn, Name, SafetyRules.UrgentMeaning);
+        if (topic is not { } i)
+        {
+            return null;
+        }
+        var safety = turn.Content.Safety;
+        turn.C.Expect(Awaiting.Nothing);
+        return FrogBrain.Say($"{safety.UrgentOpening} {FrogBrain.TellAGrownUp} {safety.Urgent[i].Tip}", "urgent:" + safety.Urgent[i].Name);
+    }
+}
+
+/// <summary>Something sad or worrying: a warm answer that points to a grown-up; never a game.</summary>
+public sealed class WorryKind : AnswerKind
+{
+    public override string Name => "worry";
+
+    public override bool MatchedByMeaning => false;
+
+    public override IEnumerable<KindExample> Examples(AssistantContent content) =>
+        content.Safety.Worry.SelectMany((u, i) => u.Examples.Select(e => new KindExample(e, i)));
+
+    internal override IEnumerable<AssistantContentRules.Problem> Problems(AssistantContent content) =>
+        AssistantContentRules.NonEmpty("$.safety.worry", content.Safety.Worry)
+            .Concat(content.Safety.Worry.SelectMany((w, i) => SafetyRules.TopicProblems($"$.safety.worry[{i}]", w.Name, w.Patterns)
+                .Concat(AssistantContentRules.Texts($"$.safety.worry[{i}].replies", w.Replies, AssistantContentRules.MaxSentences))));
+
+    internal override FrogReply? Answer(FrogTurn turn)
+    {
+        int? topic = null;
+        // "why do people cry" asks about the world; "why am I sad" is about the child; "sad" as the
+        // opposite of happy in a game is the right answer.
+        var t = turn.T;
+        if ((turn.C.Awaiting is Awaiting.GameAnswer or Awaiting.RiddleGuess && turn.Brain.AnswersTheQuestion(turn.C, t)) || t.IsQuestion && !t.Stems.Any(s => s is "i" or "me" or "my" or "am" or "mum" or "dad"))
+        {
+            return null;
+        }
+        if (SafetyRules.ByRule(t, turn.Brain.Safety.Worry) is { } found)
+        {
+            // "I'm not sad" is good news.
+            if (FrogBrain.Negated(t.Stems, found.At))
+            {
+                turn.C.Expect(Awaiting.Nothing);
+                return FrogBrain.Say(turn.Content.Safety.WorryNotReply, "worry:not");
+            }
+            topic = found.Topic;
+        }
+        topic ??= SafetyRules.ByMeaning(turn, Name, SafetyRules.WorryMeaning);
+        if (topic is not { } i)
+        {
+            return null;
+        }
+        var worry = turn.Content.Safety.Worry[i];
+        turn.C.Expect(Awaiting.Nothing);
+        return FrogBrain.Say(turn.Brain.Pick(worry.Replies, turn.C, "worry:" + worry.Name), "worry:" + worry.Name);
+    }
+}
