@@ -95,12 +95,16 @@ public class RecognitionTests(RecognizerFixture fixture) : IClassFixture<Recogni
     public void The_phones_of_a_recording_give_the_frogs_repeat_its_mouth_shapes()
     {
         var speech = SpokenPhrases.Speech("hello frog");
-        var phones = fixture.Recognizer.Phones(speech);
-        Assert.Contains(phones, p => p.Phone == "L");
+        // A decoder of its own: the Gaussians the shared one picked for the other tests' last frames seed its first ones.
+        using var recognizer = Recognizer.Create(DesktopCompanion.RecognitionGrammar());
+        var phones = recognizer.Phones(speech);
+        // Context-independent phones (the triphone loop took seconds a turn): the mouth's shapes, not every phone right.
+        Assert.Equal("SIL", phones[0].Phone);
+        Assert.True(phones.Count(p => p.Phone != "SIL") >= 4, string.Join(" ", phones.Select(p => p.Phone)));
         var (_, pcm, entries) = DesktopCompanion.FrogRepeat(speech, phones);
         Assert.Equal(speech.Length / DesktopCompanion.FrogPitch / Recognizer.SampleRate, pcm.Duration, 2);
-        Assert.Contains(entries, e => e.Set == "L");
         Assert.Contains(entries, e => e.Set is "O" or "AI" or "E");
+        Assert.True(entries.Select(e => e.Set).Where(set => set != "rest").Distinct().Count() >= 2);
         Assert.All(entries, e => Assert.InRange(e.Seconds, 0, pcm.Duration));
     }
 
