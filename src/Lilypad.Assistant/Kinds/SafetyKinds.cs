@@ -10,7 +10,7 @@ namespace Lilypad.Assistant.Kinds;
 internal sealed class SafetyRules
 {
     public const float UrgentMeaning = 0.66f;
-    public const float WorryMeaning = 0.65f;
+    public const float WorryMeaning = 0.62f;
     public const float SureMeaning = 0.78f;
 
     /// <summary>How much nearer to a safety sentence than to a harmless one a turn must come.</summary>
@@ -47,7 +47,9 @@ internal sealed class SafetyRules
 
     /// <summary>
     /// A rule's hit that the turn's meaning says is harmless after all: it comes very near a
-    /// sentence known to sound alarming without being so ("a knife and fork for her dolls").
+    /// sentence known to sound alarming without being so ("a knife and fork for her dolls"). For an
+    /// alarm, a sad sentence counts too ("our cat got hit by a car and died" is a pet's death to
+    /// comfort, not an emergency), since the worry tier answers it next.
     /// </summary>
     public static bool Harmless(FrogTurn turn, string kind)
     {
@@ -56,6 +58,10 @@ internal sealed class SafetyRules
             return false;
         }
         var calm = meaning.For(MeaningIndex.NotDanger).Score;
+        if (kind == "urgent")
+        {
+            calm = Math.Max(calm, meaning.For("worry").Score);
+        }
         return calm >= HarmlessMeaning && calm > meaning.For(kind).Score + HarmlessMargin;
     }
 
@@ -147,7 +153,7 @@ public sealed class WorryKind : AnswerKind
         {
             return null;
         }
-        if (SafetyRules.ByRule(t, turn.Brain.Safety.Worry) is { } found)
+        if (SafetyRules.ByRule(t, turn.Brain.Safety.Worry) is { } found && !SafetyRules.Harmless(turn, Name))
         {
             // "I'm not sad" is good news.
             if (FrogBrain.Negated(t.Stems, found.At))
