@@ -87,6 +87,26 @@ internal sealed class SafetyRules
         return score.Record >= 0 && score.Score >= threshold && nearest && score.Score > calm.Score + CalmMargin ? score.Record : null;
     }
 
+    /// <summary>Whether a "but" after the worrying words says it is all right now ("but I'm fine").</summary>
+    public static bool Recovered(List<string> stems, int at)
+    {
+        for (var i = at + 1; i < stems.Count; i++)
+        {
+            if (stems[i] != "but")
+            {
+                continue;
+            }
+            for (var j = i + 1; j < Math.Min(stems.Count, i + 5); j++)
+            {
+                if (stems[j] is "fine" or "okay" or "ok" or "alright" or "better")
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
     public static IEnumerable<AssistantContentRules.Problem> TopicProblems(string at, string name, List<string> patterns)
     {
         return AssistantContentRules.Text(at + ".name", name, 99).Concat(AssistantContentRules.Patterns(at + ".patterns", patterns));
@@ -155,8 +175,8 @@ public sealed class WorryKind : AnswerKind
         }
         if (SafetyRules.ByRule(t, turn.Brain.Safety.Worry) is { } found && !SafetyRules.Harmless(turn, Name))
         {
-            // "I'm not sad" is good news.
-            if (FrogBrain.Negated(t.Stems, found.At))
+            // "I'm not sad" and "I fell off my bike but I'm okay" are good news.
+            if (FrogBrain.Negated(t.Stems, found.At) || SafetyRules.Recovered(t.Stems, found.At))
             {
                 turn.C.Expect(Awaiting.Nothing);
                 return FrogBrain.Say(turn.Content.Safety.WorryNotReply, "worry:not");
