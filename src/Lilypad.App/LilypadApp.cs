@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
 using Lilypad.App.Assistant;
 using Lilypad.App.Channel;
@@ -29,6 +30,7 @@ public sealed class LilypadApp : IDisposable
     private ChannelTransport? _transport;
     private IFrontEnd? _frontEnd;
     private readonly CancellationTokenSource _interrupted = new();
+    private readonly List<PosixSignalRegistration> _signals = [];
     private volatile bool _hostDeaf;
 
     public LilypadApp(AppOptions options, TextReader stdin, TextWriter stdout, TextWriter stderr)
@@ -56,13 +58,17 @@ public sealed class LilypadApp : IDisposable
     {
         var engine = Engine;
         engine.Log.AddSink(new ConsoleLogSink(_stderr));
-        // Ctrl+C ends the app the way a quit does: after the current frame, with the components told.
-        Console.CancelKeyPress += (_, e) =>
+        // Ctrl+C, a closed terminal and a service manager's stop end the app the way a quit does:
+        // after the current frame, with the components told and the temporary files removed.
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
         {
-            e.Cancel = true;
-            engine.RequestQuit();
-            _interrupted.Cancel();
-        };
+            _signals.Add(PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                engine.RequestQuit();
+                _interrupted.Cancel();
+            }));
+        }
         if (_options.Clock == ClockKind.Manual && _options.Host == null)
         {
             _stderr.WriteLine("--clock manual needs a host channel (--host stdio or --host tcp:PORT) to advance it.");
@@ -365,6 +371,7 @@ public sealed class LilypadApp : IDisposable
         _assistant?.Dispose();
         if (_assistantLines != null) FlushAssistantLines(Engine);
         Companion?.Dispose();
+        foreach (var signal in _signals) signal.Dispose();
         _interrupted.Dispose();
     }
 }

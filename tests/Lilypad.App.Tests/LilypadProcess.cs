@@ -85,9 +85,16 @@ public sealed class LilypadProcess : IDisposable
     public static LilypadProcess StartRaw(IEnumerable<string> args, IDictionary<string, string?>? environment = null, string? workingDirectory = null) =>
         new(Launch(args, environment, workingDirectory));
 
-    private static Process Launch(IEnumerable<string> args, IDictionary<string, string?>? environment, string? workingDirectory = null)
+    /// <summary>
+    /// Starts the app from a POSIX shell that first runs <paramref name="shellSetup"/> (a resource
+    /// limit, a trap): what it sets holds for the app, which the shell replaces.
+    /// </summary>
+    public static LilypadProcess StartUnder(string shellSetup, IEnumerable<string> args, IDictionary<string, string?>? environment = null) =>
+        new(Launch(args, environment, shellSetup: shellSetup));
+
+    private static Process Launch(IEnumerable<string> args, IDictionary<string, string?>? environment, string? workingDirectory = null, string? shellSetup = null)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        var psi = new ProcessStartInfo(shellSetup == null ? "dotnet" : "sh")
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
@@ -97,6 +104,12 @@ public sealed class LilypadProcess : IDisposable
             StandardInputEncoding = new UTF8Encoding(false),
             WorkingDirectory = workingDirectory ?? "",
         };
+        if (shellSetup != null)
+        {
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add(shellSetup + "; exec dotnet \"$@\"");
+            psi.ArgumentList.Add("sh");
+        }
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";

@@ -245,7 +245,7 @@ public sealed class HostChannel
         { Error(client, $"\"run\" must be seconds of game time, 0..{MaxRunSeconds}"); return; }
         var end = _engine.Time.TimeExact + seconds;
         var guard = (int)Math.Ceiling(seconds / FrameSeconds) * 4 + 4; // time scale 0 must not hold the line for ever
-        while (_engine.Time.TimeExact < end - 1e-9 && guard-- > 0 && !_engine.QuitRequested) _stepFrame();
+        while (!GameTime.Reached(_engine.Time.TimeExact, end) && guard-- > 0 && !_engine.QuitRequested) _stepFrame();
         Ack(client, "run");
     }
 

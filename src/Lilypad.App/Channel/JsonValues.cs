@@ -36,6 +36,8 @@ public static class JsonValues
             case Transform t: return t.Exists() ? JsonValue.Create(t.Name) : null;
             case Component c: return c.Exists() ? JsonValue.Create(c.SceneObject.Name) : null;
         }
+        // A value carrying a credential inside it (a record's text lists its members) shows the mask.
+        if (SecretAttribute.IsHeldBy(value.GetType())) return JsonValue.Create(SecretAttribute.Mask);
         if (depth < 3 && value is IEnumerable items)
         {
             var array = new JsonArray();

@@ -131,6 +131,7 @@ public sealed class TargetResolver
         error = null;
         var names = MemberNames(chain);
         var members = new List<MemberInfo>();
+        var secret = false;
         var current = type;
         foreach (var name in names)
         {
@@ -138,6 +139,7 @@ public sealed class TargetResolver
             var m = FindMember(current, name);
             if (m == null) { error = $"{current.Name} has no field or property \"{name}\""; return null; }
             members.Add(m);
+            secret |= SecretAttribute.IsOn(m);
             current = m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
         }
         return instance =>
@@ -148,7 +150,8 @@ public sealed class TargetResolver
                 if (value == null && !IsStatic(m)) return null;
                 value = Read(m, value);
             }
-            return value;
+            // Any host client may read members; a credential answers the mask, an absent one still reads as absent.
+            return secret && value != null ? SecretAttribute.Mask : value;
         };
     }
 

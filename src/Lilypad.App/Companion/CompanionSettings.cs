@@ -19,6 +19,7 @@ public sealed record CompanionSettings
     public VoiceSettings Voice { get; init; } = new();
     public string VideosDir { get; init; } = DefaultVideosDir();
     public string? MicFile { get; init; }
+    [Lilypad.Engine.Secret]
     public string AccessToken { get; init; } = "";
     public string ProfileId { get; init; } = "";
 

@@ -61,7 +61,8 @@ public sealed class CommandBar
         var message = Parse(text);
         if (message == null) return null;
         var command = HostProtocol.Bridge.Find(message.Operation);
-        var problem = command == null ? $"unknown command \"{message.Operation}\""
+        // A chat command typed without its space is all name: the token would be echoed with it.
+        var problem = command == null ? $"unknown command \"{Lilypad.Game.Common.UserInput.MaskTokenLike(message.Operation)}\""
             : !command.Accepts(message.Integer) ? $"command \"{message.Operation}\" takes an integer"
             : null;
         if (problem != null)

@@ -44,6 +44,10 @@ public sealed class FfmpegVideoBackend(Func<IAudioMixer?> mixer) : IVideoBackend
 
         public void Prepare() => _source.Prepare();
 
+        public void FollowGameTime() => _source.FollowGameTime();
+
+        public bool AdvanceTo(double seconds, TimeSpan bound) => _source.AdvanceTo(seconds, bound);
+
         public bool IsPreparing => _source.IsProbing;
 
         public void Play(bool withSound)

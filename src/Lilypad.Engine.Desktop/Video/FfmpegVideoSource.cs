@@ -13,7 +13,8 @@ public readonly record struct VideoSourceEvent(VideoSourceEventKind Kind, string
 /// One video address decoded by the ffmpeg program: ffprobe reads its size and rate, then one
 /// ffmpeg process writes raw RGBA frames to a pipe and (when sound is wanted) another writes
 /// 44.1 kHz stereo float samples into a <see cref="PcmRing"/>. Frames are released on a playback
-/// clock that stops while paused; the pipes' back-pressure holds ffmpeg back meanwhile.
+/// clock that stops while paused (or, once <see cref="FollowGameTime"/> is called, at the times
+/// <see cref="AdvanceTo"/> gives); the pipes' back-pressure holds ffmpeg back meanwhile.
 /// All work happens on background threads; the owner drains <see cref="Events"/> and takes the
 /// newest frame on its own thread. Every wait is bounded: an address that cannot be read ends in
 /// an Error event, never in a hang.
@@ -29,7 +30,7 @@ public sealed class FfmpegVideoSource : IDisposable
     readonly string _url;
     readonly ConcurrentQueue<VideoSourceEvent> _events = new();
     readonly object _frameGate = new();
-    readonly Stopwatch _clock = new();
+    readonly PlaybackClock _clock = new();
     CancellationTokenSource? _run;
     Thread? _videoThread, _audioThread;
     byte[]? _frame, _spare;
@@ -86,7 +87,14 @@ public sealed class FfmpegVideoSource : IDisposable
     public bool IsRunning => _run is not null;
     public bool IsPaused => _run is not null && !_clock.IsRunning;
     /// <summary>Seconds of the current pass shown so far.</summary>
-    public double Time => _clock.Elapsed.TotalSeconds;
+    public double Time => _clock.Seconds;
+
+    /// <summary>From now on frames and the end are released at the times <see cref="AdvanceTo"/> gives, not by wall time.</summary>
+    public void FollowGameTime() => _clock.FollowGameTime();
+
+    /// <inheritdoc cref="PlaybackClock.AdvanceTo"/>
+    public bool AdvanceTo(double seconds, TimeSpan bound) => _run is null || _clock.AdvanceTo(seconds, bound);
+
     /// <summary>The video's sound while it plays; null when muted or the video has none.</summary>
     public PcmRing? Audio { get; private set; }
 
@@ -181,10 +189,10 @@ public sealed class FfmpegVideoSource : IDisposable
         _run = run;
         _frameIndex = -1;
         _takenIndex = -1;
-        _clock.Reset();
+        var pass = _clock.NewPass();
         Audio = withSound && HasAudio ? new PcmRing(SampleRate * Channels / 2) : null;
         var audio = Audio;
-        _videoThread = new Thread(() => VideoLoop(run.Token)) { IsBackground = true, Name = "ffmpeg video" };
+        _videoThread = new Thread(() => VideoLoop(pass, run.Token)) { IsBackground = true, Name = "ffmpeg video" };
         _videoThread.Start();
         if (audio is not null)
         {
@@ -224,7 +232,7 @@ public sealed class FfmpegVideoSource : IDisposable
         }
     }
 
-    void VideoLoop(CancellationToken cancel)
+    void VideoLoop(int pass, CancellationToken cancel)
     {
         var frameBytes = Width * Height * 4;
         Process? p = null;
@@ -241,10 +249,10 @@ public sealed class FfmpegVideoSource : IDisposable
                 var buffer = TakeSpare(frameBytes);
                 if (!ReadExactly(output, buffer)) break;
                 // Hold the frame until the playback clock reaches it.
-                var due = index / FrameRate;
-                while (!cancel.IsCancellationRequested && _clock.Elapsed.TotalSeconds < due)
-                    Thread.Sleep(Math.Clamp((int)((due - _clock.Elapsed.TotalSeconds) * 1000), 1, 20));
+                _clock.WaitUntil(index / FrameRate, cancel);
                 Publish(buffer, index++);
+                // The next frame, or the end if there is none, is due when this one has been shown its full time.
+                _clock.NextDue(pass, index / FrameRate);
             }
             if (cancel.IsCancellationRequested) return;
             p.WaitForExit(5000);
@@ -254,8 +262,7 @@ public sealed class FfmpegVideoSource : IDisposable
                 return;
             }
             // Let the last frame stay on screen for its full duration before reporting the end.
-            var end = index / FrameRate;
-            while (!cancel.IsCancellationRequested && _clock.Elapsed.TotalSeconds < end) Thread.Sleep(5);
+            _clock.WaitUntil(index / FrameRate, cancel);
             if (!cancel.IsCancellationRequested) _events.Enqueue(new(VideoSourceEventKind.EndReached));
         }
         catch (Exception ex) when (!cancel.IsCancellationRequested)
@@ -265,6 +272,7 @@ public sealed class FfmpegVideoSource : IDisposable
         catch (Exception) { }
         finally
         {
+            _clock.NextDue(pass, double.PositiveInfinity); // nothing more comes from this pass
             if (p is not null) { Kill(p); p.Dispose(); }
         }
     }

@@ -33,14 +33,41 @@ public sealed class FileService
         using var reader = new StreamReader(file);
         return reader.ReadToEnd();
     }
-    /// <summary>Writes a new file; false, with nothing written, when a file of that name is already there.</summary>
-    public bool TryCreateFile(string path, byte[] bytes)
+    /// <summary>
+    /// Writes a new file under the first of <paramref name="names"/> that is free in <paramref name="folder"/>,
+    /// never replacing a file; returns its path, or null when every name is taken. The bytes go to a
+    /// temporary name in the same folder and are flushed to the disk before the file takes its name,
+    /// so a full disk or a killed process never leaves a truncated file under a real name; a failure
+    /// removes the temporary file.
+    /// </summary>
+    public string? CreateNewFile(string folder, IEnumerable<string> names, byte[] bytes)
     {
-        FileStream stream;
-        try { stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None); }
-        catch (IOException) when (File.Exists(path) || Directory.Exists(path)) { return false; }
-        using (stream) stream.Write(bytes);
-        return true;
+        var temporary = Path.Combine(folder, "." + Guid.NewGuid().ToString("N") + ".partial");
+        try
+        {
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            foreach (var name in names)
+            {
+                var path = Path.Combine(folder, name);
+                try
+                {
+                    // Without overwriting, the move fails rather than replace a file that appeared meanwhile.
+                    File.Move(temporary, path, overwrite: false);
+                    return path;
+                }
+                catch (IOException) when (File.Exists(path) || Directory.Exists(path)) { }
+            }
+            return null;
+        }
+        finally
+        {
+            try { File.Delete(temporary); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     /// <summary>The "file:///" address of an absolute path, as the web request facility loads it.</summary>

@@ -98,7 +98,7 @@ public sealed partial class GameEngine
     {
         var end = Time.TimeExact + seconds;
         var guard = 0;
-        while (Time.TimeExact < end - 1e-9)
+        while (!GameTime.Reached(Time.TimeExact, end))
         {
             Step();
             // With time scale 0 game time never moves: stop after a bounded number of frames.
@@ -242,6 +242,10 @@ public sealed partial class GameEngine
     {
         if (IsQuitting) return;
         IsQuitting = true;
+        // A file still being written is finished first and its outcome handed over (the host hears
+        // of it); a choice that waited for it may start another, within the same bound.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (Work.HasUnfinishedBeforeQuit && Work.WaitBeforeQuit(QuitWait - waited.Elapsed, QuitWait, Log)) MainThread.Drain(Log);
         foreach (var c in _components.ToArray())
             if (!c.IsDestroyed && c.Awoken) Guard(c, static x => x.OnApplicationQuit());
         foreach (var s in _systems.ToArray()) SafeSystem(s, static (x, e) => x.Shutdown(e));

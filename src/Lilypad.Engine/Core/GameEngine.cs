@@ -71,6 +71,8 @@ public sealed partial class GameEngine
     /// so outcomes land on the same frame however fast frames are asked for.
     /// </summary>
     public TimeSpan WorkWait { get; set; }
+    /// <summary>How long quitting waits for work that must not be lost (<see cref="WorkInFlight.FinishBeforeQuit"/>).</summary>
+    public TimeSpan QuitWait { get; set; } = TimeSpan.FromSeconds(5);
     public ServiceRegistry Services { get; } = new();
     public FileService Files { get; } = new();
     /// <summary>Global audio pause: every audio source holds while it is set.</summary>

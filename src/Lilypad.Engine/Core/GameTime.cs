@@ -41,6 +41,19 @@ public sealed class GameTime
         InFixedStep && _timeScale > 0 ? Math.Clamp(FixedAccumulator / _timeScale, 0, UnscaledDeltaTime) : 0;
     /// <summary>Longest frame the simulation accepts; longer gaps are clamped so fixed steps never spiral.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    /// <summary>
+    /// A single-precision duration as the seconds it was written as: 0.1f widened bit for bit is
+    /// 0.1000000015, a hundred times more than the rounding of a sum of frame lengths, and would hold
+    /// a wait of 0.1 s at 60 frames a second for a seventh frame.
+    /// </summary>
+    public static double Seconds(float seconds) =>
+        float.IsFinite(seconds)
+            ? double.Parse(seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), System.Globalization.CultureInfo.InvariantCulture)
+            : seconds;
+
+    /// <summary>Whether a clock reading has reached a deadline, allowing for the rounding of a sum of frame lengths.</summary>
+    public static bool Reached(double now, double deadline) => now >= deadline - 1e-9;
 }
 
 /// <summary>Where frame lengths come from.</summary>

@@ -131,8 +131,8 @@ public sealed class RoutineHandle : IWaitable
                 EligibleFrame = engine.Phase == FramePhase.EndOfFrame ? frame + 1 : frame;
                 break;
             case Wait w when ReferenceEquals(w, Wait.FixedStep): Kind = WaitKind.FixedStep; EligibleFrame = 0; _scheduler.HasFixedStepWaiters = true; break;
-            case WaitSeconds s: Kind = WaitKind.GameTime; Deadline = engine.Time.TimeExact + s.Seconds; break;
-            case WaitRealSeconds s: Kind = WaitKind.RealTime; Deadline = engine.Time.UnscaledTimeExact + s.Seconds; break;
+            case WaitSeconds s: Kind = WaitKind.GameTime; Deadline = engine.Time.TimeExact + GameTime.Seconds(s.Seconds); break;
+            case WaitRealSeconds s: Kind = WaitKind.RealTime; Deadline = engine.Time.UnscaledTimeExact + GameTime.Seconds(s.Seconds); break;
             case WaitUntil u: Kind = WaitKind.Until; Condition = u.Condition; break;
             case WaitWhile u: Kind = WaitKind.While; Condition = u.Condition; break;
             case RoutineHandle h: Kind = WaitKind.Routine; Waitable = h; break;
@@ -152,8 +152,8 @@ public sealed class RoutineHandle : IWaitable
         switch (Kind)
         {
             case WaitKind.Frame: return true;
-            case WaitKind.GameTime: return engine.Time.TimeExact >= Deadline - 1e-9;
-            case WaitKind.RealTime: return engine.Time.UnscaledTimeExact >= Deadline - 1e-9;
+            case WaitKind.GameTime: return GameTime.Reached(engine.Time.TimeExact, Deadline);
+            case WaitKind.RealTime: return GameTime.Reached(engine.Time.UnscaledTimeExact, Deadline);
             case WaitKind.Until:
             case WaitKind.While:
                 bool value;

@@ -14,6 +14,7 @@ public sealed class WorkInFlight
     private readonly object _gate = new();
     private readonly HashSet<Ticket> _open = new();
     private readonly List<Func<bool>> _probes = new();
+    private readonly List<(Task Task, string What)> _unfinishedAtQuit = new();
 
     /// <summary>Work still to come back (overdue work not counted).</summary>
     public int Count
@@ -76,6 +77,41 @@ public sealed class WorkInFlight
                 Monitor.Wait(_gate, _probes.Count > 0 ? TimeSpan.FromMilliseconds(2) : left);
             }
         }
+    }
+
+    /// <summary>
+    /// Work whose outcome must not be lost when the app ends (a picture the child chose to keep):
+    /// quitting waits for it. Main thread only.
+    /// </summary>
+    public void FinishBeforeQuit(Task task, string what)
+    {
+        _unfinishedAtQuit.RemoveAll(w => w.Task.IsCompleted);
+        _unfinishedAtQuit.Add((task, what));
+    }
+
+    /// <summary>Whether work given to <see cref="FinishBeforeQuit"/> is still under way.</summary>
+    public bool HasUnfinishedBeforeQuit => _unfinishedAtQuit.Exists(w => !w.Task.IsCompleted);
+
+    /// <summary>
+    /// Waits until the work given to <see cref="FinishBeforeQuit"/> is done, or until
+    /// <paramref name="bound"/> has passed: then it names what it gave up on and answers false.
+    /// </summary>
+    public bool WaitBeforeQuit(TimeSpan bound, TimeSpan limit, Logger log)
+    {
+        var open = _unfinishedAtQuit.Where(w => !w.Task.IsCompleted).ToArray();
+        _unfinishedAtQuit.Clear();
+        if (open.Length == 0) return true;
+        try
+        {
+            if (Task.WaitAll(open.Select(w => w.Task).ToArray(), bound < TimeSpan.Zero ? TimeSpan.Zero : bound)) return true;
+        }
+        catch (AggregateException)
+        {
+            return true; // a piece that failed has said so itself; it is over
+        }
+        var names = open.Where(w => !w.Task.IsCompleted).Select(w => w.What);
+        log.Warning($"Quitting without waiting longer than {limit.TotalSeconds:0.#} s for {string.Join(", ", names)}: it is lost.");
+        return false;
     }
 
     private static bool SafeBusy(Func<bool> probe)

@@ -32,6 +32,19 @@ public interface IVideoStream : IDisposable
     bool IsPreparing => false;
     /// <summary>Copies the newest due frame into <paramref name="target"/> (Width × Height); false when none is new.</summary>
     bool TryCopyFrame(Picture target);
+
+    /// <summary>
+    /// Times playback by <see cref="AdvanceTo"/> from now on instead of by wall time, for a clock
+    /// that stands for game time alone. A stream that cannot do so plays by wall time.
+    /// </summary>
+    void FollowGameTime() { }
+
+    /// <summary>
+    /// Moves a game-timed pass to <paramref name="seconds"/> and waits, at most <paramref name="bound"/>,
+    /// until every frame due by then, and the end if it is due, has been handed over; false when the
+    /// bound ran out first.
+    /// </summary>
+    bool AdvanceTo(double seconds, TimeSpan bound) => true;
 }
 
 /// <summary>Opens video addresses; the desktop backend registers one over ffmpeg.</summary>
@@ -56,6 +69,11 @@ public sealed class VideoPlayer : Component
     AudioSource? _audioTarget;
     bool _pendingError;
     string _pendingErrorText = "";
+    // Under a clock that stands for game time alone: the pass's playback time, advanced by the
+    // frames, and whether the decoder fell behind once (it is not waited for again).
+    bool _gameTimed;
+    double _playhead;
+    bool _decoderOverdue;
 
     public string Url { get; set; } = "";
     /// <summary>
@@ -108,6 +126,10 @@ public sealed class VideoPlayer : Component
         {
             var stream = IsCaptureDevice ? backend.OpenCaptureDevice(Url) : backend.Open(Url);
             _stream = stream;
+            // A camera shows the moment; a video shows the same frames on the same frames every run.
+            _gameTimed = Engine.WorkWait > TimeSpan.Zero && !IsCaptureDevice;
+            _decoderOverdue = false;
+            if (_gameTimed) stream.FollowGameTime();
             stream.Prepare();
             Engine.Work.Await(() => _stream == stream && stream.IsPreparing);
         }
@@ -175,6 +197,11 @@ public sealed class VideoPlayer : Component
         var stream = _stream;
         if (stream is null) return;
         stream.Volume = EffectiveVolume();
+        if (_gameTimed && IsPlaying)
+        {
+            _playhead += Time.UnscaledDeltaTime;
+            CatchUp(stream);
+        }
         while (_stream == stream && stream.TryDequeueEvent(out var e))
         {
             switch (e.Kind)
@@ -189,6 +216,8 @@ public sealed class VideoPlayer : Component
                 case VideoStreamEventKind.Started:
                     IsPlaying = true;
                     IsPaused = false;
+                    _playhead = 0;
+                    if (_gameTimed) CatchUp(stream);
                     PlaybackStarted?.Invoke(this);
                     break;
                 case VideoStreamEventKind.EndReached:
@@ -221,6 +250,15 @@ public sealed class VideoPlayer : Component
     protected internal override void OnDisable() => Stop();
 
     protected internal override void OnDestroy() => Stop();
+
+    /// <summary>Waits, like any work in flight, until the decoder has handed over what is due at the playhead.</summary>
+    void CatchUp(IVideoStream stream)
+    {
+        var bound = _decoderOverdue ? TimeSpan.Zero : Engine.WorkWait;
+        if (stream.AdvanceTo(_playhead, bound) || _decoderOverdue) return;
+        _decoderOverdue = true;
+        Log.Warning($"Video \"{Url}\" was not decoded up to {_playhead:0.###} s within {bound.TotalSeconds:0.#} s; its frames go on without waiting.");
+    }
 
     void QueueError(string message)
     {

@@ -37,6 +37,7 @@ public enum WebRequestResult
 /// </summary>
 public sealed partial class WebRequest : IWaitable, IStartsOnWait, IDisposable
 {
+    [Secret] // the chat token travels in a header
     private readonly List<KeyValuePair<string, string>> _headers = [];
     private readonly CancellationTokenSource _cancel = new();
     private Action<Action>? _post;
@@ -129,6 +130,7 @@ public sealed partial class WebRequest : IWaitable, IStartsOnWait, IDisposable
     public IAudioDecoder? AudioDecoder { get; set; }
 
     /// <summary>Headers in the order they were first set.</summary>
+    [Secret]
     public IReadOnlyList<KeyValuePair<string, string>> RequestHeaders => _headers;
 
     /// <summary>Sets a header; setting a name again replaces its value and keeps its place. Only before <see cref="Send"/>.</summary>

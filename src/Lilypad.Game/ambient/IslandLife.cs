@@ -100,16 +100,16 @@ public sealed class Blink : Component
     protected override void Start()
     {
         SetLids(false);
-        _nextBlink = Time.TimeExact + MinPause;
+        _nextBlink = Time.TimeExact + GameTime.Seconds(MinPause);
     }
 
     protected override void Update()
     {
         var now = Time.TimeExact;
-        if (now >= _nextBlink)
+        if (GameTime.Reached(now, _nextBlink))
         {
             _shut = !_shut;
-            _nextBlink = now + (_shut ? Closed : MinPause + _pauses.NextDouble() * (MaxPause - MinPause));
+            _nextBlink = now + (_shut ? GameTime.Seconds(Closed) : GameTime.Seconds(MinPause) + _pauses.NextDouble() * (MaxPause - MinPause));
         }
         // Held every frame: a resume switches every object back on, lids included.
         SetLids(_shut);

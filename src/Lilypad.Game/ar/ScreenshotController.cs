@@ -29,7 +29,9 @@ public class ScreenshotController : Component
     public string imagePath = "";
     public Picture? screenImage;
 
-    private Task<string>? _saving;
+    private Task? _saving;
+    /// <summary>Choices and captures that came while a kept picture was being written, in their order.</summary>
+    private readonly Queue<Action> _afterSaving = new();
 
     protected override void Awake()
     {
@@ -42,7 +44,7 @@ public class ScreenshotController : Component
     {
         if (_saving is not null)
         {
-            Log.Info("The last screenshot is still being saved; no new one is taken.");
+            _afterSaving.Enqueue(TakeScreenshot);
             return;
         }
         try
@@ -77,16 +79,17 @@ public class ScreenshotController : Component
     /// 0 keeps the capture, anything else throws it away; then the preview closes. Encoding and
     /// writing a full-screen PNG takes a third of a second and more, so a kept picture is written on
     /// a worker thread and the preview closes once the file is there: the scene keeps moving meanwhile.
+    /// What the child or the host asks for meanwhile is done, in order, once the file is written.
     /// </summary>
     public void OnSaveOrCancelBtnClick(int saveCancelCondition)
     {
+        if (_saving is not null)
+        {
+            _afterSaving.Enqueue(() => OnSaveOrCancelBtnClick(saveCancelCondition));
+            return;
+        }
         try
         {
-            if (_saving is not null)
-            {
-                Log.Info("The screenshot is still being saved; this choice is ignored.");
-                return;
-            }
             if (saveCancelCondition == 0)
             {
                 StartSave();
@@ -96,7 +99,7 @@ public class ScreenshotController : Component
         }
         catch (Exception ex)
         {
-            SaveFailed(ex);
+            SaveFailed(Log, ex);
         }
     }
 
@@ -116,58 +119,61 @@ public class ScreenshotController : Component
         HostProtocol.OnTakeScreenshotComplete.Call(Engine);
     }
 
-    private void SaveFailed(Exception ex)
-    {
-        Log.Info("Screenshot save or candel error.");
-        Log.Warning($"Screenshot not saved: {ex.Message}");
-    }
-
     private void StartSave()
     {
         var picture = screenImage ?? throw new InvalidOperationException("no screenshot has been taken yet");
         // The name is the time of the choice, read here on the main thread like every clock reading.
         var stem = FileStem(CameraSceneSettings.Of(Engine).ProductName, Engine.LocalTime.Now);
         var folder = imageDirectory;
-        var files = Engine.Files;
+        var engine = Engine;
+        var what = "saving screenshot " + stem;
         // Counted as work in flight, so a clock that must not depend on wall time waits for the file.
-        var ticket = Engine.Work.Begin("saving screenshot " + stem);
-        _saving = Task.Run(() => Write(files, folder, stem, picture));
-        _saving.ContinueWith(_ => ticket.End(), TaskScheduler.Default);
-        StartRoutine(FinishSave(_saving));
+        var ticket = engine.Work.Begin(what);
+        var writing = Task.Run(() => Write(engine.Files, folder, stem, picture));
+        // The outcome goes to the main thread's queue, not to a routine: a scene switched meanwhile
+        // takes this component with it, and the host must still hear that the picture was kept.
+        var handedOver = writing.ContinueWith(done =>
+        {
+            engine.MainThread.Post(() => Saved(engine, done));
+            ticket.End();
+        }, TaskScheduler.Default);
+        _saving = handedOver;
+        engine.Work.FinishBeforeQuit(handedOver, what);
     }
 
-    private IEnumerator FinishSave(Task<string> saving)
+    private void Saved(GameEngine engine, Task<string> writing)
     {
-        do yield return null;
-        while (!saving.IsCompleted);
+        if (IsDestroyed)
+        {
+            if (writing.IsCompletedSuccessfully) HostProtocol.OnTakeScreenshotComplete.Call(engine);
+            else SaveFailed(engine.Log, writing.Exception?.InnerException);
+            return;
+        }
         _saving = null;
         try
         {
-            imagePath = saving.GetAwaiter().GetResult();
+            imagePath = writing.GetAwaiter().GetResult();
             ClosePreview();
         }
         catch (Exception ex)
         {
-            SaveFailed(ex);
+            SaveFailed(Log, ex);
         }
+        while (_saving is null && _afterSaving.TryDequeue(out var next)) next();
     }
 
-    protected override void OnDestroy()
+    private static void SaveFailed(Logger log, Exception? ex)
     {
-        // A picture being written is finished by its worker; only the preview it would close is gone.
-        _saving = null;
+        log.Info("Screenshot save or candel error.");
+        log.Warning($"Screenshot not saved: {ex?.Message}");
     }
 
     private static string Write(FileService files, string folder, string stem, Picture picture)
     {
         var bytes = PngEncoder.Encode(picture);
         // Two saves in the same second share a name; the first picture is kept and the next gets a number.
-        for (var n = 1; n <= MaxSameSecond; n++)
-        {
-            var path = Path.Combine(folder, FileName(stem, n));
-            if (files.TryCreateFile(path, bytes)) return path;
-        }
-        throw new IOException($"{MaxSameSecond} pictures named \"{stem}\" are already in \"{folder}\"");
+        return files.CreateNewFile(folder, Enumerable.Range(1, MaxSameSecond).Select(n => FileName(stem, n)), bytes)
+            ?? throw new IOException($"{MaxSameSecond} pictures named \"{stem}\" are already in \"{folder}\"");
     }
 
     /// <summary>"{product}_{yyyy-MM-dd_HH-mm-ss}", the name of a picture saved at <paramref name="at"/> without its ending.</summary>

@@ -20,6 +20,7 @@ public sealed class ChatBot : Component, ICommandReceiver
         "You are a friendly and helpful frog in a kids app created by Puddlewick. Your purpose is to assist children with homework, tell engaging stories, and suggest fun games. Respond in a brief and humorous manner. Ensure your responses are age-appropriate, positive, and safe for children. You will always be brief so that your response isn't tedious to read and is easy to understand.";
 
     private const int MaxErrorLogLength = 2000;
+    [Secret]
     private string? _lastToken;
 
     public const string ErrorMessage =
@@ -163,11 +164,7 @@ public sealed class ChatBot : Component, ICommandReceiver
     private void OnResponseError(HttpException exception)
     {
         // An error body is the service's text: it may be huge and may echo the request, token included.
-        var text = exception.ToString();
-        if (!string.IsNullOrEmpty(_lastToken))
-        {
-            text = text.Replace(_lastToken, UserInput.MaskedToken, StringComparison.Ordinal);
-        }
+        var text = UserInput.MaskTokenIn(exception.ToString(), _lastToken);
         Log.Info(string.Format("Response error: {0}", LogText.Cut(text, MaxErrorLogLength)));
         OnChatError(ErrorMessage);
     }

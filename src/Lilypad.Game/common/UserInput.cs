@@ -1,6 +1,9 @@
+using System.Globalization;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
 using Lilypad.Engine.Json;
 
 namespace Lilypad.Game.Common;
@@ -10,9 +13,10 @@ namespace Lilypad.Game.Common;
 /// chat service. Keys are the field names; unknown keys are ignored, a missing key leaves its field
 /// empty, a value that is not a string is treated as missing.
 /// </summary>
-public sealed class UserInput
+public sealed partial class UserInput
 {
     public string? text;
+    [Lilypad.Engine.Secret]
     public string? access_token;
     public string? profile_id;
 
@@ -45,6 +49,49 @@ public sealed class UserInput
             return $"(not JSON, {payload.Length} characters)";
         }
     }
+
+    /// <summary>
+    /// <paramref name="text"/> with <paramref name="token"/> masked wherever it stands, also as a JSON
+    /// string writes it ("\u002B", "\/") or a form or address does ("%2B", "%2b"): a service that
+    /// echoes the request may have escaped it either way, or mixed the two.
+    /// </summary>
+    public static string MaskTokenIn(string text, string? token)
+    {
+        if (string.IsNullOrEmpty(token) || string.IsNullOrEmpty(text)) return text;
+        var pattern = new StringBuilder();
+        foreach (var c in token)
+        {
+            pattern.Append("(?:").Append(Regex.Escape(c.ToString()));
+            pattern.Append(@"|\\u(?i:").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture)).Append(')');
+            if (c is '/' or '"' or '\\') pattern.Append(@"|\\").Append(Regex.Escape(c.ToString()));
+            if (c == ' ') pattern.Append(@"|\+");
+            if (!char.IsSurrogate(c))
+            {
+                pattern.Append("|(?i:");
+                foreach (var b in Encoding.UTF8.GetBytes(c.ToString())) pattern.Append('%').Append(b.ToString("x2", CultureInfo.InvariantCulture));
+                pattern.Append(')');
+            }
+            pattern.Append(')');
+        }
+        try
+        {
+            return Regex.Replace(text, pattern.ToString(), MaskedToken, RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
+        }
+        catch (RegexMatchTimeoutException)
+        {
+            return $"({text.Length} characters, not shown: the token could not be looked for in time)";
+        }
+    }
+
+    /// <summary>
+    /// Text typed or echoed without knowing which token it may hold: every value given to an
+    /// "access_token" key (JSON, escaped JSON or key=value) and every "Bearer" credential is masked.
+    /// </summary>
+    public static string MaskTokenLike(string text) =>
+        TokenLike().Replace(text, m => m.Groups["lead"].Value + MaskedToken);
+
+    [GeneratedRegex(@"(?<lead>access_token(?:\\?"")?\s*[:=]\s*(?:\\?"")?|\bbearer\s+)[^""\\\s,;&}\]]+", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+    private static partial Regex TokenLike();
 
     private static readonly JsonSerializerOptions LogJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 

@@ -6,9 +6,12 @@ namespace Lilypad.Game.DevAids;
 
 /// <summary>
 /// A follow camera for the platformer character: it glides to a point <see cref="distance"/> behind
-/// and <see cref="pitch"/> degrees above <see cref="target"/>'s head, seen from <see cref="yaw"/>, looks at the head, never ends up inside a wall (a sphere cast
-/// from the head pulls it in front of whatever lies between), and turns about the character when a drag
-/// that did not start on an on-screen control moves sideways, or with Q and E.
+/// and <see cref="pitch"/> degrees above <see cref="target"/>'s head, seen from <see cref="yaw"/>, looks
+/// towards the head along that yaw and pitch, never ends up inside a wall (a sphere cast from the head
+/// pulls it in front of whatever lies between), and turns about the character when a drag that did
+/// not start on an on-screen control moves sideways, or with Q and E. Stick directions follow the
+/// camera, so its yaw changes only when the person turns it, and a wall close behind the character
+/// raises its view gradually, to <see cref="maxPitch"/> at most.
 /// </summary>
 public sealed class ThirdPersonCamera : Component
 {
@@ -21,23 +24,38 @@ public sealed class ThirdPersonCamera : Component
     public float degreesPerPixel = 0.3f;
     public float keyTurnSpeed = 90f;
     public float wallMargin = 0.25f;
+    /// <summary>The highest the view rises to see over a wall behind the character; well short of straight down, where yaw has no meaning.</summary>
+    public float maxPitch = 60f;
+    /// <summary>How fast, in degrees a second, the view rises over a wall or sinks back.</summary>
+    public float pitchSpeed = 90f;
     public int collisionLayers = LayerMask.AllLayers;
 
     private Vec3 _velocity;
     private bool _dragging;
     private bool _placed;
+    private float _viewPitch;
 
     protected override void LateUpdate()
     {
         if (!target.Exists()) return;
         Turn();
         var head = target!.Position + new Vec3(0, lookHeight, 0);
-        var wanted = ClearView(head);
-        var p = _placed ? Vec3.SmoothDamp(Transform.Position, wanted, ref _velocity, smoothTime, Time.DeltaTime) : wanted;
+        float clear = ClearPitch(head);
+        _viewPitch = _placed ? MathUtil.MoveTowards(_viewPitch, clear, pitchSpeed * Time.DeltaTime) : clear;
+        var view = Quat.Euler(_viewPitch, yaw, 0);
+        var wanted = KeepOutOfWalls(head, head + view * new Vec3(0, 0, -distance));
+        // Pushed in close, the camera follows more tightly: the same lag would throw the frog off the picture.
+        float room = Math.Clamp(Vec3.Distance(head, wanted) / distance, 0f, 1f);
+        var p = _placed ? Vec3.SmoothDamp(Transform.Position, wanted, ref _velocity, Math.Max(0.02f, smoothTime * room), Time.DeltaTime) : wanted;
         _placed = true;
         // The glide may cut a corner the cast allowed at either end; it never passes behind a wall.
         Transform.Position = KeepOutOfWalls(head, p);
-        Transform.LookAt(head);
+        // With room to spare it looks at the head. Pushed in by a wall it looks along its own view
+        // instead: looking at a head it is close to would swing its yaw with every small step, and
+        // with it the directions of the stick. In between it blends, so the picture never jumps.
+        var toHead = head - Transform.Position;
+        var look = toHead.Length > 1e-3f ? Quat.LookRotation(toHead) : view;
+        Transform.Rotation = Quat.Slerp(view, look, MathUtil.Clamp01((room - 0.5f) / 0.4f));
     }
 
     /// <summary>Puts the camera where it belongs at once (after a teleport of the character).</summary>
@@ -69,19 +87,20 @@ public sealed class ThirdPersonCamera : Component
         yaw = MathUtil.Repeat(yaw, 360f);
     }
 
-    // Behind the character at the set pitch; when a wall stands close behind it, from higher up
-    // instead, looking down over the wall, so the camera never ends up inside the frog.
-    private Vec3 ClearView(Vec3 head)
+    // The set pitch; when a wall stands close behind the character, a higher one looking down over
+    // the wall (the lowest that sees far enough, else the one that sees farthest), so the camera does
+    // not end up inside the frog.
+    private float ClearPitch(Vec3 head)
     {
-        Vec3 best = head;
-        float bestReach = -1;
-        foreach (float p in (ReadOnlySpan<float>)[pitch, 45f, 70f, 89f])
+        float low = Math.Min(pitch, maxPitch);
+        float best = low, bestReach = -1;
+        for (int i = 0; i <= 4; i++)
         {
-            var wanted = head + Quat.Euler(Math.Max(p, pitch), yaw, 0) * new Vec3(0, 0, -distance);
-            var kept = KeepOutOfWalls(head, wanted);
-            float reach = Vec3.Distance(head, kept);
-            if (reach >= distance * 0.6f) return kept;
-            if (reach > bestReach) { best = kept; bestReach = reach; }
+            float p = low + (maxPitch - low) * i / 4f;
+            var wanted = head + Quat.Euler(p, yaw, 0) * new Vec3(0, 0, -distance);
+            float reach = Vec3.Distance(head, KeepOutOfWalls(head, wanted));
+            if (reach >= distance * 0.6f) return p;
+            if (reach > bestReach + 0.05f) { best = p; bestReach = reach; }
         }
         return best;
     }

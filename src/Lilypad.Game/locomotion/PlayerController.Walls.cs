@@ -297,13 +297,9 @@ public sealed partial class PlayerController
     {
         var w = wallJumping;
         var input = Engine.Input;
+        // The axes as they are, as the running input is not: each is at most 1, so the steering stays
+        // bounded, and a keyboard diagonal steers as strongly as a full stick would.
         float ax = input.GetAxis("Horizontal"), ay = input.GetAxis("Vertical");
-        float length = MathF.Sqrt(ax * ax + ay * ay);
-        if (length > 1)
-        {
-            ax /= length;
-            ay /= length;
-        }
         var cam = playerCamera.Exists() ? playerCamera!.Transform : Transform;
         wallJumpDirection += cam.Right * (ax * w.overallMovementSpeed * 0.125f) + cam.Forward * (ay * w.overallMovementSpeed * 0.125f);
 

@@ -79,6 +79,8 @@ public sealed partial class PlayerController : Component, ICharacterMoverHitHand
     {
         _mover = GetComponent<CharacterMover>();
         _body = GetComponent<RigidBody>();
+        // From the first fixed step on, which comes before the first update refreshes it.
+        if (_mover is not null) _mover.SlopeLimit = slopeLimit;
     }
 
     protected override void Start() => StartUp();
@@ -278,6 +280,8 @@ public sealed partial class PlayerController : Component, ICharacterMoverHitHand
         maxFallingSpeed2 = jumping.maxFallingSpeed;
         RefreshWallCopies();
         RefreshFeetPoint();
+        // The mover would otherwise walk up anything to its own 45°, where the controller slides.
+        if (_mover is not null) _mover.SlopeLimit = slopeLimit;
     }
 
     private void RefreshFeetPoint()

@@ -45,10 +45,8 @@ public class FrontEndModelTests
         Assert.Equal("", bar.Text);
     }
 
-    [Theory]
-    [InlineData("Dance", "unknown command \"Dance\"")]
-    [InlineData("OnSaveOrCancelBtnClick yes", "command \"OnSaveOrCancelBtnClick\" takes an integer")]
-    public void A_command_the_bridge_does_not_take_is_refused_in_the_bar(string typed, string problem)
+    /// <summary>Types <paramref name="typed"/> into an open bar on a fresh engine and submits it.</summary>
+    private static (CommandBar Bar, LogCapture Log, Message? Sent) Submit(string typed)
     {
         var engine = new GameEngine(new ManualClock());
         var log = new LogCapture();
@@ -56,7 +54,16 @@ public class FrontEndModelTests
         var bar = new CommandBar();
         bar.Show();
         bar.Type(typed);
-        Assert.Null(bar.Submit(engine));
+        return (bar, log, bar.Submit(engine));
+    }
+
+    [Theory]
+    [InlineData("Dance", "unknown command \"Dance\"")]
+    [InlineData("OnSaveOrCancelBtnClick yes", "command \"OnSaveOrCancelBtnClick\" takes an integer")]
+    public void A_command_the_bridge_does_not_take_is_refused_in_the_bar(string typed, string problem)
+    {
+        var (bar, log, sent) = Submit(typed);
+        Assert.Null(sent);
         Assert.Equal(problem, bar.Problem);
         Assert.Contains("Command bar: " + problem, log.Texts);
         bar.Show();
@@ -84,16 +91,26 @@ public class FrontEndModelTests
     [Fact]
     public void A_chat_command_typed_into_the_bar_is_logged_without_its_token()
     {
-        var engine = new GameEngine(new ManualClock());
-        var log = new LogCapture();
-        engine.Log.AddSink(log);
-        var bar = new CommandBar();
-        bar.Show();
-        bar.Type("VoiceInput {\"text\":\"hi\",\"access_token\":\"sekrit-42\",\"profile_id\":\"p\"}");
-        var sent = bar.Submit(engine);
+        var (_, log, sent) = Submit("VoiceInput {\"text\":\"hi\",\"access_token\":\"sekrit-42\",\"profile_id\":\"p\"}");
         Assert.Contains("sekrit-42", sent!.Text);   // the command itself carries the token on
         Assert.Single(log.Texts, t => t.StartsWith("Command bar: VoiceInput "));
         Assert.DoesNotContain(log.Texts, t => t.Contains("sekrit-42"));
+    }
+
+    [Theory]
+    [InlineData("InitChatBot{\"access_token\":\"sekrit-42\"}")]
+    [InlineData("VoiceInput{\"text\":\"hi\",\"access_token\":\"sekrit-42\",\"profile_id\":\"p\"}")]
+    [InlineData("InitChatBot{access_token:sekrit-42}")]
+    [InlineData("InitChatBot{\\\"access_token\\\"=sekrit-42}")]
+    public void A_mistyped_chat_command_is_refused_without_showing_its_token(string typed)
+    {
+        var (bar, log, sent) = Submit(typed);
+        Assert.Null(sent);
+        Assert.StartsWith("unknown command", bar.Problem);
+        Assert.Contains("*****", bar.Problem);
+        Assert.DoesNotContain("sekrit", bar.Problem);
+        Assert.Contains(log.Texts, t => t.StartsWith("Command bar: unknown command"));
+        Assert.DoesNotContain(log.Texts, t => t.Contains("sekrit"));
     }
 
     [Fact]

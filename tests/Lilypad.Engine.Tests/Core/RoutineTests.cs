@@ -26,6 +26,29 @@ public class RoutineTests
         Assert.Equal(started + 1, r.Steps[1].frame);
     }
 
+    /// <summary>
+    /// A single-precision 0.1 is a little more than 0.1 once widened, by more than the frame sums
+    /// are off: the wait must still end on the frame whose time reaches the seconds as written.
+    /// </summary>
+    [Theory]
+    [InlineData(0.1f, 6)]
+    [InlineData(0.5f, 30)]
+    [InlineData(0.8f, 48)]
+    [InlineData(1f, 60)]
+    [InlineData(2.3f, 138)]
+    public void TimedWaitsAtSixtyFramesASecondTakeTheirExactFrameCount(float seconds, int frames)
+    {
+        var r = MakeRunner(out var engine);
+        long gameDone = -1, realDone = -1;
+        IEnumerator Game() { yield return new WaitSeconds(seconds); gameDone = engine.Time.FrameCount; }
+        IEnumerator Real() { yield return new WaitRealSeconds(seconds); realDone = engine.Time.FrameCount; }
+        var start = engine.Time.FrameCount;
+        r.Run(Game()); r.Run(Real());
+        engine.StepFrames(frames + 5);
+        Assert.Equal(frames, gameDone - start);
+        Assert.Equal(frames, realDone - start);
+    }
+
     [Fact]
     public void WaitSecondsCountsScaledGameTimeAndRealSecondsIgnoreTheScale()
     {

@@ -47,7 +47,8 @@ public sealed class RippleTests
         var ripples = group.ToArray();
         Assert.True(game.StepUntil(() => ripples.All(r => !r.Exists() || Finished(r!)), 600));
         var lastDone = game.Engine.Time.UnscaledTimeExact;
-        Assert.Same(group, water._ripples);
+        // The controller removes a ripple only once it has played out, and begins the next group only
+        // when all three are gone; the check that sees the last one finish may come on that very frame.
         Assert.True(game.StepUntil(() => !ReferenceEquals(group, water._ripples), 60));
         var waited = game.Engine.Time.UnscaledTimeExact - lastDone;
         Assert.InRange(waited, 0, WaterRippleController.CheckInterval + 1 / 60.0 + 1e-6);

@@ -106,20 +106,64 @@ public sealed class ScreenshotControllerTests
     }
 
     [Fact]
-    public void While_a_picture_is_being_written_further_choices_and_captures_are_ignored()
+    public void Choices_and_captures_made_while_a_picture_is_written_are_carried_out_in_order_afterwards()
+    {
+        using var ar = Game();
+        Capture(ar);
+        var mark = ar.Game.HostMethods.Count;
+        ar.Game.Send("OnSaveOrCancelBtnClick", 0);
+        ar.Game.Send("OnSaveOrCancelBtnClick", 0); // the same capture kept once more
+        ar.Game.Send("OnSaveOrCancelBtnClick", 1);
+        ar.Game.Send("TakeScreenshot");
+        Assert.Equal(mark, ar.Game.HostMethods.Count); // all of it waits for the first file
+        ar.Game.Step(3);
+
+        Assert.Equal(
+            new[] { "Lilypad_2026-03-07_14-05-09.png", "Lilypad_2026-03-07_14-05-09_2.png" },
+            Directory.GetFiles(ar.Screenshots.imageDirectory).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(
+            new[] { "onTakeScreenshotComplete", "onTakeScreenshotComplete", "onTakeScreenshotComplete", "onTakingScreenshot" },
+            ar.Game.HostMethods.Skip(mark).Where(m => m.Contains("Screenshot", StringComparison.Ordinal)));
+        Assert.True(ar.Object(Names.Preview).ActiveSelf); // the last capture waits for its own choice
+        Assert.False(ar.Object(Names.ScreenspaceUI).ActiveSelf);
+    }
+
+    [Fact]
+    public void A_scene_switched_before_the_file_is_written_still_tells_the_host_it_was_kept()
+    {
+        using var ar = Game();
+        Capture(ar);
+        var folder = ar.Screenshots.imageDirectory;
+        ar.Game.Send("OnSaveOrCancelBtnClick", 0);
+        ar.Game.Send("GoToHomeScene");
+        ar.Game.Step(3);
+        Assert.Equal("HomeScene", ar.Game.ActiveScene);
+        Assert.Single(Directory.GetFiles(folder));
+        Assert.Equal(1, ar.Game.Host.Count("onTakeScreenshotComplete"));
+    }
+
+    [Fact]
+    public void Quitting_while_a_picture_is_written_waits_for_the_file_and_tells_the_host()
+    {
+        using var ar = Game();
+        Capture(ar);
+        var folder = ar.Screenshots.imageDirectory;
+        ar.Game.Send("OnSaveOrCancelBtnClick", 0);
+        ar.Engine.Quit();
+        Assert.Equal((1080, 2340), PngSize(Path.Combine(folder, "Lilypad_2026-03-07_14-05-09.png")));
+        Assert.Equal("onTakeScreenshotComplete", ar.Game.HostMethods[^1]);
+        Assert.DoesNotContain(ar.Game.Log.Texts, t => t.StartsWith("Quitting without", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Quitting_gives_up_on_a_write_after_its_bound_and_says_so()
     {
         using var ar = Game();
         Capture(ar);
         ar.Game.Send("OnSaveOrCancelBtnClick", 0);
-        var taking = ar.Game.Host.Count("onTakingScreenshot");
-        ar.Game.Send("OnSaveOrCancelBtnClick", 0);
-        ar.Game.Send("OnSaveOrCancelBtnClick", 1);
-        ar.Game.Send("TakeScreenshot");
-        ar.Game.Step(2);
-        Assert.Single(Directory.GetFiles(ar.Screenshots.imageDirectory));
-        Assert.Equal(1, ar.Game.Host.Count("onTakeScreenshotComplete"));
-        Assert.Equal(taking, ar.Game.Host.Count("onTakingScreenshot"));
-        Assert.True(ar.Object(Names.ScreenspaceUI).ActiveSelf);
+        ar.Engine.QuitWait = TimeSpan.Zero;
+        ar.Engine.Quit();
+        Assert.Contains("Quitting without waiting longer than 0 s for saving screenshot Lilypad_2026-03-07_14-05-09: it is lost.", ar.Game.Log.Texts);
     }
 
     [Fact]

@@ -98,6 +98,26 @@ public class ChatOutcomeTests
         Assert.InRange(logged.Length, 2000, 2100);
     }
 
+    /// <summary>A service that echoes the request as JSON or as a form escapes the token's "+", "/" and the like.</summary>
+    [Theory]
+    [InlineData("{\"echo\":\"ab\\u002Bcd\\/ef\\u0026g\"}")]
+    [InlineData("{\"echo\":\"ab\\u002bcd\\u002Fef&g\"}")]
+    [InlineData("access_token=ab%2Bcd%2Fef%26g")]
+    [InlineData("access_token=ab%2bcd%2fef%26g")]
+    [InlineData("{\"echo\":\"ab+cd/ef&g\"}")]
+    public void AnErrorAnswerEchoingTheTokenEscapedOrPercentEncodedIsLoggedMasked(string body)
+    {
+        const string token = "ab+cd/ef&g";
+        using var server = new TestHttpServer(new ServerAction.Reply(400, body));
+        var rig = new ChatRig(server.BaseUrl);
+        using var _ = rig;
+        rig.Bot.ProcessInput(ChatRig.Input("hi", token));
+        rig.StepUntilCallbacks(1);
+        var logged = Assert.Single(rig.Log.Texts, t => t.StartsWith("Response error: "));
+        Assert.Contains("*****", logged);
+        Assert.DoesNotContain("cd", logged);
+    }
+
     [Fact]
     public void AReplyWithoutWordsIsSaidAsNothingWithAWarning()
     {

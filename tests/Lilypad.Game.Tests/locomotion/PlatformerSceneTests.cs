@@ -41,9 +41,16 @@ public sealed class PlatformerSceneTests
         Assert.Equal(degrees, MathF.Acos(hit.Normal.Y) * MathUtil.Rad2Deg, 1);
     }
 
+    /// <summary>
+    /// Above the controller's slope limit (25°) the character mover must not walk up by itself: the
+    /// frog slides back well below the shelf, not a little short of it.
+    /// </summary>
     [Theory]
     [InlineData(15f, true)]
+    [InlineData(24f, true)]
     [InlineData(26f, false)]
+    [InlineData(35f, false)]
+    [InlineData(50f, false)]
     public void RunningStraightUpARampReachesTheShelfOnlyBelowTheSlopeLimit(float degrees, bool reaches)
     {
         using var game = Start();
@@ -58,7 +65,42 @@ public sealed class PlatformerSceneTests
             game.Step();
             top = Math.Max(top, player.Position.Y);
         }
-        Assert.Equal(reaches, top > PlatformerLevel.ShelfHeight - 0.05f);
+        if (reaches) Assert.True(top > PlatformerLevel.ShelfHeight - 0.05f, $"climbed to {top}");
+        else Assert.True(top < PlatformerLevel.ShelfHeight / 2, $"climbed to {top} of {PlatformerLevel.ShelfHeight}");
+    }
+
+    /// <summary>
+    /// Between the two climbing walls the follow camera is pushed in by the far wall. Its view must
+    /// stay steady (stick directions follow it): holding "right" runs the frog right, not in circles.
+    /// </summary>
+    [Fact]
+    public void InTheWallJumpGapTheCameraStaysSteadyAndHoldingRightRunsRight()
+    {
+        using var game = Start();
+        var player = game.Engine.Find("Player")!.Transform;
+        var camera = game.Engine.Find("Main Camera")!.Transform;
+        player.SceneObject.GetComponent<CharacterMover>()!.Teleport(new Vec3(5.4f, 0.02f, -13f));
+        game.Engine.FindFirst<Lilypad.Game.DevAids.ThirdPersonCamera>()!.Snap();
+        game.Step(30);
+        game.Engine.Input.SetAxis("Horizontal", 1);
+        game.Engine.Input.SetAxis("Vertical", 0);
+        var previous = camera.EulerAngles;
+        var trace = new List<string>();
+        for (int f = 0; f < 50; f++)
+        {
+            game.Step();
+            var e = camera.EulerAngles;
+            trace.Add($"{f}: cam pitch {e.X:0.0} yaw {e.Y:0.0}, frog yaw {player.EulerAngles.Y:0.0} at {player.Position}");
+            float pitch = e.X > 180 ? e.X - 360 : e.X;
+            Assert.True(pitch <= 60f, string.Join("\n", trace));
+            Assert.True(MathF.Abs(Mathf(e.Y - previous.Y)) < 2f, string.Join("\n", trace));
+            Assert.True(MathF.Abs(Mathf(e.X - previous.X)) < 3f, string.Join("\n", trace));
+            if (f >= 15) Assert.True(MathF.Abs(player.EulerAngles.Y - 90f) < 15f, string.Join("\n", trace));
+            previous = e;
+        }
+        Assert.True(player.Position.X > 7f, string.Join("\n", trace));
+
+        static float Mathf(float degrees) => MathUtil.Repeat(degrees + 180f, 360f) - 180f;
     }
 
     [Fact]

@@ -111,6 +111,34 @@ public sealed class WallJumpTests
         Assert.True(MathF.Abs(rig.Get<Vec3>("wallJumpDirection").Z) < 6f);
     }
 
+    /// <summary>
+    /// The flight is steered by the named axes as they are: a keyboard diagonal steers √2 as strongly
+    /// as one key (each axis is at most 1, so the steering stays bounded).
+    /// </summary>
+    [Fact]
+    public void TheFlightIsSteeredByTheAxesAsTheyAreSoADiagonalIsNotWeakened()
+    {
+        Vec3 SteeredBy(float horizontal, float vertical)
+        {
+            var rig = Clinging();
+            rig.Step(25);
+            rig.TapJump();
+            rig.Stick(0, 0);
+            rig.Step(12); // contact-free long enough to be steered
+            Assert.True(rig.Get<bool>("inMidAirFromWallJump"));
+            rig.Stick(horizontal, vertical);
+            rig.Step(3);
+            var d = rig.Get<Vec3>("wallJumpDirection");
+            return new Vec3(d.X, 0, d.Z);
+        }
+        var none = SteeredBy(0, 0);
+        var side = SteeredBy(1, 0) - none;
+        var diagonal = SteeredBy(1, 1) - none;
+        Assert.True(side.Length > 0.1f, $"{side}");
+        // Over a few steps the flight's own corrections (which follow the direction) shade it a little.
+        Assert.InRange(diagonal.Length / side.Length, 1.3f, 1.5f);
+    }
+
     [Fact]
     public void ADoubleJumpDuringTheFlightEndsIt()
     {

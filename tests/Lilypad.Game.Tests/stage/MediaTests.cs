@@ -143,6 +143,34 @@ public class MediaTests : IClassFixture<MediaFixture>
         Assert.Equal(new[] { "onVideoPlaybackStarted", "onVideoPlaybackEnd" }, methods);
     }
 
+    /// <summary>
+    /// With a clock that stands for game time alone (as under --clock manual), a video runs by game
+    /// time: the 3 s clip ends 180 frames at 60 Hz after it started, however fast the frames are
+    /// asked for, and its playback time is the frames' time.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void Under_a_game_time_clock_a_video_ends_on_the_same_frame_however_fast_frames_come(int millisecondsBetweenFrames)
+    {
+        using var w = World();
+        w.Engine.WorkWait = TimeSpan.FromSeconds(20);
+        w.Game.Send("ConvoPlayVideo", _media.Url("/clip.mp4"));
+        Assert.True(w.Game.StepUntil(() => w.Host.Count("onVideoPlaybackStarted") > 0, 5), "the video did not start within 5 frames");
+        var started = w.Engine.Time.FrameCount;
+        var player = w.Engine.FindFirst<VideoPlayer>()!;
+        var times = new List<double>();
+        while (w.Host.Count("onVideoPlaybackEnd") == 0 && w.Engine.Time.FrameCount - started < 400)
+        {
+            if (w.Engine.Time.FrameCount - started is 30 or 90) times.Add(player.PlaybackTime);
+            w.Game.Step();
+            if (millisecondsBetweenFrames > 0) Thread.Sleep(millisecondsBetweenFrames);
+        }
+        Assert.Equal(180, w.Engine.Time.FrameCount - started);
+        Assert.Equal([0.5, 1.5], times.Select(t => Math.Round(t, 6)));
+        Assert.DoesNotContain(w.Log.Lines, l => l.Level == LogLevel.Warning);
+    }
+
     [Fact]
     public void A_bad_video_address_is_reported_as_a_playback_error()
     {
