@@ -21,7 +21,7 @@ trap 'rm -rf "$WORK"' EXIT
 # events as the mouth shapes): the same code that speaks every line of the desktop companion.
 APP="$WORK/app"
 dotnet build src/Lilypad.App/Lilypad.App.csproj -c Release -o "$APP" -v q -nologo >&2
-dotnet "$APP/Lilypad.App.dll" --say "$LINE" --out "$WORK" >&2
+dotnet "$APP/Lilypad.App.dll" --say "$LINE" --out "$WORK" --voice espeak >&2
 cp "$WORK/say.wav" "$OUT/frog-hello.wav"
 cp "$WORK/say.txt" "$OUT/frog-hello.txt"
 

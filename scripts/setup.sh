@@ -3,7 +3,7 @@
 # Idempotent: does nothing when everything is already there.
 set -euo pipefail
 PACKAGES=(xvfb xauth x11-utils xdotool pulseaudio pulseaudio-utils ffmpeg espeak-ng libespeak-ng1 sox
-          pocketsphinx pocketsphinx-en-us libpulse0
+          pocketsphinx pocketsphinx-en-us libpulse0 libflite1 flite
           libgl1 libgl1-mesa-dri libglx-mesa0 libegl1 libx11-6 libxrandr2 libxi6 libxcursor1
           libxinerama1 libasound2 fonts-comic-neue)
 missing=()

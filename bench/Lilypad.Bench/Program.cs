@@ -7,9 +7,11 @@ public static class Program
     public static void Main(string[] args)
     {
         // Measurements from a real run rather than micro-benchmarks go by name.
+        // "frog-lag" measures the drawn mouth against the sound heard, in the window; with --trigger,
+        // when the fixed step set each shape on the headless mixer.
         if (args.Length > 0 && args[0] == "frog-lag")
         {
-            Environment.ExitCode = FrogLipSyncLag.Run(args);
+            Environment.ExitCode = args.Contains("--trigger") ? FrogLipSyncLag.Run([.. args.Where(a => a != "--trigger")]) : FrogMouthLag.Run(args);
             return;
         }
         // "stage" measures the stage in the real window; it needs no benchmark harness.

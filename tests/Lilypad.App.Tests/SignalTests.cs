@@ -11,15 +11,15 @@ public sealed class SignalTests
     [InlineData("HUP")]
     public async Task A_signal_ends_the_app_cleanly_and_leaves_nothing_in_its_temporary_folder(string signal)
     {
-        // The companion's private folder holds the line being spoken and the child's recordings;
-        // the runtime keeps its diagnostic pipes beside it.
+        // The companion keeps the lines it speaks in memory, so nothing of the child's is on disk;
+        // the runtime keeps its diagnostic pipes in the temporary folder.
         var temp = Directory.CreateTempSubdirectory("lilypad-signal-").FullName;
         try
         {
             var environment = new Dictionary<string, string?> { ["TMPDIR"] = temp, ["HOME"] = temp };
             using var app = LilypadProcess.StartRaw([.. LilypadProcess.HeadlessManualStdio, "--companion"], environment, workingDirectory: temp);
             app.WaitFor(l => l["ready"] is not null);
-            Assert.Contains(Directory.GetDirectories(temp), d => Path.GetFileName(d).StartsWith("lilypad-voice-", StringComparison.Ordinal));
+            Assert.DoesNotContain(Directory.GetDirectories(temp), d => Path.GetFileName(d).StartsWith("lilypad-voice-", StringComparison.Ordinal));
             using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, app.Process.Id.ToString(CultureInfo.InvariantCulture)]))
             {
                 await kill.WaitForExitAsync();

@@ -15,39 +15,87 @@ namespace Lilypad.Bench.Companion;
 /// </summary>
 public static class CompanionSpeech
 {
-    public static readonly VoiceSettings ChildVoice = new("en-us", 50, 150);
+    public static readonly VoiceSettings ChildVoice = new("en-us", 50, 150, VoiceEngine.Espeak);
 
     public static int Run(string[] args)
     {
-        Synthesis();
-        LipSyncLag();
-        Recognition();
+        var only = args.Length > 1 ? args[1] : null;
+        if (only is null or "synthesis") foreach (var engine in Voices) Synthesis(engine);
+        if (only is null or "intelligibility") Intelligibility.Run(Replies(), Voices);
+        if (only is null or "lag") LipSyncLag();
+        if (only is null or "recognition") Recognition();
         return 0;
     }
 
-    private static IReadOnlyList<string> Replies()
+    private static readonly VoiceEngine[] Voices = [VoiceEngine.Flite, VoiceEngine.Espeak];
+
+    public static IReadOnlyList<string> Replies()
     {
         var content = AssistantContent.BuiltIn;
         return [.. content.Jokes, .. content.Stories.Select(s => s.Text), .. content.Greetings, .. content.Fallbacks];
     }
 
-    private static void Synthesis()
+    /// <summary>
+    /// Synthesis and timing of every reply in-process against the same voice's command-line program
+    /// writing the same WAV (the limit), and how soon each reply's first sentence is ready to play
+    /// (the companion speaks sentence by sentence; the goal is 150 ms from the reply to the first sound).
+    /// </summary>
+    private static void Synthesis(VoiceEngine engine)
     {
         var replies = Replies();
-        _ = SpeechSynthesizer.Synthesize("warm up", new VoiceSettings());
+        var voice = new VoiceSettings(Engine: engine);
+        var name = VoiceSettings.NameOf(engine);
+        _ = SpeechSynthesizer.Synthesize("warm up", voice);
         double audio = 0;
         var events = 0;
         var clock = Stopwatch.StartNew();
         foreach (var reply in replies)
         {
-            var spoken = SpeechSynthesizer.Synthesize(reply, new VoiceSettings());
-            _ = MouthTiming.Write(MouthTiming.Entries(spoken.Phonemes, spoken.Duration));
+            var spoken = SpeechSynthesizer.Synthesize(reply, voice);
+            _ = MouthTiming.Write(MouthTiming.Entries(spoken));
             audio += spoken.Duration;
             events += spoken.Phonemes.Count;
         }
         var seconds = clock.Elapsed.TotalSeconds;
+
+        var firsts = new List<double>();
+        foreach (var reply in replies)
+        {
+            clock.Restart();
+            var line = SpokenLine.Make(DesktopCompanion.Parts(reply)[0], voice);
+            _ = line.ToClip("first");
+            firsts.Add(clock.Elapsed.TotalMilliseconds);
+        }
+        firsts.Sort();
+
+        var cli = CommandLineSeconds(engine, replies);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"synthesis + timing: {replies.Count} replies, {audio:0.0} s of speech, {events} phoneme events in {seconds * 1000:0} ms: {audio / seconds:0}x real time"));
+            $"{name}: synthesis + timing of {replies.Count} replies, {audio:0.0} s of speech, {events} phones in {seconds * 1000:0} ms: {audio / seconds:0}x real time; "
+            + $"its command-line program writing the same WAVs {cli * 1000:0} ms (in-process / CLI time: {seconds / cli:0.00})"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{name}: first part ready (synthesis, timing, clip) median {firsts[firsts.Count / 2]:0.0} ms, max {firsts[^1]:0.0} ms against the 150 ms goal (max / goal: {firsts[^1] / 150:0.00})"));
+    }
+
+    private static double CommandLineSeconds(VoiceEngine engine, IReadOnlyList<string> replies)
+    {
+        var folder = Directory.CreateTempSubdirectory("lilypad-bench-cli-").FullName;
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            foreach (var reply in replies)
+            {
+                var wav = Path.Combine(folder, "reply.wav");
+                string[] args = engine == VoiceEngine.Flite
+                    ? ["flite", "-voice", "slt", "--setf", "int_f0_target_mean=" + VoiceSettings.FliteF0TargetMean.ToString(CultureInfo.InvariantCulture), "-t", reply, "-o", wav]
+                    : ["espeak-ng", "-v", VoiceSettings.DefaultVoice, "-p", VoiceSettings.DefaultPitch.ToString(CultureInfo.InvariantCulture), "-s", VoiceSettings.DefaultRate.ToString(CultureInfo.InvariantCulture), "-w", wav, reply];
+                Intelligibility.RunProgram(args);
+            }
+            return clock.Elapsed.TotalSeconds;
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     private static void LipSyncLag()
@@ -56,9 +104,10 @@ public static class CompanionSpeech
         try
         {
             var reply = "Once upon a time, a tiny frog wanted to see the moon. Every night she hopped a little higher, until one night she saw it shining in the pond right beside her. The end! Ribbit!";
-            var line = SpokenLine.Make(reply, new VoiceSettings(), folder, "reply");
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"lip-sync of a whole spoken reply ({line.Duration:0.0} s):"));
-            FrogLipSyncLag.Run(["frog-lag", line.VoicePath, line.TimingPath, "--lead", MouthTiming.LeadSeconds.ToString(CultureInfo.InvariantCulture)]);
+            var line = SpokenLine.Make(reply, new VoiceSettings());
+            var (voice, timing) = line.WriteTo(folder, "reply");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"lip-sync of a whole spoken reply ({line.Duration:0.0} s), on the headless mixer (the trigger only; `frog-lag` measures the drawn mouth):"));
+            FrogLipSyncLag.Run(["frog-lag", voice, timing, "--lead", MouthTiming.LeadSeconds.ToString(CultureInfo.InvariantCulture)]);
         }
         finally
         {
@@ -114,13 +163,16 @@ public class SynthesisBench
 {
     private const string Reply = "Why are frogs so happy? They eat whatever bugs them! Ribbit!";
 
+    [Params(VoiceEngine.Flite, VoiceEngine.Espeak)]
+    public VoiceEngine Engine { get; set; }
+
     [GlobalSetup]
-    public void Setup() => _ = SpeechSynthesizer.Synthesize("warm up", new VoiceSettings());
+    public void Setup() => _ = SpeechSynthesizer.Synthesize("warm up", new VoiceSettings(Engine: Engine));
 
     [Benchmark]
     public string SpeakReplyWithTiming()
     {
-        var spoken = SpeechSynthesizer.Synthesize(Reply, new VoiceSettings());
-        return MouthTiming.Write(MouthTiming.Entries(spoken.Phonemes, spoken.Duration));
+        var spoken = SpeechSynthesizer.Synthesize(Reply, new VoiceSettings(Engine: Engine));
+        return MouthTiming.Write(MouthTiming.Entries(spoken));
     }
 }

@@ -10,6 +10,7 @@ namespace Lilypad.App.Companion;
 public sealed record CompanionSettings
 {
     public const string VideosDirVariable = "LILYPAD_VIDEOS_DIR";
+    public const string VoiceVariable = "LILYPAD_VOICE";
     public const string VoicePitchVariable = "LILYPAD_VOICE_PITCH";
     public const string VoiceRateVariable = "LILYPAD_VOICE_RATE";
     public const string MicFileVariable = "LILYPAD_MIC_FILE";
@@ -31,7 +32,8 @@ public sealed record CompanionSettings
         {
             Voice = new VoiceSettings(VoiceSettings.DefaultVoice,
                 settings.Integer(SettingsTable.VoicePitch) ?? VoiceSettings.DefaultPitch,
-                settings.Integer(SettingsTable.VoiceRate) ?? VoiceSettings.DefaultRate),
+                settings.Integer(SettingsTable.VoiceRate) ?? VoiceSettings.DefaultRate,
+                VoiceSettings.TryParseEngine(settings.Text(SettingsTable.Voice) ?? "", out var engine) ? engine : VoiceEngine.Flite),
             VideosDir = settings.Text(SettingsTable.VideosDir) ?? DefaultVideosDir(),
             MicFile = mic == null ? null : Path.GetFullPath(mic),
             AccessToken = settings.Text(SettingsTable.AccessToken) ?? "",

@@ -113,7 +113,7 @@ public sealed partial class DesktopCompanion
         if (repeat)
         {
             var line = FrogRepeat(speech, recognizer.Phones(speech));
-            Post(() => Enqueue("(the child's words, in a frog voice)", name => SpokenLine.Save(line.Text, line.Pcm, line.Entries, _folder, name)));
+            Post(() => Enqueue("(the child's words, in a frog voice)", [(() => SpokenLine.From(line.Text, line.Pcm, line.Entries), 0)]));
             return;
         }
         var clock = System.Diagnostics.Stopwatch.StartNew();

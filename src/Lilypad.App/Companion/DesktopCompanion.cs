@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Lilypad.Engine;
+using Lilypad.Engine.Audio;
 using Lilypad.Game.Audio;
 using Lilypad.Game.Bridge;
 using Lilypad.Game.Common;
@@ -43,12 +44,19 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     private readonly GameEngine _engine;
     private readonly CompanionSettings _settings;
     private readonly string? _musicPath;
-    private readonly string _folder;
+    private readonly VoiceSettings _voice;
     private readonly VideoLibrary _videos;
-    private readonly Queue<(string Text, Func<string, SpokenLine> Make)> _pending = new();
+    private readonly Queue<Reply> _pending = new();
+    /// <summary>The text whose sentences are being spoken.</summary>
+    private Reply? _speaking;
     private SpokenLine? _playing;
+    private (SpokenLine Line, AudioClip Clip, string Reply, int Offset)? _prepared;
+    /// <summary>The whole text the playing part belongs to, and where in it the part begins (for the captions).</summary>
+    private string _playingReply = "";
+    private int _playingOffset;
     private double _playingDeadline;
     private bool _preparing;
+    private bool _pumpAfterStep;
     /// <summary>Counts the times the frog was cut short: a line made before then is not spoken.</summary>
     private int _generation;
     private int _lineNumber;
@@ -72,8 +80,8 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
         _settings = settings;
         _musicPath = musicPath;
         _videos = new VideoLibrary(settings.VideosDir);
-        // Only this user can read what the child hears (the folder is made with owner-only rights).
-        _folder = Directory.CreateTempSubdirectory("lilypad-voice-").FullName;
+        _voice = SpeechSynthesizer.Available(settings.Voice, out var fallback);
+        if (fallback != null) engine.Log.Warning("Companion: " + fallback);
         _recognizer = new Lazy<Recognizer?>(CreateRecognizer);
     }
 
@@ -82,11 +90,17 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     public bool LeavePromptVisible { get; private set; }
     /// <summary>A short line for the window (what was heard, what failed); null when there is none to show.</summary>
     public string? Notice { get; private set; }
-    public bool IsSpeaking => _playing != null || _preparing;
+    public bool IsSpeaking => _playing != null || _preparing || _prepared != null;
+    /// <summary>The next line is synthesised and waits for the frog to finish the one it says.</summary>
+    public bool NextLineReady => _prepared != null;
+    /// <summary>The synthesiser the frog speaks with here (flite unless it is missing or espeak was chosen).</summary>
+    public VoiceEngine VoiceInUse => _voice.Engine;
     /// <summary>What the frog is saying now, for the captions; null while it says nothing that has words.</summary>
-    public string? SpokenText => _playing is { } line && line.Text != RepeatLineText ? line.Text : null;
-    /// <summary>How far (0 to 1) the frog is through <see cref="SpokenText"/>.</summary>
-    public double SpokenShare => _playing is { Duration: > 0 } line ? Math.Clamp((Now - _playingSince) / line.Duration, 0, 1) : 0;
+    public string? SpokenText => _playing is { } line && line.Text != RepeatLineText ? _playingReply : null;
+    /// <summary>How far (0 to 1) the frog is through <see cref="SpokenText"/>: the parts before the playing one, and its own share.</summary>
+    public double SpokenShare => _playing is { Duration: > 0 } line && _playingReply.Length > 0
+        ? Math.Clamp((_playingOffset + Math.Clamp((Now - _playingSince) / line.Duration, 0, 1) * line.Text.Length) / _playingReply.Length, 0, 1)
+        : 0;
     /// <summary>The child's last words to the frog, typed or heard, while they are still shown; else null.</summary>
     public string? ChildEcho { get; private set; }
     /// <summary>True when the scene holds a chat bot: only then is there someone to type or talk to.</summary>
@@ -135,7 +149,10 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
         Send(HostProtocol.OnInitializeMusic, new MusicRequest(MusicType.Background, _musicPath, Loop: true));
     }
 
-    /// <summary>Queues a line for the frog to say; lines are spoken one after the other.</summary>
+    /// <summary>
+    /// Queues a text for the frog to say; texts are spoken one after the other, each sentence by
+    /// sentence, so the first sound does not wait for the whole reply to be synthesised.
+    /// </summary>
     public void Speak(string text)
     {
         if (string.IsNullOrWhiteSpace(text))
@@ -149,27 +166,81 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
             text = text[..(cut > MaxLineCharacters / 2 ? cut : MaxLineCharacters)];
             _engine.Log.Warning($"Companion: a line of more than {MaxLineCharacters} characters is cut there");
         }
-        var voice = _settings.Voice;
-        var line = text;
-        Enqueue(line, name => SpokenLine.Make(line, voice, _folder, name));
+        var voice = _voice;
+        var parts = new List<(Func<SpokenLine>, int)>();
+        var at = 0;
+        foreach (var part in Parts(text))
+        {
+            at = Math.Max(0, text.IndexOf(part, at, StringComparison.Ordinal));
+            parts.Add((() => SpokenLine.Make(part, voice), at));
+            at += part.Length;
+        }
+        Enqueue(text, parts);
     }
 
-    private void Enqueue(string text, Func<string, SpokenLine> make)
+    /// <summary>A first sentence longer than this speaks its opening clause on its own: its synthesis is what the first word waits for.</summary>
+    public const int LongFirstSentence = 40;
+
+    /// <summary>
+    /// The parts a text is spoken in, one after the other: its sentences, the first of them split
+    /// after its first comma when it is long, so the first sound comes after a short synthesis.
+    /// </summary>
+    public static IReadOnlyList<string> Parts(string text)
+    {
+        var sentences = Sentences(text).ToList();
+        if (sentences.Count > 0 && sentences[0].Length > LongFirstSentence)
+        {
+            var comma = sentences[0].IndexOf(", ", StringComparison.Ordinal);
+            if (comma > 0 && comma < sentences[0].Length - 2)
+            {
+                var first = sentences[0];
+                sentences[0] = first[(comma + 2)..];
+                sentences.Insert(0, first[..(comma + 1)]);
+            }
+        }
+        return sentences;
+    }
+
+    /// <summary>The sentences of a text, each with its closing marks: the units the frog synthesises and speaks in turn.</summary>
+    public static IReadOnlyList<string> Sentences(string text) =>
+        [.. SentenceEnd().Split(text.Trim()).Where(s => !string.IsNullOrWhiteSpace(s))];
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"(?<=[.!?…]['""”’)]?)\s+")]
+    private static partial System.Text.RegularExpressions.Regex SentenceEnd();
+
+    /// <param name="parts">How to make each part, and where in <paramref name="text"/> it begins.</param>
+    private void Enqueue(string text, IReadOnlyList<(Func<SpokenLine> Make, int Offset)> parts)
     {
         _spokeAnything = true;
         while (_pending.Count >= MaxPendingLines)
         {
-            var (dropped, _) = _pending.Dequeue();
-            _engine.Log.Warning($"Companion: too many lines waiting; \"{dropped}\" is not spoken");
+            var dropped = _pending.Dequeue();
+            _engine.Log.Warning($"Companion: too many lines waiting; \"{dropped.Text}\" is not spoken");
         }
-        _pending.Enqueue((text, make));
+        _pending.Enqueue(new Reply(text, new Queue<(Func<SpokenLine> Make, int Offset)>(parts)));
         Pump();
     }
 
+    /// <summary>
+    /// Hands the prepared line over when the frog is free, and keeps the next one synthesising while
+    /// it speaks, so a line follows the one before without waiting for its synthesis.
+    /// </summary>
     private void Pump()
     {
-        if (_disposed || _preparing || _playing != null || _pending.Count == 0) return;
-        var (text, make) = _pending.Dequeue();
+        if (_disposed) return;
+        if (_playing == null && _prepared is { } ready)
+        {
+            _prepared = null;
+            HandOver(ready.Line, ready.Clip, ready.Reply, ready.Offset);
+        }
+        if (_preparing || _prepared != null) return;
+        if (_speaking is not { Parts.Count: > 0 })
+        {
+            if (_pending.Count == 0) return;
+            _speaking = _pending.Dequeue();
+        }
+        var (make, offset) = _speaking.Parts.Dequeue();
+        var text = _speaking.Text;
         _preparing = true;
         var generation = _generation;
         var name = "line-" + (++_lineNumber).ToString(CultureInfo.InvariantCulture);
@@ -180,8 +251,9 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
         {
             try
             {
-                var line = make(name);
-                _engine.MainThread.Post(() => Ready(line, generation));
+                var line = make();
+                var clip = line.ToClip(name);
+                _engine.MainThread.Post(() => Ready(line, clip, generation, text, offset));
             }
             catch (Exception ex)
             {
@@ -194,26 +266,30 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
         });
     }
 
-    private void Ready(SpokenLine line, int generation)
+    private void Ready(SpokenLine line, AudioClip clip, int generation, string reply, int offset)
     {
         _preparing = false;
-        if (generation != _generation)
-        {
-            line.Delete();
-            Pump();
-            return;
-        }
         if (_disposed) return;
-        if (line.VoicePath.Contains('#', StringComparison.Ordinal) || line.TimingPath.Contains('#', StringComparison.Ordinal))
+        if (generation == _generation) _prepared = (line, clip, reply, offset);
+        Pump();
+    }
+
+    /// <summary>The line goes to the lip-sync player at once, in memory, on the frame it is ready.</summary>
+    private void HandOver(SpokenLine line, AudioClip clip, string reply, int offset)
+    {
+        var speaker = _engine.Find(AndroidNativeBridge.ObjectName)?.GetComponent<ILineSpeaker>();
+        if (speaker == null)
         {
-            Failed(line.Text, new IOException("the voice folder's path holds a \"#\", which the speech payload cannot carry"));
+            _engine.Log.Error($"Companion: could not speak \"{line.Text}\": the scene has no bridge to speak through");
             return;
         }
         _playing = line;
+        _playingReply = reply;
+        _playingOffset = offset;
         _playingSince = Now;
         _playingDeadline = Now + line.Duration + PlaybackGraceSeconds;
         _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Companion says ({line.Duration:0.00} s): {line.Text}"));
-        Send(HostProtocol.DynamicTalk, new TalkRequest(line.VoicePath, line.TimingPath, Mood: 1));
+        speaker.SpeakLine(line.Timing, clip);
     }
 
     private void Failed(string text, Exception ex)
@@ -228,13 +304,14 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     /// <summary>The child began to talk: the frog stops at once and forgets what it was going to say.</summary>
     private void Hush()
     {
-        if (_playing == null && !_preparing && _pending.Count == 0) return;
+        if (!IsSpeaking && _pending.Count == 0) return;
         _generation++;
         _pending.Clear();
+        _speaking = null;
+        _prepared = null;
         if (_playing != null)
         {
             Send(HostProtocol.StopTalking);
-            _playing.Delete();
             _playing = null;
         }
         _engine.Log.Info("Companion: the child talks; the frog stops");
@@ -242,9 +319,10 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
 
     private void LineEnded()
     {
-        _playing?.Delete();
         _playing = null;
-        Pump();
+        // The end is reported from inside the lip-sync player's step, which stops its source once the
+        // callback returns: the next line goes right after that step, still in the same frame.
+        _pumpAfterStep = true;
     }
 
     private void OnHostCall(HostCall call)
@@ -383,7 +461,13 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
 
     void IEngineSystem.AfterStep(GameEngine engine, bool fixedStep)
     {
-        if (fixedStep || _disposed) return;
+        if (_disposed) return;
+        if (_pumpAfterStep)
+        {
+            _pumpAfterStep = false;
+            Pump();
+        }
+        if (fixedStep) return;
         if (_playing != null && Now > _playingDeadline)
         {
             _engine.Log.Warning($"Companion: no onPlaybackEnd for \"{_playing.Text}\"; going on");
@@ -414,6 +498,9 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
 
     void IEngineSystem.Shutdown(GameEngine engine) => Dispose();
 
+    /// <summary>A text to say and the sentences of it still to be synthesised.</summary>
+    private sealed record Reply(string Text, Queue<(Func<SpokenLine> Make, int Offset)> Parts);
+
     public void Dispose()
     {
         if (_disposed) return;
@@ -421,7 +508,5 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
         _engine.Scenes.SceneLoaded -= OnSceneLoaded;
         StopMicrophone();
         if (_recognizer.IsValueCreated) _recognizer.Value?.Dispose();
-        try { Directory.Delete(_folder, recursive: true); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { /* the system's temporary folder is cleaned in time */ }
     }
 }

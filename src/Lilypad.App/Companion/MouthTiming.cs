@@ -19,11 +19,13 @@ public static class MouthTiming
     public const double MinimumEntrySeconds = 0.02;
 
     /// <summary>
-    /// The player shows an entry at the first fixed step (every 20 ms) at or after its time, so each
-    /// shape is written half a step ahead of its sound: it then shows within 10 ms either side of the
-    /// sound instead of up to 20 ms after it.
+    /// How far ahead of its sound each shape is written. The player sets an entry at the first fixed
+    /// step (every 20 ms) at or after its time, and the mouth's fade, counting the frame that takes
+    /// it, is half-way when that frame is drawn: a quarter step ahead puts the drawn mouth a few
+    /// milliseconds after the sound, inside the window people accept (up to 45 ms late, 15 ms
+    /// early) even at the step's and the frame's worst, as frog-lag measures in the window.
     /// </summary>
-    public const double LeadSeconds = MinimumEntrySeconds / 2;
+    public const double LeadSeconds = MinimumEntrySeconds / 4;
 
     /// <summary>
     /// espeak-ng's English phoneme mnemonics (as its phoneme events name them) by the mouth set that
@@ -53,18 +55,33 @@ public static class MouthTiming
         return table;
     }
 
-    /// <summary>The mouth set of one espeak-ng phoneme mnemonic.</summary>
-    public static string SetOf(string phoneme)
+    /// <summary>
+    /// The mouth set of one espeak-ng phoneme mnemonic; null for ";", the palatal mark espeak reports
+    /// as an event of its own inside a word, which shapes no mouth: the sound before it goes on.
+    /// </summary>
+    public static string? SetOf(string phoneme)
     {
+        if (phoneme == ";") return null;
         if (phoneme.Length == 0 || phoneme[0] == '_') return "rest";
         if (SetOfPhoneme.TryGetValue(phoneme, out var set)) return set;
         if (SetOfPhoneme.TryGetValue(phoneme[..1], out set)) return set;
         return "etc";
     }
 
-    /// <summary>The timing entries (set and start in seconds) of a line the synthesiser spoke, <paramref name="duration"/> seconds long.</summary>
-    public static IReadOnlyList<(string Set, double Seconds)> Entries(IReadOnlyList<PhonemeEvent> phonemes, double duration) =>
-        Entries(phonemes.Select(p => (SetOf(p.Name), p.Seconds)), duration);
+    /// <summary>The mouth set of a phone in <paramref name="alphabet"/>'s names; null when it keeps the shape before it.</summary>
+    public static string? SetOf(PhoneAlphabet alphabet, string phone) =>
+        alphabet == PhoneAlphabet.Cmu ? SetOfPhone(phone.ToUpperInvariant()) : SetOf(phone);
+
+    /// <summary>The timing entries (set and start in seconds) of a line the synthesiser spoke, in its own phone names.</summary>
+    public static IReadOnlyList<(string Set, double Seconds)> Entries(SpokenAudio audio)
+    {
+        var sets = new List<(string Set, double Seconds)>(audio.Phonemes.Count);
+        foreach (var phoneme in audio.Phonemes)
+        {
+            if (SetOf(audio.Alphabet, phoneme.Name) is { } set) sets.Add((set, phoneme.Seconds));
+        }
+        return Entries(sets, audio.Duration);
+    }
 
     /// <summary>
     /// The timing entries for mouth sets in the order they are due: an opening rest, one entry per
@@ -94,7 +111,7 @@ public static class MouthTiming
         return raw;
     }
 
-    /// <summary>The mouth set of one of the recogniser's (CMU) phones; silence and noise are rest.</summary>
+    /// <summary>The mouth set of one CMU phone (upper case, as the recogniser and, raised, flite name them); silence and noise are rest.</summary>
     public static string SetOfPhone(string phone) => phone switch
     {
         "M" or "B" or "P" => "MBP",
@@ -105,7 +122,7 @@ public static class MouthTiming
         "UH" or "UW" or "AW" => "U",
         "AA" or "AE" or "AH" or "AY" => "AI",
         "EH" or "EY" or "IH" or "IY" or "ER" or "Y" => "E",
-        "SIL" or "" => "rest",
+        "SIL" or "PAU" or "" => "rest",
         _ when phone[0] is '+' or '<' or '[' => "rest",
         _ => "etc",
     };

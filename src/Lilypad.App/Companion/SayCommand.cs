@@ -13,10 +13,13 @@ public static class SayCommand
         var settings = CompanionSettings.From(options.Settings);
         try
         {
-            var line = SpokenLine.Make(options.Say!, settings.Voice, options.Out!, FileName);
-            var entries = File.ReadLines(line.TimingPath).Count(l => l.StartsWith("P,", StringComparison.Ordinal));
+            var voice = SpeechSynthesizer.Available(settings.Voice, out var fallback);
+            if (fallback != null) stderr.WriteLine("say: " + fallback);
+            var line = SpokenLine.Make(options.Say!, voice);
+            var (voicePath, timingPath) = line.WriteTo(options.Out!, FileName);
+            var entries = line.Timing.Split('\n').Count(l => l.StartsWith("P,", StringComparison.Ordinal));
             stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"say: wrote {line.VoicePath} ({line.Duration:0.000} s) and {line.TimingPath} ({entries} mouth shapes)"));
+                $"say: wrote {voicePath} ({line.Duration:0.000} s, {VoiceSettings.NameOf(voice.Engine)}) and {timingPath} ({entries} mouth shapes)"));
             return 0;
         }
         catch (Exception ex) when (ex is SpeechSynthesisException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -4,33 +4,99 @@ using Lilypad.App.Companion.Native;
 
 namespace Lilypad.App.Companion;
 
-/// <summary>One phoneme as the synthesiser reported it: its mnemonic and where in the audio it begins.</summary>
+/// <summary>One phoneme as the synthesiser reported it: its name and where in the audio it begins.</summary>
 public readonly record struct PhonemeEvent(string Name, double Seconds);
 
+/// <summary>Which synthesiser's phoneme names a line's events use.</summary>
+public enum PhoneAlphabet
+{
+    /// <summary>espeak-ng's mnemonics ("a#", "@", "_:").</summary>
+    Espeak,
+    /// <summary>The CMU phone set (flite's lower case, the recogniser's upper case; "pau" and "SIL" are silence).</summary>
+    Cmu,
+}
+
 /// <summary>Synthesised speech: mono 16-bit samples and the phonemes with their audio positions.</summary>
-public sealed record SpokenAudio(short[] Samples, int SampleRate, IReadOnlyList<PhonemeEvent> Phonemes)
+public sealed record SpokenAudio(short[] Samples, int SampleRate, IReadOnlyList<PhonemeEvent> Phonemes, PhoneAlphabet Alphabet = PhoneAlphabet.Espeak)
 {
     public double Duration => (double)Samples.Length / SampleRate;
     public Pcm Pcm => new(Samples, SampleRate);
 }
 
-/// <summary>The voice the frog speaks with: an espeak-ng voice name, pitch (0..99) and rate (words a minute).</summary>
-public sealed record VoiceSettings(string Voice = VoiceSettings.DefaultVoice, int Pitch = VoiceSettings.DefaultPitch, int Rate = VoiceSettings.DefaultRate)
+/// <summary>The synthesiser the frog speaks with.</summary>
+public enum VoiceEngine
+{
+    /// <summary>flite's cmu_us_slt, pitched up to the frog: the clearer voice, used whenever libflite loads.</summary>
+    Flite,
+    /// <summary>espeak-ng: the fallback when libflite is missing, or chosen with --voice espeak.</summary>
+    Espeak,
+}
+
+/// <summary>
+/// The voice the frog speaks with: the synthesiser, and for espeak-ng its voice name, pitch (0..99)
+/// and rate (words a minute); flite takes the rate as a stretch of its own pace.
+/// </summary>
+public sealed record VoiceSettings(string Voice = VoiceSettings.DefaultVoice, int Pitch = VoiceSettings.DefaultPitch, int Rate = VoiceSettings.DefaultRate, VoiceEngine Engine = VoiceEngine.Flite)
 {
     public const string DefaultVoice = "en-us+f3";
     public const int DefaultPitch = 72;
     public const int DefaultRate = 160;
     public const int MinPitch = 0, MaxPitch = 99, MinRate = 80, MaxRate = 450;
+
+    /// <summary>
+    /// flite's intonation target mean for the frog, in Hz. slt's F0 runs a little below the target
+    /// it is given (255 came out at a median of 239 Hz, 275 at about 254 Hz), so this puts the frog's
+    /// median near 255 Hz.
+    /// </summary>
+    public const int FliteF0TargetMean = 275;
+
+    /// <summary>The names of the synthesisers as the --voice setting takes them.</summary>
+    public static string NameOf(VoiceEngine engine) => engine == VoiceEngine.Flite ? "flite" : "espeak";
+
+    /// <summary>Reads a --voice value: "flite" or "espeak" (blanks around it ignored).</summary>
+    public static bool TryParseEngine(string text, out VoiceEngine engine)
+    {
+        var name = text.Trim();
+        engine = name == NameOf(VoiceEngine.Espeak) ? VoiceEngine.Espeak : VoiceEngine.Flite;
+        return name == NameOf(VoiceEngine.Flite) || name == NameOf(VoiceEngine.Espeak);
+    }
 }
 
 public sealed class SpeechSynthesisException(string message) : Exception(message);
+
+/// <summary>The frog's synthesisers behind one door: flite or espeak-ng, as the voice says.</summary>
+public static class SpeechSynthesizer
+{
+    /// <summary>Speaks <paramref name="text"/> into memory; throws <see cref="SpeechSynthesisException"/> with the reason.</summary>
+    public static SpokenAudio Synthesize(string text, VoiceSettings voice) => voice.Engine switch
+    {
+        VoiceEngine.Flite => FliteSynthesizer.Synthesize(text, voice),
+        _ => EspeakSynthesizer.Synthesize(text, voice),
+    };
+
+    /// <summary>
+    /// The voice that can speak here: flite when its library loads, else espeak-ng, with why in
+    /// <paramref name="fallback"/> (null when the voice asked for is the one used).
+    /// </summary>
+    public static VoiceSettings Available(VoiceSettings voice, out string? fallback) =>
+        Available(voice, () => FliteSynthesizer.TryLoad(out var why) ? null : why, out fallback);
+
+    /// <param name="fliteProblem">Why flite cannot speak here, or null when it can.</param>
+    public static VoiceSettings Available(VoiceSettings voice, Func<string?> fliteProblem, out string? fallback)
+    {
+        fallback = null;
+        if (voice.Engine != VoiceEngine.Flite || fliteProblem() is not { } why) return voice;
+        fallback = $"flite is not available ({why}); the frog speaks with espeak-ng";
+        return voice with { Engine = VoiceEngine.Espeak };
+    }
+}
 
 /// <summary>
 /// Speech synthesis with libespeak-ng, in the library's synchronous mode with phoneme events. The
 /// library keeps one global synthesiser per process, so every call is serialised on one lock and
 /// the callback's collector is class-level for the same reason.
 /// </summary>
-public static unsafe class SpeechSynthesizer
+internal static unsafe class EspeakSynthesizer
 {
     private static readonly object Gate = new();
     private static int _sampleRate;

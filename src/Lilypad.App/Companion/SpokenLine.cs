@@ -1,37 +1,38 @@
+using Lilypad.Engine.Audio;
+
 namespace Lilypad.App.Companion;
 
-/// <summary>A line ready for the frog: its voice file, its timing file and how long it lasts.</summary>
-public sealed record SpokenLine(string Text, string VoicePath, string TimingPath, double Duration)
+/// <summary>A line ready for the frog, in memory: its sound and its lip-sync timing text.</summary>
+public sealed record SpokenLine(string Text, Pcm Pcm, string Timing)
 {
-    /// <summary>
-    /// Speaks <paramref name="text"/> into FOLDER/NAME.wav and FOLDER/NAME.txt (the timing text the
-    /// frog's lip-sync reads). Throws <see cref="SpeechSynthesisException"/> or an I/O error.
-    /// </summary>
-    public static SpokenLine Make(string text, VoiceSettings voice, string folder, string name)
+    public double Duration => Pcm.Duration;
+
+    /// <summary>Speaks <paramref name="text"/> with <paramref name="voice"/>. Throws <see cref="SpeechSynthesisException"/>.</summary>
+    public static SpokenLine Make(string text, VoiceSettings voice)
     {
         var audio = SpeechSynthesizer.Synthesize(text, voice);
-        return Save(text, audio.Pcm, MouthTiming.Entries(audio.Phonemes, audio.Duration), folder, name);
+        return From(text, audio.Pcm, MouthTiming.Entries(audio));
     }
 
-    public static SpokenLine Save(string text, Pcm pcm, IReadOnlyList<(string Set, double Seconds)> entries, string folder, string name)
+    public static SpokenLine From(string text, Pcm pcm, IReadOnlyList<(string Set, double Seconds)> entries) =>
+        new(text, pcm, MouthTiming.Write(entries));
+
+    /// <summary>The sound as a loaded clip for the frog's voice source.</summary>
+    public AudioClip ToClip(string name)
+    {
+        var samples = new float[Pcm.Samples.Length];
+        for (var i = 0; i < samples.Length; i++) samples[i] = Pcm.Samples[i] / 32768f;
+        return AudioClip.Create(name, samples, 1, Pcm.SampleRate);
+    }
+
+    /// <summary>Writes FOLDER/NAME.wav and FOLDER/NAME.txt (the timing text); returns their full paths.</summary>
+    public (string VoicePath, string TimingPath) WriteTo(string folder, string name)
     {
         Directory.CreateDirectory(folder);
         var wav = Path.GetFullPath(Path.Combine(folder, name + ".wav"));
         var timing = Path.GetFullPath(Path.Combine(folder, name + ".txt"));
-        WavFile.Write(wav, pcm);
-        File.WriteAllText(timing, MouthTiming.Write(entries));
-        return new SpokenLine(text, wav, timing, pcm.Duration);
-    }
-
-    public void Delete()
-    {
-        TryDelete(VoicePath);
-        TryDelete(TimingPath);
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { /* a leftover in the private folder goes with the folder */ }
+        WavFile.Write(wav, Pcm);
+        File.WriteAllText(timing, Timing);
+        return (wav, timing);
     }
 }

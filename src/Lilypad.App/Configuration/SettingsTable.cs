@@ -113,6 +113,16 @@ public static class SettingsTable
         Check = v => File.Exists(v) ? null : $"names no file \"{v}\".",
     };
 
+    public static readonly Setting Voice = new("voice", "The frog's synthesiser: flite (cmu_us_slt at the frog's pitch, the clearer voice) or espeak (espeak-ng). Without libflite the frog speaks with espeak-ng and the log says why.")
+    {
+        Flag = "--voice",
+        Variable = CompanionSettings.VoiceVariable,
+        Key = "voice",
+        Value = "flite|espeak",
+        Default = "flite",
+        Check = v => VoiceSettings.TryParseEngine(v, out _) ? null : $"must be flite or espeak, not \"{v}\".",
+    };
+
     public static readonly Setting VoicePitch = new("voicePitch", "The frog's voice pitch (espeak-ng).")
     {
         Flag = "--voice-pitch",
@@ -124,7 +134,7 @@ public static class SettingsTable
         Default = Text(VoiceSettings.DefaultPitch),
     };
 
-    public static readonly Setting VoiceRate = new("voiceRate", "The frog's speaking rate in words a minute.")
+    public static readonly Setting VoiceRate = new("voiceRate", "The frog's speaking rate in words a minute (flite stretches its own pace by 160 / rate).")
     {
         Flag = "--voice-rate",
         Variable = CompanionSettings.VoiceRateVariable,
@@ -172,7 +182,7 @@ public static class SettingsTable
     public static readonly IReadOnlyList<Setting> All =
     [
         Headless, Clock, Host, Scene, Size, SettingsFile, ChatUrl, Now, Panel, Captions, Camera, PicturesDir, ProductName, ARSupport,
-        Companion, Say, Out, VideosDir, MicFile, VoicePitch, VoiceRate, AccessToken, ProfileId, DeviceSettings, Limits,
+        Companion, Say, Out, VideosDir, MicFile, Voice, VoicePitch, VoiceRate, AccessToken, ProfileId, DeviceSettings, Limits,
         AssistantSeed, LogChildWords, Samples, SampleVideo, SamplePicture,
     ];
 
@@ -192,7 +202,7 @@ public static class SettingsTable
     {
         var text = new StringBuilder();
         text.Append("usage: lilypad [OPTION]...\n");
-        text.Append("       lilypad --say TEXT --out FOLDER [--voice-pitch N] [--voice-rate N]\n\n");
+        text.Append("       lilypad --say TEXT --out FOLDER [--voice flite|espeak] [--voice-pitch N] [--voice-rate N]\n\n");
         text.Append("Each setting comes from its option, else its environment variable, else its key in the settings\n");
         text.Append("file (--settings FILE, else $XDG_CONFIG_HOME/lilypad/settings.json or ~/.config/lilypad/settings.json\n");
         text.Append("when it exists), else its default. A bad value ends the program with code 2.\n\n");

@@ -66,6 +66,13 @@ public sealed class AnimatorTransition
     /// <summary>For a transition from any state: may it restart the state it leads to.</summary>
     public bool CanTransitionToSelf { get; set; }
 
+    /// <summary>
+    /// The cross-fade is already the taking frame's time along when that frame is drawn, instead of
+    /// starting from nothing there: for a fade that must follow a cue closely (a mouth following
+    /// speech), whose condition was met during the frame, not at its end.
+    /// </summary>
+    public bool CountsItsFrame { get; set; }
+
     /// <summary>Adds "trigger or bool is set".</summary>
     public AnimatorTransition When(string parameter) => Add(new(parameter, ConditionMode.If));
 
@@ -91,6 +98,13 @@ public sealed class AnimatorTransition
     {
         Duration = Math.Max(0, duration);
         FixedDuration = fixedDuration;
+        return this;
+    }
+
+    /// <summary>Sets <see cref="CountsItsFrame"/>: the fade has advanced by its first frame when first drawn.</summary>
+    public AnimatorTransition CountingItsFrame()
+    {
+        CountsItsFrame = true;
         return this;
     }
 

@@ -57,6 +57,12 @@ public sealed partial class Animator
         Consume(t);
         float seconds = t.FixedDuration ? t.Duration : t.Duration * ClipLength(run.Current);
         BeginFade(run, t.Destination, seconds, 0);
+        if (t.CountsItsFrame && run.Next != null)
+        {
+            run.NextTime += dt * run.Next.Speed;
+            run.FadeElapsed += dt;
+            if (run.FadeElapsed >= run.FadeDuration) Finish(run);
+        }
     }
 
     private AnimatorTransition? FindTransition(List<AnimatorTransition> list, LayerRun run, bool anyState)

@@ -155,9 +155,17 @@ public partial class AndroidNativeBridge
         var timingData = timingRequest.Text;
         timingRequest.Dispose();
 
+        HandToLipSync(timingData, clip, setParallax: !streamed);
+    }
+
+    /// <inheritdoc/>
+    public void SpeakLine(string timingData, AudioClip clip) => HandToLipSync(timingData, clip, setParallax: true);
+
+    private void HandToLipSync(string timingData, AudioClip clip, bool setParallax)
+    {
         var lipSync = Engine.FindWithTag(Globals.Tags.FrogMouth)?.GetComponent<FrogLipSync>();
-        if (lipSync == null) yield break;
-        if (!streamed)
+        if (lipSync == null) return;
+        if (setParallax)
         {
             StaticDataController.Of(Engine).parallaxStatus = 2;
             Log.Info("StaticDataController.parallaxStatus " + StaticDataController.Of(Engine).parallaxStatus);

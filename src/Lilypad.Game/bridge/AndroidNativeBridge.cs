@@ -12,7 +12,7 @@ namespace Lilypad.Game.Bridge;
 /// .Chat.cs). This file holds start-up, the shared flags, pause and resume, the scene start notice,
 /// the rotation check and the scene, AR, screenshot and ambient animation commands.
 /// </summary>
-public partial class AndroidNativeBridge : Component, ICommandReceiver
+public partial class AndroidNativeBridge : Component, ICommandReceiver, ILineSpeaker
 {
     public const string ObjectName = Globals.Objects.Bridge;
 

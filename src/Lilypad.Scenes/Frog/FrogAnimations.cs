@@ -4,9 +4,14 @@ using Lilypad.Game.Frog;
 namespace Lilypad.Scenes.Frog;
 
 /// <summary>The frog's two state machines: the mouth (one state per mouth shape) and the body (idle, talk, listen).</summary>
-internal static class FrogAnimations
+public static class FrogAnimations
 {
-    private const float MouthFade = 0.04f;
+    /// <summary>
+    /// How long the mouth takes to cross over from one shape to the next: short, because a shape
+    /// counts as seen once it is half-way, and every millisecond of the fade puts the mouth behind
+    /// the sound; long enough still to pass through one drawn frame between two shapes.
+    /// </summary>
+    public const float MouthFade = 0.025f;
     private const float BodyFade = 0.2f;
 
     /// <summary>The mouth controller's weight field for each blend-shaped mouth shape.</summary>
@@ -27,7 +32,7 @@ internal static class FrogAnimations
     /// One trigger and one state per shape name; each state's clip holds its own weight at 100 and the
     /// others at 0 (Idle holds all at 0), and any state crosses over quickly to the shape asked for.
     /// </summary>
-    public static AnimatorController CreateMouth()
+    internal static AnimatorController CreateMouth()
     {
         var controller = new AnimatorController("FrogMouth");
         var layer = controller.AddLayer("Mouth");
@@ -38,14 +43,15 @@ internal static class FrogAnimations
             var pose = AnimationClip.Pose<MouthStateController>(name,
                 Weights.Select(w => (w.Field, w.Shape == shape ? 100f : 0f)).ToArray());
             var state = layer.AddState(name, pose);
-            layer.AddAnyStateTransition(state).When(name).Over(MouthFade, fixedDuration: true);
+            // The shape was asked for at a fixed step during the frame: its fade counts that frame.
+            layer.AddAnyStateTransition(state).When(name).Over(MouthFade, fixedDuration: true).CountingItsFrame();
         }
         layer.DefaultState = layer.FindState(nameof(MouthShape.Idle));
         return controller;
     }
 
     /// <summary>Idle breathing, a bouncy swaying talk and a tilted, leaning listen pose.</summary>
-    public static AnimatorController CreateBody()
+    internal static AnimatorController CreateBody()
     {
         var controller = new AnimatorController("FrogBody")
             .AddTrigger("TalkStart").AddTrigger("TalkStop").AddTrigger("ListenStart").AddTrigger("ListenStop")

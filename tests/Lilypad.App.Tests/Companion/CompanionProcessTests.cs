@@ -24,7 +24,7 @@ public sealed class CompanionProcessTests : IDisposable
         while (true)
         {
             if (p.AllLines.FirstOrDefault(match) is { } found) return found;
-            Assert.True(clock.Elapsed.TotalSeconds < seconds, "not seen in time; last lines:\n" + string.Join("\n", p.AllLines.TakeLast(30).Select(l => l.ToJsonString())));
+            Assert.True(clock.Elapsed.TotalSeconds < seconds, "not seen in time; last lines:\n" + string.Join("\n", p.AllLines.Where(l => l["ack"] == null).TakeLast(30).Select(l => l.ToJsonString())));
             p.Request("{\"run\":0.1}");
         }
     }
@@ -33,30 +33,45 @@ public sealed class CompanionProcessTests : IDisposable
     private static Func<JsonObject, bool> Callback(string method) => l => l["callback"]?.GetValue<string>() == method;
 
     [Fact]
-    public void A_chat_reply_is_spoken_whole_and_followed_by_one_playback_end()
+    public void A_chat_reply_is_spoken_sentence_by_sentence_each_sentence_played_whole_with_one_playback_end()
     {
         using var p = StartCompanion();
-        // The chat service greets first (InitChatBot at start); its line ends before the child's turn.
+        // The chat service greets first (InitChatBot at start); its lines end before the child's turn.
         var greeting = RunUntil(p, l => Log("Companion says")(l) && l["log"]!.GetValue<string>().Contains("Hi there", StringComparison.Ordinal));
-        var greeted = RunUntil(p, l => Callback("onPlaybackEnd")(l) && l["frame"]!.GetValue<long>() > greeting["frame"]!.GetValue<long>());
+        RunUntil(p, l => Callback("onPlaybackEnd")(l) && l["frame"]!.GetValue<long>() > greeting["frame"]!.GetValue<long>());
+        p.Request("{\"run\":3}");
+        var start = p.AllLines.Count;
         p.Request("{\"send\":\"VoiceInput\",\"payload\":\"{\\\"text\\\":\\\"tell me a joke\\\"}\"}");
-        // Each conversation starts somewhere else among the jokes: any line after the greeting's is the joke.
-        var joke = RunUntil(p, l => Log("Companion says")(l) && l["frame"]!.GetValue<long>() > greeted["frame"]!.GetValue<long>());
-        var text = joke["log"]!.GetValue<string>();
-        var reply = p.AllLines.Last(l => Callback("onTextToSpeech")(l))["args"]![0]!.GetValue<string>();
-        Assert.EndsWith("): " + reply, text, StringComparison.Ordinal); // the reply as the chat bot handed it to the host
+        RunUntil(p, _ => p.AllLines.Skip(start).Any(Callback("onTextToSpeech")));
+        // Each conversation starts somewhere else among the jokes: the reply is whatever the chat bot hands over.
+        var reply = p.AllLines.Skip(start).First(Callback("onTextToSpeech"))["args"]![0]!.GetValue<string>();
+        var sentences = Lilypad.App.Companion.DesktopCompanion.Parts(reply);
+        Assert.NotEmpty(sentences);
+        List<JsonObject> Said() => [.. p.AllLines.Skip(start).Where(Log("Companion says"))];
+        // The greeting may still be finishing its last sentence: the ends counted are those after the reply's first.
+        List<JsonObject> Ends() => Said() is [var first, ..]
+            ? [.. p.AllLines.Skip(start).Where(l => Callback("onPlaybackEnd")(l) && l["frame"]!.GetValue<long>() > first["frame"]!.GetValue<long>())]
+            : [];
+        RunUntil(p, _ => Ends().Count == sentences.Count);
+        p.Request("{\"run\":2}");
+        var said = Said();
+        Assert.Equal(sentences, said.Select(l => l["log"]!.GetValue<string>()).Select(t => t[(t.IndexOf("): ", StringComparison.Ordinal) + 3)..]));
         var phonemes = p.Request("{\"get\":\"tag:FrogMouth/FrogLipSync._phonemes\"}").Value!.AsArray();
-        Assert.True(phonemes.Count > 15);
+        Assert.True(phonemes.Count > 5);
         Assert.Equal("rest", phonemes[^1]!.GetValue<string>());
 
-        var ends = () => p.AllLines.Where(l => Callback("onPlaybackEnd")(l) && l["frame"]!.GetValue<long>() > joke["frame"]!.GetValue<long>()).ToList();
-        RunUntil(p, _ => ends().Count == 1);
-        // The whole line played: its end comes no sooner than its length after it was handed over.
-        var seconds = double.Parse(text[(text.IndexOf('(', StringComparison.Ordinal) + 1)..text.IndexOf(" s)", StringComparison.Ordinal)], System.Globalization.CultureInfo.InvariantCulture);
-        var played = ends()[0]["time"]!.GetValue<double>() - joke["time"]!.GetValue<double>();
-        Assert.InRange(played, seconds - 0.05, seconds + 1.0); // plus the frames the voice file takes to load
-        p.Request("{\"run\":2}");
-        Assert.Single(ends());
+        // Each sentence played whole: its end comes no sooner than its length after it was handed over,
+        // and the next one follows at once.
+        var ends = Ends();
+        Assert.Equal(sentences.Count, ends.Count);
+        for (var i = 0; i < said.Count; i++)
+        {
+            var text = said[i]["log"]!.GetValue<string>();
+            var seconds = double.Parse(text[(text.IndexOf('(', StringComparison.Ordinal) + 1)..text.IndexOf(" s)", StringComparison.Ordinal)], System.Globalization.CultureInfo.InvariantCulture);
+            var played = ends[i]["time"]!.GetValue<double>() - said[i]["time"]!.GetValue<double>();
+            Assert.InRange(played, seconds - 0.05, seconds + 0.1);
+            if (i > 0) Assert.InRange(said[i]["time"]!.GetValue<double>() - ends[i - 1]["time"]!.GetValue<double>(), 0, 0.05);
+        }
     }
 
     [Fact]

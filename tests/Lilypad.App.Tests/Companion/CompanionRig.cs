@@ -9,13 +9,18 @@ namespace Lilypad.App.Tests.Companion;
 
 /// <summary>
 /// Stands in for the game's bridge: it answers exactly the commands of the bridge's host-command
-/// table, and records each one the companion sends, in order.
+/// table, and records each one the companion sends, in order, and each line it hands over.
 /// </summary>
-public sealed class RecordingBridge : Component, ICommandReceiver
+public sealed class RecordingBridge : Component, ICommandReceiver, ILineSpeaker
 {
     private static readonly CommandTable<RecordingBridge> Table = Build();
 
     public List<(string Operation, string? Payload)> Commands { get; } = [];
+
+    /// <summary>The lines handed over in memory, in order.</summary>
+    public List<(string Timing, Lilypad.Engine.Audio.AudioClip Clip)> Lines { get; } = [];
+
+    public void SpeakLine(string timingData, Lilypad.Engine.Audio.AudioClip clip) => Lines.Add((timingData, clip));
 
     CommandTable ICommandReceiver.Commands => Table;
 
@@ -81,6 +86,9 @@ public sealed class CompanionRig : IDisposable
     public IReadOnlyList<string> Log => _game.Log.Texts;
 
     public IEnumerable<(string Operation, string? Payload)> Sent(string operation) => Bridge.Commands.Where(c => c.Operation == operation);
+
+    /// <summary>The lines the frog was given to say.</summary>
+    public IReadOnlyList<(string Timing, Lilypad.Engine.Audio.AudioClip Clip)> Spoken => Bridge.Lines;
 
     /// <summary>The game calls a host method (the companion hears it as the host would).</summary>
     public void Call(string method, params object?[] args) => Host.Invoke(method, args);

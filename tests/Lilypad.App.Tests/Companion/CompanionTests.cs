@@ -2,37 +2,58 @@ using System.Text.Json.Nodes;
 using Lilypad.App.Companion;
 using Lilypad.Engine;
 using Lilypad.Game.Frog;
+using AudioDataLoadState = Lilypad.Engine.Audio.AudioDataLoadState;
 
 namespace Lilypad.App.Tests.Companion;
 
 public class CompanionTests
 {
     [Fact]
-    public void Lines_are_spoken_one_after_the_other_each_after_the_last_ones_playback_end()
+    public void Texts_are_spoken_sentence_by_sentence_in_memory_each_after_the_last_ones_playback_end()
     {
         using var rig = new CompanionRig();
-        rig.Call("onTextToSpeech", "Hello there!");
+        rig.Call("onTextToSpeech", "Hello there! How are you?");
         rig.Call("onChatError", "Oops, my lily pad is wobbly.");
-        rig.StepUntil(() => rig.Sent("DynamicTalk").Any());
-        rig.StepSeconds(0.5);
-        var first = rig.Sent("DynamicTalk").Single().Payload!.Split('#');
-        Assert.Equal(3, first.Length);
-        Assert.Equal("1", first[2]);
-        Assert.True(File.Exists(first[0]) && File.Exists(first[1]));
-        Assert.StartsWith(MouthTiming.Header, File.ReadAllText(first[1]), StringComparison.Ordinal);
-        Assert.NotEmpty(FrogLipSync.ExtractPhonemes(File.ReadAllText(first[1])));
+        rig.StepUntil(() => rig.Spoken.Any() && rig.Companion.NextLineReady);
+        var (timing, clip) = Assert.Single(rig.Spoken);
+        Assert.StartsWith(MouthTiming.Header, timing, StringComparison.Ordinal);
+        Assert.NotEmpty(FrogLipSync.ExtractPhonemes(timing));
+        Assert.Equal(AudioDataLoadState.Loaded, clip.LoadState);
+        Assert.Empty(rig.Sent("DynamicTalk")); // no files: the line goes to the bridge as it is
+        Assert.Contains(rig.Log, l => l.EndsWith("): Hello there!", StringComparison.Ordinal));
 
+        // The next sentence was synthesised while the first played: it goes on the frame of the playback end.
         rig.Call("onPlaybackEnd");
-        rig.StepUntil(() => rig.Sent("DynamicTalk").Count() == 2);
-        Assert.False(File.Exists(first[0])); // a line's files go once it has been heard
+        rig.Engine.Step();
+        Assert.Equal(2, rig.Spoken.Count);
+        Assert.Contains(rig.Log, l => l.EndsWith("): How are you?", StringComparison.Ordinal));
+        rig.StepUntil(() => rig.Companion.NextLineReady);
+        rig.Call("onPlaybackEnd");
+        rig.Engine.Step();
+        Assert.Equal(3, rig.Spoken.Count);
         Assert.Contains(rig.Log, l => l.EndsWith("): Oops, my lily pad is wobbly.", StringComparison.Ordinal));
 
         // A line whose playback end never comes does not hold up the next one for ever.
         rig.Call("onTextToSpeech", "Third!");
-        rig.StepSeconds(WavFile.Read(rig.Sent("DynamicTalk").Last().Payload!.Split('#')[0]).Duration + DesktopCompanion.PlaybackGraceSeconds + 0.2);
-        rig.StepUntil(() => rig.Sent("DynamicTalk").Count() == 3);
+        rig.StepSeconds(rig.Spoken[^1].Clip.Length + DesktopCompanion.PlaybackGraceSeconds + 0.2);
+        rig.StepUntil(() => rig.Spoken.Count == 4);
         Assert.Contains(rig.Log, l => l.Contains("no onPlaybackEnd", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("Hello there! How are you?", new[] { "Hello there!", "How are you?" })]
+    [InlineData("  One.  Two...   \"Three?\" he said. ", new[] { "One.", "Two...", "\"Three?\"", "he said." })]
+    [InlineData("3.5 is a number, e.g.this", new[] { "3.5 is a number, e.g.this" })]
+    [InlineData("No end mark", new[] { "No end mark" })]
+    public void A_text_is_split_into_the_sentences_the_frog_speaks_in_turn(string text, string[] sentences) =>
+        Assert.Equal(sentences, DesktopCompanion.Sentences(text));
+
+    [Theory]
+    [InlineData("Once upon a time, a tiny frog wanted to see the moon. The end!", new[] { "Once upon a time,", "a tiny frog wanted to see the moon.", "The end!" })]
+    [InlineData("Hi, friend! Shall we play a game, you and me?", new[] { "Hi, friend!", "Shall we play a game, you and me?" })] // short: whole
+    [InlineData("A long first sentence without any comma in it at all.", new[] { "A long first sentence without any comma in it at all." })]
+    public void A_long_first_sentence_speaks_its_opening_clause_first(string text, string[] parts) =>
+        Assert.Equal(parts, DesktopCompanion.Parts(text));
 
     [Fact]
     public void A_runaway_reply_is_cut_and_a_flood_of_lines_drops_the_oldest_waiting()
@@ -42,10 +63,18 @@ public class CompanionTests
         for (var i = 1; i <= 24; i++) rig.Call("onTextToSpeech", "Line " + i);
         Assert.Equal(4, rig.Log.Count(l => l.StartsWith("Companion: too many lines waiting", StringComparison.Ordinal)));
         Assert.Contains(rig.Log, l => l.Contains("\"Line 1\" is not spoken", StringComparison.Ordinal));
-        rig.StepUntil(() => rig.Sent("DynamicTalk").Any());
-        var said = rig.Log.Single(l => l.StartsWith("Companion says", StringComparison.Ordinal));
-        Assert.InRange(said.Length, DesktopCompanion.MaxLineCharacters / 2, DesktopCompanion.MaxLineCharacters + 40);
-        Assert.EndsWith("hop.", said, StringComparison.Ordinal); // cut between words
+        Assert.Contains(rig.Log, l => l.StartsWith($"Companion: a line of more than {DesktopCompanion.MaxLineCharacters} characters is cut", StringComparison.Ordinal));
+        // The cut reply's sentences all come before the first waiting line, and the cut falls between words.
+        var said = new List<string>();
+        while (!said.Any(l => l.EndsWith(": Line 5", StringComparison.Ordinal)))
+        {
+            rig.StepUntil(() => rig.Spoken.Count > said.Count);
+            said = [.. rig.Log.Where(l => l.StartsWith("Companion says", StringComparison.Ordinal))];
+            rig.Call("onPlaybackEnd");
+        }
+        var reply = said.TakeWhile(l => !l.EndsWith(": Line 5", StringComparison.Ordinal)).ToList();
+        Assert.InRange(reply.Count, 95, 106);
+        Assert.All(reply, l => Assert.EndsWith("): Ribbit ribbit hop.", l, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -54,15 +83,16 @@ public class CompanionTests
         using var rig = new CompanionRig();
         rig.Call("onFrogTouch");
         rig.Call("onFrogTouch");
-        rig.StepUntil(() => rig.Sent("DynamicTalk").Any());
+        rig.StepUntil(() => rig.Spoken.Any());
+        rig.Call("onPlaybackEnd"); // the giggle's second sentence
+        rig.StepUntil(() => rig.Spoken.Count == 2);
         rig.Call("onPlaybackEnd");
         rig.StepSeconds(1.1);
         rig.Call("onFrogTouch");
-        rig.StepUntil(() => rig.Sent("DynamicTalk").Count() == 2);
-        var said = rig.Log.Where(l => l.StartsWith("Companion says", StringComparison.Ordinal)).ToList();
-        Assert.Equal(2, said.Count);
-        Assert.EndsWith(DesktopCompanion.Giggles[0], said[0], StringComparison.Ordinal);
-        Assert.EndsWith(DesktopCompanion.Giggles[1], said[1], StringComparison.Ordinal);
+        rig.StepUntil(() => rig.Spoken.Count == 3);
+        var said = rig.Log.Where(l => l.StartsWith("Companion says", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("): ", StringComparison.Ordinal) + 3)..]).ToList();
+        Assert.Equal(DesktopCompanion.Parts(DesktopCompanion.Giggles[0]), said.Take(2));
+        Assert.Equal(DesktopCompanion.Parts(DesktopCompanion.Giggles[1])[0], said[2]);
     }
 
     [Fact]
@@ -83,7 +113,7 @@ public class CompanionTests
         Assert.Single(rig.Sent("ZoomIn"));
 
         rig.Call("onSearchVideo", "dinosaurs");
-        rig.StepUntil(() => rig.Sent("DynamicTalk").Any());
+        rig.StepUntil(() => rig.Spoken.Any());
         Assert.Contains(rig.Log, l => l.Contains("I could not find a video about dinosaurs", StringComparison.Ordinal));
         rig.Call("onVideoPlaybackEnd"); // not a video the companion started
         rig.Engine.Step();
@@ -190,8 +220,8 @@ public class CompanionTests
             Assert.Equal(["SetMusicType", "PlayMusic"], rig.Bridge.Commands.Skip(3).Select(c => c.Operation));
             Assert.Equal("0", rig.Sent("SetMusicType").Single().Payload);
 
-            rig.StepUntil(() => rig.Sent("DynamicTalk").Any());
-            Assert.Contains(rig.Log, l => l.EndsWith(DesktopCompanion.OwnGreeting, StringComparison.Ordinal));
+            rig.StepUntil(() => rig.Spoken.Any());
+            Assert.Contains(rig.Log, l => l.EndsWith(DesktopCompanion.Parts(DesktopCompanion.OwnGreeting)[0], StringComparison.Ordinal));
         }
         finally
         {
@@ -239,25 +269,26 @@ public class CompanionListeningTests
             // The child talking cuts the frog short: its line stops and what it was going to say is dropped.
             rig.Call("onTextToSpeech", "Once upon a time there was a very long story.");
             rig.Call("onTextToSpeech", "And it went on.");
-            rig.StepUntil(() => rig.Sent("DynamicTalk").Any());
+            rig.StepUntil(() => rig.Spoken.Any());
             rig.Bridge.Commands.Clear();
             Talk(rig);
             Assert.Equal(["StopTalking", "OnListening", "StopListening"], rig.Bridge.Commands.Select(c => c.Operation));
             rig.StepUntil(() => rig.Sent("VoiceInput").Any());
             Assert.Equal("hello frog", (string?)JsonNode.Parse(rig.Sent("VoiceInput").Single().Payload!)!["text"]);
             Assert.Equal("hello frog", rig.Companion.ChildEcho);
+            rig.Bridge.Lines.Clear();
             rig.StepSeconds(1);
-            Assert.Empty(rig.Sent("DynamicTalk"));
+            Assert.Empty(rig.Spoken);
             Assert.False(rig.Companion.IsSpeaking);
 
             rig.Press(DesktopCompanion.RepeatKey);
             Assert.True(rig.Companion.RepeatMode);
             Talk(rig);
-            rig.StepUntil(() => rig.Sent("DynamicTalk").Any());
-            var files = rig.Sent("DynamicTalk").Single().Payload!.Split('#');
+            rig.StepUntil(() => rig.Spoken.Any());
+            var (timing, clip) = rig.Spoken.Single();
             var heard = WavFile.Read(phrase);
-            Assert.Equal(heard.Duration / DesktopCompanion.FrogPitch, WavFile.Read(files[0]).Duration, 2);
-            Assert.Contains("L", FrogLipSync.ExtractPhonemes(File.ReadAllText(files[1])));
+            Assert.Equal(heard.Duration / DesktopCompanion.FrogPitch, clip.Length, 2);
+            Assert.Contains("L", FrogLipSync.ExtractPhonemes(timing));
             Assert.Single(rig.Sent("VoiceInput")); // repeated, not sent to the chat
         }
         finally
@@ -273,7 +304,7 @@ public class CompanionListeningTests
         try
         {
             var gone = Path.Combine(folder, "gone.wav");
-            var settings = new CompanionSettings { MicFile = gone, VideosDir = folder, Voice = new VoiceSettings("no-such-voice") };
+            var settings = new CompanionSettings { MicFile = gone, VideosDir = folder, Voice = new VoiceSettings("no-such-voice", Engine: VoiceEngine.Espeak) };
             using var rig = new CompanionRig(settings);
             Talk(rig);
             Assert.Empty(rig.Sent("OnListening"));

@@ -5,7 +5,7 @@ namespace Lilypad.App.Tests.Companion;
 /// <summary>Phrases a child might say, spoken by espeak-ng in a plain voice and made ready for the recogniser (16 kHz mono).</summary>
 public static class SpokenPhrases
 {
-    public static readonly VoiceSettings ChildVoice = new("en-us", 50, 150);
+    public static readonly VoiceSettings ChildVoice = new("en-us", 50, 150, VoiceEngine.Espeak);
 
     public static short[] Speech(string text, VoiceSettings? voice = null)
     {

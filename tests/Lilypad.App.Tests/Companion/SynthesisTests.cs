@@ -11,20 +11,17 @@ public sealed class SynthesisTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    [Fact]
-    public void A_spoken_line_is_a_wav_of_the_synthesised_length_and_a_timing_text_that_follows_the_librarys_phoneme_events()
+    [Theory]
+    [InlineData(VoiceEngine.Flite)]
+    [InlineData(VoiceEngine.Espeak)]
+    public void A_spoken_lines_timing_text_follows_the_synthesisers_phones_and_its_sound(VoiceEngine engine)
     {
-        var audio = SpeechSynthesizer.Synthesize(Joke, new VoiceSettings());
-        var line = SpokenLine.Save(Joke, audio.Pcm, MouthTiming.Entries(audio.Phonemes, audio.Duration), _folder, "joke");
-
-        var wav = WavFile.Read(line.VoicePath);
-        Assert.Equal(audio.SampleRate, wav.SampleRate);
-        Assert.Equal(audio.Samples, wav.Samples);
-        Assert.InRange(wav.Duration, 3, 8);
-        Assert.Equal(wav.Duration, line.Duration, 6);
+        var audio = SpeechSynthesizer.Synthesize(Joke, new VoiceSettings(Engine: engine));
+        var line = SpokenLine.From(Joke, audio.Pcm, MouthTiming.Entries(audio));
+        Assert.InRange(line.Duration, 2.5, 8);
 
         // Read back with the game's own parser, as the frog reads it.
-        var text = File.ReadAllText(line.TimingPath);
+        var text = line.Timing;
         var sets = FrogLipSync.ExtractPhonemes(text);
         var times = FrogLipSync.ExtractTimings(text);
         Assert.StartsWith(MouthTiming.Header + "\n", text, StringComparison.Ordinal);
@@ -32,19 +29,49 @@ public sealed class SynthesisTests : IDisposable
         Assert.All(sets, s => Assert.Contains(s, new[] { "MBP", "E", "WQ", "AI", "U", "O", "FV", "L", "rest", "etc" }));
         Assert.Equal("rest", sets[^1]);
 
-        // Every entry but the closing rest is due half a fixed step before one of the library's phoneme
-        // events, shows the set of an event between its own sound and the next entry's, and no two
-        // entries but the opening ones fall within one fixed step of each other.
+        // Every entry but the closing rest is due one lead before one of the synthesiser's phones,
+        // shows the set of a phone between its own sound and the next entry's, and no two entries
+        // but the opening ones fall within one fixed step of each other.
         var events = audio.Phonemes;
         const double near = 0.0006;
-        for (var i = 1; i < sets.Count - 1; i++)
+        for (var i = 1; i < sets.Count - 2; i++)
         {
             var sound = times[i] + MouthTiming.LeadSeconds;
-            var next = i + 1 < sets.Count - 1 ? times[i + 1] + MouthTiming.LeadSeconds : double.MaxValue;
+            var next = times[i + 1] + MouthTiming.LeadSeconds;
+            if (times[i] == 0) continue; // a sound sooner than one lead after the start is due at once
             Assert.Contains(events, e => Math.Abs(e.Seconds - sound) < near);
-            Assert.Contains(events, e => e.Seconds >= sound - near && e.Seconds < next - near && MouthTiming.SetOf(e.Name) == sets[i]);
+            Assert.Contains(events, e => e.Seconds >= sound - near && e.Seconds < next - near && MouthTiming.SetOf(audio.Alphabet, e.Name) == sets[i]);
             if (i > 1) Assert.True(times[i] - times[i - 1] >= MouthTiming.MinimumEntrySeconds - near, $"entries {i - 1} and {i} are {times[i] - times[i - 1]:0.000} s apart");
         }
+
+        // And against the sound itself: the open vowels are loud where the text says, the pauses
+        // between the sentences quiet (a timing off by a sample rate or a unit fails here).
+        double Loudness(int i)
+        {
+            var from = (int)((times[i] + MouthTiming.LeadSeconds) * audio.SampleRate);
+            var to = Math.Min((int)((times[i + 1] + MouthTiming.LeadSeconds) * audio.SampleRate), audio.Samples.Length);
+            double sum = 0;
+            for (var k = from; k < to; k++) sum += (double)audio.Samples[k] * audio.Samples[k];
+            return to > from ? Math.Sqrt(sum / (to - from)) : 0;
+        }
+        var inner = Enumerable.Range(1, sets.Count - 3).ToList();
+        var vowels = inner.Where(i => sets[i] is "AI" or "O").Select(Loudness).ToList();
+        var pauses = inner.Where(i => sets[i] == "rest").Select(Loudness).ToList();
+        Assert.NotEmpty(vowels);
+        Assert.NotEmpty(pauses);
+        Assert.True(pauses.Max() * 4 < vowels.Average(), $"pauses up to {pauses.Max():0}, open vowels {vowels.Average():0} on average");
+    }
+
+    [Fact]
+    public void Flite_speaks_at_the_frogs_pitch_and_espeaks_palatal_mark_keeps_the_shape_before_it()
+    {
+        var audio = SpeechSynthesizer.Synthesize(Joke, new VoiceSettings());
+        Assert.Equal(PhoneAlphabet.Cmu, audio.Alphabet);
+        Assert.InRange(Lilypad.Testing.VoicePitch.Median(audio.Samples, audio.SampleRate), 235, 275);
+
+        var espeak = new SpokenAudio(new short[16000], 16000, [new("b", 0.1), new("a", 0.2), new(";", 0.3), new("_", 0.6)]);
+        Assert.Equal([("rest", 0.0), ("MBP", 0.1), ("AI", 0.2), ("rest", 0.6)],
+            MouthTiming.Entries(espeak).Select(e => (e.Set, Math.Round(e.Seconds + (e.Seconds > 0 ? MouthTiming.LeadSeconds : 0), 3))));
     }
 
     [Theory]
@@ -68,11 +95,13 @@ public sealed class SynthesisTests : IDisposable
     public void Sounds_too_short_for_one_step_give_way_and_the_line_closes_with_a_rest()
     {
         var entries = MouthTiming.Entries([("AI", 0.10), ("MBP", 0.11), ("E", 0.20), ("E", 0.30), ("O", 0.25), ("L", 0.50)], 0.8);
+        // Each is written one lead ahead of its sound (the opening rest stays at 0).
         Assert.Equal(
-            [("rest", 0.0), ("MBP", 0.09), ("E", 0.19), ("O", 0.24), ("L", 0.49), ("rest", 0.79)],
-            entries.Select(e => (e.Set, Math.Round(e.Seconds, 3))));
+            [("rest", 0.0), ("MBP", 0.10), ("E", 0.20), ("O", 0.25), ("L", 0.50), ("rest", 0.80)],
+            entries.Select(e => (e.Set, Math.Round(e.Seconds + (e.Seconds > 0 ? MouthTiming.LeadSeconds : 0), 3))));
         // The closing rest is written twice: the frog treats the last entry as due at once.
-        Assert.EndsWith("P,L,0.490\nP,rest,0.790\nP,rest,0.790\n", MouthTiming.Write(entries), StringComparison.Ordinal);
+        var last = (0.8 - MouthTiming.LeadSeconds).ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.EndsWith($"\nP,rest,{last}\nP,rest,{last}\n", MouthTiming.Write(entries), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -81,8 +110,45 @@ public sealed class SynthesisTests : IDisposable
         var (code, output) = RunApp("--say", "Hello, friend!", "--out", Path.Combine(_folder, "out"), "--voice-pitch", "60");
         Assert.Equal(0, code);
         Assert.Contains("say.wav", output, StringComparison.Ordinal);
+        Assert.Contains("s, flite)", output, StringComparison.Ordinal);
         Assert.True(WavFile.Read(Path.Combine(_folder, "out", "say.wav")).Duration > 0.5);
         Assert.StartsWith(MouthTiming.Header, File.ReadAllText(Path.Combine(_folder, "out", "say.txt")), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(null, null, null, VoiceEngine.Flite)]
+    [InlineData("espeak", null, null, VoiceEngine.Espeak)]
+    [InlineData(null, "espeak", null, VoiceEngine.Espeak)]
+    [InlineData(null, null, "espeak", VoiceEngine.Espeak)]
+    [InlineData("flite", "espeak", "espeak", VoiceEngine.Flite)] // the command line wins, then the environment
+    [InlineData(null, "flite", "espeak", VoiceEngine.Flite)]
+    public void The_voice_comes_from_the_command_line_the_environment_or_the_settings_file(string? line, string? variable, string? file, VoiceEngine expected)
+    {
+        var args = new List<string> { "--headless" };
+        if (line != null) args.AddRange(["--voice", line]);
+        if (file != null)
+        {
+            var settings = Path.Combine(_folder, "settings.json");
+            File.WriteAllText(settings, $"{{\"voice\":\"{file}\"}}");
+            args.AddRange(["--settings", settings]);
+        }
+        var options = AppOptions.Parse(args, name => name == CompanionSettings.VoiceVariable ? variable : null, out var error);
+        Assert.Null(error);
+        Assert.Equal(expected, CompanionSettings.From(options!.Settings).Voice.Engine);
+    }
+
+    [Fact]
+    public void Without_libflite_the_frog_falls_back_to_espeak_and_says_so()
+    {
+        var flite = new VoiceSettings();
+        Assert.Same(flite, SpeechSynthesizer.Available(flite, () => null, out var none));
+        Assert.Null(none);
+        var used = SpeechSynthesizer.Available(flite, () => "libflite.so.1: cannot open shared object file", out var why);
+        Assert.Equal(VoiceEngine.Espeak, used.Engine);
+        Assert.Equal("flite is not available (libflite.so.1: cannot open shared object file); the frog speaks with espeak-ng", why);
+        var espeak = new VoiceSettings(Engine: VoiceEngine.Espeak);
+        Assert.Same(espeak, SpeechSynthesizer.Available(espeak, () => "never asked", out why));
+        Assert.Null(why);
     }
 
     [Theory]
@@ -90,6 +156,7 @@ public sealed class SynthesisTests : IDisposable
     [InlineData("--out", "/tmp/x")]
     [InlineData("--say", "Hi", "--out", "/tmp/x", "--voice-pitch", "100")]
     [InlineData("--say", "Hi", "--out", "/tmp/x", "--voice-rate", "fast")]
+    [InlineData("--say", "Hi", "--out", "/tmp/x", "--voice", "robot")]
     [InlineData("--headless", "--mic-file", "/no/such/file.wav")]
     public void Bad_companion_settings_exit_with_2(params string[] args) => Assert.Equal(2, RunApp(args).Code);
 

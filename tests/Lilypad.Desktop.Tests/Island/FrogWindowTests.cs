@@ -20,6 +20,49 @@ public sealed class FrogWindowTests(WindowFixture window)
     // wide open, plain skin when it is shut.
     private static readonly Vec3 InsideMouth = new(0f, 0.62f, -0.44f);
 
+    /// <summary>
+    /// What a child sees against what it hears: the sample line spoken in the window on the sound
+    /// device (the null sink), its sound taken back from the output's monitor. The bound is loose, to
+    /// catch a mouth that is a frame step or a crossfade off, not a few milliseconds; the figures
+    /// themselves come from the benchmark (frog-lag).
+    /// </summary>
+    [Fact]
+    public void TheDrawnMouthFollowsTheSoundHeardWithinAFewFrames() => window.Run(() =>
+    {
+        var (engine, runtime) = window.NewEngine(sound: true, clock: new RealClock(60));
+        using (runtime)
+        {
+            Assert.True(runtime.HasSoundDevice, "the null sink should give a sound device");
+            engine.Host.ActivityProvider = () => new HostActivity(Lilypad.Game.Bridge.HostProtocol.Callbacks);
+            Scenes.SceneCatalog.RegisterAll(engine);
+            engine.Scenes.LoadNow(Scenes.HomeScene.Name);
+            engine.StepFrames(30);
+            using var watch = new DrawnMouthWatch(engine);
+            engine.AddSystem(watch);
+            using var monitor = MonitorRecording.Start();
+            engine.StepFrames(20);
+            var samples = new Lilypad.Game.Common.GameSettings();
+            engine.Messages.Send("AndroidNativeBridge", "DynamicTalk", samples.SampleVoicePath + "#" + samples.SampleTimingPath + "#1");
+            var lipSync = engine.FindWithTag("FrogMouth")!.GetComponent<FrogLipSync>()!;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while ((watch.Lines.Count == 0 || lipSync.IsSpeaking) && clock.Elapsed.TotalSeconds < 20) engine.Step();
+            engine.StepFrames(10);
+            var lags = watch.Measure(monitor.Stop(), leadSeconds: SampleTimingLeadSeconds);
+            engine.RemoveSystem(watch);
+            engine.Quit();
+
+            Assert.NotNull(Assert.Single(lags.HeardAt)); // the line's sound was found in what left the device
+            Assert.True(lags.Drawn.Count >= 20, $"only {lags.Drawn.Count} shapes were drawn half-way ({lags.NeverHalfWay} never)");
+            lags.Drawn.Sort();
+            var median = lags.Drawn[lags.Drawn.Count / 2];
+            Assert.InRange(median, -40, 80);
+            Assert.True(lags.Drawn.Count(l => l is > 150 or < -100) <= lags.Drawn.Count / 10, "lags: " + string.Join(", ", lags.Drawn.Select(l => l.ToString("0", System.Globalization.CultureInfo.InvariantCulture))));
+        }
+    });
+
+    /// <summary>samples/frog-hello.txt writes each shape half a 20 ms fixed step ahead of its sound.</summary>
+    private const double SampleTimingLeadSeconds = 0.010;
+
     [Fact]
     public void ACapturedFrameShowsTheMouthOpenDuringSpeechAndAtRestAfter() => window.Run(() =>
     {

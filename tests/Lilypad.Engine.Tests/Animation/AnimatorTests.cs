@@ -135,6 +135,25 @@ public sealed class AnimatorTests
         Assert.Equal(0f, _mouth.WeightB, 0.01f);
     }
 
+    [Theory]
+    [InlineData(false, 0f, 40f)] // the fade starts from nothing in the frame that takes it
+    [InlineData(true, 40f, 80f)] // ... or is already that frame's time along
+    public void A_triggered_fade_that_counts_its_frame_is_a_frame_further_on(bool countsItsFrame, float firstFrame, float secondFrame)
+    {
+        var c = new AnimatorController("Mouth").AddTrigger("B");
+        var layer = c.AddLayer("Base");
+        layer.DefaultState = layer.AddState("Shut", AnimationClip.Pose<Mouth>("shut", ("WeightB", 0)));
+        var transition = layer.AddAnyStateTransition(layer.AddState("B", AnimationClip.Pose<Mouth>("b", ("WeightB", 100)))).When("B").Over(2.5f / 60, fixedDuration: true);
+        if (countsItsFrame) transition.CountingItsFrame();
+        _animator.Controller = c;
+        _engine.Step();
+        _animator.SetTrigger("B");
+        _engine.Step();
+        Assert.Equal(firstFrame, _mouth.WeightB, 0.5f);
+        _engine.Step();
+        Assert.Equal(secondFrame, _mouth.WeightB, 0.5f);
+    }
+
     [Fact]
     public void NormalisedCrossFadeIsAFractionOfTheCurrentClip()
     {
