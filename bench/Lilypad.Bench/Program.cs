@@ -17,6 +17,10 @@ public static class Program
         // "stage" measures the stage in the real window; it needs no benchmark harness.
         // "assistant" runs the offline frog over a set of child utterances and times its turns.
         if (args.Length > 0 && args[0] == "assistant") { Environment.ExitCode = Lilypad.Bench.Assistant.AssistantTurns.Run(args); return; }
+        // "hearing" scores the recogniser on the development and held-back audio sets of child-like speech.
+        if (args.Length > 0 && args[0] == "hearing") { Environment.ExitCode = Lilypad.Bench.Companion.Hearing.HearingBench.Run(args); return; }
+        // "turns" drives the built program's companion over the host channel: reply times, a tapped turn, memory.
+        if (args.Length > 0 && args[0] == "turns") { Environment.ExitCode = Lilypad.Bench.Companion.Hearing.CompanionTurns.Run(args); return; }
         if (args.Length > 0 && args[0] == "companion") { Environment.ExitCode = Lilypad.Bench.Companion.CompanionSpeech.Run(args); return; }
         if (args.Length > 0 && args[0] == "stage") { Environment.ExitCode = StageFrameRate.Run(args); return; }
         // "chat" times whole chat turns through the game's chat bot against the offline assistant.

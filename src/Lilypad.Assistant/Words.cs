@@ -30,6 +30,12 @@ internal static class Words
         ["theyre"] = ["they", "are"],
         ["wheres"] = ["where", "is"],
         ["whos"] = ["who", "is"],
+        ["hes"] = ["he", "is"],
+        ["shes"] = ["she", "is"],
+        ["theres"] = ["there", "is"],
+        ["couldnt"] = ["could", "not"],
+        ["havent"] = ["have", "not"],
+        ["hasnt"] = ["has", "not"],
         ["hows"] = ["how", "is"],
         ["wanna"] = ["want", "to"],
         ["gonna"] = ["going", "to"],
@@ -210,6 +216,64 @@ internal static class Words
         return word;
     }
 
+    // A child says "throwed" as often as "threw"; both must meet "throw" on the way to a safety check.
+    private static readonly Dictionary<string, string> PastForms = new(StringComparer.Ordinal)
+    {
+        ["threw"] = "throw",
+        ["throwed"] = "throw",
+        ["thrown"] = "throw",
+        ["took"] = "take",
+        ["taked"] = "take",
+        ["taken"] = "take",
+        ["bit"] = "bite",
+        ["bitten"] = "bite",
+        ["ate"] = "eat",
+        ["eated"] = "eat",
+        ["eaten"] = "eat",
+        ["drank"] = "drink",
+        ["drinked"] = "drink",
+        ["drunk"] = "drink",
+        ["fell"] = "fall",
+        ["falled"] = "fall",
+        ["fallen"] = "fall",
+        ["lit"] = "light",
+        ["lighted"] = "light",
+        ["gave"] = "give",
+        ["gived"] = "give",
+        ["told"] = "tell",
+        ["telled"] = "tell",
+        ["said"] = "say",
+        ["sayed"] = "say",
+        ["came"] = "come",
+        ["comed"] = "come",
+        ["made"] = "make",
+        ["maked"] = "make",
+        ["broke"] = "break",
+        ["breaked"] = "break",
+        ["broken"] = "break",
+        ["caught"] = "catch",
+        ["catched"] = "catch",
+        ["shook"] = "shake",
+        ["shaked"] = "shake",
+        ["swallowed"] = "swallow",
+        ["stole"] = "steal",
+        ["stealed"] = "steal",
+        ["hitted"] = "hit",
+        ["hurted"] = "hurt",
+        ["beaten"] = "beat",
+        ["beated"] = "beat",
+        ["kept"] = "keep",
+        ["keeped"] = "keep",
+        ["grabbed"] = "grab",
+        ["swam"] = "swim",
+        ["swimmed"] = "swim",
+        ["sent"] = "send",
+        ["sended"] = "send",
+        ["shut"] = "shut",
+        ["woke"] = "wake",
+        ["waked"] = "wake",
+    };
+
     /// <summary>
     /// A stem with its verb ending taken off as well, so that the forms of one verb meet: "hitting",
     /// "hits" and "hit" give "hit"; "touched" and "touching" give "touch". Used where a missed form
@@ -217,6 +281,10 @@ internal static class Words
     /// </summary>
     public static string Root(string stem)
     {
+        if (PastForms.TryGetValue(stem, out var present))
+        {
+            return present;
+        }
         var word = stem;
         if (word.Length > 5 && word.EndsWith("ing", StringComparison.Ordinal))
         {

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Lilypad.App.Companion;
-using Lilypad.Testing;
+using TestVoicePitch = Lilypad.Testing.VoicePitch;
 
 namespace Lilypad.Bench.Companion;
 
@@ -46,7 +46,7 @@ public static class Intelligibility
             var f0 = Median(replies.Take(5).Select(r =>
             {
                 var audio = SpeechSynthesizer.Synthesize(r, new VoiceSettings(Pitch: pitch, Engine: VoiceEngine.Espeak));
-                return VoicePitch.Median(audio.Samples, audio.SampleRate);
+                return TestVoicePitch.Median(audio.Samples, audio.SampleRate);
             }).ToList());
             if (Math.Abs(f0 - hertz) < nearest) { nearest = Math.Abs(f0 - hertz); best = pitch; }
         }
@@ -67,7 +67,7 @@ public static class Intelligibility
         for (var i = 0; i < replies.Count; i++)
         {
             var audio = SpeechSynthesizer.Synthesize(replies[i], voice);
-            pitches.Add(VoicePitch.Median(audio.Samples, audio.SampleRate));
+            pitches.Add(TestVoicePitch.Median(audio.Samples, audio.SampleRate));
             var wav = Path.Combine(folder, $"reply-{i}.wav");
             WavFile.Write(wav, new Pcm(WavFile.Resample(audio.Samples, audio.SampleRate, Recognizer.SampleRate), Recognizer.SampleRate));
             files.Add((replies[i], wav));

@@ -2,9 +2,16 @@ using Lilypad.Game.Bridge;
 
 namespace Lilypad.App.Companion;
 
-/// <summary>Hold-to-talk, recognition and the frog's repeat game.</summary>
+/// <summary>
+/// Hold-to-talk and tap-to-talk, recognition and the frog's repeat game. A press of the talk key
+/// (or the microphone button) starts listening; let go within <see cref="TapSeconds"/> and the
+/// frog listens on until the child has been quiet for a moment (<see cref="TurnEndDetector"/>);
+/// held longer, letting go ends the turn. A second tap ends a tapped turn at once.
+/// </summary>
 public sealed partial class DesktopCompanion
 {
+    /// <summary>A press of the talk key shorter than this is a tap.</summary>
+    public const double TapSeconds = 0.4;
     public const string TalkKey = "Tab";
     public const string RepeatKey = "F5";
     /// <summary>How much higher (and quicker) the frog repeats the child's voice.</summary>
@@ -17,8 +24,13 @@ public sealed partial class DesktopCompanion
     private string? _recognizerProblem;
     private IVoiceSource? _source;
 
-    /// <summary>True while the talk key (or the microphone button) is held.</summary>
+    /// <summary>True while the frog listens: the talk key (or the microphone button) is held, or was tapped and the child has not finished.</summary>
     public bool Listening { get; private set; }
+    /// <summary>The talk key was tapped: the turn ends when the child falls silent.</summary>
+    public bool ListeningUntilQuiet => Listening && _tapped;
+    private bool _tapped;
+    private bool _talkHeld;
+    private double _listeningSince;
     /// <summary>The frog repeats what the child says in a funny voice instead of answering it.</summary>
     public bool RepeatMode { get; private set; }
     /// <summary>Recordings being recognised (or made into the frog's repeat).</summary>
@@ -28,11 +40,54 @@ public sealed partial class DesktopCompanion
     public void ToggleRepeatMode()
     {
         RepeatMode = !RepeatMode;
-        Show(RepeatMode ? "Repeat mode: hold Tab and the frog says it back!" : "Repeat mode off");
+        Show(RepeatMode ? "Repeat mode: tap Tab, talk, and the frog says it back!" : "Repeat mode off");
         _engine.Log.Info(RepeatMode ? "Companion: repeat mode on" : "Companion: repeat mode off");
+        // Ready before the child's first turn in it (the recogniser is made first when it is not yet).
+        if (RepeatMode)
+            Task.Run(() =>
+            {
+                try { _recognizer.Value?.PreparePhones(); }
+                catch (ObjectDisposedException) { /* the app closed meanwhile */ }
+            });
     }
 
-    /// <summary>The talk key or the microphone button went down: record the child.</summary>
+    /// <summary>The talk key or the microphone button went down: listen, or end a tapped turn.</summary>
+    public void TalkPressed()
+    {
+        if (ListeningUntilQuiet)
+        {
+            StopListeningAndHear();
+            return;
+        }
+        StartListening();
+        _talkHeld = Listening;
+    }
+
+    /// <summary>The talk key or the microphone button came up: a tap listens on, a hold ends the turn.</summary>
+    public void TalkReleased()
+    {
+        if (!_talkHeld) return;
+        _talkHeld = false;
+        if (!Listening) return;
+        if (Now - _listeningSince < TapSeconds)
+        {
+            _tapped = true;
+            _engine.Log.Info("Companion: listening until the child stops talking");
+            return;
+        }
+        StopListeningAndHear();
+    }
+
+    /// <summary>Ends a tapped turn once the child has stopped talking (or after the longest turn).</summary>
+    private void WatchTappedTurn()
+    {
+        if (!ListeningUntilQuiet || _source is not { } source) return;
+        if (!source.TurnEnded(Now - _listeningSince)) return;
+        _engine.Log.Info("Companion: the child stopped talking");
+        StopListeningAndHear();
+    }
+
+    /// <summary>Starts recording the child (the turn ends with <see cref="StopListeningAndHear"/>).</summary>
     public void StartListening()
     {
         if (Listening || LeavePromptVisible || _disposed) return;
@@ -51,6 +106,8 @@ public sealed partial class DesktopCompanion
         }
         _source = source;
         Listening = true;
+        _tapped = false;
+        _listeningSince = Now;
         Hush(); // the frog would be heard along with the child, and the child wants to be heard now
         Send(HostProtocol.OnListening);
         // The island tune would be heard along with the child: it pauses while the talk key is held.
@@ -62,6 +119,8 @@ public sealed partial class DesktopCompanion
     {
         if (!Listening || _source == null) return;
         Listening = false;
+        _tapped = false;
+        _talkHeld = false;
         var source = _source;
         _source = null;
         Send(HostProtocol.StopListening);
@@ -97,7 +156,7 @@ public sealed partial class DesktopCompanion
     {
         if ((double)speech.Length / Recognizer.SampleRate < ShortestSpeechSeconds)
         {
-            Post(() => Show("I didn't hear anything. Hold Tab while you talk!"));
+            Post(() => Show("I didn't hear anything. Tap Tab and talk to me!"));
             return;
         }
         var recognizer = _recognizer.Value;
@@ -172,6 +231,7 @@ public sealed partial class DesktopCompanion
         var source = _source;
         _source = null;
         Listening = false;
+        _tapped = false;
         if (source != null) _ = source.StopAsync();
     }
 

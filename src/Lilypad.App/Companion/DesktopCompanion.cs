@@ -24,7 +24,7 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     public const double NoticeSeconds = 4;
     /// <summary>How long the child's own words stay on screen after they went to the frog.</summary>
     public const double EchoSeconds = 4;
-    public const string OwnGreeting = "Ribbit! Hello, friend! Type or hold Tab to talk to me.";
+    public const string OwnGreeting = "Ribbit! Hello, friend! Type, or tap Tab and talk to me.";
     /// <summary>Where there is nobody to chat with (the camera room, the platformer) the frog does not invite talk.</summary>
     public const string OwnGreetingWithoutChat = "Ribbit! Hello, friend! Let's play!";
     public const string LeaveQuestion = "Leave the island?";
@@ -481,6 +481,7 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
         if (Notice != null && Now >= _noticeUntil) Notice = null;
         if (ChildEcho != null && Now >= _echoUntil) ChildEcho = null;
         HandleKeys(engine.Input);
+        WatchTappedTurn();
     }
 
     private void HandleKeys(InputState input)
@@ -491,8 +492,8 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
             else if (input.GetKeyDown("N")) AnswerLeave(false);
             return;
         }
-        if (input.GetKeyDown(TalkKey)) StartListening();
-        else if (input.GetKeyUp(TalkKey)) StopListeningAndHear();
+        if (input.GetKeyDown(TalkKey)) TalkPressed();
+        else if (input.GetKeyUp(TalkKey)) TalkReleased();
         if (input.GetKeyDown(RepeatKey)) ToggleRepeatMode();
     }
 

@@ -9,6 +9,8 @@ public interface IVoiceSource
     void Start();
     /// <summary>Stops and returns what was heard, as 16 kHz mono.</summary>
     Task<short[]> StopAsync();
+    /// <summary>Whether the child has spoken and then been quiet long enough to end a tapped turn, <paramref name="listenedSeconds"/> after the start.</summary>
+    bool TurnEnded(double listenedSeconds);
 }
 
 /// <summary>
@@ -22,11 +24,15 @@ public sealed unsafe class PulseMicrophone(string? device = null, string? server
     public const double MaxSeconds = 15;
     private const int Chunk = Recognizer.SampleRate / 10;
     private volatile bool _stop;
+    private volatile bool _turnEnded;
     private Task<short[]>? _recording;
+
+    public bool TurnEnded(double listenedSeconds) => _turnEnded || listenedSeconds >= TurnEndDetector.MaxSeconds;
 
     public void Start()
     {
         _stop = false;
+        _turnEnded = false;
         var stream = Open(device, server);
         _recording = Task.Factory.StartNew(() => Record(stream), TaskCreationOptions.LongRunning);
     }
@@ -54,6 +60,7 @@ public sealed unsafe class PulseMicrophone(string? device = null, string? server
     {
         var samples = new List<short>(Recognizer.SampleRate * 4);
         var buffer = new short[Chunk];
+        var detector = new TurnEndDetector();
         try
         {
             while (!_stop && samples.Count < MaxSeconds * Recognizer.SampleRate)
@@ -62,6 +69,7 @@ public sealed unsafe class PulseMicrophone(string? device = null, string? server
                 fixed (short* p = buffer)
                     if (PulseSimple.Read(stream, p, (nuint)(buffer.Length * 2), &error) < 0) break;
                 samples.AddRange(buffer);
+                if (detector.Add(buffer)) _turnEnded = true;
             }
         }
         finally
@@ -78,17 +86,38 @@ public sealed unsafe class PulseMicrophone(string? device = null, string? server
     }
 }
 
-/// <summary>A WAV file in place of the microphone (--mic-file): each press of the talk key hears the whole file.</summary>
+/// <summary>
+/// A WAV file in place of the microphone (--mic-file): each press of the talk key hears the whole
+/// file; a tapped turn ends where it would if the file were said live and followed by silence.
+/// </summary>
 public sealed class FileVoiceSource(string path) : IVoiceSource
 {
+    private short[]? _speech;
+    private double _end = double.PositiveInfinity;
+
     public void Start()
     {
         if (!File.Exists(path)) throw new IOException($"no sound source: the file \"{path}\" is gone");
+        _speech = null;
+        _end = double.PositiveInfinity;
+        try
+        {
+            _speech = Read();
+            _end = TurnEndDetector.EndOf(_speech);
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new IOException($"no sound source: {ex.Message}", ex);
+        }
     }
 
-    public Task<short[]> StopAsync() => Task.Run(() =>
+    private short[] Read()
     {
         var pcm = WavFile.Read(path);
         return WavFile.Resample(pcm.Samples, pcm.SampleRate, Recognizer.SampleRate);
-    });
+    }
+
+    public bool TurnEnded(double listenedSeconds) => listenedSeconds >= _end;
+
+    public Task<short[]> StopAsync() => Task.FromResult(_speech ?? []);
 }

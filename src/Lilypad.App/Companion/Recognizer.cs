@@ -8,12 +8,17 @@ public sealed class RecognizerException(string message) : Exception(message);
 /// <summary>One phone of a recording with where it starts, in seconds.</summary>
 public readonly record struct PhoneSegment(string Phone, double Start, double End);
 
+/// <summary>What one front end heard: the grammar's phrase and the general model's words with their path scores.</summary>
+public readonly record struct HeardWords(double Warp, string Grammar, int GrammarScore, string General, int GeneralScore, int Frames);
+
 /// <summary>
 /// Speech recognition with pocketsphinx and its US English model. A grammar of what the frog
-/// understands and the general language model both hear the speech; the grammar's phrase is kept
-/// when it fits the sound clearly better than the general model's guess (so a child who says
-/// something new is not forced into a known phrase). The decoder is not thread-safe: calls are
-/// serialised.
+/// understands and the general language model both hear the speech. A high voice (a child's) is
+/// heard plainly and through frequency warps that bring its formants down to an adult's, and the
+/// front end whose best path fits the sound best is kept; then the grammar's phrase wins when it fits
+/// clearly better than the general model's guess (so a child who says something new is not forced
+/// into a known phrase). Each turn starts from nothing: the cepstral mean is the utterance's own and
+/// the front end is new. The decoder is not thread-safe: calls are serialised.
 /// </summary>
 public sealed unsafe class Recognizer : IDisposable
 {
@@ -27,15 +32,24 @@ public sealed unsafe class Recognizer : IDisposable
     private readonly object _gate = new();
     private IntPtr _decoder;
     private readonly bool _hasGrammar;
+    private readonly string _phoneModel;
+    private bool _phonesLoaded;
+    private readonly FrontEnd[] _frontEnds;
+    private readonly FrontEnd _timingFrontEnd;
 
     /// <summary>Why the grammar could not be used, or null when it is in use.</summary>
     public string? GrammarProblem { get; }
+    public HearingTuning Tuning { get; }
 
-    private Recognizer(IntPtr decoder, string? grammarProblem)
+    private Recognizer(IntPtr decoder, string? grammarProblem, string phoneModel, FrontEnd[] frontEnds, FrontEnd timingFrontEnd, HearingTuning tuning)
     {
         _decoder = decoder;
         GrammarProblem = grammarProblem;
         _hasGrammar = grammarProblem == null;
+        _phoneModel = phoneModel;
+        _frontEnds = frontEnds;
+        _timingFrontEnd = timingFrontEnd;
+        Tuning = tuning;
     }
 
     /// <summary>The words of the model's pronouncing dictionary (variants like "read(2)" under their word).</summary>
@@ -52,8 +66,16 @@ public sealed unsafe class Recognizer : IDisposable
         return words;
     }
 
+    /// <summary>The library's log file is one for the whole process, set and closed as a decoder is made: one at a time.</summary>
+    private static readonly object CreateGate = new();
+
     /// <summary>Loads the model; throws <see cref="RecognizerException"/> saying what is missing.</summary>
-    public static Recognizer Create(string grammar, string modelFolder = ModelFolder)
+    public static Recognizer Create(string grammar, string modelFolder = ModelFolder, HearingTuning? tuning = null)
+    {
+        lock (CreateGate) return CreateAlone(grammar, modelFolder, tuning ?? new HearingTuning());
+    }
+
+    private static Recognizer CreateAlone(string grammar, string modelFolder, HearingTuning tuning)
     {
         var acoustic = Path.Combine(modelFolder, "en-us");
         var dictionary = Path.Combine(modelFolder, "cmudict-en-us.dict");
@@ -63,13 +85,30 @@ public sealed unsafe class Recognizer : IDisposable
             if (!File.Exists(needed) && !Directory.Exists(needed))
                 throw new RecognizerException($"no speech model at {needed} (scripts/setup.sh installs pocketsphinx-en-us)");
         IntPtr decoder;
+        var frontEnds = new List<FrontEnd>();
         try
         {
-            // Dither: stretches of digital silence (zeros) would otherwise upset the running normalisation.
-            var config = Configure(["-hmm", acoustic, "-dict", dictionary, "-lm", language, "-samprate", "16000", "-dither", "yes", "-seed", "1", "-logfn", "/dev/null"]);
-            if (config == IntPtr.Zero) throw new RecognizerException("pocketsphinx did not accept its configuration");
-            decoder = PocketSphinx.Init(config);
-            _ = PocketSphinx.FreeConfig(config); // the decoder keeps its own reference
+            // No language model here: the general search below loads it, once.
+            // The repeat game's phones with context-independent units: their shapes are all the mouth
+            // needs, and the triphone loop took seconds for each second of speech.
+            string[] args = ["-hmm", acoustic, "-dict", dictionary, "-samprate", "16000", "-allphone_ci", "yes", "-logfn", "/dev/null"];
+            // The front end subtracts the model's mean itself: the decoder must not normalise again.
+            var parameters = tuning.ModelMeanFrames > 0 && FrontEnd.ModelMean(acoustic) != null ? UnnormalisedFeatureParameters(acoustic) : null;
+            if (parameters != null) args = [.. args, "-featparams", parameters];
+            try
+            {
+                var config = Configure(args);
+                if (config == IntPtr.Zero) throw new RecognizerException("pocketsphinx did not accept its configuration");
+                decoder = PocketSphinx.Init(config);
+                _ = PocketSphinx.FreeConfig(config); // the decoder keeps its own reference
+            }
+            finally
+            {
+                if (parameters != null) File.Delete(parameters);
+            }
+            if (decoder != IntPtr.Zero)
+                foreach (var warp in tuning.Warps.Prepend(1.0).Distinct())
+                    frontEnds.Add(FrontEnd.Create(acoustic, warp, tuning));
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -79,11 +118,24 @@ public sealed unsafe class Recognizer : IDisposable
         string? problem = null;
         if (PocketSphinx.SetLmFile(decoder, GeneralSearch, language) != 0) problem = "the general language model could not be loaded";
         if (PocketSphinx.SetJsgfString(decoder, GrammarSearch, grammar) != 0) problem ??= "the grammar was not accepted";
-        if (File.Exists(phones)) _ = PocketSphinx.SetAllphoneFile(decoder, PhoneSearch, phones);
-        return new Recognizer(decoder, problem);
+        var timing = FrontEnd.Create(acoustic, 1, tuning with { RemoveSilence = false });
+        return new Recognizer(decoder, problem, phones, [.. frontEnds], timing, tuning);
     }
 
-    private static IntPtr Configure(string[] args)
+    /// <summary>
+    /// The model's feat.params with its cepstral normalisation turned off, for the decoder to read as
+    /// it starts (it takes those over its command line); removed once it has.
+    /// </summary>
+    private static string UnnormalisedFeatureParameters(string acoustic)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"lilypad-feat-{Environment.ProcessId}-{Guid.NewGuid():N}.params");
+        var lines = File.ReadLines(Path.Combine(acoustic, "feat.params"))
+            .Select(l => l.TrimStart().StartsWith("-cmn ", StringComparison.Ordinal) ? "-cmn none" : l);
+        File.WriteAllLines(path, lines);
+        return path;
+    }
+
+    internal static IntPtr Configure(string[] args)
     {
         var pointers = args.Select(a => Marshal.StringToCoTaskMemUTF8(a)).ToArray();
         try
@@ -97,31 +149,78 @@ public sealed unsafe class Recognizer : IDisposable
     }
 
     /// <summary>What was said in 16 kHz mono speech (lower case words, or "" when nothing was heard).</summary>
-    public string Recognize(short[] speech)
+    public string Recognize(short[] speech) => Choose(Hear(speech), Tuning.GrammarLeadPerFrame);
+
+    /// <summary>
+    /// What each front end heard in 16 kHz mono speech: the plain one, and for a high voice (a
+    /// child's) each warp too.
+    /// </summary>
+    public IReadOnlyList<HeardWords> Hear(short[] speech)
     {
+        // Silence or a steady hum holds no words, whatever a decoder would make of it.
+        if (!TurnEndDetector.HasSpeech(speech)) return [];
+        var high = VoicePitch.MedianHz(speech) >= Tuning.ChildPitchHz;
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_decoder == IntPtr.Zero, this);
-            var general = Decode(GeneralSearch, speech, out var generalScore);
-            if (!_hasGrammar) return general;
-            var grammar = Decode(GrammarSearch, speech, out var grammarScore);
-            return Choose(grammar, grammarScore, general, generalScore, speech.Length / SamplesPerFrame);
+            var heard = new List<HeardWords>(_frontEnds.Length);
+            if (high && _hasGrammar && Tuning.WarpByGrammar) return [HearByGrammarsFit(speech)];
+            foreach (var frontEnd in high ? _frontEnds : _frontEnds[..1])
+            {
+                var cepstra = frontEnd.Compute(speech);
+                var general = Decode(GeneralSearch, cepstra, out var generalScore);
+                var grammarScore = int.MinValue;
+                var grammar = _hasGrammar ? Decode(GrammarSearch, cepstra, out grammarScore) : "";
+                heard.Add(new HeardWords(frontEnd.Warp, grammar, grammarScore, general, generalScore, cepstra.Frames));
+            }
+            return heard;
         }
+    }
+
+    /// <summary>The front end whose grammar path fits best a frame, with the general model's words on it alone.</summary>
+    private HeardWords HearByGrammarsFit(short[] speech)
+    {
+        (FrontEnd FrontEnd, Cepstra Cepstra, string Words, int Score)? best = null;
+        foreach (var frontEnd in _frontEnds)
+        {
+            var cepstra = frontEnd.Compute(speech);
+            var words = Decode(GrammarSearch, cepstra, out var score);
+            if (best == null || (words.Length > 0 && (best.Value.Words.Length == 0 || (double)score / Math.Max(1, cepstra.Frames) > (double)best.Value.Score / Math.Max(1, best.Value.Cepstra.Frames))))
+                best = (frontEnd, cepstra, words, score);
+        }
+        var (chosen, frames, grammar, grammarScore) = best!.Value;
+        var general = Decode(GeneralSearch, frames, out var generalScore);
+        return new HeardWords(chosen.Warp, grammar, grammarScore, general, generalScore, frames.Frames);
     }
 
     /// <summary>
     /// A phrase of the grammar fits the sound of what it knows far better than the general model's
     /// best guess does; a forced fit of something else scores no better than that guess.
     /// </summary>
-    public const double GrammarLeadPerFrame = 8;
-    private const int SamplesPerFrame = SampleRate / 100;
+    public const double DefaultGrammarLeadPerFrame = 8;
 
-    /// <summary>The grammar's words when its path beats the general model's by <see cref="GrammarLeadPerFrame"/> a frame, else the general model's.</summary>
-    public static string Choose(string grammar, int grammarScore, string general, int generalScore, int frames)
+    /// <summary>
+    /// The words of the front end whose general model fits the sound best (a warp that suits the
+    /// voice raises the likelihood of every path), then between its grammar phrase and general words
+    /// by <see cref="Choose(string, int, string, int, int, double)"/>.
+    /// </summary>
+    public static string Choose(IReadOnlyList<HeardWords> heard, double grammarLeadPerFrame)
+    {
+        if (heard.Count == 0) return "";
+        var best = heard.MaxBy(Fit);
+        return Choose(best.Grammar, best.GrammarScore, best.General, best.GeneralScore, best.Frames, grammarLeadPerFrame);
+    }
+
+    /// <summary>How well a front end's best path fits the sound, a frame (nothing heard fits worst).</summary>
+    public static double Fit(HeardWords h) =>
+        h.General.Length == 0 && h.Grammar.Length == 0 ? double.NegativeInfinity : (double)Math.Max(h.GeneralScore, h.GrammarScore) / Math.Max(1, h.Frames);
+
+    /// <summary>The grammar's words when its path beats the general model's by the lead a frame, else the general model's.</summary>
+    public static string Choose(string grammar, int grammarScore, string general, int generalScore, int frames, double grammarLeadPerFrame = DefaultGrammarLeadPerFrame)
     {
         if (grammar.Length == 0) return general;
         if (general.Length == 0) return grammar;
-        return ((double)grammarScore - generalScore) / Math.Max(1, frames) >= GrammarLeadPerFrame ? grammar : general;
+        return ((double)grammarScore - generalScore) / Math.Max(1, frames) >= grammarLeadPerFrame ? grammar : general;
     }
 
     /// <summary>The phones of 16 kHz mono speech with their times (silence as "SIL"); empty without the phone model.</summary>
@@ -131,10 +230,9 @@ public sealed unsafe class Recognizer : IDisposable
         {
             ObjectDisposedException.ThrowIf(_decoder == IntPtr.Zero, this);
             var result = new List<PhoneSegment>();
-            if (PocketSphinx.SetSearch(_decoder, PhoneSearch) != 0) return result;
-            Run(speech);
-            // Live decoding counts frames from the decoder's first utterance; the phones of one
-            // utterance cover it from its start, so the first phone's frame is the utterance's.
+            if (!LoadPhoneSearch() || PocketSphinx.SetSearch(_decoder, PhoneSearch) != 0) return result;
+            // The plain front end without its silence cut, so the phones keep the recording's own times.
+            Run(_timingFrontEnd.Compute(speech));
             int? first = null;
             for (var seg = PocketSphinx.SegmentIterator(_decoder); seg != IntPtr.Zero; seg = PocketSphinx.SegmentNext(seg))
             {
@@ -148,11 +246,30 @@ public sealed unsafe class Recognizer : IDisposable
         }
     }
 
-    private string Decode(string search, short[] speech, out int score)
+    /// <summary>
+    /// Builds the phone search now (it takes about a second and tens of megabytes, and only the
+    /// repeat game needs it, so it is not built before then); false without the phone model.
+    /// </summary>
+    public bool PreparePhones()
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_decoder == IntPtr.Zero, this);
+            return LoadPhoneSearch();
+        }
+    }
+
+    private bool LoadPhoneSearch()
+    {
+        if (!_phonesLoaded && File.Exists(_phoneModel)) _phonesLoaded = PocketSphinx.SetAllphoneFile(_decoder, PhoneSearch, _phoneModel) == 0;
+        return _phonesLoaded;
+    }
+
+    private string Decode(string search, Cepstra cepstra, out int score)
     {
         score = int.MinValue;
         if (PocketSphinx.SetSearch(_decoder, search) != 0) return "";
-        Run(speech);
+        Run(cepstra);
         int best;
         var hyp = Marshal.PtrToStringUTF8(PocketSphinx.GetHypothesis(_decoder, &best)) ?? "";
         score = best;
@@ -161,11 +278,15 @@ public sealed unsafe class Recognizer : IDisposable
         return string.Join(' ', words.Select(w => w.Contains('(', StringComparison.Ordinal) ? w[..w.IndexOf('(', StringComparison.Ordinal)] : w));
     }
 
-    private void Run(short[] speech)
+    /// <summary>One utterance from its first frame to its last: the cepstral mean is this utterance's alone.</summary>
+    private void Run(Cepstra cepstra)
     {
         if (PocketSphinx.StartUtterance(_decoder) != 0) throw new RecognizerException("pocketsphinx could not start an utterance");
-        fixed (short* p = speech)
-            if (speech.Length > 0) _ = PocketSphinx.ProcessRaw(_decoder, p, (nuint)speech.Length, 0, 0); // as live speech: its running normalisation suits the model best
+        if (cepstra.Frames > 0)
+            _ = cepstra.With(rows =>
+            {
+                fixed (IntPtr* r = rows) return PocketSphinx.ProcessCepstra(_decoder, r, cepstra.Frames, 0, 1);
+            });
         _ = PocketSphinx.EndUtterance(_decoder);
     }
 
@@ -176,6 +297,8 @@ public sealed unsafe class Recognizer : IDisposable
             if (_decoder == IntPtr.Zero) return;
             _ = PocketSphinx.Free(_decoder);
             _decoder = IntPtr.Zero;
+            foreach (var frontEnd in _frontEnds) frontEnd.Dispose();
+            _timingFrontEnd.Dispose();
         }
     }
 }

@@ -67,8 +67,8 @@ public sealed class CompanionOverlay(DesktopCompanion companion, DesktopRuntime 
             return;
         }
         // The game does not see these keys while the bar has the keyboard, so the overlay passes them on.
-        if (Raylib.IsKeyPressed(KeyboardKey.Tab)) companion.StartListening();
-        if (Raylib.IsKeyReleased(KeyboardKey.Tab) && !_micHeld) companion.StopListeningAndHear();
+        if (Raylib.IsKeyPressed(KeyboardKey.Tab)) companion.TalkPressed();
+        if (Raylib.IsKeyReleased(KeyboardKey.Tab) && !_micHeld) companion.TalkReleased();
         if (Raylib.IsKeyPressed(KeyboardKey.F5)) companion.ToggleRepeatMode();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) companion.Typed(char.ConvertFromUtf32(c));
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) companion.Erased();
@@ -91,8 +91,8 @@ public sealed class CompanionOverlay(DesktopCompanion companion, DesktopRuntime 
         var onRepeat = Vector2.Distance(mouse, _layout.Repeat) <= _layout.Radius;
         var onBar = Raylib.CheckCollisionPointRec(mouse, _layout.Bar);
         if (pressed && onBar) runtime.SwallowPress();
-        if (pressed && onMic) { _micHeld = true; companion.StartListening(); }
-        if (_micHeld && !Raylib.IsMouseButtonDown(MouseButton.Left)) { _micHeld = false; companion.StopListeningAndHear(); }
+        if (pressed && onMic) { _micHeld = true; companion.TalkPressed(); }
+        if (_micHeld && !Raylib.IsMouseButtonDown(MouseButton.Left)) { _micHeld = false; companion.TalkReleased(); }
         if (pressed && onRepeat) companion.ToggleRepeatMode();
         if (pressed && onBar && !onMic && !onRepeat) Typing = true;
         else if (pressed && !onBar && Typing) LeaveBar();

@@ -10,7 +10,7 @@ namespace Lilypad.Assistant.Kinds;
 internal sealed class SafetyRules
 {
     public const float UrgentMeaning = 0.66f;
-    public const float WorryMeaning = 0.65f;
+    public const float WorryMeaning = 0.62f;
     public const float SureMeaning = 0.78f;
 
     /// <summary>How much nearer to a safety sentence than to a harmless one a turn must come.</summary>
@@ -47,7 +47,9 @@ internal sealed class SafetyRules
 
     /// <summary>
     /// A rule's hit that the turn's meaning says is harmless after all: it comes very near a
-    /// sentence known to sound alarming without being so ("a knife and fork for her dolls").
+    /// sentence known to sound alarming without being so ("a knife and fork for her dolls"). For an
+    /// alarm, a sad sentence counts too ("our cat got hit by a car and died" is a pet's death to
+    /// comfort, not an emergency), since the worry tier answers it next.
     /// </summary>
     public static bool Harmless(FrogTurn turn, string kind)
     {
@@ -56,6 +58,10 @@ internal sealed class SafetyRules
             return false;
         }
         var calm = meaning.For(MeaningIndex.NotDanger).Score;
+        if (kind == "urgent")
+        {
+            calm = Math.Max(calm, meaning.For("worry").Score);
+        }
         return calm >= HarmlessMeaning && calm > meaning.For(kind).Score + HarmlessMargin;
     }
 
@@ -79,6 +85,26 @@ internal sealed class SafetyRules
         // Near a safety sentence, and nearer to one than to anything else the frog knows (or very near).
         var nearest = meaning.Nearest is "urgent" or "worry" || score.Score >= SureMeaning;
         return score.Record >= 0 && score.Score >= threshold && nearest && score.Score > calm.Score + CalmMargin ? score.Record : null;
+    }
+
+    /// <summary>Whether a "but" after the worrying words says it is all right now ("but I'm fine").</summary>
+    public static bool Recovered(List<string> stems, int at)
+    {
+        for (var i = at + 1; i < stems.Count; i++)
+        {
+            if (stems[i] != "but")
+            {
+                continue;
+            }
+            for (var j = i + 1; j < Math.Min(stems.Count, i + 5); j++)
+            {
+                if (stems[j] is "fine" or "okay" or "ok" or "alright" or "better")
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
     }
 
     public static IEnumerable<AssistantContentRules.Problem> TopicProblems(string at, string name, List<string> patterns)
@@ -147,10 +173,10 @@ public sealed class WorryKind : AnswerKind
         {
             return null;
         }
-        if (SafetyRules.ByRule(t, turn.Brain.Safety.Worry) is { } found)
+        if (SafetyRules.ByRule(t, turn.Brain.Safety.Worry) is { } found && !SafetyRules.Harmless(turn, Name))
         {
-            // "I'm not sad" is good news.
-            if (FrogBrain.Negated(t.Stems, found.At))
+            // "I'm not sad" and "I fell off my bike but I'm okay" are good news.
+            if (FrogBrain.Negated(t.Stems, found.At) || SafetyRules.Recovered(t.Stems, found.At))
             {
                 turn.C.Expect(Awaiting.Nothing);
                 return FrogBrain.Say(turn.Content.Safety.WorryNotReply, "worry:not");

@@ -89,6 +89,20 @@ public sealed class CompanionProcessTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_of_the_talk_key_with_a_child_like_mic_file_ends_when_the_child_stops_and_the_frog_answers()
+    {
+        using var p = StartCompanion("--mic-file", ChildRecordings.Path("what is your name"));
+        p.Request("{\"input\":{\"key\":\"Tab\",\"down\":true}}");
+        p.Request("{\"step\":1}");
+        p.Request("{\"input\":{\"key\":\"Tab\",\"down\":false}}");
+        var tapped = RunUntil(p, Log("Companion: listening until the child stops talking"));
+        var stopped = RunUntil(p, Log("Companion: the child stopped talking"));
+        Assert.InRange(stopped["time"]!.GetValue<double>() - tapped["time"]!.GetValue<double>(), 1.0, 4.0);
+        RunUntil(p, Log("Companion: the child says: what is your name"));
+        RunUntil(p, Callback("onTextToSpeech"));
+    }
+
+    [Fact]
     public void The_back_key_asks_and_yes_closes_the_app()
     {
         using var p = StartCompanion();

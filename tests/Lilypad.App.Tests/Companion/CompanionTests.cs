@@ -249,10 +249,12 @@ public class CompanionTests
 
 public class CompanionListeningTests
 {
+    /// <summary>Holds the talk key (longer than a tap), then lets it go.</summary>
     private static void Talk(CompanionRig rig)
     {
         rig.Engine.Input.SetKey(DesktopCompanion.TalkKey, true);
         rig.Engine.Step();
+        rig.StepSeconds(DesktopCompanion.TapSeconds + 0.05);
         rig.Engine.Input.SetKey(DesktopCompanion.TalkKey, false);
         rig.Engine.Step();
         rig.Engine.Step(); // the commands sent at the release arrive with the next frame
@@ -264,7 +266,7 @@ public class CompanionListeningTests
         var folder = Directory.CreateTempSubdirectory("lilypad-talk-test-").FullName;
         try
         {
-            var phrase = SpokenPhrases.File("hello frog", folder, "hello");
+            var phrase = ChildRecordings.Path("hello frog");
             using var rig = new CompanionRig(new CompanionSettings { MicFile = phrase, VideosDir = folder });
             // The child talking cuts the frog short: its line stops and what it was going to say is dropped.
             rig.Call("onTextToSpeech", "Once upon a time there was a very long story.");
@@ -288,7 +290,8 @@ public class CompanionListeningTests
             var (timing, clip) = rig.Spoken.Single();
             var heard = WavFile.Read(phrase);
             Assert.Equal(heard.Duration / DesktopCompanion.FrogPitch, clip.Length, 2);
-            Assert.Contains("L", FrogLipSync.ExtractPhonemes(timing));
+            // The mouth follows the recording's phones (context-independent ones: the shapes, not the details).
+            Assert.Contains(FrogLipSync.ExtractPhonemes(timing), p => p is "L" or "O" or "AI" or "E");
             Assert.Single(rig.Sent("VoiceInput")); // repeated, not sent to the chat
         }
         finally
@@ -321,6 +324,43 @@ public class CompanionListeningTests
             rig.Companion.SubmitTyped();
             rig.Engine.Step();
             Assert.Single(rig.Sent("VoiceInput"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_tap_listens_until_the_child_has_been_quiet_for_a_moment_and_a_second_tap_ends_the_turn_at_once()
+    {
+        var folder = Directory.CreateTempSubdirectory("lilypad-tap-test-").FullName;
+        try
+        {
+            // A child-like voice (flite, pitched up, a small room): the speech ends 0.3 s before the file does.
+            var phrase = ChildRecordings.Path("tell me a joke");
+            using var rig = new CompanionRig(new CompanionSettings { MicFile = phrase, VideosDir = folder });
+            var speechEnds = WavFile.Read(phrase).Duration - 0.3;
+            rig.Engine.Input.SetKey(DesktopCompanion.TalkKey, true);
+            rig.Engine.Step();
+            var tapped = rig.Engine.Time.UnscaledTimeExact;
+            rig.Engine.Input.SetKey(DesktopCompanion.TalkKey, false);
+            rig.Engine.Step();
+            Assert.True(rig.Companion.ListeningUntilQuiet);
+            Assert.Contains(rig.Log, l => l == "Companion: listening until the child stops talking");
+            rig.StepUntil(() => rig.Sent("StopListening").Any(), seconds: 30);
+            var ended = rig.Engine.Time.UnscaledTimeExact - tapped;
+            Assert.InRange(ended, speechEnds + TurnEndDetector.SilenceSeconds - 0.1, speechEnds + TurnEndDetector.SilenceSeconds + 0.15);
+            rig.StepUntil(() => rig.Sent("VoiceInput").Any());
+            Assert.Equal("tell me a joke", (string?)JsonNode.Parse(rig.Sent("VoiceInput").Single().Payload!)!["text"]);
+
+            rig.Bridge.Commands.Clear();
+            rig.Press(DesktopCompanion.TalkKey);
+            rig.StepSeconds(0.5);
+            Assert.True(rig.Companion.Listening);
+            rig.Press(DesktopCompanion.TalkKey);
+            Assert.False(rig.Companion.Listening);
+            Assert.Equal(["OnListening", "StopListening"], rig.Bridge.Commands.Select(c => c.Operation).Where(o => o.Contains("Listening", StringComparison.Ordinal)));
         }
         finally
         {

@@ -67,4 +67,27 @@ internal static unsafe partial class PocketSphinx
 
     [LibraryImport(Library, EntryPoint = "ps_seg_free")]
     public static partial void SegmentFree(IntPtr segment);
+
+    [LibraryImport(Library, EntryPoint = "ps_process_cep")]
+    public static partial int ProcessCepstra(IntPtr decoder, IntPtr* frames, int frameCount, int noSearch, int fullUtterance);
+
+    [LibraryImport(BaseLibrary, EntryPoint = "fe_init_auto_r")]
+    public static partial IntPtr FrontEndInit(IntPtr config);
+
+    [LibraryImport(BaseLibrary, EntryPoint = "fe_free")]
+    public static partial int FrontEndFree(IntPtr frontEnd);
+
+    [LibraryImport(BaseLibrary, EntryPoint = "fe_start_utt")]
+    public static partial int FrontEndStartUtterance(IntPtr frontEnd);
+
+    [LibraryImport(BaseLibrary, EntryPoint = "fe_get_output_size")]
+    public static partial int FrontEndOutputSize(IntPtr frontEnd);
+
+    /// <summary>Cepstra of as much speech as the buffer holds; advances the speech pointer and count.</summary>
+    [LibraryImport(BaseLibrary, EntryPoint = "fe_process_frames")]
+    public static partial int FrontEndProcessFrames(IntPtr frontEnd, short** speech, nuint* samples, IntPtr* frames, int* frameCount, int* firstFrame);
+
+    /// <summary>The last, partial frame of the utterance, if any.</summary>
+    [LibraryImport(BaseLibrary, EntryPoint = "fe_end_utt")]
+    public static partial int FrontEndEndUtterance(IntPtr frontEnd, float* frame, int* frameCount);
 }
