@@ -49,7 +49,7 @@ public static class FrameAllocations
         var before = GC.GetAllocatedBytesForCurrentThread();
         engine.StepFrames(frames);
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"{(window ? "window 540x1170" : "headless"),-16} {(speaking ? "speaking" : "idle"),-9} {bytes,10:N0} bytes, {bytes / (double)frames,8:0.0} a frame");
+        Console.WriteLine($"{(window ? "window 540x1170" : "headless"),-16} {(speaking ? "speaking" : "idle"),-9} {bytes,10:N0} bytes, {bytes / (double)frames,8:0.0} a frame; limit 0 bytes (a steady frame allocates nothing){(bytes == 0 ? ", met" : ", MISSED")}");
         types?.Print();
         engine.Quit();
     }

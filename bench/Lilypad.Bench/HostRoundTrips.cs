@@ -82,19 +82,7 @@ public static class HostRoundTrips
 
     private static Process Launch(params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            StandardOutputEncoding = Encoding.UTF8,
-            StandardInputEncoding = new UTF8Encoding(false),
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lilypad.App.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment.Remove("LILYPAD_CHAT_URL");
-        var process = Process.Start(psi)!;
+        var process = Process.Start(Driving.BuiltProgram.StartInfo(args))!;
         new Thread(() => { while (process.StandardError.ReadLine() is not null) { } }) { IsBackground = true }.Start();
         return process;
     }

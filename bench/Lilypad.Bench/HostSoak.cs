@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
-using System.Text;
 using System.Text.Json.Nodes;
 using Lilypad.Game.Bridge;
 using Lilypad.Testing;
@@ -121,7 +120,7 @@ public static class HostSoak
         firstMinute ??= start;
         var growth = (end.RssKb - firstMinute.RssKb) * 100.0 / firstMinute.RssKb;
         Console.WriteLine($"soak: {answered:N0} of {sent:N0} lines answered over {watch.Elapsed.TotalMinutes:0.0} min, {app.Errors} errors, {app.InternalErrors} internal errors");
-        Console.WriteLine($"soak: start {start}; end {end}; memory since the first minute {growth:+0.0;-0.0} %");
+        Console.WriteLine($"soak: start {start}; end {end}; memory since the first minute {growth:+0.0;-0.0} %; limit 5 %, ratio {Math.Abs(growth) / 5:0.00}");
         return answered == sent && Math.Abs(growth) <= 5 && app.InternalErrors == 0;
     }
 
@@ -159,25 +158,7 @@ public static class HostSoak
 
         public bool HasExited => _process.HasExited;
 
-        public static App Start(params string[] args)
-        {
-            var dll = Path.Combine(AppContext.BaseDirectory, "Lilypad.App.dll");
-            var psi = new ProcessStartInfo("dotnet")
-            {
-                RedirectStandardInput = true,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-                StandardOutputEncoding = Encoding.UTF8,
-                StandardInputEncoding = new UTF8Encoding(false),
-            };
-            psi.ArgumentList.Add(dll);
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            psi.Environment.Remove("LILYPAD_CHAT_URL");
-            // The figures are of the app's defaults, not of whatever the user's own settings file holds.
-            psi.Environment[Lilypad.App.Configuration.SettingsResolver.ConfigHomeVariable] = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "empty-config")).FullName;
-            return new App(Process.Start(psi)!);
-        }
+        public static App Start(params string[] args) => new(Process.Start(Driving.BuiltProgram.StartInfo(args))!);
 
         private void ReadOut()
         {
@@ -248,20 +229,6 @@ public static class HostSoak
             return new Sample(rss, threads, Directory.GetFiles($"/proc/{_process.Id}/fd").Length);
         }
 
-        public void Dispose()
-        {
-            try
-            {
-                if (!_process.HasExited)
-                {
-                    Send("{\"quit\":true}");
-                    if (!_process.WaitForExit(TimeSpan.FromSeconds(15))) _process.Kill(entireProcessTree: true);
-                }
-            }
-            catch (Exception e) when (e is IOException or InvalidOperationException)
-            {
-            }
-            _process.Dispose();
-        }
+        public void Dispose() => Driving.BuiltProgram.Quit(_process, Send);
     }
 }

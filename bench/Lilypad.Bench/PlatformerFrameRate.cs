@@ -54,7 +54,8 @@ public static class PlatformerFrameRate
         }
         watch.Stop();
         double fps = frames / watch.Elapsed.TotalSeconds;
-        Console.WriteLine($"{size,-10} {fps,8:0.0} frames/s ({watch.Elapsed.TotalMilliseconds / frames:0.00} ms a frame)");
+        // The app paces its frames to 60 a second; below that a child sees the platformer slow down.
+        Console.WriteLine($"{size,-10} {fps,8:0.0} frames/s ({watch.Elapsed.TotalMilliseconds / frames:0.00} ms a frame); limit 60 (the app's pace), ratio {fps / 60:0.00}");
         engine.Quit();
     }
 }

@@ -31,6 +31,9 @@ public static class Program
         if (args.Length > 0 && args[0] == "host-soak") { Environment.ExitCode = HostSoak.Run(args); return; }
         // "host-rtt" times one host's sequential round trips over stdio and TCP on the real clock.
         if (args.Length > 0 && args[0] == "host-rtt") { Environment.ExitCode = HostRoundTrips.Run(args); return; }
+        // "memory" samples the built program's resident memory over a long talking run; "hitch" its worst frames in the window.
+        if (args.Length > 0 && args[0] == "memory") { Environment.ExitCode = MemoryUse.Run(args); return; }
+        if (args.Length > 0 && args[0] == "hitch") { Environment.ExitCode = FrameHitches.Run(args); return; }
         if (args.Length > 0 && args[0] == "platformer") { Environment.ExitCode = PlatformerFrameRate.Run(args); return; }
         if (args.Length > 0 && args[0] == "screenshot") { Environment.ExitCode = ScreenshotSave.Run(args); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -82,7 +82,7 @@ public static class ScreenshotSave
             Console.WriteLine($"screenshot keep at {engine.Screen.Width} x {engine.Screen.Height}, {count} saves, PNG about {bytes / 1024} KiB");
             Console.WriteLine($"  an ordinary frame (reference):  {Describe(ordinary)}");
             Console.WriteLine($"  the keep choice itself:         {Describe(choices)}");
-            Console.WriteLine($"  longest frame while writing:    {Describe(longestFrames)}");
+            Console.WriteLine($"  longest frame while writing:    {Describe(longestFrames)}; against the ordinary frame's median, ratio {Median(longestFrames) / Median(ordinary):0.00}");
             Console.WriteLine($"  choice until the preview closes: {Describe(untilClosed)}");
             Console.WriteLine($"  PNG encoding alone (reference): {Describe(encodes)}");
             Console.WriteLine($"  files written: {Directory.GetFiles(Path.Combine(folder, ScreenshotController.FolderName)).Length}");
@@ -96,6 +96,8 @@ public static class ScreenshotSave
         }
         return 0;
     }
+
+    private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
 
     private static string Describe(List<double> values)
     {

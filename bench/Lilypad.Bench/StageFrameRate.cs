@@ -13,14 +13,18 @@ namespace Lilypad.Bench;
 
 /// <summary>
 /// The real home scene's speed in the real window (run it inside scripts/with-display.sh when there is
-/// no display): frames per second in every mode, zoomed in with the listening blur on and in a
-/// conversation beside a playing video, at 540 × 1170 and 1080 × 2340. Each case is measured unpaced
+/// no display). The headline is the built program itself in its window, driven over its host channel
+/// on the real clock: the frames per second it draws in every mode (the frame counter read over the
+/// channel against the bench's clock), beside the 60 a second it is paced to, as a ratio. Then, in
+/// this process, frames per second in every mode, zoomed out with the listening blur on (the mode
+/// where the blurred island shows) and in a conversation beside a playing video, at 540 × 1170 and
+/// 1080 × 2340. Each case is measured unpaced
 /// (frames as fast as they come, with the milliseconds of each spent drawing and presenting) and
 /// paced (the app's 60 frames a second, waiting out each frame's rest), with the renderer's shortcuts on and, for comparison, off (every camera and clear drawn,
 /// meshes streamed vertex by vertex), and how many frames pass from a ZoomIn request to the host's
 /// onZoomInComplete. Zoomed in and zoomed out it is also measured without and with the insects and
 /// ripples drawn, and the ratio printed.
-/// Run: dotnet run -c Release --project bench/Lilypad.Bench -- stage [frames] [--no-compare] [--size WxH]
+/// Run: dotnet run -c Release --project bench/Lilypad.Bench -- stage [frames] [--no-compare] [--size WxH] [--headline-only] [--seconds S]
 /// </summary>
 public static class StageFrameRate
 {
@@ -29,7 +33,7 @@ public static class StageFrameRate
     private static readonly Case[] Cases =
     [
         new("ZoomIn", null, null),
-        new("ZoomIn+listening", null, null, Listening: true),
+        new("ZoomOut+listening", "ZoomOut", OperationMode.ZoomOut, Listening: true),
         new("ZoomOut", "ZoomOut", OperationMode.ZoomOut),
         new("ConvoNoMedia", "ConvoNoMedia", OperationMode.ConvoNoMedia),
         new("ConvoWithMedia+video", "ConvoPlayVideo", OperationMode.ConvoWithMedia, Video: true),
@@ -55,6 +59,23 @@ public static class StageFrameRate
             return 1;
         }
         var clip = MakeClip();
+        var seconds = 5.0;
+        var atSeconds = Array.IndexOf(args, "--seconds");
+        if (atSeconds >= 0 && atSeconds + 1 < args.Length) seconds = double.Parse(args[atSeconds + 1], CultureInfo.InvariantCulture);
+        try
+        {
+            foreach (var size in sizes) Headline(size, clip, seconds);
+        }
+        catch (Exception) when (args.Contains("--headline-only"))
+        {
+            File.Delete(clip);
+            throw;
+        }
+        if (args.Contains("--headline-only"))
+        {
+            File.Delete(clip);
+            return 0;
+        }
         // The backdrops are painted on workers once the scene first draws; have them ready so that
         // painting does not share the processor with the first measurements.
         foreach (var picture in new[] { IslandBackdrops.Day, IslandBackdrops.Wide, IslandBackdrops.Night, IslandBackdrops.Greetings, IslandBackdrops.Conversation })
@@ -62,7 +83,7 @@ public static class StageFrameRate
         try
         {
             Console.WriteLine($"stage frame rate, {frames} frames each, renderer: {Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") ?? "default"}");
-            Console.WriteLine($"{"size",-10} {"case",-22} {"unpaced",10} {"draw ms",8} {"paced",10}" + (compare ? $" {"unpaced, shortcuts off",24} {"paced, off",12}" : ""));
+            Console.WriteLine($"{"size",-10} {"case",-22} {"unpaced",10} {"draw ms",8} {"paced",10}" + (compare ? $" {"unpaced, shortcuts off",24} {"paced, off",12} {"on/off unpaced",15}" : ""));
             foreach (var size in sizes) MeasureAll(size, frames, compare, clip, warmUp: size == sizes[0]);
             foreach (var size in sizes)
                 foreach (var mode in new[] { "ZoomIn", "ZoomOut" }) AmbientCost(size, frames, mode);
@@ -122,7 +143,8 @@ public static class StageFrameRate
                 {
                     var renderer = runtime.Renderer;
                     renderer.SkipHiddenWork = renderer.MeshesOnGpu = false;
-                    line += $" {Fps(engine, frames, paced: false),24:0.0} {Fps(engine, frames, paced: true),12:0.0}";
+                    var off = Fps(engine, frames, paced: false);
+                    line += $" {off,24:0.0} {Fps(engine, frames, paced: true),12:0.0} {unpaced / off,15:0.00}";
                     renderer.SkipHiddenWork = renderer.MeshesOnGpu = true;
                 }
                 var mode = engine.Find("Camera")?.GetComponent<CameraZoom>()?.CurrentMode;
@@ -136,6 +158,7 @@ public static class StageFrameRate
     {
         if (c.Listening)
         {
+            if (Enter(engine, host, c with { Listening = false }, clip) is { } why) return why;
             engine.Messages.Deliver(new Message("AndroidNativeBridge", "OnListening", null, null));
             engine.StepFrames(30);
             return engine.Find("IslandCamera")?.GetComponent<BlurEffect>() is { IsActiveAndEnabled: true } ? null : "the blur did not come on";
@@ -230,6 +253,43 @@ public static class StageFrameRate
             Console.WriteLine($"ZoomIn to onZoomInComplete: {call.Frame - from} frames (requested between frames {from} and {from + 1})");
             engine.Quit();
         }
+    }
+
+    private const double PacedFrameRate = 60;
+
+    /// <summary>
+    /// The built program in its window with the host channel, on the real clock: each case entered
+    /// by its host commands, then the frames it draws in <paramref name="seconds"/> counted over the channel.
+    /// </summary>
+    private static void Headline(ScreenSize size, string clip, double seconds)
+    {
+        Console.WriteLine($"stage, the program in its window at {size} over its host channel (real clock, paced to {PacedFrameRate:0} frames/s), {seconds:0} s a case:");
+        using var app = Driving.BuiltProgram.StartReady(TimeSpan.FromSeconds(120), "--host", "stdio", "--size", $"{size.Width}x{size.Height}");
+        app.SendCommand("EnableAllAnimations");
+        foreach (var c in Cases)
+        {
+            if (c.Command is { } command) app.SendCommand(command, c.Video ? "file://" + clip : null);
+            if (c.Listening) app.SendCommand("OnListening");
+            Thread.Sleep(2500);
+            var (from, at) = FrameCount(app);
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            var (to, until) = FrameCount(app);
+            var fps = (to - from) / (until - at).TotalSeconds;
+            var mark = app.Mark;
+            app.Send("{\"get\":\"Camera/CameraZoom.CurrentMode\"}");
+            var mode = app.WaitFor(Driving.BuiltProgram.Key("get"), mark, TimeSpan.FromSeconds(10))?.Json?["value"]?.ToString();
+            Console.WriteLine($"{size,-10} {c.Label,-22} {fps,6:0.0} frames/s drawn; limit {PacedFrameRate:0} (the pace), ratio {fps / PacedFrameRate:0.00}   (mode {mode})");
+            if (c.Listening) app.SendCommand("StopListening");
+            if (c.Video) app.SendCommand("ConvoCancelMedia");
+        }
+    }
+
+    private static (long Frame, TimeSpan At) FrameCount(Driving.BuiltProgram app)
+    {
+        var mark = app.Mark;
+        app.Send("{\"get\":\"engine:Time.FrameCount\"}");
+        var line = app.WaitFor(Driving.BuiltProgram.Key("get"), mark, TimeSpan.FromSeconds(10)) ?? throw new InvalidOperationException("the frame count did not come");
+        return (line.Json!["value"]!.GetValue<long>(), line.At);
     }
 
     private static string MakeClip()

@@ -204,8 +204,16 @@ public sealed class LilypadApp : IDisposable
                 wake.Wait(TimeSpan.FromSeconds(wait));
                 continue;
             }
-            _frontEnd!.Frame();
+            RunFrame();
         }
+    }
+
+    private readonly HeapSteward _heap = HeapSteward.ForThisProcess();
+
+    private void RunFrame()
+    {
+        _frontEnd!.Frame();
+        _heap.Tick();
     }
 
     /// <summary>How many waiting lines are taken between two frames at the least, however late the frame is.</summary>
@@ -215,7 +223,7 @@ public sealed class LilypadApp : IDisposable
     private void PacedFrame()
     {
         (Engine.Clock as RealClock)?.SleepUntilDue();
-        _frontEnd!.Frame();
+        RunFrame();
     }
 
     private ChannelTransport? OpenTransport()

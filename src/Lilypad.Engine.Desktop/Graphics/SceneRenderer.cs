@@ -86,12 +86,10 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
         {
             var camera = _cameras[i];
             // A screen camera before the last opaque screen clear would be painted over entirely, post-processing and all.
-            if (i < firstShown && camera.TargetTexture is null) { NoteUnpaintedPictures(camera); continue; }
+            if (i < firstShown && camera.TargetTexture is null) { NoteUnshownPictures(camera); continue; }
             DrawCamera(camera, w, h, sky, light, lines);
         }
-        // Pictures this frame did not show are painted on workers now, so a later mode finds them ready.
-        foreach (var picture in _unpainted) picture.PaintInBackground();
-        _unpainted.Clear();
+        PrepareUnshownPictures();
         _ui.Draw(engine, w, h);
         Rlgl.DrawRenderBatchActive();
 
@@ -114,12 +112,38 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
     public bool MeshesOnGpu { get; set; } = true;
 
     readonly List<Camera> _cameras = [];
-    readonly List<Picture> _unpainted = [];
+    readonly List<Picture> _unshown = [];
 
-    void NoteUnpaintedPictures(Camera camera)
+    /// <summary>How many bytes of pictures not shown yet go up to the card in one frame: a band that costs the frame a few milliseconds.</summary>
+    public const long AheadUploadBytesPerFrame = 4L << 20;
+
+    void NoteUnshownPictures(Camera camera)
     {
         foreach (var r in _renderers)
-            if (r is SpriteRenderer { Sprite.Picture: { HasPixels: false } picture } && camera.Draws(r.SceneObject.Layer)) _unpainted.Add(picture);
+            if (r is SpriteRenderer { Sprite.Picture: { } picture } && camera.Draws(r.SceneObject.Layer)) NoteUnshown(picture);
+    }
+
+    void NoteUnshown(Picture picture)
+    {
+        if (!_textures.IsUploaded(picture) && !_unshown.Contains(picture)) _unshown.Add(picture);
+    }
+
+    /// <summary>
+    /// Pictures this frame did not show are painted on workers, then uploaded a band a frame, so a
+    /// later mode finds its backdrop on the card and its first frame costs no more than any other.
+    /// </summary>
+    void PrepareUnshownPictures()
+    {
+        var budget = AheadUploadBytesPerFrame;
+        var pending = false;
+        foreach (var picture in _unshown)
+        {
+            if (!picture.HasPixels) picture.PaintInBackground();
+            else if (budget > 0) budget -= _textures.UploadAhead(picture, budget);
+            pending |= !_textures.IsUploaded(picture);
+        }
+        _unshown.Clear();
+        _textures.ReturnReleasedPixels(pending);
     }
 
     /// <summary>Index of the last camera drawing on the screen with an opaque clear (0 when none does).</summary>
@@ -291,7 +315,7 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
             // A sprite wholly beside an orthographic view adds no pixel; leaving it out also spares uploading its picture.
             if (SkipHiddenWork && r is SpriteRenderer sprite && camera.Orthographic && !OverlapsOrthographicView(sprite, camera, w, h))
             {
-                if (sprite.Sprite is { Picture: { HasPixels: false } picture }) _unpainted.Add(picture);
+                if (sprite.Sprite is { Picture: { } picture }) NoteUnshown(picture);
                 continue;
             }
             if (r is MeshRenderer m && (m.Color * m.Material.Color).A >= 0.999f) { DrawMesh(m, lighting); continue; }

@@ -7,12 +7,14 @@ namespace Lilypad.Engine.Desktop.Graphics;
 
 /// <summary>
 /// Graphics-card copies of the engine's pictures and render targets. A picture is uploaded on
-/// first use and again when <see cref="PictureChanges"/> says its pixels changed; copies of
-/// pictures that the game dropped are released at the next <see cref="Sweep"/>.
+/// first use, or ahead of it a band of rows at a time (<see cref="UploadAhead"/>), so a large picture
+/// never costs one frame its whole upload; and again when <see cref="PictureChanges"/> says its pixels
+/// changed. Once a painted picture is on the card its pixels are released (a later read paints them
+/// again). Copies of pictures that the game dropped are released at the next <see cref="Sweep"/>.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
-    sealed class Entry { public Texture2D Texture; public int Version; public WeakReference<Picture> Owner = null!; }
+    sealed class Entry { public Texture2D Texture; public int Version; public WeakReference<Picture> Owner = null!; public int RowsUploaded; }
     sealed class TargetEntry { public RenderTexture2D Target; }
 
     readonly ConditionalWeakTable<Picture, Entry> _pictures = new();
@@ -25,18 +27,94 @@ public sealed class TextureCache : IDisposable
         var version = PictureChanges.VersionOf(picture);
         if (_pictures.TryGetValue(picture, out var e))
         {
-            if (e.Version != version)
+            if (e.RowsUploaded < picture.Height) UploadRows(e, picture, picture.Height);
+            else if (e.Version != version)
             {
                 Raylib.UpdateTexture(e.Texture, picture.Rgba);
                 e.Version = version;
+                Released(picture);
             }
             return e.Texture;
         }
         var texture = Upload(picture);
-        e = new Entry { Texture = texture, Version = version, Owner = new WeakReference<Picture>(picture) };
+        e = new Entry { Texture = texture, Version = version, Owner = new WeakReference<Picture>(picture), RowsUploaded = picture.Height };
         _pictures.Add(picture, e);
         _all.Add(e);
+        Released(picture);
         return texture;
+    }
+
+    /// <summary>True once the whole picture is on the card.</summary>
+    public bool IsUploaded(Picture picture) => _pictures.TryGetValue(picture, out var e) && e.RowsUploaded >= picture.Height;
+
+    /// <summary>
+    /// Uploads the next rows of a picture no camera shows yet, about <paramref name="byteBudget"/>
+    /// bytes of them (at least one row), and returns the bytes uploaded. The picture must have its
+    /// pixels; when its last rows are up, a painted picture's pixels are released.
+    /// </summary>
+    public long UploadAhead(Picture picture, long byteBudget)
+    {
+        if (!_pictures.TryGetValue(picture, out var e))
+        {
+            e = new Entry { Texture = Allocate(picture), Version = PictureChanges.VersionOf(picture), Owner = new WeakReference<Picture>(picture) };
+            _pictures.Add(picture, e);
+            _all.Add(e);
+        }
+        if (e.RowsUploaded >= picture.Height) return 0;
+        var rowBytes = picture.Width * 4L;
+        var rows = (int)Math.Clamp(byteBudget / rowBytes, 1, picture.Height - e.RowsUploaded);
+        UploadRows(e, picture, e.RowsUploaded + rows);
+        return rows * rowBytes;
+    }
+
+    unsafe void UploadRows(Entry e, Picture picture, int toRow)
+    {
+        var rgba = picture.Rgba;
+        fixed (byte* p = rgba)
+        {
+            var from = e.RowsUploaded;
+            Raylib.UpdateTextureRec(e.Texture, new Rectangle(0, from, picture.Width, toRow - from), p + (long)from * picture.Width * 4);
+        }
+        e.RowsUploaded = toRow;
+        if (toRow >= picture.Height) Released(picture);
+    }
+
+    /// <summary>Bytes of painted pixels released since the runtime was last asked to take them back.</summary>
+    long _released;
+    const long ReleasedBytesWorthACollection = 16L << 20;
+
+    /// <summary>
+    /// Painted pixels are large arrays the collector would otherwise keep until memory runs short;
+    /// once enough of them are released and no upload is half done, a background collection takes
+    /// them back (the frames go on while it runs).
+    /// </summary>
+    public void ReturnReleasedPixels(bool uploadsPending)
+    {
+        if (uploadsPending || _released < ReleasedBytesWorthACollection) return;
+        _released = 0;
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true), null);
+    }
+
+    void Released(Picture picture)
+    {
+        if (!picture.CanRepaint) return;
+        picture.ReleasePixels();
+        _released += (long)picture.Width * picture.Height * 4;
+    }
+
+    static unsafe Texture2D Allocate(Picture picture)
+    {
+        var t = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, picture.Width, picture.Height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = picture.Width,
+            Height = picture.Height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+        return t;
     }
 
     static unsafe Texture2D Upload(Picture picture)

@@ -4,7 +4,9 @@ namespace Lilypad.Engine.Web;
 public sealed class Picture
 {
     readonly byte[]? _rgba;
-    readonly Lazy<byte[]>? _painted;
+    readonly Func<byte[]>? _paint;
+    readonly Lock? _paintLock;
+    byte[]? _painted;
 
     /// <summary>Makes a picture; <paramref name="rgba"/> must hold width × height × 4 bytes.</summary>
     public Picture(int width, int height, byte[] rgba)
@@ -27,12 +29,8 @@ public sealed class Picture
         CheckSize(width, height);
         Width = width;
         Height = height;
-        _painted = new Lazy<byte[]>(() =>
-        {
-            var rgba = paint();
-            CheckLength(width, height, rgba, nameof(paint));
-            return rgba;
-        }, LazyThreadSafetyMode.ExecutionAndPublication);
+        _paint = paint;
+        _paintLock = new Lock();
     }
 
     static void CheckSize(int width, int height)
@@ -53,21 +51,74 @@ public sealed class Picture
     public int Height { get; }
 
     /// <summary>Pixels, 4 bytes each (red, green, blue, alpha), top row first. Reading them paints a picture made from a painter.</summary>
-    public byte[] Rgba => _rgba ?? _painted!.Value;
+    public byte[] Rgba => _rgba ?? Volatile.Read(ref _painted) ?? Paint();
 
-    /// <summary>False while a picture made from a painter has not been painted yet.</summary>
-    public bool HasPixels => _rgba is not null || _painted!.IsValueCreated;
+    /// <summary>False while a picture made from a painter has not been painted yet (or since its pixels were released).</summary>
+    public bool HasPixels => _rgba is not null || Volatile.Read(ref _painted) is not null;
 
-    /// <summary>Starts painting an unpainted picture on a worker, so a later first read finds it ready (or waits less).</summary>
+    /// <summary>True for a picture made from a painter: its pixels can be dropped and painted again when read.</summary>
+    public bool CanRepaint => _paint is not null;
+
+    byte[] Paint()
+    {
+        lock (_paintLock!)
+        {
+            if (_painted is { } done) return done;
+            var rgba = _paint!();
+            CheckLength(Width, Height, rgba, "paint");
+            Volatile.Write(ref _painted, rgba);
+            return rgba;
+        }
+    }
+
+    /// <summary>
+    /// Drops the pixels of a picture made from a painter (a backend that keeps its own copy on the
+    /// graphics card needs them no more); a later read paints them again. Other pictures keep theirs:
+    /// nothing could make them again.
+    /// </summary>
+    public void ReleasePixels()
+    {
+        if (_paint is null) return;
+        lock (_paintLock!) Volatile.Write(ref _painted, null);
+    }
+
+    /// <summary>
+    /// Queues an unpainted picture for the background painter, so a later first read finds it ready
+    /// (or waits less). The painter is one thread below normal priority that paints one picture at a
+    /// time, and a painter that splits its work over threads asks <see cref="WorkersForPainting"/>
+    /// how many to use, so the frames keep most of the processor while it works.
+    /// </summary>
     public void PaintInBackground()
     {
         if (HasPixels || Interlocked.Exchange(ref _paintStarted, 1) == 1) return;
-        ThreadPool.UnsafeQueueUserWorkItem(static p =>
+        BackgroundPainter.Queue.Add(this);
+    }
+
+    /// <summary>How many threads a painter should spread its rows over: all when something waits for the pixels, a quarter of the processors in the background.</summary>
+    public static int WorkersForPainting => t_inBackground ? Math.Max(1, Environment.ProcessorCount / 4) : -1;
+
+    [ThreadStatic] static bool t_inBackground;
+
+    static class BackgroundPainter
+    {
+        public static readonly System.Collections.Concurrent.BlockingCollection<Picture> Queue = Start();
+
+        static System.Collections.Concurrent.BlockingCollection<Picture> Start()
         {
-            // A painter that fails fails again, with its message, for the reader that needs the pixels.
-            try { _ = p.Rgba; }
-            catch (Exception) { }
-        }, this, preferLocal: false);
+            var queue = new System.Collections.Concurrent.BlockingCollection<Picture>();
+            new Thread(() =>
+            {
+                t_inBackground = true;
+                foreach (var picture in queue.GetConsumingEnumerable())
+                {
+                    // A painter that fails fails again, with its message, for the reader that needs the pixels.
+                    try { _ = picture.Rgba; }
+                    catch (Exception) { }
+                }
+            })
+            { IsBackground = true, Name = "picture painter", Priority = ThreadPriority.BelowNormal }.Start();
+            return queue;
+        }
     }
 
     int _paintStarted;

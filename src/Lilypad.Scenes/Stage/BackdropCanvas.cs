@@ -1,4 +1,5 @@
 using Lilypad.Engine;
+using Lilypad.Engine.Web;
 
 namespace Lilypad.Scenes.Stage;
 
@@ -21,6 +22,9 @@ internal sealed class BackdropCanvas
     public int Width { get; }
     public int Height { get; }
 
+    /// <summary>Rows are spread over fewer threads when the picture is painted in the background, so the frames keep the processor.</summary>
+    private static ParallelOptions Rows() => new() { MaxDegreeOfParallelism = Picture.WorkersForPainting };
+
     /// <summary>The painted pixels (the canvas's own buffer, not a copy).</summary>
     public byte[] Pixels => _rgba;
 
@@ -28,7 +32,7 @@ internal sealed class BackdropCanvas
     public void VerticalGradient(float y0, float y1, Color top, Color bottom, float fromRow = 0, float toRow = float.MaxValue)
     {
         int r0 = Math.Max(0, (int)fromRow), r1 = Math.Min(Height, (int)Math.Min(toRow, Height));
-        Parallel.For(r0, r1, y =>
+        Parallel.For(r0, r1, Rows(), y =>
         {
             float t = MathUtil.Clamp01((y - y0) / Math.Max(1f, y1 - y0));
             var c = Color.Lerp(top, bottom, t);
@@ -185,7 +189,7 @@ internal sealed class BackdropCanvas
         if (x0 > x1 || y0 > y1) return;
         // A fully transparent colour punches a hole back to transparency (the lily pad's notch).
         bool erase = color.A == 0;
-        Parallel.For(y0, y1 + 1, y =>
+        Parallel.For(y0, y1 + 1, Rows(), y =>
         {
             for (int x = x0; x <= x1; x++)
             {

@@ -43,4 +43,23 @@ public sealed class PaintedPictureTests
         Assert.Contains("needs 16 bytes, got 4", error.Message);
         Assert.Throws<ArgumentOutOfRangeException>(() => new Picture(0, 2, () => []));
     }
+
+    [Fact]
+    public void Released_pixels_are_painted_again_when_read_and_a_decoded_picture_keeps_its_own()
+    {
+        var paints = 0;
+        var painted = new Picture(1, 1, () => { Interlocked.Increment(ref paints); return [1, 2, 3, (byte)(200 + paints)]; });
+        Assert.Equal(201, painted.Rgba[3]);
+        painted.ReleasePixels();
+        Assert.False(painted.HasPixels);
+        Assert.Equal(1, paints);
+        Assert.Equal(202, painted.Rgba[3]);
+        Assert.True(painted.CanRepaint);
+
+        var decoded = new Picture(1, 1, [4, 5, 6, 7]);
+        decoded.ReleasePixels();
+        Assert.False(decoded.CanRepaint);
+        Assert.True(decoded.HasPixels);
+        Assert.Equal(7, decoded.Rgba[3]);
+    }
 }

@@ -1,0 +1,70 @@
+using Lilypad.Engine;
+using Lilypad.Engine.Desktop.Graphics;
+using Lilypad.Engine.Rendering;
+using Lilypad.Engine.Web;
+
+namespace Lilypad.Desktop.Tests.Graphics;
+
+/// <summary>
+/// A painted picture that no camera shows yet is painted in the background and uploaded a band of
+/// rows a frame; once it is on the card its pixels are released, and when it comes into view it is
+/// drawn whole, from the card, without being painted again.
+/// </summary>
+[Collection("window")]
+public sealed class AheadUploadTests(WindowFixture window)
+{
+    const int Width = 1024, Height = 2048, GreenFrom = 1800;
+
+    static byte[] Paint()
+    {
+        var rgba = new byte[Width * Height * 4];
+        for (var i = 0; i < Width * Height; i++)
+        {
+            var green = i / Width >= GreenFrom;
+            rgba[i * 4] = green ? (byte)0 : (byte)255;
+            rgba[i * 4 + 1] = green ? (byte)255 : (byte)0;
+            rgba[i * 4 + 3] = 255;
+        }
+        return rgba;
+    }
+
+    [Fact]
+    public void A_picture_beside_the_view_goes_up_in_bands_is_released_and_shows_whole_when_it_comes_into_view() => window.Run(() =>
+    {
+        var paints = 0;
+        var picture = new Picture(Width, Height, () => { Interlocked.Increment(ref paints); return Paint(); });
+        Assert.True((long)Width * Height * 4 > SceneRenderer.AheadUploadBytesPerFrame, "the picture takes more than one frame's band");
+        var (engine, runtime) = window.NewEngine();
+        using (runtime)
+        {
+            TestCameras.BlackOrthographic(engine, "Ortho");
+            var backdrop = engine.CreateObject("Backdrop");
+            backdrop.Transform.Position = new Vec3(20, 0, 0); // beside the view
+            backdrop.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(picture, 256);
+
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            var frames = 0;
+            engine.Step();
+            while ((paints == 0 || picture.HasPixels) && DateTime.UtcNow < deadline)
+            {
+                engine.Step();
+                frames++;
+                if (paints == 0) Thread.Sleep(5);
+            }
+            Assert.Equal(1, paints);
+            Assert.False(picture.HasPixels, "the pixels are released once the picture is on the card");
+
+            backdrop.Transform.Position = Vec3.Zero;
+            var frame = runtime.StepAndCapture();
+            // 4 x 8 units at 117 pixels a unit, centred: red above, the green band in its lowest rows.
+            Assert.True(Pixels.Near(frame, 270, 185, 255, 0, 0), Pixels.Describe(frame, 270, 185));
+            Assert.True(Pixels.Near(frame, 270, 1000, 0, 255, 0), "the last band went up too: " + Pixels.Describe(frame, 270, 1000));
+            Assert.Equal(1, paints);
+
+            // Something that must read the pixels still can: they are painted again.
+            Assert.Equal(255, picture.Rgba[(GreenFrom * Width + 5) * 4 + 1]);
+            Assert.Equal(2, paints);
+            engine.Quit();
+        }
+    });
+}
