@@ -38,7 +38,9 @@ trap 'stop_tests; exit 143' TERM
 run_one() {
   local name
   name=$(basename "$1" .csproj)
-  timeout 1800 dotnet test "$1" -c Debug --no-build --nologo >".run/$name.log" 2>&1
+  # A job started in the background of a script has Ctrl+C ignored, and the programs it starts inherit
+  # that; the tests that send the app SIGINT need it as a terminal gives it.
+  timeout 1800 env --default-signal=INT dotnet test "$1" -c Debug --no-build --nologo >".run/$name.log" 2>&1
   echo $? >".run/$name.rc"
 }
 for proj in "${projects[@]}"; do
