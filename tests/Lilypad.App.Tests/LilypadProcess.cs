@@ -92,7 +92,11 @@ public sealed class LilypadProcess : IDisposable
     public static LilypadProcess StartUnder(string shellSetup, IEnumerable<string> args, IDictionary<string, string?>? environment = null) =>
         new(Launch(args, environment, shellSetup: shellSetup));
 
-    private static Process Launch(IEnumerable<string> args, IDictionary<string, string?>? environment, string? workingDirectory = null, string? shellSetup = null)
+    private static Process Launch(IEnumerable<string> args, IDictionary<string, string?>? environment, string? workingDirectory = null, string? shellSetup = null) =>
+        Process.Start(StartInfo(args, environment, workingDirectory, shellSetup)) ?? throw new InvalidOperationException("could not start dotnet");
+
+    /// <summary>How the tests start the app with <paramref name="args"/>: every stream redirected, no user settings, noon.</summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args, IDictionary<string, string?>? environment = null, string? workingDirectory = null, string? shellSetup = null)
     {
         var psi = new ProcessStartInfo(shellSetup == null ? "dotnet" : "sh")
         {
@@ -118,7 +122,7 @@ public sealed class LilypadProcess : IDisposable
         // Noon unless a test says otherwise: the sun colours the picture by the hour.
         psi.Environment["LILYPAD_NOW"] = "2026-06-01T12:30:00";
         if (environment != null) foreach (var kv in environment) psi.Environment[kv.Key] = kv.Value;
-        return Process.Start(psi) ?? throw new InvalidOperationException("could not start dotnet");
+        return psi;
     }
 
     private void ReadOut()

@@ -94,17 +94,7 @@ public class AbuseTests
     [Fact]
     public void A_stdio_host_that_stops_reading_for_a_while_is_waited_for_not_dropped()
     {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { LilypadProcess.AppDll, "--headless", "--clock", "manual", "--host", "stdio" }) psi.ArgumentList.Add(a);
-        psi.Environment["LILYPAD_NOW"] = "2026-06-01T12:30:00";
-        psi.Environment.Remove("LILYPAD_CHAT_URL");
-        using var process = Process.Start(psi)!;
+        using var process = Process.Start(LilypadProcess.StartInfo(LilypadProcess.HeadlessManualStdio))!;
         var stderr = new StringBuilder();
         process.ErrorDataReceived += (_, e) => { lock (stderr) stderr.AppendLine(e.Data); };
         process.BeginErrorReadLine();
