@@ -52,7 +52,7 @@ public sealed class TextureCache : IDisposable
     /// bytes of them (at least one row), and returns the bytes uploaded. The picture must have its
     /// pixels; when its last rows are up, a painted picture's pixels are released.
     /// </summary>
-    public long UploadAhead(Picture picture, long byteBudget)
+    public unsafe long UploadAhead(Picture picture, long byteBudget)
     {
         if (!_pictures.TryGetValue(picture, out var e))
         {
@@ -102,11 +102,12 @@ public sealed class TextureCache : IDisposable
         _released += (long)picture.Width * picture.Height * 4;
     }
 
-    static unsafe Texture2D Allocate(Picture picture)
+    /// <summary>A texture of the picture's size holding <paramref name="pixels"/>, or nothing defined yet when null.</summary>
+    static unsafe Texture2D Allocate(Picture picture, byte* pixels = null)
     {
         var t = new Texture2D
         {
-            Id = Rlgl.LoadTexture(null, picture.Width, picture.Height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Id = Rlgl.LoadTexture(pixels, picture.Width, picture.Height, PixelFormat.UncompressedR8G8B8A8, 1),
             Width = picture.Width,
             Height = picture.Height,
             Mipmaps = 1,
@@ -119,21 +120,7 @@ public sealed class TextureCache : IDisposable
 
     static unsafe Texture2D Upload(Picture picture)
     {
-        fixed (byte* p = picture.Rgba)
-        {
-            var image = new Image
-            {
-                Data = p,
-                Width = picture.Width,
-                Height = picture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            var t = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(t, TextureWrap.Clamp);
-            return t;
-        }
+        fixed (byte* p = picture.Rgba) return Allocate(picture, p);
     }
 
     public RenderTexture2D Get(RenderTarget target)
