@@ -36,12 +36,17 @@ public sealed class TextureCache : IDisposable
             }
             return e.Texture;
         }
-        var texture = Upload(picture);
-        e = new Entry { Texture = texture, Version = version, Owner = new WeakReference<Picture>(picture), RowsUploaded = picture.Height };
+        e = Add(picture, Upload(picture), version, picture.Height);
+        Released(picture);
+        return e.Texture;
+    }
+
+    Entry Add(Picture picture, Texture2D texture, int version, int rowsUploaded)
+    {
+        var e = new Entry { Texture = texture, Version = version, Owner = new WeakReference<Picture>(picture), RowsUploaded = rowsUploaded };
         _pictures.Add(picture, e);
         _all.Add(e);
-        Released(picture);
-        return texture;
+        return e;
     }
 
     /// <summary>True once the whole picture is on the card.</summary>
@@ -54,12 +59,7 @@ public sealed class TextureCache : IDisposable
     /// </summary>
     public unsafe long UploadAhead(Picture picture, long byteBudget)
     {
-        if (!_pictures.TryGetValue(picture, out var e))
-        {
-            e = new Entry { Texture = Allocate(picture), Version = PictureChanges.VersionOf(picture), Owner = new WeakReference<Picture>(picture) };
-            _pictures.Add(picture, e);
-            _all.Add(e);
-        }
+        if (!_pictures.TryGetValue(picture, out var e)) e = Add(picture, Allocate(picture), PictureChanges.VersionOf(picture), 0);
         if (e.RowsUploaded >= picture.Height) return 0;
         var rowBytes = picture.Width * 4L;
         var rows = (int)Math.Clamp(byteBudget / rowBytes, 1, picture.Height - e.RowsUploaded);
