@@ -36,12 +36,17 @@ public sealed class TextureCache : IDisposable
             }
             return e.Texture;
         }
-        var texture = Upload(picture);
-        e = new Entry { Texture = texture, Version = version, Owner = new WeakReference<Picture>(picture), RowsUploaded = picture.Height };
+        e = Add(picture, Upload(picture), version, picture.Height);
+        Released(picture);
+        return e.Texture;
+    }
+
+    Entry Add(Picture picture, Texture2D texture, int version, int rowsUploaded)
+    {
+        var e = new Entry { Texture = texture, Version = version, Owner = new WeakReference<Picture>(picture), RowsUploaded = rowsUploaded };
         _pictures.Add(picture, e);
         _all.Add(e);
-        Released(picture);
-        return texture;
+        return e;
     }
 
     /// <summary>True once the whole picture is on the card.</summary>
@@ -52,14 +57,9 @@ public sealed class TextureCache : IDisposable
     /// bytes of them (at least one row), and returns the bytes uploaded. The picture must have its
     /// pixels; when its last rows are up, a painted picture's pixels are released.
     /// </summary>
-    public long UploadAhead(Picture picture, long byteBudget)
+    public unsafe long UploadAhead(Picture picture, long byteBudget)
     {
-        if (!_pictures.TryGetValue(picture, out var e))
-        {
-            e = new Entry { Texture = Allocate(picture), Version = PictureChanges.VersionOf(picture), Owner = new WeakReference<Picture>(picture) };
-            _pictures.Add(picture, e);
-            _all.Add(e);
-        }
+        if (!_pictures.TryGetValue(picture, out var e)) e = Add(picture, Allocate(picture), PictureChanges.VersionOf(picture), 0);
         if (e.RowsUploaded >= picture.Height) return 0;
         var rowBytes = picture.Width * 4L;
         var rows = (int)Math.Clamp(byteBudget / rowBytes, 1, picture.Height - e.RowsUploaded);
@@ -102,11 +102,12 @@ public sealed class TextureCache : IDisposable
         _released += (long)picture.Width * picture.Height * 4;
     }
 
-    static unsafe Texture2D Allocate(Picture picture)
+    /// <summary>A texture of the picture's size holding <paramref name="pixels"/>, or nothing defined yet when null.</summary>
+    static unsafe Texture2D Allocate(Picture picture, byte* pixels = null)
     {
         var t = new Texture2D
         {
-            Id = Rlgl.LoadTexture(null, picture.Width, picture.Height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Id = Rlgl.LoadTexture(pixels, picture.Width, picture.Height, PixelFormat.UncompressedR8G8B8A8, 1),
             Width = picture.Width,
             Height = picture.Height,
             Mipmaps = 1,
@@ -119,21 +120,7 @@ public sealed class TextureCache : IDisposable
 
     static unsafe Texture2D Upload(Picture picture)
     {
-        fixed (byte* p = picture.Rgba)
-        {
-            var image = new Image
-            {
-                Data = p,
-                Width = picture.Width,
-                Height = picture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            var t = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(t, TextureWrap.Clamp);
-            return t;
-        }
+        fixed (byte* p = picture.Rgba) return Allocate(picture, p);
     }
 
     public RenderTexture2D Get(RenderTarget target)

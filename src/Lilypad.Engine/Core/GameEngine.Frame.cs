@@ -32,7 +32,7 @@ public sealed partial class GameEngine
 
         Phase = FramePhase.Fixed;
         var step = (double)t.FixedDeltaTime;
-        while (t.FixedAccumulator >= step - 1e-9)
+        while (GameTime.Reached(t.FixedAccumulator, step))
         {
             t.FixedAccumulator -= step;
             t.FixedTimeExact += step;
