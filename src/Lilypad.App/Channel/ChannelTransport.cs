@@ -156,23 +156,6 @@ public abstract class ChannelTransport : IDisposable
 
     public bool HasPending => _lines.Reader.Count > 0;
 
-    /// <summary>Waits until a line is queued or <paramref name="timeout"/> has passed, without taking it.</summary>
-    public void WaitForLine(TimeSpan timeout)
-    {
-        if (HasPending || IsDrained || timeout <= TimeSpan.Zero)
-        {
-            return;
-        }
-        var waiting = _lines.Reader.WaitToReadAsync().AsTask();
-        try
-        {
-            waiting.Wait(timeout);
-        }
-        catch (AggregateException)
-        {
-        }
-    }
-
     public bool IsDrained => _lines.Reader.Completion.IsCompleted;
 
     public void Broadcast(string line)
