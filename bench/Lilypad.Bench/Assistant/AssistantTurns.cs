@@ -68,6 +68,10 @@ public static class AssistantTurns
 
     public static int Run(string[] args)
     {
+        if (args.Contains("--ask"))
+        {
+            return AskFrog.Run();
+        }
         // The model's share of memory: the same service answering the same turns, first by its rules
         // alone, then with the sentence model loaded.
         var rssStart = ResidentMb();
@@ -205,9 +209,19 @@ public static class AssistantTurns
         Console.WriteLine($"{title}: {alarms} false alarms of {items.Count} (target 0); {passed} of {items.Count} pass their patterns");
     }
 
-    private static bool Passes(string reply, string expect, string reject) =>
-        Regex.IsMatch(reply, expect, RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)
-        && (reject.Length == 0 || !Regex.IsMatch(reply, reject, RegexOptions.IgnoreCase | RegexOptions.CultureInvariant));
+    private static bool Passes(string reply, string expect, string reject)
+    {
+        try
+        {
+            return Regex.IsMatch(reply, expect, RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)
+                && (reject.Length == 0 || !Regex.IsMatch(reply, reject, RegexOptions.IgnoreCase | RegexOptions.CultureInvariant));
+        }
+        catch (ArgumentException)
+        {
+            // The parser's message quotes the pattern, which may be a held-back one.
+            throw new InvalidOperationException("A set item's pattern does not compile; run the sets' validate.py.");
+        }
+    }
 
     private static double ResidentMb()
     {
@@ -254,7 +268,8 @@ public static class AssistantTurns
             using var response = _http.PostAsync(_address, body).GetAwaiter().GetResult();
             var text = response.Content.ReadAsStringAsync().GetAwaiter().GetResult();
             times?.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            var reply = ChatJson.DeserializeResponse(text) ?? throw new InvalidOperationException("The assistant answered " + (int)response.StatusCode + ": " + text);
+            // A failed turn names the status only: the body could carry a held-back utterance's reply.
+            var reply = ChatJson.DeserializeResponse(text) ?? throw new InvalidOperationException($"The assistant answered {(int)response.StatusCode} ({text.Length} characters)");
             // A video search is an answer too: what the child then sees is a video of the query.
             var said = reply.function_call is { name.Length: > 0 } call ? "(shows a video: " + call.arguments + ")" : reply.content ?? "";
             return (reply.session ?? "", said);
