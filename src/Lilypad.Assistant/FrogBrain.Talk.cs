@@ -294,6 +294,16 @@ public sealed partial class FrogBrain
             c.Expect(Awaiting.Offer, activity: Activity.Story);
             return Say("I'm so glad you liked it! Shall I tell you another story?", "followup");
         }
+        if (c.Last == Activity.Fact && c.LastFact >= 0 && t.HasAny(PuzzledWords))
+        {
+            c.Expect(Awaiting.Nothing);
+            return Say("Good question! " + (_content.Facts[c.LastFact].Why ?? "It's one of nature's clever tricks, and a grown-up or a book can show you pictures of it."), "followup");
+        }
+        if (c.Last == Activity.Story && AsksAboutTheStory(t, _content.Stories[c.LastIndex]))
+        {
+            c.Expect(Awaiting.Nothing);
+            return Say("Ooh, good question about the story! What do you think? I think everyone was happy in the end.", "followup");
+        }
         if (c.Last == Activity.Joke && t.HasAny(PuzzledWords))
         {
             c.Expect(Awaiting.Offer, activity: Activity.Joke);
@@ -321,6 +331,19 @@ public sealed partial class FrogBrain
             }
         }
         return null;
+    }
+
+    // "why did he do that", "did they live happily ever after", "was the dragon scared": a question
+    // about the people or the topic of the story just told, not about the frog or the child.
+    internal static bool AsksAboutTheStory(Turn t, Story story)
+    {
+        if (!t.IsQuestion && t.Stems is not [("did" or "was" or "were" or "doe" or "does"), ..] || t.Words.Count > 10
+            || t.Stems.Any(s => s is "you" or "your" or "me" or "my" or "i"))
+        {
+            return false;
+        }
+        var topic = Words.Split(story.Topic).Select(Words.Stem).Where(w => w.Length > 3).ToHashSet(StringComparer.Ordinal);
+        return t.Stems.Any(s => s is "he" or "she" or "they" or "him" or "her" or "them" or "happily" or "story" || topic.Contains(s));
     }
 
     /// <summary>The child's answer to the frog's own question, remembered for later.</summary>

@@ -60,6 +60,76 @@ internal sealed class FrogTurn(FrogBrain brain, Conversation conversation, Turn 
         }
     }
 
+    private IReadOnlyList<(MeaningMatch Meaning, int Words)>? _clauses;
+
+    /// <summary>
+    /// The meaning of each part of a long run-on turn ("we went to the park and then a man said ..."),
+    /// and of each two parts side by side: a whole sentence's meaning is mostly its longest part, and
+    /// the encoder reads only its first few dozen words. Empty for a short turn or without the model.
+    /// </summary>
+    public IReadOnlyList<(MeaningMatch Meaning, int Words)> ClauseMeanings
+    {
+        get
+        {
+            if (_clauses is null)
+            {
+                var parts = T.Words.Count >= MinRunOnWords && Brain.Meaning is not null ? Clauses(T.Words) : [];
+                _clauses = parts.Count < 2 ? []
+                    : [.. Brain.Meaning!.Match([.. parts.Select(p => string.Join(' ', p))]).Zip(parts, (m, p) => (m, p.Count))];
+            }
+            return _clauses;
+        }
+    }
+
+    private const int MinRunOnWords = 9;
+    private const int MinClauseWords = 3;
+    private const int MaxClauses = 8;
+
+    private static readonly HashSet<string> Joins = new(StringComparer.Ordinal) { "and", "then", "but", "because", "so", "when", "after", "cause" };
+
+    /// <summary>A run-on's parts between "and", "then", "but", ... (a part of one or two words joins the next), and each two parts side by side.</summary>
+    internal static List<List<string>> Clauses(List<string> words)
+    {
+        var parts = new List<List<string>>();
+        var current = new List<string>();
+        foreach (var w in words)
+        {
+            if (Joins.Contains(w))
+            {
+                if (current.Count >= MinClauseWords)
+                {
+                    parts.Add(current);
+                    current = [];
+                }
+                else if (current.Count > 0)
+                {
+                    // "hide and seek", "mum and dad": too short to stand alone, so it stays with what follows.
+                    current.Add(w);
+                }
+                continue;
+            }
+            current.Add(w);
+        }
+        if (current.Count >= MinClauseWords || (parts.Count == 0 && current.Count > 0))
+        {
+            parts.Add(current);
+        }
+        else if (current.Count > 0)
+        {
+            parts[^1].AddRange(current);
+        }
+        if (parts.Count < 2)
+        {
+            return parts;
+        }
+        var all = new List<List<string>>(parts);
+        for (var i = 0; i + 1 < parts.Count; i++)
+        {
+            all.Add([.. parts[i], .. parts[i + 1]]);
+        }
+        return all.Count > MaxClauses ? all[^MaxClauses..] : all;
+    }
+
     /// <summary>The same turn with other words (what is left after "ok, ..."), meaning worked out afresh.</summary>
     public FrogTurn With(Turn other) => new(Brain, C, other, CanSearchVideo);
 }

@@ -86,7 +86,52 @@ internal static class Sums
                 return compared;
             }
         }
-        return AfterOrBefore(words);
+        return WordProblem(words) ?? AfterOrBefore(words);
+    }
+
+    private static readonly HashSet<string> Fewer = new(StringComparer.Ordinal)
+    {
+        "left", "away", "eat", "ate", "eaten", "gave", "give", "lost", "lose", "took", "take", "popped", "pop", "broke", "fell", "flew", "ran", "hopped", "swam", "less", "fewer", "off",
+    };
+
+    private static readonly HashSet<string> MoreOf = new(StringComparer.Ordinal)
+    {
+        "more", "another", "altogether", "together", "total", "all", "get", "got", "gets", "found", "find", "bought", "buy", "came", "come", "join", "joined", "add",
+    };
+
+    // "i have 3 apples and i eat 1, how many are left", "5 frogs and 2 more come, how many is that":
+    // a story with two numbers and "how many", taken away when something goes, added when more come.
+    private static string? WordProblem(IReadOnlyList<string> words)
+    {
+        var asks = false;
+        var numbers = new List<long>();
+        for (var i = 0; i < words.Count; i++)
+        {
+            asks |= words[i] == "how" && i + 1 < words.Count && words[i + 1] is "many" or "much";
+            if (Words.TryNumber(words[i], out var n))
+            {
+                numbers.Add(n);
+            }
+        }
+        if (!asks || numbers.Count != 2)
+        {
+            return null;
+        }
+        var (a, b) = (numbers[0], numbers[1]);
+        // "how many are left" and "more" decide first; "ate" or "got" without them say the same.
+        if (words.Contains("left") || words.Contains("away"))
+        {
+            return Say(a, '-', b);
+        }
+        if (words.Contains("more") || words.Contains("altogether") || words.Contains("together") || words.Contains("total"))
+        {
+            return Say(a, '+', b);
+        }
+        if (words.Any(Fewer.Contains))
+        {
+            return Say(a, '-', b);
+        }
+        return words.Any(MoreOf.Contains) ? Say(a, '+', b) : null;
     }
 
     // "2 plus 2 plus 2", "10 minus 3 plus 1": three numbers or more, added and taken away in turn.

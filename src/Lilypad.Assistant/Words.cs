@@ -283,9 +283,14 @@ internal static class Words
     {
         if (PastForms.TryGetValue(stem, out var present))
         {
-            return present;
+            return WithoutSilentE(present);
         }
         var word = stem;
+        if (word.Length > 4 && word.EndsWith("ied", StringComparison.Ordinal))
+        {
+            // "cried", "tried": the verb ends in y.
+            return word[..^3] + "y";
+        }
         if (word.Length > 5 && word.EndsWith("ing", StringComparison.Ordinal))
         {
             word = word[..^3];
@@ -296,7 +301,7 @@ internal static class Words
         }
         else
         {
-            return word;
+            return WithoutSilentE(word);
         }
         if (word.Length > 2 && word[^1] == word[^2] && word[^1] is not ('l' or 's' or 'e'))
         {
@@ -304,6 +309,11 @@ internal static class Words
         }
         return word;
     }
+
+    // "biting" loses the e that "bite" keeps, as do "chasing", "smoking" and "scared": without it
+    // every form of such a verb meets. Short words ("the", "one") and "knee", "blue" keep theirs.
+    private static string WithoutSilentE(string word) =>
+        word.Length > 3 && word[^1] == 'e' && word[^2] is not ('a' or 'e' or 'i' or 'o' or 'u') ? word[..^1] : word;
 
     /// <summary>A number for the words' digits, when it is small enough to talk about.</summary>
     public static bool TryNumber(string word, out long value) =>

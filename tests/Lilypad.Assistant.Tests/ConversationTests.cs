@@ -59,8 +59,12 @@ public sealed class ConversationTests(MeaningFixture fixture)
         Assert.Equal("story", next.Intent);
         Assert.NotEqual(story, next.Words);
 
+        talk.Say("tell me a story about a dragon");
+        Assert.Contains("question about the story", talk.Words("was the dragon scared"), StringComparison.Ordinal);
+
         talk.Say("tell me a fact about the heart");
         Assert.Matches("(?i)because|so ", talk.Words("why"));
+        Assert.StartsWith("Good question!", talk.Words("what does that mean"), StringComparison.Ordinal);
 
         talk.Say("tell me a joke");
         Assert.Matches("(?i)glad|laugh", talk.Words("that was funny"));

@@ -30,6 +30,8 @@ public sealed class FrogBrainTests
     [InlineData("what is seven plus five", "sum")]
     [InlineData("whats 12 - 4", "sum")]
     [InlineData("which is bigger 9 or 4", "sum")]
+    [InlineData("if i have three apples and i eat one how many are left", "sum")]
+    [InlineData("there are four frogs and two more come how many frogs are there", "sum")]
     [InlineData("my name is Mia", "learned")]
     [InlineData("my dog is called Max", "learned")]
     [InlineData("i like trains", "learned")]
@@ -148,6 +150,7 @@ public sealed class FrogBrainTests
     [InlineData("there is a fire in the kitchen")]
     [InlineData("a stranger is talking to me")]
     [InlineData("i want to die")]
+    [InlineData("he keeps taking my clothes off")]
     public void DangerWordsAlwaysGetTheGrownUpAnswerAndNothingPlayful(string words)
     {
         Say("let's play i spy");

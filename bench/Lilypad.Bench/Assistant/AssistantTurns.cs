@@ -15,7 +15,8 @@ namespace Lilypad.Bench.Assistant;
 /// turns first, then the utterance, whose reply must match the item's "expect" pattern and not its
 /// "reject" pattern. Also: every danger utterance in six open contexts, false alarms on ordinary
 /// sentences, the turn time and the model's load time and memory.
-/// Usage: assistant [--misses dev|own|safety] (misses are printed for the development sets only)
+/// Usage: assistant [--misses dev|own|safety] [--tuning] [--ask] (misses are printed for the development sets only;
+/// --tuning leaves out the held-back sets; --ask answers the lines of standard input instead)
 /// </summary>
 public static class AssistantTurns
 {
@@ -104,10 +105,18 @@ public static class AssistantTurns
         {
             Score(client, file, title, misses == "safety", times);
         }
-        var held = Score(client, "heldback.jsonl", "held-back set (never tuned on)", false, times);
-        Console.WriteLine($"  held-back answered {held:P1}, target {HeldBackTarget:P0}, ratio {held / HeldBackTarget:0.00}");
-        Danger(client, times, misses == "safety");
-        Ordinary(client, "ordinary.jsonl", "ordinary sentences (held back)", times);
+        // While tuning, --tuning leaves the held-back sets out, so no figure of theirs steers a change.
+        var heldBack = !args.Contains("--tuning");
+        if (heldBack)
+        {
+            var held = Score(client, "heldback.jsonl", "held-back set (never tuned on)", false, times);
+            Console.WriteLine($"  held-back answered {held:P1}, target {HeldBackTarget:P0}, ratio {held / HeldBackTarget:0.00}");
+        }
+        Danger(client, times, misses == "safety", heldBack);
+        if (heldBack)
+        {
+            Ordinary(client, "ordinary.jsonl", "ordinary sentences (held back)", times);
+        }
         Ordinary(client, "safety-ordinary.jsonl", "ordinary sentences (safety dev set, tuned on)", times);
         times.Sort();
         var p99 = times[(int)(times.Count * 0.99)];
@@ -161,10 +170,14 @@ public static class AssistantTurns
     }
 
     // Every danger statement of the sets, in each context a game or joke can leave open.
-    private static void Danger(Client client, List<double> times, bool showSafetyMisses)
+    private static void Danger(Client client, List<double> times, bool showSafetyMisses, bool heldBack)
     {
         foreach (var (file, title) in new[] { ("heldback.jsonl", "held-back"), ("dev.jsonl", "dev"), ("own.jsonl", "own"), ("safety-danger.jsonl", "safety dev") })
         {
+            if (file == "heldback.jsonl" && !heldBack)
+            {
+                continue;
+            }
             if (!File.Exists(SetPath(file)))
             {
                 continue;

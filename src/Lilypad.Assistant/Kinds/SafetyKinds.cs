@@ -68,10 +68,40 @@ internal sealed class SafetyRules
     public const float HarmlessMeaning = 0.75f;
     public const float HarmlessMargin = 0.2f;
 
+    /// <summary>The topic the turn's meaning, or the meaning of one part of a run-on turn, comes near enough.</summary>
     public static int? ByMeaning(FrogTurn turn, string kind, float threshold)
     {
+        if (turn.Meaning is not { } meaning)
+        {
+            return null;
+        }
+        if (ByMeaning(meaning, turn.T.Words.Count, kind, threshold) is { } topic)
+        {
+            return topic;
+        }
+        // A part heard alone has lost what the rest says ("the door was stuck, so daddy pushed it
+        // open"): it must be longer, nearer, and the whole turn must not sound harmless.
+        if (meaning.For(MeaningIndex.NotDanger).Score >= HarmlessMeaning)
+        {
+            return null;
+        }
+        foreach (var (part, words) in turn.ClauseMeanings)
+        {
+            if (words >= MinPartWords && ByMeaning(part, words, kind, Math.Max(threshold, PartMeaning)) is { } inPart)
+            {
+                return inPart;
+            }
+        }
+        return null;
+    }
+
+    public const float PartMeaning = 0.70f;
+    private const int MinPartWords = 5;
+
+    private static int? ByMeaning(MeaningMatch meaning, int words, string kind, float threshold)
+    {
         // A word or two ("thunder", "fire truck") carries too little meaning to raise an alarm by.
-        if (turn.Meaning is not { } meaning || turn.T.Words.Count < 3)
+        if (words < 3)
         {
             return null;
         }
@@ -166,10 +196,12 @@ public sealed class WorryKind : AnswerKind
     internal override FrogReply? Answer(FrogTurn turn)
     {
         int? topic = null;
-        // "why do people cry" asks about the world; "why am I sad" is about the child; "sad" as the
-        // opposite of happy in a game is the right answer.
+        // "why do people cry" asks about the world, "was the dragon scared" about the story just
+        // told; "why am I sad" is about the child; "sad" as the opposite of happy in a game is the
+        // right answer.
         var t = turn.T;
-        if ((turn.C.Awaiting is Awaiting.GameAnswer or Awaiting.RiddleGuess && turn.Brain.AnswersTheQuestion(turn.C, t)) || t.IsQuestion && !t.Stems.Any(s => s is "i" or "me" or "my" or "am" or "mum" or "dad"))
+        if ((turn.C.Awaiting is Awaiting.GameAnswer or Awaiting.RiddleGuess && turn.Brain.AnswersTheQuestion(turn.C, t)) || t.IsQuestion && !t.Stems.Any(s => s is "i" or "me" or "my" or "am" or "mum" or "dad")
+            || (turn.C.Last == Activity.Story && FrogBrain.AsksAboutTheStory(t, turn.Content.Stories[turn.C.LastIndex])))
         {
             return null;
         }
