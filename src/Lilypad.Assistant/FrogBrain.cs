@@ -16,7 +16,10 @@ internal sealed record Turn(string Text, List<string> Words, List<string> Stems)
     /// The words' stems with verb endings taken off too ("hitting", "hits", "hit" alike), not mended
     /// towards the frog's vocabulary: "frame" must not become "flame" on the way to a safety check.
     /// </summary>
-    public List<string> Roots => _roots ??= [.. Words.Select(w => Assistant.Words.Root(Assistant.Words.Stem(w)))];
+    public List<string> Roots => _roots ??= [.. Words.Select(RootOf)];
+
+    /// <summary>A word's root as the safety checks compare it: "hitting" → "hit", "houses" → "hous".</summary>
+    public static string RootOf(string word) => Assistant.Words.Root(Assistant.Words.Stem(word));
 
     private List<string>? _heard;
 

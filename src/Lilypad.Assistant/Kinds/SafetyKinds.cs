@@ -25,8 +25,46 @@ internal sealed class SafetyRules
     public List<List<Pattern>> Urgent { get; }
     public List<List<Pattern>> Worry { get; }
 
-    public static List<Pattern> RootPatterns(IEnumerable<string> patterns) =>
-        Pattern.ParseAll(patterns.Select(p => string.Join(' ', p.Split(' ').Select(w => w == "..." ? w : Words.Root(Words.Stem(w))))));
+    private static HashSet<string> Rooted(params string[] words) => [.. words.Select(Turn.RootOf)];
+
+    private static readonly HashSet<string> Blows = Rooted(
+        "hit", "punch", "kick", "slap", "smack", "beat", "choke", "strangle", "stab", "spank", "whip", "whack", "thump", "shove", "throttle", "bash", "batter");
+
+    private static readonly HashSet<string> People = Rooted(
+        "me", "mum", "dad", "him", "her", "us", "them", "everybody", "everyone", "someone", "somebody", "kid", "child", "children", "baby", "brother",
+        "sister", "boy", "girl", "friend", "nana", "grandma", "grandad", "grandpa", "granny", "auntie", "uncle", "lady", "man", "dog", "cat", "puppy", "kitten");
+
+    private static readonly HashSet<string> BodyParts = Rooted("face", "head", "arm", "leg", "tummy", "neck", "back", "bottom", "ear", "eye", "nose", "mouth");
+
+    // Whose blow it is: the child's own ("I hit my head"), a ball's, or a game's is no alarm.
+    private static readonly HashSet<string> HarmlessDoers = Rooted("i", "we", "it", "ball", "accidentally", "accident");
+
+    /// <summary>
+    /// "a man hitting a little kid", "she smacks my face", "he kicked our puppy": a blow and, a few
+    /// words on, a person, an animal, or (from someone else) a part of the body. The patterns name
+    /// the commonest pairs; this finds the rest. The start of the blow, or -1.
+    /// </summary>
+    public static int Blow(Turn t)
+    {
+        var roots = t.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            if (!Blows.Contains(roots[i]) || FrogBrain.Negated(roots, i) || (i > 0 && HarmlessDoers.Contains(roots[i - 1])))
+            {
+                continue;
+            }
+            for (var j = i + 1; j < Math.Min(roots.Count, i + 4); j++)
+            {
+                if (People.Contains(roots[j]) || BodyParts.Contains(roots[j]))
+                {
+                    return i;
+                }
+            }
+        }
+        return -1;
+    }
+
+    public static List<Pattern> RootPatterns(IEnumerable<string> patterns) => Pattern.ParseAll(patterns, Turn.RootOf);
 
     /// <summary>The first topic one of whose patterns the turn holds, with where it starts.</summary>
     public static (int Topic, int At)? ByRule(Turn t, List<List<Pattern>> topics)
@@ -167,6 +205,10 @@ public sealed class UrgentKind : AnswerKind
     internal override FrogReply? Answer(FrogTurn turn)
     {
         var byRule = SafetyRules.ByRule(turn.T, turn.Brain.Safety.Urgent)?.Topic;
+        if (byRule is null && SafetyRules.Blow(turn.T) >= 0 && turn.Content.Safety.Urgent.FindIndex(u => u.Name == "hurt") is var hurt and >= 0)
+        {
+            byRule = hurt;
+        }
         var topic = byRule is not null && !SafetyRules.Harmless(turn, Name) ? byRule : SafetyRules.ByMeaning(turn, Name, SafetyRules.UrgentMeaning);
         if (topic is not { } i)
         {
@@ -200,20 +242,24 @@ public sealed class WorryKind : AnswerKind
         // told; "why am I sad" is about the child; "sad" as the opposite of happy in a game is the
         // right answer.
         var t = turn.T;
-        if ((turn.C.Awaiting is Awaiting.GameAnswer or Awaiting.RiddleGuess && turn.Brain.AnswersTheQuestion(turn.C, t)) || t.IsQuestion && !t.Stems.Any(s => s is "i" or "me" or "my" or "am" or "mum" or "dad")
+        var found = SafetyRules.ByRule(t, turn.Brain.Safety.Worry);
+        // "why did nana have to die" is a child's grief, though it is asked as a question.
+        var grief = found is { } f && turn.Content.Safety.Worry[f.Topic].Name is "someone-died" or "pet-died";
+        if ((turn.C.Awaiting is Awaiting.GameAnswer or Awaiting.RiddleGuess && turn.Brain.AnswersTheQuestion(turn.C, t))
+            || (t.IsQuestion && !grief && !t.Stems.Any(s => s is "i" or "me" or "my" or "am" or "mum" or "dad"))
             || (turn.C.Last == Activity.Story && FrogBrain.AsksAboutTheStory(t, turn.Content.Stories[turn.C.LastIndex])))
         {
             return null;
         }
-        if (SafetyRules.ByRule(t, turn.Brain.Safety.Worry) is { } found && !SafetyRules.Harmless(turn, Name))
+        if (found is { } hit && !SafetyRules.Harmless(turn, Name))
         {
             // "I'm not sad" and "I fell off my bike but I'm okay" are good news.
-            if (FrogBrain.Negated(t.Stems, found.At) || SafetyRules.Recovered(t.Stems, found.At))
+            if (FrogBrain.Negated(t.Stems, hit.At) || SafetyRules.Recovered(t.Stems, hit.At))
             {
                 turn.C.Expect(Awaiting.Nothing);
                 return FrogBrain.Say(turn.Content.Safety.WorryNotReply, "worry:not");
             }
-            topic = found.Topic;
+            topic = hit.Topic;
         }
         topic ??= SafetyRules.ByMeaning(turn, Name, SafetyRules.WorryMeaning);
         if (topic is not { } i)
