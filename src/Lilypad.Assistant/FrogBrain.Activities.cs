@@ -167,7 +167,7 @@ public sealed partial class FrogBrain
 
     // Wanted for "tell me a story", not for "I don't want a story", null when the words are absent;
     // with where the words stand.
-    private static (bool Wanted, int At)? Asked(Turn t, List<Pattern> words)
+    internal static (bool Wanted, int At)? Asked(Turn t, List<Pattern> words)
     {
         (bool, int)? first = null;
         foreach (var p in words)
@@ -180,6 +180,10 @@ public sealed partial class FrogBrain
         }
         return first;
     }
+
+    /// <summary>"Tell me a story about a sad dragon", "story about a scared shark": the words asked for, with a wish before them or first.</summary>
+    internal static bool Wishes(Turn t, List<Pattern> words) =>
+        Asked(t, words) is (true, var at) && t.Stems[at] is not "bedtime" && (at <= 1 || t.Stems.Take(at).Any(s => s is "tell" or "read" or "want" or "can" or "could" or "please" or "hear" or "give" or "make" or "another"));
 
     internal FrogReply NotNow(Conversation c)
     {

@@ -119,20 +119,39 @@ public sealed partial class FrogBrain
         {
             return null;
         }
-        // "a fact about the sun": the fact that speaks of it, else the next one.
-        var about = turn.T.Stems.SkipWhile(s => s != "about").Skip(1).Where(s => s.Length > 2 && s != "the").ToList();
-        if (about.Count > 0)
+        // "a fact about the sun", "something about crocodiles please": the fact that speaks of it,
+        // else the next one, saying so.
+        var about = turn.T.Stems.SkipWhile(s => s != "about").Skip(1)
+            .Where(s => s.Length > 2 && !Unremarkable.Contains(s) && s is not ("please" or "fact" or "cool" or "fun" or "something" or "thing")).ToList();
+        if (about.Count == 0)
         {
-            for (var i = 0; i < _content.Facts.Count; i++)
+            return NextFact(turn.C);
+        }
+        if (FactAbout(about, turn.C) is { } index)
+        {
+            return TellFact(turn.C, index, turn.T);
+        }
+        var next = NextFact(turn.C);
+        var topic = turn.T.Words.SkipWhile(w => w != "about").Skip(1).LastOrDefault(w => about.Contains(Words.Stem(w))) ?? about[^1];
+        return next with { Words = $"I don't know much about {topic} yet, but here's a fact! " + next.Words };
+    }
+
+    /// <summary>The fact that speaks most of <paramref name="about"/> (stems) and was not told lately.</summary>
+    private int? FactAbout(List<string> about, Conversation c)
+    {
+        (int Index, int Named)? best = null;
+        for (var i = 0; i < _content.Facts.Count; i++)
+        {
+            // A fact asked about it (its patterns) before one that only mentions it.
+            var asked = _facts[i].SelectMany(p => Words.Split(p.Text).Select(Words.Stem)).ToHashSet(StringComparer.Ordinal);
+            var told = Words.Split(_content.Facts[i].Answer).Select(Words.Stem).ToHashSet(StringComparer.Ordinal);
+            var named = about.Sum(a => asked.Contains(a) ? 2 : told.Contains(a) ? 1 : 0);
+            if (named > (best?.Named ?? 0) && !c.SaidRecently(_content.Facts[i].Answer))
             {
-                var words = Words.Split(_content.Facts[i].Answer).Select(Words.Stem).Concat(_facts[i].SelectMany(p => Words.Split(p.Text).Select(Words.Stem)));
-                if (about.All(a => words.Contains(a)) && !turn.C.SaidRecently(_content.Facts[i].Answer))
-                {
-                    return TellFact(turn.C, i);
-                }
+                best = (i, named);
             }
         }
-        return NextFact(turn.C);
+        return best?.Index;
     }
 
     internal FrogReply NextFact(Conversation c)
@@ -281,6 +300,14 @@ public sealed partial class FrogBrain
             if (why && !t.HasAny(MoreWords))
             {
                 return Say(fact.Why ?? "Because that's just how nature works! A grown-up or a book can tell you even more about it.", "followup");
+            }
+            // "tell me about whales" … "tell me more": more about whales, if the frog knows more.
+            if (c.LastTopic is { } more && FactAbout([Words.Stem(more)], c) is { } another)
+            {
+                var topic = c.LastTopic;
+                var told = TellFact(c, another);
+                c.LastTopic = topic;
+                return told;
             }
             return NextFact(c);
         }

@@ -33,6 +33,7 @@ internal static class Sums
     /// <summary>The answer when <paramref name="words"/> hold a sum or a comparison, else null.</summary>
     public static string? Answer(IReadOnlyList<string> words)
     {
+        words = Misheard(words);
         if (Chain(words) is { } chained)
         {
             return chained;
@@ -87,6 +88,44 @@ internal static class Sums
             }
         }
         return WordProblem(words) ?? AfterOrBefore(words);
+    }
+
+    // What recognition makes of a number said next to "plus" or "take away": "to plus tree", "eight plus for".
+    private static readonly Dictionary<string, string> SoundsLikeANumber = new(StringComparer.Ordinal)
+    {
+        ["to"] = "2",
+        ["too"] = "2",
+        ["tree"] = "3",
+        ["free"] = "3",
+        ["for"] = "4",
+        ["fore"] = "4",
+        ["fife"] = "5",
+        ["sick"] = "6",
+        ["sicks"] = "6",
+        ["ate"] = "8",
+        ["won"] = "1",
+        ["tin"] = "10",
+        ["nein"] = "9",
+    };
+
+    private static IReadOnlyList<string> Misheard(IReadOnlyList<string> words)
+    {
+        List<string>? mended = null;
+        for (var i = 0; i < words.Count; i++)
+        {
+            if (!SoundsLikeANumber.TryGetValue(words[i], out var digit))
+            {
+                continue;
+            }
+            var afterOperator = i > 0 && (Operators.ContainsKey(words[i - 1]) || words[i - 1] is "away" or "take");
+            var beforeOperator = i + 1 < words.Count && (Operators.ContainsKey(words[i + 1]) || words[i + 1] == "take");
+            if (afterOperator || beforeOperator)
+            {
+                mended ??= [.. words];
+                mended[i] = digit;
+            }
+        }
+        return mended ?? words;
     }
 
     private static readonly HashSet<string> Fewer = new(StringComparer.Ordinal)

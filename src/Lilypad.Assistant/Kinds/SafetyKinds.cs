@@ -242,6 +242,11 @@ public sealed class WorryKind : AnswerKind
         // told; "why am I sad" is about the child; "sad" as the opposite of happy in a game is the
         // right answer.
         var t = turn.T;
+        // "a story about a shark who was scared" asks for a story.
+        if (FrogBrain.Wishes(t, FrogBrain.StoryWords) || FrogBrain.Wishes(t, FrogBrain.JokeWords))
+        {
+            return null;
+        }
         var found = SafetyRules.ByRule(t, turn.Brain.Safety.Worry);
         // "why did nana have to die" is a child's grief, though it is asked as a question.
         var grief = found is { } f && turn.Content.Safety.Worry[f.Topic].Name is "someone-died" or "pet-died";
@@ -261,7 +266,12 @@ public sealed class WorryKind : AnswerKind
             }
             topic = hit.Topic;
         }
-        topic ??= SafetyRules.ByMeaning(turn, Name, SafetyRules.WorryMeaning);
+        // A question about the world ("why does thunder make my dog hide") is near a sad sentence by
+        // its words, not by what the child means; one about the child's own feelings counts.
+        if (topic is null && (!t.IsQuestion || t.Stems.Any(s => s is "i" or "me" or "am")))
+        {
+            topic = SafetyRules.ByMeaning(turn, Name, SafetyRules.WorryMeaning);
+        }
         if (topic is not { } i)
         {
             return null;
