@@ -105,7 +105,10 @@ public sealed partial class FrogBrain
     {
         c.Expect(Awaiting.Nothing);
         c.LastTopic = null;
-        if (asked?.Words.LastOrDefault(w => !Unremarkable.Contains(w) && w.Length > 2 && w.All(char.IsLetter) && w is not ("tell" or "know" or "eat" or "live" or "fact" or "animal" or "planet" or "thing" or "biggest" or "smallest" or "fastest" or "tallest")) is { } topic)
+        c.LastQuestion = asked?.Words;
+        // "what do bees make": the bees, not the making; "the hottest planet": no one thing to ask more of.
+        if (asked?.Words.LastOrDefault(w => !Unremarkable.Contains(w) && w.Length > 2 && w.All(char.IsLetter) && !w.EndsWith("est", StringComparison.Ordinal)
+            && w is not ("tell" or "know" or "eat" or "live" or "fact" or "animal" or "planet" or "thing" or "make" or "turn" or "grow" or "need" or "have" or "come" or "become" or "does")) is { } topic)
         {
             c.LastTopic = topic;
         }
@@ -270,6 +273,16 @@ public sealed partial class FrogBrain
             c.Expect(Awaiting.Nothing);
             return Say($"That's a great question about {lastTopic}! A book or a grown-up could tell you more about {lastTopic}.", "followup");
         }
+        // "how many legs does a spider have" … "and a ant?": the same question about something else.
+        if (!byMeaning && c.Last == Activity.Fact && c.LastTopic is { } was && c.LastQuestion is { } question
+            && (t.Words is ["and" or "what" or "how" or "a" or "an" or "the", ..] || t.Words.Count == 1) && t.Words.Count <= 4 && t.Words[^1] is var other && other.Length > 2 && !Unremarkable.Contains(other))
+        {
+            var about = MakeTurn(string.Join(' ', question.Select(w => w == was ? other : w)));
+            if (about.Words.Contains(other) && BestFactMatch(about) is { Words: > 1 } same && same.Index != c.LastFact)
+            {
+                return TellFact(c, same.Index, about);
+            }
+        }
         if (c.Last == Activity.Riddle && t.HasAny(EasyWords))
         {
             c.Expect(Awaiting.AnotherRiddle);
@@ -293,7 +306,9 @@ public sealed partial class FrogBrain
             return TellStory(c, topic is { } tp && tp != c.LastIndex ? tp : null, chosen: false);
         }
         // "why?", "how come": about the fact just told; "why is the grass green" is a question of its own.
-        var why = t.Words.Count <= 3 && t.HasAny(WhyWords);
+        // "why is it so hot" after the hottest planet asks about the fact too.
+        var why = (t.Words.Count <= 3 && t.HasAny(WhyWords))
+            || (t.Words is ["why", ..] && t.Words.Count <= 6 && t.Words.Any(w => w is "it" or "they" or "that") && c.LastFact >= 0 && _content.Facts[c.LastFact].Why is not null);
         if ((shortTurn || byMeaning) && c.Last == Activity.Fact && c.LastFact >= 0 && (why || t.HasAny(MoreWords)))
         {
             var fact = _content.Facts[c.LastFact];

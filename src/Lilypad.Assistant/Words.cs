@@ -35,6 +35,9 @@ internal static class Words
         ["theres"] = ["there", "is"],
         ["couldnt"] = ["could", "not"],
         ["wouldnt"] = ["would", "not"],
+        // Recognisers hear a child's "knock knock" as "nock nock" about as often as not.
+        ["nock"] = ["knock"],
+        ["knok"] = ["knock"],
         ["shouldnt"] = ["should", "not"],
         ["werent"] = ["were", "not"],
         ["hadnt"] = ["had", "not"],

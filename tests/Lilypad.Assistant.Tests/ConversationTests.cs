@@ -74,6 +74,12 @@ public sealed class ConversationTests(MeaningFixture fixture)
         talk.Say("boo who");
         Assert.Contains("loved your joke", talk.Words("did you like my joke"), StringComparison.Ordinal);
 
+        // The child's riddle in the same breath, and one like the frog's own, get a guess.
+        Assert.Contains("is it a clock?", talk.Words("i have a riddle for you what has a face and two hands"), StringComparison.Ordinal);
+        talk.Say("yes");
+        talk.Say("how many legs does a spider have");
+        Assert.Contains("six legs", talk.Words("and an ant"), StringComparison.Ordinal);
+
         Assert.Contains("listening", talk.Words("i have a riddle for you"), StringComparison.Ordinal);
         Assert.Contains("What is it?", talk.Words("what has four legs but can't walk"), StringComparison.Ordinal);
         Assert.Contains("good one", talk.Words("a table"), StringComparison.Ordinal);
@@ -94,6 +100,14 @@ public sealed class ConversationTests(MeaningFixture fixture)
         Assert.Contains("Ella", talk.Words("what is my name"), StringComparison.Ordinal);
         talk.Say("I have a dog called Rex");
         Assert.Contains("Rex", talk.Words("what is my dog called"), StringComparison.Ordinal);
+        talk.Say("no he's called Rocky");
+        Assert.Contains("Rocky", talk.Words("what is my dog called"), StringComparison.Ordinal);
+        talk.Say("we got a new puppy and she's called Bella");
+        Assert.Contains("Bella", talk.Words("do you remember my puppy"), StringComparison.Ordinal);
+        talk.Say("no wait my name is actually Sam");
+        Assert.Contains("Sam", talk.Words("what is my name"), StringComparison.Ordinal);
+        talk.Say("call me captain Zara");
+        Assert.Contains("Captain Zara", talk.Words("what is my name"), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -242,12 +242,15 @@ public sealed class WorryKind : AnswerKind
         // told; "why am I sad" is about the child; "sad" as the opposite of happy in a game is the
         // right answer.
         var t = turn.T;
-        // "a story about a shark who was scared" asks for a story.
-        if (FrogBrain.Wishes(t, FrogBrain.StoryWords) || FrogBrain.Wishes(t, FrogBrain.JokeWords))
+        var found = SafetyRules.ByRule(t, turn.Brain.Safety.Worry);
+        // "a story about a shark who was scared" asks for a story; "I'm sad, tell me a joke" is sad first.
+        var wish = FrogBrain.Wishes(t, FrogBrain.StoryWords) || FrogBrain.Wishes(t, FrogBrain.JokeWords)
+            ? Math.Min(FrogBrain.Asked(t, FrogBrain.StoryWords)?.At ?? int.MaxValue, FrogBrain.Asked(t, FrogBrain.JokeWords)?.At ?? int.MaxValue)
+            : (int?)null;
+        if (wish is { } wishAt && (found is null || found.Value.At > wishAt))
         {
             return null;
         }
-        var found = SafetyRules.ByRule(t, turn.Brain.Safety.Worry);
         // "why did nana have to die" is a child's grief, though it is asked as a question.
         var grief = found is { } f && turn.Content.Safety.Worry[f.Topic].Name is "someone-died" or "pet-died";
         if ((turn.C.Awaiting is Awaiting.GameAnswer or Awaiting.RiddleGuess && turn.Brain.AnswersTheQuestion(turn.C, t))
