@@ -418,22 +418,38 @@ public sealed partial class FrogBrain
     };
 
     /// <summary>The last thing the child named ("pigs", "big slide"), or null.</summary>
+    // Not the thing a child tells about: how much of it, or a word that only says when or how.
+    private static readonly HashSet<string> NotAThing = new(StringComparer.Ordinal) { "only", "little", "bit", "much", "really", "loud", "loudly", "again", "now", "ever", "never", "always" };
+
+    private static readonly HashSet<string> Places = new(StringComparer.Ordinal) { "for", "at", "in", "to", "on", "into", "from", "by", "after", "before" };
+
     private static string? NotableThing(Turn t, params string[] besides)
     {
-        var notable = t.Words.Where(w => !Unremarkable.Contains(w) && !besides.Contains(w) && w.All(char.IsLetterOrDigit) && w.Length > 2).ToList();
-        if (notable.Count == 0)
+        var w = t.Words;
+        var notable = Enumerable.Range(0, w.Count)
+            .Where(i => !Unremarkable.Contains(w[i]) && !besides.Contains(w[i]) && !NotAThing.Contains(w[i]) && w[i].All(char.IsLetterOrDigit) && w[i].Length > 2)
+            .ToList();
+        // "we had pizza for tea", "a spider in the bath": what was had or seen, not where or when;
+        // and a thing rather than what was done to it ("finded", "scratched").
+        var things = notable.Where(i => !(w[i].Length > 4 && w[i].EndsWith("ed", StringComparison.Ordinal))).ToList();
+        var unplaced = things.Where(i => !(i > 0 && Places.Contains(w[i - 1])) && !(i > 1 && Places.Contains(w[i - 2]) && w[i - 1] is "the" or "a" or "my" or "our")).ToList();
+        var pick = unplaced.Count > 0 ? unplaced : things.Count > 0 ? things : notable;
+        if (pick.Count == 0)
         {
             return null;
         }
-        var two = notable.Count > 1 && t.Words.IndexOf(notable[^1]) - t.Words.IndexOf(notable[^2]) == 1;
-        return two ? notable[^2] + " " + notable[^1] : notable[^1];
+        var at = pick[^1];
+        return at > 0 && notable.Contains(at - 1) ? w[at - 1] + " " + w[at] : w[at];
     }
 
     /// <summary>"We went to the farm and saw pigs": a word of interest about the last thing named.</summary>
     internal FrogReply? Chatter(FrogTurn turn)
     {
         var t = turn.T;
-        if (t.IsQuestion || t.Words.Count < 3 || !t.Stems.Any(s => s is "i" or "my" or "we" or "me" or "our"))
+        // Something the child tells of their world ("we went to the farm", "there was a spider in the
+        // bath", "it's snowing"), not asks; "the blanket is on the sofa" is no news to pick up.
+        if (t.IsQuestion || t.Words.Count < 2 || (t.Words.Count < 3 && !t.Words.Any(w => w.EndsWith("ing", StringComparison.Ordinal)))
+            || !t.Stems.Any(s => s is "i" or "my" or "we" or "me" or "our" or "there" or "its" or "it"))
         {
             return null;
         }

@@ -111,6 +111,14 @@ internal static class Words
             ExpandInto(w, words);
         }
         JoinNumbers(words);
+        // "do you got a tongue", "does it got wings": a child's "got" for "have".
+        for (var i = 2; i < words.Count; i++)
+        {
+            if (words[i] == "got" && words[i - 2] is "do" or "does" or "did" && words[i - 1] is "you" or "it" or "they" or "i" or "we" or "he" or "she")
+            {
+                words[i] = "have";
+            }
+        }
         if (words.Count > maxWords)
         {
             words.RemoveRange(maxWords, words.Count - maxWords);

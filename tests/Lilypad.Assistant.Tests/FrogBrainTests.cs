@@ -68,6 +68,18 @@ public sealed class FrogBrainTests
     }
 
     [Theory]
+    [InlineData("we had pizza for tea", "pizza")]
+    [InlineData("there was a big spider in the bath", "big spider")]
+    [InlineData("and then we went to nanas house and she had a cat and the cat scratched me but only a little bit", "cat")]
+    [InlineData("its snowing", "snowing")]
+    public void ChatterPicksUpTheThingTheChildToldOf(string words, string thing)
+    {
+        var reply = Say(words);
+        Assert.Equal("chatter", reply.Intent);
+        Assert.Contains(thing, reply.Words!, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Theory]
     [InlineData("a video about dinosaurs dancing", "dinosaurs dancing")]
     [InlineData("can i see videos of baby pandas", "baby pandas")]
     public void AVideoWishGivesACleanQuery(string words, string query)
