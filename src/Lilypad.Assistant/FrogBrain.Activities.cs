@@ -6,7 +6,7 @@ public sealed partial class FrogBrain
     internal static readonly List<Pattern> StoryWords = Pattern.ParseAll(["story", "tale", "read me", "bedtime"]);
     internal static readonly List<Pattern> RiddleWords = Pattern.ParseAll(["riddle", "puzzle", "brain teaser"]);
     internal static readonly List<Pattern> GameWords = Pattern.ParseAll(["game", "play", "let us play"]);
-    internal static readonly List<Pattern> JokeWords = Pattern.ParseAll(["joke", "something funny", "make me laugh", "funny one"]);
+    internal static readonly List<Pattern> JokeWords = Pattern.ParseAll(["joke", "something funny", "something ... funny", "make me laugh", "funny one"]);
     internal static readonly List<Pattern> KnockKnock = Pattern.ParseAll(["knock knock"]);
     internal static readonly List<Pattern> StopWords = Pattern.ParseAll(
         ["stop", "no more", "i am done", "finish", "something else", "quit", "end the game", "do not want to play", "enough"]);
@@ -69,7 +69,7 @@ public sealed partial class FrogBrain
             {
                 case Activity.Story:
                     var topic = StoryFor(t.Stems, c);
-                    if (topic is null && StoryAbout(t) is { } made)
+                    if (topic is null && StoryAbout(t, c) is { } made)
                     {
                         return made;
                     }
@@ -236,11 +236,18 @@ public sealed partial class FrogBrain
         return words.Count == 0 || !words.All(w => w.All(char.IsLetter)) ? null : string.Join(' ', words);
     }
 
-    private FrogReply? StoryAbout(Turn t)
+    private FrogReply? StoryAbout(Turn t, Conversation c)
     {
         if (AboutWhat(t) is not { } phrase)
         {
             return null;
+        }
+        // "a story about me": the child is its hero.
+        if (phrase is "me" or "myself")
+        {
+            var hero = c.Name is { } name ? "a child called " + name : "a wonderful child just like you";
+            var told = _content.StoryTemplate.Replace("{topic}", hero, StringComparison.Ordinal).Replace("{thing}", "child", StringComparison.Ordinal);
+            return Say($"A story about you, {{name}}! {told}", "story");
         }
         var words = phrase.Split(' ');
         var article = words.Length == 1 && words[0].EndsWith('s') ? "some" : "aeiou".Contains(phrase[0], StringComparison.Ordinal) ? "an" : "a";
