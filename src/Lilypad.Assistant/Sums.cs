@@ -2,6 +2,12 @@ using System.Globalization;
 
 namespace Lilypad.Assistant;
 
+/// <summary>An answer about numbers, with the whole number it came to when there is one (for "and one more").</summary>
+internal sealed record Sum(string Text, long? Total = null)
+{
+    public static implicit operator Sum?(string? text) => text is null ? null : new Sum(text);
+}
+
 /// <summary>Simple sums and comparisons, with numbers as digits or words ("what is two plus 3", "is 7 bigger than 4").</summary>
 internal static class Sums
 {
@@ -31,7 +37,7 @@ internal static class Sums
     private static readonly HashSet<string> Smaller = new(StringComparer.Ordinal) { "smaller", "less", "fewer", "lower", "littler", "smallest", "least" };
 
     /// <summary>The answer when <paramref name="words"/> hold a sum or a comparison, else null.</summary>
-    public static string? Answer(IReadOnlyList<string> words)
+    public static Sum? Answer(IReadOnlyList<string> words)
     {
         words = Misheard(words);
         if (Chain(words) is { } chained)
@@ -140,7 +146,7 @@ internal static class Sums
 
     // "i have 3 apples and i eat 1, how many are left", "5 frogs and 2 more come, how many is that":
     // a story with two numbers and "how many", taken away when something goes, added when more come.
-    private static string? WordProblem(IReadOnlyList<string> words)
+    private static Sum? WordProblem(IReadOnlyList<string> words)
     {
         var asks = false;
         var numbers = new List<long>();
@@ -215,10 +221,13 @@ internal static class Sums
         return false;
     }
 
-    private static string Say(long a, char op, long b)
+    private static Sum Say(long a, char op, long b)
     {
         var (sa, sb) = (Show(a), Show(b));
-        return op switch
+        long? total = op switch { '+' => a + b, '-' when b <= a => a - b, '*' => a * b, _ => null };
+        return new Sum(Text(), total);
+
+        string Text() => op switch
         {
             '+' => $"{sa} plus {sb} is {Show(a + b)}! Hop hop hooray!",
             '-' when b > a => $"{sa} minus {sb} is minus {Show(b - a)}! That's below zero, like a frog in a deep pond!",
@@ -227,6 +236,27 @@ internal static class Sums
             _ when b == 0 => "Hmm, we can't share things into zero groups, even on a lily pad!",
             _ => $"{sa} divided by {sb} is {((decimal)a / b).ToString("0.##", CultureInfo.InvariantCulture)}! Hop hop hooray!",
         };
+    }
+
+    /// <summary>"And add one more", "take away 2", "plus 3" after a sum came to <paramref name="previous"/>.</summary>
+    public static Sum? GoOn(IReadOnlyList<string> words, long? previous)
+    {
+        words = Misheard(words);
+        var numbers = words.Where(w => Words.TryNumber(w, out _)).ToList();
+        if (previous is not { } total || numbers.Count != 1 || words.Count > 6)
+        {
+            return null;
+        }
+        var n = long.Parse(numbers[0], CultureInfo.InvariantCulture);
+        if (words.Any(w => w is "away" or "minus" or "less" or "fewer" or "subtract" or "-"))
+        {
+            return Say(total, '-', n);
+        }
+        if (words.Any(w => w is "times" or "*"))
+        {
+            return Say(total, '*', n);
+        }
+        return words.Any(w => w is "more" or "add" or "plus" or "+" or "and") ? Say(total, '+', n) : null;
     }
 
     private static string Show(long n) => n.ToString(CultureInfo.InvariantCulture);

@@ -77,6 +77,9 @@ public sealed class ConversationTests(MeaningFixture fixture)
         // The child's riddle in the same breath, and one like the frog's own, get a guess.
         Assert.Contains("is it a clock?", talk.Words("i have a riddle for you what has a face and two hands"), StringComparison.Ordinal);
         talk.Say("yes");
+        talk.Say("what is two plus two");
+        Assert.Contains("is 5", talk.Words("and add one more"), StringComparison.Ordinal);
+
         talk.Say("how many legs does a spider have");
         Assert.Contains("six legs", talk.Words("and an ant"), StringComparison.Ordinal);
 
