@@ -1,3 +1,5 @@
+using Lilypad.Assistant.Kinds;
+
 namespace Lilypad.Assistant;
 
 // Feelings, facts, small talk, songs, follow-ups and the child's answers to the frog's questions.
@@ -256,9 +258,16 @@ public sealed partial class FrogBrain
     private static readonly List<Pattern> NotFunnyWords = Pattern.ParseAll(["not funny", "that is silly", "boring joke", "bad joke"]);
     private static readonly List<Pattern> MyJokeWords = Pattern.ParseAll(["did you like my joke", "was my joke funny", "did you like it", "was it funny", "my joke"]);
 
+    // "what is two plus two" … "and add one more": the sum goes on from the answer just given.
+    private static Sum? SumGoesOn(Conversation c, Turn t) => c.LastSumTurn == c.Turns - 1 ? Sums.GoOn(t.Words, c.LastSum) : null;
+
     internal FrogReply? FollowUp(FrogTurn turn, bool byMeaning)
     {
         var (c, t) = (turn.C, turn.T);
+        if (SumGoesOn(c, t) is { } goneOn)
+        {
+            return SumKind.Said(c, goneOn);
+        }
         // "tell me about penguins" … "what do they eat": the question is about the penguins.
         if (!byMeaning && c.Last == Activity.Fact && c.LastTopic is { } lastTopic && t.IsQuestion
             && t.Words.FindIndex(w => w is "they" or "it" or "them" or "their" or "its") is var at and >= 0)
@@ -395,7 +404,8 @@ public sealed partial class FrogBrain
         var asked = _content.Questions.FirstOrDefault(q => q.Key == c.AskedAbout);
         c.AskedAbout = null;
         c.Expect(Awaiting.Nothing);
-        if (asked is null || t.IsQuestion || IsNewWish(turn) || t.Words.Count > 8)
+        // "and add one more" goes on with the sum, not answers the question.
+        if (asked is null || t.IsQuestion || IsNewWish(turn) || t.Words.Count > 8 || Sums.Answer(t.Words) is not null || SumGoesOn(c, t) is not null)
         {
             return null;
         }

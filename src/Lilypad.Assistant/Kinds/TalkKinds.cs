@@ -133,13 +133,11 @@ public sealed class SumKind : AnswerKind
 
     internal override FrogReply? Answer(FrogTurn turn)
     {
-        var c = turn.C;
-        // "what is two plus two" … "and add one more": the sum goes on from the last answer.
-        var previous = c.LastSumTurn == c.Turns - 1 ? c.LastSum : null;
-        if ((Sums.Answer(turn.T.Words) ?? Sums.GoOn(turn.T.Words, previous)) is not { } sum)
-        {
-            return null;
-        }
+        return Sums.Answer(turn.T.Words) is { } sum ? Said(turn.C, sum) : null;
+    }
+
+    internal static FrogReply Said(Conversation c, Sum sum)
+    {
         c.Expect(Awaiting.Nothing);
         (c.LastSum, c.LastSumTurn) = (sum.Total, c.Turns);
         return FrogBrain.Say(sum.Text, "sum");
