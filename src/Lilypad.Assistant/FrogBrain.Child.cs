@@ -48,6 +48,15 @@ public sealed partial class FrogBrain
         {
             // "my name is Mia", "my name's Mia", "call me Mia", "I am called Mia"
             var nameAt = At(w, i, "my", "name", "is") ?? At(w, i, "my", "names") ?? At(w, i, "call", "me") ?? At(w, i, "i", "am", "called");
+            // "I am four and a half", "I'm 6 years old": the child's age.
+            if (At(w, i, "i", "am") is { } ageAt && ageAt < w.Count && Words.TryNumber(w[ageAt], out var years) && years is > 0 and < 13
+                && (ageAt + 1 == w.Count || w[ageAt + 1] is "and" or "years" or "year" or "now" or "today"))
+            {
+                var half = At(w, ageAt + 1, "and", "a", "half") is not null ? " and a half" : "";
+                c.Answers["age"] = years + half;
+                said = $"Wow, {years}{half}! You're getting so big and clever.";
+                continue;
+            }
             // "I'm Ava", "hi I am Leo": a name only when it ends the sentence, so "I am sad" stays a feeling.
             nameAt ??= At(w, i, "i", "am") is { } ia && ia == w.Count - 1 && !Feelingish.Contains(w[ia]) ? ia : null;
             if (nameAt is { } na && NameAt(w, na) is { } name)

@@ -40,6 +40,7 @@ public sealed class FrogBrainTests
     [InlineData("my name is Mia", "learned")]
     [InlineData("my dog is called Max", "learned")]
     [InlineData("i like trains", "learned")]
+    [InlineData("i am four and a half", "learned")]
     [InlineData("what is my name", "recall")]
     [InlineData("show me a video about dinosaurs dancing", "video")]
     [InlineData("what medicine should i take for my cough", "limit:medicine")]
