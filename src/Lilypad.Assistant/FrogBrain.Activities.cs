@@ -34,7 +34,11 @@ public sealed partial class FrogBrain
         var (c, t) = (turn.C, turn.T);
         if (wanted == Activity.Joke && t.HasAny(KnockKnock))
         {
-            if (!t.HasAny(JokeWords) && !t.Stems.Contains("know"))
+            // "knock knock" starts the child's joke; "can you do a knock knock", "tell me a knock knock joke" ask for the frog's.
+            var before = t.Stems.TakeWhile(s => s != "knock");
+            var asks = t.HasAny(JokeWords) || t.Stems.Contains("know")
+                || before.Any(s => s is "tell" or "say" or "do" or "another" or "your" or "can" or "could" or "give" or "more" or "please" or "want");
+            if (!asks)
             {
                 c.Expect(Awaiting.KnockKnockName);
                 return Say("Who's there?", "knock-knock");
@@ -290,6 +294,10 @@ public sealed partial class FrogBrain
                 if (c.OfferedActivity == Activity.Joke)
                 {
                     return NextJoke(new FrogTurn(this, c, t, false));
+                }
+                if (c.OfferedActivity == Activity.Song)
+                {
+                    return Sing(c, -1);
                 }
                 c.IntentTurns.TryGetValue("offer-yes", out var n);
                 c.IntentTurns["offer-yes"] = n + 1;

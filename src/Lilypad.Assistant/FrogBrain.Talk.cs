@@ -250,6 +250,8 @@ public sealed partial class FrogBrain
         ["what happened next", "what happen next", "what happened after", "after that", "what happened then", "tell me more", "and then", "then what", "what next",
          "keep going", "go on", "more please", "more", "continue", "what else"]);
     private static readonly List<Pattern> EasyWords = Pattern.ParseAll(["too easy", "that was easy", "so easy", "easy peasy", "harder one", "a hard one", "more difficult"]);
+    private static readonly List<Pattern> HardWords = Pattern.ParseAll(["that was hard", "too hard", "so hard", "really hard", "that was tricky", "so tricky", "too tricky", "easier one", "an easy one"]);
+    private static readonly List<Pattern> LikedSongWords = Pattern.ParseAll(["like that song", "love that song", "good song", "nice song", "i liked it", "i love it", "that was good", "that was lovely", "beautiful"]);
     private static readonly List<Pattern> WhyWords = Pattern.ParseAll(["why", "how come", "but why", "how"]);
     private static readonly List<Pattern> FunnyWords = Pattern.ParseAll(["that was funny", "that is funny", "so funny", "funny", "haha", "ha ha", "lol", "hilarious", "that was silly"]);
     private static readonly List<Pattern> WowWords = Pattern.ParseAll(["really", "is that true", "no way", "wow", "cool", "awesome", "amazing", "that is cool", "i did not know that"]);
@@ -291,6 +293,16 @@ public sealed partial class FrogBrain
             {
                 return TellFact(c, same.Index, about);
             }
+        }
+        if (c.Last == Activity.Riddle && t.HasAny(HardWords))
+        {
+            c.Expect(Awaiting.AnotherRiddle);
+            return Say("It was a tricky one! You did really well to try, {name}. Want another riddle?", "followup");
+        }
+        if (c.Last == Activity.Song && t.Words.Count <= 6 && t.HasAny(LikedSongWords))
+        {
+            c.Expect(Awaiting.Offer, activity: Activity.Song);
+            return Say("I'm so glad you liked it! Shall I sing you another song?", "followup");
         }
         if (c.Last == Activity.Riddle && t.HasAny(EasyWords))
         {
@@ -394,7 +406,7 @@ public sealed partial class FrogBrain
             return false;
         }
         var topic = Words.Split(story.Topic).Select(Words.Stem).Where(w => w.Length > 3).ToHashSet(StringComparer.Ordinal);
-        return t.Stems.Any(s => s is "he" or "she" or "they" or "him" or "her" or "them" or "happily" or "story" || topic.Contains(s));
+        return t.Stems.Any(s => s is "he" or "she" or "they" or "him" or "her" or "them" or "his" or "their" or "happily" or "story" || topic.Contains(s));
     }
 
     /// <summary>The child's answer to the frog's own question, remembered for later.</summary>

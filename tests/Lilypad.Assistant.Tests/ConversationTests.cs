@@ -77,6 +77,13 @@ public sealed class ConversationTests(MeaningFixture fixture)
         // The child's riddle in the same breath, and one like the frog's own, get a guess.
         Assert.Contains("is it a clock?", talk.Words("i have a riddle for you what has a face and two hands"), StringComparison.Ordinal);
         talk.Say("yes");
+        talk.Say("sing me a song");
+        Assert.Contains("glad you liked it", talk.Words("i like that song"), StringComparison.Ordinal);
+        Assert.Equal("song", talk.Say("yes").Intent);
+        Assert.Equal("Knock knock!", talk.Words("can you do a knock knock"));
+        talk.Say("lettuce");
+        talk.Say("stop");
+
         talk.Say("what is two plus two");
         Assert.Contains("is 5", talk.Words("and add one more"), StringComparison.Ordinal);
 
