@@ -6,7 +6,7 @@ public sealed partial class FrogBrain
     internal static readonly List<Pattern> StoryWords = Pattern.ParseAll(["story", "tale", "read me", "bedtime"]);
     internal static readonly List<Pattern> RiddleWords = Pattern.ParseAll(["riddle", "puzzle", "brain teaser"]);
     internal static readonly List<Pattern> GameWords = Pattern.ParseAll(["game", "play", "let us play"]);
-    internal static readonly List<Pattern> JokeWords = Pattern.ParseAll(["joke", "something funny", "something ... funny", "make me laugh", "funny one"]);
+    internal static readonly List<Pattern> JokeWords = Pattern.ParseAll(["joke", "something funny", "something ... funny", "something silly", "something ... silly", "make me laugh", "funny one", "silly one"]);
     internal static readonly List<Pattern> KnockKnock = Pattern.ParseAll(["knock knock"]);
     internal static readonly List<Pattern> StopWords = Pattern.ParseAll(
         ["stop", "no more", "i am done", "finish", "something else", "quit", "end the game", "do not want to play", "enough"]);

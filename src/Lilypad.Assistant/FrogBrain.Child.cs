@@ -26,6 +26,7 @@ public sealed partial class FrogBrain
         "fine", "good", "ok", "okay", "great", "here", "back", "done", "ready", "sorry", "excited", "cold", "hot", "big", "little",
         "lost", "alone", "hurt", "crying", "upset", "worried", "afraid", "frightened", "grumpy", "silly", "naughty", "busy", "home",
         "a", "the", "not", "going", "playing", "sleepy", "mad", "well", "awake", "asleep", "nice", "funny", "brave", "strong",
+        "frustrated", "annoyed", "jealous", "shy", "proud", "nervous", "embarrassed", "confused", "cranky", "furious", "poorly", "stuck",
     };
 
     private static readonly HashSet<string> EndOfThing = new(StringComparer.Ordinal)
