@@ -55,7 +55,8 @@ public sealed partial class FrogBrain
             {
                 var half = At(w, ageAt + 1, "and", "a", "half") is not null ? " and a half" : "";
                 c.Answers["age"] = years + half;
-                said = $"Wow, {years}{half}! You're getting so big and clever.";
+                // "my name's Freya and I'm five": both are heard and both are answered.
+                said = (said is null ? "" : said + " ") + $"Wow, {years}{half}! You're getting so big and clever.";
                 continue;
             }
             // "I'm Ava", "hi I am Leo": a name only when it ends the sentence, so "I am sad" stays a feeling.
