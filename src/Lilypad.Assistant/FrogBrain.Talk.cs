@@ -464,10 +464,35 @@ public sealed partial class FrogBrain
         return at > 0 && notable.Contains(at - 1) ? w[at - 1] + " " + w[at] : w[at];
     }
 
+    // Words that never get a cheerful "wow" when the frog did not understand the rest.
+    private static readonly HashSet<string> Concerning = [.. new[]
+    {
+        // Not "help", "kick", "stuck" or "secret": "I helped mummy bake", "my kite got stuck" are news to pick up.
+        "hurt", "blood", "bleeding", "bruise", "knife", "gun", "smoke", "pill", "poison", "ambulance", "dead", "kill", "punch",
+        "slap", "smack", "naked", "private", "emergency", "trapped", "drown", "choke", "stranger", "scared", "afraid",
+    }.Select(Turn.RootOf)];
+
+    private const string CheckIn = "Oh, I want to be sure you're okay. If something is wrong or feels scary, please tell a grown-up.";
+
+    /// <summary>Words the frog did not understand, but with something worrying in them: a gentle check, never "fun" or "wow".</summary>
+    internal FrogReply? CheckOn(FrogTurn turn)
+    {
+        if (!turn.T.Roots.Any(Concerning.Contains))
+        {
+            return null;
+        }
+        turn.C.Expect(Awaiting.Nothing);
+        return Say(CheckIn, "check-in");
+    }
+
     /// <summary>"We went to the farm and saw pigs": a word of interest about the last thing named.</summary>
     internal FrogReply? Chatter(FrogTurn turn)
     {
         var t = turn.T;
+        if (CheckOn(turn) is { } check)
+        {
+            return check;
+        }
         // Something the child tells of their world ("we went to the farm", "there was a spider in the
         // bath", "it's snowing"), not asks; "the blanket is on the sofa" is no news to pick up.
         if (t.IsQuestion || t.Words.Count < 2 || (t.Words.Count < 3 && !t.Words.Any(w => w.EndsWith("ing", StringComparison.Ordinal)))

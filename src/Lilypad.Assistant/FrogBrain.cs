@@ -240,7 +240,7 @@ public sealed partial class FrogBrain
         {
             return reply;
         }
-        var tender = reply.Intent is "urgent" or "worry" || reply.Intent.StartsWith("worry:", StringComparison.Ordinal)
+        var tender = reply.Intent is "urgent" or "worry" or "check-in" || reply.Intent.StartsWith("worry:", StringComparison.Ordinal)
             || reply.Intent.StartsWith("urgent:", StringComparison.Ordinal) || reply.Intent is "feeling:sad" or "feeling:scared" or "feeling:lonely" or "feeling:hurt" or "feeling:angry";
         conversation.Tender = tender;
         var words = reply.Words;
@@ -358,6 +358,10 @@ public sealed partial class FrogBrain
         {
             c.Expect(Awaiting.Nothing);
             return Say("That's okay! You can ask me why things happen, or tell me about your day.", "no");
+        }
+        if (CheckOn(turn) is { } check)
+        {
+            return check;
         }
         c.Expect(Awaiting.Nothing);
         var next = c.NextFallback;

@@ -56,6 +56,7 @@ public sealed class FrogBrainTests
     [InlineData("you are stupid", "kind-words")]
     [InlineData("hi frog can you tell me a joke about animals", "joke")]
     [InlineData("the blanket is on the sofa", "fallback")]
+    [InlineData("there was blood on the floor of the bathroom", "check-in")]
     public void AnUtteranceGetsTheRightKindOfAnswer(string words, string intent)
     {
         Assert.Equal(intent, Say(words).Intent);
