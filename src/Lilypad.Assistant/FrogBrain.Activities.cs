@@ -52,6 +52,11 @@ public sealed partial class FrogBrain
                 return Say("Knock knock!", "knock-knock");
             }
         }
+        // "play me a song" and "play some music" ask for a song, not a game.
+        if (wanted == Activity.Game && (t.HasAny(SongWords) || t.Stems.Contains("music")))
+        {
+            return null;
+        }
         // In "a joke and then a story" the first wish wins.
         var wishes = new[] { (Activity.Story, StoryWords), (Activity.Riddle, RiddleWords), (Activity.Game, GameWords), (Activity.Joke, JokeWords) }
             .Select(w => (Kind: w.Item1, Found: Asked(t, w.Item2)))

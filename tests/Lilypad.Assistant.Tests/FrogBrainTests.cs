@@ -15,6 +15,7 @@ public sealed class FrogBrainTests
     [InlineData("can you tell me a stroy about a dinasaur", "story")]
     [InlineData("i want a riddle", "riddle")]
     [InlineData("lets play a game", "game")]
+    [InlineData("play me a song", "song")]
     [InlineData("can we play i spy", "game")]
     [InlineData("i am sad today", "worry:sad")]
     [InlineData("im not sad", "worry:not")]
