@@ -323,6 +323,13 @@ public sealed partial class FrogBrain
                 c.Remember(next);
                 return Say(next, "story");
             }
+            // "And then?" once more after the story's next part: how it all ended, then a new story.
+            var ending = $"And after that, the {story.Topic} and all their friends had a big picnic by the pond, and they lived happily ever after. The end!";
+            if (story.Next is { } told && c.SaidRecently(told) && !c.SaidRecently(ending))
+            {
+                c.Remember(ending);
+                return Say(ending, "story");
+            }
             var topic = StoryFor(Words.Split(story.Topic).Select(Words.Stem).ToList(), c);
             return TellStory(c, topic is { } tp && tp != c.LastIndex ? tp : null, chosen: false);
         }

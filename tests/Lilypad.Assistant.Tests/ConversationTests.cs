@@ -58,6 +58,10 @@ public sealed class ConversationTests(MeaningFixture fixture)
         var next = talk.Say("what happened next");
         Assert.Equal("story", next.Intent);
         Assert.NotEqual(story, next.Words);
+        // Once more: how it ended (after the story's next part), or another story, never the same words.
+        var then = talk.Say("and then");
+        Assert.Equal("story", then.Intent);
+        Assert.NotEqual(next.Words, then.Words);
 
         talk.Say("tell me a story about a dragon");
         Assert.Contains("question about the story", talk.Words("was the dragon scared"), StringComparison.Ordinal);
