@@ -114,8 +114,24 @@ public sealed partial class FrogBrain
         {
             c.LastTopic = topic;
         }
+        // "what is the biggest animal" names no one thing, but its answer does: "The blue whale is …".
+        if (c.LastTopic is null && Subject(_content.Facts[index].Answer) is { } subject)
+        {
+            c.LastTopic = subject;
+        }
         (c.Last, c.LastFact) = (Activity.Fact, index);
         return Say(_content.Facts[index].Answer, "fact");
+    }
+
+    // What a fact's first sentence is about, when it starts "The blue whale is" or "Venus is": at most three words.
+    private static string? Subject(string answer)
+    {
+        var words = Words.Split(FirstSentence(answer));
+        var verb = words.FindIndex(w => w is "is" or "are" or "was");
+        var start = words.Count > 0 && words[0] is "the" or "a" or "an" ? 1 : 0;
+        return verb - start is >= 1 and <= 3 && words.Skip(start).Take(verb - start).All(w => w.All(char.IsLetter) && !Unremarkable.Contains(w))
+            ? string.Join(' ', words.Skip(start).Take(verb - start))
+            : null;
     }
 
     internal FrogReply? FactRequest(FrogTurn turn)
@@ -271,7 +287,9 @@ public sealed partial class FrogBrain
             return SumKind.Said(c, goneOn);
         }
         // "tell me about penguins" … "what do they eat": the question is about the penguins.
+        // (A "why" the fact has its own answer to is the why below.)
         if (!byMeaning && c.Last == Activity.Fact && c.LastTopic is { } lastTopic && t.IsQuestion
+            && !(t.Words[0] == "why" && c.LastFact >= 0 && _content.Facts[c.LastFact].Why is not null)
             && t.Words.FindIndex(w => w is "they" or "it" or "them" or "their" or "its") is var at and >= 0)
         {
             var words = t.Words.Select((w, i) => i == at ? lastTopic : w).ToList();

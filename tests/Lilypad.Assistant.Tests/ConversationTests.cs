@@ -103,6 +103,9 @@ public sealed class ConversationTests(MeaningFixture fixture)
 
         talk.Say("tell me about penguins");
         Assert.Contains("fish", talk.Words("what do they eat"), StringComparison.Ordinal);
+        // "The blue whale is …": what the answer was about is what "it" means next.
+        talk.Say("whats the biggest animal");
+        Assert.Contains("three buses", talk.Words("how big is it"), StringComparison.Ordinal);
     }
 
     [Fact]
