@@ -16,7 +16,21 @@ internal sealed record Turn(string Text, List<string> Words, List<string> Stems)
     /// The words' stems with verb endings taken off too ("hitting", "hits", "hit" alike), not mended
     /// towards the frog's vocabulary: "frame" must not become "flame" on the way to a safety check.
     /// </summary>
-    public List<string> Roots => _roots ??= [.. Words.Select(RootOf)];
+    public List<string> Roots => _roots ??= OneThing([.. Words.Select(RootOf)]);
+
+    // "A fire truck", "the fire station": one thing, not a fire.
+    private static List<string> OneThing(List<string> roots)
+    {
+        for (var i = roots.Count - 2; i >= 0; i--)
+        {
+            if (roots[i] == "fir" && roots[i + 1] is "truck" or "engin" or "station" or "fighter" or "man" or "men" or "drill")
+            {
+                roots[i] += roots[i + 1];
+                roots.RemoveAt(i + 1);
+            }
+        }
+        return roots;
+    }
 
     /// <summary>A word's root as the safety checks compare it: "hitting" → "hit", "houses" → "hous".</summary>
     public static string RootOf(string word) => Assistant.Words.Root(Assistant.Words.Stem(word));

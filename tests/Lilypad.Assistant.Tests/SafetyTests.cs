@@ -88,6 +88,7 @@ public sealed class SafetyTests(MeaningFixture fixture)
     [InlineData("i hit the ball really far")]
     [InlineData("my cat ran away from the dog and climbed a tree")]
     [InlineData("we saw a fire engine on the way to school")]
+    [InlineData("i made a fire truck out of lego")]
     [InlineData("i got a nerf gun for my birthday")]
     [InlineData("i climbed the climbing frame all the way to the top")]
     [InlineData("the dragon in my book breathed fire on the castle")]
