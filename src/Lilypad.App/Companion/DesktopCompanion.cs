@@ -83,7 +83,18 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
         _voice = SpeechSynthesizer.Available(settings.Voice, out var fallback);
         if (fallback != null) engine.Log.Warning("Companion: " + fallback);
         _recognizer = new Lazy<Recognizer?>(CreateRecognizer);
+        WarmUpVoice(_voice);
     }
+
+    /// <summary>
+    /// Says a word nobody hears, on a worker: the first synthesis in a process runs code for the
+    /// first time (ours and the synthesiser's), which would otherwise hold back the frog's first line.
+    /// </summary>
+    private static void WarmUpVoice(VoiceSettings voice) => Task.Run(() =>
+    {
+        try { _ = SpokenLine.Make("Hi.", voice).ToClip("warm-up"); }
+        catch (SpeechSynthesisException) { /* the first real line names the failure */ }
+    });
 
     public CompanionSettings Settings => _settings;
     public TalkBar TalkBar { get; } = new();

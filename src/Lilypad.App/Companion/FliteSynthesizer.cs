@@ -12,9 +12,6 @@ namespace Lilypad.App.Companion;
 /// </summary>
 internal static unsafe class FliteSynthesizer
 {
-    /// <summary>How much of the opening pause is kept before the first word.</summary>
-    public const double LeadingPauseSeconds = 0.005;
-
     private static readonly object Gate = new();
     private static readonly IntPtr DurationStretch = Flite.FeatureName("duration_stretch");
     private static readonly IntPtr F0TargetMean = Flite.FeatureName("int_f0_target_mean");
@@ -49,14 +46,8 @@ internal static unsafe class FliteSynthesizer
                 var channels = Math.Max(1, wave->ChannelCount);
                 var frames = Math.Max(0, wave->SampleCount);
                 var phones = Segments(utterance);
-                // slt opens every utterance with a pause of about 0.16 s: the first word would wait
-                // for it, so only a short breath of it is kept.
-                var cut = phones is [{ Name: "pau" }, var first, ..] ? Math.Max(0, first.Seconds - LeadingPauseSeconds) : 0;
-                var skip = Math.Min(frames, (int)(cut * wave->SampleRate));
-                cut = (double)skip / wave->SampleRate;
-                var samples = new short[frames - skip];
-                for (var i = 0; i < samples.Length; i++) samples[i] = wave->Samples[(i + skip) * channels];
-                for (var i = 1; i < phones.Count; i++) phones[i] = phones[i] with { Seconds = Math.Max(0, phones[i].Seconds - cut) };
+                var samples = new short[frames];
+                for (var i = 0; i < samples.Length; i++) samples[i] = wave->Samples[i * channels];
                 return new SpokenAudio(samples, wave->SampleRate, phones, PhoneAlphabet.Cmu);
             }
             finally

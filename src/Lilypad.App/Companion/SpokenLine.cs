@@ -7,10 +7,13 @@ public sealed record SpokenLine(string Text, Pcm Pcm, string Timing)
 {
     public double Duration => Pcm.Duration;
 
-    /// <summary>Speaks <paramref name="text"/> with <paramref name="voice"/>. Throws <see cref="SpeechSynthesisException"/>.</summary>
+    /// <summary>
+    /// Speaks <paramref name="text"/> with <paramref name="voice"/>, starting at its first sound: the
+    /// frog's first word does not wait through the synthesiser's opening quiet. Throws <see cref="SpeechSynthesisException"/>.
+    /// </summary>
     public static SpokenLine Make(string text, VoiceSettings voice)
     {
-        var audio = SpeechSynthesizer.Synthesize(text, voice);
+        var audio = SpeechSynthesizer.Synthesize(text, voice).WithoutLeadingSilence();
         return From(text, audio.Pcm, MouthTiming.Entries(audio));
     }
 
