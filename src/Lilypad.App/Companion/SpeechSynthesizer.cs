@@ -36,16 +36,22 @@ public sealed record SpokenAudio(short[] Samples, int SampleRate, IReadOnlyList<
     /// </summary>
     public SpokenAudio WithoutLeadingSilence()
     {
-        var first = Array.FindIndex(Samples, s => Math.Abs((int)s) > InaudibleLevel);
-        if (first < 0) return this;
-        var skip = Math.Max(0, first - (int)(KeptLeadSeconds * SampleRate));
-        if (skip == 0) return this;
+        var skip = LeadingSilence(Samples, SampleRate);
+        if (skip <= 0) return this;
         var cut = (double)skip / SampleRate;
         return this with
         {
             Samples = Samples[skip..],
             Phonemes = [.. Phonemes.Select(p => p with { Seconds = Math.Max(0, p.Seconds - cut) })],
         };
+    }
+
+    /// <summary>How many samples of quiet a trimmed line cuts from the start of <paramref name="samples"/>; -1 when none of them is heard.</summary>
+    public static int LeadingSilence(ReadOnlySpan<short> samples, int rate)
+    {
+        for (var i = 0; i < samples.Length; i++)
+            if (Math.Abs((int)samples[i]) > InaudibleLevel) return Math.Max(0, i - (int)(KeptLeadSeconds * rate));
+        return -1;
     }
 }
 

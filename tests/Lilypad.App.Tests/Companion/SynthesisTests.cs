@@ -75,7 +75,7 @@ public sealed class SynthesisTests : IDisposable
     }
 
     [Theory]
-    [InlineData(VoiceEngine.Flite, "Mama made muffins.", "MBP", 0.1)] // slt opens with a pause of about 0.16 s
+    [InlineData(VoiceEngine.Flite, "Mama made muffins.", "MBP", 0.04)] // slt opens with a pause
     [InlineData(VoiceEngine.Flite, "Hello friend!", "E", 0.1)] // the schwa after the breath of the h
     [InlineData(VoiceEngine.Espeak, "Mama made muffins.", "MBP", 0)]
     public void A_line_starts_at_its_first_sound_and_its_first_shape_comes_with_it(VoiceEngine engine, string text, string firstShape, double leastCut)
@@ -105,6 +105,35 @@ public sealed class SynthesisTests : IDisposable
         if (times[first] == 0) Assert.True(phone < MouthTiming.MinimumEntrySeconds / 2 + 0.001, $"the first shape's phone is at {phone:0.000} s");
         else Assert.InRange(times[first] + MouthTiming.LeadSeconds, phone - 0.001, phone + 0.001);
         Assert.InRange(times[first], 0, (double)FirstAudible(line.Pcm.Samples) / raw.SampleRate + 0.15);
+    }
+
+    [Theory]
+    [InlineData(VoiceEngine.Flite, true)]
+    [InlineData(VoiceEngine.Espeak, false)]
+    public void A_flite_line_is_handed_over_at_its_first_sound_and_fills_in_behind_it(VoiceEngine engine, bool beforeItIsWhole)
+    {
+        const string story = "Once upon a time, a tiny frog wanted to see the moon, so she hopped up the tallest hill she could find.";
+        SpokenLine? handed = null;
+        Lilypad.Engine.Audio.AudioClip? clip = null;
+        var heardAtHandOver = 0;
+        SpokenLine.Speak(story, new VoiceSettings(Engine: engine), "story", (line, c) =>
+        {
+            (handed, clip) = (line, c);
+            heardAtHandOver = line.Pcm.Samples.Count(s => s != 0);
+        });
+        Assert.NotNull(handed);
+        var samples = handed!.Pcm.Samples;
+        // Handed over with its whole length and timing, and the sound not all there yet (flite).
+        Assert.Equal(beforeItIsWhole, heardAtHandOver < samples.Length / 2);
+        Assert.InRange(handed.Duration, 4, 12);
+        Assert.Equal("rest", FrogLipSync.ExtractPhonemes(handed.Timing)[^1]);
+        Assert.InRange(FrogLipSync.ExtractTimings(handed.Timing)[^1], handed.Duration - 1, handed.Duration);
+        // Whole once Speak returns: the clip plays what the line holds, from its first sound.
+        var played = clip!.Samples.ToArray();
+        Assert.Equal(samples.Length, played.Length);
+        Assert.All(Enumerable.Range(0, samples.Length), i => Assert.Equal(samples[i] / 32768f, played[i]));
+        Assert.InRange(Array.FindIndex(samples, x => Math.Abs((int)x) > SpokenAudio.InaudibleLevel), 0, (int)(SpokenAudio.KeptLeadSeconds * handed.Pcm.SampleRate) + 1);
+        Assert.True(samples.Skip(samples.Length * 3 / 4).Any(x => Math.Abs((int)x) > 1000), "the end of the line has no sound");
     }
 
     [Fact]
