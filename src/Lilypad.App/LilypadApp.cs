@@ -58,6 +58,7 @@ public sealed class LilypadApp : IDisposable
     {
         var engine = Engine;
         engine.Log.AddSink(new ConsoleLogSink(_stderr));
+        engine.Profile = FrameProfile.FromEnvironment(_stderr);
         // Ctrl+C, a closed terminal and a service manager's stop end the app the way a quit does:
         // after the current frame, with the components told and the temporary files removed.
         foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })

@@ -81,6 +81,9 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
         var lines = engine.Services.Get<DebugLines>();
         var sky = engine.FindFirst<Sky>();
         var light = engine.FindFirst<DirectionalLight>();
+        var profile = engine.Profile;
+        _profile = profile;
+        profile?.Mark("draw: set-up");
 
         for (var i = 0; i < _cameras.Count; i++)
         {
@@ -89,8 +92,11 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
             if (i < firstShown && camera.TargetTexture is null) { NoteUnshownPictures(camera); continue; }
             DrawCamera(camera, w, h, sky, light, lines);
         }
+        profile?.Mark("draw: cameras");
         PrepareUnshownPictures();
+        profile?.Mark("draw: ahead");
         _ui.Draw(engine, w, h);
+        profile?.Mark("draw: interface");
         Rlgl.DrawRenderBatchActive();
 
         lines?.Expire(engine.Time.RealtimeSinceStartup);
@@ -185,6 +191,7 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
         if (ShowFrameRate) DrawFrameRate(engine);
         Rlgl.DrawRenderBatchActive();
         if (CapturePresented) Presented = ReadScreen();
+        engine.Profile?.Mark("overlay");
         Raylib.EndDrawing();
         _drawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
@@ -266,6 +273,7 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
     }
 
     bool _depthDirty;
+    FrameProfile? _profile;
 
     void RenderView(Camera camera, int w, int h, Sky? sky, DirectionalLight? light, DebugLines? lines, bool toScreen = false)
     {
@@ -318,7 +326,13 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
                 if (sprite.Sprite is { Picture: { } picture }) NoteUnshown(picture);
                 continue;
             }
-            if (r is MeshRenderer m && (m.Color * m.Material.Color).A >= 0.999f) { DrawMesh(m, lighting); continue; }
+            if (r is MeshRenderer m && (m.Color * m.Material.Color).A >= 0.999f)
+            {
+                var since = _profile is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+                DrawMesh(m, lighting);
+                _profile?.Note(m.SceneObject.Name, since);
+                continue;
+            }
             var depth = Vec3.Dot(r.Transform.Position - pos, forward);
             _transparent.Add((r, r.SortingOrder, depth, i));
         }
@@ -330,9 +344,11 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
         Rlgl.DisableDepthMask();
         foreach (var (r, _, _, _) in _transparent)
         {
+            var since = _profile is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
             if (r is SpriteRenderer s) DrawSprite(s);
             else if (r is MeshRenderer m) DrawMesh(m, lighting);
             else if (r is Skeletal.SkeletonAnimation k) DrawSkeleton(k);
+            _profile?.Note(r.SceneObject.Name, since);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
