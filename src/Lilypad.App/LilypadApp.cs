@@ -271,6 +271,12 @@ public sealed class LilypadApp : IDisposable
     /// </summary>
     private void ConfigureChat(GameEngine engine)
     {
+        // The chat records' code is set up on a worker, before the first chat command needs it on the main thread.
+        Task.Run(static () =>
+        {
+            try { OpenAIChat.Chat.ChatJson.WarmUp(); }
+            catch (Exception) { /* the command itself meets the fault and logs it */ }
+        });
         if (_options.ChatUrl is { } address)
         {
             SetChatAddress(engine, address);

@@ -40,10 +40,12 @@ public sealed class FrameProfile
         _out = output;
     }
 
-    /// <summary>The profile LILYPAD_FRAME_PROFILE asks for, or null (also for a value that is not a positive number, with a line saying so).</summary>
-    public static FrameProfile? FromEnvironment(TextWriter output)
+    /// <summary>The profile LILYPAD_FRAME_PROFILE asks for, or null.</summary>
+    public static FrameProfile? FromEnvironment(TextWriter output) => FromSetting(Environment.GetEnvironmentVariable(Variable), output);
+
+    /// <summary>The profile a threshold text asks for; null when empty, and for a value that is not a positive number (with a line saying so).</summary>
+    public static FrameProfile? FromSetting(string? text, TextWriter output)
     {
-        var text = Environment.GetEnvironmentVariable(Variable);
         if (string.IsNullOrEmpty(text)) return null;
         if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var ms) && ms > 0 && double.IsFinite(ms))
             return new FrameProfile(ms, output);
