@@ -112,13 +112,13 @@ public sealed class FrameProfile
             if (_slowest[i] is { } slowest && _slowestTicks[i] * ms >= 1) line.Append(CultureInfo.InvariantCulture, $" (slowest {slowest} {_slowestTicks[i] * ms:0.0})");
         }
         line.Append(CultureInfo.InvariantCulture, $" | between {(next - _stamps[_count - 1]) * ms:0.0}");
+        var jitNow = JitInfo.GetCompiledMethodCount(currentThread: true) - _jitMethods[_count - 1];
+        if (jitNow > 0) line.Append(CultureInfo.InvariantCulture, $" (jit {jitNow})");
         if (_gcTicks[_count - 1] != _gcTicks[0])
         {
             var last = GC.GetGCMemoryInfo(GCKind.Any);
             line.Append(CultureInfo.InvariantCulture, $" | last collection: gen{last.Generation}{(last.Concurrent ? " background" : "")}{(last.Compacted ? " compacting" : "")}, promoted {last.PromotedBytes >> 20} MiB, heap {last.HeapSizeBytes >> 20} MiB");
         }
-        var jitNow = JitInfo.GetCompiledMethodCount(currentThread: true) - _jitMethods[_count - 1];
-        if (jitNow > 0) line.Append(CultureInfo.InvariantCulture, $" (jit {jitNow})");
         lock (_out)
         {
             _out.WriteLine(line.ToString());
