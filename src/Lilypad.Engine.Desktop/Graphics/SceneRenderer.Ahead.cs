@@ -39,6 +39,8 @@ public sealed partial class SceneRenderer
     {
         var budget = _aheadBudget;
         var pending = false;
+        // Their textures are made at once (the first frame, before the ready line), the rows a band at a time.
+        foreach (var picture in _unshown) _textures.ReserveAhead(picture);
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var picture in _unshown)
         {
