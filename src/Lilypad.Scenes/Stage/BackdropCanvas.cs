@@ -22,8 +22,8 @@ internal sealed class BackdropCanvas
     public int Width { get; }
     public int Height { get; }
 
-    /// <summary>Rows are spread over fewer threads when the picture is painted in the background, so the frames keep the processor.</summary>
-    private static ParallelOptions Rows() => new() { MaxDegreeOfParallelism = Picture.WorkersForPainting };
+    /// <summary>Rows are spread over fewer threads, below the frames' own, when the picture is painted in the background, so the frames keep the processor.</summary>
+    private static ParallelOptions Rows() => new() { MaxDegreeOfParallelism = Picture.WorkersForPainting, TaskScheduler = Picture.SchedulerForPainting };
 
     /// <summary>
     /// Below this many pixels a shape is painted on the calling thread: handing a few rows to the
