@@ -8,14 +8,21 @@ public class FrameProfileTests
         protected internal override void Update() { if (SleepMs > 0) Thread.Sleep(SleepMs); }
     }
 
-    [Fact]
-    public void A_frame_over_the_threshold_is_reported_with_its_phases_and_slowest_component()
+    /// <summary>A scene whose one component sleeps 40 ms in each update, profiled above the threshold given.</summary>
+    private static (GameEngine Engine, SlowUpdate Slow, StringWriter Output) SleepingScene(double thresholdMs)
     {
         SlowUpdate? slow = null;
         var (engine, _) = TestEngines.WithScene(s => slow = s.Create("Slow").AddComponent<SlowUpdate>());
         var output = new StringWriter();
-        engine.Profile = new FrameProfile(30, output);
+        engine.Profile = new FrameProfile(thresholdMs, output);
         slow!.SleepMs = 40;
+        return (engine, slow, output);
+    }
+
+    [Fact]
+    public void A_frame_over_the_threshold_is_reported_with_its_phases_and_slowest_component()
+    {
+        var (engine, slow, output) = SleepingScene(30);
         engine.Step();
         Assert.Equal("", output.ToString()); // a frame is reported when the next one starts, once its length is known
         slow.SleepMs = 0;
@@ -30,11 +37,7 @@ public class FrameProfileTests
     [Fact]
     public void A_frame_within_the_threshold_is_not_reported()
     {
-        SlowUpdate? slow = null;
-        var (engine, _) = TestEngines.WithScene(s => slow = s.Create("Slow").AddComponent<SlowUpdate>());
-        var output = new StringWriter();
-        engine.Profile = new FrameProfile(60_000, output);
-        slow!.SleepMs = 40;
+        var (engine, _, output) = SleepingScene(60_000);
         engine.StepFrames(3);
         Assert.Equal("", output.ToString());
     }
