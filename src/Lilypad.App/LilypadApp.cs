@@ -157,7 +157,6 @@ public sealed class LilypadApp : IDisposable
         _frontEnd.Frame(); // the scene has started once its components ran their first frame
         AppFocus.Notify(engine, true);
         Companion?.Begin();
-        if (!_options.Headless && _options.Clock == ClockKind.Real) _quietStart.Begin();
         channel?.AnnounceReady();
 
         Loop(channel);
@@ -212,12 +211,9 @@ public sealed class LilypadApp : IDisposable
 
     private readonly HeapSteward _heap = HeapSteward.ForThisProcess();
 
-    private readonly QuietStart _quietStart = new();
-
     private void RunFrame()
     {
         _frontEnd!.Frame();
-        _quietStart.Tick();
         _heap.Tick();
     }
 
