@@ -208,6 +208,15 @@ public sealed partial class DesktopCompanion
         return ChildGrammar.Jsgf(phrases, Recognizer.DictionaryWords().Contains);
     }
 
+    /// <summary>
+    /// What the children's language model is counted over: the built-in requests, every example
+    /// phrase of the offline assistant's kinds of answer, and what children were written saying.
+    /// </summary>
+    public static IEnumerable<string> RecognitionSentences() =>
+        ChildGrammar.Requests
+            .Concat(Lilypad.Assistant.Kinds.KindRegistry.Default.AllPhrases(Lilypad.Assistant.AssistantContent.Shipped()))
+            .Concat(ChildLanguageModel.WrittenSentences());
+
     private Recognizer? CreateRecognizer()
     {
         try
