@@ -17,10 +17,10 @@ public sealed record HearingTuning
     public IReadOnlyList<double> Warps { get; init; } = [1.4, 1.6];
     /// <summary>A voice whose median pitch is at least this is heard through the warps as well; a lower one only plainly.</summary>
     public double ChildPitchHz { get; init; } = 180;
+    /// <summary>A voice whose median pitch is at least this is heard through the warps alone, not plainly.</summary>
+    public double WarpsOnlyFromHz { get; init; } = double.PositiveInfinity;
     /// <summary>pocketsphinx's spectral subtraction of steady noise.</summary>
     public bool RemoveNoise { get; init; } = true;
-    /// <summary>A warp by resampling takes frames as often in the sound as said, not in the slowed sound.</summary>
-    public bool WarpKeepsFrameRate { get; init; }
     /// <summary>The band a voice's words sit in, in hertz, kept before the front end (null: the whole recording).</summary>
     public (double Low, double High)? Band { get; init; }
     /// <summary>pocketsphinx's own voice-activity detection, which drops the frames it takes for silence.</summary>
@@ -37,11 +37,11 @@ public sealed record HearingTuning
     /// <summary>How much better a frame the grammar's path must score than the open model's for its phrase to be kept.</summary>
     public double GrammarLeadPerFrame { get; init; } = 8;
     /// <summary>Which models hear a turn and how their words are chosen.</summary>
-    public HearingModels Models { get; init; } = HearingModels.GrammarOrGeneral;
+    public HearingModels Models { get; init; } = HearingModels.GrammarOrChild;
     /// <summary>The children's trigram model's share of the mixture with the general model (0: no children's model).</summary>
-    public double ChildModelWeight { get; init; } = 0.5;
+    public double ChildModelWeight { get; init; } = 0.8;
     /// <summary>pocketsphinx's search settings ("-name value" pairs, e.g. its beams), over its defaults.</summary>
-    public IReadOnlyList<string> DecoderSettings { get; init; } = [];
+    public IReadOnlyList<string> DecoderSettings { get; init; } = ["-maxhmmpf", "3000", "-fwdflat", "no"];
     /// <summary>Every model on every front end, for comparing the choices afterwards (much more work).</summary>
     public bool HearEverything { get; init; }
 }
@@ -75,7 +75,6 @@ internal sealed unsafe class FrontEnd : IDisposable
     private readonly float[]? _mean;
     private readonly double _meanFrames;
     private (double Low, double High)? _band;
-    private int _samplesPerFrame = SamplesPerFrame;
 
     private FrontEnd(IntPtr config, double warp, bool resample, float[]? mean, double meanFrames)
     {
@@ -96,12 +95,9 @@ internal sealed unsafe class FrontEnd : IDisposable
             "-remove_silence", tuning.RemoveSilence ? "yes" : "no",
         };
         if (Math.Abs(warp - 1) > 1e-6 && !tuning.WarpByResampling) args.AddRange(["-warp_type", "inverse_linear", "-warp_params", warp.ToString("0.###", CultureInfo.InvariantCulture)]);
-        // Frames as often in the slowed sound as in the sound as said: words keep the length the model expects, and cost no more.
-        var frameRate = Math.Abs(warp - 1) > 1e-6 && tuning.WarpByResampling && tuning.WarpKeepsFrameRate ? (int)Math.Round(100 * warp) : 100;
-        if (frameRate != 100) args.AddRange(["-frate", frameRate.ToString(CultureInfo.InvariantCulture)]);
         var config = Recognizer.Configure([.. args]);
         if (config == IntPtr.Zero) throw new RecognizerException("pocketsphinx did not accept the front end's configuration");
-        return new FrontEnd(config, warp, tuning.WarpByResampling, tuning.ModelMeanFrames > 0 ? ModelMean(acousticModel) : null, tuning.ModelMeanFrames) { _band = tuning.Band, _samplesPerFrame = Recognizer.SampleRate / frameRate };
+        return new FrontEnd(config, warp, tuning.WarpByResampling, tuning.ModelMeanFrames > 0 ? ModelMean(acousticModel) : null, tuning.ModelMeanFrames) { _band = tuning.Band };
     }
 
     /// <summary>The model's starting cepstral mean (its feat.params' -cmninit), or null when it names none.</summary>
@@ -150,7 +146,7 @@ internal sealed unsafe class FrontEnd : IDisposable
         {
             _ = PocketSphinx.FrontEndStartUtterance(fe);
             var width = PocketSphinx.FrontEndOutputSize(fe);
-            var capacity = speech.Length / _samplesPerFrame + 2;
+            var capacity = speech.Length / SamplesPerFrame + 2;
             var values = new float[(capacity + 1) * width];
             var count = 0;
             fixed (float* v = values)

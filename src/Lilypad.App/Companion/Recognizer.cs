@@ -202,13 +202,16 @@ public sealed unsafe class Recognizer : IDisposable
     {
         // Silence or a steady hum holds no words, whatever a decoder would make of it.
         if (!TurnEndDetector.HasSpeech(speech)) return [];
-        var high = VoicePitch.MedianHz(speech) >= Tuning.ChildPitchHz;
+        var pitch = VoicePitch.MedianHz(speech);
+        var high = pitch >= Tuning.ChildPitchHz;
+        // Far above any adult's voice the plain sound cannot win: only the warps hear it.
+        var frontEnds = !high ? _frontEnds[..1] : pitch >= Tuning.WarpsOnlyFromHz && _frontEnds.Length > 1 ? _frontEnds[1..] : _frontEnds;
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_decoder == IntPtr.Zero, this);
             var heard = new List<HeardWords>(_frontEnds.Length);
-            if (high && _hasGrammar && Tuning.WarpByGrammar && !Tuning.HearEverything) return [HearByGrammarsFit(speech)];
-            foreach (var frontEnd in high ? _frontEnds : _frontEnds[..1])
+            if (high && _hasGrammar && Tuning.WarpByGrammar && !Tuning.HearEverything) return [HearByGrammarsFit(speech, frontEnds)];
+            foreach (var frontEnd in frontEnds)
             {
                 var cepstra = frontEnd.Compute(speech);
                 var grammarScore = int.MinValue;
@@ -220,10 +223,10 @@ public sealed unsafe class Recognizer : IDisposable
     }
 
     /// <summary>The front end whose grammar path fits best a frame, with the open models' words on it alone.</summary>
-    private HeardWords HearByGrammarsFit(short[] speech)
+    private HeardWords HearByGrammarsFit(short[] speech, FrontEnd[] frontEnds)
     {
         (FrontEnd FrontEnd, Cepstra Cepstra, string Words, int Score)? best = null;
-        foreach (var frontEnd in _frontEnds)
+        foreach (var frontEnd in frontEnds)
         {
             var cepstra = frontEnd.Compute(speech);
             var words = Decode(GrammarSearch, cepstra, out var score);

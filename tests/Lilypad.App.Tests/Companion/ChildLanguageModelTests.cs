@@ -40,7 +40,7 @@ public class ChildLanguageModelTests
     [Fact]
     public void Pocketsphinx_reads_the_model_and_hears_through_it_what_the_sentences_say()
     {
-        string[] sentences = ["can we go to the park", "i like my red ball"];
+        string[] sentences = ["can we go to the park", "tell me about the moon"];
         using var recognizer = Recognizer.Create(ChildGrammar.Jsgf(), tuning: new HearingTuning { Models = HearingModels.Child }, childSentences: sentences);
         Assert.True(recognizer.HasChildModel);
         foreach (var said in sentences) Assert.Equal(said, recognizer.Recognize(SpokenPhrases.Speech(said)));

@@ -62,7 +62,7 @@ public static class HearingBench
         if (Option(args, "--child-weight") is { } weight) tuning = tuning with { ChildModelWeight = double.Parse(weight, CultureInfo.InvariantCulture) };
         if (Option(args, "--decoder") is { } settings) tuning = tuning with { DecoderSettings = settings.Split(' ', StringSplitOptions.RemoveEmptyEntries) };
         if (Option(args, "--band") is { } band) tuning = tuning with { Band = band == "none" ? null : (double.Parse(band.Split('-')[0], CultureInfo.InvariantCulture), double.Parse(band.Split('-')[1], CultureInfo.InvariantCulture)) };
-        if (Option(args, "--keep-frame-rate") is { } keep) tuning = tuning with { WarpKeepsFrameRate = keep == "yes" };
+        if (Option(args, "--warps-only-from") is { } from) tuning = tuning with { WarpsOnlyFromHz = double.Parse(from, CultureInfo.InvariantCulture) };
         var explore = which == "explore";
         if (explore) tuning = tuning with { HearEverything = true };
         if (explore) which = "dev";
@@ -155,14 +155,12 @@ public static class HearingBench
 
     private static List<Outcome> Recognise(List<Recording> recordings, int threads, HearingTuning tuning, FrogBrain brain)
     {
-        var grammar = DesktopCompanion.RecognitionGrammar();
-        var sentences = DesktopCompanion.RecognitionSentences().ToList();
         var outcomes = new Outcome[recordings.Count];
         var next = -1;
         var clock = Stopwatch.StartNew();
         var workers = Enumerable.Range(0, threads).Select(_ => Task.Factory.StartNew(() =>
         {
-            using var recognizer = Recognizer.Create(grammar, tuning: tuning, childSentences: sentences);
+            using var recognizer = DesktopCompanion.NewRecognizer(tuning);
             if (tuning.Models != HearingModels.GrammarOrGeneral && !recognizer.HasChildModel) throw new InvalidOperationException("the children's language model did not load");
             for (var i = Interlocked.Increment(ref next); i < recordings.Count; i = Interlocked.Increment(ref next))
             {
@@ -180,7 +178,7 @@ public static class HearingBench
             }
         }, TaskCreationOptions.LongRunning)).ToArray();
         Task.WaitAll(workers);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"hearing: {recordings.Count} recordings on {threads} threads in {clock.Elapsed.TotalSeconds:0} s; models {tuning.Models}, children's model weight {tuning.ChildModelWeight}, grammar lead {tuning.GrammarLeadPerFrame}, warps {string.Join("+", tuning.Warps)}, decoder [{string.Join(' ', tuning.DecoderSettings)}], band {tuning.Band?.ToString() ?? "none"}, warp keeps frame rate {tuning.WarpKeepsFrameRate}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"hearing: {recordings.Count} recordings on {threads} threads in {clock.Elapsed.TotalSeconds:0} s; models {tuning.Models}, children's model weight {tuning.ChildModelWeight}, grammar lead {tuning.GrammarLeadPerFrame}, warps {string.Join("+", tuning.Warps)}, decoder [{string.Join(' ', tuning.DecoderSettings)}], band {tuning.Band?.ToString() ?? "none"}, warps only from {tuning.WarpsOnlyFromHz} Hz"));
         return [.. outcomes];
     }
 
