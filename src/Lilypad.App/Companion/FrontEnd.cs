@@ -18,11 +18,11 @@ public sealed record HearingTuning
     /// <summary>A voice whose median pitch is at least this is heard through the warps as well; a lower one only plainly.</summary>
     public double ChildPitchHz { get; init; } = 180;
     /// <summary>A voice whose median pitch is at least this is heard through the warps alone, not plainly.</summary>
-    public double WarpsOnlyFromHz { get; init; } = double.PositiveInfinity;
+    public double WarpsOnlyFromHz { get; init; } = 240;
     /// <summary>pocketsphinx's spectral subtraction of steady noise.</summary>
     public bool RemoveNoise { get; init; } = true;
     /// <summary>The band a voice's words sit in, in hertz, kept before the front end (null: the whole recording).</summary>
-    public (double Low, double High)? Band { get; init; }
+    public (double Low, double High)? Band { get; init; } = (100, 6000);
     /// <summary>pocketsphinx's own voice-activity detection, which drops the frames it takes for silence.</summary>
     public bool RemoveSilence { get; init; } = true;
     /// <summary>Warp by playing the sound slower (every frequency divided by the factor) rather than through pocketsphinx's filter-bank warp.</summary>
@@ -35,7 +35,7 @@ public sealed record HearingTuning
     /// <summary>Choose the warp by the grammar's fit and run the general model on that front end alone (less work).</summary>
     public bool WarpByGrammar { get; init; } = true;
     /// <summary>How much better a frame the grammar's path must score than the open model's for its phrase to be kept.</summary>
-    public double GrammarLeadPerFrame { get; init; } = 8;
+    public double GrammarLeadPerFrame { get; init; } = Recognizer.DefaultGrammarLeadPerFrame;
     /// <summary>Which models hear a turn and how their words are chosen.</summary>
     public HearingModels Models { get; init; } = HearingModels.GrammarOrChild;
     /// <summary>The children's trigram model's share of the mixture with the general model (0: no children's model).</summary>
