@@ -16,12 +16,13 @@ public readonly record struct HeardWords(double Warp, string Grammar, int Gramma
 
 /// <summary>
 /// Speech recognition with pocketsphinx and its US English model. A grammar of what the frog
-/// understands and the general language model both hear the speech. A high voice (a child's) is
-/// heard plainly and through frequency warps that bring its formants down to an adult's, and the
-/// front end whose best path fits the sound best is kept; then the grammar's phrase wins when it fits
-/// clearly better than the general model's guess (so a child who says something new is not forced
-/// into a known phrase). Each turn starts from nothing: the cepstral mean is the utterance's own and
-/// the front end is new. The decoder is not thread-safe: calls are serialised.
+/// understands and an open model (the children's trigrams mixed with the general language model, or
+/// the general model alone) both hear the speech. A high voice (a child's) is heard plainly and
+/// through frequency warps that bring its formants down to an adult's, and the front end whose
+/// grammar path fits the sound best is kept; then the grammar's phrase wins when it fits clearly
+/// better than the open model's guess (so a child who says something new is not forced into a known
+/// phrase). Each turn starts from nothing: the cepstral mean is the utterance's own and the front
+/// end is new. The decoder is not thread-safe: calls are serialised.
 /// </summary>
 public sealed unsafe class Recognizer : IDisposable
 {
@@ -124,8 +125,14 @@ public sealed unsafe class Recognizer : IDisposable
         string? problem = null;
         var hasChildModel = false;
         var general = PocketSphinx.NgramModelRead(PocketSphinx.GetConfig(decoder), language, PocketSphinx.NgramAuto, PocketSphinx.GetLogMath(decoder));
-        if (general == IntPtr.Zero || PocketSphinx.SetLm(decoder, GeneralSearch, general) != 0) problem = "the general language model could not be loaded";
-        else if (tuning.ChildModelWeight > 0 && childSentences != null) hasChildModel = AddChildSearch(decoder, general, childSentences, modelFolder, tuning.ChildModelWeight);
+        if (general == IntPtr.Zero) problem = "the general language model could not be loaded";
+        else
+        {
+            if (tuning.Models != HearingModels.GrammarOrGeneral && tuning.ChildModelWeight > 0 && childSentences != null)
+                hasChildModel = AddChildSearch(decoder, general, childSentences, modelFolder, tuning.ChildModelWeight);
+            // A search of its own costs tens of megabytes: the general one only where it is heard.
+            if ((!hasChildModel || tuning.HearEverything) && PocketSphinx.SetLm(decoder, GeneralSearch, general) != 0) problem = "the general language model could not be loaded";
+        }
         if (general != IntPtr.Zero) _ = PocketSphinx.NgramModelFree(general); // the searches keep their own references
         if (PocketSphinx.SetJsgfString(decoder, GrammarSearch, grammar) != 0) problem ??= "the grammar was not accepted";
         var timing = FrontEnd.Create(acoustic, 1, tuning with { RemoveSilence = false });
@@ -255,7 +262,7 @@ public sealed unsafe class Recognizer : IDisposable
     }
 
     /// <summary>
-    /// A phrase of the grammar fits the sound of what it knows far better than the general model's
+    /// A phrase of the grammar fits the sound of what it knows clearly better than the open model's
     /// best guess does; a forced fit of something else scores no better than that guess.
     /// </summary>
     public const double DefaultGrammarLeadPerFrame = 4;
@@ -283,7 +290,7 @@ public sealed unsafe class Recognizer : IDisposable
     public static double Fit(HeardWords h) =>
         h.General.Length == 0 && h.Grammar.Length == 0 && h.Child.Length == 0 ? double.NegativeInfinity : (double)Math.Max(Math.Max(h.GeneralScore, h.GrammarScore), h.ChildScore) / Math.Max(1, h.Frames);
 
-    /// <summary>The grammar's words when its path beats the general model's by the lead a frame, else the general model's.</summary>
+    /// <summary>The grammar's words when its path beats the open model's by the lead a frame, else the open model's.</summary>
     public static string Choose(string grammar, int grammarScore, string general, int generalScore, int frames, double grammarLeadPerFrame = DefaultGrammarLeadPerFrame)
     {
         if (grammar.Length == 0) return general;
