@@ -41,7 +41,7 @@ public sealed record HearingTuning
     /// <summary>The children's trigram model's share of the mixture with the general model (0: no children's model).</summary>
     public double ChildModelWeight { get; init; } = 0.8;
     /// <summary>pocketsphinx's search settings ("-name value" pairs, e.g. its beams), over its defaults.</summary>
-    public IReadOnlyList<string> DecoderSettings { get; init; } = ["-maxhmmpf", "3000", "-fwdflat", "no"];
+    public IReadOnlyList<string> DecoderSettings { get; init; } = ["-maxhmmpf", "2000", "-maxwpf", "10", "-fwdflat", "no"];
     /// <summary>Every model on every front end, for comparing the choices afterwards (much more work).</summary>
     public bool HearEverything { get; init; }
 }
