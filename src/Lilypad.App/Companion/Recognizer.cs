@@ -163,12 +163,17 @@ public sealed unsafe class Recognizer : IDisposable
                 set = PocketSphinx.NgramModelSetInit(PocketSphinx.GetConfig(decoder), m, n, w, 2);
             return set != IntPtr.Zero && PocketSphinx.SetLm(decoder, ChildSearch, set) == 0;
         }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false; // no room for the model's text: the general model hears alone
+        }
         finally
         {
             if (set != IntPtr.Zero) _ = PocketSphinx.NgramModelFree(set);
             if (child != IntPtr.Zero) _ = PocketSphinx.NgramModelFree(child);
             foreach (var name in names) Marshal.FreeCoTaskMem(name);
-            File.Delete(arpa);
+            try { File.Delete(arpa); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         }
     }
 
