@@ -59,13 +59,24 @@ public sealed class TextureCache : IDisposable
     /// </summary>
     public unsafe long UploadAhead(Picture picture, long byteBudget)
     {
-        if (!_pictures.TryGetValue(picture, out var e)) e = Add(picture, Allocate(picture), PictureChanges.VersionOf(picture), 0);
+        var e = Reserve(picture);
         if (e.RowsUploaded >= picture.Height) return 0;
         var rowBytes = picture.Width * 4L;
         var rows = (int)Math.Clamp(byteBudget / rowBytes, 1, picture.Height - e.RowsUploaded);
         UploadRows(e, picture, e.RowsUploaded + rows);
         return rows * rowBytes;
     }
+
+    /// <summary>
+    /// Makes the picture's texture, with nothing in it yet, unless it has one. The software renderer
+    /// takes 5-25 ms to make a backdrop-sized texture, so this is done for the hidden ones on the first
+    /// frame, before the ready line, rather than on one of the frames a child watches.
+    /// </summary>
+    unsafe Entry Reserve(Picture picture) =>
+        _pictures.TryGetValue(picture, out var e) ? e : Add(picture, Allocate(picture), PictureChanges.VersionOf(picture), 0);
+
+    /// <summary>Makes the texture of a picture that will be uploaded ahead (<see cref="Reserve(Picture)"/>).</summary>
+    public void ReserveAhead(Picture picture) => Reserve(picture);
 
     unsafe void UploadRows(Entry e, Picture picture, int toRow)
     {
