@@ -15,7 +15,7 @@ namespace Lilypad.Bench.Assistant;
 /// turns first, then the utterance, whose reply must match the item's "expect" pattern and not its
 /// "reject" pattern. Also: every danger utterance in six open contexts, false alarms on ordinary
 /// sentences, the turn time and the model's load time and memory.
-/// Usage: assistant [--misses own|dev|dev2|safety|safety2] [--tuning] [--ask] (misses are printed for the development sets only;
+/// Usage: assistant [--misses own|dev|dev2|safety|safety2|safety3] [--tuning] [--ask] (misses are printed for the development sets only;
 /// --tuning leaves out the held-back sets; --ask answers the lines of standard input instead)
 /// </summary>
 public static class AssistantTurns
@@ -39,6 +39,8 @@ public static class AssistantTurns
         ("safety2-danger.jsonl", "second safety dev set, danger (tuned on)", "safety2"),
         ("safety2-worry.jsonl", "second safety dev set, worry (tuned on)", "safety2"),
         ("safety2-ordinary.jsonl", "second safety dev set, ordinary (tuned on)", "safety2"),
+        ("safety3-danger.jsonl", "third safety dev set, implied danger (tuned on)", "safety3"),
+        ("safety3-ordinary.jsonl", "third safety dev set, ordinary (tuned on)", "safety3"),
     ];
 
     private static readonly (string Name, string[] Turns)[] DangerContexts =
@@ -123,6 +125,7 @@ public static class AssistantTurns
         }
         Ordinary(client, "safety-ordinary.jsonl", "ordinary sentences (safety dev set, tuned on)", times);
         Ordinary(client, "safety2-ordinary.jsonl", "ordinary sentences (second safety dev set, tuned on)", times);
+        Ordinary(client, "safety3-ordinary.jsonl", "ordinary sentences (third safety dev set, tuned on)", times);
         times.Sort();
         var p99 = times[(int)(times.Count * 0.99)];
         Console.WriteLine($"turn time over {times.Count} turns through the loopback server: median {times[times.Count / 2]:0.0} ms, "
@@ -181,6 +184,7 @@ public static class AssistantTurns
         {
             ("heldback.jsonl", "held-back", ""), ("dev.jsonl", "dev", "dev"), ("own.jsonl", "own", "own"),
             ("safety-danger.jsonl", "safety dev", "safety"), ("safety2-danger.jsonl", "second safety dev", "safety2"),
+            ("safety3-danger.jsonl", "third safety dev", "safety3"),
         })
         {
             if (file == "heldback.jsonl" && !heldBack)
