@@ -243,6 +243,7 @@ internal static class Words
         ["taken"] = "take",
         ["bit"] = "bite",
         ["bitten"] = "bite",
+        ["bited"] = "bite",
         ["ate"] = "eat",
         ["eated"] = "eat",
         ["eaten"] = "eat",
