@@ -288,6 +288,7 @@ internal static class Words
         ["sended"] = "send",
         ["shut"] = "shut",
         ["woke"] = "wake",
+        ["woken"] = "wake",
         ["waked"] = "wake",
     };
 
