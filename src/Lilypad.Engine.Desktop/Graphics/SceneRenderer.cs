@@ -66,6 +66,7 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
     {
         var w = Raylib.GetRenderWidth();
         var h = Raylib.GetRenderHeight();
+        _textures.Screen = (w, h);
         Raylib.BeginDrawing();
         _drawing = true;
         Camera.AllInDrawOrder(engine, _cameras);
@@ -138,7 +139,8 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
         var pending = false;
         foreach (var picture in _unshown)
         {
-            if (!picture.HasPixels) picture.PaintInBackground();
+            var (pw, ph) = _textures.SizeFor(picture);
+            if (!picture.HasPixelsAt(pw, ph)) picture.PaintInBackground(pw, ph);
             else if (budget > 0) budget -= _textures.UploadAhead(picture, budget);
             pending |= !_textures.IsUploaded(picture);
         }
