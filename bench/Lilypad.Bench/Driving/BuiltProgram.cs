@@ -139,13 +139,16 @@ public sealed class BuiltProgram : IDisposable
     public static Func<Line, bool> Callback(string method) => l => l.Json?["callback"]?.GetValue<string>() == method;
 
     /// <summary>Starts the program and waits for its ready line; throws when it does not come.</summary>
-    public static BuiltProgram StartReady(TimeSpan timeout, params string[] args)
+    public static BuiltProgram StartReady(TimeSpan timeout, params string[] args) => StartReady(StartInfo(args), timeout);
+
+    /// <summary>As <see cref="StartReady(TimeSpan, string[])"/>, with a start that the caller has changed (its environment, say).</summary>
+    public static BuiltProgram StartReady(ProcessStartInfo start, TimeSpan timeout)
     {
-        var program = Start(args);
+        var program = new BuiltProgram(Process.Start(start)!);
         if (program.WaitFor(Key("ready"), 0, timeout) is null)
         {
             program.Dispose();
-            throw new InvalidOperationException("the program did not announce ready within " + timeout.TotalSeconds + " s: lilypad " + string.Join(' ', args));
+            throw new InvalidOperationException("the program did not announce ready within " + timeout.TotalSeconds + " s: lilypad " + string.Join(' ', start.ArgumentList.Skip(1)));
         }
         return program;
     }
