@@ -43,23 +43,26 @@ public class BackdropDetailTests
         Assert.Equal((2436, 2436), IslandBackdrops.Night.SizeFor(0, 0)); // no screen yet
     }
 
+    /// <summary>Every picture the island camera shows that says how large it is drawn: the backdrops and what lives on them.</summary>
     private static void CheckShownBackdrops(StageWorld w, int width, int height, string when)
     {
         var camera = w.IslandCamera;
         var cameraX = w.IslandCameraObj.Transform.Position.X;
         var pixelsPerUnit = height / (2 * camera.OrthographicSize);
         var viewHalfWidth = camera.OrthographicSize * width / height;
-        foreach (var (name, _, _) in StageContent.Backdrops)
+        var checkedBackdrops = 0;
+        foreach (var renderer in w.Engine.FindAll<SpriteRenderer>())
         {
-            var renderer = w.Game.Get<SpriteRenderer>(name)!;
-            var sprite = renderer.Sprite!;
+            if (renderer.SceneObject.Layer != StageContent.BackdropLayer || renderer.Sprite is not { Picture.LargestDrawnScale: not null } sprite) continue;
             var scale = renderer.Transform.LossyScale;
             if (MathF.Abs(renderer.Transform.Position.X - cameraX) >= viewHalfWidth + sprite.WorldSize.X * scale.X / 2) continue;
-            var drawn = pixelsPerUnit * scale.Y / sprite.PixelsPerUnit;
+            var drawn = pixelsPerUnit * MathF.Max(scale.X, scale.Y) / sprite.PixelsPerUnit;
             var (copyWidth, copyHeight) = sprite.Picture.SizeFor(width, height);
+            if (StageContent.Backdrops.Any(b => b.name == renderer.SceneObject.Name)) checkedBackdrops++;
             if (copyWidth == sprite.Picture.Width && copyHeight == sprite.Picture.Height) continue; // all there is
             Assert.True(drawn * sprite.Picture.Height <= copyHeight * 1.0001f && drawn * sprite.Picture.Width <= copyWidth * 1.0001f,
-                $"{when}: {name} is drawn at {drawn:0.0000} of its pixels, but its copy is {copyWidth}x{copyHeight} of {sprite.Picture.Width}x{sprite.Picture.Height}");
+                $"{when}: {renderer.SceneObject.Name} is drawn at {drawn:0.0000} of its pixels, but its copy is {copyWidth}x{copyHeight} of {sprite.Picture.Width}x{sprite.Picture.Height}");
         }
+        Assert.True(checkedBackdrops > 0, when + ": the island camera shows no backdrop");
     }
 }
