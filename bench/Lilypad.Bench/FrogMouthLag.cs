@@ -52,6 +52,7 @@ public static class FrogMouthLag
         {
             foreach (var path in Enum.GetValues<Path>())
             {
+                if (args.Contains("--gaps-only")) break;
                 var lags = new List<double>();
                 var triggers = new List<double>();
                 var firstSound = new List<double>();
@@ -68,6 +69,7 @@ public static class FrogMouthLag
                 }
                 Report(path, lags, triggers, missed, firstSound, firstShape);
             }
+            CheckGaps(stage);
         }
         finally
         {
@@ -175,6 +177,54 @@ public static class FrogMouthLag
         }
         if (measured.HeardAt.Any(h => h == null)) Console.Error.WriteLine("frog-lag: a line's sound was not found in the recording");
         return new Result(measured.Drawn, measured.Triggers, measured.NeverHalfWay, firstSound, firstShape);
+    }
+
+    /// <summary>
+    /// Whether the device keeps up: a long steady tone on the frog's voice source,
+    /// taken back from the monitor, while flite synthesises line after line on a worker (as the next
+    /// part is made while one plays). A gap (the device ran dry) shows as a 2 ms stretch far below
+    /// the tone, and lengthens the tone heard beyond the clip.
+    /// </summary>
+    private static void CheckGaps(Stage stage)
+    {
+        const int rate = MonitorRecording.Rate;
+        const double seconds = 12, amplitude = 0.25;
+        var tone = new float[(int)(seconds * rate)];
+        for (var i = 0; i < tone.Length; i++) tone[i] = (float)(amplitude * Math.Sin(2 * Math.PI * 440 * i / rate));
+        var source = stage.Engine.FindWithTag(Globals.Tags.FrogMouth)!.GetComponent<Lilypad.Engine.Audio.AudioSource>()!;
+        using var monitor = MonitorRecording.Start();
+        StepSeconds(stage.Engine, 0.3);
+        using var stop = new CancellationTokenSource();
+        var synthesis = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested) _ = SpokenLine.Make(Reply, new VoiceSettings());
+        });
+        source.Clip = AudioClip.Create("tone", tone, 1, rate);
+        source.Play();
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds + 5 && source.IsPlaying) Frame(stage.Engine);
+        stop.Cancel();
+        synthesis.Wait();
+        StepSeconds(stage.Engine, 0.3);
+        var heard = monitor.Stop().Samples;
+        var level = amplitude * 32768 / Math.Sqrt(2);
+        int first = Array.FindIndex(heard, x => Math.Abs((int)x) > level / 2), last = Array.FindLastIndex(heard, x => Math.Abs((int)x) > level / 2);
+        if (first < 0)
+        {
+            Console.Error.WriteLine("frog-lag: the tone was not heard");
+            return;
+        }
+        var gaps = 0;
+        const int window = rate / 500;
+        for (var at = first + window; at + 2 * window < last; at += window)
+        {
+            double sum = 0;
+            for (var k = 0; k < window; k++) sum += (double)heard[at + k] * heard[at + k];
+            if (Math.Sqrt(sum / window) < level / 3) gaps++;
+        }
+        var span = (double)(last - first) / rate;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"device buffer: a {seconds:0} s tone with flite synthesising beside it: {gaps} gaps of 2 ms (goal 0), heard for {span:0.000} s ({(span - seconds) * 1000:+0.0;-0.0} ms against the clip)"));
     }
 
     private static void StepSeconds(GameEngine engine, double seconds)

@@ -58,6 +58,7 @@ public sealed class LilypadApp : IDisposable
     {
         var engine = Engine;
         engine.Log.AddSink(new ConsoleLogSink(_stderr));
+        engine.Profile = FrameProfile.FromEnvironment(_stderr);
         // Ctrl+C, a closed terminal and a service manager's stop end the app the way a quit does:
         // after the current frame, with the components told and the temporary files removed.
         foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
@@ -270,6 +271,12 @@ public sealed class LilypadApp : IDisposable
     /// </summary>
     private void ConfigureChat(GameEngine engine)
     {
+        // The chat records' code is set up on a worker, before the first chat command needs it on the main thread.
+        Task.Run(static () =>
+        {
+            try { OpenAIChat.Chat.ChatJson.WarmUp(); }
+            catch (Exception) { /* the command itself meets the fault and logs it */ }
+        });
         if (_options.ChatUrl is { } address)
         {
             SetChatAddress(engine, address);

@@ -58,22 +58,27 @@ public static class CompanionSpeech
         }
         var seconds = clock.Elapsed.TotalSeconds;
 
+        // The first part as the companion makes it: playable once handed over (a flite part at its
+        // first sound, while the rest is still being made), whole a little later.
         var firsts = new List<double>();
+        var wholes = new List<double>();
         foreach (var reply in replies)
         {
             clock.Restart();
-            var line = SpokenLine.Make(DesktopCompanion.Parts(reply)[0], voice);
-            _ = line.ToClip("first");
-            firsts.Add(clock.Elapsed.TotalMilliseconds);
+            var playable = 0.0;
+            SpokenLine.Speak(DesktopCompanion.Parts(reply)[0], voice, "first", (_, _) => playable = clock.Elapsed.TotalMilliseconds);
+            firsts.Add(playable);
+            wholes.Add(clock.Elapsed.TotalMilliseconds);
         }
         firsts.Sort();
+        wholes.Sort();
 
         var cli = CommandLineSeconds(engine, replies);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{name}: synthesis + timing of {replies.Count} replies, {audio:0.0} s of speech, {events} phones in {seconds * 1000:0} ms: {audio / seconds:0}x real time; "
             + $"its command-line program writing the same WAVs {cli * 1000:0} ms (in-process / CLI time: {seconds / cli:0.00})"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name}: first part ready (synthesis, timing, clip) median {firsts[firsts.Count / 2]:0.0} ms, max {firsts[^1]:0.0} ms against the 150 ms goal (max / goal: {firsts[^1] / 150:0.00})"));
+            $"{name}: first part playable (synthesis, timing, clip) median {firsts[firsts.Count / 2]:0.0} ms, max {firsts[^1]:0.0} ms against the 150 ms goal (max / goal: {firsts[^1] / 150:0.00}); whole median {wholes[wholes.Count / 2]:0.0} ms, max {wholes[^1]:0.0} ms"));
     }
 
     private static double CommandLineSeconds(VoiceEngine engine, IReadOnlyList<string> replies)

@@ -172,7 +172,11 @@ public sealed partial class DesktopCompanion
         if (repeat)
         {
             var line = FrogRepeat(speech, recognizer.Phones(speech));
-            Post(() => Enqueue("(the child's words, in a frog voice)", [(() => SpokenLine.From(line.Text, line.Pcm, line.Entries), 0)]));
+            Post(() => Enqueue("(the child's words, in a frog voice)", [((name, playable) =>
+            {
+                var spoken = SpokenLine.From(line.Text, line.Pcm, line.Entries);
+                playable(spoken, spoken.ToClip(name));
+            }, 0)]));
             return;
         }
         var clock = System.Diagnostics.Stopwatch.StartNew();

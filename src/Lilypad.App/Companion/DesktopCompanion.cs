@@ -83,7 +83,18 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
         _voice = SpeechSynthesizer.Available(settings.Voice, out var fallback);
         if (fallback != null) engine.Log.Warning("Companion: " + fallback);
         _recognizer = new Lazy<Recognizer?>(CreateRecognizer);
+        WarmUpVoice(_voice);
     }
+
+    /// <summary>
+    /// Says a word nobody hears, on a worker: the first synthesis in a process runs code for the
+    /// first time (ours and the synthesiser's), which would otherwise hold back the frog's first line.
+    /// </summary>
+    private static void WarmUpVoice(VoiceSettings voice) => Task.Run(() =>
+    {
+        try { SpokenLine.Speak("Hi.", voice, "warm-up", (_, _) => { }); }
+        catch (SpeechSynthesisException) { /* the first real line names the failure */ }
+    });
 
     public CompanionSettings Settings => _settings;
     public TalkBar TalkBar { get; } = new();
@@ -167,12 +178,12 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
             _engine.Log.Warning($"Companion: a line of more than {MaxLineCharacters} characters is cut there");
         }
         var voice = _voice;
-        var parts = new List<(Func<SpokenLine>, int)>();
+        var parts = new List<(PartMaker, int)>();
         var at = 0;
         foreach (var part in Parts(text))
         {
             at = Math.Max(0, text.IndexOf(part, at, StringComparison.Ordinal));
-            parts.Add((() => SpokenLine.Make(part, voice), at));
+            parts.Add(((name, playable) => SpokenLine.Speak(part, voice, name, playable), at));
             at += part.Length;
         }
         Enqueue(text, parts);
@@ -209,7 +220,7 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     private static partial System.Text.RegularExpressions.Regex SentenceEnd();
 
     /// <param name="parts">How to make each part, and where in <paramref name="text"/> it begins.</param>
-    private void Enqueue(string text, IReadOnlyList<(Func<SpokenLine> Make, int Offset)> parts)
+    private void Enqueue(string text, IReadOnlyList<(PartMaker Make, int Offset)> parts)
     {
         _spokeAnything = true;
         while (_pending.Count >= MaxPendingLines)
@@ -217,7 +228,7 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
             var dropped = _pending.Dequeue();
             _engine.Log.Warning($"Companion: too many lines waiting; \"{dropped.Text}\" is not spoken");
         }
-        _pending.Enqueue(new Reply(text, new Queue<(Func<SpokenLine> Make, int Offset)>(parts)));
+        _pending.Enqueue(new Reply(text, new Queue<(PartMaker Make, int Offset)>(parts)));
         Pump();
     }
 
@@ -249,15 +260,22 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
         var work = _engine.Work.Begin("speaking a line");
         Task.Run(() =>
         {
+            var handed = false;
             try
             {
-                var line = make();
-                var clip = line.ToClip(name);
-                _engine.MainThread.Post(() => Ready(line, clip, generation, text, offset));
+                make(name, (line, clip) =>
+                {
+                    handed = true;
+                    _engine.MainThread.Post(() => Ready(line, clip, generation, text, offset));
+                });
+            }
+            catch (Exception ex) when (!handed)
+            {
+                _engine.MainThread.Post(() => Failed(text, ex));
             }
             catch (Exception ex)
             {
-                _engine.MainThread.Post(() => Failed(text, ex));
+                _engine.MainThread.Post(() => _engine.Log.Error($"Companion: the rest of \"{text}\" could not be made: {ex.Message}"));
             }
             finally
             {
@@ -500,7 +518,13 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     void IEngineSystem.Shutdown(GameEngine engine) => Dispose();
 
     /// <summary>A text to say and the sentences of it still to be synthesised.</summary>
-    private sealed record Reply(string Text, Queue<(Func<SpokenLine> Make, int Offset)> Parts);
+    private sealed record Reply(string Text, Queue<(PartMaker Make, int Offset)> Parts);
+
+    /// <summary>
+    /// Makes one part on a worker and hands it, with its clip named <paramref name="clipName"/>, to
+    /// <paramref name="playable"/> as soon as it can play (perhaps before it is whole); returns once it is made.
+    /// </summary>
+    private delegate void PartMaker(string clipName, Action<SpokenLine, AudioClip> playable);
 
     public void Dispose()
     {

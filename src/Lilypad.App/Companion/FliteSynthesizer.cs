@@ -12,12 +12,10 @@ namespace Lilypad.App.Companion;
 /// </summary>
 internal static unsafe class FliteSynthesizer
 {
-    /// <summary>How much of the opening pause is kept before the first word.</summary>
-    public const double LeadingPauseSeconds = 0.005;
-
     private static readonly object Gate = new();
     private static readonly IntPtr DurationStretch = Flite.FeatureName("duration_stretch");
     private static readonly IntPtr F0TargetMean = Flite.FeatureName("int_f0_target_mean");
+    private static readonly IntPtr StreamingInfoName = Flite.FeatureName("streaming_info");
     private static Flite.Voice* _voice;
     private static string? _loadError;
 
@@ -31,39 +29,117 @@ internal static unsafe class FliteSynthesizer
         }
     }
 
-    public static SpokenAudio Synthesize(string text, VoiceSettings voice)
+    /// <summary>How much sound flite makes before it hands over the first piece (a quarter second at slt's 16 kHz: past its opening pause).</summary>
+    private const int StreamPieceSamples = 4000;
+
+    /// <summary>The line being made for <see cref="SynthesizeAhead"/>; read by the streaming callback, under the gate.</summary>
+    private static GrowingLine? _growing;
+
+    public static SpokenAudio Synthesize(string text, VoiceSettings voice) => Synthesize(text, voice, null);
+
+    /// <summary>
+    /// Speaks <paramref name="text"/> and hands <paramref name="started"/> the line without its
+    /// opening quiet (see <see cref="SpokenAudio.WithoutLeadingSilence"/>) as soon as its first sound
+    /// is made: the sound at full length, with its phones and 16-bit and float samples, which fill in
+    /// as flite goes on, about a hundred times faster than they play. Returns once the line is whole.
+    /// </summary>
+    public static void SynthesizeAhead(string text, VoiceSettings voice, Action<SpokenAudio, float[]> started)
+    {
+        ArgumentNullException.ThrowIfNull(started);
+        var growing = new GrowingLine(started);
+        _ = Synthesize(text, voice, growing);
+        if (growing.Failure is { } failure) throw failure;
+        if (!growing.Started) throw new SpeechSynthesisException("flite made no sound for the text");
+    }
+
+    private static SpokenAudio Synthesize(string text, VoiceSettings voice, GrowingLine? growing)
     {
         ArgumentNullException.ThrowIfNull(text);
         lock (Gate)
         {
             if (!Load()) throw new SpeechSynthesisException(_loadError!);
-            // flite reads its duration stretch each time it speaks: above 1 is slower.
-            var stretch = (float)VoiceSettings.DefaultRate / Math.Clamp(voice.Rate, VoiceSettings.MinRate, VoiceSettings.MaxRate);
-            Flite.SetFloatFeature(_voice->Features, DurationStretch, stretch);
-            var utterance = Flite.SynthesizeText(text, _voice);
-            if (utterance == IntPtr.Zero) throw new SpeechSynthesisException("flite could not synthesise the text");
-            try
+            _growing = growing;
+            try { return SynthesizeUnderGate(text, voice); }
+            finally { _growing = null; }
+        }
+    }
+
+    // Called under the gate.
+    private static SpokenAudio SynthesizeUnderGate(string text, VoiceSettings voice)
+    {
+        // flite reads its duration stretch each time it speaks: above 1 is slower.
+        var stretch = (float)VoiceSettings.DefaultRate / Math.Clamp(voice.Rate, VoiceSettings.MinRate, VoiceSettings.MaxRate);
+        Flite.SetFloatFeature(_voice->Features, DurationStretch, stretch);
+        var utterance = Flite.SynthesizeText(text, _voice);
+        if (utterance == IntPtr.Zero) throw new SpeechSynthesisException("flite could not synthesise the text");
+        try
+        {
+            var wave = Flite.UtteranceWave(utterance);
+            if (wave == null || wave->SampleRate <= 0) throw new SpeechSynthesisException("flite made no sound for the text");
+            var channels = Math.Max(1, wave->ChannelCount);
+            var frames = Math.Max(0, wave->SampleCount);
+            var phones = Segments(utterance);
+            var samples = new short[frames];
+            for (var i = 0; i < samples.Length; i++) samples[i] = wave->Samples[i * channels];
+            return new SpokenAudio(samples, wave->SampleRate, phones, PhoneAlphabet.Cmu);
+        }
+        finally
+        {
+            Flite.DeleteUtterance(utterance);
+        }
+    }
+
+    /// <summary>A line handed over while flite still makes its sound.</summary>
+    private sealed class GrowingLine(Action<SpokenAudio, float[]> started)
+    {
+        public short[]? Raw;
+        public SpokenAudio? Audio;
+        public float[]? Floats;
+        public int Skip;
+        public bool Started;
+        public Exception? Failure;
+
+        public void Take(Flite.Wave* wave, int start, int size, bool last, IntPtr utterance)
+        {
+            var channels = Math.Max(1, wave->ChannelCount);
+            // flite allocates the wave whole before the first piece, so its length is the line's.
+            Raw ??= new short[Math.Max(0, wave->SampleCount)];
+            var end = Math.Min(start + size, Raw.Length);
+            for (var i = start; i < end; i++) Raw[i] = wave->Samples[i * channels];
+            if (!Started)
             {
-                var wave = Flite.UtteranceWave(utterance);
-                if (wave == null || wave->SampleRate <= 0) throw new SpeechSynthesisException("flite made no sound for the text");
-                var channels = Math.Max(1, wave->ChannelCount);
-                var frames = Math.Max(0, wave->SampleCount);
-                var phones = Segments(utterance);
-                // slt opens every utterance with a pause of about 0.16 s: the first word would wait
-                // for it, so only a short breath of it is kept.
-                var cut = phones is [{ Name: "pau" }, var first, ..] ? Math.Max(0, first.Seconds - LeadingPauseSeconds) : 0;
-                var skip = Math.Min(frames, (int)(cut * wave->SampleRate));
-                cut = (double)skip / wave->SampleRate;
-                var samples = new short[frames - skip];
-                for (var i = 0; i < samples.Length; i++) samples[i] = wave->Samples[(i + skip) * channels];
-                for (var i = 1; i < phones.Count; i++) phones[i] = phones[i] with { Seconds = Math.Max(0, phones[i].Seconds - cut) };
-                return new SpokenAudio(samples, wave->SampleRate, phones, PhoneAlphabet.Cmu);
+                var skip = SpokenAudio.LeadingSilence(Raw.AsSpan(0, end), wave->SampleRate);
+                if (skip < 0 && !last) return; // nothing heard yet: wait for the next piece
+                Begin(Math.Max(0, skip), wave->SampleRate, utterance);
+                start = 0; // every piece so far goes in
             }
-            finally
+            for (var i = Math.Max(start, Skip); i < end; i++)
             {
-                Flite.DeleteUtterance(utterance);
+                Audio!.Samples[i - Skip] = Raw[i];
+                Floats![i - Skip] = Raw[i] / 32768f;
             }
         }
+
+        private void Begin(int skip, int rate, IntPtr utterance)
+        {
+            Started = true;
+            Skip = skip;
+            var cut = (double)skip / rate;
+            var phones = Segments(utterance).Select(p => p with { Seconds = Math.Max(0, p.Seconds - cut) }).ToList();
+            Audio = new SpokenAudio(new short[Raw!.Length - skip], rate, phones, PhoneAlphabet.Cmu);
+            Floats = new float[Audio.Samples.Length];
+            started(Audio, Floats);
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int OnPiece(Flite.Wave* wave, int start, int size, int last, Flite.StreamingInfo* info)
+    {
+        var growing = _growing;
+        if (growing == null || growing.Failure != null || wave == null || wave->SampleRate <= 0) return 0;
+        try { growing.Take(wave, start, size, last != 0, info->Utterance); }
+        catch (Exception ex) { growing.Failure = ex; }
+        return 0;
     }
 
     /// <summary>Each segment's phone with its start, which is where the segment before it ends.</summary>
@@ -94,6 +170,13 @@ internal static unsafe class FliteSynthesizer
             var voice = Flite.RegisterSlt(null);
             if (voice == null || voice->Features == IntPtr.Zero) { _loadError = "its cmu_us_slt voice did not register"; return false; }
             Flite.SetFloatFeature(voice->Features, F0TargetMean, VoiceSettings.FliteF0TargetMean);
+            var streaming = Flite.NewStreamingInfo();
+            if (streaming != null)
+            {
+                streaming->MinimumBufferSize = StreamPieceSamples;
+                streaming->Callback = &OnPiece;
+                Flite.SetFeature(voice->Features, StreamingInfoName, Flite.StreamingInfoValue(streaming));
+            }
             _voice = voice;
             return true;
         }

@@ -111,17 +111,21 @@ public static class MouthTiming
         return raw;
     }
 
-    /// <summary>The mouth set of one CMU phone (upper case, as the recogniser and, raised, flite name them); silence and noise are rest.</summary>
+    /// <summary>
+    /// The mouth set of one CMU phone (upper case, as the recogniser and, raised, flite name them);
+    /// silence and noise are rest. flite also names the unstressed vowels and the syllabic consonants
+    /// the recogniser folds into others (AX the schwa, AXR, EL, EM), and they shape the mouth as those do.
+    /// </summary>
     public static string SetOfPhone(string phone) => phone switch
     {
-        "M" or "B" or "P" => "MBP",
+        "M" or "B" or "P" or "EM" => "MBP",
         "F" or "V" => "FV",
-        "L" or "TH" or "DH" => "L",
+        "L" or "TH" or "DH" or "EL" => "L",
         "W" or "R" => "WQ",
         "AO" or "OW" or "OY" => "O",
         "UH" or "UW" or "AW" => "U",
         "AA" or "AE" or "AH" or "AY" => "AI",
-        "EH" or "EY" or "IH" or "IY" or "ER" or "Y" => "E",
+        "EH" or "EY" or "IH" or "IY" or "ER" or "Y" or "AX" or "AXR" => "E",
         "SIL" or "PAU" or "" => "rest",
         _ when phone[0] is '+' or '<' or '[' => "rest",
         _ => "etc",

@@ -19,8 +19,40 @@ public enum PhoneAlphabet
 /// <summary>Synthesised speech: mono 16-bit samples and the phonemes with their audio positions.</summary>
 public sealed record SpokenAudio(short[] Samples, int SampleRate, IReadOnlyList<PhonemeEvent> Phonemes, PhoneAlphabet Alphabet = PhoneAlphabet.Espeak)
 {
+    /// <summary>A sample at or below this (about -54 dB of full scale) is not heard.</summary>
+    public const short InaudibleLevel = 65;
+
+    /// <summary>How much of the quiet before the first sound a trimmed line keeps, so its onset is whole.</summary>
+    public const double KeptLeadSeconds = 0.001;
+
     public double Duration => (double)Samples.Length / SampleRate;
     public Pcm Pcm => new(Samples, SampleRate);
+
+    /// <summary>
+    /// The same speech starting <see cref="KeptLeadSeconds"/> before its first audible sample, its
+    /// phonemes moved with it (one that began in the cut quiet begins at 0). Both synthesisers open
+    /// with a quiet stretch (slt a pause of about 0.16 s, and a breath that starts below hearing)
+    /// which the first word would otherwise wait for.
+    /// </summary>
+    public SpokenAudio WithoutLeadingSilence()
+    {
+        var skip = LeadingSilence(Samples, SampleRate);
+        if (skip <= 0) return this;
+        var cut = (double)skip / SampleRate;
+        return this with
+        {
+            Samples = Samples[skip..],
+            Phonemes = [.. Phonemes.Select(p => p with { Seconds = Math.Max(0, p.Seconds - cut) })],
+        };
+    }
+
+    /// <summary>How many samples of quiet a trimmed line cuts from the start of <paramref name="samples"/>; -1 when none of them is heard.</summary>
+    public static int LeadingSilence(ReadOnlySpan<short> samples, int rate)
+    {
+        for (var i = 0; i < samples.Length; i++)
+            if (Math.Abs((int)samples[i]) > InaudibleLevel) return Math.Max(0, i - (int)(KeptLeadSeconds * rate));
+        return -1;
+    }
 }
 
 /// <summary>The synthesiser the frog speaks with.</summary>

@@ -82,6 +82,9 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
         var lines = engine.Services.Get<DebugLines>();
         var sky = engine.FindFirst<Sky>();
         var light = engine.FindFirst<DirectionalLight>();
+        var profile = engine.Profile;
+        _profile = profile;
+        profile?.Mark("draw: set-up");
 
         for (var i = 0; i < _cameras.Count; i++)
         {
@@ -90,8 +93,11 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
             if (i < firstShown && camera.TargetTexture is null) { NoteUnshownPictures(camera); continue; }
             DrawCamera(camera, w, h, sky, light, lines);
         }
+        profile?.Mark("draw: cameras");
         PrepareUnshownPictures();
+        profile?.Mark("draw: ahead");
         _ui.Draw(engine, w, h);
+        profile?.Mark("draw: interface");
         Rlgl.DrawRenderBatchActive();
 
         lines?.Expire(engine.Time.RealtimeSinceStartup);
@@ -113,40 +119,6 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
     public bool MeshesOnGpu { get; set; } = true;
 
     readonly List<Camera> _cameras = [];
-    readonly List<Picture> _unshown = [];
-
-    /// <summary>How many bytes of pictures not shown yet go up to the card in one frame: a band that costs the frame a few milliseconds.</summary>
-    public const long AheadUploadBytesPerFrame = 4L << 20;
-
-    void NoteUnshownPictures(Camera camera)
-    {
-        foreach (var r in _renderers)
-            if (r is SpriteRenderer { Sprite.Picture: { } picture } && camera.Draws(r.SceneObject.Layer)) NoteUnshown(picture);
-    }
-
-    void NoteUnshown(Picture picture)
-    {
-        if (!_textures.IsUploaded(picture) && !_unshown.Contains(picture)) _unshown.Add(picture);
-    }
-
-    /// <summary>
-    /// Pictures this frame did not show are painted on workers, then uploaded a band a frame, so a
-    /// later mode finds its backdrop on the card and its first frame costs no more than any other.
-    /// </summary>
-    void PrepareUnshownPictures()
-    {
-        var budget = AheadUploadBytesPerFrame;
-        var pending = false;
-        foreach (var picture in _unshown)
-        {
-            var (pw, ph) = _textures.SizeFor(picture);
-            if (!picture.HasPixelsAt(pw, ph)) picture.PaintInBackground(pw, ph);
-            else if (budget > 0) budget -= _textures.UploadAhead(picture, budget);
-            pending |= !_textures.IsUploaded(picture);
-        }
-        _unshown.Clear();
-        _textures.ReturnReleasedPixels(pending);
-    }
 
     /// <summary>Index of the last camera drawing on the screen with an opaque clear (0 when none does).</summary>
     static int FirstUncoveredScreenCamera(List<Camera> cameras)
@@ -187,6 +159,7 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
         if (ShowFrameRate) DrawFrameRate(engine);
         Rlgl.DrawRenderBatchActive();
         if (CapturePresented) Presented = ReadScreen();
+        engine.Profile?.Mark("overlay");
         Raylib.EndDrawing();
         _drawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
@@ -268,6 +241,7 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
     }
 
     bool _depthDirty;
+    FrameProfile? _profile;
 
     void RenderView(Camera camera, int w, int h, Sky? sky, DirectionalLight? light, DebugLines? lines, bool toScreen = false)
     {
@@ -320,7 +294,13 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
                 if (sprite.Sprite is { Picture: { } picture }) NoteUnshown(picture);
                 continue;
             }
-            if (r is MeshRenderer m && (m.Color * m.Material.Color).A >= 0.999f) { DrawMesh(m, lighting); continue; }
+            if (r is MeshRenderer m && (m.Color * m.Material.Color).A >= 0.999f)
+            {
+                var since = _profile is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+                DrawMesh(m, lighting);
+                _profile?.Note(m.SceneObject.Name, since);
+                continue;
+            }
             var depth = Vec3.Dot(r.Transform.Position - pos, forward);
             _transparent.Add((r, r.SortingOrder, depth, i));
         }
@@ -332,9 +312,11 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
         Rlgl.DisableDepthMask();
         foreach (var (r, _, _, _) in _transparent)
         {
+            var since = _profile is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
             if (r is SpriteRenderer s) DrawSprite(s);
             else if (r is MeshRenderer m) DrawMesh(m, lighting);
             else if (r is Skeletal.SkeletonAnimation k) DrawSkeleton(k);
+            _profile?.Note(r.SceneObject.Name, since);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();

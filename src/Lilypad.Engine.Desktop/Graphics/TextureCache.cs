@@ -79,19 +79,35 @@ public sealed class TextureCache : IDisposable
     /// </summary>
     public unsafe long UploadAhead(Picture picture, long byteBudget)
     {
-        var size = SizeFor(picture);
-        if (!_pictures.TryGetValue(picture, out var e)) e = Add(picture, Allocate(size), PictureChanges.VersionOf(picture), 0);
-        else if (Smaller(e, size))
-        {
-            Raylib.UnloadTexture(e.Texture);
-            (e.Texture, e.RowsUploaded) = (Allocate(size), 0);
-        }
+        var e = Reserve(picture);
         if (e.RowsUploaded >= e.Texture.Height) return 0;
         var rowBytes = e.Texture.Width * 4L;
         var rows = (int)Math.Clamp(byteBudget / rowBytes, 1, e.Texture.Height - e.RowsUploaded);
         UploadRows(e, picture, e.RowsUploaded + rows);
         return rows * rowBytes;
     }
+
+    /// <summary>
+    /// Makes the picture's texture at the size the screen needs, with nothing in it yet, unless it has
+    /// one that large. The software renderer
+    /// takes 5-25 ms to make a backdrop-sized texture, so this is done for the hidden ones on the first
+    /// frame, before the ready line, rather than on one of the frames a child watches.
+    /// </summary>
+    unsafe Entry Reserve(Picture picture)
+    {
+        var size = SizeFor(picture);
+        if (!_pictures.TryGetValue(picture, out var e)) return Add(picture, Allocate(size), PictureChanges.VersionOf(picture), 0);
+        if (Smaller(e, size))
+        {
+            // The screen grew past the copy: a larger one, filled again from the first row.
+            Raylib.UnloadTexture(e.Texture);
+            (e.Texture, e.RowsUploaded) = (Allocate(size), 0);
+        }
+        return e;
+    }
+
+    /// <summary>Makes the texture of a picture that will be uploaded ahead (<see cref="Reserve(Picture)"/>).</summary>
+    public void ReserveAhead(Picture picture) => Reserve(picture);
 
     unsafe void UploadRows(Entry e, Picture picture, int toRow)
     {

@@ -10,6 +10,8 @@ public sealed partial class GameEngine
     /// </summary>
     public void Step()
     {
+        var profile = Profile;
+        profile?.BeginFrame(Time.FrameCount + 1);
         if (WorkWait > TimeSpan.Zero) Work.Wait(WorkWait, Log);
         var dt = Clock.NextFrame();
         if (double.IsNaN(dt) || dt < 0) dt = 0;
@@ -24,11 +26,17 @@ public sealed partial class GameEngine
 
         Phase = FramePhase.FrameStart;
         Scenes.ApplyPending();
+        profile?.Mark("scene");
         RunPendingStarts();
-        MainThread.Drain(Log);
-        for (var i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], static (s, e) => s.FrameStart(e));
+        profile?.Mark("starts");
+        MainThread.Drain(Log, profile);
+        profile?.Mark("handed back");
+        for (var i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], static (s, e) => s.FrameStart(e), profile);
+        profile?.Mark("systems' start");
         Messages.DeliverQueued();
+        profile?.Mark("messages");
         RunPendingStarts();
+        profile?.Mark("starts");
 
         Phase = FramePhase.Fixed;
         var step = (double)t.FixedDeltaTime;
@@ -42,31 +50,40 @@ public sealed partial class GameEngine
             {
                 var c = _fixedUpdaters[i];
                 if (!c.Started || !c.IsActiveAndEnabled) continue;
+                var since = profile is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
                 try { c.FixedUpdate(); } catch (Exception ex) { Log.Error(ex.ToString()); }
+                profile?.Note(c, since);
             }
-            for (var i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], static (s, e) => s.FixedStep(e));
+            for (var i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], static (s, e) => s.FixedStep(e), profile);
             Routines.ResumeFixedStep();
             t.InFixedStep = false;
-            for (var i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], static (s, e) => s.AfterStep(e, true));
+            for (var i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], static (s, e) => s.AfterStep(e, true), profile);
         }
         if (t.FixedAccumulator < 0) t.FixedAccumulator = 0;
+        profile?.Mark("fixed steps");
 
         Phase = FramePhase.Input;
         for (var i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], static (s, e) => s.PollInput(e));
         Input.Poll();
+        profile?.Mark("input");
 
         Phase = FramePhase.Update;
         RunPendingStarts();
+        profile?.Mark("starts");
         var count = _updaters.Count;
         for (var i = 0; i < count; i++)
         {
             var c = _updaters[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
+            var since = profile is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
             try { c.Update(); } catch (Exception ex) { Log.Error(ex.ToString()); }
+            profile?.Note(c, since);
         }
+        profile?.Mark("updates");
 
         Phase = FramePhase.Routines;
         Routines.ResumeFramePhase();
+        profile?.Mark("routines");
 
         Phase = FramePhase.LateUpdate;
         count = _lateUpdaters.Count;
@@ -74,18 +91,25 @@ public sealed partial class GameEngine
         {
             var c = _lateUpdaters[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
+            var since = profile is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
             try { c.LateUpdate(); } catch (Exception ex) { Log.Error(ex.ToString()); }
+            profile?.Note(c, since);
         }
+        profile?.Mark("late updates");
 
         Phase = FramePhase.Draw;
-        for (var i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], static (s, e) => s.Draw(e));
+        for (var i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], static (s, e) => s.Draw(e), profile);
+        profile?.Mark("draw");
 
         Phase = FramePhase.EndOfFrame;
         Routines.ResumeEndOfFrame();
-        for (var i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], static (s, e) => s.FrameEnd(e));
+        profile?.Mark("end-of-frame routines");
+        for (var i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], static (s, e) => s.FrameEnd(e), profile);
+        profile?.Mark("frame end");
         Phase = FramePhase.Idle;
-        for (var i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], static (s, e) => s.AfterStep(e, false));
+        for (var i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], static (s, e) => s.AfterStep(e, false), profile);
         if (_destroyedSinceCompact > 0) Compact();
+        profile?.Mark("after frame");
     }
 
     public void StepFrames(int frames)
@@ -132,10 +156,12 @@ public sealed partial class GameEngine
         }
     }
 
-    private void SafeSystem(IEngineSystem s, Action<IEngineSystem, GameEngine> call)
+    private void SafeSystem(IEngineSystem s, Action<IEngineSystem, GameEngine> call, FrameProfile? profile = null)
     {
+        var since = profile is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         try { call(s, this); }
         catch (Exception ex) { Log.Error($"{s.GetType().Name}: {ex}"); }
+        profile?.Note(s, since);
     }
 
     private void Compact()
@@ -268,13 +294,15 @@ public sealed class MainThreadQueue
 
     public int Pending => _queue.Count;
 
-    internal void Drain(Logger log)
+    internal void Drain(Logger log, FrameProfile? profile = null)
     {
         var count = _queue.Count;
         for (var i = 0; i < count && _queue.TryDequeue(out var a); i++)
         {
+            var since = profile is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
             try { a(); }
             catch (Exception ex) { log.Error(ex.ToString()); }
+            profile?.Note(a.Method.DeclaringType?.Name + "." + a.Method.Name, since);
         }
     }
 }

@@ -77,6 +77,8 @@ public sealed partial class GameEngine
     public FileService Files { get; } = new();
     /// <summary>Global audio pause: every audio source holds while it is set.</summary>
     public bool AudioPaused { get; set; }
+    /// <summary>The developer's account of long frames (<see cref="FrameProfile"/>); null, the default, marks nothing.</summary>
+    public FrameProfile? Profile { get; set; }
     public FramePhase Phase { get; private set; }
     public bool IsQuitting { get; private set; }
     public bool QuitRequested { get; private set; }

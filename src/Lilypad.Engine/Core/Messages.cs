@@ -70,7 +70,13 @@ public sealed class MessageChannel
     {
         // Only what was queued before this frame began; messages sent by the handlers wait for the next frame.
         var count = _queue.Count;
-        for (var i = 0; i < count && _queue.TryDequeue(out var m); i++) Deliver(m);
+        var profile = _engine.Profile;
+        for (var i = 0; i < count && _queue.TryDequeue(out var m); i++)
+        {
+            var since = profile is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+            Deliver(m);
+            profile?.Note(m.Operation, since);
+        }
     }
 
     /// <summary>

@@ -152,6 +152,9 @@ public sealed class Picture
     /// <summary>How many threads a painter should spread its rows over: all when something waits for the pixels, a quarter of the processors in the background.</summary>
     public static int WorkersForPainting => t_inBackground ? Math.Max(1, Environment.ProcessorCount / 4) : -1;
 
+    /// <summary>Where a painter's threads come from: in the background, threads below the frames' in the system's scheduler.</summary>
+    public static TaskScheduler SchedulerForPainting => t_inBackground ? BackgroundScheduler.Shared : TaskScheduler.Default;
+
     [ThreadStatic] static bool t_inBackground;
 
     static class BackgroundPainter
@@ -164,6 +167,7 @@ public sealed class Picture
             new Thread(() =>
             {
                 t_inBackground = true;
+                BackgroundScheduler.LowerCurrentThread();
                 foreach (var (picture, width, height) in queue.GetConsumingEnumerable())
                 {
                     // A painter that fails fails again, with its message, for the reader that needs the pixels.

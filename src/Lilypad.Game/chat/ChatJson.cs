@@ -38,6 +38,24 @@ public static class ChatJson
     public static string Serialize(Function function) => JsonRecords.Write(function, GameRecords.Rules);
     public static string Serialize(Arguments arguments) => JsonRecords.Write(arguments, GameRecords.Rules);
 
+    /// <summary>
+    /// Writes and reads each record once, with the log's masking of a payload: the first chat command
+    /// otherwise compiles and sets all of it up on the main thread (tens of milliseconds in the frame
+    /// after the ready line). Safe on any thread; meant for a worker at start.
+    /// </summary>
+    public static void WarmUp()
+    {
+        const string payload = "{\"text\":\"hi\",\"access_token\":\"\",\"profile_id\":\"\"}";
+        _ = UserInput.MaskToken(payload);
+        _ = UserInput.Parse(payload);
+        var function = new Function { name = Function.FunctionName.SEARCH_VIDEO, parameters = new Parameters { properties = new Properties { query = new Query() } } };
+        var request = new ChatRequest { session = "", user_messages = ["hi"], system_message = "", functions = [function] };
+        _ = DeserializeRequest(Serialize(request));
+        var response = new ChatResponse { session = "", content = "hi", function_call = new FunctionCall { name = "", arguments = Serialize(new Arguments { query = "" }) } };
+        var back = DeserializeResponse(Serialize(response));
+        _ = DeserializeArguments(back?.function_call?.arguments);
+    }
+
     public static ChatRequest? DeserializeRequest(string? text) => Read<ChatRequest>(text);
     public static ChatResponse? DeserializeResponse(string? text) => Read<ChatResponse>(text);
     public static Arguments? DeserializeArguments(string? text) => Read<Arguments>(text);

@@ -22,8 +22,25 @@ internal sealed class BackdropCanvas
     public int Width { get; }
     public int Height { get; }
 
-    /// <summary>Rows are spread over fewer threads when the picture is painted in the background, so the frames keep the processor.</summary>
-    private static ParallelOptions Rows() => new() { MaxDegreeOfParallelism = Picture.WorkersForPainting };
+    /// <summary>Rows are spread over fewer threads, below the frames' own, when the picture is painted in the background, so the frames keep the processor.</summary>
+    private static ParallelOptions Rows() => new() { MaxDegreeOfParallelism = Picture.WorkersForPainting, TaskScheduler = Picture.SchedulerForPainting };
+
+    /// <summary>
+    /// Below this many pixels a shape is painted on the calling thread: handing a few rows to the
+    /// thread pool costs more than painting them, and on a busy machine a small picture's hundreds of
+    /// little shapes (a ripple's ring) each waited for pool threads, for a tenth of a second and more.
+    /// </summary>
+    private const long PixelsWorthSpreading = 64 * 1024;
+
+    private static void ForRows(int from, int toExclusive, long pixels, Action<int> row)
+    {
+        if (pixels < PixelsWorthSpreading)
+        {
+            for (var y = from; y < toExclusive; y++) row(y);
+            return;
+        }
+        Parallel.For(from, toExclusive, Rows(), row);
+    }
 
     /// <summary>The painted pixels (the canvas's own buffer, not a copy).</summary>
     public byte[] Pixels => _rgba;
@@ -32,7 +49,7 @@ internal sealed class BackdropCanvas
     public void VerticalGradient(float y0, float y1, Color top, Color bottom, float fromRow = 0, float toRow = float.MaxValue)
     {
         int r0 = Math.Max(0, (int)fromRow), r1 = Math.Min(Height, (int)Math.Min(toRow, Height));
-        Parallel.For(r0, r1, Rows(), y =>
+        ForRows(r0, r1, (long)(r1 - r0) * Width, y =>
         {
             float t = MathUtil.Clamp01((y - y0) / Math.Max(1f, y1 - y0));
             var c = Color.Lerp(top, bottom, t);
@@ -189,7 +206,7 @@ internal sealed class BackdropCanvas
         if (x0 > x1 || y0 > y1) return;
         // A fully transparent colour punches a hole back to transparency (the lily pad's notch).
         bool erase = color.A == 0;
-        Parallel.For(y0, y1 + 1, Rows(), y =>
+        ForRows(y0, y1 + 1, (long)(x1 - x0 + 1) * (y1 - y0 + 1), y =>
         {
             for (int x = x0; x <= x1; x++)
             {

@@ -75,6 +75,82 @@ public sealed class SynthesisTests : IDisposable
     }
 
     [Theory]
+    [InlineData(VoiceEngine.Flite, "Mama made muffins.", "MBP", 0.04)] // slt opens with a pause
+    [InlineData(VoiceEngine.Flite, "Hello friend!", "E", 0.1)] // the schwa after the breath of the h
+    [InlineData(VoiceEngine.Espeak, "Mama made muffins.", "MBP", 0)]
+    public void A_line_starts_at_its_first_sound_and_its_first_shape_comes_with_it(VoiceEngine engine, string text, string firstShape, double leastCut)
+    {
+        var voice = new VoiceSettings(Engine: engine);
+        int FirstAudible(short[] samples) => Array.FindIndex(samples, x => Math.Abs((int)x) > SpokenAudio.InaudibleLevel);
+        var made = SpokenLine.Make(text, voice).Pcm;
+        Assert.InRange(FirstAudible(made.Samples), 0, (int)(SpokenAudio.KeptLeadSeconds * made.SampleRate) + 1);
+
+        // Only quiet is cut (flite's breath noise differs from run to run, so one synthesis is trimmed).
+        var raw = SpeechSynthesizer.Synthesize(text, voice);
+        var trimmed = raw.WithoutLeadingSilence();
+        var line = SpokenLine.From(text, trimmed.Pcm, MouthTiming.Entries(trimmed));
+        var cut = raw.Samples.Length - line.Pcm.Samples.Length;
+        Assert.True(cut >= leastCut * raw.SampleRate, $"{cut} samples cut");
+        Assert.Equal(raw.Samples[cut..], line.Pcm.Samples);
+        if (cut > 0) Assert.Equal((int)(SpokenAudio.KeptLeadSeconds * raw.SampleRate), FirstAudible(line.Pcm.Samples));
+
+        // The timing moved with the sound: the first shape the mouth makes is due one lead before
+        // its phone in the trimmed sound (at once when that phone starts the line), and soon after
+        // the first sound.
+        var sets = FrogLipSync.ExtractPhonemes(line.Timing);
+        var times = FrogLipSync.ExtractTimings(line.Timing);
+        var first = sets.FindIndex(s => s is not ("rest" or "etc"));
+        Assert.Equal(firstShape, sets[first]);
+        var phone = raw.Phonemes.First(p => MouthTiming.SetOf(raw.Alphabet, p.Name) == firstShape).Seconds - (double)cut / raw.SampleRate;
+        if (times[first] == 0) Assert.True(phone < MouthTiming.MinimumEntrySeconds / 2 + 0.001, $"the first shape's phone is at {phone:0.000} s");
+        else Assert.InRange(times[first] + MouthTiming.LeadSeconds, phone - 0.001, phone + 0.001);
+        Assert.InRange(times[first], 0, (double)FirstAudible(line.Pcm.Samples) / raw.SampleRate + 0.15);
+    }
+
+    [Theory]
+    [InlineData(VoiceEngine.Flite, true)]
+    [InlineData(VoiceEngine.Espeak, false)]
+    public void A_flite_line_is_handed_over_at_its_first_sound_and_fills_in_behind_it(VoiceEngine engine, bool beforeItIsWhole)
+    {
+        const string story = "Once upon a time, a tiny frog wanted to see the moon, so she hopped up the tallest hill she could find.";
+        SpokenLine? handed = null;
+        Lilypad.Engine.Audio.AudioClip? clip = null;
+        var heardAtHandOver = 0;
+        SpokenLine.Speak(story, new VoiceSettings(Engine: engine), "story", (line, c) =>
+        {
+            (handed, clip) = (line, c);
+            heardAtHandOver = line.Pcm.Samples.Count(s => s != 0);
+        });
+        Assert.NotNull(handed);
+        var samples = handed!.Pcm.Samples;
+        // Handed over with its whole length and timing, and the sound not all there yet (flite).
+        Assert.Equal(beforeItIsWhole, heardAtHandOver < samples.Length / 2);
+        Assert.InRange(handed.Duration, 4, 12);
+        Assert.Equal("rest", FrogLipSync.ExtractPhonemes(handed.Timing)[^1]);
+        Assert.InRange(FrogLipSync.ExtractTimings(handed.Timing)[^1], handed.Duration - 1, handed.Duration);
+        // Whole once Speak returns: the clip plays what the line holds, from its first sound.
+        var played = clip!.Samples.ToArray();
+        Assert.Equal(samples.Length, played.Length);
+        Assert.All(Enumerable.Range(0, samples.Length), i => Assert.Equal(samples[i] / 32768f, played[i]));
+        Assert.InRange(Array.FindIndex(samples, x => Math.Abs((int)x) > SpokenAudio.InaudibleLevel), 0, (int)(SpokenAudio.KeptLeadSeconds * handed.Pcm.SampleRate) + 1);
+        Assert.True(samples.Skip(samples.Length * 3 / 4).Any(x => Math.Abs((int)x) > 1000), "the end of the line has no sound");
+    }
+
+    [Fact]
+    public void Trimming_keeps_a_silent_line_and_moves_phonemes_of_the_cut_quiet_to_the_start()
+    {
+        var silent = new SpokenAudio(new short[1600], 16000, [new("_", 0), new("a", 0.05)]);
+        Assert.Same(silent, silent.WithoutLeadingSilence());
+
+        var samples = new short[1600 + 800];
+        for (var i = 1600; i < samples.Length; i++) samples[i] = 2000;
+        samples[800] = SpokenAudio.InaudibleLevel; // at the level of hearing, not above it
+        var trimmed = new SpokenAudio(samples, 16000, [new("_", 0), new("h", 0.05), new("a", 0.1), new("b", 0.12)]).WithoutLeadingSilence();
+        Assert.Equal(800 + 16, trimmed.Samples.Length);
+        Assert.Equal([0, 0, 0.001, 0.021], trimmed.Phonemes.Select(p => Math.Round(p.Seconds, 6)));
+    }
+
+    [Theory]
     [InlineData("m", "MBP")]
     [InlineData("b", "MBP")]
     [InlineData("f", "FV")]

@@ -109,3 +109,15 @@ public sealed class AheadUploadTests(WindowFixture window)
         }
     });
 }
+
+/// <summary>The band a frame uploads is sized from how fast the last one went up, within its bounds.</summary>
+public sealed class AheadUploadBandTests
+{
+    [Theory]
+    [InlineData(4L << 20, 12.0, 1L << 20)]   // a busy software renderer: 4 MiB took 12 ms, a quarter fits the frame's share
+    [InlineData(4L << 20, 1.0, 4L << 20)]    // a quick card: never more than the most
+    [InlineData(512L << 10, 100.0, 512L << 10)] // a stalled one: never less than the least
+    [InlineData(1L << 20, 0.0, 4L << 20)]    // too quick to time
+    public void NextBand(long uploaded, double ms, long expected) =>
+        Assert.Equal(expected, SceneRenderer.NextAheadBudget(uploaded, TimeSpan.FromMilliseconds(ms)));
+}

@@ -113,4 +113,15 @@ public class ChatJsonTests
         Assert.Equal("dancing frogs", ChatJson.DeserializeArguments("""{"query":"dancing frogs","lang":"en"}""")!.query);
         Assert.Equal("""{"query":"a \"b\""}""", ChatJson.Serialize(new Arguments { query = "a \"b\"" }));
     }
+
+    [Fact]
+    public async Task WarmingUpOnWorkersWhileTheMainThreadWritesChangesNoRecord()
+    {
+        // The warm-up runs on a worker while the first chat command may already be writing on the main thread.
+        var workers = Enumerable.Range(0, 4).Select(_ => Task.Run(ChatJson.WarmUp)).ToArray();
+        var written = ChatJson.Serialize(new ChatRequest { user_messages = ["hi"] });
+        await Task.WhenAll(workers);
+        Assert.Equal("""{"session":"","user_messages":["hi"],"system_message":"","functions":[]}""", written);
+        Assert.Equal("hi", Lilypad.Game.Common.UserInput.Parse("""{"text":"hi"}""")!.text);
+    }
 }

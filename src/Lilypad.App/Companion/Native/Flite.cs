@@ -30,6 +30,32 @@ internal static unsafe partial class Flite
         public short* Samples;
     }
 
+    /// <summary>
+    /// flite's cst_audio_streaming_info: a voice whose features hold one ("streaming_info") hands
+    /// its wave to the callback in pieces of at least the minimum size while it makes it.
+    /// </summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct StreamingInfo
+    {
+        public int MinimumBufferSize;
+        /// <summary>(wave, start, size, last, info) → 0 to go on; the wave is allocated whole before the first piece.</summary>
+        public delegate* unmanaged<Wave*, int, int, int, StreamingInfo*, int> Callback;
+        /// <summary>The utterance being spoken, set by flite before each call: its relations are complete by then.</summary>
+        public IntPtr Utterance;
+        public IntPtr Item;
+        public IntPtr UserData;
+    }
+
+    [LibraryImport(Library, EntryPoint = "new_audio_streaming_info")]
+    public static partial StreamingInfo* NewStreamingInfo();
+
+    [LibraryImport(Library, EntryPoint = "audio_streaming_info_val")]
+    public static partial IntPtr StreamingInfoValue(StreamingInfo* info);
+
+    /// <summary>Like <see cref="SetFloatFeature"/>, the name's pointer is kept: see <see cref="FeatureName"/>.</summary>
+    [LibraryImport(Library, EntryPoint = "feat_set")]
+    public static partial void SetFeature(IntPtr features, IntPtr name, IntPtr value);
+
     [LibraryImport(Library, EntryPoint = "flite_init")]
     public static partial int Initialize();
 

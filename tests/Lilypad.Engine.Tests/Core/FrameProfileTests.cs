@@ -1,0 +1,60 @@
+namespace Lilypad.Engine.Tests.Core;
+
+public class FrameProfileTests
+{
+    private sealed class SlowUpdate : Component
+    {
+        public int SleepMs;
+        protected internal override void Update() { if (SleepMs > 0) Thread.Sleep(SleepMs); }
+    }
+
+    /// <summary>A scene whose one component sleeps 40 ms in each update, profiled above the threshold given.</summary>
+    private static (GameEngine Engine, SlowUpdate Slow, StringWriter Output) SleepingScene(double thresholdMs)
+    {
+        SlowUpdate? slow = null;
+        var (engine, _) = TestEngines.WithScene(s => slow = s.Create("Slow").AddComponent<SlowUpdate>());
+        var output = new StringWriter();
+        engine.Profile = new FrameProfile(thresholdMs, output);
+        slow!.SleepMs = 40;
+        return (engine, slow, output);
+    }
+
+    [Fact]
+    public void A_frame_over_the_threshold_is_reported_with_its_phases_and_slowest_component()
+    {
+        var (engine, slow, output) = SleepingScene(30);
+        engine.Step();
+        Assert.Equal("", output.ToString()); // a frame is reported when the next one starts, once its length is known
+        slow.SleepMs = 0;
+        engine.Step();
+
+        var first = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        Assert.StartsWith("frame-profile: frame 1 ", first);
+        Assert.Matches(@" updates (4\d|[5-9]\d|\d{3,})\.\d (\(.*\) )?\(slowest SlowUpdate", first);
+        Assert.Contains("| between ", first);
+    }
+
+    [Fact]
+    public void A_frame_within_the_threshold_is_not_reported()
+    {
+        var (engine, _, output) = SleepingScene(60_000);
+        engine.StepFrames(3);
+        Assert.Equal("", output.ToString());
+    }
+
+    [Theory]
+    [InlineData(null, false, false)]
+    [InlineData("", false, false)]
+    [InlineData("20", true, false)]
+    [InlineData("2.5", true, false)]
+    [InlineData("0", false, true)]
+    [InlineData("-5", false, true)]
+    [InlineData("fast", false, true)]
+    [InlineData("NaN", false, true)]
+    public void The_threshold_setting_turns_the_profile_on_and_a_bad_one_says_so(string? text, bool on, bool complains)
+    {
+        var output = new StringWriter();
+        Assert.Equal(on, FrameProfile.FromSetting(text, output) is not null);
+        Assert.Equal(complains, output.ToString().Contains("is not a threshold in milliseconds"));
+    }
+}
