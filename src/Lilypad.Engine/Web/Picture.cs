@@ -94,8 +94,9 @@ public sealed class Picture
             if (_reduced is { } done && done.Width == width && done.Height == height) return done.Rgba;
             var paintedForThis = !HasPixels;
             var pixels = PictureReduction.Reduce(Rgba, Width, Height, width, height, WorkersForPainting);
-            Volatile.Write(ref _reduced, new Reduced(width, height, pixels));
+            // Dropped before the copy shows, so whoever sees the copy ready sees the full pixels gone.
             if (paintedForThis) DropPainted();
+            Volatile.Write(ref _reduced, new Reduced(width, height, pixels));
             return pixels;
         }
     }
