@@ -212,15 +212,30 @@ public sealed partial class DesktopCompanion
         return ChildGrammar.Jsgf(phrases, Recognizer.DictionaryWords().Contains);
     }
 
+    /// <summary>
+    /// What the children's language model is counted over: the built-in requests, every example
+    /// phrase of the offline assistant's kinds of answer, and what children were written saying.
+    /// </summary>
+    public static IEnumerable<string> RecognitionSentences() =>
+        ChildGrammar.Requests
+            .Concat(Lilypad.Assistant.Kinds.KindRegistry.Default.AllPhrases(Lilypad.Assistant.AssistantContent.Shipped()))
+            .Concat(ChildLanguageModel.WrittenSentences());
+
+    /// <summary>The recogniser the companion hears a child with: the grammar, and the children's model counted over <see cref="RecognitionSentences"/>.</summary>
+    public static Recognizer NewRecognizer(HearingTuning? tuning = null) =>
+        Recognizer.Create(RecognitionGrammar(), tuning: tuning, childSentences: RecognitionSentences());
+
     private Recognizer? CreateRecognizer()
     {
         try
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            var recognizer = Recognizer.Create(RecognitionGrammar());
+            var recognizer = NewRecognizer();
             var ms = clock.ElapsedMilliseconds;
             Post(() => _engine.Log.Info($"Companion: speech recogniser ready ({ms} ms)"));
             if (recognizer.GrammarProblem is { } problem) Post(() => _engine.Log.Warning("Companion: " + problem + "; the general language model hears everything"));
+            else if (!recognizer.HasChildModel && recognizer.Tuning.Models != HearingModels.GrammarOrGeneral)
+                Post(() => _engine.Log.Warning("Companion: the children's language model could not be loaded; the general language model hears instead"));
             return recognizer;
         }
         catch (RecognizerException ex)

@@ -17,8 +17,12 @@ public sealed record HearingTuning
     public IReadOnlyList<double> Warps { get; init; } = [1.4, 1.6];
     /// <summary>A voice whose median pitch is at least this is heard through the warps as well; a lower one only plainly.</summary>
     public double ChildPitchHz { get; init; } = 180;
+    /// <summary>A voice whose median pitch is at least this is heard through the warps alone, not plainly.</summary>
+    public double WarpsOnlyFromHz { get; init; } = 240;
     /// <summary>pocketsphinx's spectral subtraction of steady noise.</summary>
     public bool RemoveNoise { get; init; } = true;
+    /// <summary>The band a voice's words sit in, in hertz, kept before the front end (null: the whole recording).</summary>
+    public (double Low, double High)? Band { get; init; } = (100, 6000);
     /// <summary>pocketsphinx's own voice-activity detection, which drops the frames it takes for silence.</summary>
     public bool RemoveSilence { get; init; } = true;
     /// <summary>Warp by playing the sound slower (every frequency divided by the factor) rather than through pocketsphinx's filter-bank warp.</summary>
@@ -30,8 +34,27 @@ public sealed record HearingTuning
     public double ModelMeanFrames { get; init; } = 100;
     /// <summary>Choose the warp by the grammar's fit and run the general model on that front end alone (less work).</summary>
     public bool WarpByGrammar { get; init; } = true;
-    /// <summary>How much better a frame the grammar's path must score than the general model's for its phrase to be kept.</summary>
-    public double GrammarLeadPerFrame { get; init; } = 8;
+    /// <summary>How much better a frame the grammar's path must score than the open model's for its phrase to be kept.</summary>
+    public double GrammarLeadPerFrame { get; init; } = Recognizer.DefaultGrammarLeadPerFrame;
+    /// <summary>Which models hear a turn and how their words are chosen.</summary>
+    public HearingModels Models { get; init; } = HearingModels.GrammarOrChild;
+    /// <summary>The children's trigram model's share of the mixture with the general model (0: no children's model).</summary>
+    public double ChildModelWeight { get; init; } = 0.8;
+    /// <summary>pocketsphinx's search settings ("-name value" pairs, e.g. its beams), over its defaults.</summary>
+    public IReadOnlyList<string> DecoderSettings { get; init; } = ["-maxhmmpf", "2000", "-maxwpf", "10", "-fwdflat", "no"];
+    /// <summary>Every model on every front end, for comparing the choices afterwards (much more work).</summary>
+    public bool HearEverything { get; init; }
+}
+
+/// <summary>The models that hear a turn.</summary>
+public enum HearingModels
+{
+    /// <summary>The grammar's phrase when it fits clearly better than the general model's words.</summary>
+    GrammarOrGeneral,
+    /// <summary>The grammar's phrase when it fits clearly better than the children's model's words.</summary>
+    GrammarOrChild,
+    /// <summary>The children's model (mixed with the general one) alone.</summary>
+    Child,
 }
 
 /// <summary>
@@ -51,6 +74,7 @@ internal sealed unsafe class FrontEnd : IDisposable
     private readonly bool _resample;
     private readonly float[]? _mean;
     private readonly double _meanFrames;
+    private (double Low, double High)? _band;
 
     private FrontEnd(IntPtr config, double warp, bool resample, float[]? mean, double meanFrames)
     {
@@ -73,7 +97,7 @@ internal sealed unsafe class FrontEnd : IDisposable
         if (Math.Abs(warp - 1) > 1e-6 && !tuning.WarpByResampling) args.AddRange(["-warp_type", "inverse_linear", "-warp_params", warp.ToString("0.###", CultureInfo.InvariantCulture)]);
         var config = Recognizer.Configure([.. args]);
         if (config == IntPtr.Zero) throw new RecognizerException("pocketsphinx did not accept the front end's configuration");
-        return new FrontEnd(config, warp, tuning.WarpByResampling, tuning.ModelMeanFrames > 0 ? ModelMean(acousticModel) : null, tuning.ModelMeanFrames);
+        return new FrontEnd(config, warp, tuning.WarpByResampling, tuning.ModelMeanFrames > 0 ? ModelMean(acousticModel) : null, tuning.ModelMeanFrames) { _band = tuning.Band };
     }
 
     /// <summary>The model's starting cepstral mean (its feat.params' -cmninit), or null when it names none.</summary>
@@ -113,6 +137,7 @@ internal sealed unsafe class FrontEnd : IDisposable
         ObjectDisposedException.ThrowIf(_config == IntPtr.Zero, this);
         // Played slower by the factor: a child's formants, higher by about that much, fall where an adult's are.
         if (_resample) speech = WavFile.Resample(speech, Recognizer.SampleRate, (int)Math.Round(Recognizer.SampleRate * Warp));
+        if (_band is { } band) speech = SpeechBand.Filter(speech, Recognizer.SampleRate, band.Low, band.High);
         speech = Dithered(speech);
         IntPtr fe;
         lock (BuildGate) fe = PocketSphinx.FrontEndInit(_config);

@@ -8,17 +8,21 @@ public sealed class RecognizerException(string message) : Exception(message);
 /// <summary>One phone of a recording with where it starts, in seconds.</summary>
 public readonly record struct PhoneSegment(string Phone, double Start, double End);
 
-/// <summary>What one front end heard: the grammar's phrase and the general model's words with their path scores.</summary>
-public readonly record struct HeardWords(double Warp, string Grammar, int GrammarScore, string General, int GeneralScore, int Frames);
+/// <summary>
+/// What one front end heard: the grammar's phrase, the general model's words and the children's
+/// model's words, with their path scores (int.MinValue for a model that did not listen).
+/// </summary>
+public readonly record struct HeardWords(double Warp, string Grammar, int GrammarScore, string General, int GeneralScore, int Frames, string Child = "", int ChildScore = int.MinValue);
 
 /// <summary>
 /// Speech recognition with pocketsphinx and its US English model. A grammar of what the frog
-/// understands and the general language model both hear the speech. A high voice (a child's) is
-/// heard plainly and through frequency warps that bring its formants down to an adult's, and the
-/// front end whose best path fits the sound best is kept; then the grammar's phrase wins when it fits
-/// clearly better than the general model's guess (so a child who says something new is not forced
-/// into a known phrase). Each turn starts from nothing: the cepstral mean is the utterance's own and
-/// the front end is new. The decoder is not thread-safe: calls are serialised.
+/// understands and an open model (the children's trigrams mixed with the general language model, or
+/// the general model alone) both hear the speech. A high voice (a child's) is heard plainly and
+/// through frequency warps that bring its formants down to an adult's, and the front end whose
+/// grammar path fits the sound best is kept; then the grammar's phrase wins when it fits clearly
+/// better than the open model's guess (so a child who says something new is not forced into a known
+/// phrase). Each turn starts from nothing: the cepstral mean is the utterance's own and the front
+/// end is new. The decoder is not thread-safe: calls are serialised.
 /// </summary>
 public sealed unsafe class Recognizer : IDisposable
 {
@@ -26,6 +30,7 @@ public sealed unsafe class Recognizer : IDisposable
     public const string ModelFolder = "/usr/share/pocketsphinx/model/en-us";
     private const string GrammarSearch = "grammar";
     private const string GeneralSearch = "general";
+    private const string ChildSearch = "child";
     private const string PhoneSearch = "phones";
     private const double FramesPerSecond = 100;
 
@@ -40,6 +45,8 @@ public sealed unsafe class Recognizer : IDisposable
     /// <summary>Why the grammar could not be used, or null when it is in use.</summary>
     public string? GrammarProblem { get; }
     public HearingTuning Tuning { get; }
+    /// <summary>Whether the children's language model (mixed with the general one) hears too.</summary>
+    public bool HasChildModel { get; private init; }
 
     private Recognizer(IntPtr decoder, string? grammarProblem, string phoneModel, FrontEnd[] frontEnds, FrontEnd timingFrontEnd, HearingTuning tuning)
     {
@@ -70,12 +77,12 @@ public sealed unsafe class Recognizer : IDisposable
     private static readonly object CreateGate = new();
 
     /// <summary>Loads the model; throws <see cref="RecognizerException"/> saying what is missing.</summary>
-    public static Recognizer Create(string grammar, string modelFolder = ModelFolder, HearingTuning? tuning = null)
+    public static Recognizer Create(string grammar, string modelFolder = ModelFolder, HearingTuning? tuning = null, IEnumerable<string>? childSentences = null)
     {
-        lock (CreateGate) return CreateAlone(grammar, modelFolder, tuning ?? new HearingTuning());
+        lock (CreateGate) return CreateAlone(grammar, modelFolder, tuning ?? new HearingTuning(), childSentences);
     }
 
-    private static Recognizer CreateAlone(string grammar, string modelFolder, HearingTuning tuning)
+    private static Recognizer CreateAlone(string grammar, string modelFolder, HearingTuning tuning, IEnumerable<string>? childSentences)
     {
         var acoustic = Path.Combine(modelFolder, "en-us");
         var dictionary = Path.Combine(modelFolder, "cmudict-en-us.dict");
@@ -91,7 +98,7 @@ public sealed unsafe class Recognizer : IDisposable
             // No language model here: the general search below loads it, once.
             // The repeat game's phones with context-independent units: their shapes are all the mouth
             // needs, and the triphone loop took seconds for each second of speech.
-            string[] args = ["-hmm", acoustic, "-dict", dictionary, "-samprate", "16000", "-allphone_ci", "yes", "-logfn", "/dev/null"];
+            string[] args = ["-hmm", acoustic, "-dict", dictionary, "-samprate", "16000", "-allphone_ci", "yes", "-logfn", "/dev/null", .. tuning.DecoderSettings];
             // The front end subtracts the model's mean itself: the decoder must not normalise again.
             var parameters = tuning.ModelMeanFrames > 0 && FrontEnd.ModelMean(acoustic) != null ? UnnormalisedFeatureParameters(acoustic) : null;
             if (parameters != null) args = [.. args, "-featparams", parameters];
@@ -116,10 +123,58 @@ public sealed unsafe class Recognizer : IDisposable
         }
         if (decoder == IntPtr.Zero) throw new RecognizerException("pocketsphinx could not load the model in " + modelFolder);
         string? problem = null;
-        if (PocketSphinx.SetLmFile(decoder, GeneralSearch, language) != 0) problem = "the general language model could not be loaded";
+        var hasChildModel = false;
+        var general = PocketSphinx.NgramModelRead(PocketSphinx.GetConfig(decoder), language, PocketSphinx.NgramAuto, PocketSphinx.GetLogMath(decoder));
+        if (general == IntPtr.Zero) problem = "the general language model could not be loaded";
+        else
+        {
+            if (tuning.Models != HearingModels.GrammarOrGeneral && tuning.ChildModelWeight > 0 && childSentences != null)
+                hasChildModel = AddChildSearch(decoder, general, childSentences, modelFolder, tuning.ChildModelWeight);
+            // A search of its own costs tens of megabytes: the general one only where it is heard.
+            if ((!hasChildModel || tuning.HearEverything) && PocketSphinx.SetLm(decoder, GeneralSearch, general) != 0) problem = "the general language model could not be loaded";
+        }
+        if (general != IntPtr.Zero) _ = PocketSphinx.NgramModelFree(general); // the searches keep their own references
         if (PocketSphinx.SetJsgfString(decoder, GrammarSearch, grammar) != 0) problem ??= "the grammar was not accepted";
         var timing = FrontEnd.Create(acoustic, 1, tuning with { RemoveSilence = false });
-        return new Recognizer(decoder, problem, phones, [.. frontEnds], timing, tuning);
+        return new Recognizer(decoder, problem, phones, [.. frontEnds], timing, tuning) { HasChildModel = hasChildModel };
+    }
+
+    /// <summary>
+    /// The search over the children's trigram model interpolated with the general one (which it
+    /// shares with the general search): false, and no such search, when either will not load.
+    /// </summary>
+    private static bool AddChildSearch(IntPtr decoder, IntPtr general, IEnumerable<string> sentences, string modelFolder, double weight)
+    {
+        var arpa = Path.Combine(Path.GetTempPath(), $"lilypad-child-{Environment.ProcessId}-{Guid.NewGuid():N}.arpa");
+        var child = IntPtr.Zero;
+        var set = IntPtr.Zero;
+        var names = new[] { Marshal.StringToCoTaskMemUTF8(ChildSearch), Marshal.StringToCoTaskMemUTF8(GeneralSearch) };
+        try
+        {
+            var known = DictionaryWords(modelFolder);
+            File.WriteAllText(arpa, ChildLanguageModel.Arpa(ChildLanguageModel.Words(sentences, known.Contains)));
+            child = PocketSphinx.NgramModelRead(PocketSphinx.GetConfig(decoder), arpa, PocketSphinx.NgramArpa, PocketSphinx.GetLogMath(decoder));
+            if (child == IntPtr.Zero) return false;
+            var models = new[] { child, general };
+            var weights = new[] { (float)weight, (float)(1 - weight) };
+            fixed (IntPtr* m = models)
+            fixed (IntPtr* n = names)
+            fixed (float* w = weights)
+                set = PocketSphinx.NgramModelSetInit(PocketSphinx.GetConfig(decoder), m, n, w, 2);
+            return set != IntPtr.Zero && PocketSphinx.SetLm(decoder, ChildSearch, set) == 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false; // no room for the model's text: the general model hears alone
+        }
+        finally
+        {
+            if (set != IntPtr.Zero) _ = PocketSphinx.NgramModelFree(set);
+            if (child != IntPtr.Zero) _ = PocketSphinx.NgramModelFree(child);
+            foreach (var name in names) Marshal.FreeCoTaskMem(name);
+            try { File.Delete(arpa); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     /// <summary>
@@ -149,7 +204,7 @@ public sealed unsafe class Recognizer : IDisposable
     }
 
     /// <summary>What was said in 16 kHz mono speech (lower case words, or "" when nothing was heard).</summary>
-    public string Recognize(short[] speech) => Choose(Hear(speech), Tuning.GrammarLeadPerFrame);
+    public string Recognize(short[] speech) => Choose(Hear(speech), Tuning);
 
     /// <summary>
     /// What each front end heard in 16 kHz mono speech: the plain one, and for a high voice (a
@@ -159,29 +214,31 @@ public sealed unsafe class Recognizer : IDisposable
     {
         // Silence or a steady hum holds no words, whatever a decoder would make of it.
         if (!TurnEndDetector.HasSpeech(speech)) return [];
-        var high = VoicePitch.MedianHz(speech) >= Tuning.ChildPitchHz;
+        var pitch = VoicePitch.MedianHz(speech);
+        var high = pitch >= Tuning.ChildPitchHz;
+        // Far above any adult's voice the plain sound cannot win: only the warps hear it.
+        var frontEnds = !high ? _frontEnds[..1] : pitch >= Tuning.WarpsOnlyFromHz && _frontEnds.Length > 1 ? _frontEnds[1..] : _frontEnds;
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_decoder == IntPtr.Zero, this);
             var heard = new List<HeardWords>(_frontEnds.Length);
-            if (high && _hasGrammar && Tuning.WarpByGrammar) return [HearByGrammarsFit(speech)];
-            foreach (var frontEnd in high ? _frontEnds : _frontEnds[..1])
+            if (high && _hasGrammar && Tuning.WarpByGrammar && !Tuning.HearEverything) return [HearByGrammarsFit(speech, frontEnds)];
+            foreach (var frontEnd in frontEnds)
             {
                 var cepstra = frontEnd.Compute(speech);
-                var general = Decode(GeneralSearch, cepstra, out var generalScore);
                 var grammarScore = int.MinValue;
-                var grammar = _hasGrammar ? Decode(GrammarSearch, cepstra, out grammarScore) : "";
-                heard.Add(new HeardWords(frontEnd.Warp, grammar, grammarScore, general, generalScore, cepstra.Frames));
+                var grammar = _hasGrammar && (Tuning.Models != HearingModels.Child || Tuning.HearEverything) ? Decode(GrammarSearch, cepstra, out grammarScore) : "";
+                heard.Add(OpenWords(new HeardWords(frontEnd.Warp, grammar, grammarScore, "", int.MinValue, cepstra.Frames), cepstra));
             }
             return heard;
         }
     }
 
-    /// <summary>The front end whose grammar path fits best a frame, with the general model's words on it alone.</summary>
-    private HeardWords HearByGrammarsFit(short[] speech)
+    /// <summary>The front end whose grammar path fits best a frame, with the open models' words on it alone.</summary>
+    private HeardWords HearByGrammarsFit(short[] speech, FrontEnd[] frontEnds)
     {
         (FrontEnd FrontEnd, Cepstra Cepstra, string Words, int Score)? best = null;
-        foreach (var frontEnd in _frontEnds)
+        foreach (var frontEnd in frontEnds)
         {
             var cepstra = frontEnd.Compute(speech);
             var words = Decode(GrammarSearch, cepstra, out var score);
@@ -189,33 +246,56 @@ public sealed unsafe class Recognizer : IDisposable
                 best = (frontEnd, cepstra, words, score);
         }
         var (chosen, frames, grammar, grammarScore) = best!.Value;
-        var general = Decode(GeneralSearch, frames, out var generalScore);
-        return new HeardWords(chosen.Warp, grammar, grammarScore, general, generalScore, frames.Frames);
+        return OpenWords(new HeardWords(chosen.Warp, grammar, grammarScore, "", int.MinValue, frames.Frames), frames);
+    }
+
+    /// <summary>The words of the open models the tuning listens with (every one when it hears everything).</summary>
+    private HeardWords OpenWords(HeardWords heard, Cepstra cepstra)
+    {
+        var child = HasChildModel && Tuning.Models != HearingModels.GrammarOrGeneral;
+        if (!child || Tuning.HearEverything)
+        {
+            var general = Decode(GeneralSearch, cepstra, out var generalScore);
+            heard = heard with { General = general, GeneralScore = generalScore };
+        }
+        if (child || (Tuning.HearEverything && HasChildModel))
+        {
+            var words = Decode(ChildSearch, cepstra, out var childScore);
+            heard = heard with { Child = words, ChildScore = childScore };
+        }
+        return heard;
     }
 
     /// <summary>
-    /// A phrase of the grammar fits the sound of what it knows far better than the general model's
+    /// A phrase of the grammar fits the sound of what it knows clearly better than the open model's
     /// best guess does; a forced fit of something else scores no better than that guess.
     /// </summary>
-    public const double DefaultGrammarLeadPerFrame = 8;
+    public const double DefaultGrammarLeadPerFrame = 4;
 
     /// <summary>
-    /// The words of the front end whose general model fits the sound best (a warp that suits the
-    /// voice raises the likelihood of every path), then between its grammar phrase and general words
-    /// by <see cref="Choose(string, int, string, int, int, double)"/>.
+    /// The words of the front end whose best path fits the sound best (a warp that suits the voice
+    /// raises the likelihood of every path), then the models' words as the tuning says: the
+    /// children's model's alone, or the grammar's phrase against an open model's words by
+    /// <see cref="Choose(string, int, string, int, int, double)"/>.
     /// </summary>
-    public static string Choose(IReadOnlyList<HeardWords> heard, double grammarLeadPerFrame)
+    public static string Choose(IReadOnlyList<HeardWords> heard, HearingTuning tuning)
     {
         if (heard.Count == 0) return "";
         var best = heard.MaxBy(Fit);
-        return Choose(best.Grammar, best.GrammarScore, best.General, best.GeneralScore, best.Frames, grammarLeadPerFrame);
+        var childHeard = best.ChildScore != int.MinValue;
+        return tuning.Models switch
+        {
+            HearingModels.Child when childHeard => best.Child,
+            HearingModels.GrammarOrChild when childHeard => Choose(best.Grammar, best.GrammarScore, best.Child, best.ChildScore, best.Frames, tuning.GrammarLeadPerFrame),
+            _ => Choose(best.Grammar, best.GrammarScore, best.General, best.GeneralScore, best.Frames, tuning.GrammarLeadPerFrame),
+        };
     }
 
     /// <summary>How well a front end's best path fits the sound, a frame (nothing heard fits worst).</summary>
     public static double Fit(HeardWords h) =>
-        h.General.Length == 0 && h.Grammar.Length == 0 ? double.NegativeInfinity : (double)Math.Max(h.GeneralScore, h.GrammarScore) / Math.Max(1, h.Frames);
+        h.General.Length == 0 && h.Grammar.Length == 0 && h.Child.Length == 0 ? double.NegativeInfinity : (double)Math.Max(Math.Max(h.GeneralScore, h.GrammarScore), h.ChildScore) / Math.Max(1, h.Frames);
 
-    /// <summary>The grammar's words when its path beats the general model's by the lead a frame, else the general model's.</summary>
+    /// <summary>The grammar's words when its path beats the open model's by the lead a frame, else the open model's.</summary>
     public static string Choose(string grammar, int grammarScore, string general, int generalScore, int frames, double grammarLeadPerFrame = DefaultGrammarLeadPerFrame)
     {
         if (grammar.Length == 0) return general;

@@ -5,7 +5,7 @@ namespace Lilypad.App.Tests.Companion;
 
 public sealed class RecognizerFixture : IDisposable
 {
-    public Recognizer Recognizer { get; } = Recognizer.Create(DesktopCompanion.RecognitionGrammar());
+    public Recognizer Recognizer { get; } = DesktopCompanion.NewRecognizer();
     public void Dispose() => Recognizer.Dispose();
 }
 
@@ -38,7 +38,7 @@ public class RecognitionTests(RecognizerFixture fixture) : IClassFixture<Recogni
     {
         var pcm = WavFile.Read(ChildRecordings.Path("hello frog"));
         var speech = WavFile.Resample(pcm.Samples, pcm.SampleRate, Recognizer.SampleRate);
-        using var recognizer = Recognizer.Create(DesktopCompanion.RecognitionGrammar());
+        using var recognizer = DesktopCompanion.NewRecognizer();
         var first = recognizer.Hear(speech);
         // Loud noise, silence and another voice in between would move a running normalisation or noise estimate.
         var random = new Random(3);
@@ -52,7 +52,7 @@ public class RecognitionTests(RecognizerFixture fixture) : IClassFixture<Recogni
     public void Something_new_is_heard_by_the_general_model_not_forced_into_a_known_phrase()
     {
         // A decoder of its own: the running normalisation of a shared one depends on what the other tests said before.
-        using var recognizer = Recognizer.Create(DesktopCompanion.RecognitionGrammar());
+        using var recognizer = DesktopCompanion.NewRecognizer();
         // The general model's words for synthesised speech vary; what matters is that they are its own.
         var heard = recognizer.Recognize(SpokenPhrases.Speech("can we go to the park"));
         Assert.NotEqual("", heard);
@@ -96,7 +96,7 @@ public class RecognitionTests(RecognizerFixture fixture) : IClassFixture<Recogni
     {
         var speech = SpokenPhrases.Speech("hello frog");
         // A decoder of its own: the Gaussians the shared one picked for the other tests' last frames seed its first ones.
-        using var recognizer = Recognizer.Create(DesktopCompanion.RecognitionGrammar());
+        using var recognizer = DesktopCompanion.NewRecognizer();
         var phones = recognizer.Phones(speech);
         // Context-independent phones (the triphone loop took seconds a turn): the mouth's shapes, not every phone right.
         Assert.Equal("SIL", phones[0].Phone);
@@ -125,7 +125,7 @@ public class RecognitionTests(RecognizerFixture fixture) : IClassFixture<Recogni
             var recorded = await microphone.StopAsync().WaitAsync(TimeSpan.FromSeconds(10));
             Assert.True(recorded.Length > Recognizer.SampleRate, $"{recorded.Length} samples recorded");
             // A recogniser of its own: the fixture's has adapted to the synthesised phrases of the other tests.
-            using var recognizer = Recognizer.Create(DesktopCompanion.RecognitionGrammar());
+            using var recognizer = DesktopCompanion.NewRecognizer();
             Assert.Equal("tell me a joke", recognizer.Recognize(recorded));
         }
         finally

@@ -17,7 +17,12 @@ namespace Lilypad.Bench.Companion.Hearing;
 /// only the rule between the grammar and the general model) and the held-back set, made by someone
 /// who never saw the code (heldback/, regenerated with its make.sh), which is only reported.
 ///
+/// The held-back set is only ever printed as figures per condition: no transcript, no hypothesis,
+/// nothing per voice or per recording (--misses lists the development set's alone).
+///
 ///   dotnet run -c Release --project bench/Lilypad.Bench -- hearing [dev|heldback|all] [--threads N] [--conditions clean,child] [--misses]
+///       [--models grammarorgeneral|grammarorchild|child] [--child-weight W] [--lead L] [--warps 1.4,1.6] ...
+///   dotnet run -c Release --project bench/Lilypad.Bench -- hearing sentences [OUT]   (the children's model's written sentences)
 /// </summary>
 public static class HearingBench
 {
@@ -41,6 +46,7 @@ public static class HearingBench
     public static int Run(string[] args)
     {
         var which = args.Skip(1).FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? "all";
+        if (which == "sentences") return ChildSentences.Write(args.Skip(2).FirstOrDefault() ?? Path.Combine("src", "Lilypad.App", "Companion", "child-sentences.txt"));
         var threads = Option(args, "--threads") is { } t ? int.Parse(t, CultureInfo.InvariantCulture) : Math.Max(1, Environment.ProcessorCount / 2);
         var conditions = Option(args, "--conditions")?.Split(',') ?? Conditions;
         var misses = args.Contains("--misses");
@@ -52,7 +58,13 @@ public static class HearingBench
         if (Option(args, "--model-mean-frames") is { } frames) tuning = tuning with { ModelMeanFrames = double.Parse(frames, CultureInfo.InvariantCulture) };
         if (Option(args, "--warp-by-grammar") is { } byGrammar) tuning = tuning with { WarpByGrammar = byGrammar == "yes" };
         if (Option(args, "--lead") is { } lead) tuning = tuning with { GrammarLeadPerFrame = double.Parse(lead, CultureInfo.InvariantCulture) };
+        if (Option(args, "--models") is { } models) tuning = tuning with { Models = Enum.Parse<HearingModels>(models, ignoreCase: true) };
+        if (Option(args, "--child-weight") is { } weight) tuning = tuning with { ChildModelWeight = double.Parse(weight, CultureInfo.InvariantCulture) };
+        if (Option(args, "--decoder") is { } settings) tuning = tuning with { DecoderSettings = settings.Split(' ', StringSplitOptions.RemoveEmptyEntries) };
+        if (Option(args, "--band") is { } band) tuning = tuning with { Band = band == "none" ? null : (double.Parse(band.Split('-')[0], CultureInfo.InvariantCulture), double.Parse(band.Split('-')[1], CultureInfo.InvariantCulture)) };
+        if (Option(args, "--warps-only-from") is { } from) tuning = tuning with { WarpsOnlyFromHz = double.Parse(from, CultureInfo.InvariantCulture) };
         var explore = which == "explore";
+        if (explore) tuning = tuning with { HearEverything = true };
         if (explore) which = "dev";
         var recordings = new List<Recording>();
         if (which is "dev" or "all") recordings.AddRange(Load("dev", Option(args, "--folder") ?? DevAudio(), conditions, id => int.Parse(id[1..], CultureInfo.InvariantCulture) % 2 == 1 ? "A" : "B"));
@@ -143,13 +155,13 @@ public static class HearingBench
 
     private static List<Outcome> Recognise(List<Recording> recordings, int threads, HearingTuning tuning, FrogBrain brain)
     {
-        var grammar = DesktopCompanion.RecognitionGrammar();
         var outcomes = new Outcome[recordings.Count];
         var next = -1;
         var clock = Stopwatch.StartNew();
         var workers = Enumerable.Range(0, threads).Select(_ => Task.Factory.StartNew(() =>
         {
-            using var recognizer = Recognizer.Create(grammar, tuning: tuning);
+            using var recognizer = DesktopCompanion.NewRecognizer(tuning);
+            if (tuning.Models != HearingModels.GrammarOrGeneral && !recognizer.HasChildModel) throw new InvalidOperationException("the children's language model did not load");
             for (var i = Interlocked.Increment(ref next); i < recordings.Count; i = Interlocked.Increment(ref next))
             {
                 var r = recordings[i];
@@ -157,7 +169,7 @@ public static class HearingBench
                 var samples = WavFile.Resample(pcm.Samples, pcm.SampleRate, Recognizer.SampleRate);
                 var before = ThreadCpuSeconds();
                 var hypotheses = recognizer.Hear(samples);
-                var heard = Recognizer.Choose(hypotheses, tuning.GrammarLeadPerFrame);
+                var heard = Recognizer.Choose(hypotheses, tuning);
                 var took = ThreadCpuSeconds() - before;
                 var words = r.Said.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length;
                 var errors = Errors(r.Said, heard);
@@ -166,7 +178,7 @@ public static class HearingBench
             }
         }, TaskCreationOptions.LongRunning)).ToArray();
         Task.WaitAll(workers);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"hearing: {recordings.Count} recordings on {threads} threads in {clock.Elapsed.TotalSeconds:0} s"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"hearing: {recordings.Count} recordings on {threads} threads in {clock.Elapsed.TotalSeconds:0} s; models {tuning.Models}, children's model weight {tuning.ChildModelWeight}, grammar lead {tuning.GrammarLeadPerFrame}, warps {string.Join("+", tuning.Warps)}, decoder [{string.Join(' ', tuning.DecoderSettings)}], band {tuning.Band?.ToString() ?? "none"}, warps only from {tuning.WarpsOnlyFromHz} Hz"));
         return [.. outcomes];
     }
 
@@ -226,6 +238,8 @@ public static class HearingBench
                 var goalText = double.IsNaN(goal) ? "-" : string.Create(CultureInfo.InvariantCulture, $"<= {goal * 100:0} % ({wer / goal:0.00}x)");
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"  {condition.Key,-16} {wer * 100,5:0.0} %  {goalText,-14} {right * 100,5:0.0} % ({condition.Count(o => o.RightReply)}/{condition.Count()})  {work:0.000} s (goal <= {WorkGoal} s: {work / WorkGoal:0.00}x)"));
+                // The held-back set is reported per condition only: nothing finer to tune on.
+                if (group.Key.Set == "heldback") continue;
                 foreach (var voice in condition.GroupBy(o => o.Recording.Voice))
                 {
                     var vw = (double)voice.Sum(o => o.Errors) / voice.Sum(o => o.Words);
@@ -237,7 +251,7 @@ public static class HearingBench
         var all = outcomes.Sum(o => o.Busy) / outcomes.Sum(o => o.Seconds);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"recognition work: {all:0.000} s per second of speech over {outcomes.Sum(o => o.Seconds):0} s (goal <= {WorkGoal} s: {all / WorkGoal:0.00}x)"));
         if (!misses) return;
-        foreach (var o in outcomes.Where(o => o.Errors > 0))
+        foreach (var o in outcomes.Where(o => o.Errors > 0 && o.Recording.Set != "heldback"))
             Console.WriteLine($"  miss {o.Recording.Set}/{o.Recording.Part} {o.Recording.Condition}/{o.Recording.Voice}/{o.Recording.Id}: \"{o.Recording.Said}\" -> \"{o.Heard}\"");
     }
 }

@@ -48,9 +48,22 @@ public static class HearingExplorer
         foreach (var condition in HearingBench.Conditions)
         {
             var hz = all.Where(a => a.Recording.Condition == condition).Select(a => pitch[a.Recording.Path]).Order().ToList();
+            if (hz.Count == 0) continue;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pitch {condition}: min {hz[0]:0} p10 {hz[hz.Count / 10]:0} median {hz[hz.Count / 2]:0} p90 {hz[hz.Count * 9 / 10]:0} max {hz[^1]:0} Hz"));
         }
         var tuned = new HearingTuning();
+        if (all.Any(a => a.Heard.Any(h => h.ChildScore != int.MinValue)))
+        {
+            // As the recogniser hears a high voice: the front end whose grammar path fits best a frame.
+            Func<HeardWords, double> grammarFit = h => Nothing(h) + (double)h.GrammarScore / Math.Max(1, h.Frames);
+            Console.WriteLine($"part B, the grammar against the children's model (above {tuned.ChildPitchHz} Hz: plain + {string.Join(" + ", tuned.Warps)} by the grammar's fit), by grammar lead:");
+            foreach (var lead in Leads)
+                Line("lead " + lead.ToString(CultureInfo.InvariantCulture), partB, brain, [1.0, .. tuned.Warps], lead, grammarFit, h => pitch[h] >= tuned.ChildPitchHz ? double.NaN : 1.0, child: true);
+            Console.WriteLine("part B, the grammar against the general model, front ends as above, by grammar lead:");
+            foreach (var lead in Leads)
+                Line("lead " + lead.ToString(CultureInfo.InvariantCulture), partB, brain, [1.0, .. tuned.Warps], lead, grammarFit, h => pitch[h] >= tuned.ChildPitchHz ? double.NaN : 1.0);
+            if (partA.Count == 0) return;
+        }
         Console.WriteLine($"part B, the recogniser's own front ends (above {tuned.ChildPitchHz} Hz: plain + {string.Join(" + ", tuned.Warps)}), by grammar lead:");
         foreach (var lead in Leads)
             Line("lead " + lead.ToString(CultureInfo.InvariantCulture), partB, brain, [1.0, .. tuned.Warps], lead, Recognizer.Fit, h => pitch[h] >= tuned.ChildPitchHz ? double.NaN : 1.0);
@@ -83,7 +96,7 @@ public static class HearingExplorer
         }
     }
 
-    private static void Line(string name, List<(HearingBench.Recording Recording, IReadOnlyList<HeardWords> Heard)> part, FrogBrain brain, double[] set, double lead, Func<HeardWords, double> fit, Func<string, double>? only = null, double[]? high = null)
+    private static void Line(string name, List<(HearingBench.Recording Recording, IReadOnlyList<HeardWords> Heard)> part, FrogBrain brain, double[] set, double lead, Func<HeardWords, double> fit, Func<string, double>? only = null, double[]? high = null, bool child = false)
     {
         var cells = new List<string>();
         foreach (var condition in HearingBench.Conditions)
@@ -97,7 +110,9 @@ public static class HearingExplorer
                 var allowed = high != null && double.IsNaN(forced) ? high : set;
                 var kept = heard.Where(h => allowed.Any(w => Math.Abs(w - h.Warp) < 1e-6) && (double.IsNaN(forced) || Math.Abs(forced - h.Warp) < 1e-6)).ToList();
                 var best = kept.MaxBy(fit);
-                var words0 = Recognizer.Choose(best.Grammar, best.GrammarScore, best.General, best.GeneralScore, best.Frames, lead);
+                var words0 = child
+                    ? Recognizer.Choose(best.Grammar, best.GrammarScore, best.Child, best.ChildScore, best.Frames, lead)
+                    : Recognizer.Choose(best.Grammar, best.GrammarScore, best.General, best.GeneralScore, best.Frames, lead);
                 errors += HearingBench.Errors(r.Said, words0);
                 words += r.Said.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length;
                 if (HearingBench.RightReply(brain, r.Said, words0)) right++;

@@ -90,4 +90,31 @@ internal static unsafe partial class PocketSphinx
     /// <summary>The last, partial frame of the utterance, if any.</summary>
     [LibraryImport(BaseLibrary, EntryPoint = "fe_end_utt")]
     public static partial int FrontEndEndUtterance(IntPtr frontEnd, float* frame, int* frameCount);
+
+    [LibraryImport(Library, EntryPoint = "ps_get_config")]
+    public static partial IntPtr GetConfig(IntPtr decoder);
+
+    [LibraryImport(Library, EntryPoint = "ps_get_logmath")]
+    public static partial IntPtr GetLogMath(IntPtr decoder);
+
+    /// <summary>Adds a search over a language model already read; the search keeps its own reference.</summary>
+    [LibraryImport(Library, EntryPoint = "ps_set_lm", StringMarshalling = StringMarshalling.Utf8)]
+    public static partial int SetLm(IntPtr decoder, string name, IntPtr model);
+
+    public const int NgramAuto = 0;
+    public const int NgramArpa = 1;
+
+    [LibraryImport(BaseLibrary, EntryPoint = "ngram_model_read", StringMarshalling = StringMarshalling.Utf8)]
+    public static partial IntPtr NgramModelRead(IntPtr config, string path, int fileType, IntPtr logMath);
+
+    /// <summary>Interpolates the models by the weights (probabilities summing to one); the set keeps a reference to each.</summary>
+    [LibraryImport(BaseLibrary, EntryPoint = "ngram_model_set_init")]
+    public static partial IntPtr NgramModelSetInit(IntPtr config, IntPtr* models, IntPtr* names, float* weights, int count);
+
+    /// <summary>Drops one reference; returns how many are left (0: the model is gone).</summary>
+    [LibraryImport(BaseLibrary, EntryPoint = "ngram_model_free")]
+    public static partial int NgramModelFree(IntPtr model);
+
+    [LibraryImport(BaseLibrary, EntryPoint = "ngram_model_retain")]
+    public static partial IntPtr NgramModelRetain(IntPtr model);
 }
