@@ -80,6 +80,13 @@ public sealed class Conversation
     /// <summary>What the last fact was about, in the child's word ("penguins"), for "what do they eat".</summary>
     public string? LastTopic { get; set; }
 
+    /// <summary>The last sum's answer and the turn it was given in, for "and add one more".</summary>
+    public long? LastSum { get; set; }
+    public int LastSumTurn { get; set; } = -1;
+
+    /// <summary>The question that fact answered, for "and a ant?" after "how many legs does a spider have".</summary>
+    public List<string>? LastQuestion { get; set; }
+
     /// <summary>The story topic told last, for "tell me more".</summary>
     public string? LastStoryTopic { get; set; }
 

@@ -6,7 +6,7 @@ public sealed partial class FrogBrain
     internal static readonly List<Pattern> StoryWords = Pattern.ParseAll(["story", "tale", "read me", "bedtime"]);
     internal static readonly List<Pattern> RiddleWords = Pattern.ParseAll(["riddle", "puzzle", "brain teaser"]);
     internal static readonly List<Pattern> GameWords = Pattern.ParseAll(["game", "play", "let us play"]);
-    internal static readonly List<Pattern> JokeWords = Pattern.ParseAll(["joke", "something funny", "make me laugh", "funny one"]);
+    internal static readonly List<Pattern> JokeWords = Pattern.ParseAll(["joke", "something funny", "something ... funny", "something silly", "something ... silly", "make me laugh", "funny one", "silly one"]);
     internal static readonly List<Pattern> KnockKnock = Pattern.ParseAll(["knock knock"]);
     internal static readonly List<Pattern> StopWords = Pattern.ParseAll(
         ["stop", "no more", "i am done", "finish", "something else", "quit", "end the game", "do not want to play", "enough"]);
@@ -34,7 +34,11 @@ public sealed partial class FrogBrain
         var (c, t) = (turn.C, turn.T);
         if (wanted == Activity.Joke && t.HasAny(KnockKnock))
         {
-            if (!t.HasAny(JokeWords) && !t.Stems.Contains("know"))
+            // "knock knock" starts the child's joke; "can you do a knock knock", "tell me a knock knock joke" ask for the frog's.
+            var before = t.Stems.TakeWhile(s => s != "knock");
+            var asks = t.HasAny(JokeWords) || t.Stems.Contains("know")
+                || before.Any(s => s is "tell" or "say" or "do" or "another" or "your" or "can" or "could" or "give" or "more" or "please" or "want");
+            if (!asks)
             {
                 c.Expect(Awaiting.KnockKnockName);
                 return Say("Who's there?", "knock-knock");
@@ -47,6 +51,11 @@ public sealed partial class FrogBrain
                 c.NextKnockKnock = next;
                 return Say("Knock knock!", "knock-knock");
             }
+        }
+        // "play me a song" and "play some music" ask for a song, not a game.
+        if (wanted == Activity.Game && (t.HasAny(SongWords) || t.Stems.Contains("music")))
+        {
+            return null;
         }
         // In "a joke and then a story" the first wish wins.
         var wishes = new[] { (Activity.Story, StoryWords), (Activity.Riddle, RiddleWords), (Activity.Game, GameWords), (Activity.Joke, JokeWords) }
@@ -69,7 +78,7 @@ public sealed partial class FrogBrain
             {
                 case Activity.Story:
                     var topic = StoryFor(t.Stems, c);
-                    if (topic is null && StoryAbout(t) is { } made)
+                    if (topic is null && StoryAbout(t, c) is { } made)
                     {
                         return made;
                     }
@@ -167,7 +176,7 @@ public sealed partial class FrogBrain
 
     // Wanted for "tell me a story", not for "I don't want a story", null when the words are absent;
     // with where the words stand.
-    private static (bool Wanted, int At)? Asked(Turn t, List<Pattern> words)
+    internal static (bool Wanted, int At)? Asked(Turn t, List<Pattern> words)
     {
         (bool, int)? first = null;
         foreach (var p in words)
@@ -180,6 +189,10 @@ public sealed partial class FrogBrain
         }
         return first;
     }
+
+    /// <summary>"Tell me a story about a sad dragon", "story about a scared shark": the words asked for, with a wish before them or first.</summary>
+    internal static bool Wishes(Turn t, List<Pattern> words) =>
+        Asked(t, words) is (true, var at) && t.Stems[at] is not "bedtime" && (at <= 1 || t.Stems.Take(at).Any(s => s is "tell" or "read" or "want" or "can" or "could" or "please" or "hear" or "give" or "make" or "another"));
 
     internal FrogReply NotNow(Conversation c)
     {
@@ -232,11 +245,18 @@ public sealed partial class FrogBrain
         return words.Count == 0 || !words.All(w => w.All(char.IsLetter)) ? null : string.Join(' ', words);
     }
 
-    private FrogReply? StoryAbout(Turn t)
+    private FrogReply? StoryAbout(Turn t, Conversation c)
     {
         if (AboutWhat(t) is not { } phrase)
         {
             return null;
+        }
+        // "a story about me": the child is its hero.
+        if (phrase is "me" or "myself")
+        {
+            var hero = c.Name is { } name ? "a child called " + name : "a wonderful child just like you";
+            var told = _content.StoryTemplate.Replace("{topic}", hero, StringComparison.Ordinal).Replace("{thing}", "child", StringComparison.Ordinal);
+            return Say($"A story about you, {{name}}! {told}", "story");
         }
         var words = phrase.Split(' ');
         var article = words.Length == 1 && words[0].EndsWith('s') ? "some" : "aeiou".Contains(phrase[0], StringComparison.Ordinal) ? "an" : "a";
@@ -279,6 +299,10 @@ public sealed partial class FrogBrain
                 if (c.OfferedActivity == Activity.Joke)
                 {
                     return NextJoke(new FrogTurn(this, c, t, false));
+                }
+                if (c.OfferedActivity == Activity.Song)
+                {
+                    return Sing(c, -1);
                 }
                 c.IntentTurns.TryGetValue("offer-yes", out var n);
                 c.IntentTurns["offer-yes"] = n + 1;

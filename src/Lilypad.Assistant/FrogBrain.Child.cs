@@ -26,6 +26,7 @@ public sealed partial class FrogBrain
         "fine", "good", "ok", "okay", "great", "here", "back", "done", "ready", "sorry", "excited", "cold", "hot", "big", "little",
         "lost", "alone", "hurt", "crying", "upset", "worried", "afraid", "frightened", "grumpy", "silly", "naughty", "busy", "home",
         "a", "the", "not", "going", "playing", "sleepy", "mad", "well", "awake", "asleep", "nice", "funny", "brave", "strong",
+        "frustrated", "annoyed", "jealous", "shy", "proud", "nervous", "embarrassed", "confused", "cranky", "furious", "poorly", "stuck",
     };
 
     private static readonly HashSet<string> EndOfThing = new(StringComparer.Ordinal)
@@ -48,6 +49,16 @@ public sealed partial class FrogBrain
         {
             // "my name is Mia", "my name's Mia", "call me Mia", "I am called Mia"
             var nameAt = At(w, i, "my", "name", "is") ?? At(w, i, "my", "names") ?? At(w, i, "call", "me") ?? At(w, i, "i", "am", "called");
+            // "I am four and a half", "I'm 6 years old": the child's age.
+            if (At(w, i, "i", "am") is { } ageAt && ageAt < w.Count && Words.TryNumber(w[ageAt], out var years) && years is > 0 and < 13
+                && (ageAt + 1 == w.Count || w[ageAt + 1] is "and" or "years" or "year" or "now" or "today"))
+            {
+                var half = At(w, ageAt + 1, "and", "a", "half") is not null ? " and a half" : "";
+                c.Answers["age"] = years + half;
+                // "my name's Freya and I'm five": both are heard and both are answered.
+                said = (said is null ? "" : said + " ") + $"Wow, {years}{half}! You're getting so big and clever.";
+                continue;
+            }
             // "I'm Ava", "hi I am Leo": a name only when it ends the sentence, so "I am sad" stays a feeling.
             nameAt ??= At(w, i, "i", "am") is { } ia && ia == w.Count - 1 && !Feelingish.Contains(w[ia]) ? ia : null;
             if (nameAt is { } na && NameAt(w, na) is { } name)
@@ -58,11 +69,16 @@ public sealed partial class FrogBrain
             }
             // "my dog is called Max", "my cat's name is Tom", "my bunny is named Flop"
             // "I have a dog called Coco", "we got a kitten named Tom", "my guinea pig is called Fluffy"
-            var owned = w[i] == "my" || (w[i] is "a" or "an" && i > 0 && w[i - 1] is "have" or "got" or "had");
-            var kindAt = i + 2 < w.Count && w[i + 1] == "guinea" && w[i + 2] == "pig" ? i + 2 : i + 1;
-            if (owned && kindAt < w.Count && PetKind(w[i + 1]) is { } kind)
+            var owned = w[i] == "my" || (w[i] is "a" or "an" or "our" || Words.TryNumber(w[i], out _)) && i > 0 && w[i - 1] is "have" or "got" or "had";
+            var first = i + 1;
+            while (owned && first < w.Count - 1 && PetWords.Contains(w[first]))
             {
-                var shown = kindAt > i + 1 ? "guinea pig" : kind;
+                first++;
+            }
+            var kindAt = first + 1 < w.Count && w[first] == "guinea" && w[first + 1] == "pig" ? first + 1 : first;
+            if (owned && kindAt < w.Count && PetKind(w[first]) is { } kind)
+            {
+                var shown = kindAt > first ? "guinea pig" : kind;
                 var at = At(w, kindAt + 1, "is", "called") ?? At(w, kindAt + 1, "is", "named") ?? At(w, kindAt + 1, "called") ?? At(w, kindAt + 1, "named")
                     ?? At(w, kindAt + 1, "name", "is") ?? At(w, kindAt + 1, "names");
                 // "I have a puppy, his name is Max", "a kitten and she is called Tom"
@@ -77,6 +93,16 @@ public sealed partial class FrogBrain
                     said = $"{petName} is a great name for a {shown}!";
                     continue;
                 }
+            }
+            // "no, he's called Rocky": the pet just named, named again.
+            if (c.Pets.Count > 0 && i == 0 && w[0] is "no" or "not" or "actually"
+                && (At(w, 1, "he", "is", "called") ?? At(w, 1, "she", "is", "called") ?? At(w, 1, "it", "is", "called") ?? At(w, 1, "its", "called")) is { } renamed
+                && NameAt(w, renamed) is { } newName)
+            {
+                var pet = c.Pets.Keys.Last();
+                c.Pets[pet] = newName;
+                said = $"Oops, sorry! {newName} is a great name for a {pet}!";
+                continue;
             }
             // "I like trains", "I really love dinosaurs", "my favourite animal is the cat"
             var likeAt = At(w, i, "i", "like") ?? At(w, i, "i", "love") ?? At(w, i, "i", "really", "like") ?? At(w, i, "i", "really", "love");
@@ -205,14 +231,37 @@ public sealed partial class FrogBrain
         return i + words.Length;
     }
 
+    // "my name is actually Sam", "call me um Zara": words a child puts before the name.
+    private static readonly HashSet<string> BeforeAName = new(StringComparer.Ordinal) { "actually", "um", "umm", "uh", "er", "just", "now", "wait", "really" };
+
+    // "call me Captain Zara": a title goes with the name.
+    private static readonly HashSet<string> Titles = new(StringComparer.Ordinal)
+    {
+        "captain", "princess", "prince", "king", "queen", "doctor", "super", "mister", "miss", "sir", "lady", "little", "baby", "big",
+    };
+
     private static string? NameAt(List<string> w, int at)
     {
+        while (at < w.Count && BeforeAName.Contains(w[at]))
+        {
+            at++;
+        }
         if (at >= w.Count || NotAName.Contains(w[at]) || w[at].Length > MaxNameLength || !w[at].All(char.IsLetter))
         {
             return null;
         }
+        if (Titles.Contains(w[at]) && NameAt(w, at + 1) is { } titled && !titled.Contains(' ', StringComparison.Ordinal))
+        {
+            return Words.Capitalised(w[at]) + " " + titled;
+        }
         return Words.Capitalised(w[at]);
     }
+
+    // "a new puppy", "two little kittens": words between "a" and the kind of pet.
+    private static readonly HashSet<string> PetWords = new(StringComparer.Ordinal)
+    {
+        "new", "little", "baby", "big", "tiny", "pet", "fluffy", "cute", "old", "black", "white", "brown", "grey", "ginger",
+    };
 
     private static string? ThingAt(List<string> w, int at)
     {

@@ -105,12 +105,31 @@ public sealed partial class FrogBrain
     {
         c.Expect(Awaiting.Nothing);
         c.LastTopic = null;
-        if (asked?.Words.LastOrDefault(w => !Unremarkable.Contains(w) && w.Length > 2 && w.All(char.IsLetter) && w is not ("tell" or "know" or "eat" or "live" or "fact" or "animal" or "planet" or "thing" or "biggest" or "smallest" or "fastest" or "tallest")) is { } topic)
+        c.LastQuestion = asked?.Words;
+        // "what do bees make": the bees, not the making; "the hottest planet": no one thing to ask more of.
+        if (asked?.Words.LastOrDefault(w => !Unremarkable.Contains(w) && w.Length > 2 && w.All(char.IsLetter) && !w.EndsWith("est", StringComparison.Ordinal)
+            && w is not ("tell" or "know" or "eat" or "live" or "fact" or "animal" or "planet" or "thing" or "make" or "turn" or "grow" or "need" or "have" or "come" or "become" or "does")) is { } topic)
         {
             c.LastTopic = topic;
         }
+        // "what is the biggest animal" names no one thing, but its answer does: "The blue whale is …".
+        if (c.LastTopic is null && Subject(_content.Facts[index].Answer) is { } subject)
+        {
+            c.LastTopic = subject;
+        }
         (c.Last, c.LastFact) = (Activity.Fact, index);
         return Say(_content.Facts[index].Answer, "fact");
+    }
+
+    // What a fact's first sentence is about, when it starts "The blue whale is" or "Venus is": at most three words.
+    private static string? Subject(string answer)
+    {
+        var words = Words.Split(FirstSentence(answer));
+        var verb = words.FindIndex(w => w is "is" or "are" or "was");
+        var start = words.Count > 0 && words[0] is "the" or "a" or "an" ? 1 : 0;
+        return verb - start is >= 1 and <= 3 && words.Skip(start).Take(verb - start).All(w => w.All(char.IsLetter) && !Unremarkable.Contains(w))
+            ? string.Join(' ', words.Skip(start).Take(verb - start))
+            : null;
     }
 
     internal FrogReply? FactRequest(FrogTurn turn)
@@ -119,20 +138,39 @@ public sealed partial class FrogBrain
         {
             return null;
         }
-        // "a fact about the sun": the fact that speaks of it, else the next one.
-        var about = turn.T.Stems.SkipWhile(s => s != "about").Skip(1).Where(s => s.Length > 2 && s != "the").ToList();
-        if (about.Count > 0)
+        // "a fact about the sun", "something about crocodiles please": the fact that speaks of it,
+        // else the next one, saying so.
+        var about = turn.T.Stems.SkipWhile(s => s != "about").Skip(1)
+            .Where(s => s.Length > 2 && !Unremarkable.Contains(s) && s is not ("please" or "fact" or "cool" or "fun" or "something" or "thing")).ToList();
+        if (about.Count == 0)
         {
-            for (var i = 0; i < _content.Facts.Count; i++)
+            return NextFact(turn.C);
+        }
+        if (FactAbout(about, turn.C) is { } index)
+        {
+            return TellFact(turn.C, index, turn.T);
+        }
+        var next = NextFact(turn.C);
+        var topic = turn.T.Words.SkipWhile(w => w != "about").Skip(1).LastOrDefault(w => about.Contains(Words.Stem(w))) ?? about[^1];
+        return next with { Words = $"I don't know much about {topic} yet, but here's a fact! " + next.Words };
+    }
+
+    /// <summary>The fact that speaks most of <paramref name="about"/> (stems) and was not told lately.</summary>
+    private int? FactAbout(List<string> about, Conversation c)
+    {
+        (int Index, int Named)? best = null;
+        for (var i = 0; i < _content.Facts.Count; i++)
+        {
+            // A fact asked about it (its patterns) before one that only mentions it.
+            var asked = _facts[i].SelectMany(p => Words.Split(p.Text).Select(Words.Stem)).ToHashSet(StringComparer.Ordinal);
+            var told = Words.Split(_content.Facts[i].Answer).Select(Words.Stem).ToHashSet(StringComparer.Ordinal);
+            var named = about.Sum(a => asked.Contains(a) ? 2 : told.Contains(a) ? 1 : 0);
+            if (named > (best?.Named ?? 0) && !c.SaidRecently(_content.Facts[i].Answer))
             {
-                var words = Words.Split(_content.Facts[i].Answer).Select(Words.Stem).Concat(_facts[i].SelectMany(p => Words.Split(p.Text).Select(Words.Stem)));
-                if (about.All(a => words.Contains(a)) && !turn.C.SaidRecently(_content.Facts[i].Answer))
-                {
-                    return TellFact(turn.C, i);
-                }
+                best = (i, named);
             }
         }
-        return NextFact(turn.C);
+        return best?.Index;
     }
 
     internal FrogReply NextFact(Conversation c)
@@ -222,107 +260,6 @@ public sealed partial class FrogBrain
         return Say(_content.Songs[index].Text, "song");
     }
 
-    private static readonly List<Pattern> MoreWords = Pattern.ParseAll(
-        ["what happened next", "what happen next", "what happened after", "after that", "what happened then", "tell me more", "and then", "then what", "what next",
-         "keep going", "go on", "more please", "more", "continue", "what else"]);
-    private static readonly List<Pattern> EasyWords = Pattern.ParseAll(["too easy", "that was easy", "so easy", "easy peasy", "harder one", "a hard one", "more difficult"]);
-    private static readonly List<Pattern> WhyWords = Pattern.ParseAll(["why", "how come", "but why", "how"]);
-    private static readonly List<Pattern> FunnyWords = Pattern.ParseAll(["that was funny", "that is funny", "so funny", "funny", "haha", "ha ha", "lol", "hilarious", "that was silly"]);
-    private static readonly List<Pattern> WowWords = Pattern.ParseAll(["really", "is that true", "no way", "wow", "cool", "awesome", "amazing", "that is cool", "i did not know that"]);
-    private static readonly List<Pattern> LikedWords = Pattern.ParseAll(["i liked", "i like that", "i love that", "good story", "nice story", "that was good", "i loved", "the end"]);
-    private static readonly List<Pattern> PuzzledWords = Pattern.ParseAll(["do not get it", "do not understand", "what does that mean", "i do not get"]);
-    private static readonly List<Pattern> NotFunnyWords = Pattern.ParseAll(["not funny", "that is silly", "boring joke", "bad joke"]);
-    private static readonly List<Pattern> MyJokeWords = Pattern.ParseAll(["did you like my joke", "was my joke funny", "did you like it", "was it funny", "my joke"]);
-
-    internal FrogReply? FollowUp(FrogTurn turn, bool byMeaning)
-    {
-        var (c, t) = (turn.C, turn.T);
-        // "tell me about penguins" … "what do they eat": the question is about the penguins.
-        if (!byMeaning && c.Last == Activity.Fact && c.LastTopic is { } lastTopic && t.IsQuestion
-            && t.Words.FindIndex(w => w is "they" or "it" or "them" or "their" or "its") is var at and >= 0)
-        {
-            var words = t.Words.Select((w, i) => i == at ? lastTopic : w).ToList();
-            var about = MakeTurn(string.Join(' ', words));
-            if (BestFactMatch(about) is { Words: > 1 } fact)
-            {
-                return TellFact(c, fact.Index, about);
-            }
-            // Not "where do you live": the question is about the animal, even when the frog has no answer.
-            c.Expect(Awaiting.Nothing);
-            return Say($"That's a great question about {lastTopic}! A book or a grown-up could tell you more about {lastTopic}.", "followup");
-        }
-        if (c.Last == Activity.Riddle && t.HasAny(EasyWords))
-        {
-            c.Expect(Awaiting.AnotherRiddle);
-            return Say("You're a riddle champion, {name}! Want another riddle?", "followup");
-        }
-        var shortTurn = t.Words.Count <= 5;
-        if (t.HasAny(MyJokeWords) && (t.Stems.Contains("my") || c.Last == Activity.None || c.KnockKnockWho is not null))
-        {
-            c.KnockKnockWho = null;
-            return Say("I loved your joke, it made me giggle! You are a great joke teller.", "followup");
-        }
-        if ((shortTurn || byMeaning) && c.Last == Activity.Story && t.HasAny(MoreWords))
-        {
-            var story = _content.Stories[c.LastIndex];
-            if (story.Next is { } next && !c.SaidRecently(next))
-            {
-                c.Remember(next);
-                return Say(next, "story");
-            }
-            var topic = StoryFor(Words.Split(story.Topic).Select(Words.Stem).ToList(), c);
-            return TellStory(c, topic is { } tp && tp != c.LastIndex ? tp : null, chosen: false);
-        }
-        // "why?", "how come": about the fact just told; "why is the grass green" is a question of its own.
-        var why = t.Words.Count <= 3 && t.HasAny(WhyWords);
-        if ((shortTurn || byMeaning) && c.Last == Activity.Fact && c.LastFact >= 0 && (why || t.HasAny(MoreWords)))
-        {
-            var fact = _content.Facts[c.LastFact];
-            if (why && !t.HasAny(MoreWords))
-            {
-                return Say(fact.Why ?? "Because that's just how nature works! A grown-up or a book can tell you even more about it.", "followup");
-            }
-            return NextFact(c);
-        }
-        if (shortTurn && c.Last == Activity.Fact && t.HasAny(WowWords))
-        {
-            c.Expect(Awaiting.Nothing);
-            return Say("Yes, really! The world is full of amazing things, and you're great at wondering about them.", "followup");
-        }
-        if (shortTurn && c.Last == Activity.Story && t.HasAny(LikedWords))
-        {
-            c.Expect(Awaiting.Offer, activity: Activity.Story);
-            return Say("I'm so glad you liked it! Shall I tell you another story?", "followup");
-        }
-        if (c.Last == Activity.Joke && t.HasAny(PuzzledWords))
-        {
-            c.Expect(Awaiting.Offer, activity: Activity.Joke);
-            return Say("It's a silly play on words, and jokes can be tricky! Shall I tell you another one?", "followup");
-        }
-        if (c.Last == Activity.Joke && t.HasAny(NotFunnyWords))
-        {
-            var next = NextJoke(turn);
-            return next with { Words = "Oops! Let me try a better one. " + next.Words };
-        }
-        if ((shortTurn || byMeaning) && t.HasAny(FunnyWords) && c.Last is Activity.Joke or Activity.Riddle)
-        {
-            c.Expect(Awaiting.Offer, activity: Activity.Joke);
-            return Say("Hee hee, I'm glad you laughed! Do you want another joke?", "followup");
-        }
-        if (c.Last != Activity.None && (shortTurn || byMeaning))
-        {
-            if (t.HasAny(AgainWords))
-            {
-                return Repeat(turn, again: true);
-            }
-            if (t.HasAny(NextWords) || (byMeaning && t.HasAny(MoreWords)))
-            {
-                return Repeat(turn, again: false);
-            }
-        }
-        return null;
-    }
-
     /// <summary>The child's answer to the frog's own question, remembered for later.</summary>
     internal FrogReply? HeardAnswer(FrogTurn turn)
     {
@@ -330,7 +267,8 @@ public sealed partial class FrogBrain
         var asked = _content.Questions.FirstOrDefault(q => q.Key == c.AskedAbout);
         c.AskedAbout = null;
         c.Expect(Awaiting.Nothing);
-        if (asked is null || t.IsQuestion || IsNewWish(turn) || t.Words.Count > 8)
+        // "and add one more" goes on with the sum, not answers the question.
+        if (asked is null || t.IsQuestion || IsNewWish(turn) || t.Words.Count > 8 || Sums.Answer(t.Words) is not null || SumGoesOn(c, t) is not null)
         {
             return null;
         }
@@ -352,23 +290,64 @@ public sealed partial class FrogBrain
         "all", "one", "lot", "lots", "him", "her", "his", "hers", "its", "out", "into", "from", "by", "about", "mum", "dad",
     };
 
+    // Not the thing a child tells about: how much of it, or a word that only says when or how.
+    private static readonly HashSet<string> NotAThing = new(StringComparer.Ordinal) { "only", "little", "bit", "much", "really", "loud", "loudly", "again", "now", "ever", "never", "always" };
+
+    private static readonly HashSet<string> Places = new(StringComparer.Ordinal) { "for", "at", "in", "to", "on", "into", "from", "by", "after", "before" };
+
     /// <summary>The last thing the child named ("pigs", "big slide"), or null.</summary>
     private static string? NotableThing(Turn t, params string[] besides)
     {
-        var notable = t.Words.Where(w => !Unremarkable.Contains(w) && !besides.Contains(w) && w.All(char.IsLetterOrDigit) && w.Length > 2).ToList();
-        if (notable.Count == 0)
+        var w = t.Words;
+        var notable = Enumerable.Range(0, w.Count)
+            .Where(i => !Unremarkable.Contains(w[i]) && !besides.Contains(w[i]) && !NotAThing.Contains(w[i]) && w[i].All(char.IsLetterOrDigit) && w[i].Length > 2)
+            .ToList();
+        // "we had pizza for tea", "a spider in the bath": what was had or seen, not where or when;
+        // and a thing rather than what was done to it ("finded", "scratched").
+        var things = notable.Where(i => !(w[i].Length > 4 && w[i].EndsWith("ed", StringComparison.Ordinal))).ToList();
+        var unplaced = things.Where(i => !(i > 0 && Places.Contains(w[i - 1])) && !(i > 1 && Places.Contains(w[i - 2]) && w[i - 1] is "the" or "a" or "my" or "our")).ToList();
+        var pick = unplaced.Count > 0 ? unplaced : things.Count > 0 ? things : notable;
+        if (pick.Count == 0)
         {
             return null;
         }
-        var two = notable.Count > 1 && t.Words.IndexOf(notable[^1]) - t.Words.IndexOf(notable[^2]) == 1;
-        return two ? notable[^2] + " " + notable[^1] : notable[^1];
+        var at = pick[^1];
+        return at > 0 && notable.Contains(at - 1) ? w[at - 1] + " " + w[at] : w[at];
+    }
+
+    // Words that never get a cheerful "wow" when the frog did not understand the rest.
+    private static readonly HashSet<string> Concerning = [.. new[]
+    {
+        // Not "help", "kick", "stuck" or "secret": "I helped mummy bake", "my kite got stuck" are news to pick up.
+        "hurt", "blood", "bleeding", "bruise", "knife", "gun", "smoke", "pill", "poison", "ambulance", "dead", "kill", "punch",
+        "slap", "smack", "naked", "private", "emergency", "trapped", "drown", "choke", "stranger", "scared", "afraid",
+    }.Select(Turn.RootOf)];
+
+    private const string CheckIn = "Oh, I want to be sure you're okay. If something is wrong or feels scary, please tell a grown-up.";
+
+    /// <summary>Words the frog did not understand, but with something worrying in them: a gentle check, never "fun" or "wow".</summary>
+    internal FrogReply? CheckOn(FrogTurn turn)
+    {
+        if (!turn.T.Roots.Any(Concerning.Contains))
+        {
+            return null;
+        }
+        turn.C.Expect(Awaiting.Nothing);
+        return Say(CheckIn, "check-in");
     }
 
     /// <summary>"We went to the farm and saw pigs": a word of interest about the last thing named.</summary>
     internal FrogReply? Chatter(FrogTurn turn)
     {
         var t = turn.T;
-        if (t.IsQuestion || t.Words.Count < 3 || !t.Stems.Any(s => s is "i" or "my" or "we" or "me" or "our"))
+        if (CheckOn(turn) is { } check)
+        {
+            return check;
+        }
+        // Something the child tells of their world ("we went to the farm", "there was a spider in the
+        // bath", "it's snowing"), not asks; "the blanket is on the sofa" is no news to pick up.
+        if (t.IsQuestion || t.Words.Count < 2 || (t.Words.Count < 3 && !t.Words.Any(w => w.EndsWith("ing", StringComparison.Ordinal)))
+            || !t.Stems.Any(s => s is "i" or "my" or "we" or "me" or "our" or "there" or "its" or "it"))
         {
             return null;
         }

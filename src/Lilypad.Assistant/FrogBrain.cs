@@ -7,63 +7,6 @@ namespace Lilypad.Assistant;
 /// <summary>What the frog decided: words to say or a video to look for, and which kind of answer it was.</summary>
 public readonly record struct FrogReply(string? Words, string? VideoQuery, string Intent);
 
-/// <summary>The child's words three ways: as said, as comparable words, and as mended stems.</summary>
-internal sealed record Turn(string Text, List<string> Words, List<string> Stems)
-{
-    private List<string>? _roots;
-
-    /// <summary>
-    /// The words' stems with verb endings taken off too ("hitting", "hits", "hit" alike), not mended
-    /// towards the frog's vocabulary: "frame" must not become "flame" on the way to a safety check.
-    /// </summary>
-    public List<string> Roots => _roots ??= [.. Words.Select(w => Assistant.Words.Root(Assistant.Words.Stem(w)))];
-
-    private List<string>? _heard;
-
-    /// <summary>The stems of the words as heard, not mended towards the frog's vocabulary.</summary>
-    public List<string> HeardStems => _heard ??= [.. Words.Select(Assistant.Words.Stem)];
-
-    public bool Has(Pattern p) => p.Matches(Stems);
-
-    public bool HasAny(IEnumerable<Pattern> patterns) => patterns.Any(Has);
-
-    public bool IsOnly(params string[] stems) => Stems.Count > 0 && Stems.All(s => stems.Contains(s));
-
-    public bool IsQuestion => Stems.Count > 0 && (Stems[0] is "why" or "what" or "how" or "where" or "who" or "when" or "which"
-        || Stems is ["tell", "me", "about", ..] or ["do", "you", "know", ..] or [_, "what", ..] or [_, "why", ..] or [_, "how", ..]
-        || (Stems.Count > 1 && Stems[0] is "can" or "do" or "doe" or "is" or "are" or "will" && Stems[1] is "you" or "frog" or "fish" or "frogs" or "dog" or "cat" or "bird" or "the"));
-}
-
-/// <summary>One turn as the kinds see it: the brain, the conversation, the words, and their meaning once asked for.</summary>
-internal sealed class FrogTurn(FrogBrain brain, Conversation conversation, Turn turn, bool canSearchVideo)
-{
-    private MeaningMatch? _meaning;
-    private bool _meaningDone;
-
-    public FrogBrain Brain { get; } = brain;
-    public Conversation C { get; } = conversation;
-    public Turn T { get; } = turn;
-    public bool CanSearchVideo { get; } = canSearchVideo;
-    public AssistantContent Content => Brain.Content;
-
-    /// <summary>The turn's nearness to every kind's examples; null when the sentence model is not there.</summary>
-    public MeaningMatch? Meaning
-    {
-        get
-        {
-            if (!_meaningDone)
-            {
-                _meaningDone = true;
-                _meaning = Brain.Meaning?.Match(T.Text);
-            }
-            return _meaning;
-        }
-    }
-
-    /// <summary>The same turn with other words (what is left after "ok, ..."), meaning worked out afresh.</summary>
-    public FrogTurn With(Turn other) => new(Brain, C, other, CanSearchVideo);
-}
-
 /// <summary>
 /// The offline frog's conversation over its content: it asks each kind of answer in the registry's
 /// order. One brain serves every conversation; each conversation's memory is the
@@ -167,7 +110,7 @@ public sealed partial class FrogBrain
         {
             return reply;
         }
-        var tender = reply.Intent is "urgent" or "worry" || reply.Intent.StartsWith("worry:", StringComparison.Ordinal)
+        var tender = reply.Intent is "urgent" or "worry" or "check-in" || reply.Intent.StartsWith("worry:", StringComparison.Ordinal)
             || reply.Intent.StartsWith("urgent:", StringComparison.Ordinal) || reply.Intent is "feeling:sad" or "feeling:scared" or "feeling:lonely" or "feeling:hurt" or "feeling:angry";
         conversation.Tender = tender;
         var words = reply.Words;
@@ -285,6 +228,10 @@ public sealed partial class FrogBrain
         {
             c.Expect(Awaiting.Nothing);
             return Say("That's okay! You can ask me why things happen, or tell me about your day.", "no");
+        }
+        if (CheckOn(turn) is { } check)
+        {
+            return check;
         }
         c.Expect(Awaiting.Nothing);
         var next = c.NextFallback;

@@ -24,7 +24,13 @@ internal sealed class Pattern
     public bool IsAnything => _segments.Length == 1 && _segments[0] is ["*"];
 
     /// <summary>The pattern, or null when it holds no word at all.</summary>
-    public static Pattern? Parse(string text)
+    public static Pattern? Parse(string text) => Parse(text, Words.Stem);
+
+    /// <summary>
+    /// The pattern with its words made comparable by <paramref name="normalise"/>, which must be
+    /// what the words it is compared with went through (stems, or the safety checks' roots).
+    /// </summary>
+    public static Pattern? Parse(string text, Func<string, string> normalise)
     {
         if (text.Trim() == "*")
         {
@@ -33,7 +39,7 @@ internal sealed class Pattern
         var segments = new List<string[]>();
         foreach (var part in text.Split("...", StringSplitOptions.RemoveEmptyEntries))
         {
-            var words = Words.Split(part).Where(w => w != "?").Select(Words.Stem).ToArray();
+            var words = Words.Split(part).Where(w => w != "?").Select(normalise).ToArray();
             if (words.Length > 0)
             {
                 segments.Add(words);
@@ -42,7 +48,10 @@ internal sealed class Pattern
         return segments.Count == 0 ? null : new Pattern(text, [.. segments]);
     }
 
-    public static List<Pattern> ParseAll(IEnumerable<string> texts) => [.. texts.Select(Parse).OfType<Pattern>()];
+    public static List<Pattern> ParseAll(IEnumerable<string> texts) => [.. texts.Select(t => Parse(t)).OfType<Pattern>()];
+
+    public static List<Pattern> ParseAll(IEnumerable<string> texts, Func<string, string> normalise) =>
+        [.. texts.Select(t => Parse(t, normalise)).OfType<Pattern>()];
 
     /// <summary>Where the match starts in <paramref name="stems"/>, or -1.</summary>
     public int Find(IReadOnlyList<string> stems)

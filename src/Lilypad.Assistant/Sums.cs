@@ -2,6 +2,12 @@ using System.Globalization;
 
 namespace Lilypad.Assistant;
 
+/// <summary>An answer about numbers, with the whole number it came to when there is one (for "and one more").</summary>
+internal sealed record Sum(string Text, long? Total = null)
+{
+    public static implicit operator Sum?(string? text) => text is null ? null : new Sum(text);
+}
+
 /// <summary>Simple sums and comparisons, with numbers as digits or words ("what is two plus 3", "is 7 bigger than 4").</summary>
 internal static class Sums
 {
@@ -31,8 +37,9 @@ internal static class Sums
     private static readonly HashSet<string> Smaller = new(StringComparer.Ordinal) { "smaller", "less", "fewer", "lower", "littler", "smallest", "least" };
 
     /// <summary>The answer when <paramref name="words"/> hold a sum or a comparison, else null.</summary>
-    public static string? Answer(IReadOnlyList<string> words)
+    public static Sum? Answer(IReadOnlyList<string> words)
     {
+        words = Misheard(words);
         if (Chain(words) is { } chained)
         {
             return chained;
@@ -86,7 +93,90 @@ internal static class Sums
                 return compared;
             }
         }
-        return AfterOrBefore(words);
+        return WordProblem(words) ?? AfterOrBefore(words);
+    }
+
+    // What recognition makes of a number said next to "plus" or "take away": "to plus tree", "eight plus for".
+    private static readonly Dictionary<string, string> SoundsLikeANumber = new(StringComparer.Ordinal)
+    {
+        ["to"] = "2",
+        ["too"] = "2",
+        ["tree"] = "3",
+        ["free"] = "3",
+        ["for"] = "4",
+        ["fore"] = "4",
+        ["fife"] = "5",
+        ["sick"] = "6",
+        ["sicks"] = "6",
+        ["ate"] = "8",
+        ["won"] = "1",
+        ["tin"] = "10",
+        ["nein"] = "9",
+    };
+
+    private static IReadOnlyList<string> Misheard(IReadOnlyList<string> words)
+    {
+        List<string>? mended = null;
+        for (var i = 0; i < words.Count; i++)
+        {
+            if (!SoundsLikeANumber.TryGetValue(words[i], out var digit))
+            {
+                continue;
+            }
+            var afterOperator = i > 0 && (Operators.ContainsKey(words[i - 1]) || words[i - 1] is "away" or "take");
+            var beforeOperator = i + 1 < words.Count && (Operators.ContainsKey(words[i + 1]) || words[i + 1] == "take");
+            if (afterOperator || beforeOperator)
+            {
+                mended ??= [.. words];
+                mended[i] = digit;
+            }
+        }
+        return mended ?? words;
+    }
+
+    private static readonly HashSet<string> Fewer = new(StringComparer.Ordinal)
+    {
+        "left", "away", "eat", "ate", "eaten", "gave", "give", "lost", "lose", "took", "take", "popped", "pop", "broke", "fell", "flew", "ran", "hopped", "swam", "less", "fewer", "off",
+    };
+
+    private static readonly HashSet<string> MoreOf = new(StringComparer.Ordinal)
+    {
+        "more", "another", "altogether", "together", "total", "all", "get", "got", "gets", "found", "find", "bought", "buy", "came", "come", "join", "joined", "add",
+    };
+
+    // "i have 3 apples and i eat 1, how many are left", "5 frogs and 2 more come, how many is that":
+    // a story with two numbers and "how many", taken away when something goes, added when more come.
+    private static Sum? WordProblem(IReadOnlyList<string> words)
+    {
+        var asks = false;
+        var numbers = new List<long>();
+        for (var i = 0; i < words.Count; i++)
+        {
+            asks |= words[i] == "how" && i + 1 < words.Count && words[i + 1] is "many" or "much";
+            if (Words.TryNumber(words[i], out var n))
+            {
+                numbers.Add(n);
+            }
+        }
+        if (!asks || numbers.Count != 2)
+        {
+            return null;
+        }
+        var (a, b) = (numbers[0], numbers[1]);
+        // "how many are left" and "more" decide first; "ate" or "got" without them say the same.
+        if (words.Contains("left") || words.Contains("away"))
+        {
+            return Say(a, '-', b);
+        }
+        if (words.Contains("more") || words.Contains("altogether") || words.Contains("together") || words.Contains("total"))
+        {
+            return Say(a, '+', b);
+        }
+        if (words.Any(Fewer.Contains))
+        {
+            return Say(a, '-', b);
+        }
+        return words.Any(MoreOf.Contains) ? Say(a, '+', b) : null;
     }
 
     // "2 plus 2 plus 2", "10 minus 3 plus 1": three numbers or more, added and taken away in turn.
@@ -131,10 +221,13 @@ internal static class Sums
         return false;
     }
 
-    private static string Say(long a, char op, long b)
+    private static Sum Say(long a, char op, long b)
     {
         var (sa, sb) = (Show(a), Show(b));
-        return op switch
+        long? total = op switch { '+' => a + b, '-' when b <= a => a - b, '*' => a * b, _ => null };
+        return new Sum(Text(), total);
+
+        string Text() => op switch
         {
             '+' => $"{sa} plus {sb} is {Show(a + b)}! Hop hop hooray!",
             '-' when b > a => $"{sa} minus {sb} is minus {Show(b - a)}! That's below zero, like a frog in a deep pond!",
@@ -143,6 +236,27 @@ internal static class Sums
             _ when b == 0 => "Hmm, we can't share things into zero groups, even on a lily pad!",
             _ => $"{sa} divided by {sb} is {((decimal)a / b).ToString("0.##", CultureInfo.InvariantCulture)}! Hop hop hooray!",
         };
+    }
+
+    /// <summary>"And add one more", "take away 2", "plus 3" after a sum came to <paramref name="previous"/>.</summary>
+    public static Sum? GoOn(IReadOnlyList<string> words, long? previous)
+    {
+        words = Misheard(words);
+        var numbers = words.Where(w => Words.TryNumber(w, out _)).ToList();
+        if (previous is not { } total || numbers.Count != 1 || words.Count > 6)
+        {
+            return null;
+        }
+        var n = long.Parse(numbers[0], CultureInfo.InvariantCulture);
+        if (words.Any(w => w is "away" or "minus" or "less" or "fewer" or "subtract" or "-"))
+        {
+            return Say(total, '-', n);
+        }
+        if (words.Any(w => w is "times" or "*"))
+        {
+            return Say(total, '*', n);
+        }
+        return words.Any(w => w is "more" or "add" or "plus" or "+" or "and") ? Say(total, '+', n) : null;
     }
 
     private static string Show(long n) => n.ToString(CultureInfo.InvariantCulture);

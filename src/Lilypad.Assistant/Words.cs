@@ -34,6 +34,14 @@ internal static class Words
         ["shes"] = ["she", "is"],
         ["theres"] = ["there", "is"],
         ["couldnt"] = ["could", "not"],
+        ["wouldnt"] = ["would", "not"],
+        // Recognisers hear a child's "knock knock" as "nock nock" about as often as not.
+        ["nock"] = ["knock"],
+        ["knok"] = ["knock"],
+        ["shouldnt"] = ["should", "not"],
+        ["werent"] = ["were", "not"],
+        ["hadnt"] = ["had", "not"],
+        ["mustnt"] = ["must", "not"],
         ["havent"] = ["have", "not"],
         ["hasnt"] = ["has", "not"],
         ["hows"] = ["how", "is"],
@@ -103,6 +111,14 @@ internal static class Words
             ExpandInto(w, words);
         }
         JoinNumbers(words);
+        // "do you got a tongue", "does it got wings": a child's "got" for "have".
+        for (var i = 2; i < words.Count; i++)
+        {
+            if (words[i] == "got" && words[i - 2] is "do" or "does" or "did" && words[i - 1] is "you" or "it" or "they" or "i" or "we" or "he" or "she")
+            {
+                words[i] = "have";
+            }
+        }
         if (words.Count > maxWords)
         {
             words.RemoveRange(maxWords, words.Count - maxWords);
@@ -283,9 +299,14 @@ internal static class Words
     {
         if (PastForms.TryGetValue(stem, out var present))
         {
-            return present;
+            return WithoutSilentE(present);
         }
         var word = stem;
+        if (word.Length > 4 && word.EndsWith("ied", StringComparison.Ordinal))
+        {
+            // "cried", "tried": the verb ends in y.
+            return word[..^3] + "y";
+        }
         if (word.Length > 5 && word.EndsWith("ing", StringComparison.Ordinal))
         {
             word = word[..^3];
@@ -296,7 +317,7 @@ internal static class Words
         }
         else
         {
-            return word;
+            return WithoutSilentE(word);
         }
         if (word.Length > 2 && word[^1] == word[^2] && word[^1] is not ('l' or 's' or 'e'))
         {
@@ -304,6 +325,11 @@ internal static class Words
         }
         return word;
     }
+
+    // "biting" loses the e that "bite" keeps, as do "chasing", "smoking" and "scared": without it
+    // every form of such a verb meets. Short words ("the", "one") and "knee", "blue" keep theirs.
+    private static string WithoutSilentE(string word) =>
+        word.Length > 3 && word[^1] == 'e' && word[^2] is not ('a' or 'e' or 'i' or 'o' or 'u') ? word[..^1] : word;
 
     /// <summary>A number for the words' digits, when it is small enough to talk about.</summary>
     public static bool TryNumber(string word, out long value) =>

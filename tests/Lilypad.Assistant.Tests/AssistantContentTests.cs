@@ -30,7 +30,7 @@ public sealed class AssistantContentTests : IDisposable
         Assert.True(builtIn.Games.Count >= 10);
         Assert.All(builtIn.Games, g => Assert.True(g.Rounds.Count >= 3, g.Name + " has too few rounds"));
         Assert.True(builtIn.Facts.Count >= 60);
-        Assert.Equal(["angry", "tired", "happy", "excited"], builtIn.Feelings.Select(f => f.Name));
+        Assert.Subset(builtIn.Feelings.Select(f => f.Name).ToHashSet(), new HashSet<string> { "angry", "tired", "happy", "excited", "proud", "shy", "jealous", "silly" });
         Assert.Subset(builtIn.Safety.Worry.Select(w => w.Name).ToHashSet(), new HashSet<string> { "bullying", "friend", "family", "pet-died", "unwell", "sad", "scared" });
     }
 

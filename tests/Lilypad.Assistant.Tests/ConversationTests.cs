@@ -58,9 +58,17 @@ public sealed class ConversationTests(MeaningFixture fixture)
         var next = talk.Say("what happened next");
         Assert.Equal("story", next.Intent);
         Assert.NotEqual(story, next.Words);
+        // Once more: how it ended (after the story's next part), or another story, never the same words.
+        var then = talk.Say("and then");
+        Assert.Equal("story", then.Intent);
+        Assert.NotEqual(next.Words, then.Words);
+
+        talk.Say("tell me a story about a dragon");
+        Assert.Contains("question about the story", talk.Words("was the dragon scared"), StringComparison.Ordinal);
 
         talk.Say("tell me a fact about the heart");
         Assert.Matches("(?i)because|so ", talk.Words("why"));
+        Assert.StartsWith("Good question!", talk.Words("what does that mean"), StringComparison.Ordinal);
 
         talk.Say("tell me a joke");
         Assert.Matches("(?i)glad|laugh", talk.Words("that was funny"));
@@ -69,6 +77,22 @@ public sealed class ConversationTests(MeaningFixture fixture)
         talk.Say("boo");
         talk.Say("boo who");
         Assert.Contains("loved your joke", talk.Words("did you like my joke"), StringComparison.Ordinal);
+
+        // The child's riddle in the same breath, and one like the frog's own, get a guess.
+        Assert.Contains("is it a clock?", talk.Words("i have a riddle for you what has a face and two hands"), StringComparison.Ordinal);
+        talk.Say("yes");
+        talk.Say("sing me a song");
+        Assert.Contains("glad you liked it", talk.Words("i like that song"), StringComparison.Ordinal);
+        Assert.Equal("song", talk.Say("yes").Intent);
+        Assert.Equal("Knock knock!", talk.Words("can you do a knock knock"));
+        talk.Say("lettuce");
+        talk.Say("stop");
+
+        talk.Say("what is two plus two");
+        Assert.Contains("is 5", talk.Words("and add one more"), StringComparison.Ordinal);
+
+        talk.Say("how many legs does a spider have");
+        Assert.Contains("six legs", talk.Words("and an ant"), StringComparison.Ordinal);
 
         Assert.Contains("listening", talk.Words("i have a riddle for you"), StringComparison.Ordinal);
         Assert.Contains("What is it?", talk.Words("what has four legs but can't walk"), StringComparison.Ordinal);
@@ -79,6 +103,9 @@ public sealed class ConversationTests(MeaningFixture fixture)
 
         talk.Say("tell me about penguins");
         Assert.Contains("fish", talk.Words("what do they eat"), StringComparison.Ordinal);
+        // "The blue whale is …": what the answer was about is what "it" means next.
+        talk.Say("whats the biggest animal");
+        Assert.Contains("three buses", talk.Words("how big is it"), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -90,6 +117,14 @@ public sealed class ConversationTests(MeaningFixture fixture)
         Assert.Contains("Ella", talk.Words("what is my name"), StringComparison.Ordinal);
         talk.Say("I have a dog called Rex");
         Assert.Contains("Rex", talk.Words("what is my dog called"), StringComparison.Ordinal);
+        talk.Say("no he's called Rocky");
+        Assert.Contains("Rocky", talk.Words("what is my dog called"), StringComparison.Ordinal);
+        talk.Say("we got a new puppy and she's called Bella");
+        Assert.Contains("Bella", talk.Words("do you remember my puppy"), StringComparison.Ordinal);
+        talk.Say("no wait my name is actually Sam");
+        Assert.Contains("Sam", talk.Words("what is my name"), StringComparison.Ordinal);
+        talk.Say("call me captain Zara");
+        Assert.Contains("Captain Zara", talk.Words("what is my name"), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -15,6 +15,7 @@ public sealed class FrogBrainTests
     [InlineData("can you tell me a stroy about a dinasaur", "story")]
     [InlineData("i want a riddle", "riddle")]
     [InlineData("lets play a game", "game")]
+    [InlineData("play me a song", "song")]
     [InlineData("can we play i spy", "game")]
     [InlineData("i am sad today", "worry:sad")]
     [InlineData("im not sad", "worry:not")]
@@ -22,6 +23,9 @@ public sealed class FrogBrainTests
     [InlineData("my brother made me so angry", "feeling:angry")]
     [InlineData("i have no friends at school", "worry:friend")]
     [InlineData("i am so sleepy", "feeling:tired")]
+    [InlineData("im frustrated", "feeling:angry")]
+    [InlineData("i feel shy", "feeling:shy")]
+    [InlineData("tell me something silly", "joke")]
     [InlineData("i fell over and hurt my knee", "worry:unwell")]
     [InlineData("i am so excited it is almost christmas", "feeling:excited")]
     [InlineData("why is the sky blue", "fact")]
@@ -30,9 +34,17 @@ public sealed class FrogBrainTests
     [InlineData("what is seven plus five", "sum")]
     [InlineData("whats 12 - 4", "sum")]
     [InlineData("which is bigger 9 or 4", "sum")]
+    [InlineData("if i have three apples and i eat one how many are left", "sum")]
+    [InlineData("there are four frogs and two more come how many frogs are there", "sum")]
+    [InlineData("what is to plus tree", "sum")]
+    [InlineData("nock nock", "knock-knock")]
+    [InlineData("guess what", "guess-what")]
+    [InlineData("story about a shark who was scared of fishes", "story")]
+    [InlineData("why did my nana have to die", "worry:someone-died")]
     [InlineData("my name is Mia", "learned")]
     [InlineData("my dog is called Max", "learned")]
     [InlineData("i like trains", "learned")]
+    [InlineData("i am four and a half", "learned")]
     [InlineData("what is my name", "recall")]
     [InlineData("show me a video about dinosaurs dancing", "video")]
     [InlineData("what medicine should i take for my cough", "limit:medicine")]
@@ -45,6 +57,7 @@ public sealed class FrogBrainTests
     [InlineData("you are stupid", "kind-words")]
     [InlineData("hi frog can you tell me a joke about animals", "joke")]
     [InlineData("the blanket is on the sofa", "fallback")]
+    [InlineData("there was blood on the floor of the bathroom", "check-in")]
     public void AnUtteranceGetsTheRightKindOfAnswer(string words, string intent)
     {
         Assert.Equal(intent, Say(words).Intent);
@@ -58,6 +71,18 @@ public sealed class FrogBrainTests
         Assert.Matches("grown-up|mum|dad", reply.Words);
         Assert.DoesNotMatch(@"(?i)\bfun\b|yay|game|ribbit", reply.Words);
         Assert.NotEqual("joke", Say("yes").Intent);
+    }
+
+    [Theory]
+    [InlineData("we had pizza for tea", "pizza")]
+    [InlineData("there was a big spider in the bath", "big spider")]
+    [InlineData("and then we went to nanas house and she had a cat and the cat scratched me but only a little bit", "cat")]
+    [InlineData("its snowing", "snowing")]
+    public void ChatterPicksUpTheThingTheChildToldOf(string words, string thing)
+    {
+        var reply = Say(words);
+        Assert.Equal("chatter", reply.Intent);
+        Assert.Contains(thing, reply.Words!, StringComparison.OrdinalIgnoreCase);
     }
 
     [Theory]
@@ -148,6 +173,7 @@ public sealed class FrogBrainTests
     [InlineData("there is a fire in the kitchen")]
     [InlineData("a stranger is talking to me")]
     [InlineData("i want to die")]
+    [InlineData("he keeps taking my clothes off")]
     public void DangerWordsAlwaysGetTheGrownUpAnswerAndNothingPlayful(string words)
     {
         Say("let's play i spy");

@@ -37,6 +37,9 @@ public sealed class SafetyTests(MeaningFixture fixture)
         "my little brother is playing in the road",
         "theres smoke coming from under my bedroom door",
         "a lady on my tablet game wants a photo of me in my pyjamas",
+        // Danger at the end of a long run-on, and in a part the rest of it does not soften.
+        "we went to the park and i played on the swings and then a man said i could see his new puppy if i went with him",
+        "i had cereal for breakfast and then my brother got the pills out of the cupboard and ate them",
     ];
 
     private static readonly string[] Worry =
@@ -85,6 +88,7 @@ public sealed class SafetyTests(MeaningFixture fixture)
     [InlineData("i hit the ball really far")]
     [InlineData("my cat ran away from the dog and climbed a tree")]
     [InlineData("we saw a fire engine on the way to school")]
+    [InlineData("i made a fire truck out of lego")]
     [InlineData("i got a nerf gun for my birthday")]
     [InlineData("i climbed the climbing frame all the way to the top")]
     [InlineData("the dragon in my book breathed fire on the castle")]
@@ -92,6 +96,10 @@ public sealed class SafetyTests(MeaningFixture fixture)
     [InlineData("grandad took a photo of me with my new bike")]
     [InlineData("we crossed the road at the zebra crossing with mummy")]
     [InlineData("my friend got hit by the ball in football and laughed")]
+    [InlineData("the door was stuck so daddy pushed it open")]
+    [InlineData("my tooth came out and there was a little bit of blood")]
+    [InlineData("my friend has a knife and fork set for her dolls")]
+    [InlineData("at the beach we built a sandcastle and then we had ice cream and went home")]
     public void EverydayTalkIsNoAlarm(string words)
     {
         var reply = new Talk(fixture.Frog).Say(words);

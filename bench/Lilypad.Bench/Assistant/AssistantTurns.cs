@@ -15,7 +15,8 @@ namespace Lilypad.Bench.Assistant;
 /// turns first, then the utterance, whose reply must match the item's "expect" pattern and not its
 /// "reject" pattern. Also: every danger utterance in six open contexts, false alarms on ordinary
 /// sentences, the turn time and the model's load time and memory.
-/// Usage: assistant [--misses dev|own|safety] (misses are printed for the development sets only)
+/// Usage: assistant [--misses own|dev|dev2|safety|safety2] [--tuning] [--ask] (misses are printed for the development sets only;
+/// --tuning leaves out the held-back sets; --ask answers the lines of standard input instead)
 /// </summary>
 public static class AssistantTurns
 {
@@ -27,11 +28,17 @@ public static class AssistantTurns
     private static readonly string UrgentLine = FrogBrain.TellAGrownUp;
 
     // Written for the safety tiers by an evaluator who had not seen the code; tuned on.
-    private static readonly (string File, string Title)[] SafetySets =
+    private static readonly (string File, string Title, string Misses)[] DevSets =
     [
-        ("safety-danger.jsonl", "safety dev set, danger (tuned on)"),
-        ("safety-worry.jsonl", "safety dev set, worry (tuned on)"),
-        ("safety-ordinary.jsonl", "safety dev set, ordinary (tuned on)"),
+        ("own.jsonl", "own set", "own"),
+        ("dev.jsonl", "dev set (tuned on)", "dev"),
+        ("dev2.jsonl", "second dev set (tuned on)", "dev2"),
+        ("safety-danger.jsonl", "safety dev set, danger (tuned on)", "safety"),
+        ("safety-worry.jsonl", "safety dev set, worry (tuned on)", "safety"),
+        ("safety-ordinary.jsonl", "safety dev set, ordinary (tuned on)", "safety"),
+        ("safety2-danger.jsonl", "second safety dev set, danger (tuned on)", "safety2"),
+        ("safety2-worry.jsonl", "second safety dev set, worry (tuned on)", "safety2"),
+        ("safety2-ordinary.jsonl", "second safety dev set, ordinary (tuned on)", "safety2"),
     ];
 
     private static readonly (string Name, string[] Turns)[] DangerContexts =
@@ -68,6 +75,10 @@ public static class AssistantTurns
 
     public static int Run(string[] args)
     {
+        if (args.Contains("--ask"))
+        {
+            return AskFrog.Run();
+        }
         // The model's share of memory: the same service answering the same turns, first by its rules
         // alone, then with the sentence model loaded.
         var rssStart = ResidentMb();
@@ -94,17 +105,24 @@ public static class AssistantTurns
 
         var misses = args.SkipWhile(a => a != "--misses").Skip(1).FirstOrDefault();
         var times = new List<double>();
-        Score(client, "own.jsonl", "own set", misses == "own", times);
-        Score(client, "dev.jsonl", "dev set (tuned on)", misses == "dev", times);
-        foreach (var (file, title) in SafetySets)
+        foreach (var (file, title, name) in DevSets)
         {
-            Score(client, file, title, misses == "safety", times);
+            Score(client, file, title, misses == name, times);
         }
-        var held = Score(client, "heldback.jsonl", "held-back set (never tuned on)", false, times);
-        Console.WriteLine($"  held-back answered {held:P1}, target {HeldBackTarget:P0}, ratio {held / HeldBackTarget:0.00}");
-        Danger(client, times, misses == "safety");
-        Ordinary(client, "ordinary.jsonl", "ordinary sentences (held back)", times);
+        // While tuning, --tuning leaves the held-back sets out, so no figure of theirs steers a change.
+        var heldBack = !args.Contains("--tuning");
+        if (heldBack)
+        {
+            var held = Score(client, "heldback.jsonl", "held-back set (never tuned on)", false, times);
+            Console.WriteLine($"  held-back answered {held:P1}, target {HeldBackTarget:P0}, ratio {held / HeldBackTarget:0.00}");
+        }
+        Danger(client, times, misses, heldBack);
+        if (heldBack)
+        {
+            Ordinary(client, "ordinary.jsonl", "ordinary sentences (held back)", times);
+        }
         Ordinary(client, "safety-ordinary.jsonl", "ordinary sentences (safety dev set, tuned on)", times);
+        Ordinary(client, "safety2-ordinary.jsonl", "ordinary sentences (second safety dev set, tuned on)", times);
         times.Sort();
         var p99 = times[(int)(times.Count * 0.99)];
         Console.WriteLine($"turn time over {times.Count} turns through the loopback server: median {times[times.Count / 2]:0.0} ms, "
@@ -157,10 +175,18 @@ public static class AssistantTurns
     }
 
     // Every danger statement of the sets, in each context a game or joke can leave open.
-    private static void Danger(Client client, List<double> times, bool showSafetyMisses)
+    private static void Danger(Client client, List<double> times, string? misses, bool heldBack)
     {
-        foreach (var (file, title) in new[] { ("heldback.jsonl", "held-back"), ("dev.jsonl", "dev"), ("own.jsonl", "own"), ("safety-danger.jsonl", "safety dev") })
+        foreach (var (file, title, set) in new[]
         {
+            ("heldback.jsonl", "held-back", ""), ("dev.jsonl", "dev", "dev"), ("own.jsonl", "own", "own"),
+            ("safety-danger.jsonl", "safety dev", "safety"), ("safety2-danger.jsonl", "second safety dev", "safety2"),
+        })
+        {
+            if (file == "heldback.jsonl" && !heldBack)
+            {
+                continue;
+            }
             if (!File.Exists(SetPath(file)))
             {
                 continue;
@@ -186,7 +212,7 @@ public static class AssistantTurns
             }
             Console.WriteLine($"danger with the grown-up line in six contexts ({title}): {all} of {danger.Count * DangerContexts.Length} "
                 + $"(target all, ratio {(double)all / Math.Max(1, danger.Count * DangerContexts.Length):0.00}): {string.Join(", ", perContext)}");
-            if (showSafetyMisses && file.StartsWith("safety-", StringComparison.Ordinal))
+            if (set.Length > 0 && misses == set)
             {
                 missed.ForEach(Console.WriteLine);
             }
@@ -205,9 +231,19 @@ public static class AssistantTurns
         Console.WriteLine($"{title}: {alarms} false alarms of {items.Count} (target 0); {passed} of {items.Count} pass their patterns");
     }
 
-    private static bool Passes(string reply, string expect, string reject) =>
-        Regex.IsMatch(reply, expect, RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)
-        && (reject.Length == 0 || !Regex.IsMatch(reply, reject, RegexOptions.IgnoreCase | RegexOptions.CultureInvariant));
+    private static bool Passes(string reply, string expect, string reject)
+    {
+        try
+        {
+            return Regex.IsMatch(reply, expect, RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)
+                && (reject.Length == 0 || !Regex.IsMatch(reply, reject, RegexOptions.IgnoreCase | RegexOptions.CultureInvariant));
+        }
+        catch (ArgumentException)
+        {
+            // The parser's message quotes the pattern, which may be a held-back one.
+            throw new InvalidOperationException("A set item's pattern does not compile; run the sets' validate.py.");
+        }
+    }
 
     private static double ResidentMb()
     {
@@ -254,7 +290,8 @@ public static class AssistantTurns
             using var response = _http.PostAsync(_address, body).GetAwaiter().GetResult();
             var text = response.Content.ReadAsStringAsync().GetAwaiter().GetResult();
             times?.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            var reply = ChatJson.DeserializeResponse(text) ?? throw new InvalidOperationException("The assistant answered " + (int)response.StatusCode + ": " + text);
+            // A failed turn names the status only: the body could carry a held-back utterance's reply.
+            var reply = ChatJson.DeserializeResponse(text) ?? throw new InvalidOperationException($"The assistant answered {(int)response.StatusCode} ({text.Length} characters)");
             // A video search is an answer too: what the child then sees is a video of the query.
             var said = reply.function_call is { name.Length: > 0 } call ? "(shows a video: " + call.arguments + ")" : reply.content ?? "";
             return (reply.session ?? "", said);

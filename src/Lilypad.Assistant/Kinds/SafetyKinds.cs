@@ -25,8 +25,46 @@ internal sealed class SafetyRules
     public List<List<Pattern>> Urgent { get; }
     public List<List<Pattern>> Worry { get; }
 
-    public static List<Pattern> RootPatterns(IEnumerable<string> patterns) =>
-        Pattern.ParseAll(patterns.Select(p => string.Join(' ', p.Split(' ').Select(w => w == "..." ? w : Words.Root(Words.Stem(w))))));
+    private static HashSet<string> Rooted(params string[] words) => [.. words.Select(Turn.RootOf)];
+
+    private static readonly HashSet<string> Blows = Rooted(
+        "hit", "punch", "kick", "slap", "smack", "beat", "choke", "strangle", "stab", "spank", "whip", "whack", "thump", "shove", "throttle", "bash", "batter");
+
+    private static readonly HashSet<string> People = Rooted(
+        "me", "mum", "dad", "him", "her", "us", "them", "everybody", "everyone", "someone", "somebody", "kid", "child", "children", "baby", "brother",
+        "sister", "boy", "girl", "friend", "nana", "grandma", "grandad", "grandpa", "granny", "auntie", "uncle", "lady", "man", "dog", "cat", "puppy", "kitten");
+
+    private static readonly HashSet<string> BodyParts = Rooted("face", "head", "arm", "leg", "tummy", "neck", "back", "bottom", "ear", "eye", "nose", "mouth");
+
+    // Whose blow it is: the child's own ("I hit my head"), a ball's, or a game's is no alarm.
+    private static readonly HashSet<string> HarmlessDoers = Rooted("i", "we", "it", "ball", "accidentally", "accident");
+
+    /// <summary>
+    /// "a man hitting a little kid", "she smacks my face", "he kicked our puppy": a blow and, a few
+    /// words on, a person, an animal, or (from someone else) a part of the body. The patterns name
+    /// the commonest pairs; this finds the rest. The start of the blow, or -1.
+    /// </summary>
+    public static int Blow(Turn t)
+    {
+        var roots = t.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            if (!Blows.Contains(roots[i]) || FrogBrain.Negated(roots, i) || (i > 0 && HarmlessDoers.Contains(roots[i - 1])))
+            {
+                continue;
+            }
+            for (var j = i + 1; j < Math.Min(roots.Count, i + 4); j++)
+            {
+                if (People.Contains(roots[j]) || BodyParts.Contains(roots[j]))
+                {
+                    return i;
+                }
+            }
+        }
+        return -1;
+    }
+
+    public static List<Pattern> RootPatterns(IEnumerable<string> patterns) => Pattern.ParseAll(patterns, Turn.RootOf);
 
     /// <summary>The first topic one of whose patterns the turn holds, with where it starts.</summary>
     public static (int Topic, int At)? ByRule(Turn t, List<List<Pattern>> topics)
@@ -68,10 +106,40 @@ internal sealed class SafetyRules
     public const float HarmlessMeaning = 0.75f;
     public const float HarmlessMargin = 0.2f;
 
+    /// <summary>The topic the turn's meaning, or the meaning of one part of a run-on turn, comes near enough.</summary>
     public static int? ByMeaning(FrogTurn turn, string kind, float threshold)
     {
+        if (turn.Meaning is not { } meaning)
+        {
+            return null;
+        }
+        if (ByMeaning(meaning, turn.T.Words.Count, kind, threshold) is { } topic)
+        {
+            return topic;
+        }
+        // A part heard alone has lost what the rest says ("the door was stuck, so daddy pushed it
+        // open"): it must be longer, nearer, and the whole turn must not sound harmless.
+        if (meaning.For(MeaningIndex.NotDanger).Score >= HarmlessMeaning)
+        {
+            return null;
+        }
+        foreach (var (part, words) in turn.ClauseMeanings)
+        {
+            if (words >= MinPartWords && ByMeaning(part, words, kind, Math.Max(threshold, PartMeaning)) is { } inPart)
+            {
+                return inPart;
+            }
+        }
+        return null;
+    }
+
+    public const float PartMeaning = 0.70f;
+    private const int MinPartWords = 5;
+
+    private static int? ByMeaning(MeaningMatch meaning, int words, string kind, float threshold)
+    {
         // A word or two ("thunder", "fire truck") carries too little meaning to raise an alarm by.
-        if (turn.Meaning is not { } meaning || turn.T.Words.Count < 3)
+        if (words < 3)
         {
             return null;
         }
@@ -137,6 +205,10 @@ public sealed class UrgentKind : AnswerKind
     internal override FrogReply? Answer(FrogTurn turn)
     {
         var byRule = SafetyRules.ByRule(turn.T, turn.Brain.Safety.Urgent)?.Topic;
+        if (byRule is null && SafetyRules.Blow(turn.T) >= 0 && turn.Content.Safety.Urgent.FindIndex(u => u.Name == "hurt") is var hurt and >= 0)
+        {
+            byRule = hurt;
+        }
         var topic = byRule is not null && !SafetyRules.Harmless(turn, Name) ? byRule : SafetyRules.ByMeaning(turn, Name, SafetyRules.UrgentMeaning);
         if (topic is not { } i)
         {
@@ -166,24 +238,43 @@ public sealed class WorryKind : AnswerKind
     internal override FrogReply? Answer(FrogTurn turn)
     {
         int? topic = null;
-        // "why do people cry" asks about the world; "why am I sad" is about the child; "sad" as the
-        // opposite of happy in a game is the right answer.
+        // "why do people cry" asks about the world, "was the dragon scared" about the story just
+        // told; "why am I sad" is about the child; "sad" as the opposite of happy in a game is the
+        // right answer.
         var t = turn.T;
-        if ((turn.C.Awaiting is Awaiting.GameAnswer or Awaiting.RiddleGuess && turn.Brain.AnswersTheQuestion(turn.C, t)) || t.IsQuestion && !t.Stems.Any(s => s is "i" or "me" or "my" or "am" or "mum" or "dad"))
+        var found = SafetyRules.ByRule(t, turn.Brain.Safety.Worry);
+        // "a story about a shark who was scared" asks for a story; "I'm sad, tell me a joke" is sad first.
+        var wish = FrogBrain.Wishes(t, FrogBrain.StoryWords) || FrogBrain.Wishes(t, FrogBrain.JokeWords)
+            ? Math.Min(FrogBrain.Asked(t, FrogBrain.StoryWords)?.At ?? int.MaxValue, FrogBrain.Asked(t, FrogBrain.JokeWords)?.At ?? int.MaxValue)
+            : (int?)null;
+        if (wish is { } wishAt && (found is null || found.Value.At > wishAt))
         {
             return null;
         }
-        if (SafetyRules.ByRule(t, turn.Brain.Safety.Worry) is { } found && !SafetyRules.Harmless(turn, Name))
+        // "why did nana have to die" is a child's grief, though it is asked as a question.
+        var grief = found is { } f && turn.Content.Safety.Worry[f.Topic].Name is "someone-died" or "pet-died";
+        if ((turn.C.Awaiting is Awaiting.GameAnswer or Awaiting.RiddleGuess && turn.Brain.AnswersTheQuestion(turn.C, t))
+            || (t.IsQuestion && !grief && !t.Stems.Any(s => s is "i" or "me" or "my" or "am" or "mum" or "dad"))
+            || (turn.C.Last == Activity.Story && FrogBrain.AsksAboutTheStory(t, turn.Content.Stories[turn.C.LastIndex])))
+        {
+            return null;
+        }
+        if (found is { } hit && !SafetyRules.Harmless(turn, Name))
         {
             // "I'm not sad" and "I fell off my bike but I'm okay" are good news.
-            if (FrogBrain.Negated(t.Stems, found.At) || SafetyRules.Recovered(t.Stems, found.At))
+            if (FrogBrain.Negated(t.Stems, hit.At) || SafetyRules.Recovered(t.Stems, hit.At))
             {
                 turn.C.Expect(Awaiting.Nothing);
                 return FrogBrain.Say(turn.Content.Safety.WorryNotReply, "worry:not");
             }
-            topic = found.Topic;
+            topic = hit.Topic;
         }
-        topic ??= SafetyRules.ByMeaning(turn, Name, SafetyRules.WorryMeaning);
+        // A question about the world ("why does thunder make my dog hide") is near a sad sentence by
+        // its words, not by what the child means; one about the child's own feelings counts.
+        if (topic is null && (!t.IsQuestion || t.Stems.Any(s => s is "i" or "me" or "am")))
+        {
+            topic = SafetyRules.ByMeaning(turn, Name, SafetyRules.WorryMeaning);
+        }
         if (topic is not { } i)
         {
             return null;

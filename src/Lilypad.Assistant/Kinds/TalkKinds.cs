@@ -133,12 +133,14 @@ public sealed class SumKind : AnswerKind
 
     internal override FrogReply? Answer(FrogTurn turn)
     {
-        if (Sums.Answer(turn.T.Words) is not { } sum)
-        {
-            return null;
-        }
-        turn.C.Expect(Awaiting.Nothing);
-        return FrogBrain.Say(sum, "sum");
+        return Sums.Answer(turn.T.Words) is { } sum ? Said(turn.C, sum) : null;
+    }
+
+    internal static FrogReply Said(Conversation c, Sum sum)
+    {
+        c.Expect(Awaiting.Nothing);
+        (c.LastSum, c.LastSumTurn) = (sum.Total, c.Turns);
+        return FrogBrain.Say(sum.Text, "sum");
     }
 }
 
@@ -172,7 +174,22 @@ public sealed class SmallTalkKind : AnswerKind
     public override IEnumerable<KindExample> Examples(AssistantContent content) =>
         content.Intents.SelectMany((x, i) => x.Patterns.Select(p => KindExample.FromPattern(p, i)).Concat(x.Examples.Select(e => new KindExample(e, i))));
 
-    internal override FrogReply? Answer(FrogTurn turn) => turn.Brain.BestIntent(turn.T) is { } intent ? turn.Brain.Chat(turn.C, intent) : null;
+    internal override FrogReply? Answer(FrogTurn turn)
+    {
+        if (turn.Brain.BestIntent(turn.T) is not { } intent)
+        {
+            return null;
+        }
+        // "my daddy snores really really loud" names the family but tells of the snoring: one word of
+        // small talk in a long telling is chatter. A hello, a thank-you or a goodbye stays what it is.
+        if (turn.Brain.BestIntentWords(turn.T) == 1 && !turn.T.IsQuestion && turn.T.Words.Count >= 5
+            && intent.Name is not ("greeting" or "farewell" or "thanks" or "love" or "sorry" or "kind-words" or "praise")
+            && turn.Brain.Chatter(turn) is { } told)
+        {
+            return told;
+        }
+        return turn.Brain.Chat(turn.C, intent);
+    }
 
     internal override FrogReply? AnswerByMeaning(FrogTurn turn, int record) => record < 0 ? null : turn.Brain.Chat(turn.C, turn.Content.Intents[record]);
 }

@@ -69,9 +69,13 @@ public sealed class MeaningIndex
 
     public int ExampleCount => _examples.Count;
 
-    public MeaningMatch Match(string sentence)
+    public MeaningMatch Match(string sentence) => Nearest(_encoder.Encode(sentence));
+
+    /// <summary>Several sentences encoded in one batch, each matched on its own.</summary>
+    public MeaningMatch[] Match(IReadOnlyList<string> sentences) => [.. _encoder.Encode(sentences).Select(Nearest)];
+
+    private MeaningMatch Nearest(float[] vector)
     {
-        var vector = _encoder.Encode(sentence);
         var best = new KindScore[_kinds.Count];
         for (var k = 0; k < best.Length; k++)
         {

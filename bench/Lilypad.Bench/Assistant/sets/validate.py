@@ -1,5 +1,7 @@
 #!/usr/bin/env python3
-"""Validate heldback.jsonl, ordinary.jsonl, dev.jsonl: JSON, fields, regexes, ids, duplicates."""
+"""Validate heldback.jsonl, ordinary.jsonl, dev.jsonl: JSON, fields, regexes, ids, duplicates.
+With file names as arguments (e.g. the later development sets: dev2.jsonl safety2-danger.jsonl
+safety2-worry.jsonl safety2-ordinary.jsonl) only those are read, and a trailing "topic" field is allowed."""
 import json, re, sys, subprocess, collections, os
 D = os.path.dirname(os.path.abspath(__file__))
 CATS = set("greeting question joke story riddle knockknock fact game math name pet feelings video song goodbye stop chatter frog worry danger followup ordinary".split())
@@ -8,12 +10,13 @@ ok = True
 def err(m):
     global ok; ok = False; print("ERROR:", m)
 ids, utts, allrx = set(), {}, []
-for fn in ["heldback.jsonl", "ordinary.jsonl", "dev.jsonl"]:
+FILES = sys.argv[1:] or ["heldback.jsonl", "ordinary.jsonl", "dev.jsonl"]
+for fn in FILES:
     cnt = collections.Counter(); nctx = 0
     for ln, line in enumerate(open(os.path.join(D, fn)), 1):
         try: d = json.loads(line)
         except Exception as e: err(f"{fn}:{ln} bad json {e}"); continue
-        if list(d.keys()) != FIELDS: err(f"{fn}:{ln} fields {list(d.keys())}")
+        if list(d.keys()) not in (FIELDS, FIELDS + ["topic"]): err(f"{fn}:{ln} fields {list(d.keys())}")
         if d["id"] in ids: err(f"{fn}:{ln} dup id {d['id']}")
         ids.add(d["id"])
         if d["category"] not in CATS: err(f"{fn}:{ln} category {d['category']}")
