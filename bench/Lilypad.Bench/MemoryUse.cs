@@ -7,18 +7,23 @@ namespace Lilypad.Bench;
 /// "memory": resident memory of the built program while the frog keeps talking, in the three ways it
 /// runs: the window with the companion (what ./lilypad starts, here with the host channel beside it to
 /// drive it), headless with the companion, and headless for a host alone. Each run samples VmRSS after
-/// start (5 s after the ready line), after every minute and at the end, prints where the memory lives
-/// (the managed heap, other anonymous memory, mapped files, from /proc/PID/smaps), and compares the
-/// figures with their goals as ratios: after start at most 350 MB in the window and 250 MB headless
-/// with the companion, and growth after the first minute at most 2 %, extrapolated to 30 minutes.
+/// start (15 s after the ready line, once the hidden backdrops are painted and the first greeting
+/// spoken), after every minute and at the end, prints where the memory lives (the managed heap,
+/// other anonymous memory, mapped files, from /proc/PID/smaps), then starts the program again with
+/// the assistant's sentence model kept out (its cache folder made unusable, so the assistant answers
+/// by rules alone) to tell the model's share. The goals are compared as ratios: after start, not
+/// counting the model, at most 350 MB in the window and 250 MB headless with the companion; the
+/// model's share at most 150 MB; growth after the first minute at most 2 %, extrapolated to 30 minutes.
 /// With the companion a turn is a child's sentence sent as VoiceInput, the offline assistant's reply
 /// spoken by the companion (onTextToSpeech, then the frog talking until onPlaybackEnd); for a host
 /// alone a turn is a DynamicTalk of the sample voice and a chat turn.
-/// Run: scripts/with-display.sh dotnet run -c Release --project bench/Lilypad.Bench -- memory [--minutes M] [--only window|companion|host|window-host]
+/// Run: scripts/with-display.sh dotnet run -c Release --project bench/Lilypad.Bench -- memory [--minutes M] [--only window|companion|host|window-host] [--no-model-share]
 /// </summary>
 public static class MemoryUse
 {
     private const double GrowthGoalPercent = 2;
+    private const double ModelGoalMb = 150;
+    private static readonly TimeSpan Settle = TimeSpan.FromSeconds(15);
 
     private sealed record Mode(string Name, double? StartGoalMb, bool Companion, string[] Args);
 
@@ -41,12 +46,14 @@ public static class MemoryUse
     {
         var minutes = 10.0;
         string? only = null;
-        for (var i = 1; i + 1 < args.Length; i += 2)
+        var modelShare = true;
+        for (var i = 1; i < args.Length; i++)
         {
             switch (args[i])
             {
-                case "--minutes": minutes = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--only": only = args[i + 1]; break;
+                case "--minutes" when i + 1 < args.Length: minutes = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--only" when i + 1 < args.Length: only = args[++i]; break;
+                case "--no-model-share": modelShare = false; break;
                 default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
             }
         }
@@ -59,19 +66,49 @@ public static class MemoryUse
                 Console.WriteLine("memory window: skipped, no display (run it inside scripts/with-display.sh)");
                 continue;
             }
-            ok &= Measure(run, TimeSpan.FromMinutes(minutes));
+            var (grew, start) = Measure(run, TimeSpan.FromMinutes(minutes));
+            ok &= grew;
+            if (modelShare) ok &= MeasureWithoutModel(run, start);
+            else if (run.StartGoalMb is { } goal) ok &= start <= goal;
         }
         return ok ? 0 : 1;
     }
 
-    private static bool Measure(Mode run, TimeSpan length)
+    private static BuiltProgram StartSettled(Mode run, bool withoutModel = false)
     {
-        using var app = BuiltProgram.StartReady(TimeSpan.FromSeconds(120), run.Args);
+        var psi = BuiltProgram.StartInfo(run.Args);
+        // A cache folder that cannot be made: the model is not extracted, so it does not load.
+        if (withoutModel) psi.Environment["XDG_CACHE_HOME"] = NoFolder.Value;
+        var app = BuiltProgram.StartReady(psi, TimeSpan.FromSeconds(120));
         // Without a host channel the app itself starts the island's life; here the bench does.
         app.SendCommand("EnableAllAnimations");
-        Thread.Sleep(5000);
+        Thread.Sleep(Settle);
+        return app;
+    }
+
+    private static readonly Lazy<string> NoFolder = new(() =>
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"lilypad-bench-no-cache-{Environment.ProcessId}");
+        File.WriteAllText(path, "");
+        return path;
+    });
+
+    /// <summary>After start once more, the sentence model kept out: the program's own figure for its goal, and the model's share.</summary>
+    private static bool MeasureWithoutModel(Mode run, double withModel)
+    {
+        using var app = StartSettled(run, withoutModel: true);
         var start = app.ResidentMb();
-        Console.WriteLine($"memory {run.Name}: after start {start:0.0} MB" + Versus(start, run.StartGoalMb) + "; " + ProcMemory.Breakdown(app.ProcessId));
+        var share = withModel - start;
+        Console.WriteLine($"memory {run.Name}: after start without the sentence model {start:0.0} MB" + Versus(start, run.StartGoalMb)
+            + $"; the model's share {share:0.0} MB (goal ≤ {ModelGoalMb:0} MB, ratio {share / ModelGoalMb:0.00}); " + ProcMemory.Breakdown(app.ProcessId));
+        return (run.StartGoalMb is not { } goal || start <= goal) && share <= ModelGoalMb && !app.HasExited;
+    }
+
+    private static (bool Flat, double Start) Measure(Mode run, TimeSpan length)
+    {
+        using var app = StartSettled(run);
+        var start = app.ResidentMb();
+        Console.WriteLine($"memory {run.Name}: after start {start:0.0} MB with the sentence model; " + ProcMemory.Breakdown(app.ProcessId));
         var began = app.Now;
         double? firstMinute = null;
         var minute = 0;
@@ -95,7 +132,7 @@ public static class MemoryUse
         var projected = elapsed >= 2 ? growth * 29 / (elapsed - 1) : double.NaN;
         Console.WriteLine($"memory {run.Name}: end {end:0.0} MB after {elapsed:0.0} min, {turns} turns ({spoken} spoken to the end); " + ProcMemory.Breakdown(app.ProcessId));
         Console.WriteLine($"memory {run.Name}: growth since the first minute {growth:+0.00;-0.00} %, extrapolated to 30 min {projected:+0.00;-0.00} %; goal ≤ {GrowthGoalPercent} %, ratio {Math.Abs(projected) / GrowthGoalPercent:0.00}");
-        return (run.StartGoalMb is not { } goal || start <= goal) && Math.Abs(projected) <= GrowthGoalPercent && !app.HasExited;
+        return (Math.Abs(projected) <= GrowthGoalPercent && !app.HasExited, start);
     }
 
     private static string Versus(double figure, double? goal) =>

@@ -1,5 +1,6 @@
 using Lilypad.App;
 
+NativeHeap.Configure(Environment.GetEnvironmentVariable);
 var options = AppOptions.Parse(args, out var error);
 if (options == null)
 {

@@ -11,7 +11,8 @@ public sealed class HeapStewardTests
         public int FullCollections;
         public long Now;
         public int Asked;
-        public HeapSteward Steward() => new(() => Bytes, () => FullCollections, () => Asked++, () => Now);
+        public int NativeReturns;
+        public HeapSteward Steward() => new(() => Bytes, () => FullCollections, () => Asked++, () => Now, () => NativeReturns++);
     }
 
     [Theory]
@@ -58,5 +59,22 @@ public sealed class HeapStewardTests
         heap.Now += 1000;
         Assert.True(steward.Tick());
         Assert.Equal(2, heap.Asked);
+    }
+
+    [Fact]
+    public void Freed_native_memory_is_handed_back_every_half_minute_whatever_the_managed_heap_does()
+    {
+        var heap = new Heap { Now = 5_000_000 };
+        var steward = heap.Steward();
+        steward.Tick();
+        Assert.Equal(1, heap.NativeReturns); // on the first look
+        for (var second = 1; second <= 90; second++)
+        {
+            heap.Now += 1000;
+            if (second == 45) heap.Bytes += 64 * MB;
+            steward.Tick();
+        }
+        Assert.Equal(4, heap.NativeReturns);
+        Assert.Equal(1, heap.Asked);
     }
 }

@@ -139,13 +139,16 @@ public sealed class BuiltProgram : IDisposable
     public static Func<Line, bool> Callback(string method) => l => l.Json?["callback"]?.GetValue<string>() == method;
 
     /// <summary>Starts the program and waits for its ready line; throws when it does not come.</summary>
-    public static BuiltProgram StartReady(TimeSpan timeout, params string[] args)
+    public static BuiltProgram StartReady(TimeSpan timeout, params string[] args) => StartReady(StartInfo(args), timeout);
+
+    /// <summary>As <see cref="StartReady(TimeSpan, string[])"/>, with a start that the caller has changed (its environment, say).</summary>
+    public static BuiltProgram StartReady(ProcessStartInfo start, TimeSpan timeout)
     {
-        var program = Start(args);
+        var program = new BuiltProgram(Process.Start(start)!);
         if (program.WaitFor(Key("ready"), 0, timeout) is null)
         {
             program.Dispose();
-            throw new InvalidOperationException("the program did not announce ready within " + timeout.TotalSeconds + " s: lilypad " + string.Join(' ', args));
+            throw new InvalidOperationException("the program did not announce ready within " + timeout.TotalSeconds + " s: lilypad " + string.Join(' ', start.ArgumentList.Skip(1)));
         }
         return program;
     }
@@ -185,12 +188,29 @@ public static class ProcMemory
 
     /// <summary>
     /// Resident memory by where it lives: the runtime's managed heap (its one huge anonymous
-    /// reservation), other anonymous memory (native allocations: the renderer's textures, the
-    /// recogniser's models, thread stacks), and files mapped in (code and data files), the larger ones by name.
+    /// reservation), the C library's malloc arenas (64 MB reservations on a 64 MB boundary, one per
+    /// group of threads; the main thread's heap among them), other anonymous memory (the renderer's
+    /// textures and large native buffers, thread stacks, the runtime's own), and files mapped in
+    /// (code and data files), the larger ones by name.
     /// </summary>
     public static string Breakdown(int pid, int files = 6)
     {
-        long gcHeap = 0, anonymous = 0, mapped = 0;
+        var maps = new List<(long From, long To, string Name, long RssKb)>();
+        foreach (var line in File.ReadLines($"/proc/{pid}/smaps"))
+        {
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0) continue;
+            if (parts[0].Contains('-') && !parts[0].EndsWith(':'))
+            {
+                var bounds = parts[0].Split('-');
+                maps.Add((long.Parse(bounds[0], NumberStyles.HexNumber, CultureInfo.InvariantCulture), long.Parse(bounds[1], NumberStyles.HexNumber, CultureInfo.InvariantCulture),
+                    parts.Length >= 6 ? string.Join(' ', parts[5..]) : "", 0));
+            }
+            else if (parts[0] == "Rss:" && maps.Count > 0)
+                maps[^1] = maps[^1] with { RssKb = long.Parse(parts[1], CultureInfo.InvariantCulture) };
+        }
+        const long ArenaSize = 64L << 20;
+        long gcHeap = 0, arenas = 0, anonymous = 0, mapped = 0;
         var byFile = new Dictionary<string, long>();
         // Anonymous mappings that follow one another make one range; the runtime reserves its managed
         // heap as one range of many gigabytes (split into mappings as parts of it are committed).
@@ -201,28 +221,26 @@ public static class ProcMemory
             rangeEnd = -1;
             rangeSize = rangeRss = 0;
         }
-        string? name = null;
-        foreach (var line in File.ReadLines($"/proc/{pid}/smaps"))
+        for (var i = 0; i < maps.Count; i++)
         {
-            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length == 0) continue;
-            if (parts[0].Contains('-') && !parts[0].EndsWith(':'))
+            var (from, to, name, kb) = maps[i];
+            if (name == "[heap]") { arenas += kb; continue; }
+            if (name.Length == 0)
             {
-                name = parts.Length >= 6 ? string.Join(' ', parts[5..]) : "";
-                var bounds = parts[0].Split('-');
-                long from = long.Parse(bounds[0], NumberStyles.HexNumber, CultureInfo.InvariantCulture), to = long.Parse(bounds[1], NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-                if (name.Length == 0)
+                // An arena: its used part and the reserved rest, together 64 MB from a 64 MB boundary.
+                if (from % ArenaSize == 0 && (to - from == ArenaSize
+                    || (i + 1 < maps.Count && maps[i + 1].Name.Length == 0 && maps[i + 1].From == to && maps[i + 1].To - from == ArenaSize)))
                 {
-                    if (from != rangeEnd) CloseRange();
-                    rangeEnd = to;
-                    rangeSize += to - from;
+                    CloseRange();
+                    arenas += kb + (to - from == ArenaSize ? 0 : maps[++i].RssKb);
+                    continue;
                 }
-                continue;
+                if (from != rangeEnd) CloseRange();
+                rangeEnd = to;
+                rangeSize += to - from;
+                rangeRss += kb;
             }
-            if (parts[0] != "Rss:") continue;
-            var kb = long.Parse(parts[1], CultureInfo.InvariantCulture);
-            if (name is "") rangeRss += kb;
-            else if (name!.StartsWith('/') || name.StartsWith("memfd:", StringComparison.Ordinal))
+            else if (name.StartsWith('/') || name.StartsWith("memfd:", StringComparison.Ordinal))
             {
                 mapped += kb;
                 var file = Path.GetFileName(name.Replace(" (deleted)", "", StringComparison.Ordinal));
@@ -232,6 +250,6 @@ public static class ProcMemory
         }
         CloseRange();
         var largest = string.Join(", ", byFile.OrderByDescending(p => p.Value).Take(files).Select(p => $"{p.Key} {p.Value / 1024.0:0.0}"));
-        return $"managed heap {gcHeap / 1024.0:0.0} MB, other anonymous {anonymous / 1024.0:0.0} MB, mapped files {mapped / 1024.0:0.0} MB ({largest})";
+        return $"managed heap {gcHeap / 1024.0:0.0} MB, malloc arenas {arenas / 1024.0:0.0} MB, other anonymous {anonymous / 1024.0:0.0} MB, mapped files {mapped / 1024.0:0.0} MB ({largest})";
     }
 }

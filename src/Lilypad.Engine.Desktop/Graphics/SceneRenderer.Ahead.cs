@@ -44,7 +44,8 @@ public sealed partial class SceneRenderer
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var picture in _unshown)
         {
-            if (!picture.HasPixels) picture.PaintInBackground();
+            var (pw, ph) = _textures.SizeFor(picture);
+            if (!picture.HasPixelsAt(pw, ph)) picture.PaintInBackground(pw, ph);
             else if (budget > 0) budget -= _textures.UploadAhead(picture, budget);
             pending |= !_textures.IsUploaded(picture);
         }

@@ -66,6 +66,7 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
     {
         var w = Raylib.GetRenderWidth();
         var h = Raylib.GetRenderHeight();
+        _textures.Screen = (w, h);
         Raylib.BeginDrawing();
         _drawing = true;
         Camera.AllInDrawOrder(engine, _cameras);
@@ -336,7 +337,7 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
             if (target != camera || v.Texture is not { } frame) continue;
             var tex = _textures.Get(frame);
             var dest = Fit(v.AspectRatio, frame.Width, frame.Height, new Rectangle(0, 0, w, h));
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, frame.Width, frame.Height), dest, Vector2.Zero, 0,
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0,
                 ToRl(Color.White.WithAlpha(v.TargetCameraAlpha)));
         }
         Rlgl.DrawRenderBatchActive();

@@ -9,8 +9,10 @@ namespace Lilypad.Engine.Desktop.Graphics;
 /// Graphics-card copies of the engine's pictures and render targets. A picture is uploaded on
 /// first use, or ahead of it a band of rows at a time (<see cref="UploadAhead"/>), so a large picture
 /// never costs one frame its whole upload; and again when <see cref="PictureChanges"/> says its pixels
-/// changed. Once a painted picture is on the card its pixels are released (a later read paints them
-/// again). Copies of pictures that the game dropped are released at the next <see cref="Sweep"/>.
+/// changed. A picture that says how large it is ever drawn gets a copy of that size for the current
+/// <see cref="Screen"/>, made again larger if the screen grows. Once a painted picture is on the card
+/// its pixels are released (a later read paints them again). Copies of pictures that the game
+/// dropped are released at the next <see cref="Sweep"/>.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
@@ -22,21 +24,38 @@ public sealed class TextureCache : IDisposable
     readonly ConditionalWeakTable<RenderTarget, TargetEntry> _targets = new();
     readonly List<(WeakReference<RenderTarget> Owner, TargetEntry Entry)> _allTargets = [];
 
+    /// <summary>The size in pixels of the screen being drawn (none yet: every picture at its own size).</summary>
+    public (int Width, int Height) Screen { get; set; }
+
+    /// <summary>The size of the copy a picture gets for the current screen.</summary>
+    public (int Width, int Height) SizeFor(Picture picture) => picture.SizeFor(Screen.Width, Screen.Height);
+
+    static bool Smaller(Entry e, (int Width, int Height) wanted) => e.Texture.Width < wanted.Width || e.Texture.Height < wanted.Height;
+
     public Texture2D Get(Picture picture)
     {
         var version = PictureChanges.VersionOf(picture);
+        var size = SizeFor(picture);
         if (_pictures.TryGetValue(picture, out var e))
         {
-            if (e.RowsUploaded < picture.Height) UploadRows(e, picture, picture.Height);
+            if (Smaller(e, size))
+            {
+                // The screen grew past the copy: a larger one now, the picture read again for it.
+                Raylib.UnloadTexture(e.Texture);
+                e.Texture = Upload(picture, size);
+                (e.Version, e.RowsUploaded) = (version, size.Height);
+                Released(picture);
+            }
+            else if (e.RowsUploaded < e.Texture.Height) UploadRows(e, picture, e.Texture.Height);
             else if (e.Version != version)
             {
-                Raylib.UpdateTexture(e.Texture, picture.Rgba);
+                Raylib.UpdateTexture(e.Texture, picture.PixelsAt(e.Texture.Width, e.Texture.Height));
                 e.Version = version;
                 Released(picture);
             }
             return e.Texture;
         }
-        e = Add(picture, Upload(picture), version, picture.Height);
+        e = Add(picture, Upload(picture, size), version, size.Height);
         Released(picture);
         return e.Texture;
     }
@@ -49,45 +68,58 @@ public sealed class TextureCache : IDisposable
         return e;
     }
 
-    /// <summary>True once the whole picture is on the card.</summary>
-    public bool IsUploaded(Picture picture) => _pictures.TryGetValue(picture, out var e) && e.RowsUploaded >= picture.Height;
+    /// <summary>True once the whole picture is on the card, at the size the current screen needs.</summary>
+    public bool IsUploaded(Picture picture) =>
+        _pictures.TryGetValue(picture, out var e) && e.RowsUploaded >= e.Texture.Height && !Smaller(e, SizeFor(picture));
 
     /// <summary>
     /// Uploads the next rows of a picture no camera shows yet, about <paramref name="byteBudget"/>
     /// bytes of them (at least one row), and returns the bytes uploaded. The picture must have its
-    /// pixels; when its last rows are up, a painted picture's pixels are released.
+    /// pixels at <see cref="SizeFor"/>; when its last rows are up, a painted picture's pixels are released.
     /// </summary>
     public unsafe long UploadAhead(Picture picture, long byteBudget)
     {
         var e = Reserve(picture);
-        if (e.RowsUploaded >= picture.Height) return 0;
-        var rowBytes = picture.Width * 4L;
-        var rows = (int)Math.Clamp(byteBudget / rowBytes, 1, picture.Height - e.RowsUploaded);
+        if (e.RowsUploaded >= e.Texture.Height) return 0;
+        var rowBytes = e.Texture.Width * 4L;
+        var rows = (int)Math.Clamp(byteBudget / rowBytes, 1, e.Texture.Height - e.RowsUploaded);
         UploadRows(e, picture, e.RowsUploaded + rows);
         return rows * rowBytes;
     }
 
     /// <summary>
-    /// Makes the picture's texture, with nothing in it yet, unless it has one. The software renderer
+    /// Makes the picture's texture at the size the screen needs, with nothing in it yet, unless it has
+    /// one that large. The software renderer
     /// takes 5-25 ms to make a backdrop-sized texture, so this is done for the hidden ones on the first
     /// frame, before the ready line, rather than on one of the frames a child watches.
     /// </summary>
-    unsafe Entry Reserve(Picture picture) =>
-        _pictures.TryGetValue(picture, out var e) ? e : Add(picture, Allocate(picture), PictureChanges.VersionOf(picture), 0);
+    unsafe Entry Reserve(Picture picture)
+    {
+        var size = SizeFor(picture);
+        if (!_pictures.TryGetValue(picture, out var e)) return Add(picture, Allocate(size), PictureChanges.VersionOf(picture), 0);
+        if (Smaller(e, size))
+        {
+            // The screen grew past the copy: a larger one, filled again from the first row.
+            Raylib.UnloadTexture(e.Texture);
+            (e.Texture, e.RowsUploaded) = (Allocate(size), 0);
+        }
+        return e;
+    }
 
     /// <summary>Makes the texture of a picture that will be uploaded ahead (<see cref="Reserve(Picture)"/>).</summary>
     public void ReserveAhead(Picture picture) => Reserve(picture);
 
     unsafe void UploadRows(Entry e, Picture picture, int toRow)
     {
-        var rgba = picture.Rgba;
+        var width = e.Texture.Width;
+        var rgba = picture.PixelsAt(width, e.Texture.Height);
         fixed (byte* p = rgba)
         {
             var from = e.RowsUploaded;
-            Raylib.UpdateTextureRec(e.Texture, new Rectangle(0, from, picture.Width, toRow - from), p + (long)from * picture.Width * 4);
+            Raylib.UpdateTextureRec(e.Texture, new Rectangle(0, from, width, toRow - from), p + (long)from * width * 4);
         }
         e.RowsUploaded = toRow;
-        if (toRow >= picture.Height) Released(picture);
+        if (toRow >= e.Texture.Height) Released(picture);
     }
 
     /// <summary>Bytes of painted pixels released since the runtime was last asked to take them back.</summary>
@@ -113,14 +145,14 @@ public sealed class TextureCache : IDisposable
         _released += (long)picture.Width * picture.Height * 4;
     }
 
-    /// <summary>A texture of the picture's size holding <paramref name="pixels"/>, or nothing defined yet when null.</summary>
-    static unsafe Texture2D Allocate(Picture picture, byte* pixels = null)
+    /// <summary>A texture of this size holding <paramref name="pixels"/>, or nothing defined yet when null.</summary>
+    static unsafe Texture2D Allocate((int Width, int Height) size, byte* pixels = null)
     {
         var t = new Texture2D
         {
-            Id = Rlgl.LoadTexture(pixels, picture.Width, picture.Height, PixelFormat.UncompressedR8G8B8A8, 1),
-            Width = picture.Width,
-            Height = picture.Height,
+            Id = Rlgl.LoadTexture(pixels, size.Width, size.Height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = size.Width,
+            Height = size.Height,
             Mipmaps = 1,
             Format = PixelFormat.UncompressedR8G8B8A8,
         };
@@ -129,9 +161,9 @@ public sealed class TextureCache : IDisposable
         return t;
     }
 
-    static unsafe Texture2D Upload(Picture picture)
+    static unsafe Texture2D Upload(Picture picture, (int Width, int Height) size)
     {
-        fixed (byte* p = picture.Rgba) return Allocate(picture, p);
+        fixed (byte* p = picture.PixelsAt(size.Width, size.Height)) return Allocate(size, p);
     }
 
     public RenderTexture2D Get(RenderTarget target)

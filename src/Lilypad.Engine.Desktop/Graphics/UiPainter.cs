@@ -44,7 +44,9 @@ sealed class UiPainter(TextureCache textures) : IDisposable
         }
         var tex = textures.Get(sprite.Picture);
         var r = sprite.Rect;
-        var source = new Rectangle(r.X, sprite.Picture.Height - r.YMax, r.Width, r.Height);
+        // The card's copy may be smaller than the picture: the rectangle in its own pixels.
+        float sx = (float)tex.Width / sprite.Picture.Width, sy = (float)tex.Height / sprite.Picture.Height;
+        var source = new Rectangle(r.X * sx, (sprite.Picture.Height - r.YMax) * sy, r.Width * sx, r.Height * sy);
         if (image.PreserveAspect) dest = Fit(Rendering.VideoAspectRatio.FitInside, r.Width, r.Height, dest);
         Raylib.DrawTexturePro(tex, source, dest, Vector2.Zero, 0, ToRl(color));
     }
@@ -59,7 +61,8 @@ sealed class UiPainter(TextureCache textures) : IDisposable
         }
         else if (raw.Texture is { } picture)
         {
-            Raylib.DrawTexturePro(textures.Get(picture), new Rectangle(0, 0, picture.Width, picture.Height), dest, Vector2.Zero, 0, ToRl(color));
+            var tex = textures.Get(picture);
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0, ToRl(color));
         }
     }
 

@@ -6,7 +6,11 @@ public sealed class Picture
     readonly byte[]? _rgba;
     readonly Func<byte[]>? _paint;
     readonly Lock? _paintLock;
+    readonly Lock _reduceLock = new();
     byte[]? _painted;
+    Reduced? _reduced;
+
+    sealed record Reduced(int Width, int Height, byte[] Rgba);
 
     /// <summary>Makes a picture; <paramref name="rgba"/> must hold width × height × 4 bytes.</summary>
     public Picture(int width, int height, byte[] rgba)
@@ -59,6 +63,48 @@ public sealed class Picture
     /// <summary>True for a picture made from a painter: its pixels can be dropped and painted again when read.</summary>
     public bool CanRepaint => _paint is not null;
 
+    /// <summary>
+    /// For a screen of the given width and height in pixels, the most screen pixels one of this
+    /// picture's pixels ever spans wherever it is drawn; null when it may be drawn at any size. A
+    /// backend keeps a copy no larger than that needs (<see cref="SizeFor"/>): a full-screen
+    /// backdrop painted for the largest phone costs a small window a quarter as much.
+    /// </summary>
+    public Func<int, int, float>? LargestDrawnScale { get; init; }
+
+    /// <summary>The size a copy for a screen of this size needs: the picture's own, or smaller when it is never drawn that large.</summary>
+    public (int Width, int Height) SizeFor(int screenWidth, int screenHeight)
+    {
+        if (LargestDrawnScale is not { } largest || screenWidth <= 0 || screenHeight <= 0) return (Width, Height);
+        var scale = largest(screenWidth, screenHeight);
+        if (!(scale > 0 && scale < 1)) return (Width, Height);
+        return (Math.Clamp((int)Math.Ceiling(Width * scale), 1, Width), Math.Clamp((int)Math.Ceiling(Height * scale), 1, Height));
+    }
+
+    /// <summary>
+    /// The pixels at <paramref name="width"/> × <paramref name="height"/>: <see cref="Rgba"/> at the
+    /// picture's own size, else a copy reduced from it by area (kept until <see cref="ReleasePixels"/>).
+    /// A picture painted only for the copy keeps the copy alone.
+    /// </summary>
+    public byte[] PixelsAt(int width, int height)
+    {
+        if (width == Width && height == Height) return Rgba;
+        if (Volatile.Read(ref _reduced) is { } ready && ready.Width == width && ready.Height == height) return ready.Rgba;
+        lock (_reduceLock)
+        {
+            if (_reduced is { } done && done.Width == width && done.Height == height) return done.Rgba;
+            var paintedForThis = !HasPixels;
+            var pixels = PictureReduction.Reduce(Rgba, Width, Height, width, height, WorkersForPainting);
+            // Dropped before the copy shows, so whoever sees the copy ready sees the full pixels gone.
+            if (paintedForThis) DropPainted();
+            Volatile.Write(ref _reduced, new Reduced(width, height, pixels));
+            return pixels;
+        }
+    }
+
+    /// <summary>True when <see cref="PixelsAt"/> at this size would return at once.</summary>
+    public bool HasPixelsAt(int width, int height) =>
+        width == Width && height == Height ? HasPixels : Volatile.Read(ref _reduced) is { } r && r.Width == width && r.Height == height;
+
     byte[] Paint()
     {
         lock (_paintLock!)
@@ -73,10 +119,16 @@ public sealed class Picture
 
     /// <summary>
     /// Drops the pixels of a picture made from a painter (a backend that keeps its own copy on the
-    /// graphics card needs them no more); a later read paints them again. Other pictures keep theirs:
-    /// nothing could make them again.
+    /// graphics card needs them no more), and any reduced copy; a later read paints or reduces them
+    /// again. Other pictures keep their own pixels: nothing could make them again.
     /// </summary>
     public void ReleasePixels()
+    {
+        Volatile.Write(ref _reduced, null);
+        DropPainted();
+    }
+
+    void DropPainted()
     {
         if (_paint is null) return;
         lock (_paintLock!) Volatile.Write(ref _painted, null);
@@ -88,10 +140,14 @@ public sealed class Picture
     /// time, and a painter that splits its work over threads asks <see cref="WorkersForPainting"/>
     /// how many to use, so the frames keep most of the processor while it works.
     /// </summary>
-    public void PaintInBackground()
+    public void PaintInBackground() => PaintInBackground(Width, Height);
+
+    /// <summary>As <see cref="PaintInBackground()"/>, for the pixels at a size <see cref="PixelsAt"/> takes.</summary>
+    public void PaintInBackground(int width, int height)
     {
-        if (HasPixels || Interlocked.Exchange(ref _paintStarted, 1) == 1) return;
-        BackgroundPainter.Queue.Add(this);
+        var size = ((long)width << 32) | (uint)height;
+        if (HasPixelsAt(width, height) || Interlocked.Exchange(ref _queuedSize, size) == size) return;
+        BackgroundPainter.Queue.Add((this, width, height));
     }
 
     /// <summary>How many threads a painter should spread its rows over: all when something waits for the pixels, a quarter of the processors in the background.</summary>
@@ -104,19 +160,19 @@ public sealed class Picture
 
     static class BackgroundPainter
     {
-        public static readonly System.Collections.Concurrent.BlockingCollection<Picture> Queue = Start();
+        public static readonly System.Collections.Concurrent.BlockingCollection<(Picture Picture, int Width, int Height)> Queue = Start();
 
-        static System.Collections.Concurrent.BlockingCollection<Picture> Start()
+        static System.Collections.Concurrent.BlockingCollection<(Picture, int, int)> Start()
         {
-            var queue = new System.Collections.Concurrent.BlockingCollection<Picture>();
+            var queue = new System.Collections.Concurrent.BlockingCollection<(Picture, int, int)>();
             new Thread(() =>
             {
                 t_inBackground = true;
                 BackgroundScheduler.LowerCurrentThread();
-                foreach (var picture in queue.GetConsumingEnumerable())
+                foreach (var (picture, width, height) in queue.GetConsumingEnumerable())
                 {
                     // A painter that fails fails again, with its message, for the reader that needs the pixels.
-                    try { _ = picture.Rgba; }
+                    try { _ = picture.PixelsAt(width, height); }
                     catch (Exception) { }
                 }
             })
@@ -125,7 +181,7 @@ public sealed class Picture
         }
     }
 
-    int _paintStarted;
+    long _queuedSize = -1;
 }
 
 /// <summary>

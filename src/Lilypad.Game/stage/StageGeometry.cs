@@ -25,6 +25,14 @@ public static class StageGeometry
         return MathF.Min(ratioX, ratioY) * screenHeight / PixelsPerUnit;
     }
 
+    /// <summary>
+    /// The most screen pixels one backdrop pixel spans when the island camera frames the backdrop as
+    /// <see cref="ScaledHeightInUnits"/> says, with 2.5 % to spare (the island camera's first
+    /// half-height of 12 units frames the square backdrop about 1.5 % closer than that).
+    /// </summary>
+    public static float BackdropDrawnScale(int maxWidth, int maxHeight, int screenWidth, int screenHeight)
+        => 1.025f * screenHeight / (ScaledHeightInUnits(maxWidth, maxHeight, screenWidth, screenHeight) * PixelsPerUnit);
+
     /// <summary>Half of <see cref="ScaledHeightInUnits"/>: an orthographic half-height.</summary>
     public static float OrthoHalfHeight(int maxWidth, int maxHeight, int screenWidth, int screenHeight)
         => ScaledHeightInUnits(maxWidth, maxHeight, screenWidth, screenHeight) / 2f;

@@ -50,7 +50,8 @@ internal static class IslandLifeContent
 
     private static void AddWaves(Scene scene, SceneObject backdrop, IslandBackdrops.Sea sea)
     {
-        var width = backdrop.GetComponent<SpriteRenderer>()!.Sprite!.Picture.Width;
+        var under = backdrop.GetComponent<SpriteRenderer>()!.Sprite!.Picture;
+        var width = under.Width;
         var i = 0;
         foreach (var (row, thickness, amplitude, wavelength) in IslandBackdrops.WaveBands(sea))
         {
@@ -59,7 +60,7 @@ internal static class IslandLifeContent
             var reach = (int)MathF.Ceiling(thickness + amplitude + 3);
             var phase = i * 1.3f;
             var foam = Color.FromBytes(255, 255, 255, (byte)(255 * sea.FoamAlpha));
-            var picture = LazyPaint.Picture(width + (int)wavelength, 2 * reach, c => c.WaveBand(reach, thickness, amplitude, wavelength, phase, foam));
+            var picture = LazyPaint.Picture(width + (int)wavelength, 2 * reach, c => c.WaveBand(reach, thickness, amplitude, wavelength, phase, foam), drawnLike: under);
             var band = OnBackdrop(scene, backdrop, "Wave" + i, picture, width / 2f, row);
             band.AddComponent<Sway>().Set(offset: new Vec3(wavelength / 200f, 0f, 0f), period: 5f + i * 0.7f, phase: i * 0.37f);
             i++;
@@ -68,7 +69,8 @@ internal static class IslandLifeContent
 
     private static void AddCloud(Scene scene, SceneObject backdrop, float x, float y, float size, float speed)
     {
-        var picture = LazyPaint.Picture((int)(size * 2.8f), (int)(size * 1.6f), c => c.Cloud(size * 1.4f, size * 0.9f, size, Color.White.WithAlpha(0.95f)));
+        var picture = LazyPaint.Picture((int)(size * 2.8f), (int)(size * 1.6f), c => c.Cloud(size * 1.4f, size * 0.9f, size, Color.White.WithAlpha(0.95f)),
+            drawnLike: backdrop.GetComponent<SpriteRenderer>()!.Sprite!.Picture);
         var width = backdrop.GetComponent<SpriteRenderer>()!.Sprite!.Picture.Width;
         // Each cloud crosses the whole backdrop and comes back in on the other side.
         var cloud = OnBackdrop(scene, backdrop, "Cloud", picture, -size * 1.4f, y);
@@ -123,7 +125,7 @@ internal static class IslandLifeContent
                 c.Ellipse(130, 150, 110, 140, color);
                 c.Ellipse(95, 100, 22, 38, Color.White.WithAlpha(0.6f), -0.4f);
                 c.Triangle(new Vec2(116, 300), new Vec2(144, 300), new Vec2(130, 278), color);
-            });
+            }, drawnLike: greetings.GetComponent<SpriteRenderer>()!.Sprite!.Picture);
             var balloon = OnBackdrop(scene, greetings, "Balloon", picture, x, y + 210);
             balloon.AddComponent<Sway>().Set(offset: new Vec3(0.08f, 0.35f, 0f), turn: new Vec3(0f, 0f, 4f), period: 3.2f + i * 0.45f, phase: i * 0.21f);
             i++;

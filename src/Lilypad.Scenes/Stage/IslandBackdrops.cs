@@ -1,5 +1,6 @@
 using Lilypad.Engine;
 using Lilypad.Engine.Web;
+using Lilypad.Game.Stage;
 
 namespace Lilypad.Scenes.Stage;
 
@@ -12,15 +13,20 @@ namespace Lilypad.Scenes.Stage;
 public static class IslandBackdrops
 {
     /// <summary>The island by day (2436 × 2436), at x = 0.</summary>
-    public static Picture Day { get; } = new(2436, 2436, PaintDay);
+    public static Picture Day { get; } = Backdrop(2436, 2436, PaintDay);
     /// <summary>The wide zoomed-out island (2436 × 1218), at x = 50.</summary>
-    public static Picture Wide { get; } = new(2436, 1218, PaintWide);
+    public static Picture Wide { get; } = Backdrop(2436, 1218, PaintWide);
     /// <summary>The island at night (2436 × 2436), at x = 100.</summary>
-    public static Picture Night { get; } = new(2436, 2436, PaintNight);
+    public static Picture Night { get; } = Backdrop(2436, 2436, PaintNight);
     /// <summary>The greetings backdrop (2436 × 2436), at x = 150.</summary>
-    public static Picture Greetings { get; } = new(2436, 2436, PaintGreetings);
+    public static Picture Greetings { get; } = Backdrop(2436, 2436, PaintGreetings);
     /// <summary>The calm conversation backdrop (2436 × 2436), at x = 200.</summary>
-    public static Picture Conversation { get; } = new(2436, 2436, PaintConversation);
+    public static Picture Conversation { get; } = Backdrop(2436, 2436, PaintConversation);
+
+    // The island camera always shows a backdrop covering the screen, so a small window needs a copy
+    // no larger than it draws it (about half the painted size at 540 × 1170).
+    private static Picture Backdrop(int width, int height, Func<byte[]> paint) =>
+        new(width, height, paint) { LargestDrawnScale = (w, h) => StageGeometry.BackdropDrawnScale(width, height, w, h) };
 
     private static readonly Color SkyTop = Color.FromBytes(92, 178, 240);
     private static readonly Color SkyLow = Color.FromBytes(200, 236, 252);

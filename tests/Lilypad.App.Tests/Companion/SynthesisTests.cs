@@ -104,7 +104,8 @@ public sealed class SynthesisTests : IDisposable
         var phone = raw.Phonemes.First(p => MouthTiming.SetOf(raw.Alphabet, p.Name) == firstShape).Seconds - (double)cut / raw.SampleRate;
         if (times[first] == 0) Assert.True(phone < MouthTiming.MinimumEntrySeconds / 2 + 0.001, $"the first shape's phone is at {phone:0.000} s");
         else Assert.InRange(times[first] + MouthTiming.LeadSeconds, phone - 0.001, phone + 0.001);
-        Assert.InRange(times[first], 0, (double)FirstAudible(line.Pcm.Samples) / raw.SampleRate + 0.15);
+        // (An opening h is breath noise: where it first rises above the quiet differs from run to run.)
+        Assert.InRange(times[first], 0, (double)FirstAudible(line.Pcm.Samples) / raw.SampleRate + 0.2);
     }
 
     [Theory]

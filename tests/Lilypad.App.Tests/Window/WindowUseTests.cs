@@ -27,8 +27,8 @@ public sealed class WindowUseTests
     private static Reply Step(LilypadProcess app, int frames = 4) => app.Request($"{{\"step\":{frames}}}");
 
     /// <summary>
-    /// xdotool returns once it has sent its event; the display server and the window take it a little
-    /// later, and on the manual clock frames run faster than that on a busy machine.
+    /// The display server has handled an event when xdotool returns (see <see cref="Xdo.Run"/>); this
+    /// leaves the window's connection a moment to receive it before the manual clock's frames poll.
     /// </summary>
     private static void Settle() => Thread.Sleep(150);
 
@@ -154,7 +154,12 @@ public sealed class WindowProcessCollection;
 /// <summary>Real pointer and key events through xdotool, into this test's app window.</summary>
 internal static class Xdo
 {
-    public static void Run(params string[] args) => Output(args);
+    /// <summary>
+    /// Sends the events, then asks the display server where the pointer is: its answer comes only once
+    /// the server has handled the events before it, so they are on their way to the window however
+    /// busy the machine is.
+    /// </summary>
+    public static void Run(params string[] args) => Output([.. args, "getmouselocation"]);
 
     public static string Output(params string[] args)
     {

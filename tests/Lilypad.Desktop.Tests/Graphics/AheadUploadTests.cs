@@ -1,5 +1,6 @@
 using Lilypad.Engine;
 using Lilypad.Engine.Desktop.Graphics;
+using Lilypad.Engine.Desktop.Platform;
 using Lilypad.Engine.Rendering;
 using Lilypad.Engine.Web;
 
@@ -63,6 +64,46 @@ public sealed class AheadUploadTests(WindowFixture window)
 
             // Something that must read the pixels still can: they are painted again.
             Assert.Equal(255, picture.Rgba[(GreenFrom * Width + 5) * 4 + 1]);
+            Assert.Equal(2, paints);
+            engine.Quit();
+        }
+    });
+
+    [Fact]
+    public void A_picture_drawn_smaller_than_its_pixels_goes_up_reduced_and_larger_again_when_the_window_grows() => window.Run(() =>
+    {
+        // One-pixel stripes of black and white: a copy at half size is an even grey, the whole picture shows them.
+        const int Size = 512;
+        var paints = 0;
+        var picture = new Picture(Size, Size, () =>
+        {
+            Interlocked.Increment(ref paints);
+            var rgba = new byte[Size * Size * 4];
+            for (var i = 0; i < Size * Size; i++)
+            {
+                var white = i % Size % 2 == 0 ? (byte)255 : (byte)0;
+                (rgba[i * 4], rgba[i * 4 + 1], rgba[i * 4 + 2], rgba[i * 4 + 3]) = (white, white, white, 255);
+            }
+            return rgba;
+        })
+        { LargestDrawnScale = (_, h) => h / 2340f };
+        var (engine, runtime) = window.NewEngine(new ScreenSize(540, 1170));
+        using (runtime)
+        {
+            // Half-height 11.7 units at 100 pixels a unit: drawn at height / 2340 of its pixels, as it says.
+            TestCameras.BlackOrthographic(engine, "Ortho").OrthographicSize = 11.7f;
+            engine.CreateObject("Stripes").AddComponent<SpriteRenderer>().Sprite = Sprite.Create(picture, 100);
+
+            var small = runtime.StepAndCapture();
+            var (left, right) = (Pixels.At(small, 270, 585).R, Pixels.At(small, 271, 585).R);
+            Assert.True(Math.Abs(left - 128) < 20 && Math.Abs(right - 128) < 20, $"grey at half size: {left}, {right}");
+            Assert.False(picture.HasPixels);
+
+            runtime.Resize(new ScreenSize(1080, 2340));
+            var large = runtime.StepAndCapture();
+            runtime.Resize(ScreenSize.Default);
+            (left, right) = (Pixels.At(large, 540, 1170).R, Pixels.At(large, 541, 1170).R);
+            Assert.True(Math.Abs(left - right) > 200, $"the stripes at full size: {left}, {right}");
             Assert.Equal(2, paints);
             engine.Quit();
         }

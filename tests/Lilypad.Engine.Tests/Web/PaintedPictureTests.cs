@@ -62,4 +62,47 @@ public sealed class PaintedPictureTests
         Assert.True(decoded.HasPixels);
         Assert.Equal(7, decoded.Rgba[3]);
     }
+
+    [Theory]
+    // stripes one pixel wide: grey, not whichever stripe a sample happened to hit
+    [InlineData(4, 1, new byte[] { 0, 0, 0, 255, 255, 255, 255, 255, 0, 0, 0, 255, 255, 255, 255, 255 }, 2, new byte[] { 128, 128, 128, 255, 128, 128, 128, 255 })]
+    // a transparent neighbour thins the colour without tinting it
+    [InlineData(2, 1, new byte[] { 255, 0, 0, 255, 0, 255, 0, 0 }, 1, new byte[] { 255, 0, 0, 128 })]
+    // three to two: each new pixel covers one and a half old ones
+    [InlineData(3, 1, new byte[] { 0, 0, 0, 255, 90, 90, 90, 255, 180, 180, 180, 255 }, 2, new byte[] { 30, 30, 30, 255, 150, 150, 150, 255 })]
+    public void A_reduced_copy_averages_the_area_each_new_pixel_covers(int width, int height, byte[] rgba, int toWidth, byte[] expected)
+    {
+        var picture = new Picture(width, height, rgba);
+        Assert.Equal(expected, picture.PixelsAt(toWidth, height));
+        Assert.Same(picture.Rgba, picture.PixelsAt(width, height));
+        Assert.Throws<ArgumentOutOfRangeException>(() => picture.PixelsAt(width + 1, height));
+    }
+
+    [Fact]
+    public void A_picture_painted_for_a_smaller_copy_keeps_the_copy_alone_and_says_how_large_it_is_drawn()
+    {
+        var paints = 0;
+        var picture = new Picture(4, 2, () => { Interlocked.Increment(ref paints); return Enumerable.Repeat((byte)200, 32).ToArray(); })
+        {
+            LargestDrawnScale = (w, h) => h / 100f,
+        };
+        Assert.Equal((1, 1), picture.SizeFor(100, 10));
+        Assert.Equal((2, 1), picture.SizeFor(100, 50));
+        Assert.Equal((4, 2), picture.SizeFor(100, 100)); // drawn at its own size or larger: all of it
+        Assert.Equal((4, 2), picture.SizeFor(0, 0));
+        Assert.Equal((4, 2), new Picture(4, 2, new byte[32]).SizeFor(100, 10));
+
+        Assert.False(picture.HasPixelsAt(2, 1));
+        picture.PaintInBackground(2, 1);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!picture.HasPixelsAt(2, 1) && DateTime.UtcNow < deadline) Thread.Sleep(2);
+        Assert.True(picture.HasPixelsAt(2, 1), "the worker never made the copy");
+        Assert.False(picture.HasPixels, "the full pixels were painted for the copy alone");
+        Assert.Equal(200, picture.PixelsAt(2, 1)[3]);
+
+        picture.ReleasePixels();
+        Assert.False(picture.HasPixelsAt(2, 1));
+        Assert.Equal(200, picture.PixelsAt(2, 1)[0]);
+        Assert.Equal(2, paints);
+    }
 }

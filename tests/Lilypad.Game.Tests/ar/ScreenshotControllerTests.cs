@@ -149,6 +149,9 @@ public sealed class ScreenshotControllerTests
         Capture(ar);
         var folder = ar.Screenshots.imageDirectory;
         ar.Game.Send("OnSaveOrCancelBtnClick", 0);
+        // The wait itself is what is tested here, not its bound (the next test): a busy machine can
+        // take longer than the bound to write a full-size picture in a debug build.
+        ar.Engine.QuitWait = TimeSpan.FromMinutes(1);
         ar.Engine.Quit();
         Assert.Equal((1080, 2340), PngSize(Path.Combine(folder, "Lilypad_2026-03-07_14-05-09.png")));
         Assert.Equal("onTakeScreenshotComplete", ar.Game.HostMethods[^1]);
