@@ -71,6 +71,7 @@ public static class MemoryUse
             if (modelShare) ok &= MeasureWithoutModel(run, start);
             else if (run.StartGoalMb is { } goal) ok &= start <= goal;
         }
+        if (NoFolder.IsValueCreated) File.Delete(NoFolder.Value);
         return ok ? 0 : 1;
     }
 

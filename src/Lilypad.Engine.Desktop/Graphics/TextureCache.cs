@@ -128,8 +128,9 @@ public sealed class TextureCache : IDisposable
 
     /// <summary>
     /// Painted pixels are large arrays the collector would otherwise keep until memory runs short;
-    /// once enough of them are released and no upload is half done, a background collection takes
-    /// them back (the frames go on while it runs).
+    /// once enough of them are released and no upload is half done, a full compacting collection
+    /// takes them back. It stops every thread, the frame's too (17-20 ms on the software renderer's
+    /// machine), once at start; a background collection instead left about 70 MB more resident.
     /// </summary>
     public void ReturnReleasedPixels(bool uploadsPending)
     {

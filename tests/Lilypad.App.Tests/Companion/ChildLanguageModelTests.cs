@@ -40,7 +40,7 @@ public class ChildLanguageModelTests
     [Fact]
     public void Pocketsphinx_reads_the_model_and_hears_through_it_what_the_sentences_say()
     {
-        string[] sentences = ["can we go to the park", "tell me about the moon"];
+        string[] sentences = ["can we go to the park", "tell me a story about the moon"];
         // Nearly all of the mixture the children's model's: what it was counted over is what is heard.
         var tuning = new HearingTuning { Models = HearingModels.Child, ChildModelWeight = 0.99 };
         using var recognizer = Recognizer.Create(ChildGrammar.Jsgf(), tuning: tuning, childSentences: sentences);
