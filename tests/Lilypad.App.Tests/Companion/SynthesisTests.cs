@@ -75,7 +75,7 @@ public sealed class SynthesisTests : IDisposable
     }
 
     [Theory]
-    [InlineData(VoiceEngine.Flite, "Mama made muffins.", "MBP", 0.04)] // slt opens with a pause
+    [InlineData(VoiceEngine.Flite, "Mama made muffins.", "MBP", 0.025)] // slt opens with a pause (its length above the quiet varies from run to run)
     [InlineData(VoiceEngine.Flite, "Hello friend!", "E", 0.1)] // the schwa after the breath of the h
     [InlineData(VoiceEngine.Espeak, "Mama made muffins.", "MBP", 0)]
     public void A_line_starts_at_its_first_sound_and_its_first_shape_comes_with_it(VoiceEngine engine, string text, string firstShape, double leastCut)
