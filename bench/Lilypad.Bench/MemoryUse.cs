@@ -132,7 +132,9 @@ public static class MemoryUse
         // A straight line through the first minute and the end, carried on to 30 minutes.
         var projected = elapsed >= 2 ? growth * 29 / (elapsed - 1) : double.NaN;
         Console.WriteLine($"memory {run.Name}: end {end:0.0} MB after {elapsed:0.0} min, {turns} turns ({spoken} spoken to the end); " + ProcMemory.Breakdown(app.ProcessId));
-        Console.WriteLine($"memory {run.Name}: growth since the first minute {growth:+0.00;-0.00} %, extrapolated to 30 min {projected:+0.00;-0.00} %; goal ≤ {GrowthGoalPercent} %, ratio {Math.Abs(projected) / GrowthGoalPercent:0.00}");
+        Console.WriteLine(double.IsNaN(projected)
+            ? $"memory {run.Name}: growth since the first minute {growth:+0.00;-0.00} %; a run under 2 minutes cannot tell the growth to 30 min (goal ≤ {GrowthGoalPercent} %): not met"
+            : $"memory {run.Name}: growth since the first minute {growth:+0.00;-0.00} %, extrapolated to 30 min {projected:+0.00;-0.00} %; goal ≤ {GrowthGoalPercent} %, ratio {Math.Abs(projected) / GrowthGoalPercent:0.00}");
         return (Math.Abs(projected) <= GrowthGoalPercent && !app.HasExited, start);
     }
 
