@@ -28,7 +28,7 @@ public sealed class HeapSteward(Func<long> heapBytes, Func<int> fullCollections,
         () => GC.CollectionCount(2),
         () => GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false),
         () => Environment.TickCount64,
-        () => ThreadPool.UnsafeQueueUserWorkItem(static _ => NativeHeap.ReturnFreed(), null));
+        () => ThreadPool.UnsafeQueueUserWorkItem(static _ => Lilypad.Assistant.CLibraryHeap.ReturnFreed(), null));
 
     /// <summary>Call between frames; true when it started a collection.</summary>
     public bool Tick()

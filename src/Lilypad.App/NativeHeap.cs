@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Lilypad.Assistant;
 
 namespace Lilypad.App;
 
@@ -21,27 +22,9 @@ internal static partial class NativeHeap
     {
         if (!OperatingSystem.IsLinux()) return;
         if (environment("MALLOC_ARENA_MAX") is { Length: > 0 } || (environment("GLIBC_TUNABLES") ?? "").Contains("arena_max", StringComparison.Ordinal)) return;
-        Call(() => mallopt(ArenaMaxOption, Arenas));
-    }
-
-    /// <summary>Gives the pages of freed memory in every arena back to the system; takes a few milliseconds, so it runs on a worker.</summary>
-    public static void ReturnFreed()
-    {
-        if (OperatingSystem.IsLinux()) Call(() => malloc_trim(0));
-    }
-
-    private static void Call(Func<int> call)
-    {
-        try { _ = call(); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // Another C library (musl): it has neither call, and returns freed pages by itself.
-        }
+        CLibraryHeap.Call(() => mallopt(ArenaMaxOption, Arenas));
     }
 
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int mallopt(int option, int value);
-
-    [LibraryImport("libc", EntryPoint = "malloc_trim")]
-    private static partial int malloc_trim(nuint pad);
 }

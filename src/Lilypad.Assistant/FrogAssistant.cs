@@ -105,7 +105,7 @@ public sealed class FrogAssistant : IDisposable
             ModelLoadTime = clock.Elapsed;
             clock.Restart();
             var index = new MeaningIndex(encoder, KindRegistry.Default, content);
-            SentenceEncoder.ReturnFreedMemory();
+            CLibraryHeap.ReturnFreed(); // encoding the examples took large buffers
             ExamplesLoadTime = clock.Elapsed;
             _log?.Invoke($"Offline chat assistant: sentence model ready ({ModelLoadTime.Value.TotalMilliseconds:F0} ms, {index.ExampleCount} examples in {ExamplesLoadTime.Value.TotalMilliseconds:F0} ms)");
             return (encoder, index);

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using FastBertTokenizer;
 using Microsoft.ML.OnnxRuntime;
 
@@ -52,29 +51,9 @@ public sealed class SentenceEncoder : IDisposable
         };
         options.AddSessionConfigEntry("session.use_env_allocators", "0");
         var session = new InferenceSession(modelPath, options);
-        ReturnFreedMemory();
+        // Reading the model parses its 90 MB protobuf on the native heap, all of it freed again.
+        CLibraryHeap.ReturnFreed();
         return new SentenceEncoder(session, tokenizer);
-    }
-
-    /// <summary>
-    /// Gives freed native memory back to the system. Reading the model parses its 90 MB protobuf on
-    /// the native heap, and encoding many sentences at once takes large buffers; both are freed, but
-    /// glibc keeps the pages unless asked to give them back.
-    /// </summary>
-    public static void ReturnFreedMemory()
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            return;
-        }
-        try
-        {
-            _ = NativeMethods.malloc_trim(0);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // Another C library (musl): it returns freed pages by itself.
-        }
     }
 
     /// <summary>$XDG_CACHE_HOME/lilypad/minilm (or ~/.cache/lilypad/minilm), named by the package's version.</summary>
@@ -202,10 +181,4 @@ public sealed class SentenceEncoder : IDisposable
         File.Move(partial, path, overwrite: true);
         return path;
     }
-}
-
-internal static class NativeMethods
-{
-    [DllImport("libc", EntryPoint = "malloc_trim")]
-    internal static extern int malloc_trim(nuint pad);
 }
