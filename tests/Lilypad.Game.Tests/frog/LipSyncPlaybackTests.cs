@@ -114,7 +114,9 @@ public sealed class LipSyncPlaybackTests
     public void ALaterLineCutsOffTheEarlierWithoutAnEndNoticeForIt()
     {
         using var stage = new FrogStage();
-        var longVoice = stage.Files.Wav("long.wav", 2.0);
+        // Long enough that it cannot end by itself while the second line loads on a busy machine (the
+        // wait below runs frames all the while).
+        var longVoice = stage.Files.Wav("long.wav", 20.0);
         var shortVoice = stage.Files.Wav("short.wav", 0.5);
         var timing = stage.Files.Text("t.txt", ThreeEntries);
         Speak(stage, longVoice, timing);
@@ -125,7 +127,7 @@ public sealed class LipSyncPlaybackTests
         Assert.Equal("TalkStart", BodyTriggerSet(stage));
         Assert.Equal(0, stage.Game.Host.Count("onPlaybackEnd"));
         stage.Game.WaitUntil(() => !stage.LipSync.IsSpeaking, what: "the end of the second line");
-        stage.Game.Step(150); // past where the first line would have ended
+        while (stage.Game.Engine.Time.UnscaledTimeExact < 21) stage.Game.Step(); // past where the first line would have ended
         Assert.Equal(1, stage.Game.Host.Count("onPlaybackEnd"));
     }
 
