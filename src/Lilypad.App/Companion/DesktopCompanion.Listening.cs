@@ -208,8 +208,9 @@ public sealed partial class DesktopCompanion
     /// <summary>The recognition grammar: the built-in requests and every example phrase of the offline assistant's kinds of answer.</summary>
     public static string RecognitionGrammar()
     {
-        var phrases = Lilypad.Assistant.Kinds.KindRegistry.Default.AllPhrases(Lilypad.Assistant.AssistantContent.Shipped());
-        return ChildGrammar.Jsgf(phrases, Recognizer.DictionaryWords().Contains);
+        var phrases = Lilypad.Assistant.Kinds.KindRegistry.Default.AllPhrases(Lilypad.Assistant.AssistantContent.Shipped()).ToList();
+        var known = Recognizer.InDictionary(phrases.Concat(ChildGrammar.Requests).SelectMany(p => p.Trim().ToLowerInvariant().Split(' ', StringSplitOptions.RemoveEmptyEntries)));
+        return ChildGrammar.Jsgf(phrases, known.Contains);
     }
 
     /// <summary>

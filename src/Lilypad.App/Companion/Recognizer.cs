@@ -59,30 +59,31 @@ public sealed unsafe class Recognizer : IDisposable
         Tuning = tuning;
     }
 
-    /// <summary>The words of the model's pronouncing dictionary (variants like "read(2)" under their word).</summary>
-    public static HashSet<string> DictionaryWords(string modelFolder = ModelFolder)
+    /// <summary>Those of <paramref name="words"/> the model's pronouncing dictionary holds (a variant like "read(2)" counts for its word).</summary>
+    public static HashSet<string> InDictionary(IEnumerable<string> words, string modelFolder = ModelFolder) =>
+        Present(Path.Combine(modelFolder, "cmudict-en-us.dict"), words.ToHashSet(StringComparer.Ordinal));
+
+    /// <summary>The words of <paramref name="wanted"/> that a dictionary file holds, read line by line (the whole dictionary is never kept).</summary>
+    private static HashSet<string> Present(string dictionary, HashSet<string> wanted)
     {
-        var words = new HashSet<string>(StringComparer.Ordinal);
-        var path = Path.Combine(modelFolder, "cmudict-en-us.dict");
-        if (!File.Exists(path)) return words;
-        foreach (var line in File.ReadLines(path))
-        {
-            var end = line.IndexOfAny([' ', '(', '\t']);
-            if (end > 0) words.Add(line[..end]);
-        }
-        return words;
+        var found = new HashSet<string>(StringComparer.Ordinal);
+        if (!File.Exists(dictionary)) return found;
+        foreach (var line in File.ReadLines(dictionary))
+            if (DictionaryCut.WordOf(line) is { } word && wanted.Contains(word)) found.Add(word);
+        return found;
     }
 
     /// <summary>The library's log file is one for the whole process, set and closed as a decoder is made: one at a time.</summary>
     private static readonly object CreateGate = new();
 
     /// <summary>Loads the model; throws <see cref="RecognizerException"/> saying what is missing.</summary>
-    public static Recognizer Create(string grammar, string modelFolder = ModelFolder, HearingTuning? tuning = null, IEnumerable<string>? childSentences = null)
+    /// <remarks>The dictionary is cut to the words the searches can produce (<paramref name="cut"/>, by default kept in the user's cache folder).</remarks>
+    public static Recognizer Create(string grammar, string modelFolder = ModelFolder, HearingTuning? tuning = null, IEnumerable<string>? childSentences = null, DictionaryCut? cut = null)
     {
-        lock (CreateGate) return CreateAlone(grammar, modelFolder, tuning ?? new HearingTuning(), childSentences);
+        lock (CreateGate) return CreateAlone(grammar, modelFolder, tuning ?? new HearingTuning(), childSentences?.ToList(), cut ?? DictionaryCut.InUserCache());
     }
 
-    private static Recognizer CreateAlone(string grammar, string modelFolder, HearingTuning tuning, IEnumerable<string>? childSentences)
+    private static Recognizer CreateAlone(string grammar, string modelFolder, HearingTuning tuning, List<string>? childSentences, DictionaryCut cut)
     {
         var acoustic = Path.Combine(modelFolder, "en-us");
         var dictionary = Path.Combine(modelFolder, "cmudict-en-us.dict");
@@ -91,27 +92,20 @@ public sealed unsafe class Recognizer : IDisposable
         foreach (var needed in new[] { acoustic, dictionary, language })
             if (!File.Exists(needed) && !Directory.Exists(needed))
                 throw new RecognizerException($"no speech model at {needed} (scripts/setup.sh installs pocketsphinx-en-us)");
+        var extraWords = DictionaryCut.GrammarWords(grammar).Concat(childSentences == null ? [] : ChildLanguageModel.Words(childSentences, _ => true).SelectMany(w => w)).ToHashSet(StringComparer.Ordinal);
+        var cutKey = cut.Enabled ? DictionaryCut.Key(dictionary, language, extraWords) : "";
+        var cachedCut = cut.Find(cutKey);
         IntPtr decoder;
         var frontEnds = new List<FrontEnd>();
         try
         {
-            // No language model here: the general search below loads it, once.
-            // The repeat game's phones with context-independent units: their shapes are all the mouth
-            // needs, and the triphone loop took seconds for each second of speech.
-            string[] args = ["-hmm", acoustic, "-dict", dictionary, "-samprate", "16000", "-allphone_ci", "yes", "-logfn", "/dev/null", .. tuning.DecoderSettings];
-            // The front end subtracts the model's mean itself: the decoder must not normalise again.
-            var parameters = tuning.ModelMeanFrames > 0 && FrontEnd.ModelMean(acoustic) != null ? UnnormalisedFeatureParameters(acoustic) : null;
-            if (parameters != null) args = [.. args, "-featparams", parameters];
-            try
+            decoder = Init(acoustic, cachedCut ?? dictionary, tuning);
+            // A cut that will not load (removed or damaged since it was found) is made again from the whole dictionary.
+            if (decoder == IntPtr.Zero && cachedCut != null)
             {
-                var config = Configure(args);
-                if (config == IntPtr.Zero) throw new RecognizerException("pocketsphinx did not accept its configuration");
-                decoder = PocketSphinx.Init(config);
-                _ = PocketSphinx.FreeConfig(config); // the decoder keeps its own reference
-            }
-            finally
-            {
-                if (parameters != null) File.Delete(parameters);
+                File.Delete(cachedCut);
+                cachedCut = null;
+                decoder = Init(acoustic, dictionary, tuning);
             }
             if (decoder != IntPtr.Zero)
                 foreach (var warp in tuning.Warps.Prepend(1.0).Distinct())
@@ -125,25 +119,31 @@ public sealed unsafe class Recognizer : IDisposable
         string? problem = null;
         var hasChildModel = false;
         var general = PocketSphinx.NgramModelRead(PocketSphinx.GetConfig(decoder), language, PocketSphinx.NgramAuto, PocketSphinx.GetLogMath(decoder));
+        var swapped = general != IntPtr.Zero && cut.Enabled && cachedCut == null ? SwapInCut(decoder, general, dictionary, cut, cutKey, extraWords) : null;
         if (general == IntPtr.Zero) problem = "the general language model could not be loaded";
         else
         {
             if (tuning.Models != HearingModels.GrammarOrGeneral && tuning.ChildModelWeight > 0 && childSentences != null)
-                hasChildModel = AddChildSearch(decoder, general, childSentences, modelFolder, tuning.ChildModelWeight);
+                hasChildModel = AddChildSearch(decoder, general, childSentences, swapped ?? Present(cachedCut ?? dictionary, extraWords), tuning.ChildModelWeight);
             // A search of its own costs tens of megabytes: the general one only where it is heard.
             if ((!hasChildModel || tuning.HearEverything) && PocketSphinx.SetLm(decoder, GeneralSearch, general) != 0) problem = "the general language model could not be loaded";
         }
         if (general != IntPtr.Zero) _ = PocketSphinx.NgramModelFree(general); // the searches keep their own references
         if (PocketSphinx.SetJsgfString(decoder, GrammarSearch, grammar) != 0) problem ??= "the grammar was not accepted";
         var timing = FrontEnd.Create(acoustic, 1, tuning with { RemoveSilence = false });
-        return new Recognizer(decoder, problem, phones, [.. frontEnds], timing, tuning) { HasChildModel = hasChildModel };
+        var recognizer = new Recognizer(decoder, problem, phones, [.. frontEnds], timing, tuning) { HasChildModel = hasChildModel };
+        if (problem == null || cachedCut == null) return recognizer;
+        // A cut damaged since it was written lacks words the grammar needs: it is made again from the whole dictionary.
+        recognizer.Dispose();
+        File.Delete(cachedCut);
+        return CreateAlone(grammar, modelFolder, tuning, childSentences, cut);
     }
 
     /// <summary>
     /// The search over the children's trigram model interpolated with the general one (which it
     /// shares with the general search): false, and no such search, when either will not load.
     /// </summary>
-    private static bool AddChildSearch(IntPtr decoder, IntPtr general, IEnumerable<string> sentences, string modelFolder, double weight)
+    private static bool AddChildSearch(IntPtr decoder, IntPtr general, IEnumerable<string> sentences, HashSet<string> known, double weight)
     {
         var arpa = Path.Combine(Path.GetTempPath(), $"lilypad-child-{Environment.ProcessId}-{Guid.NewGuid():N}.arpa");
         var child = IntPtr.Zero;
@@ -151,7 +151,6 @@ public sealed unsafe class Recognizer : IDisposable
         var names = new[] { Marshal.StringToCoTaskMemUTF8(ChildSearch), Marshal.StringToCoTaskMemUTF8(GeneralSearch) };
         try
         {
-            var known = DictionaryWords(modelFolder);
             File.WriteAllText(arpa, ChildLanguageModel.Arpa(ChildLanguageModel.Words(sentences, known.Contains)));
             child = PocketSphinx.NgramModelRead(PocketSphinx.GetConfig(decoder), arpa, PocketSphinx.NgramArpa, PocketSphinx.GetLogMath(decoder));
             if (child == IntPtr.Zero) return false;
@@ -174,6 +173,62 @@ public sealed unsafe class Recognizer : IDisposable
             foreach (var name in names) Marshal.FreeCoTaskMem(name);
             try { File.Delete(arpa); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>The decoder over the acoustic model and this dictionary, without a search yet; zero when it will not load.</summary>
+    private static IntPtr Init(string acoustic, string dictionary, HearingTuning tuning)
+    {
+        // No language model here: the general search below loads it, once.
+        // The repeat game's phones with context-independent units: their shapes are all the mouth
+        // needs, and the triphone loop took seconds for each second of speech.
+        string[] args = ["-hmm", acoustic, "-dict", dictionary, "-samprate", "16000", "-allphone_ci", "yes", "-logfn", "/dev/null", .. tuning.DecoderSettings];
+        // The front end subtracts the model's mean itself: the decoder must not normalise again.
+        var parameters = tuning.ModelMeanFrames > 0 && FrontEnd.ModelMean(acoustic) != null ? UnnormalisedFeatureParameters(acoustic) : null;
+        if (parameters != null) args = [.. args, "-featparams", parameters];
+        try
+        {
+            var config = Configure(args);
+            if (config == IntPtr.Zero) throw new RecognizerException("pocketsphinx did not accept its configuration");
+            var decoder = PocketSphinx.Init(config);
+            _ = PocketSphinx.FreeConfig(config); // the decoder keeps its own reference
+            return decoder;
+        }
+        finally
+        {
+            if (parameters != null) File.Delete(parameters);
+        }
+    }
+
+    /// <summary>
+    /// Cuts the dictionary to the general model's words and <paramref name="extraWords"/> and has the
+    /// decoder use the cut (no search is built yet, so the swap costs only the one read of it); those
+    /// of the extra words the cut holds, or null when the whole dictionary stays (no room for the cut).
+    /// </summary>
+    private static HashSet<string>? SwapInCut(IntPtr decoder, IntPtr general, string dictionary, DictionaryCut cut, string key, HashSet<string> extraWords)
+    {
+        try
+        {
+            var unknown = PocketSphinx.NgramUnknownWord(general);
+            var found = new HashSet<string>(StringComparer.Ordinal);
+            var (path, temporary) = cut.Write(dictionary, word =>
+            {
+                if (!extraWords.Contains(word)) return PocketSphinx.NgramWordId(general, word) != unknown;
+                found.Add(word);
+                return true;
+            }, key);
+            try
+            {
+                return PocketSphinx.LoadDictionary(decoder, path, null, null) == 0 ? found : null;
+            }
+            finally
+            {
+                if (temporary) File.Delete(path);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
         }
     }
 

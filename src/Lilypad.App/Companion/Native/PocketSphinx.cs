@@ -29,6 +29,10 @@ internal static unsafe partial class PocketSphinx
     [LibraryImport(Library, EntryPoint = "ps_free")]
     public static partial int Free(IntPtr decoder);
 
+    /// <summary>Replaces the pronouncing dictionary (the filler dictionary stays the configured one when null) and rebuilds every search over it.</summary>
+    [LibraryImport(Library, EntryPoint = "ps_load_dict", StringMarshalling = StringMarshalling.Utf8)]
+    public static partial int LoadDictionary(IntPtr decoder, string dictionary, string? fillers, string? format);
+
     [LibraryImport(Library, EntryPoint = "ps_set_jsgf_string", StringMarshalling = StringMarshalling.Utf8)]
     public static partial int SetJsgfString(IntPtr decoder, string name, string grammar);
 
@@ -114,6 +118,13 @@ internal static unsafe partial class PocketSphinx
     /// <summary>Drops one reference; returns how many are left (0: the model is gone).</summary>
     [LibraryImport(BaseLibrary, EntryPoint = "ngram_model_free")]
     public static partial int NgramModelFree(IntPtr model);
+
+    /// <summary>The word's id in the model's vocabulary, or <see cref="NgramUnknownWord"/>'s when it has none.</summary>
+    [LibraryImport(BaseLibrary, EntryPoint = "ngram_wid", StringMarshalling = StringMarshalling.Utf8)]
+    public static partial int NgramWordId(IntPtr model, string word);
+
+    [LibraryImport(BaseLibrary, EntryPoint = "ngram_unknown_wid")]
+    public static partial int NgramUnknownWord(IntPtr model);
 
     [LibraryImport(BaseLibrary, EntryPoint = "ngram_model_retain")]
     public static partial IntPtr NgramModelRetain(IntPtr model);

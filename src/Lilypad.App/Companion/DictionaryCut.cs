@@ -1,0 +1,105 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Lilypad.App.Companion;
+
+/// <summary>
+/// The pronouncing dictionary cut to the words some search can produce: the general language
+/// model's vocabulary, the grammar's words and the children's sentences' words. The decoder keeps
+/// every entry of its dictionary and sizes each language-model search's tables by it, yet a word no
+/// model or grammar holds can never be heard: the model's 134,000 entries held about 15 MB more than
+/// the 79,000 a search can produce. The cut is written once into the cache folder, named by what it
+/// was made from (the dictionary's and the model's files, the extra words), so a changed source
+/// makes a new one. Without a usable cache folder it is written to a temporary file for the one start.
+/// </summary>
+public sealed record DictionaryCut(bool Enabled, string? CacheFolder)
+{
+    /// <summary>The whole dictionary, as the model ships it.</summary>
+    public static readonly DictionaryCut Whole = new(false, null);
+
+    /// <summary>$XDG_CACHE_HOME/lilypad/pocketsphinx (or ~/.cache/lilypad/pocketsphinx).</summary>
+    public static DictionaryCut InUserCache()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        var root = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+        return new DictionaryCut(true, Path.Combine(root, "lilypad", "pocketsphinx"));
+    }
+
+    private const string Prefix = "dictionary-";
+    private const string Suffix = ".dict";
+    private const int Kept = 4;
+
+    /// <summary>A name for the cut made from these sources: their paths, sizes and times, and the extra words.</summary>
+    public static string Key(string dictionary, string languageModel, IEnumerable<string> extraWords)
+    {
+        var text = new StringBuilder();
+        foreach (var file in new[] { dictionary, languageModel })
+        {
+            var info = new FileInfo(file);
+            text.Append(info.FullName).Append('\n').Append(info.Length).Append('\n').Append(info.LastWriteTimeUtc.Ticks).Append('\n');
+        }
+        foreach (var word in extraWords.Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal)) text.Append(word).Append('\n');
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())))[..24];
+    }
+
+    /// <summary>The cut made earlier under this key, or null.</summary>
+    public string? Find(string key)
+    {
+        if (!Enabled || CacheFolder is null) return null;
+        var path = Path.Combine(CacheFolder, Prefix + key + Suffix);
+        return File.Exists(path) ? path : null;
+    }
+
+    /// <summary>
+    /// Writes the entries of <paramref name="dictionary"/> whose word <paramref name="keep"/> accepts
+    /// (in the dictionary's own order, with every pronunciation), into the cache under the key, or
+    /// into a temporary file when the cache folder cannot be written (Temporary: the caller removes it).
+    /// </summary>
+    public (string Path, bool Temporary) Write(string dictionary, Func<string, bool> keep, string key)
+    {
+        if (CacheFolder is not null)
+        {
+            try
+            {
+                Directory.CreateDirectory(CacheFolder);
+                var path = Path.Combine(CacheFolder, Prefix + key + Suffix);
+                // Written beside it and renamed, so another start never reads a half-written cut.
+                var partial = path + "." + Environment.ProcessId + ".part";
+                Copy(dictionary, partial, keep);
+                File.Move(partial, path, overwrite: true);
+                // A few recent cuts stay (a test or tool with other sentences beside the app); older ones go.
+                foreach (var old in new DirectoryInfo(CacheFolder).EnumerateFiles(Prefix + "*" + Suffix).OrderByDescending(f => f.LastWriteTimeUtc).Skip(Kept))
+                    old.Delete();
+                return (path, false);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+        var temporary = Path.Combine(Path.GetTempPath(), $"lilypad-dictionary-{Environment.ProcessId}-{Guid.NewGuid():N}{Suffix}");
+        Copy(dictionary, temporary, keep);
+        return (temporary, true);
+    }
+
+    /// <summary>Line by line: the whole dictionary is never held.</summary>
+    private static void Copy(string dictionary, string path, Func<string, bool> keep)
+    {
+        using var writer = new StreamWriter(path, append: false, new UTF8Encoding(false));
+        foreach (var line in File.ReadLines(dictionary))
+            if (WordOf(line) is { } word && keep(word)) writer.WriteLine(line);
+    }
+
+    /// <summary>The word an entry spells ("read(2) R EH D" is "read"), or null for a line that is none.</summary>
+    public static string? WordOf(string line)
+    {
+        var end = line.IndexOfAny([' ', '(', '\t']);
+        return end > 0 ? line[..end] : null;
+    }
+
+    /// <summary>The words a JSGF grammar's rules can produce: every token of a rule's body that is not a rule name, a weight or a tag.</summary>
+    public static IEnumerable<string> GrammarWords(string jsgf) =>
+        jsgf.Split(';')
+            .Select(statement => statement.IndexOf('=', StringComparison.Ordinal) is var at and >= 0 ? statement[(at + 1)..] : "")
+            .SelectMany(body => body.Split([' ', '\t', '\n', '\r', '|', '(', ')', '[', ']', '*', '+'], StringSplitOptions.RemoveEmptyEntries))
+            .Where(token => token[0] is not ('<' or '/' or '{'));
+}
