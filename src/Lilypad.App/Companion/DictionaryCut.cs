@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Lilypad.App.Companion.Native;
 
 namespace Lilypad.App.Companion;
 
@@ -27,6 +28,8 @@ public sealed record DictionaryCut(bool Enabled, string? CacheFolder)
         return new DictionaryCut(true, Path.Combine(root, "lilypad", "pocketsphinx"));
     }
 
+    /// <summary>A dictionary of no words, for a decoder that takes its cut in later.</summary>
+    public const string Empty = "/dev/null";
     private const string Prefix = "dictionary-";
     private const string Suffix = ".dict";
     private const int Kept = 4;
@@ -87,6 +90,48 @@ public sealed record DictionaryCut(bool Enabled, string? CacheFolder)
         using var writer = new StreamWriter(path, append: false, new UTF8Encoding(false));
         foreach (var line in File.ReadLines(dictionary))
             if (WordOf(line) is { } word && keep(word)) writer.WriteLine(line);
+    }
+
+    /// <summary>
+    /// Cuts the dictionary to the general model's words and <paramref name="extraWords"/> and has the
+    /// decoder take the cut in (before any search is built, so none is made twice); those of the extra
+    /// words the cut holds, or null when there is no cut (no room for it, or the decoder refused it).
+    /// </summary>
+    internal HashSet<string>? SwapIn(IntPtr decoder, IntPtr general, string dictionary, string key, HashSet<string> extraWords)
+    {
+        try
+        {
+            var unknown = PocketSphinx.NgramUnknownWord(general);
+            var found = new HashSet<string>(StringComparer.Ordinal);
+            var (path, temporary) = Write(dictionary, word =>
+            {
+                if (!extraWords.Contains(word)) return PocketSphinx.NgramWordId(general, word) != unknown;
+                found.Add(word);
+                return true;
+            }, key);
+            try
+            {
+                return PocketSphinx.LoadDictionary(decoder, path, null, null) == 0 ? found : null;
+            }
+            finally
+            {
+                if (temporary) File.Delete(path);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The words of <paramref name="wanted"/> that a dictionary file holds, read line by line (the whole dictionary is never kept).</summary>
+    public static HashSet<string> Present(string dictionary, IReadOnlySet<string> wanted)
+    {
+        var found = new HashSet<string>(StringComparer.Ordinal);
+        if (!File.Exists(dictionary)) return found;
+        foreach (var line in File.ReadLines(dictionary))
+            if (WordOf(line) is { } word && wanted.Contains(word)) found.Add(word);
+        return found;
     }
 
     /// <summary>The word an entry spells ("read(2) R EH D" is "read"), or null for a line that is none.</summary>

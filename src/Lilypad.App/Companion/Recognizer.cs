@@ -61,17 +61,7 @@ public sealed unsafe class Recognizer : IDisposable
 
     /// <summary>Those of <paramref name="words"/> the model's pronouncing dictionary holds (a variant like "read(2)" counts for its word).</summary>
     public static HashSet<string> InDictionary(IEnumerable<string> words, string modelFolder = ModelFolder) =>
-        Present(Path.Combine(modelFolder, "cmudict-en-us.dict"), words.ToHashSet(StringComparer.Ordinal));
-
-    /// <summary>The words of <paramref name="wanted"/> that a dictionary file holds, read line by line (the whole dictionary is never kept).</summary>
-    private static HashSet<string> Present(string dictionary, HashSet<string> wanted)
-    {
-        var found = new HashSet<string>(StringComparer.Ordinal);
-        if (!File.Exists(dictionary)) return found;
-        foreach (var line in File.ReadLines(dictionary))
-            if (DictionaryCut.WordOf(line) is { } word && wanted.Contains(word)) found.Add(word);
-        return found;
-    }
+        DictionaryCut.Present(Path.Combine(modelFolder, "cmudict-en-us.dict"), words.ToHashSet(StringComparer.Ordinal));
 
     /// <summary>The library's log file is one for the whole process, set and closed as a decoder is made: one at a time.</summary>
     private static readonly object CreateGate = new();
@@ -99,13 +89,15 @@ public sealed unsafe class Recognizer : IDisposable
         var frontEnds = new List<FrontEnd>();
         try
         {
-            decoder = Init(acoustic, cachedCut ?? dictionary, tuning);
-            // A cut that will not load (removed or damaged since it was found) is made again from the whole dictionary.
+            // Without a cut made earlier the decoder starts with no words and takes the cut in once the
+            // general model has said which words it can produce: the whole dictionary is never loaded.
+            decoder = Init(acoustic, !cut.Enabled ? dictionary : cachedCut ?? DictionaryCut.Empty, tuning);
+            // A cut that will not load (removed or damaged since it was found) is made again.
             if (decoder == IntPtr.Zero && cachedCut != null)
             {
                 File.Delete(cachedCut);
                 cachedCut = null;
-                decoder = Init(acoustic, dictionary, tuning);
+                decoder = Init(acoustic, DictionaryCut.Empty, tuning);
             }
             if (decoder != IntPtr.Zero)
                 foreach (var warp in tuning.Warps.Prepend(1.0).Distinct())
@@ -119,12 +111,18 @@ public sealed unsafe class Recognizer : IDisposable
         string? problem = null;
         var hasChildModel = false;
         var general = PocketSphinx.NgramModelRead(PocketSphinx.GetConfig(decoder), language, PocketSphinx.NgramAuto, PocketSphinx.GetLogMath(decoder));
-        var swapped = general != IntPtr.Zero && cut.Enabled && cachedCut == null ? SwapInCut(decoder, general, dictionary, cut, cutKey, extraWords) : null;
-        if (general == IntPtr.Zero) problem = "the general language model could not be loaded";
+        HashSet<string>? known = null;
+        if (cut.Enabled && cachedCut == null)
+        {
+            known = general != IntPtr.Zero ? cut.SwapIn(decoder, general, dictionary, cutKey, extraWords) : null;
+            // No cut (no room for it, or no model to cut by): the whole dictionary after all.
+            if (known == null && PocketSphinx.LoadDictionary(decoder, dictionary, null, null) != 0) problem = "the pronouncing dictionary could not be loaded";
+        }
+        if (general == IntPtr.Zero) problem ??= "the general language model could not be loaded";
         else
         {
             if (tuning.Models != HearingModels.GrammarOrGeneral && tuning.ChildModelWeight > 0 && childSentences != null)
-                hasChildModel = AddChildSearch(decoder, general, childSentences, swapped ?? Present(cachedCut ?? dictionary, extraWords), tuning.ChildModelWeight);
+                hasChildModel = AddChildSearch(decoder, general, childSentences, known ?? DictionaryCut.Present(cachedCut ?? dictionary, extraWords), tuning.ChildModelWeight);
             // A search of its own costs tens of megabytes: the general one only where it is heard.
             if ((!hasChildModel || tuning.HearEverything) && PocketSphinx.SetLm(decoder, GeneralSearch, general) != 0) problem = "the general language model could not be loaded";
         }
@@ -197,38 +195,6 @@ public sealed unsafe class Recognizer : IDisposable
         finally
         {
             if (parameters != null) File.Delete(parameters);
-        }
-    }
-
-    /// <summary>
-    /// Cuts the dictionary to the general model's words and <paramref name="extraWords"/> and has the
-    /// decoder use the cut (no search is built yet, so the swap costs only the one read of it); those
-    /// of the extra words the cut holds, or null when the whole dictionary stays (no room for the cut).
-    /// </summary>
-    private static HashSet<string>? SwapInCut(IntPtr decoder, IntPtr general, string dictionary, DictionaryCut cut, string key, HashSet<string> extraWords)
-    {
-        try
-        {
-            var unknown = PocketSphinx.NgramUnknownWord(general);
-            var found = new HashSet<string>(StringComparer.Ordinal);
-            var (path, temporary) = cut.Write(dictionary, word =>
-            {
-                if (!extraWords.Contains(word)) return PocketSphinx.NgramWordId(general, word) != unknown;
-                found.Add(word);
-                return true;
-            }, key);
-            try
-            {
-                return PocketSphinx.LoadDictionary(decoder, path, null, null) == 0 ? found : null;
-            }
-            finally
-            {
-                if (temporary) File.Delete(path);
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return null;
         }
     }
 
