@@ -19,14 +19,7 @@ public sealed record DictionaryCut(bool Enabled, string? CacheFolder)
     public static readonly DictionaryCut Whole = new(false, null);
 
     /// <summary>$XDG_CACHE_HOME/lilypad/pocketsphinx (or ~/.cache/lilypad/pocketsphinx).</summary>
-    public static DictionaryCut InUserCache()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        var root = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
-        return new DictionaryCut(true, Path.Combine(root, "lilypad", "pocketsphinx"));
-    }
+    public static DictionaryCut InUserCache() => new(true, Lilypad.Assistant.UserCache.Folder("pocketsphinx"));
 
     /// <summary>A dictionary of no words, for a decoder that takes its cut in later.</summary>
     public const string Empty = "/dev/null";
