@@ -114,7 +114,7 @@ public sealed class LilypadApp : IDisposable
         if (_options.Host == null || _options.Companion)
         {
             var companionSettings = CompanionSettings.From(_options.Settings);
-            Companion = new DesktopCompanion(engine, companionSettings, GameSettings.Of(engine).SampleMusicPath);
+            Companion = new DesktopCompanion(engine, companionSettings, GameSettings.Of(engine).SampleMusicPath) { CompactWhenLoaded = _options.Headless };
             Companion.Attach(Host);
         }
 

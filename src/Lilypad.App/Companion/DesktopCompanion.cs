@@ -73,6 +73,14 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     private bool _begun;
     private bool _disposed;
 
+    /// <summary>
+    /// Compacts the managed heap once the recogniser is loaded: building its grammar and the
+    /// children's model leaves megabytes of garbage spread over the heap (about 10 MB resident,
+    /// headless). Only without a window: there the renderer compacts once its backdrops are up, and
+    /// a second collection that stops every thread would be a second long frame in the first second.
+    /// </summary>
+    public bool CompactWhenLoaded { get; init; }
+
     /// <param name="musicPath">The island tune for the background music, or null for none.</param>
     public DesktopCompanion(GameEngine engine, CompanionSettings settings, string? musicPath)
     {
@@ -150,7 +158,11 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
         StartMusic();
         _greetingClock = System.Diagnostics.Stopwatch.StartNew();
         // The model takes a moment to load: ready by the time the child first holds the talk key.
-        Task.Run(() => _ = _recognizer.Value);
+        Task.Run(() =>
+        {
+            _ = _recognizer.Value;
+            if (CompactWhenLoaded) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        });
     }
 
     private void StartMusic()
