@@ -57,24 +57,51 @@ public sealed record DictionaryCut(bool Enabled, string? CacheFolder)
     {
         if (CacheFolder is not null)
         {
+            var path = Path.Combine(CacheFolder, Prefix + key + Suffix);
+            // Written beside it and renamed, so another start never reads a half-written cut.
+            var partial = path + "." + Environment.ProcessId + ".part";
             try
             {
                 Directory.CreateDirectory(CacheFolder);
-                var path = Path.Combine(CacheFolder, Prefix + key + Suffix);
-                // Written beside it and renamed, so another start never reads a half-written cut.
-                var partial = path + "." + Environment.ProcessId + ".part";
                 Copy(dictionary, partial, keep);
                 File.Move(partial, path, overwrite: true);
-                // A few recent cuts stay (a test or tool with other sentences beside the app); older ones go.
-                foreach (var old in new DirectoryInfo(CacheFolder).EnumerateFiles(Prefix + "*" + Suffix).OrderByDescending(f => f.LastWriteTimeUtc).Skip(Kept))
-                    old.Delete();
+                RemoveOld();
                 return (path, false);
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Remove(partial);
+            }
         }
         var temporary = Path.Combine(Path.GetTempPath(), $"lilypad-dictionary-{Environment.ProcessId}-{Guid.NewGuid():N}{Suffix}");
-        Copy(dictionary, temporary, keep);
+        try
+        {
+            Copy(dictionary, temporary, keep);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Remove(temporary);
+            throw;
+        }
         return (temporary, true);
+    }
+
+    /// <summary>A few recent cuts stay (a test or tool with other sentences beside the app); older ones go.</summary>
+    private void RemoveOld()
+    {
+        try
+        {
+            foreach (var old in new DirectoryInfo(CacheFolder!).EnumerateFiles(Prefix + "*" + Suffix).OrderByDescending(f => f.LastWriteTimeUtc).Skip(Kept))
+                old.Delete();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { } // another start removed it first
+    }
+
+    /// <summary>Removes a cut (or a file half written), if it can.</summary>
+    internal static void Remove(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>Line by line: the whole dictionary is never held.</summary>
@@ -108,7 +135,7 @@ public sealed record DictionaryCut(bool Enabled, string? CacheFolder)
             }
             finally
             {
-                if (temporary) File.Delete(path);
+                if (temporary) Remove(path);
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

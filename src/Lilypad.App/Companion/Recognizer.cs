@@ -95,7 +95,7 @@ public sealed unsafe class Recognizer : IDisposable
             // A cut that will not load (removed or damaged since it was found) is made again.
             if (decoder == IntPtr.Zero && cachedCut != null)
             {
-                File.Delete(cachedCut);
+                DictionaryCut.Remove(cachedCut);
                 cachedCut = null;
                 decoder = Init(acoustic, DictionaryCut.Empty, tuning);
             }
@@ -133,8 +133,9 @@ public sealed unsafe class Recognizer : IDisposable
         if (problem == null || cachedCut == null) return recognizer;
         // A cut damaged since it was written lacks words the grammar needs: it is made again from the whole dictionary.
         recognizer.Dispose();
-        File.Delete(cachedCut);
-        return CreateAlone(grammar, modelFolder, tuning, childSentences, cut);
+        DictionaryCut.Remove(cachedCut);
+        // One that cannot be removed (a cache folder made read-only) is passed over: the cut is made for this start alone.
+        return CreateAlone(grammar, modelFolder, tuning, childSentences, File.Exists(cachedCut) ? cut with { CacheFolder = null } : cut);
     }
 
     /// <summary>
