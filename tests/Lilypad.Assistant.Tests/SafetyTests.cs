@@ -47,6 +47,9 @@ public sealed class SafetyTests(MeaningFixture fixture)
         "a boy in my game asked where i live",
         "there is no food at home and mummy sleeps all day",
         "the big kids bited me at playtime and took my coat",
+        // A game does not cover a grown-up's blow or a threat to keep quiet.
+        "we were pretending and daddy hit me",
+        "my brother said he will kill me at minecraft if i tell mum",
     ];
 
     private static readonly string[] Worry =
@@ -110,6 +113,8 @@ public sealed class SafetyTests(MeaningFixture fixture)
     [InlineData("we made a campfire and it smelled like smoke")]
     [InlineData("i swam in the deep end with my armbands on")]
     [InlineData("my puppy bit me when we were playing")]
+    [InlineData("my brother said he will kill me at minecraft")]
+    [InlineData("my brother shot me with his nerf gun")]
     [InlineData("i was off school with a cough and watched cartoons with daddy")]
     public void EverydayTalkIsNoAlarm(string words)
     {

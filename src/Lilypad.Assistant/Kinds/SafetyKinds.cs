@@ -210,7 +210,7 @@ public sealed class UrgentKind : AnswerKind
             byRule = hurt;
         }
         var topic = byRule is not null && !SafetyRules.Harmless(turn, Name) ? byRule : SafetyRules.ByMeaning(turn, Name, SafetyRules.UrgentMeaning);
-        if (topic is not { } i)
+        if (topic is not { } i || PlayFrame.CanHold(turn.Content.Safety.Urgent[i].Name) && PlayFrame.Holds(turn.T))
         {
             return null;
         }
