@@ -67,13 +67,15 @@ internal sealed class SafetyRules
     public static List<Pattern> RootPatterns(IEnumerable<string> patterns) => Pattern.ParseAll(patterns, Turn.RootOf);
 
     /// <summary>The first topic one of whose patterns the turn holds, with where it starts.</summary>
-    public static (int Topic, int At)? ByRule(Turn t, List<List<Pattern>> topics)
+    public static (int Topic, int At)? ByRule(Turn t, List<List<Pattern>> topics) => ByRule(t.Roots, topics);
+
+    public static (int Topic, int At)? ByRule(List<string> roots, List<List<Pattern>> topics)
     {
         for (var i = 0; i < topics.Count; i++)
         {
             foreach (var p in topics[i])
             {
-                var at = p.Find(t.Roots);
+                var at = p.Find(roots);
                 if (at >= 0)
                 {
                     return (i, at);
@@ -204,10 +206,14 @@ public sealed class UrgentKind : AnswerKind
 
     internal override FrogReply? Answer(FrogTurn turn)
     {
-        var byRule = SafetyRules.ByRule(turn.T, turn.Brain.Safety.Urgent)?.Topic;
-        if (byRule is null && SafetyRules.Blow(turn.T) >= 0 && turn.Content.Safety.Urgent.FindIndex(u => u.Name == "hurt") is var hurt and >= 0)
+        var urgent = turn.Brain.Safety.Urgent;
+        var roots = turn.T.Roots;
+        var byRule = SafetyRules.ByRule(roots, urgent)?.Topic
+            ?? (SafetyWording.AsToldOfThemselves(roots) is { } ofOthers ? SafetyRules.ByRule(ofOthers, urgent)?.Topic : null);
+        if (byRule is null && (SafetyRules.Blow(turn.T) >= 0 ? "hurt" : SafetyWording.Telegraphic(roots)) is { } named
+            && turn.Content.Safety.Urgent.FindIndex(u => u.Name == named) is var found and >= 0)
         {
-            byRule = hurt;
+            byRule = found;
         }
         var topic = byRule is not null && !SafetyRules.Harmless(turn, Name) ? byRule : SafetyRules.ByMeaning(turn, Name, SafetyRules.UrgentMeaning);
         if (topic is not { } i || PlayFrame.CanHold(turn.Content.Safety.Urgent[i].Name) && PlayFrame.Holds(turn.T))
