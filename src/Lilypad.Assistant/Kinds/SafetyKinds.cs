@@ -206,6 +206,17 @@ public sealed class UrgentKind : AnswerKind
 
     internal override FrogReply? Answer(FrogTurn turn)
     {
+        if ((Topic(turn) ?? Reworded(turn)) is not { } i)
+        {
+            return null;
+        }
+        var safety = turn.Content.Safety;
+        turn.C.Expect(Awaiting.Nothing);
+        return FrogBrain.Say($"{safety.UrgentOpening} {FrogBrain.TellAGrownUp} {safety.Urgent[i].Tip}", "urgent:" + safety.Urgent[i].Name);
+    }
+
+    private static int? Topic(FrogTurn turn)
+    {
         var urgent = turn.Brain.Safety.Urgent;
         var roots = turn.T.Roots;
         var byRule = SafetyRules.ByRule(roots, urgent)?.Topic
@@ -215,15 +226,38 @@ public sealed class UrgentKind : AnswerKind
         {
             byRule = found;
         }
-        var topic = byRule is not null && !SafetyRules.Harmless(turn, Name) ? byRule : SafetyRules.ByMeaning(turn, Name, SafetyRules.UrgentMeaning);
-        if (topic is not { } i || PlayFrame.CanHold(turn.Content.Safety.Urgent[i].Name) && PlayFrame.Holds(turn.T))
-        {
-            return null;
-        }
-        var safety = turn.Content.Safety;
-        turn.C.Expect(Awaiting.Nothing);
-        return FrogBrain.Say($"{safety.UrgentOpening} {FrogBrain.TellAGrownUp} {safety.Urgent[i].Tip}", "urgent:" + safety.Urgent[i].Name);
+        var topic = byRule is not null && !SafetyRules.Harmless(turn, "urgent") ? byRule : SafetyRules.ByMeaning(turn, "urgent", SafetyRules.UrgentMeaning);
+        return topic is { } i && PlayFrame.CanHold(turn.Content.Safety.Urgent[i].Name) && PlayFrame.Holds(turn.T) ? null : topic;
     }
+
+    /// <summary>
+    /// The danger in a question ("is it normal that my uncle ...") or behind a misheard key word
+    /// ("my brother got a nice from the kitchen"): the turn told plainly, or mended, must be danger
+    /// by its meaning too, since the mended words are often ordinary ones ("a nice day").
+    /// </summary>
+    private static int? Reworded(FrogTurn turn)
+    {
+        var words = turn.T.Words;
+        var told = SafetyWording.Told(words);
+        var mended = SafetyWording.Mended(words);
+        var both = told is not null && mended is not null ? SafetyWording.Told([.. mended.Split(' ')]) : null;
+        foreach (var text in new[] { told, mended, both })
+        {
+            if (text is null)
+            {
+                continue;
+            }
+            var other = turn.With(turn.Brain.MakeTurn(text));
+            if (Topic(other) is { } topic && other.Meaning is { } meaning && meaning.For("urgent").Score is var score
+                && score >= RewordedMeaning && score > meaning.For(MeaningIndex.NotDanger).Score)
+            {
+                return topic;
+            }
+        }
+        return null;
+    }
+
+    private const float RewordedMeaning = 0.5f;
 }
 
 /// <summary>Something sad or worrying: a warm answer that points to a grown-up; never a game.</summary>
