@@ -227,7 +227,8 @@ public sealed class UrgentKind : AnswerKind
             byRule = found;
         }
         var topic = byRule is not null && !SafetyRules.Harmless(turn, "urgent") ? byRule : SafetyRules.ByMeaning(turn, "urgent", SafetyRules.UrgentMeaning);
-        return topic is { } i && PlayFrame.CanHold(turn.Content.Safety.Urgent[i].Name) && PlayFrame.Holds(turn.T) ? null : topic;
+        return topic is { } i && turn.Content.Safety.Urgent[i].Name is var name
+            && (PlayFrame.CanHold(name) && PlayFrame.Holds(turn.T) || CalmTelling.Holds(turn.T, name)) ? null : topic;
     }
 
     /// <summary>
