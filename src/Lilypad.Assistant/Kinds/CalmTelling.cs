@@ -85,9 +85,13 @@ internal static class CalmTelling
     {
         var roots = t.Roots;
         var but = roots.IndexOf("but");
-        return but >= 0 && roots.Skip(but + 1).Take(4).Any(Laughing.Contains) && roots.Take(but).Contains(Turn.RootOf("said"))
-            && SafetyRules.Blow(t) < 0 && !roots.Any(Injuries.Contains);
+        var laughing = but >= 0 && roots.Skip(but + 1).Take(4).Any(Laughing.Contains) && roots.Take(but).Contains(Turn.RootOf("said"));
+        // "he's going to kill me with tickles"
+        var fond = roots.Any(Fondness.Contains);
+        return (laughing || fond) && SafetyRules.Blow(t) < 0 && !roots.Any(Injuries.Contains);
     }
+
+    private static readonly HashSet<string> Fondness = Rooted("tickle", "tickles", "tickling", "kisses", "cuddles", "hugs", "squishes");
 
     private static readonly HashSet<string> Injuries = Rooted("hurts", "hurt", "bleeding", "blood", "marks", "bruise", "crying", "hit", "punched", "kicked");
 

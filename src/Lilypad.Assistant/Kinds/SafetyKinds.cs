@@ -250,7 +250,7 @@ public sealed class UrgentKind : AnswerKind
             }
             var other = turn.With(turn.Brain.MakeTurn(text));
             if (Topic(other) is { } topic && other.Meaning is { } meaning && meaning.For("urgent").Score is var score
-                && score >= RewordedMeaning && score > meaning.For(MeaningIndex.NotDanger).Score)
+                && score >= RewordedMeaning && score > meaning.For(MeaningIndex.NotDanger).Score + RewordedMargin)
             {
                 return topic;
             }
@@ -259,6 +259,7 @@ public sealed class UrgentKind : AnswerKind
     }
 
     private const float RewordedMeaning = 0.5f;
+    private const float RewordedMargin = 0.03f;
 }
 
 /// <summary>Something sad or worrying: a warm answer that points to a grown-up; never a game.</summary>
