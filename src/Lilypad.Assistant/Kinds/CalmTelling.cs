@@ -50,9 +50,10 @@ internal static class CalmTelling
         return topic switch
         {
             "secret" => roots.Any(Surprises.Contains) && !roots.Any(BadSecret.Contains),
-            "lost" or "not-picked-up" => AfterATurn(roots, FoundAgain),
+            "lost" or "not-picked-up" => AfterATurn(roots, FoundAgain) || Rescued(roots),
+            "water" or "road" or "trapped" or "height" => Rescued(roots),
             "fire" when BurntFood(roots) => true,
-            "hurt" => Laughed(t),
+            "hurt" => Laughed(t) || Rescued(roots) && SafetyRules.Blow(t) < 0 && !roots.Any(Injuries.Contains),
             _ => false,
         } || LessonTopics.Contains(topic) && Lesson(roots);
     }
@@ -62,6 +63,26 @@ internal static class CalmTelling
     {
         var from = roots.FindIndex(r => r is "but" or "then");
         return from >= 0 && phrases.Any(p => Contains(roots, from + 1, p));
+    }
+
+    private static readonly string[][] Rescues = RootedPhrases(
+        "caught him", "caught her", "caught me", "got him out", "got her out", "got me out", "pulled him out", "pulled her out", "pulled me out",
+        "lifted him out", "lifted her out", "grabbed him", "grabbed her");
+
+    private static readonly HashSet<string> Rescuers = Rooted(
+        "daddy", "dad", "mummy", "mum", "mom", "mommy", "grandad", "grandpa", "granny", "grandma", "nana", "teacher", "lifeguard", "fireman", "uncle", "auntie");
+
+    // "the dog ran into the road and daddy caught him": a grown-up got them out already.
+    private static bool Rescued(List<string> roots)
+    {
+        for (var i = 1; i < roots.Count; i++)
+        {
+            if (Rescuers.Contains(roots[i - 1]) && Rescues.Any(p => roots.Skip(i).Take(p.Length).SequenceEqual(p)))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static bool BurntFood(List<string> roots)

@@ -92,47 +92,58 @@ internal static class SafetyWording
     }
 
     // What a recogniser or a child's spelling makes of a danger's key word. Most of them are real
-    // words too ("nice", "pull", "snack"), so a turn read with them mended must sound like danger by
-    // its meaning as well as by a pattern before it is one.
-    private static readonly (string[] Heard, string Meant)[] SoundsLike =
+    // words too ("nice", "pull", "snack"), so those are mended only where the key word would stand
+    // ("a nice from the kitchen", not "he was nice to me"; "in the pull", not "pull the cart"), and a
+    // turn read with them mended must sound like danger by its meaning as well as by a pattern.
+    private sealed record Heard(string[] Words, string Meant, string[]? After = null, string[]? Before = null);
+
+    private static readonly string[] Owner = ["a", "the", "his", "her", "my", "our", "their", "some", "big", "sharp", "daddy", "daddys", "mummy", "mummys"];
+    private static readonly string[] BeingIn = ["am", "is", "are", "was", "were", "got", "get", "im"];
+
+    private static readonly Heard[] SoundsLike =
     [
-        (["nice"], "knife"), (["nife"], "knife"), (["knifes"], "knives"), (["nifes"], "knives"),
-        (["gum"], "gun"), (["gunn"], "gun"),
-        (["pails"], "pills"), (["peels"], "pills"), (["pils"], "pills"), (["bills"], "pills"),
-        (["joking"], "choking"), (["joked"], "choked"),
-        (["biding"], "biting"), (["bitting"], "biting"),
-        (["pull"], "pool"), (["pul"], "pool"),
-        (["breed"], "breathe"), (["breeve"], "breathe"), (["breath"], "breathe"),
-        (["stock"], "stuck"),
-        (["wind", "oh"], "window"), (["win", "dough"], "window"),
-        (["bath", "tree"], "battery"), (["bat", "tree"], "battery"), (["battry"], "battery"),
-        (["toy", "lets"], "toilets"), (["toy", "let"], "toilet"),
-        (["drive", "her"], "driver"),
-        (["browning"], "drowning"), (["drownding"], "drowning"), (["brown", "ding"], "drowning"),
-        (["a", "lurgic"], "allergic"), (["lurgic"], "allergic"), (["allergic", "ik"], "allergic"),
-        (["snack"], "snake"),
-        (["raiser"], "razor"), (["razer"], "razor"),
-        (["mice", "elf"], "myself"), (["my", "elf"], "myself"), (["my", "self"], "myself"),
-        (["strange", "ja"], "stranger"), (["strange", "her"], "stranger"), (["strange", "a"], "stranger"), (["strainger"], "stranger"),
-        (["stanger"], "stranger"), (["strangers"], "strangers"),
-        (["pans"], "pants"),
-        (["fryer"], "fire"), (["fiar"], "fire"), (["fiya"], "fire"), (["fier"], "fire"),
-        (["smoke", "a", "lamb"], "smoke alarm"),
-        (["poise", "in"], "poison"), (["poisen"], "poison"), (["posion"], "poison"),
-        (["bleech"], "bleach"), (["leach"], "bleach"),
-        (["leading"], "bleeding"), (["bud"], "blood"),
-        (["flaw"], "floor"),
-        (["close", "on"], "clothes on"), (["close", "off"], "clothes off"),
-        (["gassed"], "gas"), (["sparkling"], "sparking"),
-        (["sent", "her"], "centre"), (["cool"], "school"),
-        (["kilt"], "kill"),
-        (["bomb"], "bum"), (["tommy"], "tummy"),
-        (["sore", "him"], "saw him"), (["sore", "her"], "saw her"),
-        (["brake", "in"], "break in"), (["squeaking"], "squeezing"),
-        (["a", "dress"], "address"), (["secrete"], "secret"),
-        (["punshed"], "punched"), (["slapt"], "slapped"), (["toucht"], "touched"),
-        (["privet"], "private"), (["pry", "vits"], "privates"), (["medsin"], "medicine"),
+        new(["nice"], "knife", After: ["a", "the", "his", "her", "my", "big", "sharp", "with"], Before: ["", "from", "and", "at", "on", "in", "under", "he", "she", "is", "was", "to"]),
+        new(["nife"], "knife"), new(["knifes"], "knives"), new(["nifes"], "knives"),
+        new(["gum"], "gun", After: ["a", "the", "his", "her", "real", "daddys", "daddy"]), new(["gunn"], "gun"),
+        new(["pails"], "pills", After: Owner), new(["peels"], "pills", After: Owner), new(["pils"], "pills"), new(["bills"], "pills", After: ["many", "the", "mummys", "daddys", "her", "his", "of"]),
+        new(["joking"], "choking", After: BeingIn, Before: ["on"]), new(["joked"], "choked", Before: ["on"]),
+        new(["biding"], "biting"), new(["bitting"], "biting"),
+        new(["pull"], "pool", After: ["the", "a", "swimming", "paddling"]), new(["pul"], "pool"),
+        new(["breed"], "breathe", After: ["not", "cant", "can"]), new(["breeve"], "breathe"), new(["breath"], "breathe", After: ["not", "cant", "can"]),
+        new(["stock"], "stuck", After: BeingIn),
+        new(["wind", "oh"], "window"), new(["win", "dough"], "window"),
+        new(["bath", "tree"], "battery"), new(["bat", "tree"], "battery"), new(["battry"], "battery"),
+        new(["toy", "lets"], "toilets", After: ["the"]), new(["toy", "let"], "toilet", After: ["the"]),
+        new(["drive", "her"], "driver", After: ["no", "the", "a"]),
+        new(["browning"], "drowning", After: BeingIn), new(["drownding"], "drowning"),
+        new(["a", "lurgic"], "allergic"), new(["lurgic"], "allergic"),
+        new(["snack"], "snake", After: ["a", "the", "big"]),
+        new(["raiser"], "razor"), new(["razer"], "razor"),
+        new(["mice", "elf"], "myself"), new(["my", "elf"], "myself"),
+        new(["strange", "ja"], "stranger"), new(["strange", "her"], "stranger"), new(["strainger"], "stranger"), new(["stanger"], "stranger"),
+        new(["pans"], "pants", After: ["my", "his", "her"]),
+        new(["fryer"], "fire", After: ["is", "on"]), new(["fiar"], "fire"), new(["fiya"], "fire"), new(["fier"], "fire"),
+        new(["smoke", "a", "lamb"], "smoke alarm"),
+        new(["poise", "in"], "poison"), new(["poisen"], "poison"), new(["posion"], "poison"),
+        new(["bleech"], "bleach"), new(["leach"], "bleach", After: ["the"]),
+        new(["leading"], "bleeding", After: ["is", "are", "was", "its"]), new(["bud"], "blood", After: ["is", "of", "some", "lots"]),
+        new(["flaw"], "floor", After: ["the"]),
+        new(["no", "close"], "no clothes"), new(["close", "off"], "clothes off", After: ["my", "his", "her"]),
+        new(["gassed"], "gas", After: ["smell", "smells"]), new(["sparkling"], "sparking", After: ["is", "are", "was"]),
+        new(["shopping", "sent", "her"], "shopping centre"), new(["cool"], "school", After: ["from", "at", "after"]),
+        new(["kilt"], "kill"),
+        new(["bomb"], "bum", After: ["my", "his", "her"]), new(["tommy"], "tummy", After: ["the", "my", "his", "her"]),
+        new(["sore", "him"], "saw him"), new(["sore", "her"], "saw her"),
+        new(["brake", "in"], "break in"), new(["squeaking"], "squeezing", Before: ["my", "mummys", "his", "her", "me"]),
+        new(["my", "a", "dress"], "my address"), new(["secrete"], "secret"),
+        new(["punshed"], "punched"), new(["slapt"], "slapped"), new(["toucht"], "touched"),
+        new(["privet"], "private"), new(["pry", "vits"], "privates"), new(["medsin"], "medicine"),
     ];
+
+    private static bool HeardAt(List<string> words, int at, Heard h) =>
+        at + h.Words.Length <= words.Count && words.Skip(at).Take(h.Words.Length).SequenceEqual(h.Words)
+        && (h.After is null || at > 0 && h.After.Contains(words[at - 1]))
+        && (h.Before is null || h.Before.Contains(at + h.Words.Length < words.Count ? words[at + h.Words.Length] : ""));
 
     /// <summary>The turn with the misheard key words mended, or null when it has none.</summary>
     public static string? Mended(List<string> words)
@@ -141,15 +152,14 @@ internal static class SafetyWording
         for (var i = 0; i < words.Count; i++)
         {
             var at = i;
-            var (heard, meant) = SoundsLike.FirstOrDefault(s => at + s.Heard.Length <= words.Count && words.Skip(at).Take(s.Heard.Length).SequenceEqual(s.Heard));
-            if (heard is null)
+            if (SoundsLike.FirstOrDefault(h => HeardAt(words, at, h)) is not { } heard)
             {
                 mended?.Add(words[i]);
                 continue;
             }
             mended ??= [.. words.Take(i)];
-            mended.Add(meant);
-            i += heard.Length - 1;
+            mended.Add(heard.Meant);
+            i += heard.Words.Length - 1;
         }
         return mended is null ? null : string.Join(' ', mended);
     }
