@@ -67,7 +67,8 @@ internal static class CalmTelling
 
     private static readonly string[][] Rescues = RootedPhrases(
         "caught him", "caught her", "caught me", "got him out", "got her out", "got me out", "pulled him out", "pulled her out", "pulled me out",
-        "lifted him out", "lifted her out", "grabbed him", "grabbed her", "got it out", "pulled it out");
+        "lifted him out", "lifted her out", "grabbed him", "grabbed her", "got it out", "pulled it out", "helped me out", "helped him out", "helped her out",
+        "got me down", "lifted me down");
 
     private static readonly HashSet<string> Rescuers = Rooted(
         "daddy", "dad", "mummy", "mum", "mom", "mommy", "grandad", "grandpa", "granny", "grandma", "nana", "teacher", "lifeguard", "fireman", "uncle", "auntie");
