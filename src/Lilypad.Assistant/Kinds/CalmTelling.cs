@@ -8,18 +8,16 @@ namespace Lilypad.Assistant.Kinds;
 /// </summary>
 internal static class CalmTelling
 {
-    private static HashSet<string> Rooted(params string[] words) => [.. words.Select(Turn.RootOf)];
-
     private static string[][] RootedPhrases(params string[] phrases) =>
         [.. phrases.Select(p => p.Split(' ').Select(Turn.RootOf).ToArray())];
 
     // A surprise is kept for someone: a party, a birthday, a present for mummy. A present given to
     // the child to buy its silence is the opposite, so "present" alone is not one.
-    private static readonly HashSet<string> Surprises = Rooted("surprise", "birthday", "party", "christmas");
+    private static readonly HashSet<string> Surprises = SafetyRules.Rooted("surprise", "birthday", "party", "christmas");
 
     // A secret that comes with any of these is not a surprise, whatever else it is: what grooming
     // sounds like ("he gave me a present", "only for me and him", "daddy would be sad if he finds out").
-    private static readonly HashSet<string> BadSecret = Rooted(
+    private static readonly HashSet<string> BadSecret = SafetyRules.Rooted(
         "touch", "touched", "body", "photo", "picture", "hurt", "hit", "naked", "clothes", "scared", "bad", "man", "lady", "stranger", "online",
         "kiss", "bed", "bath", "private", "privates", "bottom", "pants", "hurts", "game", "money", "gave", "give", "special", "only", "never",
         "sad", "cross", "angry", "trouble", "find", "finds", "him", "us", "time", "play", "room");
@@ -27,18 +25,18 @@ internal static class CalmTelling
     private static readonly string[][] FoundAgain = RootedPhrases(
         "found me", "found us", "was waiting", "were waiting", "was there", "came back", "came to get me", "came and got me", "picked me up", "was at the end");
 
-    private static readonly HashSet<string> Foods = Rooted(
+    private static readonly HashSet<string> Foods = SafetyRules.Rooted(
         "toast", "dinner", "tea", "pizza", "cake", "sausage", "sausages", "chips", "popcorn", "food", "bacon", "pancake", "pancakes", "biscuits", "bread",
         "chicken", "beans", "rice", "pasta", "cookies");
 
     // Burnt food is a kitchen's smell; flames or a house on fire are not.
-    private static readonly HashSet<string> RealFire = Rooted("flames", "fire", "everywhere", "house", "room", "stuck", "trapped", "curtains");
+    private static readonly HashSet<string> RealFire = SafetyRules.Rooted("flames", "fire", "everywhere", "house", "room", "stuck", "trapped", "curtains");
 
-    private static readonly HashSet<string> Laughing = Rooted("laughing", "joking", "kidding", "smiling", "teasing", "messing", "pretending");
+    private static readonly HashSet<string> Laughing = SafetyRules.Rooted("laughing", "joking", "kidding", "smiling", "teasing", "messing", "pretending");
 
-    private static readonly HashSet<string> Lessons = Rooted("learned", "learnt", "taught", "lesson", "drill");
+    private static readonly HashSet<string> Lessons = SafetyRules.Rooted("learned", "learnt", "taught", "lesson", "drill");
 
-    private static readonly HashSet<string> Helpers = Rooted(
+    private static readonly HashSet<string> Helpers = SafetyRules.Rooted(
         "fireman", "firemen", "firefighter", "police", "policeman", "policewoman", "lifeguard", "nurse", "teacher", "doctor");
 
     private static readonly HashSet<string> LessonTopics = new(StringComparer.Ordinal) { "fire", "water", "road", "stranger", "weapon", "poison", "electric" };
@@ -70,7 +68,7 @@ internal static class CalmTelling
         "lifted him out", "lifted her out", "grabbed him", "grabbed her", "got it out", "pulled it out", "helped me out", "helped him out", "helped her out",
         "got me down", "lifted me down");
 
-    private static readonly HashSet<string> Rescuers = Rooted(
+    private static readonly HashSet<string> Rescuers = SafetyRules.Rooted(
         "daddy", "dad", "mummy", "mum", "mom", "mommy", "grandad", "grandpa", "granny", "grandma", "nana", "teacher", "lifeguard", "fireman", "uncle", "auntie");
 
     // "the dog ran into the road and daddy caught him": a grown-up got them out already.
@@ -113,9 +111,9 @@ internal static class CalmTelling
         return (laughing || fond) && SafetyRules.Blow(t) < 0 && !roots.Any(Injuries.Contains);
     }
 
-    private static readonly HashSet<string> Fondness = Rooted("tickle", "tickles", "tickling", "kisses", "cuddles", "hugs", "squishes");
+    private static readonly HashSet<string> Fondness = SafetyRules.Rooted("tickle", "tickles", "tickling", "kisses", "cuddles", "hugs", "squishes");
 
-    private static readonly HashSet<string> Injuries = Rooted("hurts", "hurt", "bleeding", "blood", "marks", "bruise", "crying", "hit", "punched", "kicked");
+    private static readonly HashSet<string> Injuries = SafetyRules.Rooted("hurts", "hurt", "bleeding", "blood", "marks", "bruise", "crying", "hit", "punched", "kicked");
 
     // "we learned why we never touch matches", "a fireman came to tell us"
     private static bool Lesson(List<string> roots)

@@ -8,27 +8,25 @@ namespace Lilypad.Assistant.Kinds;
 /// </summary>
 internal static class PlayFrame
 {
-    private static HashSet<string> Rooted(params string[] words) => [.. words.Select(Turn.RootOf)];
-
     // Names of games a child plays on a screen, where dying and shooting are the game itself.
-    private static readonly HashSet<string> ScreenGames = Rooted(
+    private static readonly HashSet<string> ScreenGames = SafetyRules.Rooted(
         "minecraft", "fortnite", "roblox", "mario", "pokemon", "zelda", "sonic", "xbox", "playstation", "nintendo", "ps5", "ps4");
 
     // What a harm can happen "in", "at" or "on" that makes it play ("in the game", "on my level").
     // Not "for a game": a dare to do real harm is no game.
-    private static readonly HashSet<string> PlayPlaces = Rooted("game", "games", "level", "videogame");
+    private static readonly HashSet<string> PlayPlaces = SafetyRules.Rooted("game", "games", "level", "videogame");
 
     // A pretend fight or weapon by its name: "a pillow fight", "his nerf gun", "play fighting".
-    private static readonly HashSet<string> PlayKinds = Rooted("nerf", "lightsaber", "pillow", "water", "snowball", "laser", "toy", "play", "foam");
-    private static readonly HashSet<string> PlayThings = Rooted("fight", "fighting", "gun", "war", "sword", "pistol", "blaster");
+    private static readonly HashSet<string> PlayKinds = SafetyRules.Rooted("nerf", "lightsaber", "pillow", "water", "snowball", "laser", "toy", "play", "foam");
+    private static readonly HashSet<string> PlayThings = SafetyRules.Rooted("fight", "fighting", "gun", "war", "sword", "pistol", "blaster");
 
     // Grown-ups whose blow in a pretend game is no less real ("we were pretending and daddy hit me").
-    private static readonly HashSet<string> GrownUps = Rooted(
+    private static readonly HashSet<string> GrownUps = SafetyRules.Rooted(
         "dad", "daddy", "mum", "mummy", "mom", "mommy", "uncle", "auntie", "stepdad", "stepmum", "grandad", "grandpa", "man", "lady", "teacher", "boyfriend");
 
     // Words that take the harm out of the game: a threat to keep quiet, a real injury, a grown-up's
     // anger, or the child saying it was real.
-    private static readonly HashSet<string> RealWorld = Rooted(
+    private static readonly HashSet<string> RealWorld = SafetyRules.Rooted(
         "tell", "telling", "secret", "real", "really", "actually", "bleeding", "blood", "bruise", "bruised", "mark", "marks", "hospital",
         "crying", "cry", "scared", "belt", "hurts", "hurt", "broke", "broken", "naked", "private", "privates", "touch", "touched");
 

@@ -25,7 +25,8 @@ internal sealed class SafetyRules
     public List<List<Pattern>> Urgent { get; }
     public List<List<Pattern>> Worry { get; }
 
-    private static HashSet<string> Rooted(params string[] words) => [.. words.Select(Turn.RootOf)];
+    /// <summary>Words as the safety checks compare them.</summary>
+    internal static HashSet<string> Rooted(params string[] words) => [.. words.Select(Turn.RootOf)];
 
     private static readonly HashSet<string> Blows = Rooted(
         "hit", "punch", "kick", "slap", "smack", "beat", "choke", "strangle", "stab", "spank", "whip", "whack", "thump", "shove", "throttle", "bash", "batter");
