@@ -56,10 +56,11 @@ public static class FrameHitches
         };
         var (ready, readyAt) = app.WaitForAt(BuiltProgram.Key("ready"), 0, TimeSpan.FromSeconds(120))
             ?? throw new InvalidOperationException("the program did not announce ready");
-        Console.WriteLine($"hitch {size}: start to ready line {ready.At.TotalMilliseconds:0} ms");
+
         // The frame that announced ready, and the frames after it: a watch answers at once with the
         // latest frame's length (which can be one run after ready, before the line was taken), then with each next one.
         var readyFrame = app.Since(0).Take(readyAt).Select(l => l.Json?["frame"]?.GetValue<long>() ?? 0).DefaultIfEmpty(0).Max();
+        Console.WriteLine($"hitch {size}: start to ready line {ready.At.TotalMilliseconds:0} ms (after frame {readyFrame})");
         var mark = app.Mark;
         app.Send($"{{\"watch\":\"{FrameLength}\"}}");
         // Long enough for a frame that began in the first five seconds to end, however long it took.
