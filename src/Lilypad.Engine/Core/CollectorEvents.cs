@@ -7,15 +7,16 @@ namespace Lilypad.Engine;
 /// <summary>
 /// The runtime's own account of each collector pause, for the long-frame profile: every time the
 /// collector stopped the threads, one line with the frame it stopped, how long, which collections ran
-/// in it (generation, kind, why) and how much they kept. The runtime hands its events over on a thread
+/// in it (generation, kind, why) and how much they kept; and each method the frames' thread had to
+/// compile, by name (what ahead-of-time compiling left for the frames). The runtime hands its events over on a thread
 /// of its own some time after they happen, so the frame is found from the event's time stamp among
 /// the frames' recent starts rather than from the frame running when the line is written.
 /// </summary>
 internal sealed class CollectorEvents : EventListener
 {
     private const string RuntimeSource = "Microsoft-Windows-DotNETRuntime";
-    private const EventKeywords GcKeyword = (EventKeywords)0x1;
-    private const int GcStart = 1, GcEnd = 2, RestartEnd = 3, HeapStats = 4, SuspendBegin = 9;
+    private const EventKeywords GcKeyword = (EventKeywords)0x1, JitKeyword = (EventKeywords)0x10;
+    private const int GcStart = 1, GcEnd = 2, RestartEnd = 3, HeapStats = 4, SuspendBegin = 9, JittingStarted = 145;
 
     // The runtime's numbering of why a collection ran.
     private static readonly string[] Reasons =
@@ -30,6 +31,7 @@ internal sealed class CollectorEvents : EventListener
 
     private readonly Func<long, long> _frameAt;
     private readonly Action<string> _write;
+    private readonly Func<long> _mainThread;
     private readonly long _anchorStamp = Stopwatch.GetTimestamp();
     private readonly DateTime _anchorTime = DateTime.UtcNow;
     private readonly List<string> _collections = [];
@@ -39,10 +41,12 @@ internal sealed class CollectorEvents : EventListener
 
     /// <param name="frameAt">The frame that was running at a Stopwatch time stamp.</param>
     /// <param name="write">Where each pause's line goes (called on the runtime's event thread).</param>
-    public CollectorEvents(Func<long, long> frameAt, Action<string> write)
+    /// <param name="mainThread">The operating system's id of the thread that runs the frames (0 while not known): the methods it compiles are named too.</param>
+    public CollectorEvents(Func<long, long> frameAt, Action<string> write, Func<long> mainThread)
     {
         _frameAt = frameAt;
         _write = write;
+        _mainThread = mainThread;
         // Sources that existed before this listener are offered from the base constructor, before
         // the fields above were set; they are enabled again here, where the listener is whole.
         foreach (var source in EventSource.GetSources()) OnEventSourceCreated(source);
@@ -51,7 +55,7 @@ internal sealed class CollectorEvents : EventListener
 
     protected override void OnEventSourceCreated(EventSource eventSource)
     {
-        if (eventSource.Name == RuntimeSource && _write is not null) EnableEvents(eventSource, EventLevel.Informational, GcKeyword);
+        if (eventSource.Name == RuntimeSource && _write is not null) EnableEvents(eventSource, EventLevel.Verbose, GcKeyword | JitKeyword);
     }
 
     protected override void OnEventWritten(EventWrittenEventArgs e)
@@ -59,6 +63,10 @@ internal sealed class CollectorEvents : EventListener
         if (!_enabled) return;
         switch (e.EventId)
         {
+            case JittingStarted when e.OSThreadId == _mainThread() && _mainThread() != 0:
+                var frameOf = _frameAt(_anchorStamp + (long)((e.TimeStamp - _anchorTime).TotalSeconds * Stopwatch.Frequency));
+                _write($"frame-profile: frame {frameOf} compiled {Text(e, "MethodNamespace")}.{Text(e, "MethodName")}");
+                break;
             case SuspendBegin:
                 _suspended = e.TimeStamp;
                 _collections.Clear();
@@ -85,6 +93,12 @@ internal sealed class CollectorEvents : EventListener
                 _promoted = -1;
                 break;
         }
+    }
+
+    private static string Text(EventWrittenEventArgs e, string name)
+    {
+        var i = e.PayloadNames?.IndexOf(name) ?? -1;
+        return i >= 0 ? e.Payload?[i] as string ?? "" : "";
     }
 
     private static long Number(EventWrittenEventArgs e, string name)

@@ -67,7 +67,13 @@ public sealed class FrameProfile
             _out.WriteLine(line);
             _out.Flush();
         }
-    });
+    }, () => Volatile.Read(ref _frameThread));
+
+    // The operating system's id of the thread that runs the frames, on Linux (0 elsewhere and before the first frame).
+    private long _frameThread;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
+    private static extern int gettid();
 
     /// <summary>The frame that had begun by a Stopwatch time stamp (-1 before the first, or when it is too long ago); any thread may ask.</summary>
     public long FrameAt(long stamp)
@@ -99,6 +105,7 @@ public sealed class FrameProfile
         _count = 0;
         _frame = frame;
         _start = now;
+        if (_collector is not null && _frameThread == 0 && OperatingSystem.IsLinux()) Volatile.Write(ref _frameThread, gettid());
         var slot = (int)(_begun % RecentFrames);
         _recentFrames[slot] = frame;
         Volatile.Write(ref _recentStarts[slot], now);
