@@ -30,23 +30,18 @@ public sealed class Picture
     /// Makes a picture whose pixels are painted the first time anything reads them (once, on
     /// whichever thread asks first), so a large authored picture that never shows costs nothing.
     /// </summary>
-    public Picture(int width, int height, Func<byte[]> paint)
+    public Picture(int width, int height, Func<byte[]> paint) : this(width, height, paint ?? throw new ArgumentNullException(nameof(paint)), null)
     {
-        ArgumentNullException.ThrowIfNull(paint);
+    }
+
+    // Painted into an array or outside the heap: one of the two painters.
+    Picture(int width, int height, Func<byte[]>? paint, Func<NativePixels>? paintNative)
+    {
         CheckSize(width, height);
         Width = width;
         Height = height;
         _paint = paint;
-        _paintLock = new Lock();
-    }
-
-    Picture(int width, int height, Func<NativePixels> paint)
-    {
-        ArgumentNullException.ThrowIfNull(paint);
-        CheckSize(width, height);
-        Width = width;
-        Height = height;
-        _paintNative = paint;
+        _paintNative = paintNative;
         _paintLock = new Lock();
     }
 
@@ -57,7 +52,7 @@ public sealed class Picture
     /// <see cref="LeasePixelsAt"/>; <see cref="Rgba"/> and <see cref="PixelsAt"/> return copies.
     /// </summary>
     public static Picture PaintedOutsideHeap(int width, int height, Func<NativePixels> paint, Func<int, int, float>? largestDrawnScale = null) =>
-        new(width, height, paint) { LargestDrawnScale = largestDrawnScale };
+        new(width, height, null, paint ?? throw new ArgumentNullException(nameof(paint))) { LargestDrawnScale = largestDrawnScale };
 
     /// <summary>True for a picture whose pixels are painted outside the managed heap.</summary>
     public bool PaintsOutsideHeap => _paintNative is not null;
