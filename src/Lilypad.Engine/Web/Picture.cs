@@ -145,6 +145,18 @@ public sealed class Picture
         }
     }
 
+    // Makes the pixels at this size without handing them out: a copy would be allocated (and, for a
+    // backdrop, a large one) while the lock a frame's upload waits for is held.
+    void Prepare(int width, int height)
+    {
+        if (_paintNative is null)
+        {
+            _ = PixelsAt(width, height);
+            return;
+        }
+        lock (_reduceLock) _ = NativeAt(width, height);
+    }
+
     byte[] CopyAt(int width, int height)
     {
         lock (_reduceLock) return NativeAt(width, height).Span.ToArray();
@@ -269,7 +281,7 @@ public sealed class Picture
                 foreach (var (picture, width, height) in queue.GetConsumingEnumerable())
                 {
                     // A painter that fails fails again, with its message, for the reader that needs the pixels.
-                    try { _ = picture.PixelsAt(width, height); }
+                    try { picture.Prepare(width, height); }
                     catch (Exception) { }
                 }
             })
