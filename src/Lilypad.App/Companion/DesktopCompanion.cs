@@ -76,8 +76,8 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     /// <summary>
     /// Compacts the managed heap once the recogniser is loaded: building its grammar and the
     /// children's model leaves megabytes of garbage spread over the heap (about 10 MB resident,
-    /// headless). Only without a window: there the renderer compacts once its backdrops are up, and
-    /// a second collection that stops every thread would be a second long frame in the first second.
+    /// headless). Only without a window: a collection that stops every thread would be a long frame
+    /// a child sees in the first second (a background one instead kept as much resident).
     /// </summary>
     public bool CompactWhenLoaded { get; init; }
 
