@@ -40,6 +40,8 @@ public sealed record HearingTuning
     public HearingModels Models { get; init; } = HearingModels.GrammarOrChild;
     /// <summary>The children's trigram model's share of the mixture with the general model (0: no children's model).</summary>
     public double ChildModelWeight { get; init; } = 0.8;
+    /// <summary>How the children's model is smoothed.</summary>
+    public Smoothing ChildModelSmoothing { get; init; } = Smoothing.WittenBell;
     /// <summary>pocketsphinx's search settings ("-name value" pairs, e.g. its beams), over its defaults.</summary>
     public IReadOnlyList<string> DecoderSettings { get; init; } = ["-maxhmmpf", "2000", "-maxwpf", "10", "-fwdflat", "no"];
     /// <summary>Every model on every front end, for comparing the choices afterwards (much more work).</summary>

@@ -129,7 +129,7 @@ public sealed unsafe class Recognizer : IDisposable
         else
         {
             if (tuning.Models != HearingModels.GrammarOrGeneral && tuning.ChildModelWeight > 0 && childSentences != null)
-                hasChildModel = AddChildSearch(decoder, general, childSentences, modelFolder, tuning.ChildModelWeight);
+                hasChildModel = AddChildSearch(decoder, general, childSentences, modelFolder, tuning);
             // A search of its own costs tens of megabytes: the general one only where it is heard.
             if ((!hasChildModel || tuning.HearEverything) && PocketSphinx.SetLm(decoder, GeneralSearch, general) != 0) problem = "the general language model could not be loaded";
         }
@@ -143,7 +143,7 @@ public sealed unsafe class Recognizer : IDisposable
     /// The search over the children's trigram model interpolated with the general one (which it
     /// shares with the general search): false, and no such search, when either will not load.
     /// </summary>
-    private static bool AddChildSearch(IntPtr decoder, IntPtr general, IEnumerable<string> sentences, string modelFolder, double weight)
+    private static bool AddChildSearch(IntPtr decoder, IntPtr general, IEnumerable<string> sentences, string modelFolder, HearingTuning tuning)
     {
         var arpa = Path.Combine(Path.GetTempPath(), $"lilypad-child-{Environment.ProcessId}-{Guid.NewGuid():N}.arpa");
         var child = IntPtr.Zero;
@@ -152,11 +152,11 @@ public sealed unsafe class Recognizer : IDisposable
         try
         {
             var known = DictionaryWords(modelFolder);
-            File.WriteAllText(arpa, ChildLanguageModel.Arpa(ChildLanguageModel.Words(sentences, known.Contains)));
+            File.WriteAllText(arpa, ChildLanguageModel.Arpa(ChildLanguageModel.Words(sentences, known.Contains), tuning.ChildModelSmoothing));
             child = PocketSphinx.NgramModelRead(PocketSphinx.GetConfig(decoder), arpa, PocketSphinx.NgramArpa, PocketSphinx.GetLogMath(decoder));
             if (child == IntPtr.Zero) return false;
             var models = new[] { child, general };
-            var weights = new[] { (float)weight, (float)(1 - weight) };
+            var weights = new[] { (float)tuning.ChildModelWeight, (float)(1 - tuning.ChildModelWeight) };
             fixed (IntPtr* m = models)
             fixed (IntPtr* n = names)
             fixed (float* w = weights)
