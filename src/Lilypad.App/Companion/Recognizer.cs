@@ -270,7 +270,7 @@ public sealed unsafe class Recognizer : IDisposable
     /// A phrase of the grammar fits the sound of what it knows clearly better than the open model's
     /// best guess does; a forced fit of something else scores no better than that guess.
     /// </summary>
-    public const double DefaultGrammarLeadPerFrame = 4;
+    public const double DefaultGrammarLeadPerFrame = 8;
 
     /// <summary>
     /// The words of the front end whose best path fits the sound best (a warp that suits the voice

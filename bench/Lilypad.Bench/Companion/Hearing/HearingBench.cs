@@ -111,8 +111,10 @@ public static class HearingBench
     /// <summary>The development set, made by its script the first time.</summary>
     private static string DevAudio()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "lilypad-hearing-dev");
         var lists = File.ReadAllText(Path.Combine(Here, "dev-utterances.tsv")) + File.ReadAllText(Path.Combine(Here, "dev-corpus-utterances.tsv"));
+        // A folder for these lists alone: a checkout with other lists, run at the same time on the
+        // same machine, would otherwise make its audio over this one's while it is being heard.
+        var folder = Path.Combine(Path.GetTempPath(), "lilypad-hearing-dev-" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(lists)))[..12].ToLowerInvariant());
         if (!File.Exists(Path.Combine(folder, "utterances.tsv")) || File.ReadAllText(Path.Combine(folder, "utterances.tsv")) != lists)
             Make("make-dev-audio.sh", folder, [folder]);
         return folder;
