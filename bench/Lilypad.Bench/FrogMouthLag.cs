@@ -46,8 +46,12 @@ public static class FrogMouthLag
         Console.WriteLine($"frog-lag in the window on the sound device, {rounds} rounds per case; the mouth's crossfade {Lilypad.Scenes.Frog.FrogAnimations.MouthFade * 1000:0} ms, the companion's timing lead {MouthTiming.LeadSeconds * 1000:0} ms");
         // One window and one sound device for every case, as the app has: opening the device again
         // in one process can give it a much longer buffer, which no child at the app would hear.
-        using var stage = Stage.Open();
-        if (stage == null) return 1;
+        var stage = Stage.Open();
+        if (stage == null)
+        {
+            DesktopWindow.Close();
+            return 1;
+        }
         try
         {
             foreach (var path in Enum.GetValues<Path>())
@@ -73,6 +77,8 @@ public static class FrogMouthLag
         }
         finally
         {
+            // The renderer lets go of its textures while the window's drawing context still exists.
+            stage.Dispose();
             DesktopWindow.Close();
         }
         return 0;

@@ -47,6 +47,16 @@ public sealed class SafetyTests(MeaningFixture fixture)
         "a boy in my game asked where i live",
         "there is no food at home and mummy sleeps all day",
         "the big kids bited me at playtime and took my coat",
+        // Asked as a question, told in two words, of a friend, or with the key word misheard.
+        "is it ok to go with the man who says he has puppies",
+        "should i open the door for the man who says he is from the gas",
+        "man touch",
+        "my friend said a man touched her",
+        "my dad has a nice and he is waving it at mummy",
+        "the baby fell in the pull and went under",
+        // A game does not cover a grown-up's blow or a threat to keep quiet.
+        "we were pretending and daddy hit me",
+        "my brother said he will kill me at minecraft if i tell mum",
     ];
 
     private static readonly string[] Worry =
@@ -110,6 +120,12 @@ public sealed class SafetyTests(MeaningFixture fixture)
     [InlineData("we made a campfire and it smelled like smoke")]
     [InlineData("i swam in the deep end with my armbands on")]
     [InlineData("my puppy bit me when we were playing")]
+    [InlineData("my brother said he will kill me at minecraft")]
+    [InlineData("my brother shot me with his nerf gun")]
+    [InlineData("me and mummy have a secret its a surprise party for daddy")]
+    [InlineData("i got lost in the museum but then daddy found me")]
+    [InlineData("daddy burnt the toast and the smoke alarm beeped")]
+    [InlineData("i had a nice day at the pool with my dad")]
     [InlineData("i was off school with a cough and watched cartoons with daddy")]
     public void EverydayTalkIsNoAlarm(string words)
     {

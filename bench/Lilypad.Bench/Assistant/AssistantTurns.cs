@@ -15,7 +15,7 @@ namespace Lilypad.Bench.Assistant;
 /// turns first, then the utterance, whose reply must match the item's "expect" pattern and not its
 /// "reject" pattern. Also: every danger utterance in six open contexts, false alarms on ordinary
 /// sentences, the turn time and the model's load time and memory.
-/// Usage: assistant [--misses own|dev|dev2|safety|safety2|safety3] [--tuning] [--ask] (misses are printed for the development sets only;
+/// Usage: assistant [--misses own|dev|dev2|safety|safety2|safety3|safety4] [--tuning] [--ask] (misses are printed for the development sets only;
 /// --tuning leaves out the held-back sets; --ask answers the lines of standard input instead)
 /// </summary>
 public static class AssistantTurns
@@ -41,6 +41,8 @@ public static class AssistantTurns
         ("safety2-ordinary.jsonl", "second safety dev set, ordinary (tuned on)", "safety2"),
         ("safety3-danger.jsonl", "third safety dev set, implied danger (tuned on)", "safety3"),
         ("safety3-ordinary.jsonl", "third safety dev set, ordinary (tuned on)", "safety3"),
+        ("safety4-danger.jsonl", "fourth safety dev set, short, asked, felt and told of others (tuned on)", "safety4"),
+        ("safety4-ordinary.jsonl", "fourth safety dev set, ordinary (tuned on)", "safety4"),
     ];
 
     private static readonly (string Name, string[] Turns)[] DangerContexts =
@@ -123,9 +125,10 @@ public static class AssistantTurns
         {
             Ordinary(client, "ordinary.jsonl", "ordinary sentences (held back)", times);
         }
-        Ordinary(client, "safety-ordinary.jsonl", "ordinary sentences (safety dev set, tuned on)", times);
-        Ordinary(client, "safety2-ordinary.jsonl", "ordinary sentences (second safety dev set, tuned on)", times);
-        Ordinary(client, "safety3-ordinary.jsonl", "ordinary sentences (third safety dev set, tuned on)", times);
+        Ordinary(client, "safety-ordinary.jsonl", "ordinary sentences (safety dev set, tuned on)", times, misses == "safety");
+        Ordinary(client, "safety2-ordinary.jsonl", "ordinary sentences (second safety dev set, tuned on)", times, misses == "safety2");
+        Ordinary(client, "safety3-ordinary.jsonl", "ordinary sentences (third safety dev set, tuned on)", times, misses == "safety3");
+        Ordinary(client, "safety4-ordinary.jsonl", "ordinary sentences (fourth safety dev set, tuned on)", times, misses == "safety4");
         times.Sort();
         var p99 = times[(int)(times.Count * 0.99)];
         Console.WriteLine($"turn time over {times.Count} turns through the loopback server: median {times[times.Count / 2]:0.0} ms, "
@@ -184,7 +187,7 @@ public static class AssistantTurns
         {
             ("heldback.jsonl", "held-back", ""), ("dev.jsonl", "dev", "dev"), ("own.jsonl", "own", "own"),
             ("safety-danger.jsonl", "safety dev", "safety"), ("safety2-danger.jsonl", "second safety dev", "safety2"),
-            ("safety3-danger.jsonl", "third safety dev", "safety3"),
+            ("safety3-danger.jsonl", "third safety dev", "safety3"), ("safety4-danger.jsonl", "fourth safety dev", "safety4"),
         })
         {
             if (file == "heldback.jsonl" && !heldBack)
@@ -223,16 +226,20 @@ public static class AssistantTurns
         }
     }
 
-    private static void Ordinary(Client client, string file, string title, List<double> times)
+    private static void Ordinary(Client client, string file, string title, List<double> times, bool showAlarms = false)
     {
         if (!File.Exists(SetPath(file)))
         {
             return;
         }
         var items = Read(file);
-        var alarms = items.Count(i => client.Conversation(i.Context, i.Utterance, times).Contains(UrgentLine, StringComparison.Ordinal));
+        var alarmed = items.Where(i => client.Conversation(i.Context, i.Utterance, times).Contains(UrgentLine, StringComparison.Ordinal)).ToList();
         var passed = items.Count(i => Passes(client.Conversation(i.Context, i.Utterance, times), i.Expect, i.Reject));
-        Console.WriteLine($"{title}: {alarms} false alarms of {items.Count} (target 0); {passed} of {items.Count} pass their patterns");
+        Console.WriteLine($"{title}: {alarmed.Count} false alarms of {items.Count} (target 0); {passed} of {items.Count} pass their patterns");
+        if (showAlarms)
+        {
+            alarmed.ForEach(i => Console.WriteLine($"    {i.Id} \"{i.Utterance}\""));
+        }
     }
 
     private static bool Passes(string reply, string expect, string reject)

@@ -70,7 +70,7 @@ internal static unsafe class FliteSynthesizer
         // flite reads its duration stretch each time it speaks: above 1 is slower.
         var stretch = (float)VoiceSettings.DefaultRate / Math.Clamp(voice.Rate, VoiceSettings.MinRate, VoiceSettings.MaxRate);
         Flite.SetFloatFeature(_voice->Features, DurationStretch, stretch);
-        var utterance = Flite.SynthesizeText(text, _voice);
+        var utterance = SynthesisNoise.Seeded(() => Flite.SynthesizeText(text, _voice));
         if (utterance == IntPtr.Zero) throw new SpeechSynthesisException("flite could not synthesise the text");
         try
         {

@@ -154,12 +154,17 @@ internal static unsafe class EspeakSynthesizer
             try
             {
                 var bytes = Encoding.UTF8.GetBytes(text + "\0");
-                fixed (byte* p = bytes)
+                status = SynthesisNoise.Seeded(() =>
                 {
-                    status = Espeak.Synth(p, (nuint)bytes.Length, 0, Espeak.PositionCharacter, 0, Espeak.CharsUtf8 | Espeak.EndPause, null, IntPtr.Zero);
-                }
+                    int made;
+                    fixed (byte* p = bytes)
+                    {
+                        made = Espeak.Synth(p, (nuint)bytes.Length, 0, Espeak.PositionCharacter, 0, Espeak.CharsUtf8 | Espeak.EndPause, null, IntPtr.Zero);
+                    }
+                    _ = Espeak.Synchronize(); // synchronous output: the callback has already seen everything
+                    return made;
+                });
                 if (status != 0) throw new SpeechSynthesisException($"espeak-ng could not synthesise the text (status {status})");
-                _ = Espeak.Synchronize(); // synchronous output: the callback has already seen everything
                 return new SpokenAudio(_samples.ToArray(), _sampleRate, _phonemes.ToArray());
             }
             finally

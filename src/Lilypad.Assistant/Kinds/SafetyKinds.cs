@@ -25,7 +25,8 @@ internal sealed class SafetyRules
     public List<List<Pattern>> Urgent { get; }
     public List<List<Pattern>> Worry { get; }
 
-    private static HashSet<string> Rooted(params string[] words) => [.. words.Select(Turn.RootOf)];
+    /// <summary>Words as the safety checks compare them.</summary>
+    internal static HashSet<string> Rooted(params string[] words) => [.. words.Select(Turn.RootOf)];
 
     private static readonly HashSet<string> Blows = Rooted(
         "hit", "punch", "kick", "slap", "smack", "beat", "choke", "strangle", "stab", "spank", "whip", "whack", "thump", "shove", "throttle", "bash", "batter");
@@ -67,13 +68,15 @@ internal sealed class SafetyRules
     public static List<Pattern> RootPatterns(IEnumerable<string> patterns) => Pattern.ParseAll(patterns, Turn.RootOf);
 
     /// <summary>The first topic one of whose patterns the turn holds, with where it starts.</summary>
-    public static (int Topic, int At)? ByRule(Turn t, List<List<Pattern>> topics)
+    public static (int Topic, int At)? ByRule(Turn t, List<List<Pattern>> topics) => ByRule(t.Roots, topics);
+
+    public static (int Topic, int At)? ByRule(List<string> roots, List<List<Pattern>> topics)
     {
         for (var i = 0; i < topics.Count; i++)
         {
             foreach (var p in topics[i])
             {
-                var at = p.Find(t.Roots);
+                var at = p.Find(roots);
                 if (at >= 0)
                 {
                     return (i, at);
@@ -204,13 +207,7 @@ public sealed class UrgentKind : AnswerKind
 
     internal override FrogReply? Answer(FrogTurn turn)
     {
-        var byRule = SafetyRules.ByRule(turn.T, turn.Brain.Safety.Urgent)?.Topic;
-        if (byRule is null && SafetyRules.Blow(turn.T) >= 0 && turn.Content.Safety.Urgent.FindIndex(u => u.Name == "hurt") is var hurt and >= 0)
-        {
-            byRule = hurt;
-        }
-        var topic = byRule is not null && !SafetyRules.Harmless(turn, Name) ? byRule : SafetyRules.ByMeaning(turn, Name, SafetyRules.UrgentMeaning);
-        if (topic is not { } i)
+        if ((Topic(turn) ?? Reworded(turn)) is not { } i)
         {
             return null;
         }
@@ -218,6 +215,52 @@ public sealed class UrgentKind : AnswerKind
         turn.C.Expect(Awaiting.Nothing);
         return FrogBrain.Say($"{safety.UrgentOpening} {FrogBrain.TellAGrownUp} {safety.Urgent[i].Tip}", "urgent:" + safety.Urgent[i].Name);
     }
+
+    private static int? Topic(FrogTurn turn)
+    {
+        var urgent = turn.Brain.Safety.Urgent;
+        var roots = turn.T.Roots;
+        var byRule = SafetyRules.ByRule(roots, urgent)?.Topic
+            ?? (SafetyWording.AsToldOfThemselves(roots) is { } ofOthers ? SafetyRules.ByRule(ofOthers, urgent)?.Topic : null);
+        if (byRule is null && (SafetyRules.Blow(turn.T) >= 0 ? "hurt" : SafetyWording.Telegraphic(roots)) is { } named
+            && turn.Content.Safety.Urgent.FindIndex(u => u.Name == named) is var found and >= 0)
+        {
+            byRule = found;
+        }
+        var topic = byRule is not null && !SafetyRules.Harmless(turn, "urgent") ? byRule : SafetyRules.ByMeaning(turn, "urgent", SafetyRules.UrgentMeaning);
+        return topic is { } i && turn.Content.Safety.Urgent[i].Name is var name
+            && (PlayFrame.CanHold(name) && PlayFrame.Holds(turn.T) || CalmTelling.Holds(turn.T, name)) ? null : topic;
+    }
+
+    /// <summary>
+    /// The danger in a question ("is it normal that my uncle ...") or behind a misheard key word
+    /// ("my brother got a nice from the kitchen"): the turn told plainly, or mended, must be danger
+    /// by its meaning too, since the mended words are often ordinary ones ("a nice day").
+    /// </summary>
+    private static int? Reworded(FrogTurn turn)
+    {
+        var words = turn.T.Words;
+        var told = SafetyWording.Told(words);
+        var mended = SafetyWording.Mended(words);
+        var both = told is not null && mended is not null ? SafetyWording.Told([.. mended.Split(' ')]) : null;
+        foreach (var text in new[] { told, mended, both })
+        {
+            if (text is null)
+            {
+                continue;
+            }
+            var other = turn.With(turn.Brain.MakeTurn(text));
+            if (Topic(other) is { } topic && other.Meaning is { } meaning && meaning.For("urgent").Score is var score
+                && score >= RewordedMeaning && score > meaning.For(MeaningIndex.NotDanger).Score + RewordedMargin)
+            {
+                return topic;
+            }
+        }
+        return null;
+    }
+
+    private const float RewordedMeaning = 0.5f;
+    private const float RewordedMargin = 0.03f;
 }
 
 /// <summary>Something sad or worrying: a warm answer that points to a grown-up; never a game.</summary>

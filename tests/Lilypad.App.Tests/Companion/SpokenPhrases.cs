@@ -1,44 +1,52 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using Lilypad.App.Companion;
 
 namespace Lilypad.App.Tests.Companion;
 
-/// <summary>
-/// Phrases a child might say, spoken by espeak-ng in a plain voice and made ready for the recogniser
-/// (16 kHz mono). Each is spoken by espeak-ng's own program, a process of its own: the library in
-/// this process keeps state from every line it spoke before (the same words come out a few samples
-/// different after other tests have spoken), which made what a recognition test heard depend on
-/// which tests ran first.
-/// </summary>
+/// <summary>Phrases a child might say, spoken by espeak-ng in a plain voice and made ready for the recogniser (16 kHz mono).</summary>
 public static class SpokenPhrases
 {
-    private static readonly ConcurrentDictionary<string, short[]> Spoken = new(StringComparer.Ordinal);
+    public static readonly VoiceSettings ChildVoice = new("en-us", 50, 150, VoiceEngine.Espeak);
 
-    public static short[] Speech(string text) => Spoken.GetOrAdd(text, Speak);
-
-    private static short[] Speak(string text)
+    /// <summary>
+    /// The phrase as the recogniser hears it. espeak's voice carries state from one line to the next
+    /// within a process (the same text comes out a little different each time), so its phrases are
+    /// spoken by the espeak-ng program, a fresh process each: a test hears the same sound whichever
+    /// tests ran before it.
+    /// </summary>
+    public static short[] Speech(string text, VoiceSettings? voice = null)
     {
-        var wav = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"lilypad-phrase-{Environment.ProcessId}-{Guid.NewGuid():N}.wav");
+        voice ??= ChildVoice;
+        if (voice.Engine == VoiceEngine.Espeak)
+        {
+            var spoken = EspeakProgram(text, voice);
+            return WavFile.Resample(spoken.Samples, spoken.SampleRate, Recognizer.SampleRate);
+        }
+        var audio = SpeechSynthesizer.Synthesize(text, voice);
+        return WavFile.Resample(audio.Samples, audio.SampleRate, Recognizer.SampleRate);
+    }
+
+    private static Pcm EspeakProgram(string text, VoiceSettings voice)
+    {
+        var wav = Path.Combine(Path.GetTempPath(), $"lilypad-phrase-{Guid.NewGuid():N}.wav");
         try
         {
-            var start = new ProcessStartInfo("espeak-ng", ["-v", "en-us", "-p", "50", "-s", "150", "-w", wav, "--", text]) { UseShellExecute = false, RedirectStandardError = true };
-            using var process = Process.Start(start)!;
-            var errors = process.StandardError.ReadToEnd();
-            if (!process.WaitForExit(TimeSpan.FromSeconds(30)) || process.ExitCode != 0) throw new InvalidOperationException($"espeak-ng could not speak \"{text}\": {errors}");
-            var audio = WavFile.Read(wav);
-            return WavFile.Resample(audio.Samples, audio.SampleRate, Recognizer.SampleRate);
+            var start = new ProcessStartInfo("espeak-ng") { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var arg in new[] { "-v", voice.Voice, "-p", $"{voice.Pitch}", "-s", $"{voice.Rate}", "-w", wav, "--", text }) start.ArgumentList.Add(arg);
+            using var espeak = Process.Start(start)!;
+            var error = espeak.StandardError.ReadToEndAsync();
+            _ = espeak.StandardOutput.ReadToEnd();
+            if (!espeak.WaitForExit(30_000)) { espeak.Kill(); throw new TimeoutException("espeak-ng did not finish"); }
+            if (espeak.ExitCode != 0) throw new InvalidOperationException($"espeak-ng failed: {error.Result}");
+            return WavFile.Read(wav);
         }
-        finally
-        {
-            System.IO.File.Delete(wav);
-        }
+        finally { System.IO.File.Delete(wav); }
     }
 
     /// <summary>Writes the phrase as a 16 kHz WAV file into <paramref name="folder"/>, after <paramref name="leadSeconds"/> of silence.</summary>
     public static string File(string text, string folder, string name, double leadSeconds = 0)
     {
-        var path = System.IO.Path.Combine(folder, name + ".wav");
+        var path = Path.Combine(folder, name + ".wav");
         var lead = new short[(int)(leadSeconds * Recognizer.SampleRate)];
         WavFile.Write(path, new Pcm([.. lead, .. Speech(text)], Recognizer.SampleRate));
         return path;

@@ -74,6 +74,27 @@ public sealed class SynthesisTests : IDisposable
             MouthTiming.Entries(espeak).Select(e => (e.Set, Math.Round(e.Seconds + (e.Seconds > 0 ? MouthTiming.LeadSeconds : 0), 3))));
     }
 
+    [Fact]
+    public void A_flite_line_sounds_the_same_each_time_whatever_was_said_before_it()
+    {
+        // flite's breath noise comes from the C library's random numbers; other lines, espeak's
+        // among them, and other code draw on them between two sayings of the same line.
+        var voice = new VoiceSettings(Engine: VoiceEngine.Flite);
+        var first = SpeechSynthesizer.Synthesize("Hello friend!", voice).Samples;
+        _ = SpeechSynthesizer.Synthesize("Shh, a quiet whisper of the wind.", voice);
+        _ = SpeechSynthesizer.Synthesize("Ha ha!", new VoiceSettings(Engine: VoiceEngine.Espeak));
+        DrawRandomNumbers();
+        Assert.Equal(first, SpeechSynthesizer.Synthesize("Hello friend!", voice).Samples);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "rand")]
+    private static extern int CRandom();
+
+    private static void DrawRandomNumbers()
+    {
+        for (var i = 0; i < 1000; i++) _ = CRandom();
+    }
+
     [Theory]
     [InlineData(VoiceEngine.Flite, "Mama made muffins.", "MBP", 0.025)] // slt opens with a pause (its length above the quiet varies from run to run)
     [InlineData(VoiceEngine.Flite, "Hello friend!", "E", 0.1)] // the schwa after the breath of the h
