@@ -18,7 +18,7 @@ public sealed record HearingTuning
     /// <summary>A voice whose median pitch is at least this is heard through the warps as well; a lower one only plainly.</summary>
     public double ChildPitchHz { get; init; } = 180;
     /// <summary>A voice whose median pitch is at least this is heard through the warps alone, not plainly.</summary>
-    public double WarpsOnlyFromHz { get; init; } = 240;
+    public double WarpsOnlyFromHz { get; init; } = 200;
     /// <summary>pocketsphinx's spectral subtraction of steady noise.</summary>
     public bool RemoveNoise { get; init; } = true;
     /// <summary>The band a voice's words sit in, in hertz, kept before the front end (null: the whole recording).</summary>
