@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Reflection;
-using System.Text;
 
 namespace Lilypad.App.Companion;
 
@@ -61,32 +60,49 @@ public static class ChildLanguageModel
     /// <summary>The trigram model of the sentences in ARPA form.</summary>
     public static string Arpa(IEnumerable<string[]> sentences, Smoothing smoothing = Smoothing.WittenBell)
     {
+        using var text = new StringWriter(CultureInfo.InvariantCulture);
+        Write(text, sentences, smoothing);
+        return text.ToString();
+    }
+
+    /// <summary>
+    /// Writes the trigram model of the sentences in ARPA form as it goes: the whole text at once
+    /// would be megabytes of garbage left on the managed heap of a companion that starts once.
+    /// </summary>
+    public static void Write(TextWriter text, IEnumerable<string[]> sentences, Smoothing smoothing = Smoothing.WittenBell)
+    {
         var counts = new Counts();
         foreach (var words in sentences) counts.Add([Start, .. words, End]);
         if (counts.Unigrams.Count == 0) counts.Add([Start, End]);
         Estimate model = smoothing == Smoothing.KneserNey ? new KneserNey(counts) : new WittenBell(counts);
-        var text = new StringBuilder();
-        text.Append("\\data\\\n");
-        text.Append(CultureInfo.InvariantCulture, $"ngram 1={counts.Unigrams.Count + (counts.Unigrams.ContainsKey(Start) ? 0 : 1)}\n");
-        text.Append(CultureInfo.InvariantCulture, $"ngram 2={counts.Bigrams.Count}\n");
-        text.Append(CultureInfo.InvariantCulture, $"ngram 3={counts.Trigrams.Count}\n\n\\1-grams:\n");
+        text.Write("\\data\\\n");
+        text.Write(string.Create(CultureInfo.InvariantCulture, $"ngram 1={counts.Unigrams.Count + (counts.Unigrams.ContainsKey(Start) ? 0 : 1)}\n"));
+        text.Write(string.Create(CultureInfo.InvariantCulture, $"ngram 2={counts.Bigrams.Count}\n"));
+        text.Write(string.Create(CultureInfo.InvariantCulture, $"ngram 3={counts.Trigrams.Count}\n\n\\1-grams:\n"));
         foreach (var w in counts.Unigrams.Keys.Append(Start).Distinct().Order(StringComparer.Ordinal))
-            Line(text, w == Start ? NeverLog10 : Math.Log10(model.Unigram(w)), w, counts.HasFollowers([w]) ? model.Backoff([w]) : null);
-        text.Append("\n\\2-grams:\n");
+            Line(text, w == Start ? NeverLog10 : Math.Log10(model.Unigram(w)), w, null, null, counts.HasFollowers([w]) ? model.Backoff([w]) : null);
+        text.Write("\n\\2-grams:\n");
         foreach (var (u, v) in counts.Bigrams.Keys.Order(Counts.PairOrder))
-            Line(text, Math.Log10(model.Bigram(u, v)), $"{u} {v}", counts.HasFollowers([u, v]) ? model.Backoff([u, v]) : null);
-        text.Append("\n\\3-grams:\n");
+            Line(text, Math.Log10(model.Bigram(u, v)), u, v, null, counts.HasFollowers([u, v]) ? model.Backoff([u, v]) : null);
+        text.Write("\n\\3-grams:\n");
         foreach (var (u, v, w) in counts.Trigrams.Keys.Order(Counts.TripleOrder))
-            Line(text, Math.Log10(model.Trigram(u, v, w)), $"{u} {v} {w}", null);
-        text.Append("\n\\end\\\n");
-        return text.ToString();
+            Line(text, Math.Log10(model.Trigram(u, v, w)), u, v, w, null);
+        text.Write("\n\\end\\\n");
     }
 
-    private static void Line(StringBuilder text, double log10, string words, double? backoff)
+    private static void Line(TextWriter text, double log10, string first, string? second, string? third, double? backoff)
     {
-        text.Append(log10.ToString("0.######", CultureInfo.InvariantCulture)).Append('\t').Append(words);
-        if (backoff is { } b) text.Append('\t').Append(Math.Log10(b).ToString("0.######", CultureInfo.InvariantCulture));
-        text.Append('\n');
+        text.Write(log10.ToString("0.######", CultureInfo.InvariantCulture));
+        text.Write('\t');
+        text.Write(first);
+        if (second != null) { text.Write(' '); text.Write(second); }
+        if (third != null) { text.Write(' '); text.Write(third); }
+        if (backoff is { } b)
+        {
+            text.Write('\t');
+            text.Write(Math.Log10(b).ToString("0.######", CultureInfo.InvariantCulture));
+        }
+        text.Write('\n');
     }
 
     private sealed class Counts

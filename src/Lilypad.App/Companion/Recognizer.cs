@@ -152,7 +152,8 @@ public sealed unsafe class Recognizer : IDisposable
         try
         {
             var known = DictionaryWords(modelFolder);
-            File.WriteAllText(arpa, ChildLanguageModel.Arpa(ChildLanguageModel.Words(sentences, known.Contains), tuning.ChildModelSmoothing));
+            using (var text = new StreamWriter(arpa))
+                ChildLanguageModel.Write(text, ChildLanguageModel.Words(sentences, known.Contains), tuning.ChildModelSmoothing);
             child = PocketSphinx.NgramModelRead(PocketSphinx.GetConfig(decoder), arpa, PocketSphinx.NgramArpa, PocketSphinx.GetLogMath(decoder));
             if (child == IntPtr.Zero) return false;
             var models = new[] { child, general };
