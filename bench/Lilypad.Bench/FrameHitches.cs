@@ -49,17 +49,26 @@ public static class FrameHitches
     private static bool Measure(string size)
     {
         using var app = BuiltProgram.Start("--host", "stdio", "--companion", "--size", size);
+        // The program's own account of its long frames, when LILYPAD_FRAME_PROFILE asks for one.
+        app.OnLogLine = line =>
+        {
+            if (line.StartsWith("frame-profile", StringComparison.Ordinal)) Console.Error.WriteLine(line);
+        };
         var (ready, readyAt) = app.WaitForAt(BuiltProgram.Key("ready"), 0, TimeSpan.FromSeconds(120))
             ?? throw new InvalidOperationException("the program did not announce ready");
+
         // The frame that announced ready, and the frames after it: a watch answers at once with the
         // latest frame's length (which can be one run after ready, before the line was taken), then with each next one.
         var readyFrame = app.Since(0).Take(readyAt).Select(l => l.Json?["frame"]?.GetValue<long>() ?? 0).DefaultIfEmpty(0).Max();
+        Console.WriteLine($"hitch {size}: start to ready line {ready.At.TotalMilliseconds:0} ms (after frame {readyFrame})");
         var mark = app.Mark;
         app.Send($"{{\"watch\":\"{FrameLength}\"}}");
-        // Long enough for a frame that began in the first second to end, however long it took.
+        // Long enough for a frame that began in the first five seconds to end, however long it took.
         Thread.Sleep(8000);
         var afterReady = app.Since(mark).Where(l => l.Json?["frame"]?.GetValue<long>() > readyFrame).ToList();
         var ok = Report($"hitch {size}: first second after ready", afterReady, ready.At, ready.At + TimeSpan.FromSeconds(1));
+        // A hitch pushed past the first second is still one a child sees.
+        Report($"hitch {size}: first 5 s after ready", afterReady, ready.At, ready.At + TimeSpan.FromSeconds(5));
         // A child switches modes after the island has been on the screen a moment, not in its first seconds.
         // The same span with nothing asked: what this machine's load alone does to the frames.
         mark = app.Mark;

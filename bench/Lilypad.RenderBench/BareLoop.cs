@@ -95,6 +95,8 @@ sealed unsafe class BareLoop : IDisposable
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
         Rlgl.EnableBackfaceCulling();
+        // The window has no multisampling: the edges are smoothed in one pass, as the engine's renderer does.
+        _smoothing.Apply(w, h);
         Raylib.EndDrawing();
     }
 
@@ -138,8 +140,11 @@ sealed unsafe class BareLoop : IDisposable
         Rlgl.SetTexture(0);
     }
 
+    readonly Lilypad.Engine.Desktop.Graphics.EdgeSmoothing _smoothing = new();
+
     public void Dispose()
     {
+        _smoothing.Dispose();
         _blur.Dispose();
         if (_rt.Id != 0) Raylib.UnloadRenderTexture(_rt);
         Raylib.UnloadTexture(_backdrop);

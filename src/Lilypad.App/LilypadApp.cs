@@ -116,6 +116,8 @@ public sealed class LilypadApp : IDisposable
             var companionSettings = CompanionSettings.From(_options.Settings);
             Companion = new DesktopCompanion(engine, companionSettings, GameSettings.Of(engine).SampleMusicPath);
             Companion.Attach(Host);
+            // While the window opens and the scene is built, not in the first frames after ready.
+            Companion.LoadHearing();
         }
 
         ConfigureCameraScene(engine);

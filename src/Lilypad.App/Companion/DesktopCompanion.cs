@@ -87,6 +87,19 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
     }
 
     /// <summary>
+    /// Starts loading the speech recogniser on a worker (at the latest, <see cref="Begin"/> does):
+    /// the app calls it before the window opens, so the model is ready by the time the child first
+    /// holds the talk key and its loading, which collects often, is mostly done before the first
+    /// frames a child sees.
+    /// </summary>
+    public void LoadHearing()
+    {
+        if (Interlocked.Exchange(ref _hearingLoading, 1) == 0) Task.Run(() => _ = _recognizer.Value);
+    }
+
+    private int _hearingLoading;
+
+    /// <summary>
     /// Says a word nobody hears, on a worker: the first synthesis in a process runs code for the
     /// first time (ours and the synthesiser's), which would otherwise hold back the frog's first line.
     /// </summary>
@@ -149,8 +162,7 @@ public sealed partial class DesktopCompanion : IEngineSystem, IDisposable
         Send(HostProtocol.InitChatBot, UserInputJson(""));
         StartMusic();
         _greetingClock = System.Diagnostics.Stopwatch.StartNew();
-        // The model takes a moment to load: ready by the time the child first holds the talk key.
-        Task.Run(() => _ = _recognizer.Value);
+        LoadHearing();
     }
 
     private void StartMusic()

@@ -94,6 +94,12 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
             DrawCamera(camera, w, h, sky, light, lines);
         }
         profile?.Mark("draw: cameras");
+        if (SmoothEdges)
+        {
+            _smoothing ??= new EdgeSmoothing();
+            _smoothing.Apply(w, h);
+            profile?.Mark("draw: smoothing");
+        }
         PrepareUnshownPictures();
         profile?.Mark("draw: ahead");
         _ui.Draw(engine, w, h);
@@ -119,6 +125,14 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
     public bool MeshesOnGpu { get; set; } = true;
 
     readonly List<Camera> _cameras = [];
+
+    /// <summary>
+    /// Smooths the stepped edges of what the cameras drew before the interface goes on
+    /// (<see cref="EdgeSmoothing"/>; on by default, the window has no multisampling); off leaves
+    /// every pixel as drawn.
+    /// </summary>
+    public bool SmoothEdges { get; set; } = true;
+    EdgeSmoothing? _smoothing;
 
     /// <summary>Index of the last camera drawing on the screen with an opaque clear (0 when none does).</summary>
     static int FirstUncoveredScreenCamera(List<Camera> cameras)
@@ -385,6 +399,7 @@ public sealed partial class SceneRenderer : IEngineSystem, IScreenReader, IDispo
     public void Dispose()
     {
         _blur?.Dispose();
+        _smoothing?.Dispose();
         if (_postWidth > 0) Raylib.UnloadRenderTexture(_post);
         _postWidth = _postHeight = 0;
         _ui.Dispose();

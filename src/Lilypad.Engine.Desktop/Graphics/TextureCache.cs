@@ -32,7 +32,7 @@ public sealed class TextureCache : IDisposable
 
     static bool Smaller(Entry e, (int Width, int Height) wanted) => e.Texture.Width < wanted.Width || e.Texture.Height < wanted.Height;
 
-    public Texture2D Get(Picture picture)
+    public unsafe Texture2D Get(Picture picture)
     {
         var version = PictureChanges.VersionOf(picture);
         var size = SizeFor(picture);
@@ -49,7 +49,8 @@ public sealed class TextureCache : IDisposable
             else if (e.RowsUploaded < e.Texture.Height) UploadRows(e, picture, e.Texture.Height);
             else if (e.Version != version)
             {
-                Raylib.UpdateTexture(e.Texture, picture.PixelsAt(e.Texture.Width, e.Texture.Height));
+                using (var pixels = picture.LeasePixelsAt(e.Texture.Width, e.Texture.Height))
+                    fixed (byte* p = pixels.Pixels) Raylib.UpdateTexture(e.Texture, p);
                 e.Version = version;
                 Released(picture);
             }
@@ -112,25 +113,26 @@ public sealed class TextureCache : IDisposable
     unsafe void UploadRows(Entry e, Picture picture, int toRow)
     {
         var width = e.Texture.Width;
-        var rgba = picture.PixelsAt(width, e.Texture.Height);
-        fixed (byte* p = rgba)
-        {
-            var from = e.RowsUploaded;
-            Raylib.UpdateTextureRec(e.Texture, new Rectangle(0, from, width, toRow - from), p + (long)from * width * 4);
-        }
+        using (var pixels = picture.LeasePixelsAt(width, e.Texture.Height))
+            fixed (byte* p = pixels.Pixels)
+            {
+                var from = e.RowsUploaded;
+                Raylib.UpdateTextureRec(e.Texture, new Rectangle(0, from, width, toRow - from), p + (long)from * width * 4);
+            }
         e.RowsUploaded = toRow;
         if (toRow >= e.Texture.Height) Released(picture);
     }
 
-    /// <summary>Bytes of painted pixels released since the runtime was last asked to take them back.</summary>
+    /// <summary>Bytes of painted pixels on the managed heap released since the runtime was last asked to take them back.</summary>
     long _released;
     const long ReleasedBytesWorthACollection = 16L << 20;
 
     /// <summary>
-    /// Painted pixels are large arrays the collector would otherwise keep until memory runs short;
-    /// once enough of them are released and no upload is half done, a full compacting collection
-    /// takes them back. It stops every thread, the frame's too (17-20 ms on the software renderer's
-    /// machine), once at start; a background collection instead left about 70 MB more resident.
+    /// Pixels painted into managed arrays are kept by the collector until memory runs short; once
+    /// enough of them are released and no upload is half done, a full compacting collection takes
+    /// them back. It stops every thread, the frame's too (17-36 ms on the software renderer's
+    /// machine), which is why the island's own pictures are painted outside the heap and never count
+    /// here; a background collection instead left about 70 MB more resident.
     /// </summary>
     public void ReturnReleasedPixels(bool uploadsPending)
     {
@@ -143,7 +145,7 @@ public sealed class TextureCache : IDisposable
     {
         if (!picture.CanRepaint) return;
         picture.ReleasePixels();
-        _released += (long)picture.Width * picture.Height * 4;
+        if (!picture.PaintsOutsideHeap) _released += (long)picture.Width * picture.Height * 4;
     }
 
     /// <summary>A texture of this size holding <paramref name="pixels"/>, or nothing defined yet when null.</summary>
@@ -164,7 +166,8 @@ public sealed class TextureCache : IDisposable
 
     static unsafe Texture2D Upload(Picture picture, (int Width, int Height) size)
     {
-        fixed (byte* p = picture.PixelsAt(size.Width, size.Height)) return Allocate(size, p);
+        using var pixels = picture.LeasePixelsAt(size.Width, size.Height);
+        fixed (byte* p = pixels.Pixels) return Allocate(size, p);
     }
 
     public RenderTexture2D Get(RenderTarget target)

@@ -38,16 +38,10 @@ public static unsafe partial class DesktopWindow
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("Cannot open the window: no display (DISPLAY is not set); run through ./lilypad or scripts/with-display.sh, or use --headless");
         RaylibLog.Install();
-        // Multisampling smooths the island's edges (the frog's eyes, the hut's roof); a display that
-        // offers no multisampled surface gets a window without it rather than none.
-        var flags = resizable ? ConfigFlags.ResizableWindow : 0;
-        Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+        // No multisampling: the renderer smooths the island's edges in one pass over the finished
+        // picture (EdgeSmoothing), where four samples a pixel cost the software renderer 12 ms a frame.
+        Raylib.SetConfigFlags(resizable ? ConfigFlags.ResizableWindow : 0);
         Raylib.InitWindow(size.Width, size.Height, title);
-        if (!Raylib.IsWindowReady())
-        {
-            Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(size.Width, size.Height, title);
-        }
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("Cannot open the window: raylib could not create it (is DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY") + " reachable?)");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
         _open = true;

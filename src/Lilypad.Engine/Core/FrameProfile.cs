@@ -10,7 +10,9 @@ namespace Lilypad.Engine;
 /// that took longer than the threshold (from its start to the next frame's start, what the eye sees)
 /// is written to standard error as one line: each phase's milliseconds, the main thread's compiling
 /// (methods and milliseconds) and the collector's pauses inside it, and the time between the frame's
-/// end and the next start. Off unless LILYPAD_FRAME_PROFILE names a threshold in milliseconds.
+/// end and the next start; and, from the environment, one line for each time the collector stopped
+/// the threads (<see cref="ReportCollections"/>). Off unless LILYPAD_FRAME_PROFILE names a threshold
+/// in milliseconds.
 /// </summary>
 public sealed class FrameProfile
 {
@@ -33,6 +35,12 @@ public sealed class FrameProfile
     private int _count;
     private long _frame;
     private long _start;
+    // The recent frames' numbers and starts, for placing a collection the runtime reports late.
+    private const int RecentFrames = 1024;
+    private readonly long[] _recentFrames = new long[RecentFrames];
+    private readonly long[] _recentStarts = new long[RecentFrames];
+    private long _begun;
+    private CollectorEvents? _collector;
 
     public FrameProfile(double thresholdMs, TextWriter output)
     {
@@ -41,7 +49,43 @@ public sealed class FrameProfile
     }
 
     /// <summary>The profile LILYPAD_FRAME_PROFILE asks for, or null.</summary>
-    public static FrameProfile? FromEnvironment(TextWriter output) => FromSetting(Environment.GetEnvironmentVariable(Variable), output);
+    public static FrameProfile? FromEnvironment(TextWriter output)
+    {
+        var profile = FromSetting(Environment.GetEnvironmentVariable(Variable), output);
+        profile?.ReportCollections();
+        return profile;
+    }
+
+    /// <summary>
+    /// Also writes a line for every collector pause, whatever the frame's length: the frame it
+    /// stopped, how long, each collection's generation, kind and reason, and the bytes it promoted.
+    /// </summary>
+    public void ReportCollections() => _collector ??= new CollectorEvents(FrameAt, line =>
+    {
+        lock (_out)
+        {
+            _out.WriteLine(line);
+            _out.Flush();
+        }
+    }, () => Volatile.Read(ref _frameThread));
+
+    // The operating system's id of the thread that runs the frames, on Linux (0 elsewhere and before the first frame).
+    private long _frameThread;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
+    private static extern int gettid();
+
+    /// <summary>The frame that had begun by a Stopwatch time stamp (-1 before the first, or when it is too long ago); any thread may ask.</summary>
+    public long FrameAt(long stamp)
+    {
+        var begun = Volatile.Read(ref _begun);
+        for (var i = begun - 1; i >= 0 && i >= begun - RecentFrames; i--)
+        {
+            var slot = (int)(i % RecentFrames);
+            if (Volatile.Read(ref _recentStarts[slot]) <= stamp) return Volatile.Read(ref _recentFrames[slot]);
+        }
+        return -1;
+    }
 
     /// <summary>The profile a threshold text asks for; null when empty, and for a value that is not a positive number (with a line saying so).</summary>
     public static FrameProfile? FromSetting(string? text, TextWriter output)
@@ -61,6 +105,11 @@ public sealed class FrameProfile
         _count = 0;
         _frame = frame;
         _start = now;
+        if (_collector is not null && _frameThread == 0 && OperatingSystem.IsLinux()) Volatile.Write(ref _frameThread, gettid());
+        var slot = (int)(_begun % RecentFrames);
+        _recentFrames[slot] = frame;
+        Volatile.Write(ref _recentStarts[slot], now);
+        Volatile.Write(ref _begun, _begun + 1);
         Mark("start");
     }
 

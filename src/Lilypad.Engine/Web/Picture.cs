@@ -5,12 +5,15 @@ public sealed class Picture
 {
     readonly byte[]? _rgba;
     readonly Func<byte[]>? _paint;
+    readonly Func<NativePixels>? _paintNative;
     readonly Lock? _paintLock;
+    // Held while pixels outside the managed heap are made, read (a lease) or freed.
     readonly Lock _reduceLock = new();
     byte[]? _painted;
+    NativePixels? _paintedNative;
     Reduced? _reduced;
 
-    sealed record Reduced(int Width, int Height, byte[] Rgba);
+    sealed record Reduced(int Width, int Height, byte[]? Rgba, NativePixels? Native);
 
     /// <summary>Makes a picture; <paramref name="rgba"/> must hold width × height × 4 bytes.</summary>
     public Picture(int width, int height, byte[] rgba)
@@ -27,15 +30,32 @@ public sealed class Picture
     /// Makes a picture whose pixels are painted the first time anything reads them (once, on
     /// whichever thread asks first), so a large authored picture that never shows costs nothing.
     /// </summary>
-    public Picture(int width, int height, Func<byte[]> paint)
+    public Picture(int width, int height, Func<byte[]> paint) : this(width, height, paint ?? throw new ArgumentNullException(nameof(paint)), null)
     {
-        ArgumentNullException.ThrowIfNull(paint);
+    }
+
+    // Painted into an array or outside the heap: one of the two painters.
+    Picture(int width, int height, Func<byte[]>? paint, Func<NativePixels>? paintNative)
+    {
         CheckSize(width, height);
         Width = width;
         Height = height;
         _paint = paint;
+        _paintNative = paintNative;
         _paintLock = new Lock();
     }
+
+    /// <summary>
+    /// A picture painted on first read, as <see cref="Picture(int, int, Func{byte[]})"/>, into pixels
+    /// outside the managed heap (<see cref="NativePixels"/>, which the picture then owns): released,
+    /// they are given back to the system at once, with no collection. Backends read them through
+    /// <see cref="LeasePixelsAt"/>; <see cref="Rgba"/> and <see cref="PixelsAt"/> return copies.
+    /// </summary>
+    public static Picture PaintedOutsideHeap(int width, int height, Func<NativePixels> paint, Func<int, int, float>? largestDrawnScale = null) =>
+        new(width, height, null, paint ?? throw new ArgumentNullException(nameof(paint))) { LargestDrawnScale = largestDrawnScale };
+
+    /// <summary>True for a picture whose pixels are painted outside the managed heap.</summary>
+    public bool PaintsOutsideHeap => _paintNative is not null;
 
     static void CheckSize(int width, int height)
     {
@@ -54,14 +74,17 @@ public sealed class Picture
     /// <summary>Height in pixels.</summary>
     public int Height { get; }
 
-    /// <summary>Pixels, 4 bytes each (red, green, blue, alpha), top row first. Reading them paints a picture made from a painter.</summary>
-    public byte[] Rgba => _rgba ?? Volatile.Read(ref _painted) ?? Paint();
+    /// <summary>
+    /// Pixels, 4 bytes each (red, green, blue, alpha), top row first. Reading them paints a picture made
+    /// from a painter; for one painted outside the heap it is a copy.
+    /// </summary>
+    public byte[] Rgba => _rgba ?? Volatile.Read(ref _painted) ?? (_paintNative is null ? Paint() : CopyAt(Width, Height));
 
     /// <summary>False while a picture made from a painter has not been painted yet (or since its pixels were released).</summary>
-    public bool HasPixels => _rgba is not null || Volatile.Read(ref _painted) is not null;
+    public bool HasPixels => _rgba is not null || Volatile.Read(ref _painted) is not null || Volatile.Read(ref _paintedNative) is not null;
 
     /// <summary>True for a picture made from a painter: its pixels can be dropped and painted again when read.</summary>
-    public bool CanRepaint => _paint is not null;
+    public bool CanRepaint => _paint is not null || _paintNative is not null;
 
     /// <summary>
     /// For a screen of the given width and height in pixels, the most screen pixels one of this
@@ -87,16 +110,93 @@ public sealed class Picture
     /// </summary>
     public byte[] PixelsAt(int width, int height)
     {
+        if (_paintNative is not null) return CopyAt(width, height);
         if (width == Width && height == Height) return Rgba;
-        if (Volatile.Read(ref _reduced) is { } ready && ready.Width == width && ready.Height == height) return ready.Rgba;
+        if (Volatile.Read(ref _reduced) is { Rgba: { } rgba } ready && ready.Width == width && ready.Height == height) return rgba;
         lock (_reduceLock)
         {
-            if (_reduced is { } done && done.Width == width && done.Height == height) return done.Rgba;
+            if (_reduced is { Rgba: { } done } r && r.Width == width && r.Height == height) return done;
             var paintedForThis = !HasPixels;
             var pixels = PictureReduction.Reduce(Rgba, Width, Height, width, height, WorkersForPainting);
             // Dropped before the copy shows, so whoever sees the copy ready sees the full pixels gone.
             if (paintedForThis) DropPainted();
-            Volatile.Write(ref _reduced, new Reduced(width, height, pixels));
+            Volatile.Write(ref _reduced, new Reduced(width, height, pixels, null));
+            return pixels;
+        }
+    }
+
+    /// <summary>
+    /// The pixels at <paramref name="width"/> × <paramref name="height"/> (as <see cref="PixelsAt"/>)
+    /// without a copy, for as long as the lease is held: pixels outside the heap are not freed (nor
+    /// made again) until it is disposed, so a reader holds it briefly and disposes it once.
+    /// </summary>
+    public PixelLease LeasePixelsAt(int width, int height)
+    {
+        if (_paintNative is null) return new PixelLease(PixelsAt(width, height), null);
+        _reduceLock.Enter();
+        try
+        {
+            return new PixelLease(NativeAt(width, height).Span, _reduceLock);
+        }
+        catch
+        {
+            _reduceLock.Exit();
+            throw;
+        }
+    }
+
+    // Makes the pixels at this size without handing them out: a copy would be allocated (and, for a
+    // backdrop, a large one) while the lock a frame's upload waits for is held.
+    void Prepare(int width, int height)
+    {
+        if (_paintNative is null)
+        {
+            _ = PixelsAt(width, height);
+            return;
+        }
+        lock (_reduceLock) _ = NativeAt(width, height);
+    }
+
+    byte[] CopyAt(int width, int height)
+    {
+        lock (_reduceLock) return NativeAt(width, height).Span.ToArray();
+    }
+
+    // Under _reduceLock: the pixels outside the heap at this size, painted or reduced when missing.
+    NativePixels NativeAt(int width, int height)
+    {
+        if (width == Width && height == Height) return PaintNative();
+        if (_reduced is { Native: { } done } r && r.Width == width && r.Height == height) return done;
+        var paintedForThis = !HasPixels;
+        var reduced = new NativePixels((long)width * height * 4);
+        try
+        {
+            PictureReduction.Reduce(PaintNative(), Width, Height, reduced, width, height, WorkersForPainting);
+        }
+        catch
+        {
+            reduced.Dispose();
+            throw;
+        }
+        if (paintedForThis) DropPainted();
+        var before = _reduced;
+        Volatile.Write(ref _reduced, new Reduced(width, height, null, reduced));
+        before?.Native?.Dispose();
+        return reduced;
+    }
+
+    NativePixels PaintNative()
+    {
+        lock (_paintLock!)
+        {
+            if (_paintedNative is { } done) return done;
+            var pixels = _paintNative!();
+            if (pixels is null || pixels.Length != (long)Width * Height * 4)
+            {
+                pixels?.Dispose();
+                throw new ArgumentException($"a {Width}x{Height} picture needs {(long)Width * Height * 4} bytes, got {pixels?.Length ?? 0}", "paint");
+            }
+            Volatile.Write(ref _paintedNative, pixels);
             return pixels;
         }
     }
@@ -124,14 +224,23 @@ public sealed class Picture
     /// </summary>
     public void ReleasePixels()
     {
-        Volatile.Write(ref _reduced, null);
-        DropPainted();
+        lock (_reduceLock)
+        {
+            var reduced = Interlocked.Exchange(ref _reduced, null);
+            DropPainted();
+            reduced?.Native?.Dispose();
+        }
     }
 
+    // Pixels outside the heap are freed under _reduceLock, so no lease is reading them.
     void DropPainted()
     {
-        if (_paint is null) return;
-        lock (_paintLock!) Volatile.Write(ref _painted, null);
+        if (_paintLock is null) return;
+        lock (_paintLock)
+        {
+            Volatile.Write(ref _painted, null);
+            Interlocked.Exchange(ref _paintedNative, null)?.Dispose();
+        }
     }
 
     /// <summary>
@@ -172,7 +281,7 @@ public sealed class Picture
                 foreach (var (picture, width, height) in queue.GetConsumingEnumerable())
                 {
                     // A painter that fails fails again, with its message, for the reader that needs the pixels.
-                    try { _ = picture.PixelsAt(width, height); }
+                    try { picture.Prepare(width, height); }
                     catch (Exception) { }
                 }
             })
@@ -182,6 +291,23 @@ public sealed class Picture
     }
 
     long _queuedSize = -1;
+}
+
+/// <summary>A picture's pixels lent without a copy (<see cref="Picture.LeasePixelsAt"/>); dispose it once.</summary>
+public readonly ref struct PixelLease
+{
+    readonly Lock? _held;
+
+    internal PixelLease(ReadOnlySpan<byte> pixels, Lock? held)
+    {
+        Pixels = pixels;
+        _held = held;
+    }
+
+    /// <summary>RGBA, top row first.</summary>
+    public ReadOnlySpan<byte> Pixels { get; }
+
+    public void Dispose() => _held?.Exit();
 }
 
 /// <summary>

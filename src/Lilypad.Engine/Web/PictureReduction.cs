@@ -9,30 +9,56 @@ namespace Lilypad.Engine.Web;
 internal static class PictureReduction
 {
     /// <summary>The <paramref name="width"/> × <paramref name="height"/> RGBA pixels made <paramref name="toWidth"/> × <paramref name="toHeight"/> (no larger on either axis).</summary>
-    public static byte[] Reduce(byte[] rgba, int width, int height, int toWidth, int toHeight, int workers)
+    public static unsafe byte[] Reduce(byte[] rgba, int width, int height, int toWidth, int toHeight, int workers)
     {
-        if (toWidth > width || toHeight > height || toWidth <= 0 || toHeight <= 0)
-            throw new ArgumentOutOfRangeException(nameof(toWidth), $"cannot reduce {width}x{height} to {toWidth}x{toHeight}");
-        var columns = Spans(width, toWidth);
-        var rows = Spans(height, toHeight);
+        Check(width, height, toWidth, toHeight);
         var result = new byte[toWidth * toHeight * 4];
-        var options = new ParallelOptions { MaxDegreeOfParallelism = workers };
-        Parallel.For(0, toHeight, options, () => new float[width * 4], (y, _, line) =>
-        {
-            ReduceRow(rgba, width, rows[y], columns, line, result.AsSpan(y * toWidth * 4, toWidth * 4));
-            return line;
-        }, static _ => { });
+        fixed (byte* from = rgba)
+        fixed (byte* into = result)
+            Reduce(from, width, height, into, toWidth, toHeight, workers);
         return result;
     }
 
-    private static void ReduceRow(byte[] rgba, int width, Span span, Span[] columns, float[] line, Span<byte> into)
+    /// <summary>As <see cref="Reduce(byte[], int, int, int, int, int)"/>, from pixels outside the managed heap into others.</summary>
+    public static unsafe void Reduce(NativePixels rgba, int width, int height, NativePixels into, int toWidth, int toHeight, int workers)
+    {
+        Check(width, height, toWidth, toHeight);
+        if (rgba.Length != (long)width * height * 4 || into.Length != (long)toWidth * toHeight * 4)
+            throw new ArgumentException($"buffers of {rgba.Length} and {into.Length} bytes do not hold {width}x{height} and {toWidth}x{toHeight} pixels");
+        Reduce(rgba.Pointer, width, height, into.Pointer, toWidth, toHeight, workers);
+    }
+
+    private static void Check(int width, int height, int toWidth, int toHeight)
+    {
+        if (toWidth > width || toHeight > height || toWidth <= 0 || toHeight <= 0)
+            throw new ArgumentOutOfRangeException(nameof(toWidth), $"cannot reduce {width}x{height} to {toWidth}x{toHeight}");
+    }
+
+    // The caller keeps both buffers alive (pinned or native) until this returns.
+    private static unsafe void Reduce(byte* rgba, int width, int height, byte* into, int toWidth, int toHeight, int workers)
+    {
+        var columns = Spans(width, toWidth);
+        var rows = Spans(height, toHeight);
+        nint source = (nint)rgba, target = (nint)into;
+        var options = new ParallelOptions { MaxDegreeOfParallelism = workers };
+        Parallel.For(0, toHeight, options, () => new float[width * 4], (y, _, line) =>
+        {
+            var span = rows[y];
+            var under = new ReadOnlySpan<byte>((byte*)source + (long)span.First * width * 4, span.Weights.Length * width * 4);
+            ReduceRow(under, width, span, columns, line, new Span<byte>((byte*)target + (long)y * toWidth * 4, toWidth * 4));
+            return line;
+        }, static _ => { });
+    }
+
+    /// <param name="rgba">The source rows under this new row, from its first.</param>
+    private static void ReduceRow(ReadOnlySpan<byte> rgba, int width, Span span, Span[] columns, float[] line, Span<byte> into)
     {
         // The source rows under this new row, summed into one line of alpha-weighted colour.
         Array.Clear(line);
         for (var k = 0; k < span.Weights.Length; k++)
         {
             var w = span.Weights[k];
-            var from = (span.First + k) * width * 4;
+            var from = k * width * 4;
             for (var x = 0; x < width * 4; x += 4)
             {
                 var a = rgba[from + x + 3] * w;

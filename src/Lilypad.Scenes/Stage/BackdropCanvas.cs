@@ -10,14 +10,19 @@ namespace Lilypad.Scenes.Stage;
 /// </summary>
 internal sealed class BackdropCanvas
 {
-    private readonly byte[] _rgba;
+    private readonly byte[]? _array;
+    private readonly NativePixels? _native;
 
-    public BackdropCanvas(int width, int height)
+    /// <param name="outsideHeap">Paint into <see cref="NativePixels"/> (for a picture made with <see cref="Picture.PaintedOutsideHeap"/>) rather than an array.</param>
+    public BackdropCanvas(int width, int height, bool outsideHeap = false)
     {
         Width = width;
         Height = height;
-        _rgba = new byte[width * height * 4];
+        if (outsideHeap) _native = new NativePixels((long)width * height * 4);
+        else _array = new byte[width * height * 4];
     }
+
+    private Span<byte> Rgba => _native is { } native ? native.Span : _array;
 
     public int Width { get; }
     public int Height { get; }
@@ -42,8 +47,11 @@ internal sealed class BackdropCanvas
         Parallel.For(from, toExclusive, Rows(), row);
     }
 
-    /// <summary>The painted pixels (the canvas's own buffer, not a copy).</summary>
-    public byte[] Pixels => _rgba;
+    /// <summary>The painted pixels (the canvas's own buffer, not a copy) of a canvas painting into an array.</summary>
+    public byte[] Pixels => _array ?? throw new InvalidOperationException("this canvas paints outside the heap: take its NativePixels");
+
+    /// <summary>The painted pixels of a canvas painting outside the heap; whoever takes them frees them.</summary>
+    public NativePixels NativePixels => _native ?? throw new InvalidOperationException("this canvas paints into an array: take its Pixels");
 
     /// <summary>Vertical gradient between two rows; rows outside take the end colours.</summary>
     public void VerticalGradient(float y0, float y1, Color top, Color bottom, float fromRow = 0, float toRow = float.MaxValue)
@@ -221,22 +229,24 @@ internal sealed class BackdropCanvas
     {
         if (alpha <= 0f) return;
         int i = (y * Width + x) * 4;
-        float da = _rgba[i + 3] / 255f;
+        var rgba = Rgba;
+        float da = rgba[i + 3] / 255f;
         float outA = alpha + da * (1f - alpha);
         if (outA <= 0f) return;
         for (int k = 0; k < 3; k++)
         {
             float src = k == 0 ? c.R : k == 1 ? c.G : c.B;
-            float dst = _rgba[i + k] / 255f;
+            float dst = rgba[i + k] / 255f;
             float v = (src * alpha + dst * da * (1f - alpha)) / outA;
-            _rgba[i + k] = (byte)MathF.Round(MathUtil.Clamp01(v) * 255f);
+            rgba[i + k] = (byte)MathF.Round(MathUtil.Clamp01(v) * 255f);
         }
-        _rgba[i + 3] = (byte)MathF.Round(MathUtil.Clamp01(outA) * 255f);
+        rgba[i + 3] = (byte)MathF.Round(MathUtil.Clamp01(outA) * 255f);
     }
 
     private void Erase(int x, int y, float amount)
     {
         int i = (y * Width + x) * 4;
-        _rgba[i + 3] = (byte)MathF.Round(_rgba[i + 3] * (1f - MathUtil.Clamp01(amount)));
+        var rgba = Rgba;
+        rgba[i + 3] = (byte)MathF.Round(rgba[i + 3] * (1f - MathUtil.Clamp01(amount)));
     }
 }

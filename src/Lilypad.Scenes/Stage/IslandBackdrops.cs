@@ -25,8 +25,10 @@ public static class IslandBackdrops
 
     // The island camera always shows a backdrop covering the screen, so a small window needs a copy
     // no larger than it draws it (about half the painted size at 540 × 1170).
-    private static Picture Backdrop(int width, int height, Func<byte[]> paint) =>
-        new(width, height, paint) { LargestDrawnScale = (w, h) => StageGeometry.BackdropDrawnScale(width, height, w, h) };
+    // Painted outside the managed heap: once on the card its tens of megabytes go back to the system
+    // at once, where a managed array waited for a full compacting collection that stopped the frames.
+    private static Picture Backdrop(int width, int height, Func<NativePixels> paint) =>
+        Picture.PaintedOutsideHeap(width, height, paint, (w, h) => StageGeometry.BackdropDrawnScale(width, height, w, h));
 
     private static readonly Color SkyTop = Color.FromBytes(92, 178, 240);
     private static readonly Color SkyLow = Color.FromBytes(200, 236, 252);
@@ -40,9 +42,9 @@ public static class IslandBackdrops
     private static readonly Color Pad = Color.FromBytes(92, 184, 88);
     private static readonly Color White = Color.FromBytes(255, 255, 255);
 
-    private static byte[] PaintDay()
+    private static NativePixels PaintDay()
     {
-        var c = new BackdropCanvas(2436, 2436);
+        var c = new BackdropCanvas(2436, 2436, outsideHeap: true);
         float horizon = 1250;
         c.VerticalGradient(0, horizon, SkyTop, SkyLow, 0, horizon + 2);
         c.Glow(1900, 430, 520, Color.FromBytes(255, 246, 196, 200));
@@ -57,12 +59,12 @@ public static class IslandBackdrops
         foreach (var (x, y, r) in new[] { (330f, 2050f, 120f), (2050f, 2120f, 150f), (620f, 2300f, 100f), (1780f, 1900f, 90f) })
             c.LilyPad(x, y, r, Pad, SeaNear);
         c.Flower(2050, 2095, 30, Color.FromBytes(255, 170, 200), Color.FromBytes(255, 236, 120));
-        return c.Pixels;
+        return c.NativePixels;
     }
 
-    private static byte[] PaintWide()
+    private static NativePixels PaintWide()
     {
-        var c = new BackdropCanvas(2436, 1218);
+        var c = new BackdropCanvas(2436, 1218, outsideHeap: true);
         float horizon = 540;
         c.VerticalGradient(0, horizon, SkyTop, SkyLow, 0, horizon + 2);
         c.Glow(2050, 170, 300, Color.FromBytes(255, 246, 196, 200));
@@ -88,12 +90,12 @@ public static class IslandBackdrops
         c.Triangle(new Vec2(550, 670), new Vec2(550, 840), new Vec2(470, 840), Color.FromBytes(255, 214, 110));
         foreach (var (x, y, r) in new[] { (250f, 1050f, 70f), (2100f, 1000f, 85f), (1800f, 1140f, 60f) })
             c.LilyPad(x, y, r, Pad, SeaNear);
-        return c.Pixels;
+        return c.NativePixels;
     }
 
-    private static byte[] PaintNight()
+    private static NativePixels PaintNight()
     {
-        var c = new BackdropCanvas(2436, 2436);
+        var c = new BackdropCanvas(2436, 2436, outsideHeap: true);
         float horizon = 1250;
         c.VerticalGradient(0, horizon, Color.FromBytes(12, 18, 52), Color.FromBytes(46, 58, 120), 0, horizon + 2);
         var rnd = new Random(42);
@@ -119,12 +121,12 @@ public static class IslandBackdrops
         c.Palm(1620, 1470, 540, 0.3f, Color.FromBytes(60, 48, 40), Color.FromBytes(20, 60, 44));
         foreach (var (x, y, r) in new[] { (330f, 2050f, 120f), (2050f, 2120f, 150f), (620f, 2300f, 100f) })
             c.LilyPad(x, y, r, Color.FromBytes(34, 90, 60), Color.FromBytes(10, 22, 58));
-        return c.Pixels;
+        return c.NativePixels;
     }
 
-    private static byte[] PaintGreetings()
+    private static NativePixels PaintGreetings()
     {
-        var c = new BackdropCanvas(2436, 2436);
+        var c = new BackdropCanvas(2436, 2436, outsideHeap: true);
         c.VerticalGradient(0, 2436, Color.FromBytes(255, 196, 214), Color.FromBytes(255, 240, 190));
         // a rainbow
         var bands = new[] { (255, 98, 98), (255, 170, 72), (255, 226, 92), (120, 210, 110), (90, 170, 240), (160, 120, 230) };
@@ -149,12 +151,12 @@ public static class IslandBackdrops
         c.Ellipse(1218, 2600, 1800, 520, Grass);
         for (int i = 0; i < 16; i++)
             c.Flower(100 + i * 150, 2200 + 40 * MathF.Sin(i), 26, flags[i % flags.Length], Color.FromBytes(255, 240, 150));
-        return c.Pixels;
+        return c.NativePixels;
     }
 
-    private static byte[] PaintConversation()
+    private static NativePixels PaintConversation()
     {
-        var c = new BackdropCanvas(2436, 2436);
+        var c = new BackdropCanvas(2436, 2436, outsideHeap: true);
         c.VerticalGradient(0, 2436, Color.FromBytes(214, 244, 236), Color.FromBytes(226, 222, 250));
         var rnd = new Random(3);
         for (int i = 0; i < 26; i++)
@@ -169,7 +171,7 @@ public static class IslandBackdrops
             c.Ellipse(140 + i * 60, 2300 - i * 90, 180, 50, Color.FromBytes(150, 214, 160, 160), -0.7f + i * 0.1f);
             c.Ellipse(2300 - i * 60, 140 + i * 90, 180, 50, Color.FromBytes(150, 214, 160, 160), 2.4f - i * 0.1f);
         }
-        return c.Pixels;
+        return c.NativePixels;
     }
 
     /// <summary>A backdrop's sea: where its horizon and bottom rows are and how strong its foam is.</summary>

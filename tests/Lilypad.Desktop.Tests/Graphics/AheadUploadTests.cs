@@ -29,11 +29,23 @@ public sealed class AheadUploadTests(WindowFixture window)
         return rgba;
     }
 
-    [Fact]
-    public void A_picture_beside_the_view_goes_up_in_bands_is_released_and_shows_whole_when_it_comes_into_view() => window.Run(() =>
+    /// <summary>The same pixels outside the managed heap, as the island's backdrops are painted.</summary>
+    static NativePixels PaintOutsideHeap()
+    {
+        var pixels = new NativePixels((long)Width * Height * 4);
+        Paint().CopyTo(pixels.Span);
+        return pixels;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_picture_beside_the_view_goes_up_in_bands_is_released_and_shows_whole_when_it_comes_into_view(bool outsideHeap) => window.Run(() =>
     {
         var paints = 0;
-        var picture = new Picture(Width, Height, () => { Interlocked.Increment(ref paints); return Paint(); });
+        var picture = outsideHeap
+            ? Picture.PaintedOutsideHeap(Width, Height, () => { Interlocked.Increment(ref paints); return PaintOutsideHeap(); })
+            : new Picture(Width, Height, () => { Interlocked.Increment(ref paints); return Paint(); });
         Assert.True((long)Width * Height * 4 > SceneRenderer.AheadUploadBytesPerFrame, "the picture takes more than one frame's band");
         var (engine, runtime) = window.NewEngine();
         using (runtime)

@@ -57,4 +57,26 @@ public class FrameProfileTests
         Assert.Equal(on, FrameProfile.FromSetting(text, output) is not null);
         Assert.Equal(complains, output.ToString().Contains("is not a threshold in milliseconds"));
     }
+
+    [Fact]
+    public void Each_collector_pause_is_reported_with_the_frame_it_stopped_and_its_generation()
+    {
+        var (engine, slow, output) = SleepingScene(60_000);
+        slow.SleepMs = 0;
+        engine.Profile!.ReportCollections();
+        engine.StepFrames(3);
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+        var frame = engine.Time.FrameCount;
+        // The runtime hands its events over on a thread of its own, some time after the pause.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!output.ToString().Contains("collector paused", StringComparison.Ordinal) && DateTime.UtcNow < deadline)
+        {
+            engine.Step();
+            Thread.Sleep(20);
+        }
+        var pause = new System.Text.RegularExpressions.Regex(@"^frame-profile: collector paused frame (\d+) \d+\.\d ms: #\d+ gen1 blocking \(induced\), promoted \d+\.\d MiB");
+        var lines = output.ToString().Split('\n');
+        // Other tests' collections may be reported beside it: the one forced here is in the frame it stopped.
+        Assert.Contains(lines, l => pause.Match(l) is { Success: true } m && long.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) == frame);
+    }
 }

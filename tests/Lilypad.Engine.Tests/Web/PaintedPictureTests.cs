@@ -105,4 +105,78 @@ public sealed class PaintedPictureTests
         Assert.Equal(200, picture.PixelsAt(2, 1)[0]);
         Assert.Equal(2, paints);
     }
+
+    /// <summary>A picture painted outside the heap, 4 × 2, every byte 200 but the first pixel's red (the paint's count).</summary>
+    private static (Picture Picture, List<NativePixels> Painted) OutsideHeap()
+    {
+        var painted = new List<NativePixels>();
+        var picture = Picture.PaintedOutsideHeap(4, 2, () =>
+        {
+            var pixels = new NativePixels(32);
+            pixels.Span.Fill(200);
+            lock (painted)
+            {
+                painted.Add(pixels);
+                pixels.Span[0] = (byte)painted.Count;
+            }
+            return pixels;
+        }, (w, h) => h / 100f);
+        return (picture, painted);
+    }
+
+    [Fact]
+    public void A_picture_painted_outside_the_heap_lends_its_pixels_copies_them_for_readers_and_frees_them_when_released()
+    {
+        var (picture, painted) = OutsideHeap();
+        Assert.True(picture.PaintsOutsideHeap && picture.CanRepaint);
+        Assert.False(picture.HasPixels);
+        using (var lease = picture.LeasePixelsAt(4, 2))
+        {
+            Assert.Equal(32, lease.Pixels.Length);
+            Assert.Equal(1, lease.Pixels[0]);
+        }
+        var copy = picture.Rgba;
+        Assert.Equal([1, 200, 200, 200], copy[..4]);
+        Assert.NotSame(copy, picture.Rgba); // a copy each time: the pixels themselves are not on the heap
+        Assert.Single(painted);
+
+        // The copy for a smaller screen is reduced from them; painted for it alone, the full pixels are freed at once.
+        picture.ReleasePixels();
+        Assert.False(painted[0].IsAlive, "released pixels go back to the system");
+        Assert.Equal(200, picture.PixelsAt(2, 1)[3]);
+        Assert.True(picture.HasPixelsAt(2, 1));
+        Assert.False(picture.HasPixels);
+        Assert.Equal(2, painted.Count);
+        Assert.False(painted[1].IsAlive, "the full pixels painted only for the copy are freed once it is made");
+        picture.ReleasePixels();
+        Assert.False(picture.HasPixelsAt(2, 1));
+    }
+
+    [Fact]
+    public async Task Pixels_outside_the_heap_are_not_freed_while_a_lease_reads_them()
+    {
+        var (picture, painted) = OutsideHeap();
+        Task release;
+        using (var lease = picture.LeasePixelsAt(4, 2))
+        {
+            release = Task.Run(picture.ReleasePixels);
+            // However long the release waits, the lent pixels stay readable.
+            Thread.Sleep(200);
+            Assert.False(release.IsCompleted, "the release did not wait for the lease");
+            Assert.True(painted[0].IsAlive);
+            Assert.Equal(1, lease.Pixels[0]);
+        }
+        await release.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.False(painted[0].IsAlive);
+    }
+
+    [Fact]
+    public void A_wrongly_sized_painting_outside_the_heap_fails_the_read_and_is_freed()
+    {
+        NativePixels? made = null;
+        var picture = Picture.PaintedOutsideHeap(2, 2, () => made = new NativePixels(4));
+        Assert.Contains("needs 16 bytes, got 4", Assert.Throws<ArgumentException>(() => picture.Rgba).Message);
+        Assert.False(made!.IsAlive);
+        Assert.Throws<ArgumentOutOfRangeException>(() => new NativePixels(0));
+    }
 }
