@@ -14,11 +14,11 @@ public sealed record HearingTuning
     /// Warp factors tried besides the unwarped sound for a high voice (every frequency divided by
     /// the factor, so a child's higher formants land where the adult model expects them).
     /// </summary>
-    public IReadOnlyList<double> Warps { get; init; } = [1.4, 1.6];
+    public IReadOnlyList<double> Warps { get; init; } = [1.5, 1.7];
     /// <summary>A voice whose median pitch is at least this is heard through the warps as well; a lower one only plainly.</summary>
     public double ChildPitchHz { get; init; } = 180;
     /// <summary>A voice whose median pitch is at least this is heard through the warps alone, not plainly.</summary>
-    public double WarpsOnlyFromHz { get; init; } = 240;
+    public double WarpsOnlyFromHz { get; init; } = 200;
     /// <summary>pocketsphinx's spectral subtraction of steady noise.</summary>
     public bool RemoveNoise { get; init; } = true;
     /// <summary>The band a voice's words sit in, in hertz, kept before the front end (null: the whole recording).</summary>
@@ -40,6 +40,8 @@ public sealed record HearingTuning
     public HearingModels Models { get; init; } = HearingModels.GrammarOrChild;
     /// <summary>The children's trigram model's share of the mixture with the general model (0: no children's model).</summary>
     public double ChildModelWeight { get; init; } = 0.8;
+    /// <summary>How the children's model is smoothed.</summary>
+    public Smoothing ChildModelSmoothing { get; init; } = Smoothing.KneserNey;
     /// <summary>pocketsphinx's search settings ("-name value" pairs, e.g. its beams), over its defaults.</summary>
     public IReadOnlyList<string> DecoderSettings { get; init; } = ["-maxhmmpf", "2000", "-maxwpf", "10", "-fwdflat", "no"];
     /// <summary>Every model on every front end, for comparing the choices afterwards (much more work).</summary>

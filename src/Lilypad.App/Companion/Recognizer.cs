@@ -122,7 +122,7 @@ public sealed unsafe class Recognizer : IDisposable
         else
         {
             if (tuning.Models != HearingModels.GrammarOrGeneral && tuning.ChildModelWeight > 0 && childSentences != null)
-                hasChildModel = AddChildSearch(decoder, general, childSentences, known ?? DictionaryCut.Present(cachedCut ?? dictionary, extraWords), tuning.ChildModelWeight);
+                hasChildModel = AddChildSearch(decoder, general, childSentences, known ?? DictionaryCut.Present(cachedCut ?? dictionary, extraWords), tuning);
             // A search of its own costs tens of megabytes: the general one only where it is heard.
             if ((!hasChildModel || tuning.HearEverything) && PocketSphinx.SetLm(decoder, GeneralSearch, general) != 0) problem = "the general language model could not be loaded";
         }
@@ -142,7 +142,7 @@ public sealed unsafe class Recognizer : IDisposable
     /// The search over the children's trigram model interpolated with the general one (which it
     /// shares with the general search): false, and no such search, when either will not load.
     /// </summary>
-    private static bool AddChildSearch(IntPtr decoder, IntPtr general, IEnumerable<string> sentences, HashSet<string> known, double weight)
+    private static bool AddChildSearch(IntPtr decoder, IntPtr general, IEnumerable<string> sentences, HashSet<string> known, HearingTuning tuning)
     {
         var arpa = Path.Combine(Path.GetTempPath(), $"lilypad-child-{Environment.ProcessId}-{Guid.NewGuid():N}.arpa");
         var child = IntPtr.Zero;
@@ -150,11 +150,12 @@ public sealed unsafe class Recognizer : IDisposable
         var names = new[] { Marshal.StringToCoTaskMemUTF8(ChildSearch), Marshal.StringToCoTaskMemUTF8(GeneralSearch) };
         try
         {
-            File.WriteAllText(arpa, ChildLanguageModel.Arpa(ChildLanguageModel.Words(sentences, known.Contains)));
+            using (var text = new StreamWriter(arpa))
+                ChildLanguageModel.Write(text, ChildLanguageModel.Words(sentences, known.Contains), tuning.ChildModelSmoothing);
             child = PocketSphinx.NgramModelRead(PocketSphinx.GetConfig(decoder), arpa, PocketSphinx.NgramArpa, PocketSphinx.GetLogMath(decoder));
             if (child == IntPtr.Zero) return false;
             var models = new[] { child, general };
-            var weights = new[] { (float)weight, (float)(1 - weight) };
+            var weights = new[] { (float)tuning.ChildModelWeight, (float)(1 - tuning.ChildModelWeight) };
             fixed (IntPtr* m = models)
             fixed (IntPtr* n = names)
             fixed (float* w = weights)
@@ -292,7 +293,7 @@ public sealed unsafe class Recognizer : IDisposable
     /// A phrase of the grammar fits the sound of what it knows clearly better than the open model's
     /// best guess does; a forced fit of something else scores no better than that guess.
     /// </summary>
-    public const double DefaultGrammarLeadPerFrame = 4;
+    public const double DefaultGrammarLeadPerFrame = 8;
 
     /// <summary>
     /// The words of the front end whose best path fits the sound best (a warp that suits the voice

@@ -11,10 +11,12 @@ public class ChildLanguageModelTests
         "what is two plus two", "i want to play", "play a game with me", "tell me about frogs",
     ];
 
-    [Fact]
-    public void After_every_history_the_words_probabilities_sum_to_one_through_the_back_off_weights()
+    [Theory]
+    [InlineData(Smoothing.WittenBell)]
+    [InlineData(Smoothing.KneserNey)]
+    public void After_every_history_the_words_probabilities_sum_to_one_through_the_back_off_weights(Smoothing smoothing)
     {
-        var arpa = Arpa.Parse(ChildLanguageModel.Arpa(ChildLanguageModel.Words(Corpus, _ => true)));
+        var arpa = Arpa.Parse(ChildLanguageModel.Arpa(ChildLanguageModel.Words(Corpus, _ => true), smoothing));
         var vocabulary = arpa.Unigrams.Keys.Where(w => w != "<s>").ToList();
         var histories = arpa.Unigrams.Keys.Where(w => w != "</s>").Select(w => new[] { w })
             .Concat(arpa.Bigrams.Keys.Where(k => k.Item2 != "</s>").Select(k => new[] { k.Item1, k.Item2 }));
@@ -29,11 +31,11 @@ public class ChildLanguageModelTests
     }
 
     [Fact]
-    public void Only_sentences_of_words_the_dictionary_knows_are_counted_and_small_numbers_become_words()
+    public void Only_sentences_of_words_the_dictionary_knows_are_counted_and_small_numbers_and_contractions_become_its_words()
     {
-        var known = new HashSet<string>(["what", "is", "two", "plus", "three", "hello", "frog"], StringComparer.Ordinal);
-        var words = ChildLanguageModel.Words(["What is 2 plus 3", "hello zorblax", "hello frog!", "  hello   frog "], known.Contains).ToList();
-        Assert.Equal(["what is two plus three", "hello frog"], words.Select(w => string.Join(' ', w)));
+        var known = new HashSet<string>(["what", "is", "two", "plus", "three", "hello", "frog", "i", "don't", "know", "you're", "silly", "cant", "can't", "swim"], StringComparer.Ordinal);
+        var words = ChildLanguageModel.Words(["What is 2 plus 3", "hello zorblax", "hello frog!", "  hello   frog ", "i dont know", "youre silly", "i cant swim"], known.Contains).ToList();
+        Assert.Equal(["what is two plus three", "hello frog", "i don't know", "you're silly", "i can't swim"], words.Select(w => string.Join(' ', w)));
         Assert.Contains("\\data\\", ChildLanguageModel.Arpa([]), StringComparison.Ordinal);
     }
 

@@ -6,6 +6,7 @@ using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Bridge;
 
+[Collection(AmbientJournalCollection.Name)]
 public class BridgeCommandTests
 {
     public BridgeCommandTests() => RecordingTarget.Journal.Clear();

@@ -3,6 +3,16 @@ using Lilypad.Game.Ambient;
 
 namespace Lilypad.Game.Tests.Spine.Fakes;
 
+/// <summary>
+/// The test classes that read <see cref="RecordingTarget.Journal"/>: it is one list for the process,
+/// so they take turns instead of running beside each other.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class AmbientJournalCollection
+{
+    public const string Name = "ambient journal";
+}
+
 /// <summary>Stands in for the ambient components the bridge reaches; records what it was asked.</summary>
 public abstract class RecordingTarget : Component
 {

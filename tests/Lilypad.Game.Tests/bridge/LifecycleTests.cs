@@ -7,6 +7,7 @@ using Lilypad.Testing;
 
 namespace Lilypad.Game.Tests.Bridge;
 
+[Collection(AmbientJournalCollection.Name)]
 public class LifecycleTests
 {
     private static readonly string[] Hidden = { "Backgrounds", "BackgroundIsland", "Nature", "Insects", "WaterRipple", "CanvasUI", "ConvoSprite" };

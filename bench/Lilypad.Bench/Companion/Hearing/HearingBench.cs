@@ -62,19 +62,20 @@ public static class HearingBench
         if (Option(args, "--child-weight") is { } weight) tuning = tuning with { ChildModelWeight = double.Parse(weight, CultureInfo.InvariantCulture) };
         if (Option(args, "--decoder") is { } settings) tuning = tuning with { DecoderSettings = settings.Split(' ', StringSplitOptions.RemoveEmptyEntries) };
         if (Option(args, "--band") is { } band) tuning = tuning with { Band = band == "none" ? null : (double.Parse(band.Split('-')[0], CultureInfo.InvariantCulture), double.Parse(band.Split('-')[1], CultureInfo.InvariantCulture)) };
+        if (Option(args, "--smoothing") is { } smoothing) tuning = tuning with { ChildModelSmoothing = Enum.Parse<Smoothing>(smoothing, ignoreCase: true) };
         if (Option(args, "--warps-only-from") is { } from) tuning = tuning with { WarpsOnlyFromHz = double.Parse(from, CultureInfo.InvariantCulture) };
         var explore = which == "explore";
         if (explore) tuning = tuning with { HearEverything = true };
         if (explore) which = "dev";
         var recordings = new List<Recording>();
-        if (which is "dev" or "all") recordings.AddRange(Load("dev", Option(args, "--folder") ?? DevAudio(), conditions, id => int.Parse(id[1..], CultureInfo.InvariantCulture) % 2 == 1 ? "A" : "B"));
+        if (which is "dev" or "all") recordings.AddRange(Load("dev", Option(args, "--folder") ?? DevAudio(), conditions, DevPart));
         if (which is "heldback" or "all") recordings.AddRange(Load("heldback", HeldBackAudio(), conditions, _ => "all"));
         if (recordings.Count == 0)
         {
             Console.Error.WriteLine("hearing: no recordings (say dev, heldback or all)");
             return 2;
         }
-        if (Option(args, "--part") is { } only) recordings = [.. recordings.Where(r => r.Part == only)];
+        if (Option(args, "--part") is { } only) recordings = [.. recordings.Where(r => r.Set != "dev" || only.Split(',').Contains(r.Part))];
         using var assistant = new FrogAssistant(AssistantContent.Shipped(), seed: 7);
         _ = assistant.WaitForMeaning(TimeSpan.FromMinutes(2));
         var brain = assistant.Brain;
@@ -91,6 +92,14 @@ public static class HearingBench
         return 0;
     }
 
+    /// <summary>
+    /// The development part of a line: the phrases (d) are parts A (odd, tuned on) and B (even, the
+    /// grammar's lead alone); the open speech children were written saying (c) parts C (odd, tuned on)
+    /// and D (even, only reported).
+    /// </summary>
+    private static string DevPart(string id) =>
+        (id[0] == 'c' ? "CD" : "AB")[int.Parse(id[1..], CultureInfo.InvariantCulture) % 2 == 1 ? 0 : 1].ToString();
+
     private static string? Option(string[] args, string name)
     {
         var i = Array.IndexOf(args, name);
@@ -102,8 +111,11 @@ public static class HearingBench
     /// <summary>The development set, made by its script the first time.</summary>
     private static string DevAudio()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "lilypad-hearing-dev");
-        if (!File.Exists(Path.Combine(folder, "utterances.tsv")) || File.ReadAllText(Path.Combine(folder, "utterances.tsv")) != File.ReadAllText(Path.Combine(Here, "dev-utterances.tsv")))
+        var lists = File.ReadAllText(Path.Combine(Here, "dev-utterances.tsv")) + File.ReadAllText(Path.Combine(Here, "dev-corpus-utterances.tsv"));
+        // A folder for these lists alone: a checkout with other lists, run at the same time on the
+        // same machine, would otherwise make its audio over this one's while it is being heard.
+        var folder = Path.Combine(Path.GetTempPath(), "lilypad-hearing-dev-" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(lists)))[..12].ToLowerInvariant());
+        if (!File.Exists(Path.Combine(folder, "utterances.tsv")) || File.ReadAllText(Path.Combine(folder, "utterances.tsv")) != lists)
             Make("make-dev-audio.sh", folder, [folder]);
         return folder;
     }
@@ -178,7 +190,7 @@ public static class HearingBench
             }
         }, TaskCreationOptions.LongRunning)).ToArray();
         Task.WaitAll(workers);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"hearing: {recordings.Count} recordings on {threads} threads in {clock.Elapsed.TotalSeconds:0} s; models {tuning.Models}, children's model weight {tuning.ChildModelWeight}, grammar lead {tuning.GrammarLeadPerFrame}, warps {string.Join("+", tuning.Warps)}, decoder [{string.Join(' ', tuning.DecoderSettings)}], band {tuning.Band?.ToString() ?? "none"}, warps only from {tuning.WarpsOnlyFromHz} Hz"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"hearing: {recordings.Count} recordings on {threads} threads in {clock.Elapsed.TotalSeconds:0} s; models {tuning.Models}, children's model weight {tuning.ChildModelWeight} ({tuning.ChildModelSmoothing}), grammar lead {tuning.GrammarLeadPerFrame}, warps {string.Join("+", tuning.Warps)}, decoder [{string.Join(' ', tuning.DecoderSettings)}], band {tuning.Band?.ToString() ?? "none"}, warps only from {tuning.WarpsOnlyFromHz} Hz"));
         return [.. outcomes];
     }
 

@@ -33,7 +33,8 @@ public static class HearingExplorer
     {
         var warps = all[0].Heard.Select(h => h.Warp).ToList();
         var partA = all.Where(a => a.Recording.Part == "A").ToList();
-        var partB = all.Where(a => a.Recording.Part == "B").ToList();
+        // The lead is chosen on the parts nothing else is tuned on: B, and D of the open speech.
+        var partB = all.Where(a => a.Recording.Part is "B" or "D").ToList();
         var sets = new List<double[]> { new[] { 1.0 } };
         sets.AddRange(warps.Skip(1).Select(w => new[] { 1.0, w }));
         for (var i = 1; i < warps.Count; i++)

@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Makes the development audio set of the hearing benchmark from dev-utterances.tsv: each line in
+# Makes the development audio set of the hearing benchmark from dev-utterances.tsv (phrases like the
+# assistant's) and dev-corpus-utterances.tsv (open speech children were written saying): each line in
 # several voices that are not espeak-ng (flite's slt, rms, awb and kal16; festival's kallpc16k and
 # the slt HTS voice), as clean 16 kHz speech, then pitched up like a child with a small room's
 # reverb, then that with white noise 20 and 10 dB below the speech.
@@ -68,8 +69,8 @@ for v in "${voices[@]}"; do
         [[ -z $id || $id == \#* ]] && continue
         n=$((n + 1))
         jobs+=("$voice|$maker|$cents|$tempo|$id|$text|$n")
-    done <"$here/dev-utterances.tsv"
+    done < <(cat "$here/dev-utterances.tsv" "$here/dev-corpus-utterances.tsv")
 done
 printf '%s\n' "${jobs[@]}" | xargs -P "${JOBS:-$(nproc)}" -d '\n' -I{} bash -c 'IFS="|" read -r a b c d e f g <<<"{}"; one "$a" "$b" "$c" "$d" "$e" "$f" "$g"'
-cp "$here/dev-utterances.tsv" "$out/utterances.tsv"
+cat "$here/dev-utterances.tsv" "$here/dev-corpus-utterances.tsv" >"$out/utterances.tsv"
 echo "dev audio: $n recordings x 4 conditions in $out"
