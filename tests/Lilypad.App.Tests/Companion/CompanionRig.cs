@@ -94,14 +94,17 @@ public sealed class CompanionRig : IDisposable
     public void Call(string method, params object?[] args) => Host.Invoke(method, args);
 
     /// <summary>Steps frames until the condition holds; synthesis and recognition run on other threads, so this waits in real time too.</summary>
-    public void StepUntil(Func<bool> condition, double seconds = 30)
+    public void StepUntil(Func<bool> condition, double seconds = 30, bool atFrameRate = false)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
             Assert.True(clock.Elapsed.TotalSeconds < seconds, "the companion did not get there in time; log:\n" + string.Join("\n", Log));
             Engine.Step();
-            Thread.Sleep(1);
+            // A frame is 1/60 s of game time; where a wait in game time runs beside work on a worker
+            // (a playback end's grace beside the next line's synthesis), the frames keep the app's pace
+            // so that a busy machine's slow worker does not look like a missing playback end.
+            Thread.Sleep(atFrameRate ? 16 : 1);
         }
     }
 

@@ -14,7 +14,7 @@ public class CompanionTests
         using var rig = new CompanionRig();
         rig.Call("onTextToSpeech", "Hello there! How are you?");
         rig.Call("onChatError", "Oops, my lily pad is wobbly.");
-        rig.StepUntil(() => rig.Spoken.Any() && rig.Companion.NextLineReady);
+        rig.StepUntil(() => rig.Spoken.Any() && rig.Companion.NextLineReady, atFrameRate: true);
         var (timing, clip) = Assert.Single(rig.Spoken);
         Assert.StartsWith(MouthTiming.Header, timing, StringComparison.Ordinal);
         Assert.NotEmpty(FrogLipSync.ExtractPhonemes(timing));
@@ -27,7 +27,7 @@ public class CompanionTests
         rig.Engine.Step();
         Assert.Equal(2, rig.Spoken.Count);
         Assert.Contains(rig.Log, l => l.EndsWith("): How are you?", StringComparison.Ordinal));
-        rig.StepUntil(() => rig.Companion.NextLineReady);
+        rig.StepUntil(() => rig.Companion.NextLineReady, atFrameRate: true);
         rig.Call("onPlaybackEnd");
         rig.Engine.Step();
         Assert.Equal(3, rig.Spoken.Count);
