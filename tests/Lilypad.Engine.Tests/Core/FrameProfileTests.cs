@@ -67,16 +67,17 @@ public class FrameProfileTests
         engine.StepFrames(3);
         GC.Collect(1, GCCollectionMode.Forced, blocking: true);
         var frame = engine.Time.FrameCount;
-        // The runtime hands its events over on a thread of its own, some time after the pause.
+        var pause = new System.Text.RegularExpressions.Regex(@"^frame-profile: collector paused frame (\d+) \d+\.\d ms: (.*, )?#\d+ gen1 blocking \(induced\)(, #.*)?, promoted \d+\.\d MiB");
+        // Other tests' collections may be reported beside it, in its own line too (a background one
+        // that was under way): the one forced here is in the frame it stopped. The runtime hands its events over on a thread of its own, some time after the pause,
+        // so the wait is for that line, not for the first report of any collection.
+        bool Reported() => output.ToString().Split('\n').Any(l => pause.Match(l) is { Success: true } m && long.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) == frame);
         var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!output.ToString().Contains("collector paused", StringComparison.Ordinal) && DateTime.UtcNow < deadline)
+        while (!Reported() && DateTime.UtcNow < deadline)
         {
             engine.Step();
             Thread.Sleep(20);
         }
-        var pause = new System.Text.RegularExpressions.Regex(@"^frame-profile: collector paused frame (\d+) \d+\.\d ms: #\d+ gen1 blocking \(induced\), promoted \d+\.\d MiB");
-        var lines = output.ToString().Split('\n');
-        // Other tests' collections may be reported beside it: the one forced here is in the frame it stopped.
-        Assert.Contains(lines, l => pause.Match(l) is { Success: true } m && long.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) == frame);
+        Assert.True(Reported(), "no report of the forced collection in frame " + frame + ":\n" + output);
     }
 }
