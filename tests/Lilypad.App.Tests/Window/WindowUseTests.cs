@@ -34,6 +34,7 @@ public sealed class WindowUseTests
 
     private static Reply Press(LilypadProcess app, string key)
     {
+        Xdo.Focus(app.Process.Id);
         Xdo.Run("keydown", key);
         Settle();
         var down = Step(app);
@@ -189,7 +190,10 @@ internal static class Xdo
         }
     }
 
-    /// <summary>Raises and focuses the app's window: XTEST keys go to the focused window, clicks to the one under the pointer.</summary>
+    /// <summary>
+    /// Raises and focuses the app's window: XTEST keys go to the focused window, clicks to the one under
+    /// the pointer, and a window another test opens meanwhile may have taken both.
+    /// </summary>
     public static void Focus(int pid)
     {
         var id = Window(pid);
@@ -197,8 +201,17 @@ internal static class Xdo
         Run("windowfocus", "--sync", id);
     }
 
-    public static void MoveTo(int pid, int x, int y) =>
-        Run("mousemove", "--window", Window(pid), x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    /// <summary>
+    /// Puts the pointer over the app's window at (x, y), with the window raised first: other test runs
+    /// open windows on the same display, at its corner, over this one, and a click goes to whichever
+    /// window is on top.
+    /// </summary>
+    public static void MoveTo(int pid, int x, int y)
+    {
+        var id = Window(pid);
+        Run("windowraise", id);
+        Run("mousemove", "--window", id, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
 }
 
 /// <summary>Screenshots through the host channel, read back by pixel.</summary>

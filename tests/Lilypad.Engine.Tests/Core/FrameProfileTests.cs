@@ -71,13 +71,18 @@ public class FrameProfileTests
         // Other tests' collections may be reported beside it, in its own line too (a background one
         // that was under way): the one forced here is in the frame it stopped. The runtime hands its events over on a thread of its own, some time after the pause,
         // so the wait is for that line, not for the first report of any collection.
-        bool Reported() => output.ToString().Split('\n').Any(l => pause.Match(l) is { Success: true } m && long.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) == frame);
+        // The profile writes the runtime's reports under a lock on its writer; reading takes it too.
+        string Text()
+        {
+            lock (output) return output.ToString();
+        }
+        bool Reported() => Text().Split('\n').Any(l => pause.Match(l) is { Success: true } m && long.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) == frame);
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (!Reported() && DateTime.UtcNow < deadline)
         {
             engine.Step();
             Thread.Sleep(20);
         }
-        Assert.True(Reported(), "no report of the forced collection in frame " + frame + ":\n" + output);
+        Assert.True(Reported(), "no report of the forced collection in frame " + frame + ":\n" + Text());
     }
 }
