@@ -67,10 +67,11 @@ public class FrameProfileTests
         engine.StepFrames(3);
         GC.Collect(1, GCCollectionMode.Forced, blocking: true);
         var frame = engine.Time.FrameCount;
-        var pause = new System.Text.RegularExpressions.Regex(@"^frame-profile: collector paused frame (\d+) \d+\.\d ms: (.*, )?#\d+ gen[12] (blocking|background) \(induced\)(, #.*)?, promoted \d+\.\d MiB");
+        var pause = new System.Text.RegularExpressions.Regex(@"^frame-profile: collector paused frame (\d+) \d+\.\d ms: (.*, )?#\d+ gen[12] (blocking|background) \(induced\)(, #.*)?(, promoted \d+\.\d MiB)?$");
         // Other tests' collections may be reported beside it, in its own line too (a background one
         // that was under way): the one forced here is in the frame it stopped. The runtime may make a
-        // forced young collection a full one (a background one, even), and the line says what it did. The runtime hands its events over on a thread of its own, some time after the pause,
+        // forced young collection a full one (a background one, even, whose promoted bytes come later),
+        // and the line says what it did. The runtime hands its events over on a thread of its own, some time after the pause,
         // so the wait is for that line, not for the first report of any collection.
         // The profile writes the runtime's reports under a lock on its writer; reading takes it too.
         string Text()
