@@ -71,8 +71,8 @@ public class FrameProfileTests
         // Other tests' collections may be reported beside it, in its own line too (a background one
         // that was under way): the one forced here is in the frame it stopped. The runtime may make a
         // forced young collection a full one (a background one, even, whose promoted bytes come later),
-        // and the line says what it did. The runtime hands its events over on a thread of its own, some time after the pause,
-        // so the wait is for that line, not for the first report of any collection.
+        // and the line says what it did. The runtime hands its events over on a thread of its own, some
+        // time after the pause, so the wait is for that line, not for the first report of any collection.
         // The profile writes the runtime's reports under a lock on its writer; reading takes it too.
         string Text()
         {
